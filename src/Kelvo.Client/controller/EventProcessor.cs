@@ -1,0 +1,110 @@
+using Kelvo.Diagnostics;
+
+namespace Kelvo.Client.Controller;
+
+/// <summary>
+/// The main-thread action queue. Network, timer and audio threads never touch the controller or
+/// a view: they queue an action here, and the frame loop runs the queue once per frame, in
+/// queue order. <see cref="QueueEvent"/> is the only member other threads may call.
+/// </summary>
+public sealed class EventProcessor
+{
+    private static EventProcessor? s_instance;
+
+    private readonly object m_queueLock = new();
+    private readonly List<Action> m_queuedEvents = [];
+    private readonly List<Action> m_executingEvents = [];
+    private bool _destroyed;
+
+    public EventProcessor()
+    {
+        var existing = Interlocked.Exchange(ref s_instance, this);
+        if (existing is not null)
+        {
+            Log.Error("Destroying EventProcessor!");
+            existing.Destroy();
+        }
+    }
+
+    /// <summary>The live queue, or null before the first one is created.</summary>
+    public static EventProcessor? Instance => Volatile.Read(ref s_instance);
+
+    /// <summary>Actions waiting, queued and taken over; for diagnostics and tests.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (m_queueLock)
+                return m_queuedEvents.Count + m_executingEvents.Count;
+        }
+    }
+
+    /// <summary>Any thread: appends <paramref name="action"/> to the queue.</summary>
+    public void QueueEvent(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (m_queueLock)
+        {
+            if (!_destroyed)
+                m_queuedEvents.Add(action);
+        }
+    }
+
+    /// <summary>Main thread: drops every action not yet run.</summary>
+    public void RemoveAllEvent()
+    {
+        lock (m_queueLock)
+        {
+            m_queuedEvents.Clear();
+            m_executingEvents.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Main thread, once per frame. Actions queued while this runs wait for the next frame. An action
+    /// that throws ends this frame's run; the rest run first in the next frame.
+    /// </summary>
+    public void Update()
+    {
+        lock (m_queueLock)
+        {
+            if (_destroyed)
+                return;
+            m_executingEvents.AddRange(m_queuedEvents);
+            m_queuedEvents.Clear();
+        }
+
+        while (true)
+        {
+            Action action;
+            // RemoveAllEvent may run from inside an action, so the list is read under the lock too.
+            lock (m_queueLock)
+            {
+                if (m_executingEvents.Count == 0)
+                    return;
+                action = m_executingEvents[0];
+                m_executingEvents.RemoveAt(0);
+            }
+
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Queued action failed: {e.GetType().Name}: {e.Message}");
+                return;
+            }
+        }
+    }
+
+    private void Destroy()
+    {
+        lock (m_queueLock)
+        {
+            _destroyed = true;
+            m_queuedEvents.Clear();
+            m_executingEvents.Clear();
+        }
+    }
+}
