@@ -35,6 +35,9 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
 
     public float Ascent(FontSpec font) => -Metrics(font).Ascent;
 
+    /// <summary>The glyphs a line shapes to, in order (0 is a missing glyph).</summary>
+    internal IReadOnlyList<ushort> GlyphIds(string text, FontSpec font) => Shape(text, font).Glyphs;
+
     public void Draw(SKCanvas canvas, string text, FontSpec font, float x, float baselineY, SKPaint paint)
     {
         var line = Shape(text, font);
@@ -63,10 +66,11 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
     private ShapedLine ShapeUncached(string text, FontSpec font)
     {
         if (text.Length == 0)
-            return new ShapedLine(0, null);
+            return new ShapedLine(0, null, []);
         ScriptRuns.Split(text, _runs);
         using var builder = new SKTextBlobBuilder();
         float x = 0;
+        var allGlyphs = new List<ushort>();
         foreach (var (start, length, khmer) in _runs)
         {
             var (face, shaper) = _fonts.For(khmer, font.Bold);
@@ -83,10 +87,11 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
                     points[g] = new SKPoint(result.Points[g].X + x, result.Points[g].Y);
                 }
                 builder.AddPositionedRun(glyphs, skFont, points);
+                allGlyphs.AddRange(glyphs);
             }
             x += result.Width;
         }
-        return new ShapedLine(x, builder.Build());
+        return new ShapedLine(x, builder.Build(), allGlyphs.ToArray());
     }
 
     private SKFontMetrics Metrics(FontSpec font)
@@ -114,5 +119,5 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         _cache.Clear();
     }
 
-    private sealed record ShapedLine(float Width, SKTextBlob? Blob);
+    private sealed record ShapedLine(float Width, SKTextBlob? Blob, ushort[] Glyphs);
 }
