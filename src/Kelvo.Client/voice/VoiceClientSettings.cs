@@ -1,16 +1,5 @@
 namespace Kelvo.Client.Voice;
 
-/// <summary>Speaker layout of the audio output device, by its channel count.</summary>
-public enum SpeakerMode
-{
-    Mono = 1,
-    Stereo = 2,
-    Quad = 4,
-    Surround = 5,
-    Mode5Point1 = 6,
-    Mode7Point1 = 8,
-}
-
 /// <summary>
 /// Deployment and platform facts a voice connection needs besides host and port: how the server
 /// certificate is trusted, what the audio output runs at, what the client says about itself, and
@@ -24,7 +13,8 @@ public sealed record VoiceClientSettings
     /// <summary>Output device rate; decoders run at it when it is a supported rate.</summary>
     public int OutputSampleRate { get; init; } = 48000;
 
-    public SpeakerMode OutputSpeakerMode { get; init; } = SpeakerMode.Stereo;
+    /// <summary>Output device channels (its speaker mode): 1 mono, 2 stereo; others fall back to 2.</summary>
+    public int OutputChannelCount { get; init; } = 2;
 
     /// <summary>Operating system description and version sent in <c>Version</c>.</summary>
     public string OperatingSystem { get; init; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
