@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Buffers.Binary;
 using Google.Protobuf;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Voice;
@@ -14,11 +12,6 @@ namespace Kelvo.Client.Voice;
 /// </summary>
 internal sealed partial class MumbleTcpConnection
 {
-    // Bodies are read into pooled arrays; a skipped frame is drained through this much at a time.
-    private const int SKIP_CHUNK_BYTES = 4096;
-
-    private readonly byte[] _headerBuffer = new byte[6];
-
     private void StartPingTimer()
     {
         var interval = _settings.PingIntervalMs;
@@ -31,14 +24,13 @@ internal sealed partial class MumbleTcpConnection
     {
         if (IsClosed)
             return;
-        var ssl = _ssl!;
+        var reader = new ControlFrameReader(_ssl!);
         try
         {
             while (!IsClosed)
             {
-                ssl.ReadExactly(_headerBuffer, 0, 2);
-                var type = (MessageType)BinaryPrimitives.ReadUInt16BigEndian(_headerBuffer);
-                if (!HandleFrame(ssl, type))
+                var type = reader.ReadType();
+                if (!HandleFrame(reader, type))
                     return;
             }
         }
@@ -84,13 +76,13 @@ internal sealed partial class MumbleTcpConnection
     }
 
     /// <summary>Handles one frame whose type is read; false when reading must stop (Reject).</summary>
-    private bool HandleFrame(Stream ssl, MessageType type)
+    private bool HandleFrame(ControlFrameReader ssl, MessageType type)
     {
         switch (type)
         {
             case MessageType.Version:
             {
-                var version = ReadBody(ssl, MumbleProto.Version.Parser);
+                var version = ReadBody<MumbleProto.Version>(ssl, type);
                 _mumbleClient.RemoteVersion = version;
                 Log.Info("Server version: " + version.Release);
                 SendMessage(MessageType.Authenticate, new Authenticate
@@ -106,29 +98,18 @@ internal sealed partial class MumbleTcpConnection
 
             case MessageType.UDPTunnel:
             {
-                var length = ReadLength(ssl);
-                var packet = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
-                try
-                {
-                    ssl.ReadExactly(packet, 0, length);
-                    if (_udpConnection is not null)
-                        _udpConnection.UnpackOpusVoicePacket(packet.AsSpan(0, length));
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(packet);
-                }
-
+                var packet = ssl.ReadBody(type);
+                _udpConnection?.UnpackOpusVoicePacket(packet);
                 break;
             }
 
             case MessageType.Ping:
-                ReadBody(ssl, Ping.Parser);
+                ReadBody<Ping>(ssl, type);
                 break;
 
             case MessageType.Reject:
             {
-                var reject = ReadBody(ssl, Reject.Parser);
+                var reject = ReadBody<Reject>(ssl, type);
                 _validConnection = false;
                 RejectMessage = reject;
                 SetFailure(VoiceConnectFailure.Rejected, reject.Reason);
@@ -138,7 +119,7 @@ internal sealed partial class MumbleTcpConnection
 
             case MessageType.ServerSync:
             {
-                var sync = ReadBody(ssl, ServerSync.Parser);
+                var sync = ReadBody<ServerSync>(ssl, type);
                 _mumbleClient.SetServerSync(sync);
                 Log.Info("Server Sync Session= " + sync.Session);
                 _mumbleClient.ConnectionSetupFinished = true;
@@ -148,20 +129,20 @@ internal sealed partial class MumbleTcpConnection
             }
 
             case MessageType.ChannelRemove:
-                _mumbleClient.RemoveChannel(ReadBody(ssl, ChannelRemove.Parser).ChannelId);
+                _mumbleClient.RemoveChannel(ReadBody<ChannelRemove>(ssl, type).ChannelId);
                 break;
 
             case MessageType.ChannelState:
-                _mumbleClient.AddChannel(ReadBody(ssl, ChannelState.Parser));
+                _mumbleClient.AddChannel(ReadBody<ChannelState>(ssl, type));
                 break;
 
             case MessageType.UserRemove:
-                _mumbleClient.RemoveUser(ReadBody(ssl, UserRemove.Parser).Session);
+                _mumbleClient.RemoveUser(ReadBody<UserRemove>(ssl, type).Session);
                 break;
 
             case MessageType.UserState:
             {
-                var user = ReadBody(ssl, UserState.Parser);
+                var user = ReadBody<UserState>(ssl, type);
                 Log.Info("Name: " + user.Name + ",Session: " + user.Session + ",Channel: " + user.ChannelId + ",ID: " + user.UserId);
                 _mumbleClient.AddUser(user);
                 break;
@@ -169,7 +150,7 @@ internal sealed partial class MumbleTcpConnection
 
             case MessageType.TextMessage:
             {
-                var text = ReadBody(ssl, TextMessage.Parser);
+                var text = ReadBody<TextMessage>(ssl, type);
                 Log.Info("Text message = " + text.Message);
                 Log.Info("Text actor = " + text.Actor);
                 _mumbleClient.ReceiveTextMessage(text);
@@ -178,44 +159,44 @@ internal sealed partial class MumbleTcpConnection
 
             case MessageType.PermissionDenied:
             {
-                var denied = ReadBody(ssl, PermissionDenied.Parser);
+                var denied = ReadBody<PermissionDenied>(ssl, type);
                 Log.Info("Permission denied with fields Name: " + denied.Name + ", Type: " + denied.Type + ", Reason: " + denied.Reason);
                 _mumbleClient.OnPermissionDenied(denied);
                 break;
             }
 
             case MessageType.CryptSetup:
-                ProcessCryptSetup(ReadBody(ssl, CryptSetup.Parser));
+                ProcessCryptSetup(ReadBody<CryptSetup>(ssl, type));
                 break;
 
             case MessageType.PermissionQuery:
-                _mumbleClient.PermissionQuery = ReadBody(ssl, PermissionQuery.Parser);
+                _mumbleClient.PermissionQuery = ReadBody<PermissionQuery>(ssl, type);
                 break;
 
             case MessageType.CodecVersion:
-                _mumbleClient.CodecVersion = ReadBody(ssl, CodecVersion.Parser);
+                _mumbleClient.CodecVersion = ReadBody<CodecVersion>(ssl, type);
                 break;
 
             case MessageType.ServerConfig:
-                _mumbleClient.ServerConfig = ReadBody(ssl, ServerConfig.Parser);
+                _mumbleClient.ServerConfig = ReadBody<ServerConfig>(ssl, type);
                 Log.Info("Mumble is Connected!");
                 _validConnection = true;
                 break;
 
             case MessageType.SuggestConfig:
-                ReadBody(ssl, SuggestConfig.Parser);
+                ReadBody<SuggestConfig>(ssl, type);
                 break;
 
             case MessageType.UserCall:
             {
-                var call = ReadBody(ssl, UserCall.Parser);
+                var call = ReadBody<UserCall>(ssl, type);
                 _mumbleClient.CallResponse(call);
                 Log.Info("Call message from: " + call.Actor);
                 break;
             }
 
             default:
-                SkipBody(ssl, ReadLength(ssl));
+                ssl.SkipBody(ssl.ReadLength(type));
                 Log.Info("Message type " + MessageTypeName(type) + " not implemented");
                 break;
         }
@@ -226,40 +207,9 @@ internal sealed partial class MumbleTcpConnection
     internal static string MessageTypeName(MessageType type) =>
         Enum.IsDefined(type) ? type.ToString() : ((ushort)type).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private int ReadLength(Stream ssl)
-    {
-        ssl.ReadExactly(_headerBuffer, 2, 4);
-        var length = BinaryPrimitives.ReadInt32BigEndian(_headerBuffer.AsSpan(2));
-        if (length < 0 || length > MumbleFrame.MaxBodyLength)
-            throw new InvalidDataException($"Control frame length {length} is outside 0..{MumbleFrame.MaxBodyLength}");
-        return length;
-    }
-
-    private T ReadBody<T>(Stream ssl, MessageParser<T> parser) where T : IMessage<T>
-    {
-        var length = ReadLength(ssl);
-        var body = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
-        try
-        {
-            ssl.ReadExactly(body, 0, length);
-            return parser.ParseFrom(body, 0, length);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(body);
-        }
-    }
-
-    private static void SkipBody(Stream ssl, int length)
-    {
-        Span<byte> scratch = stackalloc byte[SKIP_CHUNK_BYTES];
-        while (length > 0)
-        {
-            var chunk = Math.Min(length, scratch.Length);
-            ssl.ReadExactly(scratch[..chunk]);
-            length -= chunk;
-        }
-    }
+    private static T ReadBody<T>(ControlFrameReader reader, MessageType type)
+        where T : IMessage<T>, new() =>
+        ControlMessages.Decode<T>(reader.ReadBody(type));
 
     private void ProcessCryptSetup(CryptSetup setup)
     {

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Google.Protobuf;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Voice;
@@ -12,7 +11,7 @@ namespace Kelvo.Client.Voice;
 /// </summary>
 internal sealed partial class MumbleTcpConnection
 {
-    private const int FRAME_HEADER_BYTES = 6;
+    private const int FRAME_HEADER_BYTES = ControlFrame.HEADER_SIZE;
 
     // Reused for every frame under the stream lock: a frame goes out as one write and one flush.
     private byte[] _sendBuffer = new byte[1024];
@@ -31,15 +30,14 @@ internal sealed partial class MumbleTcpConnection
         var ssl = _ssl;
         if (ssl is null)
             return;
-        var size = message.CalculateSize();
-        if (size > MumbleFrame.MaxBodyLength)
+        var size = ControlMessages.EncodedLength(message);
+        if (size > ControlFrame.MAX_BODY_LENGTH)
             throw new ArgumentException($"{type} message of {size} bytes exceeds the frame bound", nameof(message));
         lock (ssl)
         {
             var frame = FrameBuffer(FRAME_HEADER_BYTES + size);
-            BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)type);
-            BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(2), size);
-            message.WriteTo(frame.AsSpan(FRAME_HEADER_BYTES, size));
+            ControlFrame.WriteHeader(frame, type, size);
+            ControlMessages.EncodeTo(message, frame.AsSpan(FRAME_HEADER_BYTES, size));
             ssl.Write(frame, 0, FRAME_HEADER_BYTES + size);
             ssl.Flush();
         }
@@ -53,11 +51,12 @@ internal sealed partial class MumbleTcpConnection
         var ssl = _ssl;
         if (ssl is null)
             return;
+        if (packet.Length > ControlFrame.MAX_BODY_LENGTH)
+            throw new ArgumentException("A voice packet this large cannot be framed", nameof(packet));
         lock (ssl)
         {
             var frame = FrameBuffer(FRAME_HEADER_BYTES + packet.Length);
-            BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)MessageType.UDPTunnel);
-            BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(2), packet.Length);
+            ControlFrame.WriteHeader(frame, MessageType.UDPTunnel, packet.Length);
             packet.CopyTo(frame.AsSpan(FRAME_HEADER_BYTES));
             ssl.Write(frame, 0, FRAME_HEADER_BYTES + packet.Length);
             ssl.Flush();
