@@ -175,6 +175,12 @@ internal sealed partial class MumbleClient
         }
     }
 
+    internal AudioDecodingBuffer? GetDecodingBuffer(uint session)
+    {
+        lock (_tablesLock)
+            return _audioDecodingBuffers.GetValueOrDefault(session);
+    }
+
     /// <summary>Sessions that have a decoding buffer now; for diagnostics and tests.</summary>
     internal uint[] SessionsWithDecodingBuffers()
     {

@@ -40,6 +40,7 @@ internal sealed class MumbleUdpConnection : IVoiceTransport
     private readonly object _receiveLock = new();
     private readonly MumbleClient _mumbleClient;
     private readonly byte[] _receiveBuffer = new byte[RECEIVE_BUFFER_BYTES];
+    private readonly byte[] _plainBuffer = new byte[RECEIVE_BUFFER_BYTES];
     private readonly byte[] _pingPlain = new byte[PING_BYTES];
     private readonly Action<Task> _sendCompleted;
 
@@ -114,11 +115,17 @@ internal sealed class MumbleUdpConnection : IVoiceTransport
     {
         var setup = _mumbleClient.CryptSetup ?? throw new InvalidOperationException("No CryptSetup to key the voice cipher with");
         var cipher = new CryptState { CryptSetup = setup };
+        CryptState? old;
         lock (_udpClient)
         {
             lock (_receiveLock)
+            {
+                old = _cryptState;
                 _cryptState = cipher;
+            }
         }
+
+        old?.Dispose();
 
         if (_isConnected)
             return;
@@ -221,7 +228,7 @@ internal sealed class MumbleUdpConnection : IVoiceTransport
     // Caller holds the send lock and has set _isSending; the completion clears it.
     private void StartSend(byte[] datagram)
     {
-        var send = _udpClient.SendAsync(datagram, SocketFlags.None);
+        var send = _udpClient.SendAsync(datagram.AsMemory(), SocketFlags.None);
         if (send.IsCompleted)
         {
             Volatile.Write(ref _isSending, 0);
@@ -274,13 +281,15 @@ internal sealed class MumbleUdpConnection : IVoiceTransport
 
     private void ProcessDatagram(int length)
     {
-        if (length <= 0)
+        if (length <= CryptState.HEADER_SIZE)
             return;
-        byte[]? plain;
+        var plain = _plainBuffer.AsSpan(0, length - CryptState.HEADER_SIZE);
         lock (_receiveLock)
-            plain = _cryptState?.Decrypt(_receiveBuffer, length);
-        if (plain is null || plain.Length == 0)
-            return;
+        {
+            // Decrypted into a buffer of ours: the voice path allocates only the payload it files.
+            if (_cryptState is not { } cipher || !cipher.TryDecrypt(_receiveBuffer.AsSpan(0, length), plain))
+                return;
+        }
 
         var type = (UDPType)(plain[0] >> 5);
         switch (type)
@@ -348,14 +357,17 @@ internal sealed class MumbleUdpConnection : IVoiceTransport
     {
         if (serverNonce is null)
             return;
+        bool accepted;
         lock (_receiveLock)
-            _cryptState?.SetServerNonce(serverNonce);
+            accepted = _cryptState?.SetDecryptNonce(serverNonce) ?? true;
+        if (!accepted)
+            Log.Warning("Ignored a server nonce of " + serverNonce.Length + " bytes");
     }
 
     public byte[]? GetLatestClientNonce()
     {
         lock (_udpClient)
-            return _cryptState?.ClientNonce;
+            return _cryptState?.EncryptNonce;
     }
 
     public void Close()
@@ -363,5 +375,13 @@ internal sealed class MumbleUdpConnection : IVoiceTransport
         _closed = true;
         _udpClient.Dispose();
         _udpTimer?.Dispose();
+        lock (_udpClient)
+        {
+            lock (_receiveLock)
+            {
+                _cryptState?.Dispose();
+                _cryptState = null;
+            }
+        }
     }
 }

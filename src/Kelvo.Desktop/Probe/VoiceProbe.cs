@@ -108,7 +108,7 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
                     progress.ReportTables(client);
                     if (options.Channel is { } name)
                         Join(client, name);
-                    audio.StartTalking();
+                    audio.StartTalking(reporter);
                     runUntil = now + options.Seconds;
                 }
                 else if (now > options.SetupTimeoutSeconds)

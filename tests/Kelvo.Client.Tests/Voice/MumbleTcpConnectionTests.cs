@@ -49,6 +49,52 @@ public sealed class MumbleTcpConnectionTests
     }
 
     [Fact]
+    public void Requests_reach_the_server_as_the_messages_they_stand_for()
+    {
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn(session: 5, name: "0|an.a", channel: 0);
+            server.Send(new UserState { Session = 6, Name = "0|b.b", ChannelId = 0 });
+            events.WaitFor("AuthenSuccess 5");
+            var frames = new List<Google.Protobuf.IMessage>();
+
+            client.CreatePrivateChannel(6, 0);
+            client.CallRequest(3, 6, 12, 0, "{\"k\":1}");
+            client.JoinChannel(12);
+            client.SendTextMessage("hi");
+            while (frames.Count < 4)
+            {
+                var frame = server.Read();
+                if (frame.Type != MessageType.Ping)
+                    frames.Add(frame.Decode());
+            }
+
+            var channel = Assert.IsType<ChannelState>(frames[0]);
+            Assert.Equal("CHANNEL_ZR_0|an-a_0|b-b", channel.Name);
+            Assert.Equal("CREATE_PRIVATE_CHAT", channel.Description);
+            Assert.True(channel.Temporary);
+            Assert.Equal(2u, channel.MaxUsers);
+            Assert.True(channel.HasParent);
+            var call = Assert.IsType<UserCall>(frames[1]);
+            Assert.Equal((3u, 6u, 5u, 12u, "{\"k\":1}"), (call.Status, call.Session, call.Actor, call.ChannelId, call.Data));
+            var join = Assert.IsType<UserState>(frames[2]);
+            Assert.Equal((12u, 5u, 5u), (join.ChannelId, join.Actor, join.Session));
+            var text = Assert.IsType<TextMessage>(frames[3]);
+            Assert.Equal(("hi", 5u), (text.Message, text.Actor));
+            Assert.Equal([0u], text.ChannelId);
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
     public void Frames_of_unhandled_types_are_skipped_whole_and_named_in_the_log()
     {
         using var log = LogCapture.Start();
@@ -206,7 +252,15 @@ public sealed class MumbleTcpConnectionTests
                 return;
             }
 
-            Assert.ThrowsAny<Exception>(() => server.Accept());
+            // With TLS 1.3 the server's side may finish before the client refuses the certificate.
+            try
+            {
+                server.Accept();
+            }
+            catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException)
+            {
+            }
+
             events.WaitFor("ReconnectToServerVoice");
             Assert.Equal(expected, client.TcpConnection!.Failure.Failure);
             Assert.False(client.IsConnected());
