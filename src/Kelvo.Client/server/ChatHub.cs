@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server.Base;
-using Kelvo.Diagnostics;
+using Kelvo.Client.Text;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
 
@@ -230,6 +229,5 @@ public sealed class ChatHub : BSignalRCore
     };
 
     // Hub diagnostics carry message texts: written in debug builds only.
-    [Conditional("DEBUG")]
-    private static void DebugLog(string text) => Log.Info(text);
+    private static void DebugLog(string text) => Utils.Log(text);
 }

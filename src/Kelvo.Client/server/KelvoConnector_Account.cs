@@ -1,6 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.RegularExpressions;
+using Kelvo.Client.Text;
 using Kelvo.Wire.Rest;
 
 namespace Kelvo.Client.Server;
@@ -185,12 +183,7 @@ public sealed partial class KelvoConnector
     internal static string ActivationDigest(string otp, string deviceId, string salt) =>
         MD5(salt + "," + MD5(otp) + "," + deviceId);
 
-    private static string MD5(string text) =>
-        Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    private static string MD5(string text) => Utils.MD5(text);
 
-    /// <summary>Runs of two or more spaces become one; white space is trimmed at both ends.</summary>
-    internal static string ReplaceName(string name) => MultipleSpaces().Replace(name, " ").TrimEnd().TrimStart();
-
-    [GeneratedRegex(" {2,}")]
-    private static partial Regex MultipleSpaces();
+    private static string ReplaceName(string name) => Utils.ReplaceName(name);
 }

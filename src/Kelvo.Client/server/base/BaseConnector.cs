@@ -66,7 +66,10 @@ public class BaseConnector
     {
         ArgumentNullException.ThrowIfNull(url);
         var ticks = Now().Ticks.ToString(CultureInfo.InvariantCulture);
-        var full = (url + (url.Contains('?') ? "&_t=" : "?_t=") + ticks).Trim();
+        // Trimmed before the cache-buster goes on as well as after: trailing spaces would
+        // otherwise end up inside the query, in front of "&_t=".
+        var trimmed = url.Trim();
+        var full = (trimmed + (trimmed.Contains('?') ? "&_t=" : "?_t=") + ticks).Trim();
         Send(HttpMethod.Get, full, full, null, callbackOk, callbackFail);
     }
 
