@@ -52,27 +52,32 @@ public static class ToneDetector
 
     /// <summary>
     /// Fraction 0…1 of the energy of <paramref name="samples"/> that lies at
-    /// <paramref name="frequency"/> (Goertzel over the whole stretch). A clean sine gives about 0.5
-    /// or more; noise or another tone gives close to 0.
+    /// <paramref name="frequency"/>, measured (Goertzel) over 100 ms windows so that gaps and
+    /// phase jumps between packets do not cancel the tone out. A clean sine gives close to 1;
+    /// noise or another tone gives close to 0.
     /// </summary>
     public static double EnergyShare(ReadOnlySpan<float> samples, int sampleRate, double frequency)
     {
         if (samples.IsEmpty || sampleRate <= 0)
             return 0;
+        int window = Math.Max(64, sampleRate / 10);
         double coefficient = 2 * Math.Cos(2 * Math.PI * frequency / sampleRate);
-        double s1 = 0, s2 = 0, total = 0;
-        foreach (var x in samples)
+        double tone = 0, total = 0;
+        for (int start = 0; start < samples.Length; start += window)
         {
-            double s0 = x + coefficient * s1 - s2;
-            s2 = s1;
-            s1 = s0;
-            total += (double)x * x;
+            var part = samples.Slice(start, Math.Min(window, samples.Length - start));
+            double s1 = 0, s2 = 0;
+            foreach (var x in part)
+            {
+                double s0 = x + coefficient * s1 - s2;
+                s2 = s1;
+                s1 = s0;
+                total += (double)x * x;
+            }
+            // A sine of amplitude A over N samples has Goertzel power (A·N/2)² and energy A²·N/2.
+            tone += 2 * (s1 * s1 + s2 * s2 - coefficient * s1 * s2) / part.Length;
         }
-        if (total <= 0)
-            return 0;
-        double power = s1 * s1 + s2 * s2 - coefficient * s1 * s2;
-        // A full-length sine of amplitude A has power (A·N/2)² and energy A²·N/2.
-        return Math.Min(1, 2 * power / (samples.Length * total));
+        return total <= 0 ? 0 : Math.Min(1, tone / total);
     }
 
     /// <summary>Root mean square level of <paramref name="samples"/>.</summary>
