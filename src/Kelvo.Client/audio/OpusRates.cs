@@ -1,9 +1,11 @@
+using Kelvo.Wire.Voice;
+
 namespace Kelvo.Client.Audio;
 
-/// <summary>The rates and channel counts libopus accepts.</summary>
+/// <summary>The rates and channel counts libopus accepts, as the voice protocol fixes them.</summary>
 internal static class OpusRates
 {
-    internal const int MAX_CHANNELS = 2;
+    internal const int MAX_CHANNELS = MumbleConstants.MAX_CHANNELS;
 
-    internal static bool IsSupported(int sampleRate) => sampleRate is 8000 or 12000 or 16000 or 24000 or 48000;
+    internal static bool IsSupported(int sampleRate) => MumbleConstants.IsSupportedSampleRate(sampleRate);
 }
