@@ -8,10 +8,10 @@ using MumbleProto;
 namespace Kelvo.Client.Voice;
 
 /// <summary>Main thread: makes the playback object for a user that became audible (null for none).</summary>
-internal delegate MumbleAudioPlayer? AudioPlayerCreatorMethod(UserState user);
+public delegate MumbleAudioPlayer? AudioPlayerCreatorMethod(UserState user);
 
 /// <summary>Main thread: destroys the playback object of a user that is no longer audible.</summary>
-internal delegate void AudioPlayerRemoverMethod(uint session, MumbleAudioPlayer player);
+public delegate void AudioPlayerRemoverMethod(uint session, MumbleAudioPlayer player);
 
 /// <summary>
 /// One connection to the voice server as the rest of the application sees it: it owns the control
@@ -20,7 +20,7 @@ internal delegate void AudioPlayerRemoverMethod(uint session, MumbleAudioPlayer 
 /// A client serves one connection; the controller builds a new one for every connect. This file
 /// holds construction and the life cycle; requests, handlers and the audio hand-offs are beside it.
 /// </summary>
-internal sealed partial class MumbleClient : IVoiceSessionClient
+public sealed partial class MumbleClient : IVoiceSessionClient
 {
     /// <summary>Release text sent in <c>Version</c> (11 ASCII characters).</summary>
     public const string ReleaseName = "Kelvo 1.0.0";
@@ -178,11 +178,13 @@ internal sealed partial class MumbleClient : IVoiceSessionClient
 
     public bool UseSyntheticSource => _debugValues.UseSyntheticSource;
 
-    internal MumbleTcpConnection? TcpConnection => _tcpConnection;
+    /// <summary>The control channel, for diagnostics (the probe); null after <see cref="Close"/>.</summary>
+    public MumbleTcpConnection? TcpConnection => _tcpConnection;
 
-    internal MumbleUdpConnection? UdpConnection => _udpConnection;
+    /// <summary>The UDP transport, for diagnostics (the probe); null after <see cref="Close"/>.</summary>
+    public MumbleUdpConnection? UdpConnection => _udpConnection;
 
-    internal VoiceClientSettings Settings => _settings;
+    public VoiceClientSettings Settings => _settings;
 
     public int NumUDPPacketsSent => _udpConnection?.NumPacketsSent ?? 0;
 

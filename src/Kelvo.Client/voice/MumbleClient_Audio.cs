@@ -9,7 +9,7 @@ namespace Kelvo.Client.Voice;
 /// pulled by the audio thread, and which users get a decoding buffer and a playback object.
 /// The voice path does one table lookup per packet or read and passes data on without copying.
 /// </summary>
-internal sealed partial class MumbleClient
+public sealed partial class MumbleClient
 {
     /// <summary>Main thread: one 20 ms microphone block to send, or straight back to the pool.</summary>
     public void SendVoicePacket(PcmArray block)

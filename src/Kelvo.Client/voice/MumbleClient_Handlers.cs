@@ -7,7 +7,7 @@ namespace Kelvo.Client.Voice;
 /// What the control-channel reader hands over (reader thread): the server's view of users and
 /// channels merged into the tables, and the notices for the controller queued for the main thread.
 /// </summary>
-internal sealed partial class MumbleClient
+public sealed partial class MumbleClient
 {
     public const string PHRASE_OTHER_DEVICE = "me9";
 

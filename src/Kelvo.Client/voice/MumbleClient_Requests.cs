@@ -8,7 +8,7 @@ namespace Kelvo.Client.Voice;
 /// Requests the controller makes of the server (main thread) and queries over the user and
 /// channel tables. Each request is one control message sent on the control channel.
 /// </summary>
-internal sealed partial class MumbleClient
+public sealed partial class MumbleClient
 {
     public const string PRIVATE_CHANNEL_PREFIX = "CHANNEL_ZR_";
     public const string PRIVATE_CHANNEL_DESCRIPTION = "CREATE_PRIVATE_CHAT";

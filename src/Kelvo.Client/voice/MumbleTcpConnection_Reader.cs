@@ -10,7 +10,7 @@ namespace Kelvo.Client.Voice;
 /// hands it to the session client, and the answers to the server's <c>CryptSetup</c> messages.
 /// Handlers run on this thread; whatever they do for the main thread they queue.
 /// </summary>
-internal sealed partial class MumbleTcpConnection
+public sealed partial class MumbleTcpConnection
 {
     private void StartPingTimer()
     {

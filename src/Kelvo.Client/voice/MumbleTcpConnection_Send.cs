@@ -9,7 +9,7 @@ namespace Kelvo.Client.Voice;
 /// The send side of the control channel: whole frames written and flushed under the TLS stream's
 /// lock, so frames from the main thread, the reader, the ping timer and the encoder never interleave.
 /// </summary>
-internal sealed partial class MumbleTcpConnection
+public sealed partial class MumbleTcpConnection
 {
     private const int FRAME_HEADER_BYTES = ControlFrame.HEADER_SIZE;
 

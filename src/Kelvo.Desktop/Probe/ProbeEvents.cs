@@ -44,7 +44,7 @@ internal sealed class ProbeEvents(ProbeReporter reporter) : IVoiceSessionEvents
     }
 
     public void OtherJoinChannel(UserState user) =>
-        reporter.Event("user", ("session", user.Session), ("name", user.Name), ("channel", user.ChannelId), ("in-our-channel", true));
+        reporter.Event("user-update", ("session", user.Session), ("name", user.Name), ("channel", user.ChannelId), ("self-mute", user.SelfMute), ("mute", user.Mute));
 
     public void ChannelChanged(ChannelState channel)
     {

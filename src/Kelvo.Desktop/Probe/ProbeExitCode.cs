@@ -1,7 +1,7 @@
 namespace Kelvo.Desktop.Probe;
 
 /// <summary>Exit codes of <c>kelvo voice-probe</c>; 0 only when the connection was set up.</summary>
-internal enum ProbeExitCode
+public enum ProbeExitCode
 {
     Ok = 0,
 

@@ -218,6 +218,8 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
         private bool _crypt;
         private bool? _udpOk;
         private int _pingAnswers;
+        private readonly HashSet<uint> _reportedUsers = [];
+        private bool _tablesReported;
 
         public string LastStep { get; private set; } = "connecting";
 
@@ -238,6 +240,9 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
                 var v = version.Version_;
                 reporter.Event("server", ("version", $"{v >> 16}.{(v >> 8) & 0xFF}.{v & 0xFF}"), ("release", version.Release), ("os", version.Os));
             }
+
+            if (_tablesReported)
+                ReportUserChanges(client);
 
             var udp = client.UdpConnection;
             if (!_crypt && client.CryptSetup is not null && udp is { IsConnected: true })
@@ -270,11 +275,26 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
             LastStep = "log-in";
             foreach (var channel in client.GetChannels().OrderBy(c => c.ChannelId))
                 reporter.Event("channel", ("id", channel.ChannelId), ("name", channel.Name), ("parent", channel.Parent));
-            var our = client.GetOurSession();
-            foreach (var user in client.GetUsers().OrderBy(u => u.Session))
+            _reportedUsers.Add(client.GetOurSession());
+            _tablesReported = true;
+            ReportUserChanges(client);
+        }
+
+        /// <summary>Users who came or went since the last look (the client raises no notice for a new user).</summary>
+        private void ReportUserChanges(MumbleClient client)
+        {
+            var users = client.GetUsers();
+            foreach (var user in users.OrderBy(u => u.Session))
             {
-                if (user.Session != our)
+                if (_reportedUsers.Add(user.Session))
                     reporter.Event("user", ("session", user.Session), ("name", user.Name), ("channel", user.ChannelId));
+            }
+
+            var our = client.GetOurSession();
+            foreach (var gone in _reportedUsers.Where(s => s != our && users.All(u => u.Session != s)).ToArray())
+            {
+                _reportedUsers.Remove(gone);
+                reporter.Event("user-left", ("session", gone));
             }
         }
 
