@@ -153,4 +153,16 @@ public sealed class BaseConnectorTests : IAsyncLifetime
         Assert.Equal(1, fail);
         Assert.True(log.Contains("Request Error:InvalidRequest - not a url ", LogLevel.Error));
     }
+
+    [Fact]
+    public void An_oversized_answer_takes_the_failure_path()
+    {
+        var huge = new string('x', BaseConnector.MAX_ANSWER_BYTES + 1);
+        _server.Responder = _ => Reply.Json(huge);
+
+        var (ok, fail) = Post(_server.Root + "GetGroups", null);
+
+        Assert.Empty(ok);
+        Assert.Equal(1, fail);
+    }
 }

@@ -142,6 +142,18 @@ public sealed class ChatHubTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_a_hub_url_init_only_shows_the_indicator()
+    {
+        _api.SetRoot("http://unused/", "");
+        _hub.Init();
+        _main.PumpFor(0.1);
+
+        Assert.Equal(["ShowLoading"], _feedback.Events);
+        Assert.Null(_hub.HubUrl);
+        Assert.Equal(0, Server.Recorder.Connections);
+    }
+
+    [Fact]
     public void Handlers_ignore_empty_and_malformed_input()
     {
         _hub.OnReceiveMessage(null);
