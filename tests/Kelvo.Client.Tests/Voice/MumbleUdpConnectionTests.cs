@@ -18,8 +18,8 @@ public sealed class MumbleUdpConnectionTests : IDisposable
     private static readonly byte[] s_clientNonce = [.. Enumerable.Range(100, 16).Select(i => (byte)i)];
     private static readonly byte[] s_serverNonce = [.. Enumerable.Range(200, 16).Select(i => (byte)i)];
 
-    private readonly FakeControlServer _server = new();
-    private readonly Socket _udp = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly FakeControlServer _server = new(withUdp: true);
+    private readonly Socket _udp;
     private readonly CryptState _serverCipher = new();
     private readonly RecordingEvents _events = new();
     private readonly MumbleClient _client;
@@ -27,7 +27,7 @@ public sealed class MumbleUdpConnectionTests : IDisposable
 
     public MumbleUdpConnectionTests()
     {
-        _udp.Bind(new IPEndPoint(IPAddress.Loopback, _server.Port));
+        _udp = _server.Udp!;
         _udp.ReceiveTimeout = 3000;
         // The server encrypts with the nonce the client decrypts with, and the other way round.
         _serverCipher.SetKey(s_key, s_serverNonce, s_clientNonce);
@@ -38,7 +38,6 @@ public sealed class MumbleUdpConnectionTests : IDisposable
     {
         _client.Close();
         _server.Dispose();
-        _udp.Dispose();
         _serverCipher.Dispose();
     }
 

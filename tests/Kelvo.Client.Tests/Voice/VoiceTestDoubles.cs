@@ -96,18 +96,45 @@ internal sealed class RecordingEvents : IVoiceSessionEvents
 /// </summary>
 internal sealed class FakeControlServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
     private readonly X509Certificate2 _certificate;
     private TcpClient? _client;
     private SslStream? _ssl;
     private ControlFrameReader? _reader;
 
-    public FakeControlServer(bool speakTls = true)
+    public FakeControlServer(bool speakTls = true, bool withUdp = false)
     {
         SpeakTls = speakTls;
         _certificate = CreateCertificate();
-        _listener.Start();
+        if (!withUdp)
+        {
+            _listener = new TcpListener(IPAddress.Loopback, 0);
+            _listener.Start();
+            return;
+        }
+
+        // The voice side shares the port number of the control channel, as a voice server's does.
+        for (var attempt = 0; ; attempt++)
+        {
+            var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            var listener = new TcpListener(IPAddress.Loopback, ((IPEndPoint)udp.LocalEndPoint!).Port);
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                Udp = udp;
+                return;
+            }
+            catch (SocketException) when (attempt < 20)
+            {
+                udp.Dispose();
+            }
+        }
     }
+
+    /// <summary>The server's UDP socket on the control channel's port, when asked for.</summary>
+    public Socket? Udp { get; }
 
     public bool SpeakTls { get; }
 
@@ -213,6 +240,7 @@ internal sealed class FakeControlServer : IDisposable
     {
         CloseConnection();
         _listener.Stop();
+        Udp?.Dispose();
         _certificate.Dispose();
     }
 
