@@ -12,6 +12,7 @@ namespace Kelvo.Desktop.Tests.Probe;
 /// ini file, SQLite database and a certificate made here, so its pin is known. One per test class
 /// (xunit class fixture); killed by its PID when the class is done.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class MurmurServer : IDisposable
 {
     public const string MURMURD = "/usr/sbin/murmurd";

@@ -9,6 +9,7 @@ namespace Kelvo.Desktop.Tests.Probe;
 /// when it cannot connect, and speech between two probes in one channel over UDP and, with UDP
 /// left unused, through the control channel.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<MurmurServer>
 {
     [Theory]
