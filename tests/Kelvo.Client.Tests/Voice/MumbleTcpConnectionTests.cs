@@ -354,6 +354,25 @@ public sealed class MumbleTcpConnectionTests
     }
 
     [Fact]
+    public void Closing_the_client_on_purpose_asks_for_no_reconnect()
+    {
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        client.Connect("0|an.a", "", "");
+        server.AcceptAndReadVersion();
+        server.CompleteLogIn();
+        events.WaitFor("AuthenSuccess");
+
+        client.Close();
+        Thread.Sleep(200);
+        events.RunQueued();
+
+        Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
+        Assert.False(client.IsConnected());
+    }
+
+    [Fact]
     public void The_ping_timestamp_counts_100_nanosecond_units_since_1970()
     {
         Assert.Equal(10_000_000ul, MumbleTcpConnection.PingTimestamp(new DateTime(1970, 1, 1, 0, 0, 1, DateTimeKind.Utc)));

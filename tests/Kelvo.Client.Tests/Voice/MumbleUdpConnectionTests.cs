@@ -169,6 +169,9 @@ public sealed class MumbleUdpConnectionTests : IDisposable
 
         _server.Send(new CryptSetup());
         WaitUntil(() => frames.Any(f => f.Type == MessageType.CryptSetup), "an empty CryptSetup is answered");
+        var answer = (CryptSetup)frames.First(f => f.Type == MessageType.CryptSetup).Frame.Decode();
+        Assert.Equal(_client.UdpConnection.GetLatestClientNonce(), answer.ClientNonce.ToByteArray());
+        Assert.False(answer.HasKey || answer.HasServerNonce);
     }
 
     [Fact]
