@@ -129,7 +129,7 @@ public sealed partial class MumbleClient : IVoiceSessionClient
             {
                 addresses = Dns.GetHostAddresses(hostName);
             }
-            catch (SocketException e)
+            catch (Exception e) when (e is SocketException or ArgumentException)
             {
                 Log.Error("Failed to resolve " + hostName + ": " + e.Message);
             }
@@ -272,7 +272,7 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         {
             addresses = await Dns.GetHostAddressesAsync(hostName).ConfigureAwait(false);
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
             Log.Error("Failed to resolve " + hostName + ": " + e.Message);
         }

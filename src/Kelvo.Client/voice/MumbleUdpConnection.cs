@@ -157,6 +157,8 @@ public sealed class MumbleUdpConnection : IVoiceTransport
             return;
         }
 
+        if (_closed)
+            return;
         try
         {
             if (_mumbleClient.UseLocalLoopBack)
