@@ -42,6 +42,7 @@ public sealed class AudioDecodingBuffer : IDisposable
     private long _lastReceivedSequence;
     private long _numPacketsLost;
     private int _hasFilledInitialBuffer;
+    private bool _decoderFailureLogged;
 
     public AudioDecodingBuffer(int audioRate, int channelCount)
     {
@@ -210,8 +211,13 @@ public sealed class AudioDecodingBuffer : IDisposable
             }
             catch (Exception e)
             {
-                // Only a failure inside the codec library gets here; the audio thread must go on.
-                Log.Error("Error: " + e.Message);
+                // Only a failure inside the codec library gets here; the audio thread must go on,
+                // and one line per buffer says why this speaker stays silent.
+                if (!_decoderFailureLogged)
+                {
+                    _decoderFailureLogged = true;
+                    Log.Error("Error: " + e.Message);
+                }
                 return false;
             }
         }

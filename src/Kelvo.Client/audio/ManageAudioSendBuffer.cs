@@ -11,8 +11,6 @@ namespace Kelvo.Client.Audio;
 /// </summary>
 public sealed class ManageAudioSendBuffer : IDisposable
 {
-    private const byte VOICE_HEADER = 0x80;
-    private const int END_FLAG = 0x2000;
     private const int SEQUENCE_STEP = 2;
     private const int IDLE_POLL_MS = 20;
     private const int SEND_IDLE_POLL_MS = 1;
@@ -138,19 +136,9 @@ public sealed class ManageAudioSendBuffer : IDisposable
         }
     }
 
-    /// <summary>Builds one plaintext voice packet: header, sequence and size varints, Opus bytes.</summary>
-    internal static byte[] BuildVoicePacket(uint sequence, ArraySegment<byte> opus, bool isEnd)
-    {
-        long size = opus.Count + (isEnd ? END_FLAG : 0);
-        int sequenceLength = Var64.GetSize(sequence);
-        int sizeLength = Var64.GetSize(size);
-        var packet = new byte[1 + sequenceLength + sizeLength + opus.Count];
-        packet[0] = VOICE_HEADER;
-        Var64.Write(packet.AsSpan(1, sequenceLength), sequence);
-        Var64.Write(packet.AsSpan(1 + sequenceLength, sizeLength), size);
-        opus.AsSpan().CopyTo(packet.AsSpan(1 + sequenceLength + sizeLength));
-        return packet;
-    }
+    /// <summary>Builds one plaintext voice packet: header 0x80, sequence and size varints, Opus bytes.</summary>
+    internal static byte[] BuildVoicePacket(uint sequence, ArraySegment<byte> opus, bool isEnd) =>
+        VoicePacket.CreateOpus(sequence, opus.AsSpan(), isEnd);
 
     private void EncodingThreadEntry()
     {
