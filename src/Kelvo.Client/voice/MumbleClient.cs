@@ -63,6 +63,10 @@ public sealed partial class MumbleClient : IVoiceSessionClient
     private volatile bool _connectionSetupFinished;
     private volatile UserState? _ourUserState;
 
+    // Set by Close: the owner ended this connection on purpose (replaced it, signed out, quit),
+    // so the disconnect that follows must not ask for a reconnect.
+    private volatile bool _closedByOwner;
+
     /// <summary>An unconnected placeholder with empty tables.</summary>
     public MumbleClient()
     {
@@ -125,7 +129,7 @@ public sealed partial class MumbleClient : IVoiceSessionClient
             {
                 addresses = Dns.GetHostAddresses(hostName);
             }
-            catch (SocketException e)
+            catch (Exception e) when (e is SocketException or ArgumentException)
             {
                 Log.Error("Failed to resolve " + hostName + ": " + e.Message);
             }
@@ -252,6 +256,7 @@ public sealed partial class MumbleClient : IVoiceSessionClient
     /// <summary>Closes both transports and ends the encoding worker; the tables stay readable.</summary>
     public void Close()
     {
+        _closedByOwner = true;
         _tcpConnection?.Close();
         _udpConnection?.Close();
         _manageSendBuffer?.Dispose();
@@ -267,7 +272,7 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         {
             addresses = await Dns.GetHostAddressesAsync(hostName).ConfigureAwait(false);
         }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
             Log.Error("Failed to resolve " + hostName + ": " + e.Message);
         }

@@ -150,7 +150,7 @@ public sealed partial class MumbleClient
     public void OnDisconnect() =>
         _queue(() =>
         {
-            if (_tcpConnection is { } tcp && tcp.IsConnected())
+            if (_closedByOwner || (_tcpConnection is { } tcp && tcp.IsConnected()))
                 return;
             Log.Info("Dis");
             Events.ReconnectToServerVoice();

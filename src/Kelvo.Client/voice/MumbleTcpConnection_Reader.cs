@@ -16,6 +16,13 @@ public sealed partial class MumbleTcpConnection
     {
         var interval = _settings.PingIntervalMs;
         _tcpTimer = new Timer(_ => SendPing(), null, interval, interval);
+        // Close may have run while the handshake finished; it could not stop a timer not yet made.
+        if (IsClosed)
+        {
+            _tcpTimer.Dispose();
+            return;
+        }
+
         _readerThread = new Thread(ProcessTcpData) { IsBackground = true, Name = "voice-control-reader" };
         _readerThread.Start();
     }

@@ -113,20 +113,7 @@ public sealed class MumbleUdpConnection : IVoiceTransport
     /// </summary>
     public void Connect()
     {
-        var setup = _mumbleClient.CryptSetup ?? throw new InvalidOperationException("No CryptSetup to key the voice cipher with");
-        var cipher = new CryptState { CryptSetup = setup };
-        CryptState? old;
-        lock (_udpClient)
-        {
-            lock (_receiveLock)
-            {
-                old = _cryptState;
-                _cryptState = cipher;
-            }
-        }
-
-        old?.Dispose();
-
+        SetCipher(_mumbleClient.CryptSetup ?? throw new InvalidOperationException("No CryptSetup to key the voice cipher with"));
         if (_isConnected)
             return;
         _udpClient.Connect(_host);
@@ -144,6 +131,23 @@ public sealed class MumbleUdpConnection : IVoiceTransport
         _ = ReceiveLoopAsync();
     }
 
+    /// <summary>Keys a fresh cipher from the server's set-up, under both locks.</summary>
+    internal void SetCipher(MumbleProto.CryptSetup setup)
+    {
+        var cipher = new CryptState { CryptSetup = setup };
+        CryptState? old;
+        lock (_udpClient)
+        {
+            lock (_receiveLock)
+            {
+                old = _cryptState;
+                _cryptState = cipher;
+            }
+        }
+
+        old?.Dispose();
+    }
+
     /// <summary>Encoder thread: sends one plaintext voice packet by UDP or through the tunnel.</summary>
     public void SendVoicePacket(byte[] packet)
     {
@@ -153,6 +157,8 @@ public sealed class MumbleUdpConnection : IVoiceTransport
             return;
         }
 
+        if (_closed)
+            return;
         try
         {
             if (_mumbleClient.UseLocalLoopBack)
@@ -277,6 +283,15 @@ public sealed class MumbleUdpConnection : IVoiceTransport
                 Log.Error("Error processing packet: " + e.Message);
             }
         }
+    }
+
+    /// <summary>Handles one datagram as if it had just been received (benchmarks).</summary>
+    internal void ProcessDatagram(ReadOnlySpan<byte> datagram)
+    {
+        if (datagram.Length > _receiveBuffer.Length)
+            return;
+        datagram.CopyTo(_receiveBuffer);
+        ProcessDatagram(datagram.Length);
     }
 
     private void ProcessDatagram(int length)

@@ -5,8 +5,7 @@ public enum ProbeExitCode
 {
     Ok = 0,
 
-    /// <summary>The connection was set up and then lost before the probe was done.</summary>
-    ConnectionLost = 1,
+    // 1 is the command-line parser's own: an unknown option or a missing --server.
 
     /// <summary>Bad command line or unusable input file.</summary>
     Usage = 2,
@@ -22,4 +21,7 @@ public enum ProbeExitCode
 
     /// <summary>No complete set-up within the time allowed.</summary>
     TimeOut = 6,
+
+    /// <summary>The connection was set up and then lost before the probe was done.</summary>
+    ConnectionLost = 7,
 }

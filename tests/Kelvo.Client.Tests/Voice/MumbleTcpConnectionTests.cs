@@ -126,10 +126,25 @@ public sealed class MumbleTcpConnectionTests
         }
     }
 
+    public static TheoryData<string, byte[]> BrokenFrames() => new()
+    {
+        { "negative length", Frame(MessageType.TextMessage, -1, []) },
+        { "length above the bound", Frame(MessageType.TextMessage, ControlFrame.MAX_BODY_LENGTH + 1, []) },
+        { "body cut inside a string", Frame(MessageType.TextMessage, 3, [0x2A, 0x05, 0x61]) },
+    };
+
+    private static byte[] Frame(MessageType type, int length, byte[] body)
+    {
+        var frame = new byte[ControlFrame.HEADER_SIZE + body.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)type);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(2), length);
+        body.CopyTo(frame, ControlFrame.HEADER_SIZE);
+        return frame;
+    }
+
     [Theory]
-    [InlineData(-1)]
-    [InlineData(ControlFrame.MAX_BODY_LENGTH + 1)]
-    public void A_frame_length_out_of_bounds_ends_the_connection_and_asks_for_a_reconnect(int length)
+    [MemberData(nameof(BrokenFrames))]
+    public void A_broken_frame_ends_the_connection_and_asks_for_a_reconnect(string what, byte[] frame)
     {
         using var log = LogCapture.Start();
         using var server = new FakeControlServer();
@@ -142,13 +157,10 @@ public sealed class MumbleTcpConnectionTests
             server.CompleteLogIn();
             events.WaitFor("AuthenSuccess");
 
-            var header = new byte[ControlFrame.HEADER_SIZE];
-            BinaryPrimitives.WriteUInt16BigEndian(header, (ushort)MessageType.TextMessage);
-            BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(2), length);
-            server.WriteRaw(header);
+            server.WriteRaw(frame);
 
             events.WaitFor("ReconnectToServerVoice");
-            Assert.True(log.Contains("Unhandled error: ", LogLevel.Error));
+            Assert.True(log.Contains("Unhandled error: ", LogLevel.Error), what);
             Assert.False(client.IsConnected());
         }
         finally
@@ -351,6 +363,25 @@ public sealed class MumbleTcpConnectionTests
         client.Close();
         tcp.SendMessage(MessageType.TextMessage, new TextMessage { Message = "after close" });
         Assert.ThrowsAny<Exception>(() => server.Read());
+    }
+
+    [Fact]
+    public void Closing_the_client_on_purpose_asks_for_no_reconnect()
+    {
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        client.Connect("0|an.a", "", "");
+        server.AcceptAndReadVersion();
+        server.CompleteLogIn();
+        events.WaitFor("AuthenSuccess");
+
+        client.Close();
+        Thread.Sleep(200);
+        events.RunQueued();
+
+        Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
+        Assert.False(client.IsConnected());
     }
 
     [Fact]

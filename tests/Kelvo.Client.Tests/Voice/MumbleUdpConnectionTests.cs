@@ -169,6 +169,12 @@ public sealed class MumbleUdpConnectionTests : IDisposable
 
         _server.Send(new CryptSetup());
         WaitUntil(() => frames.Any(f => f.Type == MessageType.CryptSetup), "an empty CryptSetup is answered");
+        var answer = (CryptSetup)frames.First(f => f.Type == MessageType.CryptSetup).Frame.Decode();
+        // Our nonce as it was then: advanced by the pings sent so far, not the one the server gave.
+        var nonce = answer.ClientNonce.ToByteArray();
+        Assert.Equal(s_clientNonce[1..], nonce[1..]);
+        Assert.InRange(nonce[0], s_clientNonce[0] + 1, _client.UdpConnection.GetLatestClientNonce()![0]);
+        Assert.False(answer.HasKey || answer.HasServerNonce);
     }
 
     [Fact]

@@ -170,15 +170,18 @@ internal sealed class FakeControlServer : IDisposable
     public ControlFrame Read() => _reader!.ReadFrame();
 
     /// <summary>From now on a background thread reads every frame and notes when it arrived.</summary>
-    public ConcurrentQueue<(DateTime At, MessageType Type)> RecordFrames()
+    public ConcurrentQueue<(DateTime At, MessageType Type, ControlFrame Frame)> RecordFrames()
     {
-        var frames = new ConcurrentQueue<(DateTime, MessageType)>();
+        var frames = new ConcurrentQueue<(DateTime, MessageType, ControlFrame)>();
         new Thread(() =>
         {
             try
             {
                 while (true)
-                    frames.Enqueue((DateTime.UtcNow, Read().Type));
+                {
+                    var frame = Read();
+                    frames.Enqueue((DateTime.UtcNow, frame.Type, frame));
+                }
             }
             catch (Exception)
             {

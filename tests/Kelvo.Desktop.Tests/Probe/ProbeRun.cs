@@ -3,6 +3,7 @@ using Kelvo.Desktop.Probe;
 namespace Kelvo.Desktop.Tests.Probe;
 
 /// <summary>One probe running in this process, its lines collected as it prints them.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 internal sealed class ProbeRun
 {
     private readonly StringWriter _output = new();
