@@ -11,6 +11,7 @@ namespace Kelvo.Services.Voice;
 /// </summary>
 public sealed partial class VoiceServer
 {
+    /// <summary>Permanent channels, at most. Temporary ones are bounded by the users, who each sit in one.</summary>
     internal const int MAX_CHANNELS = 1000;
     internal const int MAX_CHANNEL_NAME = 256;
     internal const int MAX_DESCRIPTION = 5000;
@@ -147,7 +148,7 @@ public sealed partial class VoiceServer
                 Deny(session, PermissionDenied.Types.DenyType.NestingLimit, "Channels nest too deep");
                 return;
             }
-            if (_channels.Count >= MAX_CHANNELS)
+            if (!request.Temporary && _channels.Values.Count(c => !c.Temporary) > MAX_CHANNELS)
             {
                 Deny(session, PermissionDenied.Types.DenyType.Permission, "Too many channels");
                 return;

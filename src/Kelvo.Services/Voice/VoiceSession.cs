@@ -16,8 +16,15 @@ namespace Kelvo.Services.Voice;
 /// </summary>
 internal sealed partial class VoiceSession
 {
-    /// <summary>Frames waiting for the socket. A client that lets this fill up is too slow to keep.</summary>
-    private const int SEND_QUEUE_FRAMES = 2048;
+    /// <summary>
+    /// Bytes waiting for the socket, at most. A log-in queues the whole server state at once (a
+    /// frame per user and channel), so the bound is in bytes, not frames; a client that lets it
+    /// fill up is too slow to keep.
+    /// </summary>
+    private const int MAX_QUEUED_BYTES = 8 * 1024 * 1024;
+
+    /// <summary>Above this backlog voice is dropped rather than queued: late voice is useless.</summary>
+    private const int MAX_QUEUED_BYTES_FOR_VOICE = 256 * 1024;
 
     /// <summary>Largest frame body before log-in: Version and Authenticate are a few hundred bytes.</summary>
     private const int MAX_BODY_BEFORE_LOGIN = 16 * 1024;
@@ -38,6 +45,7 @@ internal sealed partial class VoiceSession
     private int _closing;
     private int _ended;
     private long _lastReceiveTicks;
+    private long _queuedBytes;
 
     public VoiceSession(VoiceServer server, Socket socket)
     {
@@ -46,11 +54,7 @@ internal sealed partial class VoiceSession
         RemoteAddress = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
         if (RemoteAddress.IsIPv4MappedToIPv6)
             RemoteAddress = RemoteAddress.MapToIPv4();
-        _outbox = System.Threading.Channels.Channel.CreateBounded<OutFrame>(new BoundedChannelOptions(SEND_QUEUE_FRAMES)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _outbox = System.Threading.Channels.Channel.CreateUnbounded<OutFrame>(new UnboundedChannelOptions { SingleReader = true });
         ConnectedAtTicks = Environment.TickCount64;
         _lastReceiveTicks = ConnectedAtTicks;
     }
@@ -197,6 +201,7 @@ internal sealed partial class VoiceSession
                         frame.Buffer.AsSpan(0, frame.Length).CopyTo(batch.AsSpan(used));
                         used += frame.Length;
                     }
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
                     frame.Release();
                 }
                 if (used > 0)
@@ -239,7 +244,8 @@ internal sealed partial class VoiceSession
     {
         if (IsClosing)
             return false;
-        if (_outbox.Writer.TryWrite(new OutFrame(frame, frame.Length, pooled: false)))
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) <= MAX_QUEUED_BYTES
+            && _outbox.Writer.TryWrite(new OutFrame(frame, frame.Length, pooled: false)))
             return true;
         Log.Warning("Voice session " + Session + " does not read its control channel; closing it");
         Abort();
@@ -252,12 +258,13 @@ internal sealed partial class VoiceSession
     /// </summary>
     public void SendTunnel(ReadOnlySpan<byte> packet)
     {
-        if (IsClosing)
+        if (IsClosing || Interlocked.Read(ref _queuedBytes) > MAX_QUEUED_BYTES_FOR_VOICE)
             return;
         var length = ControlFrame.HEADER_SIZE + packet.Length;
         var buffer = ArrayPool<byte>.Shared.Rent(length);
         ControlFrame.WriteHeader(buffer, MessageType.UDPTunnel, packet.Length);
         packet.CopyTo(buffer.AsSpan(ControlFrame.HEADER_SIZE));
+        Interlocked.Add(ref _queuedBytes, length);
         if (!_outbox.Writer.TryWrite(new OutFrame(buffer, length, pooled: true)))
             ArrayPool<byte>.Shared.Return(buffer);
     }
