@@ -159,7 +159,14 @@ public partial class BSignalRCore
         _attempts.Remove(link);
         if (link.Dropped)
             return;
-        OnError(link.Connection, error.Message);
+        try
+        {
+            OnError(link.Connection, error.Message);
+        }
+        finally
+        {
+            Release(link);
+        }
     }
 
     private void OnLinkClosed(HubLink link, Exception? error)
@@ -168,10 +175,25 @@ public partial class BSignalRCore
         if (link.Dropped || !link.Connected)
             return;
         link.Connected = false;
-        if (error is null)
-            OnClosed(link.Connection);
-        else
-            OnError(link.Connection, error.Message);
+        try
+        {
+            if (error is null)
+                OnClosed(link.Connection);
+            else
+                OnError(link.Connection, error.Message);
+        }
+        finally
+        {
+            Release(link);
+        }
+    }
+
+    // A connection object is never started twice: once it has failed or closed it is disposed, so
+    // a long outage with a retry every few seconds does not pile up dead connections.
+    private static void Release(HubLink link)
+    {
+        link.Dropped = true;
+        _ = link.Connection.DisposeAsync().AsTask();
     }
 
     private void Drop(HubLink link)
