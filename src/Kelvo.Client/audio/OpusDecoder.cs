@@ -46,6 +46,10 @@ public sealed class OpusDecoder : IDisposable
     public int Decode(byte[]? packetData, float[] floatBuffer) =>
         NativeMethods.opus_decode(_decoder, packetData, packetData is not null, floatBuffer, _outputSampleRate, _outputChannelCount);
 
+    /// <summary>Decodes a packet held in a span (benchmarks compare the bare codec through this).</summary>
+    internal int Decode(ReadOnlySpan<byte> packetData, float[] floatBuffer) =>
+        NativeMethods.opus_decode(_decoder, packetData, true, floatBuffer, _outputSampleRate, _outputChannelCount);
+
     public int ResetState() => NativeMethods.opus_reset_decoder(_decoder);
 
     /// <summary>Channels coded in <paramref name="packet"/>, or a negative code.</summary>

@@ -193,4 +193,47 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(0, allocated);
         Assert.Equal(40 * read.Length, total);
     }
+
+    [Fact]
+    public void Filing_reading_and_resetting_from_three_threads_never_corrupts_the_buffer()
+    {
+        using var buffer = new AudioDecodingBuffer(48000, 2);
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        using var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        void Run(Action step)
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                    step();
+            }
+            catch (Exception e)
+            {
+                failures.Enqueue(e);
+            }
+        }
+
+        long seq = 0;
+        var read = new float[2048];
+        var threads = new[]
+        {
+            new Thread(() => Run(() => buffer.AddEncodedPacket(seq += 2, s_packets[(int)(seq / 2 % s_packets.Length)], seq % 40 == 0))),
+            new Thread(() => Run(() =>
+            {
+                int n = buffer.Read(read, 0, read.Length);
+                if (n < 0 || n > read.Length)
+                    throw new InvalidOperationException("read " + n);
+            })),
+            new Thread(() => Run(() =>
+            {
+                Thread.Sleep(1);
+                buffer.Reset();
+            })),
+        };
+        foreach (var t in threads)
+            t.Start();
+        foreach (var t in threads)
+            t.Join();
+        Assert.Empty(failures);
+    }
 }
