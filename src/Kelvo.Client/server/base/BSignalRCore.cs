@@ -111,7 +111,8 @@ public partial class BSignalRCore
         }
         var current = _hub;
         _hub = null;
-        if (current is not null)
+        // A failed or closed connection has been disposed already and has nothing to close.
+        if (current is not null && !current.Dropped)
         {
             current.Closing = true;
             _ = current.Connection.StopAsync();
