@@ -28,10 +28,12 @@ public sealed partial class MumbleClient
 
     public void SendVoiceStopSignal() => _manageSendBuffer?.SendVoiceStopSignal();
 
-    /// <summary>Main thread: a free block of the send buffer's pool.</summary>
-    /// <exception cref="InvalidOperationException">The client is closed or was never connected.</exception>
+    /// <summary>
+    /// Main thread: a free block of the send buffer's pool. A closed client has no pool; a
+    /// microphone still running then gets a loose block, which <see cref="SendVoicePacket"/> refuses.
+    /// </summary>
     public PcmArray GetAvailablePcmArray() =>
-        (_manageSendBuffer ?? throw new InvalidOperationException("The voice client has no send buffer")).GetAvailablePcmArray();
+        _manageSendBuffer?.GetAvailablePcmArray() ?? new PcmArray(0, Math.Max(NumSamplesPerOutgoingPacket, 1));
 
     public void ShowUserTalking(uint session, bool talking) => Events.ShowUserTalking(session, talking);
 

@@ -201,4 +201,24 @@ public sealed class MumbleClientTests
         client.SendTextMessage("hello");
         Assert.False(log.Contains("Msg to Channel: hello"));
     }
+
+    [Fact]
+    public void Our_voice_goes_to_the_send_buffer_only_while_the_server_has_not_muted_us()
+    {
+        var client = LoggedIn(7);
+        var block = client.GetAvailablePcmArray();
+        client.SendVoicePacket(block);
+        Assert.False(block.IsAvailable);
+        Assert.Contains("ShowUserTalking 1 True", _events.Calls);
+
+        client.AddUser(new UserState { Session = 1, Mute = true });
+        var refused = client.GetAvailablePcmArray();
+        client.SendVoicePacket(refused);
+        Assert.True(refused.IsAvailable);
+
+        client.Close();
+        var loose = client.GetAvailablePcmArray();
+        client.SendVoicePacket(loose);
+        Assert.True(loose.IsAvailable);
+    }
 }
