@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Kelvo.Diagnostics;
 using Kelvo.Services;
 
@@ -49,9 +50,14 @@ public sealed class ServicesCommand : ICommandFactory
             };
             var sink = new TextWriterLogSink(Console.Error);
             Log.AddSink(sink);
+            // Ctrl+C (SIGINT) and SIGTERM end the wait below instead of the process, so the
+            // services stop cleanly and the database is closed.
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
             try
             {
-                await using var host = await KelvoServicesHost.StartAsync(options, cancellationToken);
+                await using var host = await KelvoServicesHost.StartAsync(options, stop.Token);
                 Console.WriteLine($"Kelvo services running (Ctrl+C stops them)");
                 Console.WriteLine($"  configuration endpoint  {host.ConfigUrl}");
                 Console.WriteLine($"  REST root               {host.RestRootUrl}");
@@ -64,7 +70,7 @@ public sealed class ServicesCommand : ICommandFactory
                 Console.WriteLine($"  digest salt             {host.Salt}");
                 try
                 {
-                    await Task.Delay(Timeout.Infinite, cancellationToken);
+                    await Task.Delay(Timeout.Infinite, stop.Token);
                 }
                 catch (OperationCanceledException)
                 {
@@ -81,6 +87,12 @@ public sealed class ServicesCommand : ICommandFactory
             finally
             {
                 Log.RemoveSink(sink);
+            }
+
+            void StopOnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stop.Cancel();
             }
         });
         return command;
