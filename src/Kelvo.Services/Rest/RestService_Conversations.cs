@@ -21,6 +21,8 @@ internal sealed partial class RestService
     {
         var request = call.Body.Bind<CreateGroupRequest>("groupType", "listAccount");
         CheckSelf(call, request.AccountID);
+        if (request.GroupType is not (ConversationKinds.ONE_TO_ONE or ConversationKinds.GROUP))
+            throw new RestFailure(ResultCodes.BAD_REQUEST, "groupType is 1 or 2");
         var members = ResolveMembers(call, RestText.Required(request.ListAccount, "listAccount", 64 * 1024));
         var chanelName = RestText.Bounded(request.ChanelName, "chanelName", RestText.MAX_TITLE);
         long id;
@@ -108,7 +110,6 @@ internal sealed partial class RestService
     private ZRResponse InsertGroupDetails(RestCall call)
     {
         var request = call.Body.Bind<InsertGroupDetailsRequest>("groupID", "dataGroups");
-        var conversation = MemberConversation(call, request.GroupID);
         List<ZRGroupLogInsert>? entries;
         try
         {
@@ -136,6 +137,7 @@ internal sealed partial class RestService
             rows.Add((entry.Type, text, duration,
                 begin.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture), end.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture)));
         }
+        var conversation = MemberConversation(call, request.GroupID);
         var last = _store.AppendLogs(conversation.Id, call.Caller.Id, rows);
         return Ok(last);
     }
