@@ -99,6 +99,8 @@ internal sealed partial class RestService
                 }
             }
             answer = await endpoint.Handler(new RestCall(body, caller, tokenHash));
+            if (endpoint.ListMember is not null)
+                answer = WithSuccessCode(answer);
         }
         catch (RestFailure failure)
         {
@@ -146,6 +148,19 @@ internal sealed partial class RestService
         if (listMember is not null)
             answer[listMember] = new JsonArray();
         return answer;
+    }
+
+    /// <summary>List answers carry "Response" too, so every answer of the service reads the same way.</summary>
+    private static JsonObject WithSuccessCode(object answer)
+    {
+        var members = JsonSerializer.SerializeToNode(answer, answer.GetType(), RestJson.Options)!.AsObject();
+        var result = new JsonObject { ["Response"] = ResultCodes.OK };
+        foreach (var (name, value) in members.ToList())
+        {
+            members.Remove(name);
+            result[name] = value;
+        }
+        return result;
     }
 
     private static async Task WriteAsync(HttpContext context, int status, object answer)
