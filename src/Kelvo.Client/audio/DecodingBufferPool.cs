@@ -1,0 +1,69 @@
+namespace Kelvo.Client.Audio;
+
+/// <summary>
+/// Idle receive buffers of one connection, all at the connection's output rate and channel
+/// count. Buffers keep their decoded sub-buffers and decoder between speakers, so a new speaker
+/// costs no allocation once the pool has warmed up.
+/// </summary>
+public sealed class DecodingBufferPool : IDisposable
+{
+    private readonly Stack<AudioDecodingBuffer> _audioDecodingBuffers = new();
+    private readonly int _outputSampleRate;
+    private readonly int _outputChannelCount;
+
+    public DecodingBufferPool(int rate, int channelCount)
+    {
+        if (!OpusRates.IsSupported(rate))
+            throw new ArgumentOutOfRangeException(nameof(rate), rate, "Sample rate must be one of 8000, 12000, 16000, 24000 or 48000 Hz.");
+        if (channelCount is < 1 or > OpusRates.MAX_CHANNELS)
+            throw new ArgumentOutOfRangeException(nameof(channelCount), channelCount, "Channel count must be 1 or 2.");
+        _outputSampleRate = rate;
+        _outputChannelCount = channelCount;
+    }
+
+    /// <summary>Idle buffers in the pool. Any thread.</summary>
+    public int IdleCount
+    {
+        get
+        {
+            lock (_audioDecodingBuffers)
+                return _audioDecodingBuffers.Count;
+        }
+    }
+
+    /// <summary>Any thread. An idle buffer, or a new one.</summary>
+    public AudioDecodingBuffer GetDecodingBuffer()
+    {
+        lock (_audioDecodingBuffers)
+        {
+            if (_audioDecodingBuffers.TryPop(out var buffer))
+                return buffer;
+        }
+        return new AudioDecodingBuffer(_outputSampleRate, _outputChannelCount);
+    }
+
+    /// <summary>
+    /// Any thread. Resets the buffer (waiting for a running read of it to finish) and keeps it
+    /// for the next speaker. The caller has already removed it from its session map.
+    /// </summary>
+    public void ReturnDecodingBuffer(AudioDecodingBuffer decodingBuffer)
+    {
+        ArgumentNullException.ThrowIfNull(decodingBuffer);
+        decodingBuffer.Reset();
+        lock (_audioDecodingBuffers)
+        {
+            if (!_audioDecodingBuffers.Contains(decodingBuffer))
+                _audioDecodingBuffers.Push(decodingBuffer);
+        }
+    }
+
+    /// <summary>Releases the decoders of the idle buffers.</summary>
+    public void Dispose()
+    {
+        lock (_audioDecodingBuffers)
+        {
+            while (_audioDecodingBuffers.TryPop(out var buffer))
+                buffer.Dispose();
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Voice;
+
+namespace Kelvo.Client.Audio;
+
+/// <summary>
+/// The outgoing voice of one connection: a pool of microphone blocks, the encoding queue, the
+/// Opus encoder and the worker thread that turns queued blocks into voice packets for the UDP
+/// transport. Each talk spurt is numbered from sequence 0 in steps of 2 and ends with the end
+/// flag, after which the encoder starts a fresh stream. The worker ends with <see cref="Dispose"/>.
+/// </summary>
+public sealed class ManageAudioSendBuffer : IDisposable
+{
+    private const int SEQUENCE_STEP = 2;
+    private const int IDLE_POLL_MS = 20;
+    private const int SEND_IDLE_POLL_MS = 1;
+    private const int WORKER_STOP_TIMEOUT_MS = 2000;
+
+    private readonly IVoiceTransport _udpConnection;
+    private readonly IVoiceSessionClient _mumbleClient;
+    private readonly AudioEncodingBuffer _encodingBuffer = new();
+    private readonly List<PcmArray> _pcmArrays = [];
+    private readonly AutoResetEvent _waitHandle = new(false);
+    private readonly ManualResetEvent _terminate = new(false);
+    private readonly WaitHandle[] _wakeEvents;
+
+    // Held by the worker for each encode, and by InitForSampleRate to swap the encoder.
+    private readonly object _encoderLock = new();
+    private OpusEncoder? _encoder;
+    private Thread? _worker;
+    private uint sequenceIndex;
+    private int _stopSendingRequested;
+    private int _disposed;
+
+    public ManageAudioSendBuffer(IVoiceTransport udpConnection, IVoiceSessionClient mumbleClient)
+    {
+        _udpConnection = udpConnection ?? throw new ArgumentNullException(nameof(udpConnection));
+        _mumbleClient = mumbleClient ?? throw new ArgumentNullException(nameof(mumbleClient));
+        _wakeEvents = [_waitHandle, _terminate];
+    }
+
+    /// <summary>Blocks in the pool, free or in use. Main thread.</summary>
+    public int PoolSize => _pcmArrays.Count;
+
+    /// <summary>Sequence of the next packet; the worker's, read for diagnostics.</summary>
+    public uint NextSequence => Volatile.Read(ref sequenceIndex);
+
+    /// <summary>The encoding worker is running.</summary>
+    public bool IsWorkerRunning => _worker is { IsAlive: true };
+
+    private bool StopSendingRequested
+    {
+        get => Volatile.Read(ref _stopSendingRequested) != 0;
+        set => Volatile.Write(ref _stopSendingRequested, value ? 1 : 0);
+    }
+
+    private bool IsDisposed => Volatile.Read(ref _disposed) != 0;
+
+    /// <summary>
+    /// Main thread. Creates the encoder for the microphone rate and starts the worker. Encoder
+    /// creation errors propagate to the caller.
+    /// </summary>
+    public void InitForSampleRate(int sampleRate)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var encoder = new OpusEncoder(sampleRate, 1);
+        lock (_encoderLock)
+        {
+            if (_encoder is not null)
+            {
+                Log.Error("Destroying opus encoder");
+                _encoder.Dispose();
+            }
+            _encoder = encoder;
+        }
+        if (_worker is null)
+        {
+            _worker = new Thread(EncodingThreadEntry) { IsBackground = true, Name = "Voice encoder" };
+            _worker.Start();
+        }
+    }
+
+    /// <summary>Main thread. A free pool block marked in use; the pool grows when none is free.</summary>
+    public PcmArray GetAvailablePcmArray()
+    {
+        foreach (var block in _pcmArrays)
+        {
+            if (block.IsAvailable)
+            {
+                block.IsAvailable = false;
+                return block;
+            }
+        }
+        var created = new PcmArray(_pcmArrays.Count, Math.Max(1, _mumbleClient.NumSamplesPerOutgoingPacket));
+        created.IsAvailable = false;
+        _pcmArrays.Add(created);
+        return created;
+    }
+
+    /// <summary>Main thread. Frees the block at <paramref name="indexOfFreedArray"/>; an unknown index is ignored.</summary>
+    public void ReleasePcmArray(int indexOfFreedArray)
+    {
+        if ((uint)indexOfFreedArray < (uint)_pcmArrays.Count)
+            _pcmArrays[indexOfFreedArray].IsAvailable = true;
+    }
+
+    /// <summary>Main thread. Queues one block for encoding and wakes the worker.</summary>
+    public void SendVoice(PcmArray pcm, SpeechTarget target, uint targetId)
+    {
+        ArgumentNullException.ThrowIfNull(pcm);
+        StopSendingRequested = false;
+        _encodingBuffer.Add(pcm, target, targetId);
+        _waitHandle.Set();
+    }
+
+    /// <summary>Main thread. The talk spurt ends with what is queued now (or an empty end packet).</summary>
+    public void SendVoiceStopSignal()
+    {
+        _encodingBuffer.Stop();
+        StopSendingRequested = true;
+    }
+
+    /// <summary>Ends the worker (it logs "Terminated encoding thread") and releases the encoder.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _terminate.Set();
+        var worker = _worker;
+        if (worker is not null && worker != Thread.CurrentThread && !worker.Join(WORKER_STOP_TIMEOUT_MS))
+            Log.Warning("Encoding thread did not stop in time");
+        lock (_encoderLock)
+        {
+            _encoder?.Dispose();
+            _encoder = null;
+        }
+    }
+
+    /// <summary>Builds one plaintext voice packet: header 0x80, sequence and size varints, Opus bytes.</summary>
+    internal static byte[] BuildVoicePacket(uint sequence, ArraySegment<byte> opus, bool isEnd) =>
+        VoicePacket.CreateOpus(sequence, opus.AsSpan(), isEnd);
+
+    private void EncodingThreadEntry()
+    {
+        // Until the first block arrives there is nothing to encode.
+        if (WaitHandle.WaitAny(_wakeEvents) == 1)
+        {
+            Log.Info("Terminated encoding thread");
+            return;
+        }
+        Log.Info("Starting encoder thread");
+        bool lastStop = false;
+        while (!IsDisposed)
+        {
+            try
+            {
+                // Idle between talk spurts; SendVoice clears the request before it signals. A
+                // spurt that was queued and stopped before this wait woke (a stop right after a
+                // start) sets the request again, so waiting also ends when blocks are queued.
+                while (StopSendingRequested && lastStop && _encodingBuffer.Count == 0 && !IsDisposed)
+                    WaitHandle.WaitAny(_wakeEvents);
+                if (IsDisposed)
+                    break;
+
+                ArraySegment<byte> segment;
+                bool isStop, isEmpty;
+                lock (_encoderLock)
+                {
+                    if (_encoder is null)
+                        break;
+                    segment = _encodingBuffer.Encode(_encoder, out isStop, out isEmpty);
+                }
+                lastStop = isStop;
+                if (isEmpty && !isStop)
+                {
+                    _terminate.WaitOne(IDLE_POLL_MS);
+                    lastStop = false;
+                    continue;
+                }
+                if (isStop)
+                {
+                    Log.Info("Will send last packet");
+                    Log.Info("Adding end flag");
+                }
+
+                var packet = BuildVoicePacket(sequenceIndex, isEmpty ? AudioEncodingBuffer.EmptyByteSegment : segment, isStop);
+                // Numbered before sending: a packet that fails to go out is lost like a dropped
+                // datagram, and the next one must not reuse its sequence.
+                Volatile.Write(ref sequenceIndex, isStop ? 0 : sequenceIndex + SEQUENCE_STEP);
+                while (_udpConnection.IsSending && !IsDisposed)
+                    Thread.Sleep(SEND_IDLE_POLL_MS);
+                _udpConnection.SendVoicePacket(packet);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Error: " + e.Message);
+            }
+        }
+        Log.Info("Terminated encoding thread");
+    }
+}

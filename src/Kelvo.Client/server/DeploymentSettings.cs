@@ -1,0 +1,98 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Config;
+
+namespace Kelvo.Client.Server;
+
+/// <summary>
+/// Values supplied with a build rather than written in the code: where the configuration endpoint
+/// and the development servers are, where the configuration key resource lies, and the fixed login
+/// salt. Read from "kelvo.deployment.json" beside the executable, or from the file named by the
+/// KELVO_DEPLOYMENT environment variable; whatever is missing keeps the loopback defaults below.
+/// </summary>
+public sealed record DeploymentSettings
+{
+    public const string FILE_NAME = "kelvo.deployment.json";
+    public const string ENVIRONMENT_VARIABLE = "KELVO_DEPLOYMENT";
+    public const string CONFIG_PATH = "/api/config/get?s=100";
+
+    private static readonly Lazy<DeploymentSettings> s_current = new(LoadDefault);
+
+    private static readonly JsonSerializerOptions s_options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        Converters = { new JsonStringEnumConverter() },
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static DeploymentSettings Current => s_current.Value;
+
+    /// <summary>Alpha uses the development hosts without fetching; Real fetches the encrypted document.</summary>
+    public EConfigType ConfigType { get; init; } = EConfigType.Alpha;
+
+    /// <summary>Host (and port) of the configuration endpoint.</summary>
+    public string ConfigHost { get; init; } = "127.0.0.1:5080";
+
+    /// <summary>
+    /// Path of the configuration key resource: a JSON array of strings whose element 1 is the
+    /// Base64 key. Relative paths are taken from the executable's folder.
+    /// </summary>
+    public string ConfigKeyResource { get; init; } = "config-key.json";
+
+    public string DevChatHost { get; init; } = "127.0.0.1:5080";
+
+    public string DevApiHost { get; init; } = "127.0.0.1:5080";
+
+    public string DevVoiceAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>The one-digit salt mixed into the account digests; the service must accept it.</summary>
+    public string LoginSalt { get; init; } = "1";
+
+    /// <summary>The configuration endpoint with its fixed path and query.</summary>
+    public string GameConfigUrl => "http://" + ConfigHost + CONFIG_PATH;
+
+    /// <summary>Reads the key resource's text, or null when it cannot be read.</summary>
+    public string? ReadConfigKeyResource()
+    {
+        try
+        {
+            var path = Path.IsPathRooted(ConfigKeyResource)
+                ? ConfigKeyResource
+                : Path.Combine(AppContext.BaseDirectory, ConfigKeyResource);
+            var info = new FileInfo(path);
+            // The resource is a few dozen bytes; a huge file is not it.
+            if (!info.Exists || info.Length > 64 * 1024)
+                return null;
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads settings from a JSON file; throws <see cref="JsonException"/> or <see cref="IOException"/> when it cannot.</summary>
+    public static DeploymentSettings Load(string path) =>
+        JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), s_options)
+        ?? throw new JsonException("The deployment settings file holds null");
+
+    private static DeploymentSettings LoadDefault()
+    {
+        var path = Environment.GetEnvironmentVariable(ENVIRONMENT_VARIABLE);
+        if (string.IsNullOrEmpty(path))
+            path = Path.Combine(AppContext.BaseDirectory, FILE_NAME);
+        if (!File.Exists(path))
+            return new DeploymentSettings();
+        try
+        {
+            return Load(path);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Deployment settings unreadable, using defaults: " + e.Message);
+            return new DeploymentSettings();
+        }
+    }
+}

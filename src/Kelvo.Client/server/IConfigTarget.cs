@@ -1,0 +1,14 @@
+namespace Kelvo.Client.Server;
+
+/// <summary>What applying a configuration touches in the application controller.</summary>
+public interface IConfigTarget
+{
+    /// <summary>Where the voice client connects from now on.</summary>
+    void SetVoiceServer(string host, int port);
+
+    /// <summary>Raises the controller's configuration-ready event.</summary>
+    void OnGetConfigSuccess();
+
+    /// <summary>Ends the application (no configuration could be had).</summary>
+    void Quit();
+}

@@ -1,0 +1,48 @@
+namespace Kelvo.Client.Text;
+
+/// <summary>One language's version of a phrase: its text and, for some phrases, a picture or sound.</summary>
+public sealed class PhraseTranslation
+{
+    public PhraseTranslation(string language, string? text, object? obj = null)
+    {
+        ArgumentNullException.ThrowIfNull(language);
+        Language = language;
+        Text = text;
+        Object = obj;
+    }
+
+    public string Language { get; }
+
+    public string? Text { get; set; }
+
+    public object? Object { get; set; }
+}
+
+/// <summary>A user-visible text by name ("quib48", "me-600"), with one translation per language.</summary>
+public sealed class Phrase
+{
+    public Phrase(string name, params IEnumerable<PhraseTranslation> translations)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+        Translations = [.. translations];
+    }
+
+    public string Name { get; }
+
+    public List<PhraseTranslation> Translations { get; }
+
+    /// <summary>The translation for <paramref name="language"/>, or null when the phrase has none.</summary>
+    public PhraseTranslation? Find(string language)
+    {
+        foreach (var translation in Translations)
+        {
+            if (string.Equals(translation.Language, language, StringComparison.Ordinal))
+                return translation;
+        }
+        return null;
+    }
+}
+
+/// <summary>The texts of one language as they ship: the language name and its JSON phrase file.</summary>
+public readonly record struct PhraseSource(string Language, string Content);

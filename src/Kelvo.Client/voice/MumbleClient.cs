@@ -1,0 +1,332 @@
+using System.Net;
+using System.Net.Sockets;
+using Kelvo.Client.Audio;
+using Kelvo.Client.Controller;
+using Kelvo.Diagnostics;
+using MumbleProto;
+
+namespace Kelvo.Client.Voice;
+
+/// <summary>Main thread: makes the playback object for a user that became audible (null for none).</summary>
+public delegate MumbleAudioPlayer? AudioPlayerCreatorMethod(UserState user);
+
+/// <summary>Main thread: destroys the playback object of a user that is no longer audible.</summary>
+public delegate void AudioPlayerRemoverMethod(uint session, MumbleAudioPlayer player);
+
+/// <summary>
+/// One connection to the voice server as the rest of the application sees it: it owns the control
+/// channel, the UDP transport, the decoding buffers and the send buffer, keeps the server's view
+/// of users and channels, and turns what the server reports into notices for the controller.
+/// A client serves one connection; the controller builds a new one for every connect. This file
+/// holds construction and the life cycle; requests, handlers and the audio hand-offs are beside it.
+/// </summary>
+public sealed partial class MumbleClient : IVoiceSessionClient
+{
+    /// <summary>Release text sent in <c>Version</c> (11 ASCII characters).</summary>
+    public const string ReleaseName = "Kelvo 1.0.0";
+
+    public const int Major = 1;
+    public const int Minor = 2;
+    public const int Patch = 8;
+
+    private static readonly int[] s_supportedSampleRates = [8000, 12000, 16000, 24000, 48000];
+
+    // Guards AllUsers, Channels and _audioDecodingBuffers: written by the reader thread, read by
+    // the main, UDP and audio threads. Held only for lookups and changes, never while decoding.
+    private readonly object _tablesLock = new();
+
+    // Guards the pool: buffers are taken on the reader thread and returned on reader and main threads.
+    private readonly object _poolLock = new();
+
+    private readonly Dictionary<uint, AudioDecodingBuffer> _audioDecodingBuffers = [];
+
+    // Main thread only.
+    private readonly Dictionary<uint, MumbleAudioPlayer> _mumbleAudioPlayers = [];
+
+    private readonly string _hostName = "";
+    private readonly int _port;
+    private readonly AudioPlayerCreatorMethod? _audioPlayerCreator;
+    private readonly AudioPlayerRemoverMethod? _audioPlayerDestroyer;
+    private readonly int _outputSampleRate = 48000;
+    private readonly int _outputChannelCount = 2;
+    private readonly SpeakerCreationMode _speakerCreationMode;
+    private readonly DebugValues _debugValues = new();
+    private readonly VoiceClientSettings _settings = new();
+    private readonly Action<Action> _queue;
+
+    private MumbleTcpConnection? _tcpConnection;
+    private MumbleUdpConnection? _udpConnection;
+    private DecodingBufferPool? _decodingBufferPool;
+    private ManageAudioSendBuffer? _manageSendBuffer;
+    private MumbleMicrophone? _mumbleMic;
+    private volatile bool _readyToConnect;
+    private volatile bool _connectionSetupFinished;
+    private volatile UserState? _ourUserState;
+
+    // Set by Close: the owner ended this connection on purpose (replaced it, signed out, quit),
+    // so the disconnect that follows must not ask for a reconnect.
+    private volatile bool _closedByOwner;
+
+    /// <summary>An unconnected placeholder with empty tables.</summary>
+    public MumbleClient()
+    {
+        Events = NoVoiceSessionEvents.Instance;
+        _queue = static _ => { };
+    }
+
+    public MumbleClient(
+        string hostName,
+        int port,
+        AudioPlayerCreatorMethod? createMumbleAudioPlayerMethod,
+        AudioPlayerRemoverMethod? removeMumbleAudioPlayerMethod,
+        bool async,
+        SpeakerCreationMode speakerCreationMode,
+        DebugValues? debugVals,
+        IVoiceSessionEvents events,
+        VoiceClientSettings? settings = null)
+    {
+        Events = events;
+        _settings = settings ?? new VoiceClientSettings();
+        _queue = _settings.QueueOnMainThread ?? QueueOnEventProcessor;
+
+        _outputSampleRate = _settings.OutputSampleRate;
+        if (Array.IndexOf(s_supportedSampleRates, _outputSampleRate) < 0)
+        {
+            Log.Error("Incorrect sample rate of:" + _outputSampleRate + ". The device output rate should be 48000; using 48000");
+            _outputSampleRate = 48000;
+        }
+
+        Log.Info("Using output sample rate: " + _outputSampleRate);
+
+        _outputChannelCount = _settings.OutputChannelCount;
+        if (_outputChannelCount is not (1 or 2))
+        {
+            Log.Error("Unsupported speaker mode " + _outputChannelCount + ". Choose a mono or stereo output; using stereo");
+            _outputChannelCount = 2;
+        }
+
+        Log.Info("Using output channel count of: " + _outputChannelCount);
+
+        _hostName = hostName;
+        _port = port;
+        _speakerCreationMode = speakerCreationMode;
+        _audioPlayerCreator = createMumbleAudioPlayerMethod;
+        _audioPlayerDestroyer = removeMumbleAudioPlayerMethod;
+        _debugValues = debugVals ?? new DebugValues();
+
+        if (IPAddress.TryParse(hostName, out var literal))
+        {
+            Init([literal]);
+        }
+        else if (async)
+        {
+            _ = ResolveAsync(hostName);
+        }
+        else
+        {
+            IPAddress[]? addresses = null;
+            try
+            {
+                addresses = Dns.GetHostAddresses(hostName);
+            }
+            catch (Exception e) when (e is SocketException or ArgumentException)
+            {
+                Log.Error("Failed to resolve " + hostName + ": " + e.Message);
+            }
+
+            Init(addresses);
+        }
+    }
+
+    /// <summary>Where the client's notices to the controller go.</summary>
+    public IVoiceSessionEvents Events { get; }
+
+    public bool ReadyToConnect => _readyToConnect;
+
+    public bool ConnectionSetupFinished
+    {
+        get => _connectionSetupFinished;
+        internal set => _connectionSetupFinished = value;
+    }
+
+    public Dictionary<uint, UserState> AllUsers { get; } = [];
+
+    public Dictionary<uint, ChannelState> Channels { get; } = [];
+
+    public UserState? OurUserState => _ourUserState;
+
+    public MumbleProto.Version? RemoteVersion { get; internal set; }
+
+    public CryptSetup? CryptSetup { get; internal set; }
+
+    public ServerSync? ServerSync { get; private set; }
+
+    public CodecVersion? CodecVersion { get; internal set; }
+
+    public PermissionQuery? PermissionQuery { get; internal set; }
+
+    public ServerConfig? ServerConfig { get; internal set; }
+
+    /// <summary>The last <c>PermissionDenied</c> the server sent; for diagnostics.</summary>
+    public PermissionDenied? LastPermissionDenied { get; private set; }
+
+    public int EncoderSampleRate { get; private set; } = -1;
+
+    public int NumSamplesPerOutgoingPacket { get; private set; }
+
+    public int OutputSampleRate => _outputSampleRate;
+
+    public int OutputChannelCount => _outputChannelCount;
+
+    public bool UseLocalLoopBack => _debugValues.UseLocalLoopback;
+
+    public bool UseSyntheticSource => _debugValues.UseSyntheticSource;
+
+    /// <summary>The control channel, for diagnostics (the probe); null after <see cref="Close"/>.</summary>
+    public MumbleTcpConnection? TcpConnection => _tcpConnection;
+
+    /// <summary>The UDP transport, for diagnostics (the probe); null after <see cref="Close"/>.</summary>
+    public MumbleUdpConnection? UdpConnection => _udpConnection;
+
+    public VoiceClientSettings Settings => _settings;
+
+    public int NumUDPPacketsSent => _udpConnection?.NumPacketsSent ?? 0;
+
+    public int NumUDPPacketsReceieved => _udpConnection?.NumPacketsRecv ?? 0;
+
+    public long NumUDPPacketsLost
+    {
+        get
+        {
+            lock (_tablesLock)
+            {
+                long lost = 0;
+                foreach (var buffer in _audioDecodingBuffers.Values)
+                    lost += buffer.NumPacketsLost;
+                return lost;
+            }
+        }
+    }
+
+    /// <summary>Builds the transports for the first resolved address; the client is then ready.</summary>
+    /// <exception cref="ArgumentException">No address was found for the host.</exception>
+    public void Init(IPAddress[]? addresses)
+    {
+        if (addresses is null || addresses.Length == 0)
+        {
+            Log.Error("Failed to get addresses!");
+            throw new ArgumentException("Unable to retrieve address from specified host name.", nameof(addresses));
+        }
+
+        var host = new IPEndPoint(addresses[0], _port);
+        _decodingBufferPool = new DecodingBufferPool(_outputSampleRate, _outputChannelCount);
+        _udpConnection = new MumbleUdpConnection(host, this);
+        _tcpConnection = new MumbleTcpConnection(host, _hostName, _udpConnection.UpdateOcbServerNonce, _udpConnection, this, _settings);
+        _udpConnection.SetTcpConnection(_tcpConnection);
+        _manageSendBuffer = new ManageAudioSendBuffer(_udpConnection, this);
+        _readyToConnect = true;
+    }
+
+    /// <summary>Main thread: connects and logs in. The token is a secret and is never logged.</summary>
+    public void Connect(string username, string password, string token)
+    {
+        if (!_readyToConnect || _tcpConnection is null)
+        {
+            Log.Error("We're not ready to connect yet!");
+            return;
+        }
+
+        _tcpConnection.StartClient(username, password, token);
+    }
+
+    /// <summary>Links the microphone and this client both ways and prepares the encoder for its rate.</summary>
+    public void AddMumbleMic(MumbleMicrophone newMic)
+    {
+        _mumbleMic = newMic;
+        _mumbleMic.Initialize(this);
+        EncoderSampleRate = _mumbleMic.GetCurrentMicSampleRate();
+        if (EncoderSampleRate == -1)
+            return;
+        NumSamplesPerOutgoingPacket = 2 * EncoderSampleRate / 100;
+        _manageSendBuffer?.InitForSampleRate(EncoderSampleRate);
+    }
+
+    public bool IsConnected() => _tcpConnection is { } tcp && tcp.IsConnected();
+
+    /// <summary>Closes both transports and ends the encoding worker; the tables stay readable.</summary>
+    public void Close()
+    {
+        _closedByOwner = true;
+        _tcpConnection?.Close();
+        _udpConnection?.Close();
+        _manageSendBuffer?.Dispose();
+        _tcpConnection = null;
+        _udpConnection = null;
+        _manageSendBuffer = null;
+    }
+
+    private async Task ResolveAsync(string hostName)
+    {
+        IPAddress[]? addresses = null;
+        try
+        {
+            addresses = await Dns.GetHostAddressesAsync(hostName).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            Log.Error("Failed to resolve " + hostName + ": " + e.Message);
+        }
+
+        OnHostRecv(addresses);
+    }
+
+    private void OnHostRecv(IPAddress[]? addresses)
+    {
+        try
+        {
+            Init(addresses);
+        }
+        catch (ArgumentException)
+        {
+            // Logged by Init; the client stays not ready and Connect says so.
+        }
+    }
+
+    private static void QueueOnEventProcessor(Action action)
+    {
+        if (EventProcessor.Instance is { } queue)
+            queue.QueueEvent(action);
+        else
+            Log.Error("No main-thread queue: voice notice dropped");
+    }
+
+    /// <summary>Stands in for the controller while the client is an unconnected placeholder.</summary>
+    private sealed class NoVoiceSessionEvents : IVoiceSessionEvents
+    {
+        public static readonly NoVoiceSessionEvents Instance = new();
+
+        public uint GetPortalId() => 0;
+
+        public void AuthenSuccess(UserState ourUserState) { }
+
+        public void UpdateUserInfo(UserState user) { }
+
+        public void OtherJoinChannel(UserState user) { }
+
+        public void ChannelChanged(ChannelState channel) { }
+
+        public void RemoveUser(uint session) { }
+
+        public void HasNewChannelCreated(ChannelState channel) { }
+
+        public void ReceiveTextMessage(TextMessage message) { }
+
+        public void ReceiveCallResponse(UserCall userCall) { }
+
+        public void ShowUserTalking(uint session, bool talking) { }
+
+        public void ReconnectToServerVoice() { }
+
+        public void ShowLoadingCommand(string phraseKey, Action? callback) { }
+    }
+}

@@ -1,0 +1,242 @@
+using Google.Protobuf;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Voice;
+using MumbleProto;
+
+namespace Kelvo.Client.Voice;
+
+/// <summary>
+/// The reader side of the control channel: one thread per connection that decodes every frame and
+/// hands it to the session client, and the answers to the server's <c>CryptSetup</c> messages.
+/// Handlers run on this thread; whatever they do for the main thread they queue.
+/// </summary>
+public sealed partial class MumbleTcpConnection
+{
+    private void StartPingTimer()
+    {
+        var interval = _settings.PingIntervalMs;
+        _tcpTimer = new Timer(_ => SendPing(), null, interval, interval);
+        // Close may have run while the handshake finished; it could not stop a timer not yet made.
+        if (IsClosed)
+        {
+            _tcpTimer.Dispose();
+            return;
+        }
+
+        _readerThread = new Thread(ProcessTcpData) { IsBackground = true, Name = "voice-control-reader" };
+        _readerThread.Start();
+    }
+
+    private void ProcessTcpData()
+    {
+        if (IsClosed)
+            return;
+        var reader = new ControlFrameReader(_ssl!);
+        try
+        {
+            while (!IsClosed)
+            {
+                var type = reader.ReadType();
+                if (!HandleFrame(reader, type))
+                    return;
+            }
+        }
+        catch (EndOfStreamException e)
+        {
+            MarkClosed(VoiceConnectFailure.ClosedByServer, "the server closed the connection");
+            if (!WasClosedLocally())
+            {
+                _mumbleClient.NotifyOnOtherDevice();
+                Log.Warning("EOS Exception: " + e.Message);
+            }
+
+            _mumbleClient.OnDisconnect();
+        }
+        catch (Exception) when (WasClosedLocally())
+        {
+            // Close() pulled the stream from under the blocked read: not an error.
+            _mumbleClient.OnDisconnect();
+        }
+        catch (Exception e)
+        {
+            MarkClosed(VoiceConnectFailure.ConnectionError, e.Message);
+            _mumbleClient.OnDisconnect();
+            Log.Error("Unhandled error: " + e.Message);
+            _mumbleClient.OnDisconnect();
+        }
+    }
+
+    private bool WasClosedLocally() => Volatile.Read(ref _closedLocally);
+
+    /// <summary>
+    /// The reader's error path: the connection is over. The socket is closed too, so that
+    /// <see cref="IsConnected"/> turns false and the disconnect notice leads to a reconnect; a
+    /// socket whose peer has gone still reports itself connected until it is closed.
+    /// </summary>
+    private void MarkClosed(VoiceConnectFailure failure, string text)
+    {
+        if (WasClosedLocally())
+            return;
+        Volatile.Write(ref _closed, 1);
+        SetFailure(failure, text);
+        Shutdown();
+    }
+
+    /// <summary>Handles one frame whose type is read; false when reading must stop (Reject).</summary>
+    private bool HandleFrame(ControlFrameReader ssl, MessageType type)
+    {
+        switch (type)
+        {
+            case MessageType.Version:
+            {
+                var version = ReadBody<MumbleProto.Version>(ssl, type);
+                _mumbleClient.RemoteVersion = version;
+                Log.Info("Server version: " + version.Release);
+                SendMessage(MessageType.Authenticate, new Authenticate
+                {
+                    Username = _username,
+                    Password = _password,
+                    Tokens = { _token },
+                    PortalId = _mumbleClient.Events.GetPortalId(),
+                    Opus = true,
+                });
+                break;
+            }
+
+            case MessageType.UDPTunnel:
+            {
+                var packet = ssl.ReadBody(type);
+                _udpConnection?.UnpackOpusVoicePacket(packet);
+                break;
+            }
+
+            case MessageType.Ping:
+                ReadBody<Ping>(ssl, type);
+                break;
+
+            case MessageType.Reject:
+            {
+                var reject = ReadBody<Reject>(ssl, type);
+                _validConnection = false;
+                RejectMessage = reject;
+                SetFailure(VoiceConnectFailure.Rejected, reject.Reason);
+                Log.Error("Mumble server reject: " + reject.Reason);
+                return false;
+            }
+
+            case MessageType.ServerSync:
+            {
+                var sync = ReadBody<ServerSync>(ssl, type);
+                _mumbleClient.SetServerSync(sync);
+                Log.Info("Server Sync Session= " + sync.Session);
+                _mumbleClient.ConnectionSetupFinished = true;
+                if (_mumbleClient.OurUserState is { UserId: 0 })
+                    _mumbleClient.Register(sync.Session);
+                break;
+            }
+
+            case MessageType.ChannelRemove:
+                _mumbleClient.RemoveChannel(ReadBody<ChannelRemove>(ssl, type).ChannelId);
+                break;
+
+            case MessageType.ChannelState:
+                _mumbleClient.AddChannel(ReadBody<ChannelState>(ssl, type));
+                break;
+
+            case MessageType.UserRemove:
+                _mumbleClient.RemoveUser(ReadBody<UserRemove>(ssl, type).Session);
+                break;
+
+            case MessageType.UserState:
+            {
+                var user = ReadBody<UserState>(ssl, type);
+                Log.Info("Name: " + user.Name + ",Session: " + user.Session + ",Channel: " + user.ChannelId + ",ID: " + user.UserId);
+                _mumbleClient.AddUser(user);
+                break;
+            }
+
+            case MessageType.TextMessage:
+            {
+                var text = ReadBody<TextMessage>(ssl, type);
+                Log.Info("Text message = " + text.Message);
+                Log.Info("Text actor = " + text.Actor);
+                _mumbleClient.ReceiveTextMessage(text);
+                break;
+            }
+
+            case MessageType.PermissionDenied:
+            {
+                var denied = ReadBody<PermissionDenied>(ssl, type);
+                Log.Info("Permission denied with fields Name: " + denied.Name + ", Type: " + denied.Type + ", Reason: " + denied.Reason);
+                _mumbleClient.OnPermissionDenied(denied);
+                break;
+            }
+
+            case MessageType.CryptSetup:
+                ProcessCryptSetup(ReadBody<CryptSetup>(ssl, type));
+                break;
+
+            case MessageType.PermissionQuery:
+                _mumbleClient.PermissionQuery = ReadBody<PermissionQuery>(ssl, type);
+                break;
+
+            case MessageType.CodecVersion:
+                _mumbleClient.CodecVersion = ReadBody<CodecVersion>(ssl, type);
+                break;
+
+            case MessageType.ServerConfig:
+                _mumbleClient.ServerConfig = ReadBody<ServerConfig>(ssl, type);
+                Log.Info("Mumble is Connected!");
+                _validConnection = true;
+                break;
+
+            case MessageType.SuggestConfig:
+                ReadBody<SuggestConfig>(ssl, type);
+                break;
+
+            case MessageType.UserCall:
+            {
+                var call = ReadBody<UserCall>(ssl, type);
+                _mumbleClient.CallResponse(call);
+                Log.Info("Call message from: " + call.Actor);
+                break;
+            }
+
+            default:
+                ssl.SkipBody(ssl.ReadLength(type));
+                Log.Info("Message type " + MessageTypeName(type) + " not implemented");
+                break;
+        }
+
+        return true;
+    }
+
+    internal static string MessageTypeName(MessageType type) =>
+        Enum.IsDefined(type) ? type.ToString() : ((ushort)type).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static T ReadBody<T>(ControlFrameReader reader, MessageType type)
+        where T : IMessage<T>, new() =>
+        ControlMessages.Decode<T>(reader.ReadBody(type));
+
+    private void ProcessCryptSetup(CryptSetup setup)
+    {
+        if (setup.HasKey && setup.HasClientNonce && setup.HasServerNonce)
+        {
+            _mumbleClient.CryptSetup = setup;
+            SendMessage(MessageType.CryptSetup, new CryptSetup { ClientNonce = setup.ClientNonce });
+            _mumbleClient.ConnectUdp();
+        }
+        else if (setup.HasServerNonce)
+        {
+            _updateOcbServerNonce(setup.ServerNonce.ToByteArray());
+        }
+        else
+        {
+            var reply = new CryptSetup();
+            var nonce = _udpConnection?.GetLatestClientNonce();
+            if (nonce is not null)
+                reply.ClientNonce = ByteString.CopyFrom(nonce);
+            SendMessage(MessageType.CryptSetup, reply);
+        }
+    }
+}

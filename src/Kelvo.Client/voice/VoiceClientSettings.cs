@@ -1,0 +1,38 @@
+namespace Kelvo.Client.Voice;
+
+/// <summary>
+/// Deployment and platform facts a voice connection needs besides host and port: how the server
+/// certificate is trusted, what the audio output runs at, what the client says about itself, and
+/// where main-thread notices go.
+/// </summary>
+public sealed record VoiceClientSettings
+{
+    /// <summary>A server certificate trusted besides the system roots (deployment setting).</summary>
+    public ServerCertificatePin? ServerCertificatePin { get; init; }
+
+    /// <summary>Output device rate; decoders run at it when it is a supported rate.</summary>
+    public int OutputSampleRate { get; init; } = 48000;
+
+    /// <summary>Output device channels (its speaker mode): 1 mono, 2 stereo; others fall back to 2.</summary>
+    public int OutputChannelCount { get; init; } = 2;
+
+    /// <summary>Operating system description and version sent in <c>Version</c>.</summary>
+    public string OperatingSystem { get; init; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    public string OperatingSystemVersion { get; init; } = Environment.OSVersion.VersionString;
+
+    /// <summary>
+    /// Queues an action for the main thread. Null means the application's <c>EventProcessor</c>;
+    /// tools and tests that run their own loop give their own queue.
+    /// </summary>
+    public Action<Action>? QueueOnMainThread { get; init; }
+
+    /// <summary>Send every voice packet through the control channel and never probe UDP.</summary>
+    public bool ForceTunnel { get; init; }
+
+    /// <summary>A TCP connect that has not completed by then counts as failed.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Control-channel and UDP ping period; shortened only by tests.</summary>
+    internal int PingIntervalMs { get; init; } = MumbleTcpConnection.PING_INTERVAL_MS;
+}

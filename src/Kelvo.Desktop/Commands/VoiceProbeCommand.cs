@@ -1,0 +1,58 @@
+using System.CommandLine;
+using Kelvo.Desktop.Probe;
+
+namespace Kelvo.Desktop.Commands;
+
+/// <summary>
+/// <c>kelvo voice-probe</c>: connects to a voice server with the real voice client and no window,
+/// prints one line per event of the connection, optionally talks (a tone or a WAV file) and records
+/// what the other users of its channel say. It answers "why can't I talk?".
+/// </summary>
+internal sealed class VoiceProbeCommand : ICommandFactory
+{
+    public Command Create()
+    {
+        var server = new Option<string>("--server") { Description = "Voice server as HOST:PORT.", Required = true };
+        var user = new Option<string>("--user") { Description = "Voice user name.", DefaultValueFactory = _ => "kelvo-probe" };
+        var password = new Option<string>("--password") { Description = "Server password (never printed).", DefaultValueFactory = _ => "" };
+        var token = new Option<string>("--token") { Description = "Access token sent at log-in (never printed).", DefaultValueFactory = _ => "" };
+        var pin = new Option<string?>("--pin") { Description = "Trust this server certificate: SHA-256 fingerprint, or a PEM file." };
+        var channel = new Option<string?>("--channel") { Description = "Join the channel with this name." };
+        var tone = new Option<double?>("--tone") { Description = "Say a sine tone of this frequency (Hz, 50-7000)." };
+        var play = new Option<string?>("--play") { Description = "Say the contents of this WAV file." };
+        var record = new Option<string?>("--record") { Description = "Write what the other speakers said, decoded, to this WAV file." };
+        var seconds = new Option<double>("--seconds") { Description = "How long to stay connected once set up.", DefaultValueFactory = _ => 5 };
+        var tcpOnly = new Option<bool>("--tcp-only") { Description = "Send voice through the control channel (no UDP)." };
+        var json = new Option<bool>("--json") { Description = "One JSON object per line." };
+
+        var command = new Command("voice-probe", "Test the connection to a voice server: TLS, log-in, UDP path, voice both ways.");
+        foreach (var option in new Option[] { server, user, password, token, pin, channel, tone, play, record, seconds, tcpOnly, json })
+            command.Options.Add(option);
+
+        command.SetAction((parse, cancellationToken) =>
+        {
+            var jsonOutput = parse.GetValue(json);
+            var reporter = new ProbeReporter(Console.Out, jsonOutput);
+            if (!VoiceProbeOptions.TryParseServer(parse.GetValue(server)!, out var host, out var port, out var error))
+                return Task.FromResult(VoiceProbe.Fail(reporter, ProbeExitCode.Usage, "usage", error));
+            var options = new VoiceProbeOptions
+            {
+                Host = host,
+                Port = port,
+                User = parse.GetValue(user)!,
+                Password = parse.GetValue(password)!,
+                Token = parse.GetValue(token)!,
+                Pin = parse.GetValue(pin),
+                Channel = parse.GetValue(channel),
+                ToneHz = parse.GetValue(tone),
+                PlayFile = parse.GetValue(play),
+                RecordFile = parse.GetValue(record),
+                Seconds = parse.GetValue(seconds),
+                TcpOnly = parse.GetValue(tcpOnly),
+                Json = jsonOutput,
+            };
+            return new VoiceProbe(options, reporter).RunAsync(cancellationToken);
+        });
+        return command;
+    }
+}

@@ -1,0 +1,283 @@
+using Kelvo.Client.Audio;
+using Kelvo.Client.Audio.Headless;
+using Kelvo.Diagnostics;
+
+namespace Kelvo.Client.Tests.Audio;
+
+public sealed class CaptureAndEncodingTests
+{
+    private const int BLOCK = 320;
+
+    private sealed class Rig : IDisposable
+    {
+        public Rig(MicType type = MicType.AlwaysSend, float holdSeconds = 0)
+        {
+            Microphone = new SyntheticMicrophone(440);
+            Transport = new CapturingTransport();
+            Session = new TestVoiceSession(Transport);
+            Mic = new MumbleMicrophone(Microphone) { VoiceSendingType = type, VoiceHoldSeconds = holdSeconds };
+            Session.AddMumbleMic(Mic);
+            Mic.StartSendingAudio();
+        }
+
+        public SyntheticMicrophone Microphone { get; }
+
+        public CapturingTransport Transport { get; }
+
+        public TestVoiceSession Session { get; }
+
+        public MumbleMicrophone Mic { get; }
+
+        /// <summary>Records <paramref name="blocks"/> blocks and runs one frame of the microphone.</summary>
+        public void Talk(int blocks, float amplitude = 0.5f)
+        {
+            Microphone.Amplitude = amplitude;
+            Microphone.Pump(blocks * BLOCK);
+            Mic.Update();
+        }
+
+        public void Dispose()
+        {
+            Session.Dispose();
+            Microphone.Dispose();
+        }
+    }
+
+    private static void AssertSpurt(IReadOnlyList<SentPacket> spurt)
+    {
+        for (int i = 0; i < spurt.Count; i++)
+        {
+            Assert.Equal(2L * i, spurt[i].Sequence);
+            Assert.Equal(i == spurt.Count - 1, spurt[i].IsLast);
+        }
+    }
+
+    [Fact]
+    public void Steady_talking_numbers_packets_by_two_and_ends_each_spurt_with_the_end_flag()
+    {
+        using var rig = new Rig();
+        for (int frame = 0; frame < 5; frame++)
+            rig.Talk(2);
+        rig.Transport.WaitFor(p => p.Length == 10);
+        rig.Mic.StopSendingAudio();
+        var first = rig.Transport.WaitFor(p => p.Any(x => x.IsLast));
+        AssertSpurt(first);
+        Assert.InRange(first.Length, 10, 11);
+        Assert.All(first.Take(10), p => Assert.InRange(p.Opus.Length, 2, OpusEncoder.MaxPacketSize));
+        Assert.Contains((1u, false), rig.Session.Talking);
+
+        rig.Mic.StartSendingAudio();
+        rig.Talk(3);
+        rig.Mic.StopSendingAudio();
+        var all = rig.Transport.WaitFor(p => p.Count(x => x.IsLast) == 2);
+        AssertSpurt(all.Skip(first.Length).ToArray());
+    }
+
+    [Fact]
+    public void A_stop_with_nothing_queued_sends_an_empty_end_packet()
+    {
+        using var log = LogCapture.Start();
+        using var rig = new Rig();
+        rig.Talk(3);
+        rig.Transport.WaitFor(p => p.Length == 3);
+        Thread.Sleep(30);
+        rig.Mic.StopSendingAudio();
+        var packets = rig.Transport.WaitFor(p => p.Length == 4);
+        Assert.Equal(new SentPacket(6, true, []), packets[3] with { Opus = [] });
+        Assert.Empty(packets[3].Opus);
+        Assert.True(log.Contains("Adding stop packet"));
+        Assert.True(log.Contains("Resetting encoder state"));
+    }
+
+    [Theory]
+    // Half a second of hold: 25 quiet blocks follow the speech and the spurt ends.
+    [InlineData(0.5f, 25, true)]
+    // A hold shorter than a block: quiet blocks are never sent and no end packet follows.
+    [InlineData(0.01f, 0, false)]
+    public void Amplitude_gate_holds_after_speech_and_never_sends_leading_silence(float hold, int quietSent, bool ends)
+    {
+        using var rig = new Rig(MicType.Amplitude, hold);
+        rig.Talk(10, amplitude: 0);
+        rig.Talk(5);
+        rig.Talk(40, amplitude: 0);
+        var packets = rig.Transport.WaitFor(p => p.Length >= 5 + quietSent && (!ends || p.Any(x => x.IsLast)));
+        Thread.Sleep(60);
+        packets = rig.Transport.Parsed();
+
+        var audio = packets.Where(p => p.Opus.Length > 0).ToArray();
+        Assert.Equal(5 + quietSent, audio.Length);
+        Assert.Equal(ends, packets.Length > 0 && packets[^1].IsLast);
+        AssertSpurt(ends ? packets : [.. packets, new SentPacket(2L * packets.Length, true, [])]);
+    }
+
+    [Theory]
+    [InlineData(0.125f, 0.0625f, true)]
+    [InlineData(0.0625f, 0.0625f, false)]
+    [InlineData(0.03125f, 0.0625f, false)]
+    public void Voice_activity_test_needs_a_mean_strictly_above_the_threshold(float level, float threshold, bool passes)
+    {
+        var block = new float[BLOCK];
+        for (int i = 0; i < block.Length; i++)
+            block[i] = i % 2 == 0 ? level : -level;
+        Assert.Equal(passes, MumbleMicrophone.AmplitudeHigherThan(threshold, block));
+    }
+
+    [Fact]
+    public void Voice_activity_test_passes_on_a_loud_start_even_if_the_rest_is_silent()
+    {
+        var block = new float[BLOCK];
+        Array.Fill(block, 0.1f, 0, 201);
+        // Mean over all 320 samples is 0.063: below 0.07, but the check at sample 200 sees 0.1.
+        Assert.True(MumbleMicrophone.AmplitudeHigherThan(0.07f, block));
+        Assert.False(MumbleMicrophone.AmplitudeHigherThan(0.07f, block.AsSpan(200).ToArray()));
+    }
+
+    [Fact]
+    public void Blocks_of_one_frame_are_distinct_and_come_back_to_the_pool_after_encoding()
+    {
+        using var rig = new Rig();
+        var a = rig.Session.GetAvailablePcmArray();
+        var b = rig.Session.GetAvailablePcmArray();
+        Assert.NotSame(a, b);
+        Assert.False(a.IsAvailable);
+        Assert.Equal((0, 1), (a.Index, b.Index));
+        Assert.Equal(BLOCK, a.Pcm.Length);
+        rig.Session.SendBuffer.ReleasePcmArray(a.Index);
+        rig.Session.SendBuffer.ReleasePcmArray(b.Index);
+
+        for (int frame = 0; frame < 20; frame++)
+        {
+            rig.Talk(2);
+            rig.Transport.WaitFor(p => p.Length == 2 * (frame + 1));
+        }
+        // Encoded blocks are freed, so steady talking reuses a handful of blocks.
+        Assert.InRange(rig.Session.SendBuffer.PoolSize, 2, 4);
+    }
+
+    [Fact]
+    public void A_wrap_of_the_ring_between_frames_counts_once()
+    {
+        using var rig = new Rig();
+        rig.Session.Muted = true;
+        rig.Microphone.Pump(15900);
+        rig.Mic.Update();
+        rig.Microphone.Pump(400);
+        Assert.Equal(300, rig.Mic.GetMicPosition());
+        rig.Mic.Update();
+        // 16300 samples written: 50 whole blocks.
+        Assert.Equal(50, rig.Session.BlocksRefused);
+    }
+
+    [Fact]
+    public void With_the_synthetic_source_on_blocks_come_from_the_testing_clip_in_a_loop()
+    {
+        using var rig = new Rig();
+        rig.Session.Muted = true;
+        rig.Session.UseSyntheticSource = true;
+        rig.Session.Blocks = [];
+        var clip = Enumerable.Range(0, 480).Select(i => i / 1000f).ToArray();
+        rig.Mic.TestingClipToUse = clip;
+        rig.Talk(2);
+        Assert.Equal(clip[..320], rig.Session.Blocks[0]);
+        Assert.Equal([.. clip[320..], .. clip[..160]], rig.Session.Blocks[1]);
+    }
+
+    [Fact]
+    public void Nothing_is_sent_before_the_connection_set_up_or_while_muted()
+    {
+        using var rig = new Rig();
+        rig.Session.ConnectionSetupFinished = false;
+        rig.Talk(5);
+        rig.Session.ConnectionSetupFinished = true;
+        rig.Session.Muted = true;
+        rig.Microphone.Pump(BLOCK);
+        rig.Mic.Update();
+        Thread.Sleep(50);
+        Assert.Empty(rig.Transport.Packets);
+        Assert.Equal(6, rig.Session.BlocksRefused);
+    }
+
+    [Fact]
+    public void Without_a_capture_device_no_worker_starts_and_nothing_is_sent()
+    {
+        using var microphone = new SyntheticMicrophone(440);
+        var transport = new CapturingTransport();
+        using var session = new TestVoiceSession(transport);
+        var mic = new MumbleMicrophone(microphone) { MicNumberToUse = 1 };
+        session.AddMumbleMic(mic);
+        Assert.Equal(-1, session.EncoderSampleRate);
+        mic.StartSendingAudio();
+        microphone.Pump(3200);
+        mic.Update();
+        Assert.False(mic.IsRecording);
+        Assert.False(session.SendBuffer.IsWorkerRunning);
+        Assert.Empty(transport.Packets);
+    }
+
+    [Fact]
+    public void The_worker_waits_for_the_transport_and_survives_its_failures()
+    {
+        using var log = LogCapture.Start();
+        using var rig = new Rig();
+        rig.Transport.IsSending = true;
+        rig.Talk(1);
+        Thread.Sleep(60);
+        Assert.Empty(rig.Transport.Packets);
+        rig.Transport.IsSending = false;
+        rig.Transport.WaitFor(p => p.Length == 1);
+
+        rig.Transport.Fail = packet => SentPacket.Parse(packet).Sequence == 2 ? new IOException("socket gone") : null;
+        rig.Talk(2);
+        var packets = rig.Transport.WaitFor(p => p.Length == 2);
+        Assert.Equal([0L, 4L], packets.Select(p => p.Sequence));
+        Assert.True(log.Contains("Error: socket gone", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Disposing_the_send_buffer_ends_its_worker()
+    {
+        using var log = LogCapture.Start();
+        var rig = new Rig();
+        rig.Talk(2);
+        rig.Transport.WaitFor(p => p.Length == 2);
+        Assert.True(rig.Session.SendBuffer.IsWorkerRunning);
+        rig.Dispose();
+        Assert.False(rig.Session.SendBuffer.IsWorkerRunning);
+        Assert.True(log.Contains("Terminated encoding thread"));
+
+        // A worker that never saw a block ends as well.
+        var idle = new Rig();
+        idle.Dispose();
+        Assert.False(idle.Session.SendBuffer.IsWorkerRunning);
+    }
+
+    [Theory]
+    [InlineData(0, 60, false, "80003C")]
+    [InlineData(6, 0, true, "8006A000")]
+    [InlineData(200, 1, false, "8080C801")]
+    public void Voice_packet_layout(uint sequence, int payload, bool isEnd, string expectedPrefix)
+    {
+        var opus = Enumerable.Range(1, payload).Select(i => (byte)i).ToArray();
+        var packet = ManageAudioSendBuffer.BuildVoicePacket(sequence, new ArraySegment<byte>(opus), isEnd);
+        Assert.Equal(expectedPrefix, Convert.ToHexString(packet.AsSpan(0, expectedPrefix.Length / 2)));
+        Assert.Equal(opus, packet.AsSpan(expectedPrefix.Length / 2).ToArray());
+    }
+
+    [Fact]
+    public void Taking_blocks_from_the_ring_allocates_nothing_in_steady_state()
+    {
+        using var rig = new Rig();
+        rig.Session.Muted = true;
+        for (int i = 0; i < 10; i++)
+            rig.Talk(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            rig.Microphone.Pump(2 * BLOCK);
+            rig.Mic.Update();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(220, rig.Session.BlocksRefused);
+    }
+}

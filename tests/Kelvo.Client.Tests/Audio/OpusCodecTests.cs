@@ -1,0 +1,171 @@
+using Kelvo.Client.Audio;
+using Kelvo.Client.Audio.Headless;
+using Kelvo.Diagnostics;
+
+namespace Kelvo.Client.Tests.Audio;
+
+public sealed class OpusCodecTests
+{
+    internal static float[] Sine(int frequency, int sampleRate, int count, int startSample = 0, float amplitude = 0.5f)
+    {
+        var samples = new float[count];
+        for (int i = 0; i < count; i++)
+            samples[i] = amplitude * MathF.Sin(2 * MathF.PI * frequency * (startSample + i) / sampleRate);
+        return samples;
+    }
+
+    [Theory]
+    [InlineData(44100, 1, "srcSamplingRate", "outputSampleRate")]
+    [InlineData(16000, 3, "srcChannelCount", "outputChannelCount")]
+    [InlineData(16000, 0, "srcChannelCount", "outputChannelCount")]
+    public void Construction_rejects_unsupported_rates_and_channel_counts(int rate, int channels, string encoderParam, string decoderParam)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new OpusEncoder(rate, channels));
+        Assert.Equal(encoderParam, e.ParamName);
+        var d = Assert.Throws<ArgumentOutOfRangeException>(() => new OpusDecoder(rate, channels));
+        Assert.Equal(decoderParam, d.ParamName);
+    }
+
+    [Theory]
+    [InlineData(16000, new[] { 40, 80, 160, 320, 640, 960 })]
+    [InlineData(48000, new[] { 120, 240, 480, 960, 1920, 2880 })]
+    public void Permitted_frame_sizes_follow_the_rate(int rate, int[] expected)
+    {
+        using var encoder = new OpusEncoder(rate, 1);
+        Assert.Equal(expected, encoder.PermittedFrameSizes);
+        Assert.Equal(640, encoder.FrameSizeInBytes(320));
+    }
+
+    [Fact]
+    public void A_20ms_capture_frame_decodes_to_960_samples_at_48k_with_the_tone_in_it()
+    {
+        using var encoder = new OpusEncoder(16000, 1);
+        using var decoder = new OpusDecoder(48000, 1);
+        var output = new float[5760];
+        var decoded = new List<float>();
+        for (int frame = 0; frame < 25; frame++)
+        {
+            var packet = encoder.Encode(Sine(440, 16000, 320, frame * 320));
+            Assert.InRange(packet.Count, 2, OpusEncoder.MaxPacketSize);
+            Assert.Equal(1, decoder.GetChannels(packet.ToArray()));
+            Assert.Equal(960, decoder.Decode(packet.ToArray(), output));
+            decoded.AddRange(output.AsSpan(0, 960).ToArray());
+        }
+        var tone = ToneDetector.DominantFrequency(decoded.Skip(4800).ToArray(), 48000);
+        Assert.InRange(tone, 430, 450);
+    }
+
+    [Theory]
+    [InlineData(1, 480)]
+    [InlineData(2, 1920)]
+    public void Concealment_without_a_packet_fills_one_frame(int channels, int expectedFloats)
+    {
+        using var decoder = new OpusDecoder(48000, channels);
+        Assert.Equal(expectedFloats, decoder.Decode(null, new float[5760]));
+    }
+
+    [Fact]
+    public void Concealment_into_a_too_short_array_fails_instead_of_overrunning_it()
+    {
+        using var log = LogCapture.Start();
+        using var decoder = new OpusDecoder(48000, 2);
+        Assert.Equal(-4, decoder.Decode(null, new float[100]));
+        Assert.True(log.Contains("Decoding error: BufferTooSmall", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_decode_failure_returns_the_code_times_the_channel_count()
+    {
+        using var log = LogCapture.Start();
+        using var decoder = new OpusDecoder(48000, 2);
+        // Code-3 packet that announces zero frames: malformed.
+        Assert.Equal(-8, decoder.Decode([0x03, 0x00], new float[5760]));
+        Assert.True(log.Contains("Decoding error: InvalidPacket", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_one_byte_encode_is_treated_as_a_failure()
+    {
+        using var log = LogCapture.Start();
+        using var encoder = new OpusEncoder(16000, 1);
+        // With discontinuous transmission on, steady silence is coded as 1-byte packets.
+        Assert.Equal(0, NativeMethods.encoder_ctl_set(encoder.State, OpusCtl.SET_DTX_REQUEST, 1));
+        var silence = new float[320];
+        bool sawEmpty = false;
+        for (int i = 0; i < 100 && !sawEmpty; i++)
+        {
+            var segment = encoder.Encode(silence);
+            sawEmpty = segment.Array is null && segment.Count == 0;
+        }
+        Assert.True(sawEmpty);
+        Assert.True(log.Contains("Negative size in encoded packet?", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Encode_refuses_a_frame_that_is_not_a_permitted_size()
+    {
+        using var log = LogCapture.Start();
+        using var encoder = new OpusEncoder(16000, 1);
+        var segment = encoder.Encode(new float[300]);
+        Assert.Equal(0, segment.Count);
+        Assert.True(log.Contains("Encoding error: BadArgument", LogLevel.Error));
+        Assert.True(log.Contains("Input = 300", LogLevel.Info));
+    }
+
+    [Fact]
+    public void Encoder_controls_pass_through_and_fail_once_disposed()
+    {
+        var encoder = new OpusEncoder(16000, 1);
+        encoder.Bitrate = 24000;
+        Assert.Equal(24000, encoder.Bitrate);
+        Assert.False(encoder.EnableForwardErrorCorrection);
+        encoder.EnableForwardErrorCorrection = true;
+        Assert.True(encoder.EnableForwardErrorCorrection);
+        Assert.Throws<InvalidOperationException>(() => encoder.Bitrate = -5);
+
+        encoder.Dispose();
+        encoder.Dispose();
+        var e = Assert.Throws<ObjectDisposedException>(() => encoder.Bitrate);
+        Assert.Equal("OpusEncoder", e.ObjectName);
+    }
+
+    [Fact]
+    public void Operations_on_disposed_codecs_log_and_return_zero()
+    {
+        using var log = LogCapture.Start();
+        var decoder = new OpusDecoder(48000, 1);
+        var encoder = new OpusEncoder(16000, 1);
+        Assert.Equal(0, decoder.ResetState());
+        Assert.Equal(0, encoder.ResetState());
+        decoder.Dispose();
+        decoder.Dispose();
+        encoder.Dispose();
+        Assert.Equal(0, decoder.ResetState());
+        Assert.Equal(0, decoder.Decode([1, 2, 3], new float[960]));
+        Assert.Equal(0, encoder.Encode(new float[320]).Count);
+        Assert.True(log.Contains("Encoder empty??", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Steady_encoding_and_decoding_allocate_nothing()
+    {
+        using var encoder = new OpusEncoder(16000, 1);
+        using var decoder = new OpusDecoder(48000, 1);
+        var pcm = Sine(440, 16000, 320);
+        var packet = new byte[OpusEncoder.MaxPacketSize];
+        var output = new float[5760];
+        for (int i = 0; i < 5; i++)
+            decoder.Decode(encoder.Encode(pcm).ToArray(), output);
+
+        var encoded = encoder.Encode(pcm);
+        var payload = encoded.ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            encoder.Encode(pcm);
+            decoder.Decode(payload, output);
+            decoder.Decode(null, output);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

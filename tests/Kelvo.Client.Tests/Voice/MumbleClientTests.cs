@@ -1,0 +1,204 @@
+using Kelvo.Client.Voice;
+using Kelvo.Diagnostics;
+using MumbleProto;
+
+namespace Kelvo.Client.Tests.Voice;
+
+/// <summary>The session client's tables and notices, driven through the reader's handlers.</summary>
+public sealed class MumbleClientTests
+{
+    private readonly RecordingEvents _events = new();
+
+    private MumbleClient LoggedIn(uint ourChannel, SpeakerCreationMode mode = SpeakerCreationMode.IN_ROOM_NOT_ROOT)
+    {
+        // Port 9 (discard): nothing connects; the handlers are called as the reader would.
+        var client = VoiceTestClients.Create(_events, 9, null, mode);
+        client.AddChannel(new ChannelState { ChannelId = 0, Name = "Root" });
+        client.AddChannel(new ChannelState { ChannelId = 7, Name = "Seven", Description = "group" });
+        client.AddUser(new UserState { Session = 1, Name = "0|an.a", ChannelId = ourChannel, UserId = 11 });
+        client.SetServerSync(new ServerSync { Session = 1 });
+        _events.RunQueued();
+        return client;
+    }
+
+    [Fact]
+    public void A_partial_update_changes_only_the_fields_it_carries()
+    {
+        var client = LoggedIn(0);
+        client.AddUser(new UserState { Session = 2, Name = "0|b.b", ChannelId = 7, Mute = true });
+
+        client.AddUser(new UserState { Session = 2, SelfMute = true });
+        _events.RunQueued();
+
+        var user = client.GetUserFromSession(2)!;
+        Assert.True(user.SelfMute);
+        Assert.True(user.Mute);
+        Assert.Equal("0|b.b", user.Name);
+        Assert.Equal(7u, user.ChannelId);
+        Assert.Contains("UpdateUserInfo 2", _events.Calls);
+    }
+
+    [Fact]
+    public void Our_move_to_a_channel_raises_channel_changed_and_gives_its_users_buffers()
+    {
+        using var log = LogCapture.Start();
+        var client = LoggedIn(0);
+        client.AddUser(new UserState { Session = 2, Name = "0|b.b", ChannelId = 7 });
+        client.AddUser(new UserState { Session = 3, Name = "0|c.c", ChannelId = 0 });
+        Assert.Empty(client.SessionsWithDecodingBuffers());
+
+        client.AddUser(new UserState { Session = 1, Mute = false });
+        _events.RunQueued();
+        Assert.DoesNotContain(_events.Calls, c => c.StartsWith("ChannelChanged", StringComparison.Ordinal));
+        Assert.Equal(0u, client.OurUserState!.ChannelId);
+
+        client.AddUser(new UserState { Session = 1, ChannelId = 7 });
+        _events.RunQueued();
+
+        Assert.True(log.Contains("Our Channel changed! #7"));
+        Assert.Contains("ChannelChanged 7", _events.Calls);
+        Assert.Equal([1u, 2u], client.SessionsWithDecodingBuffers().Order());
+
+        // Back to the root channel: with IN_ROOM_NOT_ROOT nobody keeps a buffer.
+        client.AddUser(new UserState { Session = 1, ChannelId = 0 });
+        Assert.Empty(client.SessionsWithDecodingBuffers());
+    }
+
+    [Fact]
+    public void In_the_root_channel_every_user_added_or_updated_is_reported_removed()
+    {
+        var client = LoggedIn(0);
+        client.AddUser(new UserState { Session = 2, Name = "0|b.b", ChannelId = 0 });
+        client.AddUser(new UserState { Session = 2, SelfDeaf = true });
+        _events.RunQueued();
+
+        Assert.Empty(client.SessionsWithDecodingBuffers());
+        Assert.Equal(2, _events.Calls.Count(c => c == "RemoveUser 2"));
+        Assert.Contains("OtherJoinChannel 2", _events.Calls);
+    }
+
+    [Theory]
+    [InlineData(SpeakerCreationMode.ALL, new uint[] { 1, 2, 3, 4 })]
+    [InlineData(SpeakerCreationMode.IN_ROOM, new uint[] { 1, 2, 3 })]
+    [InlineData(SpeakerCreationMode.IN_ROOM_NOT_SERVER_MUTED, new uint[] { 1, 3 })]
+    [InlineData(SpeakerCreationMode.IN_ROOM_NO_MUTE, new uint[] { 1 })]
+    [InlineData((SpeakerCreationMode)9, new uint[0])]
+    public void The_speaker_creation_mode_decides_who_gets_a_buffer(SpeakerCreationMode mode, uint[] expected)
+    {
+        var client = LoggedIn(7, mode);
+        client.AddUser(new UserState { Session = 2, Name = "muted", ChannelId = 7, Mute = true });
+        client.AddUser(new UserState { Session = 3, Name = "self-muted", ChannelId = 7, SelfMute = true });
+        client.AddUser(new UserState { Session = 4, Name = "elsewhere", ChannelId = 0 });
+
+        Assert.Equal(expected, client.SessionsWithDecodingBuffers().Order());
+    }
+
+    [Fact]
+    public void Removing_a_user_drops_its_record_and_buffer()
+    {
+        var client = LoggedIn(7);
+        client.AddUser(new UserState { Session = 2, Name = "0|b.b", ChannelId = 7 });
+
+        client.RemoveUser(2);
+        _events.RunQueued();
+
+        Assert.Null(client.GetUserFromSession(2));
+        Assert.DoesNotContain(2u, client.SessionsWithDecodingBuffers());
+        Assert.Contains("RemoveUser 2", _events.Calls);
+    }
+
+    [Fact]
+    public void A_channel_update_without_name_or_description_keeps_the_old_ones()
+    {
+        var client = LoggedIn(0);
+        client.AddChannel(new ChannelState { ChannelId = 7, Name = "", MaxUsers = 2 });
+        _events.RunQueued();
+
+        Assert.Equal(7u, client.GetChannelIdByName("Seven"));
+        var channel = client.GetChannels().Single(c => c.ChannelId == 7);
+        Assert.Equal("group", channel.Description);
+        Assert.Equal(2u, channel.MaxUsers);
+        Assert.Equal(2, _events.Calls.Count(c => c == "HasNewChannelCreated 7"));
+    }
+
+    [Fact]
+    public void Queries_find_users_and_channels_by_exact_name()
+    {
+        var client = LoggedIn(7);
+        client.AddUser(new UserState { Session = 2, Name = "0|b.b", ChannelId = 7 });
+
+        Assert.Equal(2u, client.GetUserSession("0|b.b"));
+        Assert.Equal(0u, client.GetUserSession("0|B.B"));
+        Assert.Equal(0u, client.GetChannelIdByName("seven"));
+        Assert.Equal("Seven", client.GetCurrentChannel());
+        Assert.Equal(1u, client.GetOurSession());
+    }
+
+    [Fact]
+    public void Our_current_channel_missing_from_the_table_is_an_error_and_no_name()
+    {
+        using var log = LogCapture.Start();
+        var client = LoggedIn(7);
+        client.RemoveChannel(7);
+
+        Assert.Null(client.GetCurrentChannel());
+        Assert.True(log.Contains("Removed current channel", LogLevel.Warning));
+        Assert.True(log.Contains("Could not get current channel", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Voice_is_dropped_without_a_buffer_or_while_deaf()
+    {
+        var client = LoggedIn(7);
+        client.AddUser(new UserState { Session = 2, Name = "0|b.b", ChannelId = 7 });
+        client.ReceiveEncodedVoice(99, [1, 2, 3], 0, false);
+        _events.RunQueued();
+        Assert.DoesNotContain("ShowUserTalking 99 True", _events.Calls);
+
+        client.ReceiveEncodedVoice(2, [1, 2, 3], 0, false);
+        _events.RunQueued();
+        Assert.Contains("ShowUserTalking 2 True", _events.Calls);
+
+        client.AddUser(new UserState { Session = 1, Deaf = true });
+        var before = _events.Calls.Count(c => c == "ShowUserTalking 2 True");
+        client.ReceiveEncodedVoice(2, [1, 2, 3], 2, false);
+        _events.RunQueued();
+        Assert.Equal(before, _events.Calls.Count(c => c == "ShowUserTalking 2 True"));
+    }
+
+    [Fact]
+    public void A_server_sync_for_a_session_never_reported_fails()
+    {
+        var client = VoiceTestClients.Create(_events, 9, null);
+        Assert.Throws<InvalidDataException>(() => client.SetServerSync(new ServerSync { Session = 4 }));
+        Assert.Null(client.OurUserState);
+    }
+
+    [Theory]
+    [InlineData(44100, 48000, true)]
+    [InlineData(24000, 24000, false)]
+    [InlineData(8000, 8000, false)]
+    public void Unsupported_output_rates_fall_back_to_48000(int deviceRate, int used, bool logged)
+    {
+        using var log = LogCapture.Start();
+        var client = VoiceTestClients.Create(_events, 9, null, outputSampleRate: deviceRate);
+
+        Assert.Equal(used, client.OutputSampleRate);
+        Assert.Equal(logged, log.Contains("Incorrect sample rate of:" + deviceRate, LogLevel.Error));
+        Assert.True(log.Contains("Using output sample rate: " + used));
+    }
+
+    [Fact]
+    public void Requests_before_log_in_send_nothing_and_connect_before_ready_says_so()
+    {
+        using var log = LogCapture.Start();
+        var placeholder = new MumbleClient();
+        placeholder.Connect("0|an.a", "", "");
+        Assert.True(log.Contains("We're not ready to connect yet!", LogLevel.Error));
+
+        var client = VoiceTestClients.Create(_events, 9, null);
+        Assert.False(client.JoinChannel(7));
+        client.SendTextMessage("hello");
+        Assert.False(log.Contains("Msg to Channel: hello"));
+    }
+}

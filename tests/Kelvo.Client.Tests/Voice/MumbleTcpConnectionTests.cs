@@ -1,0 +1,392 @@
+using System.Buffers.Binary;
+using Kelvo.Client.Voice;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Voice;
+using MumbleProto;
+
+namespace Kelvo.Client.Tests.Voice;
+
+public sealed class MumbleTcpConnectionTests
+{
+    [Fact]
+    public void Log_in_sends_version_and_authenticate_and_completes_on_server_sync()
+    {
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "server-password", "{\"portalID\":0,\"token\":\"secret\"}");
+            var version = server.AcceptAndReadVersion();
+            Assert.Equal(66056u, version.Version_);
+            Assert.Equal(11, version.Release.Length);
+
+            server.Send(new MumbleProto.Version { Version_ = 0x010304, Release = "1.3.4" });
+            var authenticate = server.ReadUntil<Authenticate>(MessageType.Authenticate);
+            Assert.Equal("0|an.a", authenticate.Username);
+            Assert.Equal("server-password", authenticate.Password);
+            Assert.Equal(["{\"portalID\":0,\"token\":\"secret\"}"], authenticate.Tokens);
+            Assert.True(authenticate.Opus);
+
+            server.Send(new ChannelState { ChannelId = 0, Name = "Root" });
+            server.Send(new UserState { Session = 9, Name = "0|an.a", ChannelId = 0 });
+            server.Send(new ServerSync { Session = 9 });
+            // Our record has no user id: the client registers.
+            var register = server.ReadUntil<UserState>(MessageType.UserState);
+            Assert.Equal(9u, register.Session);
+            Assert.False(register.HasChannelId);
+            Assert.False(register.HasName);
+
+            events.WaitFor("AuthenSuccess 9");
+            Assert.True(client.ConnectionSetupFinished);
+            Assert.Equal("Root", client.GetCurrentChannel());
+            Assert.Equal("1.3.4", client.RemoteVersion!.Release);
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void Requests_reach_the_server_as_the_messages_they_stand_for()
+    {
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn(session: 5, name: "0|an.a", channel: 0);
+            server.Send(new UserState { Session = 6, Name = "0|b.b", ChannelId = 0 });
+            events.WaitFor("AuthenSuccess 5");
+            var frames = new List<Google.Protobuf.IMessage>();
+
+            client.CreatePrivateChannel(6, 0);
+            client.CallRequest(3, 6, 12, 0, "{\"k\":1}");
+            client.JoinChannel(12);
+            client.SendTextMessage("hi");
+            while (frames.Count < 4)
+            {
+                var frame = server.Read();
+                if (frame.Type != MessageType.Ping)
+                    frames.Add(frame.Decode());
+            }
+
+            var channel = Assert.IsType<ChannelState>(frames[0]);
+            Assert.Equal("CHANNEL_ZR_0|an-a_0|b-b", channel.Name);
+            Assert.Equal("CREATE_PRIVATE_CHAT", channel.Description);
+            Assert.True(channel.Temporary);
+            Assert.Equal(2u, channel.MaxUsers);
+            Assert.True(channel.HasParent);
+            var call = Assert.IsType<UserCall>(frames[1]);
+            Assert.Equal((3u, 6u, 5u, 12u, "{\"k\":1}"), (call.Status, call.Session, call.Actor, call.ChannelId, call.Data));
+            var join = Assert.IsType<UserState>(frames[2]);
+            Assert.Equal((12u, 5u, 5u), (join.ChannelId, join.Actor, join.Session));
+            var text = Assert.IsType<TextMessage>(frames[3]);
+            Assert.Equal(("hi", 5u), (text.Message, text.Actor));
+            Assert.Equal([0u], text.ChannelId);
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void Frames_of_unhandled_types_are_skipped_whole_and_named_in_the_log()
+    {
+        using var log = LogCapture.Start();
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn();
+            events.WaitFor("AuthenSuccess");
+
+            server.SendFrame((ushort)MessageType.BanList, new byte[12]);
+            server.SendFrame((ushort)MessageType.FriendRequest, [0x08, 0x01]);
+            server.SendFrame(300, new byte[5]);
+            server.SendFrame((ushort)MessageType.UDPTunnel, []);
+            server.Send(new TextMessage { Message = "after the skips", Actor = 3 });
+
+            events.WaitFor("ReceiveTextMessage after the skips");
+            Assert.True(log.Contains("Message type BanList not implemented"));
+            Assert.True(log.Contains("Message type FriendRequest not implemented"));
+            Assert.True(log.Contains("Message type 300 not implemented"));
+            Assert.True(client.IsConnected());
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    public static TheoryData<string, byte[]> BrokenFrames() => new()
+    {
+        { "negative length", Frame(MessageType.TextMessage, -1, []) },
+        { "length above the bound", Frame(MessageType.TextMessage, ControlFrame.MAX_BODY_LENGTH + 1, []) },
+        { "body cut inside a string", Frame(MessageType.TextMessage, 3, [0x2A, 0x05, 0x61]) },
+    };
+
+    private static byte[] Frame(MessageType type, int length, byte[] body)
+    {
+        var frame = new byte[ControlFrame.HEADER_SIZE + body.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)type);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(2), length);
+        body.CopyTo(frame, ControlFrame.HEADER_SIZE);
+        return frame;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFrames))]
+    public void A_broken_frame_ends_the_connection_and_asks_for_a_reconnect(string what, byte[] frame)
+    {
+        using var log = LogCapture.Start();
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn();
+            events.WaitFor("AuthenSuccess");
+
+            server.WriteRaw(frame);
+
+            events.WaitFor("ReconnectToServerVoice");
+            Assert.True(log.Contains("Unhandled error: ", LogLevel.Error), what);
+            Assert.False(client.IsConnected());
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void A_reject_is_logged_once_and_stops_the_pings()
+    {
+        using var log = LogCapture.Start();
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin, pingIntervalMs: 50);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn();
+            // ServerConfig makes the connection valid: pings flow.
+            var ping = server.ReadUntil<Ping>(MessageType.Ping);
+            Assert.True(ping.HasTimestamp);
+
+            var frames = server.RecordFrames();
+            server.Send(new Reject { Type = Reject.Types.RejectType.WrongServerPw, Reason = "Wrong certificate or password" });
+            var rejectedAt = DateTime.UtcNow;
+            Thread.Sleep(500);
+
+            // A ping already on its way when the reject arrived may still come in; none after that.
+            Assert.DoesNotContain(frames, f => f.Type == MessageType.Ping && f.At > rejectedAt.AddMilliseconds(150));
+
+            Assert.Single(log.Lines, l => l.Text == "Mumble server reject: Wrong certificate or password" && l.Level == LogLevel.Error);
+            Assert.Equal(VoiceConnectFailure.Rejected, client.TcpConnection!.Failure.Failure);
+            Assert.False(client.TcpConnection.ValidConnection);
+            events.RunQueued();
+            Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void The_server_closing_the_connection_shows_the_other_device_notice_and_reconnects()
+    {
+        using var log = LogCapture.Start();
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn();
+            events.WaitFor("AuthenSuccess");
+
+            server.CloseConnection();
+
+            events.WaitFor("ReconnectToServerVoice");
+            Assert.Contains("ShowLoadingCommand me9", events.Calls);
+            Assert.True(log.Contains("EOS Exception: "));
+            Assert.True(log.Contains("Dis"));
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    public enum PinCase
+    {
+        None,
+        Right,
+        WrongFingerprint,
+    }
+
+    [Theory]
+    [InlineData(PinCase.None, VoiceConnectFailure.CertificateRejected)]
+    [InlineData(PinCase.WrongFingerprint, VoiceConnectFailure.CertificateRejected)]
+    [InlineData(PinCase.Right, VoiceConnectFailure.None)]
+    public void Only_a_trusted_or_pinned_certificate_passes_the_handshake(PinCase pinCase, VoiceConnectFailure expected)
+    {
+        using var server = new FakeControlServer();
+        var pin = pinCase switch
+        {
+            PinCase.Right => server.Pin,
+            PinCase.WrongFingerprint => ServerCertificatePin.Parse(new string('A', 64)),
+            _ => null,
+        };
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            if (expected == VoiceConnectFailure.None)
+            {
+                server.AcceptAndReadVersion();
+                Assert.Equal(ServerCertificatePin.FormatFingerprint(server.Certificate), client.TcpConnection!.ServerCertificateFingerprint);
+                return;
+            }
+
+            // With TLS 1.3 the server's side may finish before the client refuses the certificate.
+            try
+            {
+                server.Accept();
+            }
+            catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException)
+            {
+            }
+
+            events.WaitFor("ReconnectToServerVoice");
+            Assert.Equal(expected, client.TcpConnection!.Failure.Failure);
+            Assert.False(client.IsConnected());
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_the_handshake_times_out_after_two_seconds()
+    {
+        using var log = LogCapture.Start();
+        using var server = new FakeControlServer(speakTls: false);
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.Accept();
+            events.WaitFor("ReconnectToServerVoice", seconds: 6);
+            Assert.True(log.Contains("Time out waiting for SSL authentication", LogLevel.Error));
+            Assert.Equal(VoiceConnectFailure.TlsTimeout, client.TcpConnection!.Failure.Failure);
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void A_refused_connect_is_logged_and_asks_for_a_reconnect()
+    {
+        using var log = LogCapture.Start();
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, port, null);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            events.WaitFor("ReconnectToServerVoice");
+            Assert.True(log.Contains("Connection failed! Please confirm that you have internet access, and that the hostname is correct", LogLevel.Error));
+            Assert.Equal(VoiceConnectFailure.ConnectFailed, client.TcpConnection!.Failure.Failure);
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void Sends_from_two_threads_arrive_as_whole_frames_and_nothing_is_sent_after_close()
+    {
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        client.Connect("0|an.a", "", "");
+        server.AcceptAndReadVersion();
+        var tcp = client.TcpConnection!;
+
+        const int PER_THREAD = 200;
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < PER_THREAD; i++)
+                tcp.SendMessage(MessageType.TextMessage, new TextMessage { Message = $"{t}:{i}:" + new string('x', 300 * t) });
+        })).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+
+        var received = new List<string>();
+        while (received.Count < 2 * PER_THREAD)
+        {
+            var frame = server.Read();
+            if (frame.Type == MessageType.TextMessage)
+                received.Add(((TextMessage)frame.Decode()).Message);
+        }
+
+        foreach (var t in new[] { 0, 1 })
+            Assert.Equal(Enumerable.Range(0, PER_THREAD).Select(i => $"{t}:{i}:" + new string('x', 300 * t)), received.Where(m => m.StartsWith($"{t}:", StringComparison.Ordinal)));
+
+        client.Close();
+        tcp.SendMessage(MessageType.TextMessage, new TextMessage { Message = "after close" });
+        Assert.ThrowsAny<Exception>(() => server.Read());
+    }
+
+    [Fact]
+    public void Closing_the_client_on_purpose_asks_for_no_reconnect()
+    {
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        client.Connect("0|an.a", "", "");
+        server.AcceptAndReadVersion();
+        server.CompleteLogIn();
+        events.WaitFor("AuthenSuccess");
+
+        client.Close();
+        Thread.Sleep(200);
+        events.RunQueued();
+
+        Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
+        Assert.False(client.IsConnected());
+    }
+
+    [Fact]
+    public void The_ping_timestamp_counts_100_nanosecond_units_since_1970()
+    {
+        Assert.Equal(10_000_000ul, MumbleTcpConnection.PingTimestamp(new DateTime(1970, 1, 1, 0, 0, 1, DateTimeKind.Utc)));
+    }
+}

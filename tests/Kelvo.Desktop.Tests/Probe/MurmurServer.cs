@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Kelvo.Desktop.Tests.Probe;
+
+/// <summary>
+/// A real voice server peer for interoperability tests: Debian's murmurd on 127.0.0.1 with its own
+/// ini file, SQLite database and a certificate made here, so its pin is known. One per test class
+/// (xunit class fixture); killed by its PID when the class is done.
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class MurmurServer : IDisposable
+{
+    public const string MURMURD = "/usr/sbin/murmurd";
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly string _directory;
+
+    public MurmurServer()
+    {
+        if (!File.Exists(MURMURD))
+            throw new InvalidOperationException($"{MURMURD} is missing: install the Debian package mumble-server (./kelvo test does)");
+
+        _directory = Directory.CreateTempSubdirectory("kelvo-murmur-").FullName;
+        // murmurd drops root privileges to its own user, which must be able to create its database here.
+        File.SetUnixFileMode(_directory, (UnixFileMode)0x1FF);
+
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(san.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(2));
+        CertificatePemPath = Path.Combine(_directory, "cert.pem");
+        File.WriteAllText(CertificatePemPath, certificate.ExportCertificatePem());
+        var keyPath = Path.Combine(_directory, "key.pem");
+        File.WriteAllText(keyPath, key.ExportRSAPrivateKeyPem());
+        Fingerprint = Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256));
+        foreach (var file in new[] { CertificatePemPath, keyPath })
+            File.SetUnixFileMode(file, (UnixFileMode)0x1A4);
+
+        Port = FreePort();
+        var ini = Path.Combine(_directory, "murmur.ini");
+        File.WriteAllText(ini, $"""
+            database={Path.Combine(_directory, "murmur.sqlite")}
+            host=127.0.0.1
+            port={Port}
+            users=20
+            bonjour=false
+            autobanAttempts=0
+            kdfIterations=1000
+            sslCert={CertificatePemPath}
+            sslKey={keyPath}
+            welcometext=
+            """);
+        File.SetUnixFileMode(ini, (UnixFileMode)0x1A4);
+
+        _process = new Process
+        {
+            StartInfo = new ProcessStartInfo(MURMURD, ["-ini", ini, "-fg"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            },
+        };
+        using var listening = new ManualResetEventSlim();
+        void OnLine(object? sender, DataReceivedEventArgs e)
+        {
+            if (e.Data is null)
+                return;
+            lock (_output)
+                _output.AppendLine(e.Data);
+            if (e.Data.Contains("Server listening on", StringComparison.Ordinal))
+                listening.Set();
+        }
+
+        _process.OutputDataReceived += OnLine;
+        _process.ErrorDataReceived += OnLine;
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        if (!listening.Wait(TimeSpan.FromSeconds(20)))
+        {
+            var output = Output;
+            Dispose();
+            throw new InvalidOperationException("murmurd did not start listening within 20 s:\n" + output);
+        }
+    }
+
+    public int Port { get; }
+
+    public string Address => $"127.0.0.1:{Port}";
+
+    /// <summary>Upper-case hex SHA-256 fingerprint of the server certificate.</summary>
+    public string Fingerprint { get; }
+
+    public string CertificatePemPath { get; }
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToString();
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Never started.
+        }
+
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(_directory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A port free for both TCP and UDP on 127.0.0.1 right now.</summary>
+    private static int FreePort()
+    {
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            using var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            tcp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            var port = ((IPEndPoint)tcp.LocalEndPoint!).Port;
+            try
+            {
+                using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                udp.Bind(new IPEndPoint(IPAddress.Loopback, port));
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+
+        throw new InvalidOperationException("No free port for TCP and UDP on 127.0.0.1");
+    }
+}

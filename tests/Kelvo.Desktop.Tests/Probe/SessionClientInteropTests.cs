@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using Kelvo.Client.Voice;
+using MumbleProto;
+
+namespace Kelvo.Desktop.Tests.Probe;
+
+/// <summary>
+/// The session client against murmurd beyond what the probe shows: messages between two clients,
+/// and where that server differs from ours (it drops <c>UserCall</c> and refuses channel
+/// creation to clients without a certificate).
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixture<MurmurServer>
+{
+    [Fact]
+    public void Two_clients_exchange_text_while_murmurd_drops_calls_and_refuses_channels()
+    {
+        var alice = new Peer(server, "0|alice");
+        var bob = new Peer(server, "0|bob");
+        try
+        {
+            alice.WaitFor(() => alice.Client.GetUserSession("0|bob") != 0, "alice sees bob");
+            var bobSession = alice.Client.GetUserSession("0|bob");
+
+            alice.Client.CallRequest(1, bobSession, 0, 0, "{\"call\":1}");
+            alice.Client.SendPrivateTextMessage(bobSession, "hello bob");
+            alice.Client.CreateChannel("group-of-alice", "0|alice");
+
+            bob.WaitFor(() => bob.Texts.Any(t => t.Message == "hello bob"), "bob gets the text");
+            Assert.Equal(alice.Client.GetOurSession(), bob.Texts.Single(t => t.Message == "hello bob").Actor);
+            alice.WaitFor(() => alice.Client.LastPermissionDenied is not null, "channel creation is refused");
+            // Sent before the text, so it would have arrived first: murmurd dropped it.
+            Assert.Empty(bob.Calls);
+            Assert.DoesNotContain(alice.Client.GetChannels(), c => c.Name == "group-of-alice");
+        }
+        finally
+        {
+            alice.Client.Close();
+            bob.Client.Close();
+        }
+    }
+
+    private sealed class Peer : IVoiceSessionEvents
+    {
+        private readonly ConcurrentQueue<Action> _queue = new();
+
+        public Peer(MurmurServer server, string name)
+        {
+            Client = new MumbleClient("127.0.0.1", server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this,
+                new VoiceClientSettings { ServerCertificatePin = ServerCertificatePin.Parse(server.Fingerprint), QueueOnMainThread = _queue.Enqueue });
+            Client.Connect(name, "", "{\"portalID\":0,\"token\":\"t\"}");
+            WaitFor(() => Client.ConnectionSetupFinished && Client.ServerConfig is not null, name + " logs in");
+        }
+
+        public MumbleClient Client { get; }
+
+        public List<TextMessage> Texts { get; } = [];
+
+        public List<UserCall> Calls { get; } = [];
+
+        public void WaitFor(Func<bool> condition, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (true)
+            {
+                while (_queue.TryDequeue(out var action))
+                    action();
+                if (condition())
+                    return;
+                Assert.True(DateTime.UtcNow < deadline, what + $" (failure: {Client.TcpConnection?.Failure})");
+                Thread.Sleep(10);
+            }
+        }
+
+        public uint GetPortalId() => 0;
+
+        public void ReceiveTextMessage(TextMessage message) => Texts.Add(message);
+
+        public void ReceiveCallResponse(UserCall userCall) => Calls.Add(userCall);
+
+        public void AuthenSuccess(UserState ourUserState) { }
+
+        public void UpdateUserInfo(UserState user) { }
+
+        public void OtherJoinChannel(UserState user) { }
+
+        public void ChannelChanged(ChannelState channel) { }
+
+        public void RemoveUser(uint session) { }
+
+        public void HasNewChannelCreated(ChannelState channel) { }
+
+        public void ShowUserTalking(uint session, bool talking) { }
+
+        public void ReconnectToServerVoice() { }
+
+        public void ShowLoadingCommand(string phraseKey, Action? callback) { }
+    }
+}

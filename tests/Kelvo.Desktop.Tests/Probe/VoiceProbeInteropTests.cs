@@ -1,0 +1,114 @@
+using System.Text.Json;
+using Kelvo.Client.Audio.Headless;
+using Kelvo.Desktop.Probe;
+
+namespace Kelvo.Desktop.Tests.Probe;
+
+/// <summary>
+/// The probe against a real voice server (Debian's murmurd 1.3.4): log-in, the reasons it gives
+/// when it cannot connect, and speech between two probes in one channel over UDP and, with UDP
+/// left unused, through the control channel.
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<MurmurServer>
+{
+    [Theory]
+    [InlineData(false, 440.0)]
+    [InlineData(true, 660.0)]
+    public void A_tone_said_by_one_probe_is_heard_at_its_frequency_by_the_other(bool tcpOnly, double toneHz)
+    {
+        var wav = Path.Combine(Path.GetTempPath(), $"kelvo-probe-{Guid.NewGuid():N}.wav");
+        try
+        {
+            var listener = ProbeRun.Start(server, $"listener-{tcpOnly}", configure: o => o with { RecordFile = wav, Seconds = 3.5, TcpOnly = tcpOnly });
+            listener.WaitForLine("microphone");
+            var speaker = ProbeRun.Start(server, $"speaker-{tcpOnly}", configure: o => o with { ToneHz = toneHz, Seconds = 2, TcpOnly = tcpOnly });
+
+            Assert.Equal(0, speaker.Wait());
+            Assert.Equal(0, listener.Wait());
+
+            var path = tcpOnly ? "udp path=tunnel" : "udp path=ok";
+            Assert.Contains(speaker.Lines, l => l.StartsWith(path, StringComparison.Ordinal));
+            Assert.Contains(listener.Lines, l => l.StartsWith(path, StringComparison.Ordinal));
+            Assert.Contains(listener.Lines, l => l.StartsWith("talking session=", StringComparison.Ordinal));
+
+            var recorded = WavFile.Read(wav).Samples;
+            var loud = LoudPart(recorded);
+            Assert.True(loud.Length > ProbeAudio.OUTPUT_SAMPLE_RATE, $"less than a second of speech was heard:\n{listener.Output}");
+            Assert.InRange(ToneDetector.DominantFrequency(loud, ProbeAudio.OUTPUT_SAMPLE_RATE), toneHz * 0.98, toneHz * 1.02);
+            Assert.True(ToneDetector.EnergyShare(loud, ProbeAudio.OUTPUT_SAMPLE_RATE, toneHz) > 0.8);
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
+    }
+
+    [Fact]
+    public void Json_output_reports_each_step_of_the_set_up_and_never_the_secrets()
+    {
+        var probe = ProbeRun.Start(server, "json-user", json: true, configure: o => o with { Token = "token-must-not-show", Password = "" });
+
+        Assert.Equal(0, probe.Wait());
+        var events = probe.Lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        var names = events.Select(e => e.GetProperty("event").GetString()).ToArray();
+        foreach (var step in new[] { "connecting", "tls", "server", "session", "crypt", "udp", "channel", "packets", "done" })
+            Assert.Contains(step, names);
+        var tls = events.First(e => e.GetProperty("event").GetString() == "tls");
+        Assert.Equal("SHA256:" + string.Join(':', server.Fingerprint.Chunk(2).Select(c => new string(c))), tls.GetProperty("certificate").GetString());
+        Assert.Equal("1.3.4", events.First(e => e.GetProperty("event").GetString() == "server").GetProperty("version").GetString());
+        Assert.DoesNotContain("token-must-not-show", probe.Output);
+    }
+
+    public enum Failure
+    {
+        WrongPin,
+        NoPin,
+        RefusedPort,
+        InvalidUserName,
+        PemPin,
+    }
+
+    [Theory]
+    [InlineData(Failure.WrongPin, ProbeExitCode.Certificate, "reason=certificate-mismatch")]
+    [InlineData(Failure.NoPin, ProbeExitCode.Certificate, "reason=certificate-mismatch")]
+    [InlineData(Failure.RefusedPort, ProbeExitCode.Refused, "reason=refused")]
+    [InlineData(Failure.InvalidUserName, ProbeExitCode.Rejected, "reason=rejected")]
+    [InlineData(Failure.PemPin, ProbeExitCode.Ok, "done result=ok")]
+    public void The_probe_says_in_one_line_why_it_could_not_connect(Failure failure, ProbeExitCode expected, string line)
+    {
+        var probe = ProbeRun.Start(server, failure == Failure.InvalidUserName ? "not#valid" : $"user-{failure}", configure: o => failure switch
+        {
+            Failure.WrongPin => o with { Pin = new string('0', 64) },
+            Failure.NoPin => o with { Pin = null },
+            Failure.RefusedPort => o with { Port = ClosedPort() },
+            Failure.PemPin => o with { Pin = server.CertificatePemPath, Seconds = 0.2 },
+            _ => o,
+        });
+
+        Assert.Equal((int)expected, probe.Wait());
+        var last = probe.Lines[^1];
+        Assert.Contains(line, last);
+        if (expected != ProbeExitCode.Ok)
+            Assert.StartsWith("error reason=", last);
+    }
+
+    private static int ClosedPort()
+    {
+        using var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        socket.Start();
+        return ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
+    }
+
+    /// <summary>The samples from the first to the last loud 10 ms block.</summary>
+    private static float[] LoudPart(float[] samples)
+    {
+        const int BLOCK = ProbeAudio.OUTPUT_SAMPLE_RATE / 100;
+        var loudBlocks = Enumerable.Range(0, samples.Length / BLOCK)
+            .Where(b => ToneDetector.Rms(samples.AsSpan(b * BLOCK, BLOCK)) > 0.05)
+            .ToArray();
+        if (loudBlocks.Length == 0)
+            return [];
+        return samples[(loudBlocks[0] * BLOCK)..((loudBlocks[^1] + 1) * BLOCK)];
+    }
+}
