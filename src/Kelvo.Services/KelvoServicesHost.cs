@@ -5,6 +5,7 @@ using Kelvo.Services.Hub;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Sms;
 using Kelvo.Services.Store;
+using Kelvo.Services.Voice;
 using Kelvo.Wire.Config;
 using Kelvo.Wire.Hub;
 using Microsoft.AspNetCore.Builder;
@@ -26,10 +27,10 @@ public sealed class KelvoServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly KelvoStore _store;
-    private readonly IAsyncDisposable? _voice;
+    private readonly VoiceServer? _voice;
     private int _disposed;
 
-    private KelvoServicesHost(WebApplication app, KelvoStore store, IAsyncDisposable? voice, ServiceDataDirectory data, KelvoServicesOptions options,
+    private KelvoServicesHost(WebApplication app, KelvoStore store, VoiceServer? voice, ServiceDataDirectory data, KelvoServicesOptions options,
         string baseUrl, int httpPort, string publicHost)
     {
         _app = app;
@@ -59,10 +60,10 @@ public sealed class KelvoServicesHost : IAsyncDisposable
     public string ChatHubUrl => BaseUrl + ChatHubNames.HUB_PATH;
 
     /// <summary>Voice server port (TCP and UDP); 0 when the voice server is not running.</summary>
-    public int VoicePort => 0;
+    public int VoicePort => _voice?.Port ?? 0;
 
     /// <summary>SHA-256 fingerprint of the voice server's certificate, the pin clients are given; empty without a voice server.</summary>
-    public string VoiceCertificateFingerprint => "";
+    public string VoiceCertificateFingerprint => _voice?.CertificateFingerprint ?? "";
 
     public string DataDirectory => Data.Root;
 
@@ -107,10 +108,23 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         var publicHost = options.PublicHost ?? (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "127.0.0.1" : bind.ToString());
         var data = ServiceDataDirectory.Open(options.DataDirectory);
         var store = new KelvoStore(data.DatabasePath, options.TimeProvider);
-        IAsyncDisposable? voice = null;
+        VoiceServer? voice = null;
         WebApplication? app = null;
         try
         {
+            if (options.StartVoiceServer)
+            {
+                voice = new VoiceServer(new VoiceServerOptions
+                {
+                    BindAddress = bind.ToString(),
+                    Port = options.VoicePort,
+                    DataDirectory = data.VoiceDirectory,
+                    Password = options.VoicePassword,
+                    MaxUsers = options.VoiceMaxUsers,
+                }, new StoreVoiceAccounts(store));
+                await voice.StartAsync(cancellationToken);
+            }
+
             KelvoServicesHost? host = null;
             app = BuildApp(options, bind, data, store, () => host!.ConfigDocument());
             await app.StartAsync(cancellationToken);
