@@ -63,6 +63,20 @@ public sealed partial class MumbleClient
         buffer?.Read(pcm, offset, length);
     }
 
+    /// <summary>Main thread: lowers every speaker's volume (while a call sound plays over them).</summary>
+    public void TurnDownVolume()
+    {
+        foreach (var player in _mumbleAudioPlayers.Values)
+            player.TurnDownVolume();
+    }
+
+    /// <summary>Main thread: puts every speaker's volume back.</summary>
+    public void ResetVolume()
+    {
+        foreach (var player in _mumbleAudioPlayers.Values)
+            player.ResetVolume();
+    }
+
     public bool HasPlayableAudio(uint session)
     {
         lock (_tablesLock)
