@@ -12,17 +12,23 @@ namespace Kelvo.Desktop.Tests.Probe;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<MurmurServer>
 {
+    /// <summary>Over UDP the speaker says a synthetic tone; through the tunnel it plays a WAV file of one.</summary>
     [Theory]
     [InlineData(false, 440.0)]
     [InlineData(true, 660.0)]
     public void A_tone_said_by_one_probe_is_heard_at_its_frequency_by_the_other(bool tcpOnly, double toneHz)
     {
         var wav = Path.Combine(Path.GetTempPath(), $"kelvo-probe-{Guid.NewGuid():N}.wav");
+        var said = Path.Combine(Path.GetTempPath(), $"kelvo-probe-{Guid.NewGuid():N}-said.wav");
         try
         {
+            var tone = Enumerable.Range(0, 44100 * 2).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * (float)toneHz * i / 44100)).ToArray();
+            WavFile.Write(said, tone, 44100, 1);
             var listener = ProbeRun.Start(server, $"listener-{tcpOnly}", configure: o => o with { RecordFile = wav, Seconds = 3.5, TcpOnly = tcpOnly });
             listener.WaitForLine("microphone");
-            var speaker = ProbeRun.Start(server, $"speaker-{tcpOnly}", configure: o => o with { ToneHz = toneHz, Seconds = 2, TcpOnly = tcpOnly });
+            var speaker = ProbeRun.Start(server, $"speaker-{tcpOnly}", configure: o => tcpOnly
+                ? o with { PlayFile = said, Seconds = 2, TcpOnly = true }
+                : o with { ToneHz = toneHz, Seconds = 2 });
 
             Assert.Equal(0, speaker.Wait());
             Assert.Equal(0, listener.Wait());
@@ -41,6 +47,7 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
         finally
         {
             File.Delete(wav);
+            File.Delete(said);
         }
     }
 

@@ -1,0 +1,612 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Google.Protobuf;
+using Kelvo.Diagnostics;
+using Kelvo.Services.Voice;
+using Kelvo.Wire.Voice;
+using MumbleProto;
+
+namespace Kelvo.Desktop.Commands;
+
+/// <summary>
+/// `kelvo voice-load`: a capacity test for a voice server on this machine. Logs in pairs of
+/// simulated speakers, puts each pair in a channel of its own, lets every speaker send 20 ms
+/// voice packets (50 a second) by UDP for a fixed time, and reports the loss its partners saw
+/// and, given the server's process id, the server's CPU time per 1,000 packets. Loopback only.
+/// </summary>
+public sealed class VoiceLoadCommand : ICommandFactory
+{
+    internal const int MAX_PAIRS = 2500;
+    internal const int MAX_SECONDS = 120;
+
+    public Command Create()
+    {
+        var command = new Command("voice-load", "Capacity test of a voice server on loopback: pairs of speakers at 50 packets a second.");
+        var server = new Option<string>("--server") { Description = "Server address and port (loopback only).", DefaultValueFactory = _ => "127.0.0.1:64738" };
+        var pairs = new Option<int>("--pairs") { Description = $"Pairs of speakers (1 to {MAX_PAIRS}).", DefaultValueFactory = _ => 10 };
+        var seconds = new Option<int>("--seconds") { Description = $"Measured seconds of speech (1 to {MAX_SECONDS}).", DefaultValueFactory = _ => 10 };
+        var fingerprint = new Option<string?>("--fingerprint") { Description = "SHA-256 (hex) of the server certificate to pin." };
+        var certificate = new Option<string?>("--certificate") { Description = "PEM file of the server certificate to pin (instead of --fingerprint)." };
+        var tokens = new Option<string?>("--tokens") { Description = "Token file (\"token account-id user-name\" a line): log in as those accounts with a data token, as Kelvo does. Without it, plain user names load-N are used." };
+        var password = new Option<string?>("--password") { Description = "Server password." };
+        var existing = new Option<bool>("--existing-channels") { Description = "Join channels named load-0, load-1, ... that the server already has, instead of creating a temporary channel per pair." };
+        var serverPid = new Option<int?>("--server-pid") { Description = "Process id of the server, to measure its CPU time." };
+        var makeTokens = new Option<string?>("--make-tokens") { Description = "Write a token file for --pairs pairs of load accounts to this path and exit." };
+        foreach (var option in new Option[] { server, pairs, seconds, fingerprint, certificate, tokens, password, existing, serverPid, makeTokens })
+            command.Options.Add(option);
+
+        command.SetAction(async (parse, cancellationToken) =>
+        {
+            var pairCount = parse.GetValue(pairs);
+            if (pairCount is < 1 or > MAX_PAIRS)
+                return Fail($"--pairs must be 1 to {MAX_PAIRS}");
+            if (parse.GetValue(makeTokens) is { } tokenPath)
+            {
+                await File.WriteAllLinesAsync(tokenPath, Enumerable.Range(0, pairCount * 2)
+                    .Select(i => $"{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))} {100000 + i} load{i}"), cancellationToken);
+                Console.WriteLine($"Wrote {pairCount * 2} load accounts to {tokenPath}");
+                return 0;
+            }
+            var secondCount = parse.GetValue(seconds);
+            if (secondCount is < 1 or > MAX_SECONDS)
+                return Fail($"--seconds must be 1 to {MAX_SECONDS}");
+            if (!IPEndPoint.TryParse(parse.GetValue(server)!, out var endPoint) || !IPAddress.IsLoopback(endPoint.Address))
+                return Fail("--server must be a loopback address and port, such as 127.0.0.1:64738");
+            string pin;
+            if (parse.GetValue(fingerprint) is { Length: > 0 } hex)
+                pin = hex.Replace(":", "").ToLowerInvariant();
+            else if (parse.GetValue(certificate) is { } pemPath)
+            {
+                using var pinned = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(pemPath, cancellationToken));
+                pin = Convert.ToHexStringLower(SHA256.HashData(pinned.RawData));
+            }
+            else
+                return Fail("give --fingerprint or --certificate: the server certificate is always checked");
+
+            List<(string UserName, string? Token)> logins;
+            if (parse.GetValue(tokens) is { } tokenFile)
+            {
+                var lines = File.ReadLines(tokenFile).Where(l => l.Trim().Length > 0 && !l.StartsWith('#'))
+                    .Select(l => l.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries)).ToList();
+                if (lines.Count < pairCount * 2 || lines.Any(p => p.Length != 3))
+                    return Fail($"{tokenFile} must hold at least {pairCount * 2} lines \"token account-id user-name\"");
+                logins = lines.Take(pairCount * 2).Select(p => ("0|" + p[2], (string?)p[0])).ToList();
+            }
+            else
+                logins = Enumerable.Range(0, pairCount * 2).Select(i => ($"load-{i}", (string?)null)).ToList();
+
+            var run = new VoiceLoadRun(endPoint, pin, parse.GetValue(password), logins, parse.GetValue(existing), parse.GetValue(serverPid));
+            try
+            {
+                var result = await run.RunAsync(TimeSpan.FromSeconds(secondCount), cancellationToken);
+                Console.WriteLine(result);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or SocketException or TimeoutException or InvalidOperationException
+                                          or System.Security.Authentication.AuthenticationException)
+            {
+                return Fail(e.Message);
+            }
+        });
+        return command;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("voice-load: " + message);
+        return 2;
+    }
+}
+
+/// <summary>
+/// `kelvo voice-serve`: the voice server on its own, with a fixed token list for its accounts.
+/// For load tests and for running a voice server without the REST service.
+/// </summary>
+public sealed class VoiceServeCommand : ICommandFactory
+{
+    public Command Create()
+    {
+        var command = new Command("voice-serve", "Run the voice server alone, with a fixed token list.");
+        var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
+        var port = new Option<int>("--port") { Description = "TCP and UDP port (0 = any free port).", DefaultValueFactory = _ => 64738 };
+        var data = new Option<string>("--data") { Description = "Data directory (certificate, registry).", DefaultValueFactory = _ => "voice-data" };
+        var tokens = new Option<string>("--tokens") { Description = "Token file: \"token account-id user-name\" a line.", Required = true };
+        var maxUsers = new Option<int>("--max-users") { Description = "Most users at once.", DefaultValueFactory = _ => 100 };
+        var passwordVariable = new Option<string?>("--password-env") { Description = "Name of the environment variable holding the server password." };
+        var seconds = new Option<int>("--seconds") { Description = "Stop after this many seconds (0 = run until interrupted).", DefaultValueFactory = _ => 0 };
+        foreach (var option in new Option[] { bind, port, data, tokens, maxUsers, passwordVariable, seconds })
+            command.Options.Add(option);
+
+        command.SetAction(async (parse, cancellationToken) =>
+        {
+            Log.AddSink(new TextWriterLogSink(Console.Error));
+            var options = new VoiceServerOptions
+            {
+                BindAddress = parse.GetValue(bind)!,
+                Port = parse.GetValue(port),
+                DataDirectory = parse.GetValue(data)!,
+                MaxUsers = parse.GetValue(maxUsers),
+                Password = parse.GetValue(passwordVariable) is { } name ? Environment.GetEnvironmentVariable(name) : null,
+            };
+            await using var server = new VoiceServer(options, FixedTokenAccountStore.FromFile(parse.GetValue(tokens)!));
+            await server.StartAsync(cancellationToken);
+            Console.WriteLine($"port {server.Port} fingerprint {server.CertificateFingerprint}");
+            var limit = parse.GetValue(seconds);
+            try
+            {
+                await Task.Delay(limit > 0 ? TimeSpan.FromSeconds(limit) : Timeout.InfiniteTimeSpan, cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return 0;
+        });
+        return command;
+    }
+}
+
+/// <summary>One load run: log-ins, channels, speech, counting.</summary>
+internal sealed class VoiceLoadRun(
+    IPEndPoint server, string fingerprint, string? password, List<(string UserName, string? Token)> logins,
+    bool existingChannels, int? serverPid)
+{
+    internal const int PAYLOAD_LENGTH = 47; // the median Opus packet of 20 ms speech here
+    private const int CONNECT_PARALLELISM = 32;
+    private static readonly TimeSpan s_setupTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_warmUp = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan s_drain = TimeSpan.FromMilliseconds(500);
+
+    public async Task<string> RunAsync(TimeSpan measured, CancellationToken cancellationToken)
+    {
+        using var setup = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        setup.CancelAfter(s_setupTimeout);
+        var speakers = new LoadSpeaker[logins.Count];
+        var started = Stopwatch.StartNew();
+        try
+        {
+            using (var gate = new SemaphoreSlim(CONNECT_PARALLELISM))
+            {
+                await Task.WhenAll(logins.Select(async (login, i) =>
+                {
+                    await gate.WaitAsync(setup.Token);
+                    try
+                    {
+                        speakers[i] = await LoadSpeaker.ConnectAsync(server, fingerprint, login.UserName, login.Token, password, setup.Token);
+                    }
+                    finally
+                    {
+                        gate.Release();
+                    }
+                }));
+            }
+            var loggedIn = started.Elapsed;
+
+            using (var gate = new SemaphoreSlim(CONNECT_PARALLELISM))
+            {
+                await Task.WhenAll(Enumerable.Range(0, speakers.Length / 2).Select(async pair =>
+                {
+                    await gate.WaitAsync(setup.Token);
+                    try
+                    {
+                        var (a, b) = (speakers[2 * pair], speakers[2 * pair + 1]);
+                        var name = "load-" + pair;
+                        uint channel;
+                        if (existingChannels)
+                        {
+                            channel = a.ChannelIdOf(name) ?? throw new InvalidOperationException($"The server has no channel {name}");
+                            await a.JoinAsync(channel, setup.Token);
+                        }
+                        else
+                            channel = await a.CreateTemporaryChannelAsync(name + "-" + Environment.ProcessId, setup.Token);
+                        await b.JoinAsync(channel, setup.Token);
+                        a.Partner = b.Session;
+                        b.Partner = a.Session;
+                    }
+                    finally
+                    {
+                        gate.Release();
+                    }
+                }));
+            }
+            foreach (var s in speakers)
+                s.StartUdp(server);
+            await Task.WhenAll(speakers.Select(s => s.WaitForUdpAsync(setup.Token)));
+            var ready = started.Elapsed;
+
+            using var senders = new LoadSenders(speakers);
+            senders.Start();
+            await Task.Delay(s_warmUp, cancellationToken);
+
+            foreach (var s in speakers)
+                s.ResetCounters();
+            var cpuBefore = ServerCpuSeconds();
+            var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            var window = Stopwatch.StartNew();
+            await Task.Delay(measured, cancellationToken);
+            var sentSnapshot = speakers.Sum(s => s.Sent);
+            senders.Stop();
+            var elapsed = window.Elapsed;
+            var cpuAfter = ServerCpuSeconds();
+            var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
+            await Task.Delay(s_drain, cancellationToken);
+
+            long sent = speakers.Sum(s => s.Sent);
+            long received = speakers.Sum(s => s.Received);
+            long tunnelled = speakers.Sum(s => s.ReceivedByTunnel);
+            var loss = sent == 0 ? 1.0 : Math.Max(0, 1.0 - (double)received / sent);
+            var worst = speakers.Max(s => s.Partner == 0 ? 0 : 1.0 - (double)s.Received / Math.Max(1, PartnerSent(speakers, s)));
+            var lines = new List<string>
+            {
+                $"speakers {speakers.Length} ({speakers.Length / 2} pairs), {elapsed.TotalSeconds:F1} s measured; log-in {loggedIn.TotalSeconds:F1} s, ready {ready.TotalSeconds:F1} s",
+                $"packets sent {sent} ({sent / elapsed.TotalSeconds:F0}/s, target {speakers.Length * 50}/s), received {received} ({tunnelled} through the tunnel)",
+                $"loss {loss * 100:F3} % (worst speaker {worst * 100:F2} %) -> {(loss < 0.005 ? "PASS" : "FAIL")} (< 0.5 %)",
+                $"load generator CPU {ownCpu.TotalSeconds:F2} s",
+            };
+            _ = sentSnapshot;
+            if (cpuBefore is { } before && cpuAfter is { } after)
+            {
+                var cpu = after - before;
+                lines.Add($"server CPU {cpu:F2} s = {cpu / elapsed.TotalSeconds * 100:F1} % of a core; {cpu * 1000 / (sent / 1000.0):F3} ms per 1,000 packets in ({cpu * 1000 / (Math.Max(1, received) / 1000.0):F3} ms per 1,000 relayed)");
+            }
+            return string.Join(Environment.NewLine, lines);
+        }
+        finally
+        {
+            foreach (var s in speakers)
+                s?.Dispose();
+        }
+    }
+
+    private static long PartnerSent(LoadSpeaker[] speakers, LoadSpeaker s) =>
+        speakers.FirstOrDefault(p => p.Session == s.Partner)?.Sent ?? 0;
+
+    /// <summary>User plus system CPU seconds of the server process, from /proc; null when not measured.</summary>
+    private double? ServerCpuSeconds()
+    {
+        if (serverPid is not { } pid)
+            return null;
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            // Fields after the command name, which is in parentheses and may hold spaces.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var ticks = long.Parse(fields[11]) + long.Parse(fields[12]);
+            return ticks / 100.0; // USER_HZ is 100 on Linux
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>Paces every speaker at one packet per 20 ms, spread evenly over the period so the server sees no bursts.</summary>
+internal sealed class LoadSenders(LoadSpeaker[] speakers) : IDisposable
+{
+    private readonly List<Thread> _threads = [];
+    private volatile bool _stop;
+
+    public void Start()
+    {
+        var threadCount = Math.Clamp(speakers.Length / 250, 1, 4);
+        var start = Stopwatch.GetTimestamp();
+        for (var t = 0; t < threadCount; t++)
+        {
+            var mine = speakers.Where((_, i) => i % threadCount == t).ToArray();
+            var offset = t;
+            var thread = new Thread(() => Run(mine, start, offset, threadCount)) { IsBackground = true, Name = "voice-load send " + t };
+            _threads.Add(thread);
+            thread.Start();
+        }
+    }
+
+    private void Run(LoadSpeaker[] mine, long start, int offset, int threadCount)
+    {
+        var period = Stopwatch.Frequency / 50.0;
+        var buffers = new SendBuffers();
+        long round = 0;
+        while (!_stop)
+        {
+            for (var i = 0; i < mine.Length && !_stop; i++)
+            {
+                // Speaker i of this thread is due at its own fraction of the period.
+                var due = start + (long)((round + (i * threadCount + offset) / (double)(mine.Length * threadCount)) * period);
+                var wait = due - Stopwatch.GetTimestamp();
+                if (wait > Stopwatch.Frequency / 1000)
+                    Thread.Sleep((int)(wait * 1000 / Stopwatch.Frequency));
+                mine[i].SendVoice(buffers);
+            }
+            round++;
+        }
+    }
+
+    public void Stop()
+    {
+        _stop = true;
+        foreach (var thread in _threads)
+            thread.Join();
+    }
+
+    public void Dispose() => Stop();
+}
+
+internal sealed class SendBuffers
+{
+    public readonly byte[] Plain = new byte[128];
+    public readonly byte[] Datagram = new byte[160];
+}
+
+/// <summary>One simulated speaker: a control connection, a UDP socket and the client's half of the cipher.</summary>
+internal sealed class LoadSpeaker : IDisposable
+{
+    private readonly TcpClient _tcp;
+    private readonly SslStream _ssl;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly Dictionary<string, uint> _channelsByName = [];
+    private readonly CryptState _crypt = new();
+    private readonly object _encryptLock = new();
+    private readonly object _decryptLock = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource<uint> _synced = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _udpReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource<uint>? _moved;
+    private TaskCompletionSource<uint>? _created;
+    private string? _creating;
+    private CryptSetup? _setup;
+    private Socket? _udp;
+    private Timer? _pingTimer;
+    private long _sequence;
+    private long _sent;
+    private long _received;
+    private long _receivedByTunnel;
+
+    private LoadSpeaker(TcpClient tcp, SslStream ssl)
+    {
+        _tcp = tcp;
+        _ssl = ssl;
+    }
+
+    public uint Session { get; private set; }
+    public uint Partner { get; set; }
+    public long Sent => Interlocked.Read(ref _sent);
+    public long Received => Interlocked.Read(ref _received);
+    public long ReceivedByTunnel => Interlocked.Read(ref _receivedByTunnel);
+
+    public static async Task<LoadSpeaker> ConnectAsync(IPEndPoint server, string fingerprint, string userName, string? token,
+        string? password, CancellationToken cancellationToken)
+    {
+        var tcp = new TcpClient { NoDelay = true };
+        await tcp.ConnectAsync(server, cancellationToken);
+        var ssl = new SslStream(tcp.GetStream(), false, (_, certificate, _, _) =>
+            certificate is not null && Convert.ToHexStringLower(SHA256.HashData(certificate.GetRawCertData())) == fingerprint);
+        await ssl.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = server.Address.ToString() }, cancellationToken);
+        var speaker = new LoadSpeaker(tcp, ssl);
+        _ = Task.Run(speaker.ReadLoopAsync, CancellationToken.None);
+        await speaker.SendAsync(new MumbleProto.Version { Version_ = MumbleConstants.PROTOCOL_VERSION, Release = "kelvo voice-load", Os = "Linux" });
+        var authenticate = new Authenticate { Username = userName, Opus = true };
+        if (password is not null)
+            authenticate.Password = password;
+        if (token is not null)
+            authenticate.Tokens.Add("{\"portalID\":0,\"token\":\"" + token + "\"}");
+        await speaker.SendAsync(authenticate);
+        speaker.Session = await speaker._synced.Task.WaitAsync(cancellationToken);
+        speaker._pingTimer = new Timer(_ => speaker.PingTcp(), null, 5000, 5000);
+        return speaker;
+    }
+
+    public uint? ChannelIdOf(string name)
+    {
+        lock (_channelsByName)
+            return _channelsByName.TryGetValue(name, out var id) ? id : null;
+    }
+
+    public async Task<uint> CreateTemporaryChannelAsync(string name, CancellationToken cancellationToken)
+    {
+        _created = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        _moved = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        _creating = name;
+        await SendAsync(new ChannelState { Parent = 0, Name = name, Temporary = true, MaxUsers = 2, Description = "CREATE_PRIVATE_CHAT" });
+        var id = await _created.Task.WaitAsync(cancellationToken);
+        await WaitMovedAsync(id, cancellationToken);
+        return id;
+    }
+
+    public async Task JoinAsync(uint channel, CancellationToken cancellationToken)
+    {
+        _moved = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        await SendAsync(new UserState { Session = Session, Actor = Session, ChannelId = channel });
+        await WaitMovedAsync(channel, cancellationToken);
+    }
+
+    private async Task WaitMovedAsync(uint channel, CancellationToken cancellationToken)
+    {
+        while (await _moved!.Task.WaitAsync(cancellationToken) != channel)
+            _moved = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    public void StartUdp(IPEndPoint server)
+    {
+        var setup = _setup ?? throw new InvalidOperationException("The server sent no crypt set-up");
+        _crypt.SetKey(setup.Key.Span, setup.ClientNonce.Span, setup.ServerNonce.Span);
+        _udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _udp.Connect(server);
+        _ = Task.Run(UdpReceiveLoopAsync, CancellationToken.None);
+        SendUdpPing();
+    }
+
+    public async Task WaitForUdpAsync(CancellationToken cancellationToken)
+    {
+        // A lost first ping is sent again, as a client does on its ping timer.
+        while (!_udpReady.Task.IsCompleted)
+        {
+            await Task.WhenAny(_udpReady.Task, Task.Delay(500, cancellationToken));
+            cancellationToken.ThrowIfCancellationRequested();
+            if (!_udpReady.Task.IsCompleted)
+                SendUdpPing();
+        }
+    }
+
+    public void ResetCounters()
+    {
+        Interlocked.Exchange(ref _sent, 0);
+        Interlocked.Exchange(ref _received, 0);
+        Interlocked.Exchange(ref _receivedByTunnel, 0);
+    }
+
+    public void SendVoice(SendBuffers buffers)
+    {
+        var payload = buffers.Plain.AsSpan(64, VoiceLoadRun.PAYLOAD_LENGTH);
+        payload.Fill((byte)_sequence);
+        var length = VoicePacket.WriteOpus(buffers.Plain, _sequence, payload, isLast: false);
+        _sequence += MumbleConstants.SEQUENCE_PER_PACKET;
+        int datagram;
+        lock (_encryptLock)
+            datagram = _crypt.Encrypt(buffers.Plain.AsSpan(0, length), buffers.Datagram);
+        try
+        {
+            _udp!.Send(buffers.Datagram.AsSpan(0, datagram));
+            Interlocked.Increment(ref _sent);
+        }
+        catch (SocketException)
+        {
+        }
+    }
+
+    private void SendUdpPing()
+    {
+        Span<byte> ping = stackalloc byte[VoicePacket.PING_LENGTH];
+        ping[0] = VoicePacket.PING_HEADER;
+        BitConverter.TryWriteBytes(ping[1..], DateTime.UtcNow.Ticks);
+        Span<byte> datagram = stackalloc byte[VoicePacket.PING_LENGTH + CryptState.HEADER_SIZE];
+        lock (_encryptLock)
+            _crypt.Encrypt(ping, datagram);
+        try
+        {
+            _udp?.Send(datagram);
+        }
+        catch (SocketException)
+        {
+        }
+    }
+
+    private void PingTcp()
+    {
+        _ = SendAsync(new Ping { Timestamp = (ulong)DateTime.UtcNow.Ticks }).ContinueWith(_ => { }, TaskScheduler.Default);
+    }
+
+    private async Task UdpReceiveLoopAsync()
+    {
+        var buffer = new byte[2048];
+        var plain = new byte[2048];
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var length = await _udp!.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
+                bool ok;
+                lock (_decryptLock)
+                    ok = length >= CryptState.HEADER_SIZE && _crypt.TryDecrypt(buffer.AsSpan(0, length), plain);
+                if (!ok || length == CryptState.HEADER_SIZE)
+                    continue;
+                var type = VoicePacket.GetUdpType(plain[0]);
+                if (type == UDPType.Ping)
+                    _udpReady.TrySetResult();
+                else if (type == UDPType.Opus)
+                    Interlocked.Increment(ref _received);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task SendAsync(IMessage message)
+    {
+        var frame = ControlFrame.Encode(message);
+        await _writeLock.WaitAsync();
+        try
+        {
+            await _ssl.WriteAsync(frame);
+            await _ssl.FlushAsync();
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var reader = new ControlFrameReader(_ssl);
+        try
+        {
+            while (true)
+            {
+                var frame = await reader.ReadFrameAsync(_stop.Token);
+                if (frame.Type == MessageType.UDPTunnel)
+                {
+                    Interlocked.Increment(ref _received);
+                    Interlocked.Increment(ref _receivedByTunnel);
+                    continue;
+                }
+                if (!ControlMessages.TryDecode(frame.Type, frame.Body, out var message))
+                    continue;
+                switch (message)
+                {
+                    case CryptSetup { HasKey: true } setup:
+                        _setup = setup;
+                        break;
+                    case CryptSetup { HasServerNonce: true } resync:
+                        lock (_decryptLock)
+                            _crypt.SetDecryptNonce(resync.ServerNonce.Span);
+                        break;
+                    case CryptSetup:
+                        byte[] nonce;
+                        lock (_encryptLock)
+                            nonce = _crypt.EncryptNonce;
+                        await SendAsync(new CryptSetup { ClientNonce = ByteString.CopyFrom(nonce) });
+                        break;
+                    case ChannelState channel when channel.HasChannelId:
+                        lock (_channelsByName)
+                            _channelsByName[channel.Name] = channel.ChannelId;
+                        if (channel.Name == _creating)
+                            _created?.TrySetResult(channel.ChannelId);
+                        break;
+                    case UserState user when Session != 0 && user.Session == Session && user.HasChannelId:
+                        _moved?.TrySetResult(user.ChannelId);
+                        break;
+                    case ServerSync sync:
+                        _synced.TrySetResult(sync.Session);
+                        break;
+                    case Reject reject:
+                        _synced.TrySetException(new InvalidOperationException("log-in rejected: " + reject.Reason));
+                        break;
+                    case PermissionDenied denied:
+                        var error = new InvalidOperationException($"permission denied: {denied.Type} {denied.Reason}");
+                        _created?.TrySetException(error);
+                        _moved?.TrySetException(error);
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or EndOfStreamException or OperationCanceledException
+                                      or ObjectDisposedException or ControlProtocolException)
+        {
+            _synced.TrySetException(new IOException("the server closed the connection"));
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _pingTimer?.Dispose();
+        _udp?.Dispose();
+        _ssl.Dispose();
+        _tcp.Dispose();
+    }
+}

@@ -1,0 +1,68 @@
+using MumbleProto;
+
+namespace Kelvo.Services.Voice;
+
+/// <summary>
+/// One channel of the voice server. Changed only under the server's state lock; the member list
+/// is replaced whole on every change so that the voice relay reads it without taking the lock.
+/// </summary>
+internal sealed class VoiceChannel
+{
+    private VoiceSession[] _members = [];
+
+    public VoiceChannel(uint id, uint parentId, string name)
+    {
+        Id = id;
+        ParentId = parentId;
+        Name = name;
+    }
+
+    public uint Id { get; }
+    public uint ParentId { get; }
+    public string Name { get; }
+    public string Description { get; init; } = "";
+    public bool Temporary { get; init; }
+    public int Position { get; init; }
+
+    /// <summary>Most users at once; 0 = no limit.</summary>
+    public uint MaxUsers { get; init; }
+
+    public bool IsRoot => Id == 0;
+
+    /// <summary>Users in the channel now; safe to read from any thread.</summary>
+    public VoiceSession[] Members => Volatile.Read(ref _members);
+
+    public bool IsFull => MaxUsers > 0 && Members.Length >= MaxUsers;
+
+    public void Add(VoiceSession session) => Volatile.Write(ref _members, [.. _members, session]);
+
+    public void Remove(VoiceSession session) =>
+        Volatile.Write(ref _members, Array.FindAll(_members, s => !ReferenceEquals(s, session)));
+
+    public ChannelState ToState()
+    {
+        var state = new ChannelState
+        {
+            ChannelId = Id,
+            Name = Name,
+            Description = Description,
+            Temporary = Temporary,
+            Position = Position,
+        };
+        if (!IsRoot)
+            state.Parent = ParentId;
+        if (MaxUsers > 0)
+            state.MaxUsers = MaxUsers;
+        return state;
+    }
+
+    public StoredChannel ToStored() => new()
+    {
+        ChannelId = Id,
+        Parent = ParentId,
+        Name = Name,
+        Description = Description,
+        Position = Position,
+        MaxUsers = MaxUsers,
+    };
+}

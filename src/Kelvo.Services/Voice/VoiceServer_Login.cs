@@ -1,0 +1,213 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Voice;
+using MumbleProto;
+
+namespace Kelvo.Services.Voice;
+
+/// <summary>Log-in: password, access token and user name checks, then the state a new user is sent.</summary>
+public sealed partial class VoiceServer
+{
+    /// <summary>Permissions announced in the server synchronisation: enter, speak, text, whisper, make channels.</summary>
+    private const ulong ANNOUNCED_PERMISSIONS = 0x2 | 0x4 | 0x8 | 0x40 | 0x100 | 0x200 | 0x400;
+
+    /// <summary>Longest text message, in characters; also announced to clients.</summary>
+    internal const int MESSAGE_LENGTH = 64 * 1024;
+
+    private const uint MAX_BANDWIDTH = 558000;
+
+    private void OnAuthenticate(VoiceSession session, Authenticate authenticate)
+    {
+        if (!CheckPassword(authenticate))
+        {
+            Refuse(session, Reject.Types.RejectType.WrongServerPw, "Wrong server password");
+            return;
+        }
+        var accessToken = authenticate.Tokens.Count == 1 ? ReadDataToken(authenticate.Tokens[0]) : null;
+        // The account store may be a database: look the token up before taking the state lock.
+        var account = accessToken is null ? null : _accounts.FindByAccessToken(accessToken);
+        if (account is null)
+        {
+            Refuse(session, Reject.Types.RejectType.WrongUserPw, "Invalid access token");
+            return;
+        }
+        if (authenticate.Username != "0|" + account.UserName)
+        {
+            Refuse(session, Reject.Types.RejectType.InvalidUsername, "User name does not match the account");
+            return;
+        }
+
+        lock (_stateLock)
+        {
+            if (session.IsAuthenticated || session.IsClosing || _registry is null)
+                return;
+
+            // The same account logging in again (another device, or a reconnect the server has not
+            // noticed yet) replaces the older connection, which reads a clean end of stream.
+            foreach (var older in _sessions.Values.Where(s => s.Account?.AccountId == account.AccountId).ToList())
+            {
+                Log.Info("Voice session " + older.Session + " (" + older.Name + ") replaced by a newer log-in");
+                older.CloseGracefully();
+            }
+            if (_sessions.Count >= _options.MaxUsers)
+            {
+                Refuse(session, Reject.Types.RejectType.ServerFull, "Server is full");
+                return;
+            }
+
+            var root = _channels[0];
+            session.Session = _nextSession++;
+            session.Account = account;
+            session.Name = authenticate.Username;
+            session.UserId = _registry.UserIdOf(account.AccountId);
+            var crypt = session.StartCrypt();
+            _sessions.Add(session.Session, session);
+            AddUdpCandidateLocked(session);
+            root.Add(session);
+            session.Channel = root;
+
+            session.Send(crypt);
+            session.Send(new CodecVersion { Alpha = unchecked((int)0x8000000b), Beta = 0, PreferAlpha = true, Opus = true });
+            foreach (var channel in ChannelsParentFirstLocked())
+                session.Send(channel.ToState());
+            foreach (var user in _sessions.Values)
+                session.Send(UserStateOf(user));
+            session.Send(new ServerSync
+            {
+                Session = session.Session,
+                MaxBandwidth = MAX_BANDWIDTH,
+                WelcomeText = _options.WelcomeText,
+                Permissions = ANNOUNCED_PERMISSIONS,
+            });
+            session.Send(new ServerConfig
+            {
+                MaxBandwidth = MAX_BANDWIDTH,
+                WelcomeText = _options.WelcomeText,
+                AllowHtml = false,
+                MessageLength = MESSAGE_LENGTH,
+                ImageMessageLength = MESSAGE_LENGTH,
+                MaxUsers = (uint)_options.MaxUsers,
+            });
+            BroadcastLocked(UserStateOf(session), except: session);
+            Log.Info("Voice session " + session.Session + " logged in as " + session.Name);
+        }
+    }
+
+    private bool CheckPassword(Authenticate authenticate)
+    {
+        if (string.IsNullOrEmpty(_options.Password))
+            return true;
+        return CryptographicOperations.FixedTimeEquals(
+            Encoding.UTF8.GetBytes(authenticate.Password),
+            Encoding.UTF8.GetBytes(_options.Password));
+    }
+
+    private static void Refuse(VoiceSession session, Reject.Types.RejectType type, string reason)
+    {
+        Log.Info("Voice log-in from " + session.RemoteAddress + " rejected: " + reason);
+        session.Send(new Reject { Type = type, Reason = reason });
+        session.CloseGracefully();
+    }
+
+    /// <summary>
+    /// The access token inside the client's token text, a JSON object
+    /// {"portalID":0,"token":"..."}; null when the text is not such an object.
+    /// </summary>
+    internal static string? ReadDataToken(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("token", out var token)
+                || token.ValueKind != JsonValueKind.String)
+                return null;
+            if (root.TryGetProperty("portalID", out var portal) && portal.ValueKind != JsonValueKind.Number)
+                return null;
+            var value = token.GetString();
+            return string.IsNullOrEmpty(value) ? null : value;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static UserState UserStateOf(VoiceSession user)
+    {
+        var state = new UserState
+        {
+            Session = user.Session,
+            Name = user.Name,
+            ChannelId = user.Channel?.Id ?? 0,
+        };
+        if (user.UserId != 0)
+            state.UserId = user.UserId;
+        if (user.SelfMute)
+            state.SelfMute = true;
+        if (user.SelfDeaf)
+            state.SelfDeaf = true;
+        return state;
+    }
+
+    private Ping AnswerPing(VoiceSession session, Ping ping)
+    {
+        var answer = new Ping { Timestamp = ping.Timestamp };
+        var stats = session.CryptStats();
+        if (stats is { } s)
+        {
+            answer.Good = s.Good;
+            answer.Late = s.Late;
+            answer.Lost = s.Lost;
+            answer.Resync = s.Resync;
+        }
+        return answer;
+    }
+
+    /// <summary>Root channel plus the permanent channels kept in the registry.</summary>
+    private void LoadChannels(VoiceRegistry registry)
+    {
+        lock (_stateLock)
+        {
+            _channels.Clear();
+            _channels[0] = new VoiceChannel(0, 0, "Root");
+            // Parents were saved before their children, but be safe against a hand-edited file.
+            var pending = registry.Channels.Where(c => c.ChannelId != 0).ToList();
+            bool progress;
+            do
+            {
+                progress = false;
+                foreach (var stored in pending.ToList())
+                {
+                    if (!_channels.ContainsKey(stored.Parent) || _channels.ContainsKey(stored.ChannelId))
+                        continue;
+                    _channels[stored.ChannelId] = new VoiceChannel(stored.ChannelId, stored.Parent, stored.Name)
+                    {
+                        Description = stored.Description,
+                        Position = stored.Position,
+                        MaxUsers = stored.MaxUsers,
+                    };
+                    pending.Remove(stored);
+                    progress = true;
+                }
+            } while (progress);
+            foreach (var orphan in pending)
+                Log.Warning("Voice server registry: channel " + orphan.ChannelId + " has no parent and is skipped");
+            _nextChannelId = Math.Max(registry.NextChannelId, _channels.Keys.Max() + 1);
+        }
+    }
+
+    private List<VoiceChannel> ChannelsParentFirstLocked()
+    {
+        var ordered = new List<VoiceChannel>(_channels.Count) { _channels[0] };
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var parent = ordered[i];
+            ordered.AddRange(_channels.Values.Where(c => !c.IsRoot && c.ParentId == parent.Id).OrderBy(c => c.Id));
+        }
+        return ordered;
+    }
+}

@@ -1,0 +1,264 @@
+using Google.Protobuf;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Voice;
+using MumbleProto;
+
+namespace Kelvo.Services.Voice;
+
+/// <summary>
+/// What logged-in users ask for: registration, channel creation, moves, text and call relay.
+/// Every relayed message carries the real sender's session as actor, whatever the client wrote.
+/// </summary>
+public sealed partial class VoiceServer
+{
+    /// <summary>Permanent channels, at most. Temporary ones are bounded by the users, who each sit in one.</summary>
+    internal const int MAX_CHANNELS = 1000;
+    internal const int MAX_CHANNEL_NAME = 256;
+    internal const int MAX_DESCRIPTION = 5000;
+    internal const int MAX_NESTING = 8;
+
+    private void OnUserState(VoiceSession session, UserState request)
+    {
+        lock (_stateLock)
+        {
+            if (!_sessions.ContainsKey(session.Session))
+                return;
+            var target = request.HasSession ? request.Session : session.Session;
+            if (target != session.Session)
+            {
+                Deny(session, PermissionDenied.Types.DenyType.Permission, "A user may change only itself", session: target);
+                return;
+            }
+
+            if (IsRegistration(request))
+            {
+                if (session.UserId == 0)
+                    session.UserId = _registry!.Register(session.Account!.AccountId, session.Account.UserName);
+                BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, UserId = session.UserId }, except: null);
+                return;
+            }
+
+            if (request.HasChannelId)
+                MoveLocked(session, request.ChannelId);
+
+            if (request.HasSelfMute || request.HasSelfDeaf)
+            {
+                var change = new UserState { Session = session.Session, Actor = session.Session };
+                if (request.HasSelfMute)
+                    change.SelfMute = session.SelfMute = request.SelfMute;
+                if (request.HasSelfDeaf)
+                    change.SelfDeaf = session.SelfDeaf = request.SelfDeaf;
+                BroadcastLocked(change, except: null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A registration request names our session and nothing else that can change (clients differ
+    /// on whether they add the actor or a zero user id).
+    /// </summary>
+    private static bool IsRegistration(UserState request)
+    {
+        if (!request.HasSession)
+            return false;
+        var rest = request.Clone();
+        rest.ClearSession();
+        rest.ClearActor();
+        if (rest.HasUserId && rest.UserId == 0)
+            rest.ClearUserId();
+        return rest.CalculateSize() == 0;
+    }
+
+    private void MoveLocked(VoiceSession session, uint channelId)
+    {
+        if (!_channels.TryGetValue(channelId, out var channel))
+        {
+            Deny(session, PermissionDenied.Types.DenyType.Permission, "No such channel", channelId: channelId);
+            return;
+        }
+        var from = session.Channel;
+        if (ReferenceEquals(from, channel))
+            return;
+        if (channel.IsFull)
+        {
+            Deny(session, PermissionDenied.Types.DenyType.ChannelFull, "Channel is full", channelId: channelId);
+            return;
+        }
+        from?.Remove(session);
+        channel.Add(session);
+        session.Channel = channel;
+        BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, ChannelId = channel.Id }, except: null);
+        if (from is not null)
+            RemoveIfDeserted(from);
+    }
+
+    /// <summary>A temporary channel goes when its last user leaves (and it has no channels below it).</summary>
+    private void RemoveIfDeserted(VoiceChannel channel)
+    {
+        while (channel.Temporary && channel.Members.Length == 0 && !_channels.Values.Any(c => !c.IsRoot && c.ParentId == channel.Id))
+        {
+            _channels.Remove(channel.Id);
+            BroadcastLocked(new ChannelRemove { ChannelId = channel.Id }, except: null);
+            if (!_channels.TryGetValue(channel.ParentId, out var parent))
+                return;
+            channel = parent;
+        }
+    }
+
+    private void OnChannelState(VoiceSession session, ChannelState request)
+    {
+        lock (_stateLock)
+        {
+            if (!_sessions.ContainsKey(session.Session))
+                return;
+            if (request.HasChannelId)
+            {
+                Deny(session, PermissionDenied.Types.DenyType.Permission, "Channels cannot be changed", channelId: request.ChannelId);
+                return;
+            }
+            var name = request.Name.Trim();
+            if (name.Length == 0 || name.Length > MAX_CHANNEL_NAME || name.Any(char.IsControl))
+            {
+                Deny(session, PermissionDenied.Types.DenyType.ChannelName, "Invalid channel name", name: request.Name);
+                return;
+            }
+            var parentId = request.HasParent ? request.Parent : 0;
+            if (!_channels.TryGetValue(parentId, out var parent))
+            {
+                Deny(session, PermissionDenied.Types.DenyType.Permission, "No such parent channel", channelId: parentId);
+                return;
+            }
+            if (_channels.Values.Any(c => !c.IsRoot && c.ParentId == parentId && c.Name == name))
+            {
+                Deny(session, PermissionDenied.Types.DenyType.ChannelName, "A channel of this name exists", name: name);
+                return;
+            }
+            if (request.Description.Length > MAX_DESCRIPTION)
+            {
+                Deny(session, PermissionDenied.Types.DenyType.TextTooLong, "Channel description too long");
+                return;
+            }
+            if (parent.Temporary && !request.Temporary)
+            {
+                Deny(session, PermissionDenied.Types.DenyType.TemporaryChannel, "A permanent channel cannot be made inside a temporary one");
+                return;
+            }
+            if (DepthLocked(parent) >= MAX_NESTING)
+            {
+                Deny(session, PermissionDenied.Types.DenyType.NestingLimit, "Channels nest too deep");
+                return;
+            }
+            if (!request.Temporary && _channels.Values.Count(c => !c.Temporary) > MAX_CHANNELS)
+            {
+                Deny(session, PermissionDenied.Types.DenyType.Permission, "Too many channels");
+                return;
+            }
+
+            var channel = new VoiceChannel(_nextChannelId++, parentId, name)
+            {
+                Description = request.Description,
+                Temporary = request.Temporary,
+                Position = request.Position,
+                MaxUsers = request.MaxUsers,
+            };
+            _channels.Add(channel.Id, channel);
+            if (!channel.Temporary)
+                SaveChannelsLocked();
+            BroadcastLocked(channel.ToState(), except: null);
+            Log.Info("Voice channel " + channel.Id + " \"" + channel.Name + "\" created by session " + session.Session);
+            if (channel.Temporary)
+                MoveLocked(session, channel.Id);
+        }
+    }
+
+    private int DepthLocked(VoiceChannel channel)
+    {
+        var depth = 0;
+        while (!channel.IsRoot && _channels.TryGetValue(channel.ParentId, out var parent))
+        {
+            depth++;
+            channel = parent;
+        }
+        return depth;
+    }
+
+    private void SaveChannelsLocked() =>
+        _registry!.SaveChannels(ChannelsParentFirstLocked().Where(c => !c.IsRoot && !c.Temporary).Select(c => c.ToStored()), _nextChannelId);
+
+    private void OnTextMessage(VoiceSession session, TextMessage request)
+    {
+        if (request.Message.Length > MESSAGE_LENGTH)
+        {
+            lock (_stateLock)
+                Deny(session, PermissionDenied.Types.DenyType.TextTooLong, "Text message too long");
+            return;
+        }
+        var relayed = request.Clone();
+        relayed.Actor = session.Session;
+        lock (_stateLock)
+        {
+            if (!_sessions.ContainsKey(session.Session))
+                return;
+            var targets = new HashSet<VoiceSession>();
+            foreach (var id in request.Session)
+            {
+                if (_sessions.TryGetValue(id, out var user))
+                    targets.Add(user);
+            }
+            foreach (var id in request.ChannelId)
+            {
+                if (_channels.TryGetValue(id, out var channel))
+                    targets.UnionWith(channel.Members);
+            }
+            foreach (var id in request.TreeId)
+            {
+                if (_channels.TryGetValue(id, out var channel))
+                    AddTreeMembersLocked(channel, targets);
+            }
+            targets.Remove(session);
+            if (targets.Count == 0)
+                return;
+            var frame = ControlFrame.Encode(relayed);
+            foreach (var user in targets)
+                user.SendFrame(frame);
+        }
+    }
+
+    private void AddTreeMembersLocked(VoiceChannel channel, HashSet<VoiceSession> into)
+    {
+        into.UnionWith(channel.Members);
+        foreach (var child in _channels.Values.Where(c => !c.IsRoot && c.ParentId == channel.Id).ToList())
+            AddTreeMembersLocked(child, into);
+    }
+
+    /// <summary>
+    /// Call signalling goes unchanged to the session it names, except the actor: the receiver
+    /// takes the caller from it, so it must be who really sent the message.
+    /// </summary>
+    private void OnUserCall(VoiceSession session, UserCall request)
+    {
+        lock (_stateLock)
+        {
+            if (!_sessions.ContainsKey(session.Session))
+                return;
+            if (request.Session == session.Session || !_sessions.TryGetValue(request.Session, out var target))
+                return;
+            var relayed = request.Clone();
+            relayed.Actor = session.Session;
+            target.Send(relayed);
+        }
+    }
+
+    private static void Deny(VoiceSession to, PermissionDenied.Types.DenyType type, string reason,
+        uint? channelId = null, string? name = null, uint? session = null)
+    {
+        var denied = new PermissionDenied { Type = type, Reason = reason };
+        if (channelId is { } c)
+            denied.ChannelId = c;
+        if (session is { } s)
+            denied.Session = s;
+        if (name is not null)
+            denied.Name = name;
+        to.Send(denied);
+    }
+}

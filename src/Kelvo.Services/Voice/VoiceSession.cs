@@ -1,0 +1,316 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using Google.Protobuf;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Voice;
+
+namespace Kelvo.Services.Voice;
+
+/// <summary>
+/// One client connection of the voice server: its TLS control channel (a reader loop and a
+/// writer loop with a bounded queue between the server and the socket), its log-in state, and
+/// the UDP side of its voice (cipher, address, whether UDP reaches it).
+/// </summary>
+internal sealed partial class VoiceSession
+{
+    /// <summary>
+    /// Bytes waiting for the socket, at most. A log-in queues the whole server state at once (a
+    /// frame per user and channel), so the bound is in bytes, not frames; a client that lets it
+    /// fill up is too slow to keep.
+    /// </summary>
+    private const int MAX_QUEUED_BYTES = 8 * 1024 * 1024;
+
+    /// <summary>Above this backlog voice is dropped rather than queued: late voice is useless.</summary>
+    private const int MAX_QUEUED_BYTES_FOR_VOICE = 256 * 1024;
+
+    /// <summary>Largest frame body before log-in: Version and Authenticate are a few hundred bytes.</summary>
+    private const int MAX_BODY_BEFORE_LOGIN = 16 * 1024;
+
+    /// <summary>Largest frame body after log-in. Below the wire limit: nothing this server relays needs more.</summary>
+    private const int MAX_BODY_AFTER_LOGIN = 1024 * 1024;
+
+    private const int WRITE_BATCH_BYTES = 64 * 1024;
+
+    /// <summary>How long a closing connection waits for the client to hang up before the socket goes.</summary>
+    private static readonly TimeSpan s_closeLinger = TimeSpan.FromSeconds(2);
+
+    private readonly VoiceServer _server;
+    private readonly Socket _socket;
+    private readonly Channel<OutFrame> _outbox;
+    private readonly CancellationTokenSource _cancel = new();
+    private SslStream? _ssl;
+    private int _closing;
+    private int _ended;
+    private long _lastReceiveTicks;
+    private long _queuedBytes;
+
+    public VoiceSession(VoiceServer server, Socket socket)
+    {
+        _server = server;
+        _socket = socket;
+        RemoteAddress = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+        if (RemoteAddress.IsIPv4MappedToIPv6)
+            RemoteAddress = RemoteAddress.MapToIPv4();
+        _outbox = System.Threading.Channels.Channel.CreateUnbounded<OutFrame>(new UnboundedChannelOptions { SingleReader = true });
+        ConnectedAtTicks = Environment.TickCount64;
+        _lastReceiveTicks = ConnectedAtTicks;
+    }
+
+    public IPAddress RemoteAddress { get; }
+
+    public long ConnectedAtTicks { get; }
+
+    public long LastReceiveTicks => Interlocked.Read(ref _lastReceiveTicks);
+
+    public bool IsClosing => Volatile.Read(ref _closing) != 0;
+
+    /// <summary>Session number, 0 until the log-in is accepted.</summary>
+    public uint Session { get; set; }
+
+    public bool IsAuthenticated => Session != 0;
+
+    public VoiceAccount? Account { get; set; }
+
+    public string Name { get; set; } = "";
+
+    public uint UserId { get; set; }
+
+    public bool SelfMute { get; set; }
+
+    public bool SelfDeaf { get; set; }
+
+    public string ClientRelease { get; set; } = "";
+
+    private VoiceChannel? _channel;
+
+    /// <summary>The channel the user is in; written under the state lock, read by the voice relay.</summary>
+    public VoiceChannel? Channel
+    {
+        get => Volatile.Read(ref _channel);
+        set => Volatile.Write(ref _channel, value);
+    }
+
+    /// <summary>Serves the connection until it ends: TLS handshake, then reading and writing frames.</summary>
+    public async Task RunAsync(CancellationToken serverStopping)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, _cancel.Token);
+        var token = linked.Token;
+        Task? writer = null;
+        try
+        {
+            _ssl = new SslStream(new NetworkStream(_socket, ownsSocket: false), leaveInnerStreamOpen: false);
+            using (var handshake = CancellationTokenSource.CreateLinkedTokenSource(token))
+            {
+                handshake.CancelAfter(VoiceServer.LoginTimeout);
+                await _ssl.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
+                {
+                    ServerCertificate = _server.Certificate,
+                    ClientCertificateRequired = false,
+                }, handshake.Token).ConfigureAwait(false);
+            }
+
+            writer = Task.Run(() => WriteLoopAsync(token), CancellationToken.None);
+            _server.OnConnected(this);
+            await ReadLoopAsync(_ssl, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException
+                                      or ObjectDisposedException or System.Security.Authentication.AuthenticationException
+                                      or ControlProtocolException or EndOfStreamException)
+        {
+            // The connection ends here; why is logged only when it is the client's doing.
+            if (e is ControlProtocolException)
+                Log.Warning("Voice connection from " + RemoteAddress + " dropped: " + e.Message);
+        }
+        finally
+        {
+            End();
+            _outbox.Writer.TryComplete();
+            _cancel.Cancel();
+            if (writer is not null)
+            {
+                try
+                {
+                    await writer.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+                {
+                }
+            }
+            _ssl?.Dispose();
+            _socket.Dispose();
+            _cancel.Dispose();
+            DisposeCrypt();
+        }
+    }
+
+    private async Task ReadLoopAsync(SslStream ssl, CancellationToken token)
+    {
+        var header = new byte[ControlFrame.HEADER_SIZE];
+        var body = ArrayPool<byte>.Shared.Rent(4096);
+        try
+        {
+            while (true)
+            {
+                await ssl.ReadExactlyAsync(header, token).ConfigureAwait(false);
+                var (type, length) = ControlFrame.ReadHeader(header);
+                var limit = IsAuthenticated ? MAX_BODY_AFTER_LOGIN : MAX_BODY_BEFORE_LOGIN;
+                if (length > limit)
+                    throw new ControlProtocolException($"Frame of type {type} announces {length} bytes; the limit here is {limit}");
+                if (length > body.Length)
+                {
+                    ArrayPool<byte>.Shared.Return(body);
+                    body = ArrayPool<byte>.Shared.Rent(length);
+                }
+                await ssl.ReadExactlyAsync(body.AsMemory(0, length), token).ConfigureAwait(false);
+                Interlocked.Exchange(ref _lastReceiveTicks, Environment.TickCount64);
+                if (IsClosing)
+                    continue; // a closing connection is drained, not served
+                _server.OnFrame(this, type, body.AsSpan(0, length));
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(body);
+        }
+    }
+
+    private async Task WriteLoopAsync(CancellationToken token)
+    {
+        var ssl = _ssl!;
+        var batch = new byte[WRITE_BATCH_BYTES];
+        var reader = _outbox.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(token).ConfigureAwait(false))
+            {
+                var used = 0;
+                while (reader.TryRead(out var frame))
+                {
+                    if (used + frame.Length > batch.Length && used > 0)
+                    {
+                        await ssl.WriteAsync(batch.AsMemory(0, used), token).ConfigureAwait(false);
+                        used = 0;
+                    }
+                    if (frame.Length > batch.Length)
+                        await ssl.WriteAsync(frame.Buffer.AsMemory(0, frame.Length), token).ConfigureAwait(false);
+                    else
+                    {
+                        frame.Buffer.AsSpan(0, frame.Length).CopyTo(batch.AsSpan(used));
+                        used += frame.Length;
+                    }
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    frame.Release();
+                }
+                if (used > 0)
+                    await ssl.WriteAsync(batch.AsMemory(0, used), token).ConfigureAwait(false);
+                await ssl.FlushAsync(token).ConfigureAwait(false);
+            }
+            // Queue completed by a graceful close: everything queued is out, now say goodbye so
+            // the client reads a clean end of stream rather than a reset.
+            if (IsClosing)
+            {
+                await ssl.ShutdownAsync().ConfigureAwait(false);
+                _socket.Shutdown(SocketShutdown.Send);
+                _ = LingerThenAbortAsync();
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            Abort();
+        }
+    }
+
+    private async Task LingerThenAbortAsync()
+    {
+        try
+        {
+            await Task.Delay(s_closeLinger, _cancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+            return;
+        }
+        Abort();
+    }
+
+    /// <summary>Queues a control message. False when the connection is closing or its queue overflowed (then it closes).</summary>
+    public bool Send(IMessage message) => SendFrame(ControlFrame.Encode(message));
+
+    /// <summary>Queues an encoded frame (header and body); broadcasts share one array among all receivers.</summary>
+    public bool SendFrame(byte[] frame)
+    {
+        if (IsClosing)
+            return false;
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) <= MAX_QUEUED_BYTES
+            && _outbox.Writer.TryWrite(new OutFrame(frame, frame.Length, pooled: false)))
+            return true;
+        Log.Warning("Voice session " + Session + " does not read its control channel; closing it");
+        Abort();
+        return false;
+    }
+
+    /// <summary>
+    /// Queues a voice packet as a UDPTunnel frame. A full queue drops the packet (voice that
+    /// arrives late is useless) rather than closing the connection.
+    /// </summary>
+    public void SendTunnel(ReadOnlySpan<byte> packet)
+    {
+        if (IsClosing || Interlocked.Read(ref _queuedBytes) > MAX_QUEUED_BYTES_FOR_VOICE)
+            return;
+        var length = ControlFrame.HEADER_SIZE + packet.Length;
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        ControlFrame.WriteHeader(buffer, MessageType.UDPTunnel, packet.Length);
+        packet.CopyTo(buffer.AsSpan(ControlFrame.HEADER_SIZE));
+        Interlocked.Add(ref _queuedBytes, length);
+        if (!_outbox.Writer.TryWrite(new OutFrame(buffer, length, pooled: true)))
+            ArrayPool<byte>.Shared.Return(buffer);
+    }
+
+    /// <summary>
+    /// Ends the connection after what is queued has been written (a reject, a newer log-in of the
+    /// same user). The server forgets the session at once; the socket follows when the client
+    /// hangs up or after a short linger.
+    /// </summary>
+    public void CloseGracefully()
+    {
+        if (Interlocked.Exchange(ref _closing, 1) != 0)
+            return;
+        End();
+        _outbox.Writer.TryComplete();
+    }
+
+    /// <summary>Ends the connection now, dropping whatever is queued.</summary>
+    public void Abort()
+    {
+        Interlocked.Exchange(ref _closing, 1);
+        End();
+        try
+        {
+            _cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private void End()
+    {
+        if (Interlocked.Exchange(ref _ended, 1) == 0)
+            _server.OnEnded(this);
+    }
+
+    private readonly struct OutFrame(byte[] buffer, int length, bool pooled)
+    {
+        public byte[] Buffer { get; } = buffer;
+        public int Length { get; } = length;
+
+        public void Release()
+        {
+            if (pooled)
+                ArrayPool<byte>.Shared.Return(Buffer);
+        }
+    }
+}

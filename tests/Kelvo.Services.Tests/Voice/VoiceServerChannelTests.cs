@@ -1,0 +1,169 @@
+using MumbleProto;
+
+namespace Kelvo.Services.Tests.Voice;
+
+public sealed class VoiceServerChannelTests
+{
+    private const string PRIVATE_CHANNEL = "CHANNEL_ZR_0|bob_0|alice";
+
+    /// <summary>The callee's side of a call: a temporary two-user channel that the creator is moved into.</summary>
+    private static async Task<uint> CreatePrivateChannelAsync(TestVoiceClient creator)
+    {
+        await creator.SendAsync(new ChannelState
+        {
+            Parent = 0, Name = PRIVATE_CHANNEL, Description = "CREATE_PRIVATE_CHAT", Position = 0, Temporary = true, MaxUsers = 2,
+        });
+        var created = await creator.ExpectAsync<ChannelState>(c => c.Name == PRIVATE_CHANNEL);
+        await creator.ExpectAsync<UserState>(u => u.Session == creator.Session && u.ChannelId == created.ChannelId);
+        return created.ChannelId;
+    }
+
+    [Fact]
+    public async Task Call_flow_private_channel_is_created_joined_signalled_and_removed_when_both_leave()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+
+        await alice.SendAsync(new UserCall { Status = 1, Session = bob.Session, Actor = alice.Session, Data = "{\"AccountId\":1}" });
+        var ring = await bob.ExpectAsync<UserCall>();
+        Assert.Equal((1u, alice.Session, "{\"AccountId\":1}"), (ring.Status, ring.Actor, ring.Data));
+
+        var channelId = await CreatePrivateChannelAsync(bob);
+        var seen = await alice.ExpectAsync<ChannelState>(c => c.ChannelId == channelId);
+        Assert.Equal((PRIVATE_CHANNEL, "CREATE_PRIVATE_CHAT", true, 2u), (seen.Name, seen.Description, seen.Temporary, seen.MaxUsers));
+        var moved = await alice.ExpectAsync<UserState>(u => u.Session == bob.Session && u.HasChannelId);
+        Assert.Equal((channelId, bob.Session), (moved.ChannelId, moved.Actor));
+
+        // The receiver takes the caller from the actor, so a lying client must not be believed.
+        await bob.SendAsync(new UserCall { Status = 3, Session = alice.Session, Actor = 999, ChannelId = channelId, Data = "yes" });
+        var yes = await alice.ExpectAsync<UserCall>();
+        Assert.Equal((3u, bob.Session, channelId, "yes"), (yes.Status, yes.Actor, yes.ChannelId, yes.Data));
+
+        await alice.SendAsync(new UserState { Session = alice.Session, Actor = alice.Session, ChannelId = channelId });
+        await bob.ExpectAsync<UserState>(u => u.Session == alice.Session && u.ChannelId == channelId && u.Actor == alice.Session);
+
+        await alice.SendAsync(new UserState { Session = alice.Session, ChannelId = 0 });
+        await bob.ExpectAsync<UserState>(u => u.Session == alice.Session && u.ChannelId == 0);
+        await bob.ExpectNoneAsync<ChannelRemove>();
+        await bob.SendAsync(new UserState { Session = bob.Session, ChannelId = 0 });
+
+        Assert.Equal(channelId, (await alice.ExpectAsync<ChannelRemove>()).ChannelId);
+        Assert.Equal(channelId, (await bob.ExpectAsync<ChannelRemove>()).ChannelId);
+    }
+
+    [Fact]
+    public async Task A_temporary_channel_goes_when_its_last_user_disconnects()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+        var channelId = await CreatePrivateChannelAsync(bob);
+
+        await bob.DisposeAsync();
+
+        await alice.ExpectAsync<UserRemove>(r => r.Session == bob.Session);
+        Assert.Equal(channelId, (await alice.ExpectAsync<ChannelRemove>()).ChannelId);
+    }
+
+    [Fact]
+    public async Task Joining_a_full_channel_is_refused_with_permission_denied()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+        var carol = await fixture.LoginAsync("carol");
+        var channelId = await CreatePrivateChannelAsync(bob);
+        await alice.SendAsync(new UserState { Session = alice.Session, ChannelId = channelId });
+        await carol.ExpectAsync<UserState>(u => u.Session == alice.Session && u.ChannelId == channelId);
+
+        await carol.SendAsync(new UserState { Session = carol.Session, ChannelId = channelId });
+
+        var denied = await carol.ExpectAsync<PermissionDenied>();
+        Assert.Equal(PermissionDenied.Types.DenyType.ChannelFull, denied.Type);
+        await bob.ExpectNoneAsync<UserState>(u => u.Session == carol.Session);
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("mute")]
+    public async Task A_user_may_change_only_itself(string what)
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+        await bob.SendAsync(new ChannelState { Parent = 0, Name = "lobby" });
+        var lobby = await alice.ExpectAsync<ChannelState>(c => c.Name == "lobby");
+
+        var request = new UserState { Session = bob.Session, Actor = bob.Session };
+        if (what == "move")
+            request.ChannelId = lobby.ChannelId;
+        else
+            request.SelfMute = true;
+        await alice.SendAsync(request);
+
+        Assert.Equal(PermissionDenied.Types.DenyType.Permission, (await alice.ExpectAsync<PermissionDenied>()).Type);
+        await bob.ExpectNoneAsync<UserState>(u => u.Session == bob.Session && (u.HasChannelId || u.HasSelfMute));
+    }
+
+    [Fact]
+    public async Task Self_registration_assigns_one_user_id_per_account_and_tells_everybody()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+
+        await bob.SendAsync(new UserState { Session = bob.Session });
+        await alice.SendAsync(new UserState { Session = alice.Session, Actor = alice.Session, UserId = 0 });
+
+        var bobId = (await alice.ExpectAsync<UserState>(u => u.Session == bob.Session && u.HasUserId)).UserId;
+        var aliceId = (await bob.ExpectAsync<UserState>(u => u.Session == alice.Session && u.HasUserId)).UserId;
+        Assert.NotEqual(0u, bobId);
+        Assert.NotEqual(0u, aliceId);
+        Assert.NotEqual(aliceId, bobId);
+
+        await bob.SendAsync(new UserState { Session = bob.Session });
+        Assert.Equal(bobId, (await alice.ExpectAsync<UserState>(u => u.Session == bob.Session && u.HasUserId)).UserId);
+    }
+
+    [Theory]
+    [InlineData("", 0u, PermissionDenied.Types.DenyType.ChannelName)]
+    [InlineData("taken", 0u, PermissionDenied.Types.DenyType.ChannelName)]
+    [InlineData("bad\nname", 0u, PermissionDenied.Types.DenyType.ChannelName)]
+    [InlineData("orphan", 4242u, PermissionDenied.Types.DenyType.Permission)]
+    public async Task Invalid_channel_requests_are_denied(string name, uint parent, PermissionDenied.Types.DenyType expected)
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        await alice.SendAsync(new ChannelState { Parent = 0, Name = "taken" });
+        await alice.ExpectAsync<ChannelState>(c => c.Name == "taken");
+
+        await alice.SendAsync(new ChannelState { Parent = parent, Name = name });
+
+        Assert.Equal(expected, (await alice.ExpectAsync<PermissionDenied>()).Type);
+        await alice.ExpectNoneAsync<ChannelState>();
+    }
+
+    [Fact]
+    public async Task Text_messages_reach_their_targets_with_the_real_sender_as_actor()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+        var carol = await fixture.LoginAsync("carol");
+
+        var direct = new TextMessage { Actor = carol.Session, Message = "{\"to\":\"bob\"}" };
+        direct.Session.Add(bob.Session);
+        await alice.SendAsync(direct);
+        var toChannel = new TextMessage { Actor = 0, Message = "everyone" };
+        toChannel.ChannelId.Add(0);
+        await bob.SendAsync(toChannel);
+
+        var got = await bob.ExpectAsync<TextMessage>();
+        Assert.Equal((alice.Session, "{\"to\":\"bob\"}"), (got.Actor, got.Message));
+        Assert.Equal(bob.Session, (await alice.ExpectAsync<TextMessage>()).Actor);
+        Assert.Equal("everyone", (await carol.ExpectAsync<TextMessage>()).Message);
+        await carol.ExpectNoneAsync<TextMessage>();
+        await bob.ExpectNoneAsync<TextMessage>();
+    }
+}
