@@ -48,6 +48,66 @@ public sealed class ClientInteropTests
             ServicesFixture.Code(await services.PostAsync(RestEndpoints.GET_GROUPS, null, token)));
     }
 
+    [Fact]
+    public async Task The_client_chat_hub_sends_receives_its_echo_and_read_receipts()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = Connector(services, "hub-device-1");
+        var b = Connector(services, "hub-device-2");
+        var (me, _) = await SignUpAsync(services, a, "84962000001");
+        var (peer, _) = await SignUpAsync(services, b, "84962000002");
+        var pair = (await Call<ZRResponse>(cb => a.CreateGroup(1, $"{me.AccountID},{me.Username};{peer.AccountID},{peer.Username}", me.AccountID, "TestTitle", 1, "Test", cb))).Response;
+
+        var listenerA = new RecordingListener();
+        var listenerB = new RecordingListener();
+        var hubA = Hub(services, a, me, listenerA);
+        var hubB = Hub(services, b, peer, listenerB);
+        hubA.Init();
+        hubB.Init();
+        await WaitUntil(() => hubA.IsInit && hubB.IsInit);
+
+        var online = await Call<int>(cb => hubA.CheckOnline(peer.AccountID, pair, peer.Username, "OK", cb));
+        Assert.True(online >= 0);
+        var logId = await Call<long>(cb => hubA.SendMessage(DateTime.Now.Ticks.ToString(), "chào bạn", pair, cb));
+        Assert.True(logId > 0);
+        var received = await listenerB.Received.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal((pair, "chào bạn", logId, (long)me.AccountID), (received.Group.GroupID, received.Group.Messages, received.LogId, received.Group.AccountId));
+        Assert.Equal((pair.ToString(), "chào bạn", logId), await listenerA.Echo.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+
+        hubB.ReadMessage(pair, logId + ",");
+        await listenerA.Read.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Contains(logId, listenerA.ListKeyReaded);
+        hubA.Reset();
+        hubB.Reset();
+    }
+
+    private static ChatHub Hub(ServicesFixture services, KelvoConnector connector, ZRAccount account, IChatListener listener) =>
+        new(connector, connector.Api, new FixedDeviceInfo("1.0", "test", "test", connector.DeviceUniqueIdentifier, "Linux"), new SilentFeedback(),
+            listener, () => account, new TaskRunner(new ManualClock()), toMainThread: action => action());
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            await Task.Delay(20);
+        }
+    }
+
+    private sealed class RecordingListener : IChatListener
+    {
+        public TaskCompletionSource<(ZRGroupData Group, long LogId)> Received { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<(string GroupId, string? Message, long LogId)> Echo { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Read { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public ICollection<long> ListKeyReaded { get; } = new List<long>();
+
+        public void ReceiveNewMessage(EMessageType messageType, ZRGroupData groupData, long logId) => Received.TrySetResult((groupData, logId));
+        public void AddNewMyMessage(string groupId, string? message, long logId) => Echo.TrySetResult((groupId, message, logId));
+        public void SetMessageReaded() => Read.TrySetResult();
+        public void ReceiveNewSystemMessage(Kelvo.Wire.Hub.OravelNotify notice) { }
+    }
+
     private static KelvoConnector Connector(ServicesFixture services, string device)
     {
         var api = new KelvoAPIConfig(services.Host.RestRootUrl, services.Host.ChatHubUrl);
