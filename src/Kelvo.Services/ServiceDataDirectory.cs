@@ -43,7 +43,14 @@ internal sealed class ServiceDataDirectory
     public static ServiceDataDirectory Open(string directory)
     {
         var root = Path.GetFullPath(directory);
-        Directory.CreateDirectory(root);
+        if (!Directory.Exists(root))
+        {
+            // The database holds token and code digests and the key file the configuration key: owner only.
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(root);
+            else
+                Directory.CreateDirectory(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var keyPath = Path.Combine(root, KEY_RESOURCE_FILE);
         if (!File.Exists(keyPath))
             WriteNewKeyResource(keyPath);

@@ -5,6 +5,7 @@ using Kelvo.Services.Rest;
 using Kelvo.Services.Tests.Rest;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Kelvo.Services.Tests.Hub;
@@ -77,6 +78,23 @@ public sealed class ChatHubTests
         var line = (await raw.NextAsync())[0];
         Assert.Equal(["i", "l", "t", "a", "n", "c", "gt", "g", "u"], line.EnumerateObject().Select(p => p.Name));
         Assert.Equal(logId, line.GetProperty("l").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_malformed_invocation_fails_alone_and_the_connection_stays()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84937000001");
+        var b = await services.RegisterAsync("84937000002");
+        var pair = await services.PairAsync(a, b);
+        await using var hub = await services.ConnectHubAsync(a.Token);
+
+        await Assert.ThrowsAsync<HubException>(() => hub.InvokeAsync<JsonElement>(ChatHubNames.SEND_MESSAGE,
+            JsonDocument.Parse("""{"ChannelID":5,"GroupID":"x"}""").RootElement));
+        await Assert.ThrowsAsync<HubException>(() => hub.InvokeAsync<JsonElement>("NoSuchMethod", 1));
+        var nothing = await hub.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE, (ChatRequest?)null);
+        Assert.Equal(ResultCodes.BAD_REQUEST, nothing.Code);
+        Assert.True(await ConversationTests.Send(hub, pair, "still here") > 0);
     }
 
     [Fact]

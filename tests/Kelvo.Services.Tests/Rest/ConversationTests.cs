@@ -50,6 +50,43 @@ public sealed class ConversationTests
     }
 
     [Fact]
+    public async Task Members_join_and_leave_a_group_and_the_hub_follows()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84927000001");
+        var b = await services.RegisterAsync("84927000002");
+        var c = await services.RegisterAsync("84927000003");
+        var d = await services.RegisterAsync("84927000004");
+        var group = (await services.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+        {
+            GroupType = 2, ListAccount = $"{b.Id},{b.Username};{a.Id},{a.Username};", AccountID = a.Id, Title = "Trip", ChanelID = 7, ChanelName = "Trip",
+        }, a.Token)).Response;
+        await using var hubA = await services.ConnectHubAsync(a.Token);
+        await using var hubC = await services.ConnectHubAsync(c.Token);
+        var inboxC = new Inbox<List<ChatMessage>>();
+        hubC.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, inboxC.Add);
+
+        Assert.Equal(2, ServicesFixture.Code(await services.PostAsync(RestEndpoints.ADD_USER_GROUP,
+            new { groupID = group, listAccount = $"{c.Id},{c.Username};{d.Id},{d.Username};" }, b.Token)));
+        await Send(hubA, group, "welcome");
+        Assert.Equal("welcome", Assert.Single(await inboxC.NextAsync()).Content);
+
+        // Only the creator removes others; anyone may leave.
+        Assert.Equal(ResultCodes.NOT_A_MEMBER, ServicesFixture.Code(await services.PostAsync(RestEndpoints.REMOVE_USER_GROUP,
+            new { groupID = group, accountID = d.Id }, b.Token)));
+        Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.REMOVE_USER_GROUP, new { groupID = group, accountID = c.Id }, a.Token)));
+        Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.REMOVE_USER_GROUP, new { groupID = group }, d.Token)));
+        Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.DELETE_GROUP,
+            new DeleteGroupRequest { GroupID = group, AccountID = b.Id, AccessToken = b.Token }, b.Token)));
+        await Send(hubA, group, "anyone?");
+        Assert.True(await inboxC.StaysEmptyAsync());
+        Assert.Equal(1, (await Groups(services, a)).Single().TotalUser);
+        Assert.Empty(await Groups(services, b));
+        Assert.Equal(ResultCodes.NOT_A_MEMBER, ServicesFixture.Code(await services.PostAsync(RestEndpoints.GET_DETAIL_GROUPS,
+            new GetDetailGroupsRequest { GroupID = group }, c.Token)));
+    }
+
+    [Fact]
     public async Task Read_status_deletion_and_clearing_are_per_member()
     {
         await using var services = await ServicesFixture.StartAsync();
