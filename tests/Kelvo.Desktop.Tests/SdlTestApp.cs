@@ -13,11 +13,14 @@ internal sealed unsafe class SdlTestApp : IDisposable
 {
     private readonly List<nint> _strings = [];
 
+    private readonly string _home = Directory.CreateTempSubdirectory("kelvo-app-").FullName;
+
     public SdlTestApp(string screen = "demo")
     {
         DesktopWindow.UseOffscreenDriver();
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
         Clock = new ManualClock();
-        App = new DesktopApp(new AppOptions("test", screen), Clock);
+        App = new DesktopApp(new AppOptions("test", screen, ConfigHome: _home), Clock);
         App.Host.Start(App);
         Frame();
     }
@@ -85,6 +88,8 @@ internal sealed unsafe class SdlTestApp : IDisposable
         App.Dispose();
         foreach (var s in _strings)
             Marshal.FreeCoTaskMem(s);
+        SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        Directory.Delete(_home, recursive: true);
     }
 
     private void PushMouse(SDL_EventType type, float x, float y)

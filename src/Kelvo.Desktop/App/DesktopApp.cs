@@ -15,7 +15,7 @@ namespace Kelvo.Desktop.App;
 /// </summary>
 internal sealed class DesktopApp : IAppLifecycle, IDisposable
 {
-    public static readonly string[] SCREENS = ["demo"];
+    public static readonly string[] SCREENS = ["demo", "filters"];
 
     private readonly DesktopWindow _window;
     private readonly SkiaTextEngine _text;
@@ -30,6 +30,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _text = SkiaTextEngine.CreateShipped();
         _renderer = new FrameRenderer(_text);
         _window = new DesktopWindow("Kelvo");
+        Platform = new DesktopPlatform(options);
         Root = new ViewRoot(_text);
         Host = new DesktopAppHost(_window, _renderer, Root, clock);
         Theme = LayoutLoader.LoadTheme();
@@ -38,7 +39,10 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         var flash = overlays.Get("FlashMessage");
         Flash = new FlashMessageManager(flash, flash.Get<TextElement>("TxtContent"), Host.Tasks);
         Overlays = overlays;
+        Host.AddFrameStep(Platform.AudioCapture.Pump);
     }
+
+    public DesktopPlatform Platform { get; }
 
     public AppOptions Options { get; }
 
@@ -107,6 +111,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     {
         Host.Stop();
         _screen?.Dispose();
+        Platform.Dispose();
         _window.Dispose();
         _renderer.Dispose();
         _text.Dispose();
@@ -115,6 +120,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     private static Func<DesktopApp, IDesktopScreen> ScreenFactory(string name) => name switch
     {
         "demo" => app => new DemoScreen(LayoutLoader.LoadLayout("demo", app.Theme), app.Host, app.Loading, app.Flash),
+        "filters" => app => new FilterScreen(app),
         _ => throw new ArgumentException($"Unknown screen '{name}'; screens: {string.Join(", ", SCREENS)}"),
     };
 }
