@@ -33,7 +33,7 @@ public sealed class KelvoServicesOptions
     /// The fixed salt of the three account digests: one decimal digit that the client is given as
     /// the same deployment setting. Requests carrying another salt are refused.
     /// </summary>
-    public string Salt { get; set; } = "7";
+    public string Salt { get; set; } = "1";
 
     /// <summary>How long a one-time code stays valid.</summary>
     public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(5);

@@ -26,12 +26,13 @@ public sealed class ServicesCommand : ICommandFactory
         var httpPort = new Option<int>("--http-port")
         {
             Description = "Port of the configuration endpoint, REST service and chat hub (0 picks a free one).",
-            DefaultValueFactory = _ => 0,
+            // The client's built-in development hosts point here, so a default client finds a default service.
+            DefaultValueFactory = _ => 5080,
         };
         var voicePort = new Option<int>("--voice-port")
         {
             Description = "TCP and UDP port of the voice server (0 picks a free one).",
-            DefaultValueFactory = _ => 0,
+            DefaultValueFactory = _ => Kelvo.Wire.Config.DomainConfig.DEV_VOICE_PORT,
         };
 
         var command = new Command("services", "Run the Kelvo services (configuration, REST, chat hub, voice) in the foreground.");

@@ -149,7 +149,15 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
             }
 
             audio.Step();
-            await Task.Delay(FRAME_MS, cancellationToken).ConfigureAwait(false);
+            try
+            {
+                await Task.Delay(FRAME_MS, cancellationToken).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Ctrl+C: stop here and report what happened so far.
+                break;
+            }
         }
 
         if (runUntil is null)

@@ -54,17 +54,29 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
     [Fact]
     public void Json_output_reports_each_step_of_the_set_up_and_never_the_secrets()
     {
-        var probe = ProbeRun.Start(server, "json-user", json: true, configure: o => o with { Token = "token-must-not-show", Password = "" });
+        var probe = ProbeRun.Start(server, "json-user", json: true, configure: o => o with { Token = "token-must-not-show", Channel = "No such room" });
 
         Assert.Equal(0, probe.Wait());
         var events = probe.Lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         var names = events.Select(e => e.GetProperty("event").GetString()).ToArray();
-        foreach (var step in new[] { "connecting", "tls", "server", "session", "crypt", "udp", "channel", "packets", "done" })
+        foreach (var step in new[] { "connecting", "tls", "server", "session", "crypt", "udp", "channel", "join-failed", "packets", "done" })
             Assert.Contains(step, names);
         var tls = events.First(e => e.GetProperty("event").GetString() == "tls");
         Assert.Equal("SHA256:" + string.Join(':', server.Fingerprint.Chunk(2).Select(c => new string(c))), tls.GetProperty("certificate").GetString());
         Assert.Equal("1.3.4", events.First(e => e.GetProperty("event").GetString() == "server").GetProperty("version").GetString());
         Assert.DoesNotContain("token-must-not-show", probe.Output);
+    }
+
+    [Fact]
+    public void Stopping_the_probe_after_set_up_still_reports_the_counts_and_succeeds()
+    {
+        var probe = ProbeRun.Start(server, "stopped-early", configure: o => o with { Seconds = 60 });
+        probe.WaitForLine("microphone");
+
+        probe.Cancellation.Cancel();
+
+        Assert.Equal(0, probe.Wait(seconds: 5));
+        Assert.Contains(probe.Lines, l => l.StartsWith("packets ", StringComparison.Ordinal));
     }
 
     public enum Failure
