@@ -460,13 +460,7 @@ internal sealed class LoadSpeaker : IDisposable
 
     public void SendVoice(SendBuffers buffers)
     {
-        var payload = buffers.Plain.AsSpan(64, VoiceLoadRun.PAYLOAD_LENGTH);
-        payload.Fill((byte)_sequence);
-        var length = VoicePacket.WriteOpus(buffers.Plain, _sequence, payload, isLast: false);
-        _sequence += MumbleConstants.SEQUENCE_PER_PACKET;
-        int datagram;
-        lock (_encryptLock)
-            datagram = _crypt.Encrypt(buffers.Plain.AsSpan(0, length), buffers.Datagram);
+        var datagram = EncryptVoice(buffers);
         try
         {
             _udp!.Send(buffers.Datagram.AsSpan(0, datagram));
@@ -476,6 +470,23 @@ internal sealed class LoadSpeaker : IDisposable
         {
         }
     }
+
+    /// <summary>The next 20 ms voice datagram, encrypted into <see cref="SendBuffers.Datagram"/>; returns its length.</summary>
+    internal int EncryptVoice(SendBuffers buffers)
+    {
+        // Never long runs of zeros: some servers drop datagrams whose plaintext has a zero block
+        // (an OCB2 countermeasure), which would count as loss that real speech never sees.
+        var payload = buffers.Plain.AsSpan(64, VoiceLoadRun.PAYLOAD_LENGTH);
+        for (var i = 0; i < payload.Length; i++)
+            payload[i] = (byte)(_sequence + i * 7 + 1);
+        var length = VoicePacket.WriteOpus(buffers.Plain, _sequence, payload, isLast: false);
+        _sequence += MumbleConstants.SEQUENCE_PER_PACKET;
+        lock (_encryptLock)
+            return _crypt.Encrypt(buffers.Plain.AsSpan(0, length), buffers.Datagram);
+    }
+
+    /// <summary>The local address of the UDP socket, as the server sees it.</summary>
+    internal EndPoint? UdpLocalEndPoint => _udp?.LocalEndPoint;
 
     private void SendUdpPing()
     {
