@@ -92,6 +92,10 @@ public sealed class VoiceLoadCommand : ICommandFactory
             {
                 return Fail(e.Message);
             }
+            catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+            {
+                return Fail("the speakers were not logged in and placed in their channels in time");
+            }
         });
         return command;
     }
@@ -157,14 +161,16 @@ internal sealed class VoiceLoadRun(
 {
     internal const int PAYLOAD_LENGTH = 47; // the median Opus packet of 20 ms speech here
     private const int CONNECT_PARALLELISM = 32;
-    private static readonly TimeSpan s_setupTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>Log-ins and channel moves of every speaker; servers differ a lot in how fast they take them.</summary>
+    private TimeSpan SetupTimeout => TimeSpan.FromSeconds(Math.Min(300, 30 + logins.Count * 0.05));
     private static readonly TimeSpan s_warmUp = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan s_drain = TimeSpan.FromMilliseconds(500);
 
     public async Task<string> RunAsync(TimeSpan measured, CancellationToken cancellationToken)
     {
         using var setup = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        setup.CancelAfter(s_setupTimeout);
+        setup.CancelAfter(SetupTimeout);
         var speakers = new LoadSpeaker[logins.Count];
         var started = Stopwatch.StartNew();
         try
