@@ -26,9 +26,14 @@ internal static class AppCommand
             DefaultValueFactory = _ => "demo",
         };
         screen.AcceptOnlyFromAmong(DesktopApp.SCREENS);
+        var contacts = new Option<FileInfo?>("--contacts")
+        {
+            Description = "Address book to read (a vCard .vcf file); the profile's contacts.vcf by default.",
+        };
         root.Options.Add(profile);
         root.Options.Add(screenshot);
         root.Options.Add(screen);
+        root.Options.Add(contacts);
         root.SetAction(parse =>
         {
             using var sink = ConsoleLog.Attach();
@@ -43,7 +48,7 @@ internal static class AppCommand
                 Window.DesktopWindow.UseOffscreenDriver();
             try
             {
-                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot));
+                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName));
             }
             catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))
             {
