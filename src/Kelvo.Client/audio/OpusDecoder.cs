@@ -53,7 +53,7 @@ public sealed class OpusDecoder : IDisposable
     public int ResetState() => NativeMethods.opus_reset_decoder(_decoder);
 
     /// <summary>Channels coded in <paramref name="packet"/>, or a negative code.</summary>
-    public static int GetChannels(byte[] packet) => NativeMethods.opus_packet_get_nb_channels(packet);
+    public int GetChannels(byte[] packet) => NativeMethods.opus_packet_get_nb_channels(packet);
 
     public void Dispose()
     {

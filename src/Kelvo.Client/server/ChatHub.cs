@@ -87,6 +87,21 @@ public sealed class ChatHub : BSignalRCore
         _feedback.ShowReconnecting();
     }
 
+    /// <summary>
+    /// Closes the hub at logout. A retry under way ends too: left running it would reopen the hub
+    /// for a user who has logged out, and its view would stay up over the start screen.
+    /// </summary>
+    public override void Reset()
+    {
+        base.Reset();
+        StopReconnect();
+        if (IsReconnecting)
+        {
+            IsReconnecting = false;
+            _feedback.HideReconnecting();
+        }
+    }
+
     /// <summary>Tells the hub whether the user is looking at the application.</summary>
     public void ActiveUser(bool isActive)
     {

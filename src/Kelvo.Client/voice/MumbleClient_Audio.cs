@@ -28,10 +28,12 @@ public sealed partial class MumbleClient
 
     public void SendVoiceStopSignal() => _manageSendBuffer?.SendVoiceStopSignal();
 
-    /// <summary>Main thread: a free block of the send buffer's pool.</summary>
-    /// <exception cref="InvalidOperationException">The client is closed or was never connected.</exception>
+    /// <summary>
+    /// Main thread: a free block of the send buffer's pool. A closed client has no pool; a
+    /// microphone still running then gets a loose block, which <see cref="SendVoicePacket"/> refuses.
+    /// </summary>
     public PcmArray GetAvailablePcmArray() =>
-        (_manageSendBuffer ?? throw new InvalidOperationException("The voice client has no send buffer")).GetAvailablePcmArray();
+        _manageSendBuffer?.GetAvailablePcmArray() ?? new PcmArray(0, Math.Max(NumSamplesPerOutgoingPacket, 1));
 
     public void ShowUserTalking(uint session, bool talking) => Events.ShowUserTalking(session, talking);
 
@@ -59,6 +61,20 @@ public sealed partial class MumbleClient
         lock (_tablesLock)
             _audioDecodingBuffers.TryGetValue(session, out buffer);
         buffer?.Read(pcm, offset, length);
+    }
+
+    /// <summary>Main thread: lowers every speaker's volume (while a call sound plays over them).</summary>
+    public void TurnDownVolume()
+    {
+        foreach (var player in _mumbleAudioPlayers.Values)
+            player.TurnDownVolume();
+    }
+
+    /// <summary>Main thread: puts every speaker's volume back.</summary>
+    public void ResetVolume()
+    {
+        foreach (var player in _mumbleAudioPlayers.Values)
+            player.ResetVolume();
     }
 
     public bool HasPlayableAudio(uint session)

@@ -12,6 +12,10 @@ namespace Kelvo.Client.Voice;
 /// </summary>
 public sealed partial class MumbleTcpConnection
 {
+    // Reader thread only. The frame reader does no buffering of its own, so reading a body
+    // straight from the stream after its length keeps the two in step.
+    private readonly byte[] _tunnelBuffer = new byte[VoicePacket.MAX_OPUS_PACKET_LENGTH];
+
     private void StartPingTimer()
     {
         var interval = _settings.PingIntervalMs;
@@ -105,8 +109,18 @@ public sealed partial class MumbleTcpConnection
 
             case MessageType.UDPTunnel:
             {
-                var packet = ssl.ReadBody(type);
-                _udpConnection?.UnpackOpusVoicePacket(packet);
+                var length = ssl.ReadLength(type);
+                if (length > _tunnelBuffer.Length)
+                {
+                    // Longer than any voice packet can be: not voice, and not worth a buffer.
+                    ssl.SkipBody(length);
+                    Log.Error("Dropped voice packet: " + length + " bytes is longer than any voice packet");
+                    break;
+                }
+
+                // Read into a buffer of ours: tunnelled voice costs only the payload it files.
+                _ssl!.ReadExactly(_tunnelBuffer, 0, length);
+                _udpConnection?.UnpackOpusVoicePacket(_tunnelBuffer.AsSpan(0, length));
                 break;
             }
 

@@ -343,8 +343,10 @@ public sealed class MumbleUdpConnection : IVoiceTransport
         {
             var reader = new UdpPacketReader(plainTextMessage);
             reader.ReadByte();
+            // Our own packets carry no session field. They are filed under our own session, whose
+            // buffer loopback playback reads (filed under 0 they would find no buffer and be lost).
             var loopback = _mumbleClient.UseLocalLoopBack;
-            var session = loopback ? 0 : reader.ReadVarInt64();
+            var session = loopback ? _mumbleClient.GetOurSession() : reader.ReadVarInt64();
             var sequence = reader.ReadVarInt64();
             var size = reader.ReadVarInt64();
             var isLast = (size & 0x2000) != 0;

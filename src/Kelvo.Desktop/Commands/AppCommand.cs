@@ -1,4 +1,7 @@
 using System.CommandLine;
+using Kelvo.Desktop.App;
+using Kelvo.Desktop.Platform;
+using Kelvo.Diagnostics;
 
 namespace Kelvo.Desktop.Commands;
 
@@ -11,13 +14,66 @@ internal static class AppCommand
         {
             Description = "Settings profile to use (two users on one machine use two profiles).",
             DefaultValueFactory = _ => "default",
+            Recursive = true,
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Render a frame to this PNG file and exit (needs no display).",
+        };
+        var screen = new Option<string>("--screen")
+        {
+            Description = $"Screen to open: {string.Join(", ", DesktopApp.SCREENS)}.",
+            DefaultValueFactory = _ => "demo",
+        };
+        screen.AcceptOnlyFromAmong(DesktopApp.SCREENS);
+        var contacts = new Option<FileInfo?>("--contacts")
+        {
+            Description = "Address book to read (a vCard .vcf file); the profile's contacts.vcf by default.",
         };
         root.Options.Add(profile);
+        root.Options.Add(screenshot);
+        root.Options.Add(screen);
+        root.Options.Add(contacts);
         root.SetAction(parse =>
         {
-            Console.Error.WriteLine($"Kelvo (profile '{parse.GetValue(profile)}'): the application window is not part of this build yet.");
-            Console.Error.WriteLine("Run './kelvo --help' for the commands this build has.");
-            return 0;
+            using var sink = ConsoleLog.Attach();
+            var profileName = parse.GetValue(profile)!;
+            if (!ProfileDirectory.IsValidName(profileName))
+            {
+                Console.Error.WriteLine($"kelvo: '{profileName}' is not a profile name (letters, digits, '-', '_' and '.', at most 64, not starting with '.')");
+                return 2;
+            }
+            var shot = parse.GetValue(screenshot);
+            if (shot is not null && !HasDisplay())
+                Window.DesktopWindow.UseOffscreenDriver();
+            try
+            {
+                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName));
+            }
+            catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"kelvo: {e.Message}");
+                if (!HasDisplay())
+                    Console.Error.WriteLine("kelvo: there is no display; run ./kelvo (it starts Xvfb), or use --screenshot FILE.");
+                return 1;
+            }
         });
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
+        Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is "offscreen" or "dummy";
+
+    /// <summary>The debug log on standard error for the life of a command.</summary>
+    private sealed class ConsoleLog : IDisposable
+    {
+        private readonly TextWriterLogSink _sink = new(Console.Error);
+
+        private ConsoleLog() => Log.AddSink(_sink);
+
+        public static ConsoleLog Attach() => new();
+
+        public void Dispose() => Log.RemoveSink(_sink);
     }
 }

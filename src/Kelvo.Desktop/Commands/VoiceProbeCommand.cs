@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Kelvo.Diagnostics;
 using Kelvo.Desktop.Probe;
 
 namespace Kelvo.Desktop.Commands;
@@ -24,12 +25,31 @@ internal sealed class VoiceProbeCommand : ICommandFactory
         var seconds = new Option<double>("--seconds") { Description = "How long to stay connected once set up.", DefaultValueFactory = _ => 5 };
         var tcpOnly = new Option<bool>("--tcp-only") { Description = "Send voice through the control channel (no UDP)." };
         var json = new Option<bool>("--json") { Description = "One JSON object per line." };
+        var verbose = new Option<bool>("--verbose") { Description = "Also write the voice client's debug log to standard error." };
 
         var command = new Command("voice-probe", "Test the connection to a voice server: TLS, log-in, UDP path, voice both ways.");
-        foreach (var option in new Option[] { server, user, password, token, pin, channel, tone, play, record, seconds, tcpOnly, json })
+        foreach (var option in new Option[] { server, user, password, token, pin, channel, tone, play, record, seconds, tcpOnly, json, verbose })
             command.Options.Add(option);
 
-        command.SetAction((parse, cancellationToken) =>
+        command.SetAction(async (parse, cancellationToken) =>
+        {
+            // The debug log never carries passwords or tokens, so it is safe to show.
+            var sink = parse.GetValue(verbose) ? new TextWriterLogSink(Console.Error) : null;
+            if (sink is not null)
+                Log.AddSink(sink);
+            try
+            {
+                return await RunAsync(parse, cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                if (sink is not null)
+                    Log.RemoveSink(sink);
+            }
+        });
+        return command;
+
+        Task<int> RunAsync(ParseResult parse, CancellationToken cancellationToken)
         {
             var jsonOutput = parse.GetValue(json);
             var reporter = new ProbeReporter(Console.Out, jsonOutput);
@@ -52,7 +72,6 @@ internal sealed class VoiceProbeCommand : ICommandFactory
                 Json = jsonOutput,
             };
             return new VoiceProbe(options, reporter).RunAsync(cancellationToken);
-        });
-        return command;
+        }
     }
 }

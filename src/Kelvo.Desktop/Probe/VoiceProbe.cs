@@ -14,6 +14,9 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
 {
     private const int FRAME_MS = 20;
 
+    // While talking and listening, the packet counts are reported this often.
+    private const double STATISTICS_INTERVAL_SECONDS = 5;
+
     // After the microphone stops, how long the probe keeps running so the end of the talk spurt
     // (and the last packets of the others) still go through.
     private const double DRAIN_SECONDS = 0.3;
@@ -89,6 +92,7 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
         var progress = new ProgressReport(reporter);
         double? runUntil = null;
         double? drainUntil = null;
+        double nextStatistics = 0;
         var lost = false;
 
         while (!cancellationToken.IsCancellationRequested)
@@ -110,6 +114,7 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
                         Join(client, name);
                     audio.StartTalking(reporter);
                     runUntil = now + options.Seconds;
+                    nextStatistics = now + STATISTICS_INTERVAL_SECONDS;
                 }
                 else if (now > options.SetupTimeoutSeconds)
                 {
@@ -126,6 +131,12 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
                     break;
                 }
 
+                if (now >= nextStatistics && drainUntil is null)
+                {
+                    progress.ReportStatistics(client);
+                    nextStatistics = now + STATISTICS_INTERVAL_SECONDS;
+                }
+
                 if (drainUntil is null && now >= runUntil)
                 {
                     audio.StopTalking();
@@ -138,7 +149,15 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
             }
 
             audio.Step();
-            await Task.Delay(FRAME_MS, cancellationToken).ConfigureAwait(false);
+            try
+            {
+                await Task.Delay(FRAME_MS, cancellationToken).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Ctrl+C: stop here and report what happened so far.
+                break;
+            }
         }
 
         if (runUntil is null)

@@ -169,6 +169,20 @@ public sealed class CaptureAndEncodingTests
     }
 
     [Fact]
+    public void With_the_synthetic_source_on_blocks_come_from_the_testing_clip_in_a_loop()
+    {
+        using var rig = new Rig();
+        rig.Session.Muted = true;
+        rig.Session.UseSyntheticSource = true;
+        rig.Session.Blocks = [];
+        var clip = Enumerable.Range(0, 480).Select(i => i / 1000f).ToArray();
+        rig.Mic.TestingClipToUse = clip;
+        rig.Talk(2);
+        Assert.Equal(clip[..320], rig.Session.Blocks[0]);
+        Assert.Equal([.. clip[320..], .. clip[..160]], rig.Session.Blocks[1]);
+    }
+
+    [Fact]
     public void Nothing_is_sent_before_the_connection_set_up_or_while_muted()
     {
         using var rig = new Rig();

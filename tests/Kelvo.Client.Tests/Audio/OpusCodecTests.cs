@@ -47,7 +47,7 @@ public sealed class OpusCodecTests
         {
             var packet = encoder.Encode(Sine(440, 16000, 320, frame * 320));
             Assert.InRange(packet.Count, 2, OpusEncoder.MaxPacketSize);
-            Assert.Equal(1, OpusDecoder.GetChannels(packet.ToArray()));
+            Assert.Equal(1, decoder.GetChannels(packet.ToArray()));
             Assert.Equal(960, decoder.Decode(packet.ToArray(), output));
             decoded.AddRange(output.AsSpan(0, 960).ToArray());
         }

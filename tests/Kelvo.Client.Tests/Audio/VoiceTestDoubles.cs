@@ -108,8 +108,12 @@ internal sealed class TestVoiceSession : IVoiceSessionClient, IDisposable
 
     public PcmArray GetAvailablePcmArray() => SendBuffer.GetAvailablePcmArray();
 
+    /// <summary>Copies of the blocks handed over, when set.</summary>
+    public List<float[]>? Blocks { get; set; }
+
     public void SendVoicePacket(PcmArray block)
     {
+        Blocks?.Add(block.Pcm.ToArray());
         if (OurSession != 0 && !Muted)
         {
             SendBuffer.SendVoice(block, SpeechTarget.Normal, 0);

@@ -94,6 +94,22 @@ public sealed class BaseConnectorTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_device_name_outside_ascii_still_reaches_the_service()
+    {
+        // Device names are the user's own, often Vietnamese; refusing them would fail every request.
+        var connector = new BaseConnector(new FixedDeviceInfo("1.4.2", "m", "Máy của Mai", "dev-1", "Linux"), _main.Post);
+        var answers = new List<HttpAnswer>();
+        var fails = 0;
+
+        connector.POST(_server.Root + "GetCalls", null, answers.Add, () => fails++);
+        _main.PumpUntil(() => answers.Count + fails > 0, "a completion");
+
+        Assert.Equal(0, fails);
+        Assert.Single(answers);
+        Assert.Equal("Máy của Mai", Assert.Single(_server.Requests).Headers["Client-Name"]);
+    }
+
+    [Fact]
     public void An_error_status_with_a_body_is_an_answer()
     {
         _server.Responder = _ => new Reply(500, """{"Response":-99}""");

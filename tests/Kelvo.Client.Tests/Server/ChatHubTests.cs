@@ -189,6 +189,30 @@ public sealed class ChatHubTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Logging_out_while_reconnecting_ends_the_retries()
+    {
+        using var log = LogCapture.Start();
+        Connect();
+        var lostUrl = Server.HubUrl;
+        await Server.DisposeAsync();
+        _servers.Clear();
+        _main.PumpUntil(() => _hub.IsReconnecting && _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view");
+
+        _hub.Reset();
+        int Attempts() => log.Lines.Count(l => l.Text.StartsWith(lostUrl + ": ", StringComparison.Ordinal));
+        var before = Attempts();
+        _clock.Advance(3);
+        _tasks.Step();
+        _main.PumpFor(0.3);
+
+        // A logged-out client must not reopen the hub with the old token.
+        Assert.Equal(before, Attempts());
+        Assert.Equal(0, _tasks.Count);
+        Assert.False(_hub.IsReconnecting);
+        Assert.Equal("HideReconnecting", _feedback.Events[^1]);
+    }
+
+    [Fact]
     public async Task A_lost_hub_is_retried_every_three_seconds_until_it_is_back()
     {
         using var log = LogCapture.Start();

@@ -45,14 +45,16 @@ internal sealed class RestTestServer : IAsyncDisposable
     }
 
     /// <summary>A loopback URL on which nothing listens: connections are refused.</summary>
-    public static string RefusedUrl()
+    // A port that is bound but never listens refuses every connection, and stays ours for the whole
+    // run: a port that was merely free a moment ago can be taken by another test server meanwhile.
+    private static readonly Lazy<Socket> s_refusingSocket = new(() =>
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
+
+    public static string RefusedUrl() => $"http://127.0.0.1:{((IPEndPoint)s_refusingSocket.Value.LocalEndPoint!).Port}";
 
     private async Task HandleAsync(HttpContext context)
     {

@@ -1,3 +1,4 @@
+using Kelvo.Client.Audio;
 using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
 using MumbleProto;
@@ -200,5 +201,39 @@ public sealed class MumbleClientTests
         Assert.False(client.JoinChannel(7));
         client.SendTextMessage("hello");
         Assert.False(log.Contains("Msg to Channel: hello"));
+    }
+
+    [Fact]
+    public void Our_voice_goes_to_the_send_buffer_only_while_the_server_has_not_muted_us()
+    {
+        var client = LoggedIn(7);
+        var block = client.GetAvailablePcmArray();
+        client.SendVoicePacket(block);
+        Assert.False(block.IsAvailable);
+        Assert.Contains("ShowUserTalking 1 True", _events.Calls);
+
+        client.AddUser(new UserState { Session = 1, Mute = true });
+        var refused = client.GetAvailablePcmArray();
+        client.SendVoicePacket(refused);
+        Assert.True(refused.IsAvailable);
+
+        client.Close();
+        var loose = client.GetAvailablePcmArray();
+        client.SendVoicePacket(loose);
+        Assert.True(loose.IsAvailable);
+    }
+
+    [Fact]
+    public void With_local_loopback_our_own_packets_are_filed_for_our_own_playback()
+    {
+        var client = new MumbleClient("127.0.0.1", 9, null, null, async: false, SpeakerCreationMode.ALL, new DebugValues(UseLocalLoopback: true), _events,
+            new VoiceClientSettings { QueueOnMainThread = _events.Queue, OutputSampleRate = 48000, OutputChannelCount = 1 });
+        client.AddUser(new UserState { Session = 1, Name = "0|an.a", ChannelId = 0, UserId = 11 });
+        client.SetServerSync(new ServerSync { Session = 1 });
+
+        // As sent: header, sequence, size, payload; no session.
+        client.UdpConnection!.UnpackOpusVoicePacket(Kelvo.Wire.Voice.VoicePacket.CreateOpus(0, [1, 2, 3], isLast: false));
+
+        Assert.Equal(1, client.GetDecodingBuffer(1)!.QueuedPacketCount);
     }
 }

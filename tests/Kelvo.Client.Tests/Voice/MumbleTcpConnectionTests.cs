@@ -95,7 +95,7 @@ public sealed class MumbleTcpConnectionTests
     }
 
     [Fact]
-    public void Frames_of_unhandled_types_are_skipped_whole_and_named_in_the_log()
+    public void Frames_of_unhandled_types_and_unusable_tunnel_frames_are_skipped_whole()
     {
         using var log = LogCapture.Start();
         using var server = new FakeControlServer();
@@ -112,12 +112,15 @@ public sealed class MumbleTcpConnectionTests
             server.SendFrame((ushort)MessageType.FriendRequest, [0x08, 0x01]);
             server.SendFrame(300, new byte[5]);
             server.SendFrame((ushort)MessageType.UDPTunnel, []);
+            server.SendFrame((ushort)MessageType.UDPTunnel, new byte[VoicePacket.MAX_OPUS_PACKET_LENGTH + 1]);
             server.Send(new TextMessage { Message = "after the skips", Actor = 3 });
 
             events.WaitFor("ReceiveTextMessage after the skips");
             Assert.True(log.Contains("Message type BanList not implemented"));
             Assert.True(log.Contains("Message type FriendRequest not implemented"));
             Assert.True(log.Contains("Message type 300 not implemented"));
+            Assert.True(log.Contains("Dropped voice packet: Cannot read any more bytes from Udp Packet"));
+            Assert.True(log.Contains("is longer than any voice packet", LogLevel.Error));
             Assert.True(client.IsConnected());
         }
         finally

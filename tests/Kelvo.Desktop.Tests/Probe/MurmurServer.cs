@@ -60,6 +60,24 @@ public sealed class MurmurServer : IDisposable
             """);
         File.SetUnixFileMode(ini, (UnixFileMode)0x1A4);
 
+        // SuperUser may create channels without a client certificate; tests use it to set up rooms.
+        SuperUserPassword = Guid.NewGuid().ToString("N");
+        using (var setPassword = Process.Start(new ProcessStartInfo(MURMURD, ["-ini", ini, "-supw", SuperUserPassword])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!)
+        {
+            setPassword.StandardOutput.ReadToEndAsync();
+            setPassword.StandardError.ReadToEndAsync();
+            if (!setPassword.WaitForExit(15000))
+            {
+                setPassword.Kill();
+                throw new InvalidOperationException("murmurd -supw did not finish");
+            }
+        }
+
         _process = new Process
         {
             StartInfo = new ProcessStartInfo(MURMURD, ["-ini", ini, "-fg"])
@@ -94,6 +112,8 @@ public sealed class MurmurServer : IDisposable
     }
 
     public int Port { get; }
+
+    public string SuperUserPassword { get; }
 
     public string Address => $"127.0.0.1:{Port}";
 

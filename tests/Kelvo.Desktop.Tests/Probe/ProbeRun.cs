@@ -12,8 +12,11 @@ internal sealed class ProbeRun
     private ProbeRun(VoiceProbeOptions options, bool json)
     {
         _synchronized = TextWriter.Synchronized(_output);
-        Task = System.Threading.Tasks.Task.Run(() => new VoiceProbe(options, new ProbeReporter(_synchronized, json)).RunAsync(CancellationToken.None));
+        Task = System.Threading.Tasks.Task.Run(() => new VoiceProbe(options, new ProbeReporter(_synchronized, json)).RunAsync(Cancellation.Token));
     }
+
+    /// <summary>Cancelling it is pressing Ctrl+C.</summary>
+    public CancellationTokenSource Cancellation { get; } = new();
 
     public Task<int> Task { get; }
 

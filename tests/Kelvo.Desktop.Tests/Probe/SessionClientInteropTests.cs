@@ -40,15 +40,48 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
         }
     }
 
+    [Fact]
+    public void Clients_that_join_a_channel_made_for_them_get_buffers_for_each_other()
+    {
+        var name = "Lobby-" + Guid.NewGuid().ToString("N")[..8];
+        var admin = new Peer(server, "SuperUser", server.SuperUserPassword);
+        var alice = new Peer(server, "0|alice-room");
+        var bob = new Peer(server, "0|bob-room");
+        try
+        {
+            admin.Client.CreateChannel(name, "0|alice-room");
+            alice.WaitFor(() => alice.Client.GetChannelIdByName(name) != 0, "the new channel is reported");
+            bob.WaitFor(() => bob.Client.GetChannelIdByName(name) != 0, "the new channel is reported");
+            Assert.Equal("0|alice-room", alice.Client.GetChannels().Single(c => c.Name == name).Description);
+
+            Assert.True(alice.Client.JoinChannel(name));
+            Assert.True(bob.Client.JoinChannel(name));
+            alice.WaitFor(() => alice.Client.GetCurrentChannel() == name, "alice is moved");
+            bob.WaitFor(() => bob.Client.GetCurrentChannel() == name, "bob is moved");
+            var bobSession = bob.Client.GetOurSession();
+            var aliceSession = alice.Client.GetOurSession();
+            alice.WaitFor(() => alice.Client.SessionsWithDecodingBuffers().Contains(bobSession), "alice will hear bob");
+            bob.WaitFor(() => bob.Client.SessionsWithDecodingBuffers().Contains(aliceSession), "bob will hear alice");
+            Assert.DoesNotContain(admin.Client.GetOurSession(), alice.Client.SessionsWithDecodingBuffers());
+            Assert.Contains(alice.Changes, c => c.Name == name);
+        }
+        finally
+        {
+            admin.Client.Close();
+            alice.Client.Close();
+            bob.Client.Close();
+        }
+    }
+
     private sealed class Peer : IVoiceSessionEvents
     {
         private readonly ConcurrentQueue<Action> _queue = new();
 
-        public Peer(MurmurServer server, string name)
+        public Peer(MurmurServer server, string name, string password = "")
         {
             Client = new MumbleClient("127.0.0.1", server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this,
                 new VoiceClientSettings { ServerCertificatePin = ServerCertificatePin.Parse(server.Fingerprint), QueueOnMainThread = _queue.Enqueue });
-            Client.Connect(name, "", "{\"portalID\":0,\"token\":\"t\"}");
+            Client.Connect(name, password, "{\"portalID\":0,\"token\":\"t\"}");
             WaitFor(() => Client.ConnectionSetupFinished && Client.ServerConfig is not null, name + " logs in");
         }
 
@@ -57,6 +90,8 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
         public List<TextMessage> Texts { get; } = [];
 
         public List<UserCall> Calls { get; } = [];
+
+        public List<ChannelState> Changes { get; } = [];
 
         public void WaitFor(Func<bool> condition, string what)
         {
@@ -84,7 +119,7 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
 
         public void OtherJoinChannel(UserState user) { }
 
-        public void ChannelChanged(ChannelState channel) { }
+        public void ChannelChanged(ChannelState channel) => Changes.Add(channel);
 
         public void RemoveUser(uint session) { }
 

@@ -12,17 +12,23 @@ namespace Kelvo.Desktop.Tests.Probe;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<MurmurServer>
 {
+    /// <summary>Over UDP the speaker says a synthetic tone; through the tunnel it plays a WAV file of one.</summary>
     [Theory]
     [InlineData(false, 440.0)]
     [InlineData(true, 660.0)]
     public void A_tone_said_by_one_probe_is_heard_at_its_frequency_by_the_other(bool tcpOnly, double toneHz)
     {
         var wav = Path.Combine(Path.GetTempPath(), $"kelvo-probe-{Guid.NewGuid():N}.wav");
+        var said = Path.Combine(Path.GetTempPath(), $"kelvo-probe-{Guid.NewGuid():N}-said.wav");
         try
         {
+            var tone = Enumerable.Range(0, 44100 * 2).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * (float)toneHz * i / 44100)).ToArray();
+            WavFile.Write(said, tone, 44100, 1);
             var listener = ProbeRun.Start(server, $"listener-{tcpOnly}", configure: o => o with { RecordFile = wav, Seconds = 3.5, TcpOnly = tcpOnly });
             listener.WaitForLine("microphone");
-            var speaker = ProbeRun.Start(server, $"speaker-{tcpOnly}", configure: o => o with { ToneHz = toneHz, Seconds = 2, TcpOnly = tcpOnly });
+            var speaker = ProbeRun.Start(server, $"speaker-{tcpOnly}", configure: o => tcpOnly
+                ? o with { PlayFile = said, Seconds = 2, TcpOnly = true }
+                : o with { ToneHz = toneHz, Seconds = 2 });
 
             Assert.Equal(0, speaker.Wait());
             Assert.Equal(0, listener.Wait());
@@ -41,23 +47,36 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
         finally
         {
             File.Delete(wav);
+            File.Delete(said);
         }
     }
 
     [Fact]
     public void Json_output_reports_each_step_of_the_set_up_and_never_the_secrets()
     {
-        var probe = ProbeRun.Start(server, "json-user", json: true, configure: o => o with { Token = "token-must-not-show", Password = "" });
+        var probe = ProbeRun.Start(server, "json-user", json: true, configure: o => o with { Token = "token-must-not-show", Channel = "No such room" });
 
         Assert.Equal(0, probe.Wait());
         var events = probe.Lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         var names = events.Select(e => e.GetProperty("event").GetString()).ToArray();
-        foreach (var step in new[] { "connecting", "tls", "server", "session", "crypt", "udp", "channel", "packets", "done" })
+        foreach (var step in new[] { "connecting", "tls", "server", "session", "crypt", "udp", "channel", "join-failed", "packets", "done" })
             Assert.Contains(step, names);
         var tls = events.First(e => e.GetProperty("event").GetString() == "tls");
         Assert.Equal("SHA256:" + string.Join(':', server.Fingerprint.Chunk(2).Select(c => new string(c))), tls.GetProperty("certificate").GetString());
         Assert.Equal("1.3.4", events.First(e => e.GetProperty("event").GetString() == "server").GetProperty("version").GetString());
         Assert.DoesNotContain("token-must-not-show", probe.Output);
+    }
+
+    [Fact]
+    public void Stopping_the_probe_after_set_up_still_reports_the_counts_and_succeeds()
+    {
+        var probe = ProbeRun.Start(server, "stopped-early", configure: o => o with { Seconds = 60 });
+        probe.WaitForLine("microphone");
+
+        probe.Cancellation.Cancel();
+
+        Assert.Equal(0, probe.Wait(seconds: 5));
+        Assert.Contains(probe.Lines, l => l.StartsWith("packets ", StringComparison.Ordinal));
     }
 
     public enum Failure

@@ -111,7 +111,8 @@ public partial class BSignalRCore
         }
         var current = _hub;
         _hub = null;
-        if (current is not null)
+        // A failed or closed connection has been disposed already and has nothing to close.
+        if (current is not null && !current.Dropped)
         {
             current.Closing = true;
             _ = current.Connection.StopAsync();
@@ -159,7 +160,14 @@ public partial class BSignalRCore
         _attempts.Remove(link);
         if (link.Dropped)
             return;
-        OnError(link.Connection, error.Message);
+        try
+        {
+            OnError(link.Connection, error.Message);
+        }
+        finally
+        {
+            Release(link);
+        }
     }
 
     private void OnLinkClosed(HubLink link, Exception? error)
@@ -168,10 +176,25 @@ public partial class BSignalRCore
         if (link.Dropped || !link.Connected)
             return;
         link.Connected = false;
-        if (error is null)
-            OnClosed(link.Connection);
-        else
-            OnError(link.Connection, error.Message);
+        try
+        {
+            if (error is null)
+                OnClosed(link.Connection);
+            else
+                OnError(link.Connection, error.Message);
+        }
+        finally
+        {
+            Release(link);
+        }
+    }
+
+    // A connection object is never started twice: once it has failed or closed it is disposed, so
+    // a long outage with a retry every few seconds does not pile up dead connections.
+    private static void Release(HubLink link)
+    {
+        link.Dropped = true;
+        _ = link.Connection.DisposeAsync().AsTask();
     }
 
     private void Drop(HubLink link)

@@ -222,6 +222,9 @@ public class BaseConnector
             // would keep and send every cookie of every host.
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
+            // The device name is the user's own text (often Vietnamese); without an encoding the
+            // handler refuses any non-ASCII header and every request would fail.
+            RequestHeaderEncodingSelector = (_, _) => Encoding.UTF8,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         return new HttpClient(handler)

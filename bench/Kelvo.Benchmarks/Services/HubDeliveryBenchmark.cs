@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Kelvo.Wire.Hub;
+using Kelvo.Wire.Rest;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Kelvo.Benchmarks.Services;
+
+/// <summary>
+/// Chat delivery under load: 500 hub clients on loopback in 250 one-to-one conversations, lines
+/// sent at 200 a second for 10 seconds, each timed from the "sendMessage" call to its arrival at
+/// the other member. One iteration is the whole bounded run; the percentiles are printed
+/// ("delivery latency p50 ... p99 ...") beside BenchmarkDotNet's own figures. Goal: p99 at most 50 ms.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
+public class HubDeliveryBenchmark
+{
+    private const int CLIENTS = 500;
+    private const int MESSAGES_PER_SECOND = 200;
+    private const int SECONDS = 10;
+
+    private ServicesLoad _load = null!;
+    private readonly List<(long GroupId, HubConnection Sender)> _pairs = [];
+    private readonly List<HubConnection> _connections = [];
+    private readonly ConcurrentBag<double> _latencies = [];
+
+    [GlobalSetup]
+    public async Task SetupAsync()
+    {
+        _load = await ServicesLoad.StartAsync();
+        var users = new (int Id, string Username, string Token)[CLIENTS];
+        await Parallel.ForEachAsync(Enumerable.Range(0, CLIENTS), new ParallelOptions { MaxDegreeOfParallelism = 16 },
+            async (i, _) => users[i] = await _load.RegisterAsync("8490" + (1_000_000 + i).ToString(CultureInfo.InvariantCulture)));
+
+        var connections = new HubConnection[CLIENTS];
+        for (var i = 0; i < CLIENTS; i += 2)
+        {
+            var (a, b) = (users[i], users[i + 1]);
+            var group = await _load.PostAsync(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+            {
+                GroupType = 1, ListAccount = $"{a.Id},{a.Username};{b.Id},{b.Username}", AccountID = a.Id, Title = "TestTitle", ChanelID = 1, ChanelName = "Test",
+            }, a.Token);
+            _ = group;
+        }
+        await Parallel.ForEachAsync(Enumerable.Range(0, CLIENTS), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+        {
+            var self = users[i].Id;
+            var connection = await _load.ConnectAsync(users[i].Token);
+            connection.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, lines =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                foreach (var line in lines)
+                {
+                    if (line.AccountId != self && long.TryParse(line.Content, NumberStyles.None, CultureInfo.InvariantCulture, out var sent))
+                        _latencies.Add(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
+                }
+            });
+            connections[i] = connection;
+        });
+        _connections.AddRange(connections);
+        for (var i = 0; i < CLIENTS; i += 2)
+        {
+            var groups = await _load.PostAsync(RestEndpoints.GET_GROUPS, new GetGroupsRequest { AccountID = users[i].Id }, users[i].Token);
+            _pairs.Add((groups.GetProperty("ListGroups")[0].GetProperty("GroupID").GetInt64(), connections[i]));
+        }
+        Console.WriteLine($"// {CLIENTS} hub clients connected, {_load.Host.Presence.Count} connections seen by the hub");
+    }
+
+    [Benchmark]
+    public async Task DeliveryAt200MessagesPerSecond()
+    {
+        _latencies.Clear();
+        var total = MESSAGES_PER_SECOND * SECONDS;
+        var interval = Stopwatch.Frequency / MESSAGES_PER_SECOND;
+        var start = Stopwatch.GetTimestamp();
+        var sends = new List<Task>(total);
+        for (var i = 0; i < total; i++)
+        {
+            var due = start + i * interval;
+            while (Stopwatch.GetTimestamp() < due)
+            {
+                var wait = (due - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+                if (wait > 2)
+                    await Task.Delay((int)wait - 1);
+                else
+                    Thread.Yield();
+            }
+            var (groupId, sender) = _pairs[i % _pairs.Count];
+            var stamp = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture);
+            sends.Add(sender.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
+                new ChatRequest { ChannelID = ChatHubNames.ChannelId(groupId), GroupID = groupId, Message = stamp, DeviceID = "bench" }));
+        }
+        await Task.WhenAll(sends);
+        // Let the last deliveries arrive.
+        var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 5;
+        while (_latencies.Count < total && Stopwatch.GetTimestamp() < deadline)
+            await Task.Delay(10);
+        var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+
+        var sorted = _latencies.ToArray();
+        Array.Sort(sorted);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"// delivery latency over {sorted.Length}/{total} lines in {elapsed:F1} s: p50 {Percentile(sorted, 0.50):F2} ms, " +
+            $"p90 {Percentile(sorted, 0.90):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, max {(sorted.Length > 0 ? sorted[^1] : double.NaN):F2} ms"));
+    }
+
+    [GlobalCleanup]
+    public async Task CleanupAsync()
+    {
+        foreach (var connection in _connections)
+            await connection.DisposeAsync();
+        await _load.DisposeAsync();
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+}

@@ -1,0 +1,168 @@
+using Kelvo.Client.Platform;
+using Kelvo.Client.View;
+
+namespace Kelvo.Client.Controller;
+
+/// <summary>
+/// The overlay above every screen, in three states that replace each other: the loading view
+/// (around REST calls; it hides itself after 30 seconds in case nobody does), the reconnecting
+/// banner, and a box with a message and either Yes/No or Close. Element paths are relative to
+/// the overlay element. Main thread only.
+/// </summary>
+public sealed class LoadingManager
+{
+    public const double AUTO_HIDE_SECONDS = 30.0;
+
+    private const string HIDE_TASK_KIND = "LoadingManager.Hide";
+
+    private readonly ViewElement _overlay;
+    private readonly TaskRunner _tasks;
+    private ViewElement? _panelLoading;
+    private ViewElement? _panelLoadingConfirm;
+    private ViewElement? _panelReconnecting;
+    private TextElement? _txtContent;
+    private ButtonElement? _btnConfirmYes;
+    private ButtonElement? _btnConfirmNo;
+    private ButtonElement? _btnClose;
+    private bool _isInit;
+    private MainThreadTask? _hideTask;
+
+    public LoadingManager(ViewElement overlay, TaskRunner tasks)
+    {
+        _overlay = overlay;
+        _tasks = tasks;
+        // Hiding the overlay ends its hide task, as it ends every task that belongs to it.
+        _overlay.ActiveSelfChanged += active =>
+        {
+            if (!active)
+                StopHideTask();
+        };
+    }
+
+    public ViewElement Overlay => _overlay;
+
+    public bool IsHideTaskRunning => _hideTask is { IsRunning: true };
+
+    public void Init()
+    {
+        _panelLoading = _overlay.Get("Loading");
+        _panelLoadingConfirm = _overlay.Get("LoadingConfirm");
+        _panelReconnecting = _overlay.Get("Connecting");
+        _txtContent = _panelLoadingConfirm.Get<TextElement>("TxtContent");
+        _btnConfirmYes = _panelLoadingConfirm.Get<ButtonElement>("BtnYes");
+        _btnConfirmNo = _panelLoadingConfirm.Get<ButtonElement>("BtnNo");
+        _btnClose = _panelLoadingConfirm.Get<ButtonElement>("BtnClose");
+        _isInit = true;
+    }
+
+    public void ShowLoading()
+    {
+        EnsureInit();
+        _overlay.SetActive(true);
+        _panelLoading!.SetActive(true);
+        _panelLoadingConfirm!.SetActive(false);
+        _panelReconnecting!.SetActive(false);
+        StopHideTask();
+        _hideTask = _tasks.StartUnique(HIDE_TASK_KIND, HideAfterTimeout());
+    }
+
+    public void HideLoading()
+    {
+        EnsureInit();
+        _overlay.SetActive(false);
+        _panelLoading!.SetActive(false);
+        StopHideTask();
+    }
+
+    public void ShowReconnecting()
+    {
+        EnsureInit();
+        _overlay.SetActive(true);
+        _panelReconnecting!.SetActive(true);
+        _panelLoading!.SetActive(false);
+    }
+
+    public void HideReconnecting()
+    {
+        EnsureInit();
+        _overlay.SetActive(false);
+        _panelReconnecting!.SetActive(false);
+    }
+
+    /// <summary>A message with a Close button; Close hides the box, then runs <paramref name="callback"/>.</summary>
+    public void ShowLoadingCommand(string message, Action? callback)
+    {
+        EnsureInit();
+        _overlay.SetActive(true);
+        _panelLoadingConfirm!.SetActive(true);
+        _panelLoading!.SetActive(false);
+        _panelReconnecting!.SetActive(false);
+        _txtContent!.Text = message;
+        StopHideTask();
+        _btnConfirmYes!.SetActive(false);
+        _btnConfirmNo!.SetActive(false);
+        _btnClose!.SetActive(true);
+        _btnClose.OnClick.RemoveAllListeners();
+        _btnClose.OnClick.AddListener(() =>
+        {
+            _panelLoadingConfirm.SetActive(false);
+            callback?.Invoke();
+        });
+    }
+
+    /// <summary>A question with Yes and No; either hides the box, then runs its action when given.</summary>
+    public void ShowLoadingConfirm(string conent, Action? actionYes, Action? actionNo)
+    {
+        EnsureInit();
+        _overlay.SetActive(true);
+        _panelLoadingConfirm!.SetActive(true);
+        _panelLoading!.SetActive(false);
+        _panelReconnecting!.SetActive(false);
+        _btnConfirmYes!.SetActive(true);
+        _btnConfirmNo!.SetActive(true);
+        _btnClose!.SetActive(false);
+        _txtContent!.Text = conent;
+        StopHideTask();
+        _btnConfirmYes.OnClick.RemoveAllListeners();
+        _btnConfirmYes.OnClick.AddListener(() =>
+        {
+            _panelLoadingConfirm.SetActive(false);
+            actionYes?.Invoke();
+        });
+        _btnConfirmNo.OnClick.RemoveAllListeners();
+        _btnConfirmNo.OnClick.AddListener(() =>
+        {
+            _panelLoadingConfirm.SetActive(false);
+            actionNo?.Invoke();
+        });
+    }
+
+    public void HideLoadingConfirm()
+    {
+        EnsureInit();
+        _overlay.SetActive(false);
+        _panelLoading!.SetActive(false);
+        _panelLoadingConfirm!.SetActive(false);
+        _txtContent!.Text = "";
+        StopHideTask();
+    }
+
+    private void EnsureInit()
+    {
+        if (!_isInit)
+            Init();
+    }
+
+    private void StopHideTask()
+    {
+        _tasks.Stop(_hideTask);
+        _hideTask = null;
+    }
+
+    private IEnumerable<Wait> HideAfterTimeout()
+    {
+        yield return Wait.ForSeconds(AUTO_HIDE_SECONDS);
+        _hideTask = null;
+        _overlay.SetActive(false);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Kelvo.Client.View;
+
+/// <summary>
+/// Breaks text into lines that fit a width: at newlines, then between words, and inside a word
+/// (at grapheme boundaries) only when the word alone is wider than the line — Khmer writes
+/// without spaces, so long Khmer runs break that way.
+/// </summary>
+public static class TextWrapper
+{
+    public static List<string> Wrap(string text, FontSpec font, float maxWidth, bool wrap, ITextMeasurer measurer)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || maxWidth <= 0 || measurer.MeasureWidth(paragraph, font) <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            WrapParagraph(paragraph, font, maxWidth, measurer, lines);
+        }
+        return lines;
+    }
+
+    private static void WrapParagraph(string paragraph, FontSpec font, float maxWidth, ITextMeasurer measurer, List<string> lines)
+    {
+        var current = "";
+        foreach (var token in Tokens(paragraph))
+        {
+            var candidate = current + token;
+            if (measurer.MeasureWidth(candidate.TrimEnd(), font) <= maxWidth)
+            {
+                current = candidate;
+                continue;
+            }
+            if (current.Length > 0)
+                lines.Add(current.TrimEnd());
+            current = token;
+            // A word wider than a whole line: split it where it must.
+            while (current.Length > 0 && measurer.MeasureWidth(current.TrimEnd(), font) > maxWidth)
+            {
+                var cut = LongestFittingPrefix(current, font, maxWidth, measurer);
+                lines.Add(current[..cut]);
+                current = current[cut..];
+            }
+        }
+        if (current.Length > 0 || lines.Count == 0)
+            lines.Add(current.TrimEnd());
+    }
+
+    /// <summary>Words with the spaces after them.</summary>
+    private static IEnumerable<string> Tokens(string paragraph)
+    {
+        var start = 0;
+        var i = 0;
+        while (i < paragraph.Length)
+        {
+            while (i < paragraph.Length && paragraph[i] != ' ')
+                i++;
+            while (i < paragraph.Length && paragraph[i] == ' ')
+                i++;
+            yield return paragraph[start..i];
+            start = i;
+        }
+    }
+
+    /// <summary>Length (UTF-16) of the longest grapheme-aligned prefix that fits; at least one grapheme.</summary>
+    private static int LongestFittingPrefix(string text, FontSpec font, float maxWidth, ITextMeasurer measurer)
+    {
+        var starts = StringInfo.ParseCombiningCharacters(text);
+        int lo = 1, hi = starts.Length; // number of graphemes
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            var end = mid < starts.Length ? starts[mid] : text.Length;
+            if (measurer.MeasureWidth(text[..end], font) <= maxWidth)
+                lo = mid;
+            else
+                hi = mid - 1;
+        }
+        return lo < starts.Length ? starts[lo] : text.Length;
+    }
+}

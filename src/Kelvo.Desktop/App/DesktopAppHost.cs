@@ -1,0 +1,236 @@
+using Kelvo.Client.Controller;
+using Kelvo.Client.Platform;
+using Kelvo.Client.View;
+using Kelvo.Desktop.Platform;
+using Kelvo.Desktop.Rendering;
+using Kelvo.Desktop.Window;
+using Kelvo.Diagnostics;
+using static SDL.SDL3;
+
+namespace Kelvo.Desktop.App;
+
+/// <summary>
+/// The application frame loop on the desktop. Each frame, in order: window events (input goes
+/// to the view tree), the actions other threads queued on <see cref="EventProcessor"/>, the
+/// per-frame steps (microphone reader, playback checks) and the application's own frame
+/// callback, the main-thread tasks, and a repaint when something in the view tree changed.
+/// Then it sleeps until the next frame is due: 24 frames a second, vertical sync off, so an
+/// idle window costs a poll and a sleep.
+/// </summary>
+internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
+{
+    private readonly DesktopWindow _window;
+    private readonly FrameRenderer _renderer;
+    private readonly List<Action> _frameSteps = [];
+    private IAppLifecycle? _app;
+    private bool _quit;
+    private bool _focused = true;
+    private bool _backKeyThisFrame;
+    private bool _backKeyPending;
+    private bool _presentAgain;
+    private int _targetFrameRate = 24;
+    private int _vSyncCount;
+    private bool _screenSleepAllowed = true;
+    private InputFieldElement? _imeField;
+
+    public DesktopAppHost(DesktopWindow window, FrameRenderer renderer, ViewRoot root, IClock? clock = null)
+    {
+        _window = window;
+        _renderer = renderer;
+        Root = root;
+        Clock = clock ?? new StopwatchClock();
+        Tasks = new TaskRunner(Clock);
+        root.Clipboard ??= new SdlClipboard();
+        root.FocusChanged += field => _imeField = field;
+        window.SetVSync(0);
+        Resize();
+    }
+
+    public ViewRoot Root { get; }
+
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = Math.Clamp(value, 1, 240);
+    }
+
+    public int VSyncCount
+    {
+        get => _vSyncCount;
+        set
+        {
+            _vSyncCount = Math.Max(0, value);
+            _window.SetVSync(_vSyncCount);
+        }
+    }
+
+    public bool RunInBackground { get; set; } = true;
+
+    public bool ScreenSleepAllowed
+    {
+        get => _screenSleepAllowed;
+        set
+        {
+            _screenSleepAllowed = value;
+            DesktopWindow.SetScreenSaverAllowed(value);
+        }
+    }
+
+    public bool BackKeyPressed => _backKeyThisFrame;
+
+    public IClock Clock { get; }
+
+    public TaskRunner Tasks { get; }
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Frames that painted and uploaded a new picture.</summary>
+    public long PaintedFrames { get; private set; }
+
+    public bool IsQuitting => _quit;
+
+    /// <summary>Adds a step that runs every frame after the queued actions (microphone reader, playback checks).</summary>
+    public void AddFrameStep(Action step) => _frameSteps.Add(step);
+
+    public void Quit() => _quit = true;
+
+    /// <summary>Runs frames until quit (or <paramref name="maxFrames"/> frames); returns the exit code.</summary>
+    public int Run(IAppLifecycle app, long maxFrames = long.MaxValue)
+    {
+        Start(app);
+        var frameTicks = 0UL;
+        while (!_quit && FrameCount < maxFrames)
+        {
+            var start = SDL_GetTicksNS();
+            RunFrame();
+            frameTicks = 1_000_000_000UL / (ulong)_targetFrameRate;
+            var spent = SDL_GetTicksNS() - start;
+            if (!_quit && spent < frameTicks && FrameCount < maxFrames)
+                SDL_DelayNS(frameTicks - spent);
+        }
+        Stop();
+        return 0;
+    }
+
+    public void Start(IAppLifecycle app)
+    {
+        _app = app;
+        if (EventProcessor.Instance is null)
+            _ = new EventProcessor();
+        Safely("start", app.OnStart);
+    }
+
+    /// <summary>One frame of the loop (tests step frames by hand).</summary>
+    public void RunFrame()
+    {
+        FrameCount++;
+        _window.PollEvents(this);
+        _backKeyThisFrame = _backKeyPending;
+        _backKeyPending = false;
+        if (_focused || RunInBackground)
+        {
+            Safely("queued actions", () => EventProcessor.Instance?.Update());
+            foreach (var step in _frameSteps)
+                Safely("frame step", step);
+            if (_app is { } app)
+                Safely("frame", app.OnFrame);
+            Tasks.Step();
+        }
+        Root.Update(Clock.NowSeconds);
+        Paint();
+        _backKeyThisFrame = false;
+    }
+
+    public void Stop()
+    {
+        if (_app is not { } app)
+            return;
+        _app = null;
+        Safely("quit", app.OnQuit);
+        Safely("disable", app.OnDisable);
+        Tasks.StopAll();
+        if (!_screenSleepAllowed)
+            DesktopWindow.SetScreenSaverAllowed(true);
+    }
+
+    /// <summary>Paints the current tree now (even unchanged) and writes it as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        _renderer.Render(Root, force: true);
+        _renderer.SavePng(path);
+    }
+
+    void IWindowEventSink.OnQuitRequested() => _quit = true;
+
+    void IWindowEventSink.OnFocusChanged(bool focused)
+    {
+        if (_focused == focused)
+            return;
+        _focused = focused;
+        if (_app is { } app)
+            Safely("focus change", () => app.OnFocusChanged(focused));
+    }
+
+    void IWindowEventSink.OnMinimized(bool minimized)
+    {
+        if (_app is { } app)
+            Safely("pause", () => app.OnPause(minimized));
+    }
+
+    void IWindowEventSink.OnBackKey() => _backKeyPending = true;
+
+    void IWindowEventSink.OnNeedsRepaint() => _presentAgain = true;
+
+    private void Paint()
+    {
+        if (Resize())
+            _presentAgain = true;
+        if (_imeField is { } field && field.IsFocused)
+        {
+            _window.SetTextInputArea(field.CaretRect(Root.Measurer));
+            _imeField = null;
+        }
+        bool painted;
+        try
+        {
+            painted = _renderer.Render(Root);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Painting the frame failed: {e.GetType().Name}: {e.Message}");
+            return;
+        }
+        if (painted)
+        {
+            PaintedFrames++;
+            _window.Present(_renderer);
+            _presentAgain = false;
+        }
+        else if (_presentAgain)
+        {
+            _window.PresentAgain();
+            _presentAgain = false;
+        }
+    }
+
+    private bool Resize()
+    {
+        var (pw, ph) = _window.PixelSize;
+        var changed = _renderer.Resize(Root, pw, ph);
+        var (w, _) = _window.Size;
+        _window.UnitsPerPoint = w > 0 ? pw / (float)w / _renderer.Scale : 1 / _renderer.Scale;
+        return changed;
+    }
+
+    private static void Safely(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Application {what} callback failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using Kelvo.Diagnostics;
+using Kelvo.Services;
+
+namespace Kelvo.Desktop.Commands;
+
+/// <summary>
+/// "kelvo services": runs the configuration endpoint, REST service, chat hub and voice server in
+/// the foreground until Ctrl+C, and prints where each one is and what a client must be given.
+/// </summary>
+public sealed class ServicesCommand : ICommandFactory
+{
+    public Command Create()
+    {
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Directory of the database, the configuration key, the SMS outbox and the voice certificate.",
+            DefaultValueFactory = _ => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "kelvo", "services"),
+        };
+        var bind = new Option<string>("--bind")
+        {
+            Description = "IP address to listen on.",
+            DefaultValueFactory = _ => "127.0.0.1",
+        };
+        var httpPort = new Option<int>("--http-port")
+        {
+            Description = "Port of the configuration endpoint, REST service and chat hub (0 picks a free one).",
+            // The client's built-in development hosts point here, so a default client finds a default service.
+            DefaultValueFactory = _ => 5080,
+        };
+        var voicePort = new Option<int>("--voice-port")
+        {
+            Description = "TCP and UDP port of the voice server (0 picks a free one).",
+            DefaultValueFactory = _ => Kelvo.Wire.Config.DomainConfig.DEV_VOICE_PORT,
+        };
+
+        var command = new Command("services", "Run the Kelvo services (configuration, REST, chat hub, voice) in the foreground.");
+        command.Options.Add(dataDir);
+        command.Options.Add(bind);
+        command.Options.Add(httpPort);
+        command.Options.Add(voicePort);
+        command.SetAction(async (parse, cancellationToken) =>
+        {
+            var options = new KelvoServicesOptions
+            {
+                DataDirectory = parse.GetValue(dataDir)!,
+                BindAddress = parse.GetValue(bind)!,
+                HttpPort = parse.GetValue(httpPort),
+                VoicePort = parse.GetValue(voicePort),
+            };
+            var sink = new TextWriterLogSink(Console.Error);
+            Log.AddSink(sink);
+            // Ctrl+C (SIGINT) and SIGTERM end the wait below instead of the process, so the
+            // services stop cleanly and the database is closed.
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+            try
+            {
+                await using var host = await KelvoServicesHost.StartAsync(options, stop.Token);
+                Console.WriteLine($"Kelvo services running (Ctrl+C stops them)");
+                Console.WriteLine($"  configuration endpoint  {host.ConfigUrl}");
+                Console.WriteLine($"  REST root               {host.RestRootUrl}");
+                Console.WriteLine($"  chat hub                {host.ChatHubUrl}");
+                Console.WriteLine($"  voice server            {host.PublicHost}:{host.VoicePort}");
+                Console.WriteLine($"  voice certificate       {host.VoiceCertificateFingerprint}");
+                Console.WriteLine($"  data directory          {host.DataDirectory}");
+                Console.WriteLine($"  configuration key       {host.KeyResourcePath}");
+                Console.WriteLine($"  SMS outbox              {host.SmsOutboxPath}");
+                Console.WriteLine($"  digest salt             {host.Salt}");
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                Console.WriteLine("Kelvo services stopping");
+                return 0;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException
+                                          or System.Net.Sockets.SocketException)
+            {
+                Console.Error.WriteLine($"kelvo services: {e.Message}");
+                return 1;
+            }
+            finally
+            {
+                Log.RemoveSink(sink);
+            }
+
+            void StopOnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            }
+        });
+        return command;
+    }
+}

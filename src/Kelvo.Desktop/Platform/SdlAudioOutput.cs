@@ -1,0 +1,206 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Kelvo.Client.Platform;
+using Kelvo.Diagnostics;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kelvo.Desktop.Platform;
+
+/// <summary>
+/// The playback device: opened once in the device's own format, with one SDL audio stream per
+/// speaker bound to it. SDL mixes the bound streams; each stream pulls its samples from the
+/// speaker's fill callback on SDL's audio thread. Streams carry float samples at the device's
+/// rate and channel count, so nothing is resampled.
+/// </summary>
+internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
+{
+    private readonly List<SdlAudioSource> _sources = [];
+    private bool _disposed;
+
+    public SdlAudioOutput()
+    {
+        SdlAudioSystem.Acquire();
+        var device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
+        if (device == 0)
+        {
+            SdlAudioSystem.FallBackToDummy(SDL_GetError() ?? "no device");
+            device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
+            if (device == 0)
+            {
+                var error = SDL_GetError();
+                SdlAudioSystem.Release();
+                throw new InvalidOperationException($"Failed to open an audio playback device. SDL Error: {error}");
+            }
+        }
+        // Paused until the first stream is bound: binding to a running device races its thread.
+        SDL_PauseAudioDevice(device);
+        Device = device;
+        SDL_AudioSpec spec;
+        int frames;
+        if (!SDL_GetAudioDeviceFormat(device, &spec, &frames))
+        {
+            var error = SDL_GetError();
+            SDL_CloseAudioDevice(device);
+            SdlAudioSystem.Release();
+            throw new InvalidOperationException($"Failed to read the playback format. SDL Error: {error}");
+        }
+        DeviceFormat = spec.format;
+        SampleRate = spec.freq;
+        ChannelCount = spec.channels;
+        DeviceBufferFrames = frames;
+        Log.Info($"Audio output: driver '{SdlAudioSystem.Driver}', {SampleRate} Hz, {ChannelCount} channels, {frames} frames per buffer");
+    }
+
+    public int SampleRate { get; }
+
+    public int ChannelCount { get; }
+
+    internal SDL_AudioDeviceID Device { get; }
+
+    internal SDL_AudioFormat DeviceFormat { get; }
+
+    internal int DeviceBufferFrames { get; }
+
+    public IAudioOutputSource CreateSource(AudioFillCallback fill)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(fill);
+        var source = new SdlAudioSource(this, fill);
+        _sources.Add(source);
+        return source;
+    }
+
+    internal void Forget(SdlAudioSource source) => _sources.Remove(source);
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        foreach (var s in _sources.ToArray())
+            s.Dispose();
+        SDL_CloseAudioDevice(Device);
+        SdlAudioSystem.Release();
+    }
+}
+
+/// <summary>One speaker's stream in the output mix.</summary>
+internal sealed unsafe class SdlAudioSource : IAudioOutputSource
+{
+    // Largest block asked of the fill callback at once; SDL asks for about one device buffer.
+    private const int MAX_BLOCK_FRAMES = 4096;
+
+    private readonly SdlAudioOutput _output;
+    private readonly AudioFillCallback _fill;
+    private readonly float[] _block;
+    private readonly int _channels;
+    private GCHandle _self;
+    private SDL_AudioStream* _stream;
+    private float _volume = 1;
+    private bool _playing;
+
+    public SdlAudioSource(SdlAudioOutput output, AudioFillCallback fill)
+    {
+        _output = output;
+        _fill = fill;
+        _channels = output.ChannelCount;
+        _block = new float[MAX_BLOCK_FRAMES * _channels];
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = output.ChannelCount, freq = output.SampleRate };
+        _stream = SDL_CreateAudioStream(&spec, &spec);
+        if (_stream == null)
+            throw new InvalidOperationException($"Failed to create an audio stream. SDL Error: {SDL_GetError()}");
+        _self = GCHandle.Alloc(this);
+        if (!SDL_SetAudioStreamGetCallback(_stream, &GetCallback, GCHandle.ToIntPtr(_self)))
+        {
+            var error = SDL_GetError();
+            SDL_DestroyAudioStream(_stream);
+            _self.Free();
+            throw new InvalidOperationException($"Failed to set the audio stream callback. SDL Error: {error}");
+        }
+    }
+
+    public float Volume
+    {
+        get => Volatile.Read(ref _volume);
+        set => Volatile.Write(ref _volume, Math.Clamp(value, 0, 1));
+    }
+
+    public bool IsPlaying => _playing;
+
+    public void Start()
+    {
+        if (_playing || _stream == null)
+            return;
+        if (!SDL_BindAudioStream(_output.Device, _stream))
+            throw new InvalidOperationException($"Failed to bind the audio stream. SDL Error: {SDL_GetError()}");
+        SDL_ResumeAudioDevice(_output.Device);
+        _playing = true;
+    }
+
+    public void Stop()
+    {
+        if (!_playing || _stream == null)
+            return;
+        SDL_UnbindAudioStream(_stream);
+        // The callback runs with the stream locked: taking the lock waits for one in flight.
+        SDL_LockAudioStream(_stream);
+        SDL_UnlockAudioStream(_stream);
+        SDL_ClearAudioStream(_stream);
+        _playing = false;
+    }
+
+    public void Dispose()
+    {
+        if (_stream == null)
+            return;
+        Stop();
+        SDL_DestroyAudioStream(_stream);
+        _stream = null;
+        _self.Free();
+        _output.Forget(this);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void GetCallback(nint userdata, SDL_AudioStream* stream, int additionalAmount, int totalAmount)
+    {
+        // Runs on SDL's audio thread: an exception escaping here would end the process.
+        try
+        {
+            if (GCHandle.FromIntPtr(userdata).Target is SdlAudioSource source)
+                source.Produce(stream, additionalAmount);
+        }
+        catch
+        {
+            // Nothing can be reported from here without allocating; the stream plays silence.
+        }
+    }
+
+    private void Produce(SDL_AudioStream* stream, int bytesWanted)
+    {
+        var frameBytes = sizeof(float) * _channels;
+        var volume = Volume;
+        while (bytesWanted > 0)
+        {
+            var frames = Math.Min(MAX_BLOCK_FRAMES, (bytesWanted + frameBytes - 1) / frameBytes);
+            var count = frames * _channels;
+            Array.Clear(_block, 0, count);
+            try
+            {
+                _fill(_block, count, _channels);
+            }
+            catch
+            {
+                Array.Clear(_block, 0, count);
+            }
+            if (volume < 1)
+            {
+                for (var i = 0; i < count; i++)
+                    _block[i] *= volume;
+            }
+            fixed (float* p = _block)
+                SDL_PutAudioStreamData(stream, (nint)p, count * sizeof(float));
+            bytesWanted -= count * sizeof(float);
+        }
+    }
+}

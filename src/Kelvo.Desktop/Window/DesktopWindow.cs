@@ -1,0 +1,158 @@
+using Kelvo.Desktop.Rendering;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kelvo.Desktop.Window;
+
+/// <summary>
+/// The phone-shaped application window: an SDL3 window with the software renderer and one
+/// streaming texture that receives each painted frame. Life cycle here; input in
+/// DesktopWindow_Input.cs. Main thread only.
+/// </summary>
+internal sealed unsafe partial class DesktopWindow : IDisposable
+{
+    public const int DEFAULT_WIDTH = 450;
+    public const int DEFAULT_HEIGHT = 800;
+
+    private SDL_Window* _window;
+    private SDL_Renderer* _renderer;
+    private SDL_Texture* _texture;
+    private int _textureWidth;
+    private int _textureHeight;
+    private bool _disposed;
+
+    public DesktopWindow(string title, int width = DEFAULT_WIDTH, int height = DEFAULT_HEIGHT)
+    {
+        // The software renderer with a plain framebuffer costs a quarter of the CPU that the
+        // default OpenGL path on a software rasteriser does, and our frames are CPU-painted anyway.
+        SDL_SetHint(SDL_HINT_RENDER_DRIVER, "software");
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
+            throw new InvalidOperationException($"Failed to initialise SDL video. SDL Error: {SDL_GetError()}");
+        _window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        if (_window == null)
+        {
+            var error = SDL_GetError();
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+            throw new InvalidOperationException($"Failed to create SDL window. SDL Error: {error}");
+        }
+        _renderer = SDL_CreateRenderer(_window, (byte*)null);
+        if (_renderer == null)
+        {
+            var error = SDL_GetError();
+            SDL_DestroyWindow(_window);
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+            throw new InvalidOperationException($"Failed to create SDL renderer. SDL Error: {error}");
+        }
+        SDL_SetRenderVSync(_renderer, 0);
+        SDL_SetWindowMinimumSize(_window, 270, 480);
+        // Text input stays on for the window's life: a desktop keyboard is always there, and
+        // typed text only reaches a field that has the focus.
+        SDL_StartTextInput(_window);
+        Id = (uint)SDL_GetWindowID(_window);
+    }
+
+    public uint Id { get; }
+
+    public string VideoDriver => SDL_GetCurrentVideoDriver() ?? "";
+
+    public string RendererName => SDL_GetRendererName(_renderer) ?? "";
+
+    public (int Width, int Height) PixelSize
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSizeInPixels(_window, &w, &h);
+            return (w, h);
+        }
+    }
+
+    public (int Width, int Height) Size
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSize(_window, &w, &h);
+            return (w, h);
+        }
+    }
+
+    /// <summary>
+    /// Renders without a display (screenshots, tests). A hint rather than the environment
+    /// variable: .NET's environment changes do not reach the native getenv that SDL reads.
+    /// </summary>
+    public static void UseOffscreenDriver() => SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
+
+    /// <summary>Vertical sync on the renderer: 0 off, 1 every refresh.</summary>
+    public void SetVSync(int interval) => SDL_SetRenderVSync(_renderer, interval);
+
+    public static void SetScreenSaverAllowed(bool allowed)
+    {
+        if (allowed)
+            SDL_EnableScreenSaver();
+        else
+            SDL_DisableScreenSaver();
+    }
+
+    /// <summary>Uploads the rendered frame into the texture and shows it.</summary>
+    public void Present(FrameRenderer frame)
+    {
+        if (frame.Pixels == 0)
+            return;
+        EnsureTexture(frame.PixelWidth, frame.PixelHeight);
+        if (!SDL_UpdateTexture(_texture, null, frame.Pixels, frame.RowBytes))
+            throw new InvalidOperationException($"Failed to upload the frame. SDL Error: {SDL_GetError()}");
+        ShowTexture();
+    }
+
+    /// <summary>Shows the last uploaded frame again (the window was exposed).</summary>
+    public void PresentAgain()
+    {
+        if (_texture != null)
+            ShowTexture();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_window != null)
+            SDL_StopTextInput(_window);
+        if (_texture != null)
+            SDL_DestroyTexture(_texture);
+        if (_renderer != null)
+            SDL_DestroyRenderer(_renderer);
+        if (_window != null)
+            SDL_DestroyWindow(_window);
+        _texture = null;
+        _renderer = null;
+        _window = null;
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+    }
+
+    private void ShowTexture()
+    {
+        SDL_RenderClear(_renderer);
+        SDL_RenderTexture(_renderer, _texture, null, null);
+        SDL_RenderPresent(_renderer);
+    }
+
+    private void EnsureTexture(int width, int height)
+    {
+        if (_texture != null && _textureWidth == width && _textureHeight == height)
+            return;
+        if (_texture != null)
+            SDL_DestroyTexture(_texture);
+        // Skia's premultiplied BGRA bytes are SDL's ARGB8888 on a little-endian machine; other
+        // pairings swap the red and blue channels.
+        _texture = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
+        if (_texture == null)
+            throw new InvalidOperationException($"Failed to create the frame texture. SDL Error: {SDL_GetError()}");
+        // Frames are opaque: no blending needed when copying them.
+        SDL_SetTextureBlendMode(_texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        _textureWidth = width;
+        _textureHeight = height;
+    }
+}

@@ -1,0 +1,40 @@
+using Kelvo.Services.Store;
+using Kelvo.Wire.Hub;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Kelvo.Services.Hub;
+
+/// <summary>
+/// What the REST service asks of the chat hub: put members' live connections into a new
+/// conversation's channel, take a leaving member out, push notices and read marks, and end the
+/// connections of a user who logged out.
+/// </summary>
+internal sealed class ChatHubBridge(IHubContext<ChatServerHub> hub, HubPresence presence)
+{
+    public async Task JoinAsync(long conversationId, IEnumerable<int> accountIds)
+    {
+        var channel = ChatHubNames.ChannelId(conversationId);
+        foreach (var accountId in accountIds)
+        {
+            foreach (var connectionId in presence.ConnectionIds(accountId))
+                await hub.Groups.AddToGroupAsync(connectionId, channel);
+        }
+    }
+
+    public async Task LeaveAsync(long conversationId, int accountId)
+    {
+        var channel = ChatHubNames.ChannelId(conversationId);
+        foreach (var connectionId in presence.ConnectionIds(accountId))
+            await hub.Groups.RemoveFromGroupAsync(connectionId, channel);
+    }
+
+    public Task NotifyAsync(NoticeRow notice) =>
+        hub.Clients.User(notice.AccountId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .SendAsync(ChatHubNames.NOTIFY_MESSAGE, ChatServerHub.ToNotify(notice));
+
+    public Task ReadAsync(long conversationId, int readerId, IReadOnlyList<long> logIds) =>
+        hub.Clients.Group(ChatHubNames.ChannelId(conversationId))
+            .SendAsync(ChatHubNames.USER_READ_MESSAGE, readerId, string.Join(",", logIds));
+
+    public void Disconnect(int accountId) => presence.AbortAll(accountId);
+}

@@ -1,0 +1,227 @@
+using System.Net;
+using Kelvo.Diagnostics;
+using Kelvo.Services.Config;
+using Kelvo.Services.Hub;
+using Kelvo.Services.Rest;
+using Kelvo.Services.Sms;
+using Kelvo.Services.Store;
+using Kelvo.Services.Voice;
+using Kelvo.Wire.Config;
+using Kelvo.Wire.Hub;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvo.Services;
+
+/// <summary>
+/// The local services in one process: the configuration endpoint, the REST service and the chat
+/// hub on one Kestrel port, and the voice server beside it, all sharing one account database in
+/// the data directory. Start with <see cref="StartAsync"/>; dispose to stop.
+/// </summary>
+public sealed class KelvoServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly KelvoStore _store;
+    private readonly VoiceServer? _voice;
+    private int _disposed;
+
+    private KelvoServicesHost(WebApplication app, KelvoStore store, VoiceServer? voice, ServiceDataDirectory data, KelvoServicesOptions options,
+        string baseUrl, int httpPort, string publicHost)
+    {
+        _app = app;
+        _store = store;
+        _voice = voice;
+        Data = data;
+        Options = options;
+        BaseUrl = baseUrl;
+        HttpPort = httpPort;
+        PublicHost = publicHost;
+        Notices = app.Services.GetRequiredService<NoticeBoard>();
+    }
+
+    /// <summary>"http://host:port" of the web services.</summary>
+    public string BaseUrl { get; }
+
+    public int HttpPort { get; }
+
+    /// <summary>The host clients are told to reach.</summary>
+    public string PublicHost { get; }
+
+    /// <summary>The configuration endpoint as the client is given it (its query included).</summary>
+    public string ConfigUrl => BaseUrl + ConfigEndpoint.PATH + "?s=" + ConfigEndpoint.SERVICE;
+
+    public string RestRootUrl => BaseUrl + RestService.API_ROOT;
+
+    public string ChatHubUrl => BaseUrl + ChatHubNames.HUB_PATH;
+
+    /// <summary>Voice server port (TCP and UDP); 0 when the voice server is not running.</summary>
+    public int VoicePort => _voice?.Port ?? 0;
+
+    /// <summary>SHA-256 fingerprint of the voice server's certificate, the pin clients are given; empty without a voice server.</summary>
+    public string VoiceCertificateFingerprint => _voice?.CertificateFingerprint ?? "";
+
+    public string DataDirectory => Data.Root;
+
+    /// <summary>The configuration key resource text clients are given (a secret: do not log it).</summary>
+    public string KeyResource => Data.KeyResource;
+
+    public string KeyResourcePath => Data.KeyResourcePath;
+
+    public string SmsOutboxPath => Data.SmsOutboxPath;
+
+    /// <summary>The salt digit of the account digests, which clients are given.</summary>
+    public string Salt => Options.Salt;
+
+    public NoticeBoard Notices { get; }
+
+    internal KelvoServicesOptions Options { get; }
+
+    internal ServiceDataDirectory Data { get; }
+
+    internal KelvoStore Store => _store;
+
+    internal HubPresence Presence => _app.Services.GetRequiredService<HubPresence>();
+
+    /// <summary>The configuration document this host serves.</summary>
+    public GameConfig ConfigDocument() => new()
+    {
+        IsShowCustomerCare = true,
+        DomainConfig = new DomainConfig
+        {
+            RootUrl = RestRootUrl,
+            ChatHubUrl = ChatHubUrl,
+            ServerVoiceAddress = PublicHost,
+            ServerVoicePort = VoicePort,
+        },
+    };
+
+    public static async Task<KelvoServicesHost> StartAsync(KelvoServicesOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        var bind = ParseBindAddress(options.BindAddress);
+        var publicHost = options.PublicHost ?? (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "127.0.0.1" : bind.ToString());
+        var data = ServiceDataDirectory.Open(options.DataDirectory);
+        var store = new KelvoStore(data.DatabasePath, options.TimeProvider);
+        VoiceServer? voice = null;
+        WebApplication? app = null;
+        try
+        {
+            if (options.StartVoiceServer)
+            {
+                voice = new VoiceServer(new VoiceServerOptions
+                {
+                    BindAddress = bind.ToString(),
+                    Port = options.VoicePort,
+                    DataDirectory = data.VoiceDirectory,
+                    Password = options.VoicePassword,
+                    MaxUsers = options.VoiceMaxUsers,
+                }, new StoreVoiceAccounts(store));
+                await voice.StartAsync(cancellationToken);
+            }
+
+            KelvoServicesHost? host = null;
+            app = BuildApp(options, bind, data, store, () => host!.ConfigDocument());
+            await app.StartAsync(cancellationToken);
+            var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+            var hostText = publicHost.Contains(':') ? "[" + publicHost + "]" : publicHost;
+            host = new KelvoServicesHost(app, store, voice, data, options, $"http://{hostText}:{port}", port, publicHost);
+            Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}");
+            return host;
+        }
+        catch
+        {
+            if (app is not null)
+                await app.DisposeAsync();
+            if (voice is not null)
+                await voice.DisposeAsync();
+            store.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await _app.DisposeAsync();
+        if (_voice is not null)
+            await _voice.DisposeAsync();
+        _store.Dispose();
+    }
+
+    private static IPAddress ParseBindAddress(string text)
+    {
+        if (string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase))
+            return IPAddress.Loopback;
+        return IPAddress.TryParse(text, out var address)
+            ? address
+            : throw new ArgumentException($"The bind address '{text}' is not an IP address.", nameof(text));
+    }
+
+    private static WebApplication BuildApp(KelvoServicesOptions options, IPAddress bind, ServiceDataDirectory data, KelvoStore store,
+        Func<GameConfig> document)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(KelvoServicesHost).Assembly.GetName().Name,
+            ContentRootPath = data.Root,
+            Args = [],
+        });
+        // Only our own settings count: no appsettings.json, environment or command-line overrides.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(bind, options.HttpPort);
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = RestService.MAX_BODY_BYTES;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(store);
+        services.AddSingleton(new DevelopmentSmsGateway(data.SmsOutboxPath, options.TimeProvider));
+        services.AddSingleton<HubPresence>();
+        services.AddSingleton<ChatHubBridge>();
+        services.AddSingleton(sp => new NoticeBoard(store, sp.GetRequiredService<ChatHubBridge>()));
+        services.AddSingleton<RestService>();
+        services.AddSingleton(new ConfigEndpoint(data.Key, document));
+        services.AddAuthentication(BearerTokenHandler.SCHEME)
+            .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SCHEME, null);
+        services.AddAuthorization();
+        services.AddSignalR(hub =>
+            {
+                hub.EnableDetailedErrors = false;
+                hub.MaximumReceiveMessageSize = 32 * 1024;
+                hub.KeepAliveInterval = TimeSpan.FromSeconds(15);
+                hub.ClientTimeoutInterval = TimeSpan.FromSeconds(60);
+            })
+            .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions));
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.MapGet(ConfigEndpoint.PATH, (HttpContext context, ConfigEndpoint endpoint) => endpoint.HandleAsync(context));
+        app.MapPost(RestService.API_ROOT + "{name}", (HttpContext context, string name, RestService rest) => rest.HandleAsync(context, name));
+        app.MapHub<ChatServerHub>(ChatHubNames.HUB_PATH);
+        // Eager: the customer-care account and the country list are in place before the first request.
+        app.Services.GetRequiredService<RestService>();
+        return app;
+    }
+}

@@ -1,0 +1,71 @@
+namespace Kelvo.Services;
+
+/// <summary>Settings of the local services: where they keep their data, where they listen, and the account rules.</summary>
+public sealed class KelvoServicesOptions
+{
+    /// <summary>Holds the database, the configuration key resource, the SMS outbox and the voice server's certificate.</summary>
+    public string DataDirectory { get; set; } = "kelvo-services";
+
+    /// <summary>IP address Kestrel and the voice server bind to.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>
+    /// Host written into the configuration document for clients to reach. Defaults to the bind
+    /// address, or 127.0.0.1 when binding every interface (0.0.0.0 is not an address to connect to).
+    /// </summary>
+    public string? PublicHost { get; set; }
+
+    /// <summary>HTTP port of the configuration endpoint, the REST service and the chat hub; 0 picks a free one.</summary>
+    public int HttpPort { get; set; }
+
+    /// <summary>TCP and UDP port of the voice server; 0 picks a free one.</summary>
+    public int VoicePort { get; set; }
+
+    /// <summary>Whether to run the voice server beside the web services.</summary>
+    public bool StartVoiceServer { get; set; } = true;
+
+    /// <summary>Voice server password; null for none.</summary>
+    public string? VoicePassword { get; set; }
+
+    public int VoiceMaxUsers { get; set; } = 100;
+
+    /// <summary>
+    /// The fixed salt of the three account digests: one decimal digit that the client is given as
+    /// the same deployment setting. Requests carrying another salt are refused.
+    /// </summary>
+    public string Salt { get; set; } = "1";
+
+    /// <summary>How long a one-time code stays valid.</summary>
+    public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Wrong tries a code survives; the code is spent after this many.</summary>
+    public int MaxWrongCodeTries { get; set; } = 5;
+
+    /// <summary>Codes one phone number may be sent per hour (SMS costs money and can be used to harass).</summary>
+    public int MaxCodesPerHour { get; set; } = 5;
+
+    /// <summary>How long an access token is honoured after login.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>User name of the customer-care account (not a dialable number, so nobody can register it).</summary>
+    public string CustomerCareUsername { get; set; } = "000";
+
+    /// <summary>Clock of the account rules (code expiry, rate limits, token lifetime); tests replace it.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataDirectory))
+            throw new ArgumentException("The data directory must be named.", nameof(DataDirectory));
+        if (Salt is not { Length: 1 } || !char.IsAsciiDigit(Salt[0]))
+            throw new ArgumentException("The salt must be one decimal digit.", nameof(Salt));
+        if (HttpPort is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(HttpPort), HttpPort, "A port is 0 to 65535.");
+        if (VoicePort is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(VoicePort), VoicePort, "A port is 0 to 65535.");
+        if (MaxWrongCodeTries < 1 || MaxCodesPerHour < 1)
+            throw new ArgumentException("Code limits must be at least 1.");
+        if (CodeLifetime <= TimeSpan.Zero || TokenLifetime <= TimeSpan.Zero)
+            throw new ArgumentException("Code and token lifetimes must be positive.");
+    }
+}

@@ -1,0 +1,165 @@
+using Kelvo.Client.Platform;
+using Kelvo.Desktop.Platform;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kelvo.Desktop.Tests;
+
+[Collection(SdlCollection.NAME)]
+public sealed class AudioDeviceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelvo-audio-").FullName;
+
+    public void Dispose()
+    {
+        SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Tones_played_through_two_output_streams_come_out_mixed_on_the_disk_driver()
+    {
+        var outFile = Path.Combine(_dir, "out.raw");
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "disk");
+        SDL_SetHint("SDL_AUDIO_DISK_OUTPUT_FILE", outFile);
+        // The disk driver sleeps a quarter of each buffer's duration: four times real time.
+        SDL_SetHint("SDL_AUDIO_DISK_TIMESCALE", "0.25");
+        int rate, channels;
+        SDL_AudioFormat format;
+        using (var output = new SdlAudioOutput())
+        {
+            (rate, channels, format) = (output.SampleRate, output.ChannelCount, output.DeviceFormat);
+            Assert.Equal("disk", SdlAudioSystem.Driver);
+            using var low = output.CreateSource(Tone(440, 0.25f, output.SampleRate));
+            using var high = output.CreateSource(Tone(1250, 0.25f, output.SampleRate));
+            low.Start();
+            high.Start();
+            Assert.True(low.IsPlaying && high.IsPlaying);
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (new FileInfo(outFile).Length < BytesFor(format) * channels * rate && DateTime.UtcNow < deadline)
+                Thread.Sleep(20);
+            low.Stop();
+            high.Stop();
+        }
+
+        var left = ReadChannel(File.ReadAllBytes(outFile), format, channels, 0);
+        Assert.True(left.Length > rate / 2, $"only {left.Length} frames were written");
+        // Half a second from the middle of what was written.
+        var window = left.AsSpan(left.Length / 4, rate / 2);
+        var at440 = Goertzel(window, 440, rate);
+        var at1250 = Goertzel(window, 1250, rate);
+        var at800 = Goertzel(window, 800, rate);
+        Assert.InRange(at440, 0.2, 0.3);
+        Assert.InRange(at1250, 0.2, 0.3);
+        Assert.True(at800 < 0.02, $"energy between the tones: {at800}");
+    }
+
+    [Fact]
+    public void A_stopped_source_is_not_called_and_volume_scales_its_samples()
+    {
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+        using var output = new SdlAudioOutput();
+        var calls = 0;
+        using var source = output.CreateSource((buffer, count, ch) => Interlocked.Increment(ref calls));
+        source.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (Volatile.Read(ref calls) == 0 && DateTime.UtcNow < deadline)
+            Thread.Sleep(5);
+        Assert.True(calls > 0);
+        source.Stop();
+        var after = Volatile.Read(ref calls);
+        Thread.Sleep(100);
+        Assert.Equal(after, Volatile.Read(ref calls));
+        Assert.False(source.IsPlaying);
+        source.Volume = 3;
+        Assert.Equal(1, source.Volume);
+    }
+
+    [Fact]
+    public void The_microphone_records_the_disk_drivers_input_into_its_ring()
+    {
+        var inFile = Path.Combine(_dir, "in.raw");
+        // The disk driver reads in the device format: 16-bit mono at 44.1 kHz at least. Two
+        // seconds of a full-scale square wave.
+        var samples = new short[44100 * 2];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = (short)((i / 50 % 2 == 0) ? 16000 : -16000);
+        File.WriteAllBytes(inFile, System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).ToArray());
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "disk");
+        SDL_SetHint("SDL_AUDIO_DISK_INPUT_FILE", inFile);
+        SDL_SetHint("SDL_AUDIO_DISK_TIMESCALE", "0.25");
+        using var capture = new SdlAudioCapture();
+        var device = Assert.Single(capture.DeviceNames);
+        var ring = capture.Start(device, 1, 16000);
+        Assert.True(capture.IsRecording(device));
+        Assert.Equal(16000, ring.Length);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (ring.WritePosition < 4000 && DateTime.UtcNow < deadline)
+        {
+            capture.Pump();
+            Thread.Sleep(10);
+        }
+        var got = new float[2000];
+        ring.Read(1000, got);
+        Assert.True(got.Max() > 0.3f && got.Min() < -0.3f, "the ring holds no signal");
+        capture.End(device);
+        Assert.False(capture.IsRecording(device));
+    }
+
+    private static AudioFillCallback Tone(double hz, float amplitude, int rate)
+    {
+        long frame = 0;
+        return (buffer, count, ch) =>
+        {
+            for (var i = 0; i < count; i += ch)
+            {
+                var v = amplitude * (float)Math.Sin(2 * Math.PI * hz * frame++ / rate);
+                for (var c = 0; c < ch; c++)
+                    buffer[i + c] = v;
+            }
+        };
+    }
+
+    private static int BytesFor(SDL_AudioFormat format) => format switch
+    {
+        SDL_AudioFormat.SDL_AUDIO_S16LE => 2,
+        SDL_AudioFormat.SDL_AUDIO_F32LE or SDL_AudioFormat.SDL_AUDIO_S32LE => 4,
+        SDL_AudioFormat.SDL_AUDIO_U8 or SDL_AudioFormat.SDL_AUDIO_S8 => 1,
+        _ => throw new NotSupportedException(format.ToString()),
+    };
+
+    private static float[] ReadChannel(byte[] raw, SDL_AudioFormat format, int channels, int channel)
+    {
+        var size = BytesFor(format);
+        var frames = raw.Length / (size * channels);
+        var result = new float[frames];
+        for (var f = 0; f < frames; f++)
+        {
+            var at = (f * channels + channel) * size;
+            result[f] = format switch
+            {
+                SDL_AudioFormat.SDL_AUDIO_S16LE => BitConverter.ToInt16(raw, at) / 32768f,
+                SDL_AudioFormat.SDL_AUDIO_F32LE => BitConverter.ToSingle(raw, at),
+                SDL_AudioFormat.SDL_AUDIO_S32LE => BitConverter.ToInt32(raw, at) / 2147483648f,
+                _ => throw new NotSupportedException(format.ToString()),
+            };
+        }
+        return result;
+    }
+
+    /// <summary>Amplitude of the <paramref name="hz"/> component of a block.</summary>
+    private static double Goertzel(ReadOnlySpan<float> x, double hz, int rate)
+    {
+        var w = 2 * Math.PI * hz / rate;
+        var coeff = 2 * Math.Cos(w);
+        double s1 = 0, s2 = 0;
+        foreach (var v in x)
+        {
+            var s = v + coeff * s1 - s2;
+            s2 = s1;
+            s1 = s;
+        }
+        var power = s1 * s1 + s2 * s2 - coeff * s1 * s2;
+        return 2 * Math.Sqrt(power) / x.Length;
+    }
+}

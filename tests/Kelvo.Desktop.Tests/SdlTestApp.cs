@@ -1,0 +1,113 @@
+using System.Runtime.InteropServices;
+using Kelvo.Client.Platform;
+using Kelvo.Client.View;
+using Kelvo.Desktop.App;
+using Kelvo.Desktop.Window;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kelvo.Desktop.Tests;
+
+/// <summary>The real application window on SDL's offscreen driver, stepped frame by frame, with helpers that push real SDL events.</summary>
+internal sealed unsafe class SdlTestApp : IDisposable
+{
+    private readonly List<nint> _strings = [];
+
+    private readonly string _home = Directory.CreateTempSubdirectory("kelvo-app-").FullName;
+
+    public SdlTestApp(string screen = "demo")
+    {
+        DesktopWindow.UseOffscreenDriver();
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+        Clock = new ManualClock();
+        App = new DesktopApp(new AppOptions("test", screen, ConfigHome: _home), Clock);
+        App.Host.Start(App);
+        Frame();
+    }
+
+    public DesktopApp App { get; }
+
+    public ManualClock Clock { get; }
+
+    public ViewRoot Root => App.Root;
+
+    public void Frame(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Clock.Advance(1.0 / 24);
+            App.Host.RunFrame();
+        }
+        foreach (var s in _strings)
+            Marshal.FreeCoTaskMem(s);
+        _strings.Clear();
+    }
+
+    /// <summary>A left click at the centre of the element at <paramref name="path"/>, as SDL mouse events in window coordinates.</summary>
+    public void PushClick(string path)
+    {
+        var e = Root.Get(path);
+        var k = App.Window.UnitsPerPoint;
+        PushMouse(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, e.Bounds.CenterX / k, e.Bounds.CenterY / k);
+        PushMouse(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP, e.Bounds.CenterX / k, e.Bounds.CenterY / k);
+    }
+
+    public void PushText(string text)
+    {
+        // SDL hands the pointer over as it is: the UTF-8 bytes must live until the event is polled.
+        var utf8 = Marshal.StringToCoTaskMemUTF8(text);
+        _strings.Add(utf8);
+        SDL_Event e = default;
+        e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
+        e.text.windowID = (SDL_WindowID)App.Window.Id;
+        e.text.text = (byte*)utf8;
+        Push(&e);
+    }
+
+    public void PushKey(SDL_Keycode key, SDL_Keymod mod = SDL_Keymod.SDL_KMOD_NONE)
+    {
+        SDL_Event e = default;
+        e.key.type = SDL_EventType.SDL_EVENT_KEY_DOWN;
+        e.key.windowID = (SDL_WindowID)App.Window.Id;
+        e.key.key = key;
+        e.key.mod = mod;
+        e.key.down = true;
+        Push(&e);
+    }
+
+    public void PushWindowEvent(SDL_EventType type)
+    {
+        SDL_Event e = default;
+        e.window.type = type;
+        e.window.windowID = (SDL_WindowID)App.Window.Id;
+        Push(&e);
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        foreach (var s in _strings)
+            Marshal.FreeCoTaskMem(s);
+        SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        Directory.Delete(_home, recursive: true);
+    }
+
+    private void PushMouse(SDL_EventType type, float x, float y)
+    {
+        SDL_Event e = default;
+        e.button.type = type;
+        e.button.windowID = (SDL_WindowID)App.Window.Id;
+        e.button.button = (byte)SDL_BUTTON_LEFT;
+        e.button.down = type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+        e.button.clicks = 1;
+        e.button.x = x;
+        e.button.y = y;
+        Push(&e);
+    }
+
+    private static void Push(SDL_Event* e)
+    {
+        if (!SDL_PushEvent(e))
+            throw new InvalidOperationException($"SDL_PushEvent failed: {SDL_GetError()}");
+    }
+}

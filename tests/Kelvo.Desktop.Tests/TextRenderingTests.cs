@@ -1,0 +1,104 @@
+using Kelvo.Client.View;
+using Kelvo.Desktop.Rendering;
+using SkiaSharp;
+
+namespace Kelvo.Desktop.Tests;
+
+public class TextRenderingTests
+{
+    [Theory]
+    [InlineData("Người ấy đã gửi tin nhắn")]
+    [InlineData("ខ្ញុំសុខសប្បាយជាទេ")]
+    [InlineData("Xin chào សួស្តី 123!")]
+    public void Vietnamese_and_Khmer_shape_to_real_glyphs(string text)
+    {
+        using var engine = SkiaTextEngine.CreateShipped();
+        var glyphs = engine.GlyphIds(text, new FontSpec(28));
+        Assert.NotEmpty(glyphs);
+        Assert.DoesNotContain((ushort)0, glyphs);
+        Assert.True(engine.MeasureWidth(text, new FontSpec(28)) > 0);
+    }
+
+    [Fact]
+    public void Khmer_clusters_are_shaped_not_drawn_letter_by_letter()
+    {
+        using var engine = SkiaTextEngine.CreateShipped();
+        // The subscript consonant after COENG becomes one glyph: fewer glyphs than code points.
+        const string text = "ស្រី";
+        Assert.True(engine.GlyphIds(text, new FontSpec(28)).Count < text.Length);
+    }
+
+    [Fact]
+    public void A_frame_of_Vietnamese_and_Khmer_text_has_glyphs_where_the_texts_are()
+    {
+        using var engine = SkiaTextEngine.CreateShipped();
+        using var renderer = new FrameRenderer(engine);
+        var root = new ViewRoot(engine);
+        root.Background = ViewColor.Black;
+        var vi = new TextElement("Vi") { Text = "ấm ằn ễ ướ", Font = new FontSpec(40), Color = ViewColor.White, Wrap = false };
+        vi.SetAnchors(0, 0, 1, 0);
+        vi.SetSize(0, 100);
+        vi.SetPosition(0, 100);
+        vi.PivotY = 0;
+        var km = new TextElement("Km") { Text = "ខ្ញុំសុខសប្បាយ", Font = new FontSpec(40), Color = ViewColor.White, Wrap = false };
+        km.SetAnchors(0, 0, 1, 0);
+        km.SetSize(0, 100);
+        km.SetPosition(0, 400);
+        km.PivotY = 0;
+        var plain = new TextElement("Plain") { Text = "am an e uo", Font = new FontSpec(40), Color = ViewColor.White, Wrap = false };
+        plain.SetAnchors(0, 0, 1, 0);
+        plain.SetSize(0, 100);
+        plain.SetPosition(0, 700);
+        plain.PivotY = 0;
+        root.AddChild(vi);
+        root.AddChild(km);
+        root.AddChild(plain);
+        renderer.Resize(root, 450, 800);
+        Assert.True(renderer.Render(root));
+        var path = Path.Combine(Path.GetTempPath(), $"kelvo-text-{Guid.NewGuid():N}.png");
+        renderer.SavePng(path);
+        try
+        {
+            using var shot = SKBitmap.Decode(path);
+            var scale = renderer.Scale;
+            int Ink(float top, float height) => CountInk(shot, 0, (int)(top * scale), shot.Width, (int)(height * scale));
+            // Both texts left ink inside their own band, and the band between them is empty.
+            Assert.True(Ink(100, 100) > 200, "Vietnamese line has no ink");
+            Assert.True(Ink(400, 100) > 200, "Khmer line has no ink");
+            Assert.Equal(0, Ink(220, 160));
+            // The marks stacked over Vietnamese letters reach higher than the same line without them.
+            var marked = TopInkRow(shot, (int)(100 * scale), (int)(100 * scale)) - (int)(100 * scale);
+            var unmarked = TopInkRow(shot, (int)(700 * scale), (int)(100 * scale)) - (int)(700 * scale);
+            Assert.True(marked < unmarked - 2, $"marks do not rise above the letters ({marked} vs {unmarked})");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static int TopInkRow(SKBitmap bitmap, int y, int h)
+    {
+        for (var j = y; j < Math.Min(bitmap.Height, y + h); j++)
+        {
+            if (CountInk(bitmap, 0, j, bitmap.Width, 1) > 0)
+                return j;
+        }
+        return int.MaxValue;
+    }
+
+    private static int CountInk(SKBitmap bitmap, int x, int y, int w, int h)
+    {
+        var n = 0;
+        for (var j = Math.Max(0, y); j < Math.Min(bitmap.Height, y + h); j++)
+        {
+            for (var i = Math.Max(0, x); i < Math.Min(bitmap.Width, x + w); i++)
+            {
+                var c = bitmap.GetPixel(i, j);
+                if (c.Red + c.Green + c.Blue > 120)
+                    n++;
+            }
+        }
+        return n;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Net;
+using System.Text.Json;
+using Kelvo.Services.Hub;
+using Kelvo.Services.Rest;
+using Kelvo.Services.Tests.Rest;
+using Kelvo.Wire.Hub;
+using Kelvo.Wire.Rest;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Kelvo.Services.Tests.Hub;
+
+public sealed class ChatHubTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not-a-token")]
+    public async Task Negotiation_needs_a_live_bearer_token(string? token)
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var hub = await services.ConnectHubAsync(token, start: false);
+        var failure = await Assert.ThrowsAsync<HttpRequestException>(() => hub.StartAsync());
+        Assert.Equal(HttpStatusCode.Unauthorized, failure.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_line_is_stored_answered_with_its_id_and_echoed_to_every_member()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84931000001", firstname: "An");
+        var b = await services.RegisterAsync("84931000002");
+        var c = await services.RegisterAsync("84931000003");
+        var pair = await services.PairAsync(a, b);
+        var (hubA, inboxA) = await Listen(services, a);
+        var (_, inboxB) = await Listen(services, b);
+        var (_, inboxC) = await Listen(services, c);
+
+        var logId = await ConversationTests.Send(hubA, pair, "xin chào");
+        foreach (var inbox in new[] { inboxA, inboxB })
+        {
+            var line = Assert.Single(await inbox.NextAsync());
+            Assert.Equal((ChatHubNames.ChannelId(pair), logId, (long)a.Id, "An", "xin chào", a.Username, 1),
+                (line.ChanelId, line.LogId, line.AccountId, line.NickName, line.Content, line.Username, line.GroupType));
+        }
+        Assert.True(await inboxC.StaysEmptyAsync());
+
+        var stored = (await services.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair }, b.Token))
+            .ListDetailGroups!.Single();
+        Assert.Equal((logId, 1, a.Id, "xin chào", 0), (stored.LogID, stored.Type, stored.AccountID, stored.Messages, stored.Status));
+
+        var tooLong = await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
+            new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair), GroupID = pair, Message = new string('x', 4001) });
+        Assert.Equal(ResultCodes.BAD_REQUEST, tooLong.Code);
+        var disagree = await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
+            new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair + 1), GroupID = pair, Message = "x" });
+        Assert.Equal(ResultCodes.BAD_REQUEST, disagree.Code);
+        var gone = await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
+            new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair + 99), Message = "x" });
+        Assert.Equal(ResultCodes.CONVERSATION_GONE, gone.Code);
+    }
+
+    [Fact]
+    public async Task The_wire_uses_the_hub_member_names()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84932000001");
+        var b = await services.RegisterAsync("84932000002");
+        var pair = await services.PairAsync(a, b);
+        await using var hubA = await services.ConnectHubAsync(a.Token);
+        var raw = new Inbox<JsonElement>();
+        hubA.On<JsonElement>(ChatHubNames.RECEIVE_MESSAGE, raw.Add);
+
+        // Sent as the client writes it, member for member, and read back as raw JSON.
+        var answer = await hubA.InvokeAsync<JsonElement>(ChatHubNames.SEND_MESSAGE, JsonDocument.Parse(
+            $$"""{"ChannelID":"Group:{{pair}}","Message":"hello","GroupID":{{pair}},"Type":0,"AccountID":0,"UserName":null,"DeviceID":"d","Active":false,"TimeStamp":null}""").RootElement);
+        Assert.Equal(0, answer.GetProperty("c").GetInt32());
+        var logId = answer.GetProperty("d").GetInt64();
+        var line = (await raw.NextAsync())[0];
+        Assert.Equal(["i", "l", "t", "a", "n", "c", "gt", "g", "u"], line.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(logId, line.GetProperty("l").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_malformed_invocation_fails_alone_and_the_connection_stays()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84937000001");
+        var b = await services.RegisterAsync("84937000002");
+        var pair = await services.PairAsync(a, b);
+        await using var hub = await services.ConnectHubAsync(a.Token);
+
+        await Assert.ThrowsAsync<HubException>(() => hub.InvokeAsync<JsonElement>(ChatHubNames.SEND_MESSAGE,
+            JsonDocument.Parse("""{"ChannelID":5,"GroupID":"x"}""").RootElement));
+        await Assert.ThrowsAsync<HubException>(() => hub.InvokeAsync<JsonElement>("NoSuchMethod", 1));
+        var nothing = await hub.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE, (ChatRequest?)null);
+        Assert.Equal(ResultCodes.BAD_REQUEST, nothing.Code);
+        Assert.True(await ConversationTests.Send(hub, pair, "still here") > 0);
+    }
+
+    [Fact]
+    public async Task Reading_tells_the_other_members_which_lines_were_read()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84933000001");
+        var b = await services.RegisterAsync("84933000002");
+        var pair = await services.PairAsync(a, b);
+        await using var hubA = await services.ConnectHubAsync(a.Token);
+        await using var hubB = await services.ConnectHubAsync(b.Token);
+        var readsOfA = new Inbox<(int Reader, string Ids)>();
+        var readsOfB = new Inbox<(int Reader, string Ids)>();
+        hubA.On<int, string>(ChatHubNames.USER_READ_MESSAGE, (reader, ids) => readsOfA.Add((reader, ids)));
+        hubB.On<int, string>(ChatHubNames.USER_READ_MESSAGE, (reader, ids) => readsOfB.Add((reader, ids)));
+        var first = await ConversationTests.Send(hubA, pair, "one");
+        var second = await ConversationTests.Send(hubA, pair, "two");
+        var own = await ConversationTests.Send(hubB, pair, "mine");
+
+        // Duplicates, blanks, B's own line and ids of other conversations are not reported.
+        var answer = await hubB.InvokeAsync<ClientMessage<JsonElement>>(ChatHubNames.READ_MESSAGE,
+            new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair), GroupID = pair, LogIDs = $"{first},,{second},{first},{own},999999,", DeviceID = "d" });
+        Assert.Equal(0, answer.Code);
+        Assert.Equal((b.Id, $"{first},{second}"), await readsOfA.NextAsync());
+        Assert.True(await readsOfB.StaysEmptyAsync());
+
+        var bad = await hubB.InvokeAsync<ClientMessage<object>>(ChatHubNames.READ_MESSAGE,
+            new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair), LogIDs = "1 OR 1=1" });
+        Assert.Equal(ResultCodes.BAD_REQUEST, bad.Code);
+    }
+
+    [Fact]
+    public async Task CheckOnline_follows_the_peers_connection()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84934000001");
+        var b = await services.RegisterAsync("84934000002");
+        var stranger = await services.RegisterAsync("84934000003");
+        var pair = await services.PairAsync(a, b);
+        await using var hubA = await services.ConnectHubAsync(a.Token);
+        var ask = new ChatRequest { AccountID = b.Id, GroupID = pair, UserName = b.Username, Message = "OK" };
+
+        Assert.Equal(ChatServerHub.OFFLINE, (await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, ask)).Code);
+        var hubB = await services.ConnectHubAsync(b.Token);
+        Assert.Equal(ChatServerHub.ONLINE, (await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, ask)).Code);
+        await hubB.InvokeAsync<ClientMessage<object>>(ChatHubNames.ACTIVE_USER, new ChatRequest { DeviceID = "d", Active = false });
+        Assert.Equal(ChatServerHub.ONLINE_IN_BACKGROUND, (await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, ask)).Code);
+        Assert.Equal(0, (await hubB.InvokeAsync<ClientMessage<object>>(ChatHubNames.REGISTER, new ChatRequest { DeviceID = "d" })).Code);
+        await hubB.StopAsync();
+        Assert.Equal(ChatServerHub.OFFLINE, (await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, ask)).Code);
+
+        // Presence is not for strangers; a name alone finds the peer too.
+        await using var hubS = await services.ConnectHubAsync(stranger.Token);
+        Assert.Equal(ResultCodes.NOT_A_MEMBER, (await hubS.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE,
+            new ChatRequest { UserName = a.Username, Message = "OK" })).Code);
+        Assert.Equal(ResultCodes.NOT_REGISTERED, (await hubS.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE,
+            new ChatRequest { UserName = "84000000000", Message = "OK" })).Code);
+    }
+
+    [Fact]
+    public async Task A_new_conversation_reaches_connections_that_were_already_open()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84935000001");
+        var b = await services.RegisterAsync("84935000002");
+        var (hubA, _) = await Listen(services, a);
+        var (_, inboxB) = await Listen(services, b);
+
+        var pair = await services.PairAsync(a, b);
+        var logId = await ConversationTests.Send(hubA, pair, "first line");
+        Assert.Equal(logId, Assert.Single(await inboxB.NextAsync()).LogId);
+    }
+
+    [Fact]
+    public async Task Notices_are_pushed_and_a_logout_closes_the_connection()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84936000001");
+        await using var hub = await services.ConnectHubAsync(a.Token);
+        var notices = new Inbox<OravelNotify>();
+        hub.On<OravelNotify>(ChatHubNames.NOTIFY_MESSAGE, notices.Add);
+        var closed = new TaskCompletionSource();
+        hub.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+
+        var id = await services.Host.Notices.PostAsync(a.Id, "Service update");
+        var notice = await notices.NextAsync();
+        Assert.Equal((id, "Service update", "Kelvo", 1), (notice.LogID, notice.MessageOut, notice.Title, notice.SourceID));
+
+        Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.LOG_OUT, new LogOutRequest { AccountID = a.Id }, a.Token)));
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
+    private static async Task<(HubConnection Hub, Inbox<List<ChatMessage>> Inbox)> Listen(ServicesFixture services, TestUser user)
+    {
+        var hub = await services.ConnectHubAsync(user.Token);
+        var inbox = new Inbox<List<ChatMessage>>();
+        hub.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, inbox.Add);
+        return (hub, inbox);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Kelvo.Services;
+using Kelvo.Services.Sms;
+using Kelvo.Wire.Hub;
+using Kelvo.Wire.Rest;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kelvo.Services.Tests;
+
+/// <summary>An activated, logged-in account of the test services.</summary>
+internal sealed record TestUser(int Id, string Username, string Device, string Token);
+
+/// <summary>A clock the tests move by hand (code expiry, rate limits).</summary>
+internal sealed class TestClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
+}
+
+/// <summary>
+/// The local services on loopback port 0 over a fresh temporary data directory, with an HTTP
+/// client that speaks to them as the Kelvo client does. The digests are computed here from their
+/// definition, independently of the service's own code.
+/// </summary>
+internal sealed class ServicesFixture : IAsyncDisposable
+{
+    public const string SALT = "7";
+
+    private readonly List<HubConnection> _hubs = [];
+
+    private ServicesFixture(KelvoServicesHost host, string directory, TestClock clock)
+    {
+        Host = host;
+        Directory = directory;
+        Clock = clock;
+        Http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+    }
+
+    public KelvoServicesHost Host { get; private set; }
+
+    public string Directory { get; }
+
+    public TestClock Clock { get; }
+
+    public HttpClient Http { get; }
+
+    public static async Task<ServicesFixture> StartAsync(Action<KelvoServicesOptions>? configure = null, string? directory = null)
+    {
+        directory ??= Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
+        var clock = new TestClock();
+        var options = new KelvoServicesOptions { DataDirectory = directory, StartVoiceServer = false, TimeProvider = clock, Salt = SALT };
+        configure?.Invoke(options);
+        return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, clock);
+    }
+
+    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public static string LoginDigest(string username, string device, string salt = SALT) => Md5(username + device + salt);
+
+    public static string RegistrationDigest(string username, string device, string salt = SALT) => Md5(salt + "|" + Md5(username) + "|" + device);
+
+    public static string ActivationDigest(string code, string device, string salt = SALT) => Md5(salt + "," + Md5(code) + "," + device);
+
+    /// <summary>Posts a body (an object serialised as the client does, raw text, or null for "null") and returns the answer's JSON.</summary>
+    public async Task<JsonElement> PostAsync(string endpoint, object? body, string? token = null)
+    {
+        var text = body switch
+        {
+            null => "null",
+            string raw => raw,
+            _ => JsonSerializer.Serialize(body, body.GetType(), RestJson.Options),
+        };
+        using var request = new HttpRequestMessage(HttpMethod.Post, Host.RestRootUrl + endpoint)
+        {
+            Content = new StringContent(text, Encoding.UTF8, "application/json"),
+        };
+        if (token is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await Http.SendAsync(request);
+        var answer = await response.Content.ReadAsStringAsync();
+        Assert.True((int)response.StatusCode < 500, $"{endpoint} answered {(int)response.StatusCode}: {answer}");
+        return JsonDocument.Parse(answer).RootElement.Clone();
+    }
+
+    public async Task<T> PostAsync<T>(string endpoint, object? body, string? token = null) where T : class =>
+        RestJson.Deserialize<T>((await PostAsync(endpoint, body, token)).GetRawText());
+
+    public static long Code(JsonElement answer) => answer.GetProperty("Response").GetInt64();
+
+    /// <summary>The last code the development SMS gateway sent to the number.</summary>
+    public string LastCode(string username) =>
+        DevelopmentSmsGateway.ReadOutbox(Host.SmsOutboxPath).Last(e => e.To == username).Code;
+
+    public Task<JsonElement> CreateAccountAsync(string username, string phoneCode, string device) =>
+        PostAsync(RestEndpoints.CREATE_ACCOUNT, new CreateAccountRequest
+        {
+            Username = username,
+            PhoneCode = phoneCode,
+            DeviceUniqueIdentifier = device,
+            DynPassword = RegistrationDigest(username, device),
+            DynSalt = SALT,
+        });
+
+    public Task<JsonElement> ActivateAsync(string username, string code, string device) =>
+        PostAsync(RestEndpoints.ACTIVE_ACCOUNT, new ActiveAccountRequest
+        {
+            Username = username,
+            DynPassword = ActivationDigest(code, device),
+            DynSalt = SALT,
+            DeviceUniqueIdentifier = device,
+        });
+
+    public Task<JsonElement> LoginAsync(string username, string device, string? digest = null, string salt = SALT) =>
+        PostAsync(RestEndpoints.AUTHEN, new LoginRequest
+        {
+            Username = username,
+            DeviceUniqueIdentifier = device,
+            Password = digest ?? LoginDigest(username, device, salt),
+            Salt = salt,
+            SourceID = 3,
+            UserAgent = "",
+        });
+
+    /// <summary>Registration, activation with the SMS code and login, each checked to succeed.</summary>
+    public async Task<TestUser> RegisterAsync(string username, string phoneCode = "84", string? device = null, string? firstname = null)
+    {
+        device ??= "device-" + username;
+        Assert.Equal(0, Code(await CreateAccountAsync(username, phoneCode, device)));
+        Assert.Equal(0, Code(await ActivateAsync(username, LastCode(username), device)));
+        var login = RestJson.Deserialize<ZRResponse>((await LoginAsync(username, device)).GetRawText());
+        Assert.Equal(0, login.Response);
+        var user = new TestUser(login.Accounts!.AccountID, username, device, login.Accounts.AccessToken!);
+        if (firstname is not null)
+            Assert.Equal(0, Code(await PostAsync(RestEndpoints.UPDATE_ACCOUNT_INFO,
+                new UpdateAccountRequest { Nickname = "", Firstname = firstname, Lastname = "" }, user.Token)));
+        return user;
+    }
+
+    /// <summary>The one-to-one conversation of two users (created by the first).</summary>
+    public async Task<long> PairAsync(TestUser a, TestUser b)
+    {
+        var answer = await PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+        {
+            GroupType = 1,
+            ListAccount = $"{a.Id},{a.Username};{b.Id},{b.Username}",
+            AccountID = a.Id,
+            Title = "TestTitle",
+            ChanelID = 1,
+            ChanelName = "Test",
+            DeviceUniqueIdentifier = a.Device,
+        }, a.Token);
+        Assert.True(answer.Response > 0, $"CreatedGroup answered {answer.Response}");
+        return answer.Response;
+    }
+
+    /// <summary>A hub connection as the client makes it (bearer header, the hub's JSON settings), started.</summary>
+    public async Task<HubConnection> ConnectHubAsync(string? token, bool start = true)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(Host.ChatHubUrl, options =>
+            {
+                if (token is not null)
+                    options.Headers["Authorization"] = "Bearer " + token;
+            })
+            .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions))
+            .Build();
+        _hubs.Add(connection);
+        if (start)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await connection.StartAsync(timeout.Token);
+        }
+        return connection;
+    }
+
+    /// <summary>Stops and starts the host over the same data directory.</summary>
+    public async Task RestartAsync(Action<KelvoServicesOptions>? configure = null)
+    {
+        await Host.DisposeAsync();
+        var options = new KelvoServicesOptions { DataDirectory = Directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT };
+        configure?.Invoke(options);
+        Host = await KelvoServicesHost.StartAsync(options);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var hub in _hubs)
+            await hub.DisposeAsync();
+        Http.Dispose();
+        await Host.DisposeAsync();
+        try
+        {
+            System.IO.Directory.Delete(Directory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Waits for values a hub handler receives.</summary>
+internal sealed class Inbox<T>
+{
+    private readonly System.Threading.Channels.Channel<T> _channel = System.Threading.Channels.Channel.CreateUnbounded<T>();
+
+    public void Add(T value) => _channel.Writer.TryWrite(value);
+
+    public async Task<T> NextAsync(int milliseconds = 5000)
+    {
+        using var timeout = new CancellationTokenSource(milliseconds);
+        return await _channel.Reader.ReadAsync(timeout.Token);
+    }
+
+    /// <summary>True when nothing arrives within the time.</summary>
+    public async Task<bool> StaysEmptyAsync(int milliseconds = 300)
+    {
+        await Task.Delay(milliseconds);
+        return !_channel.Reader.TryPeek(out _);
+    }
+}
