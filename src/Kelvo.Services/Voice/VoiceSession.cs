@@ -124,6 +124,11 @@ internal sealed partial class VoiceSession
             if (e is ControlProtocolException)
                 Log.Warning("Voice connection from " + RemoteAddress + " dropped: " + e.Message);
         }
+        catch (Exception e)
+        {
+            // A fault of ours (or of the account store) ends this connection, never the server.
+            Log.Error("Voice session " + Session + " ended by an error: " + e.GetType().Name + ": " + e.Message);
+        }
         finally
         {
             End();
