@@ -9,6 +9,8 @@ namespace Kelvo.Client.View;
 /// </summary>
 public static class TextWrapper
 {
+    private const char KHMER_COENG = '\u17D2';
+
     public static List<string> Wrap(string text, FontSpec font, float maxWidth, bool wrap, ITextMeasurer measurer)
     {
         var lines = new List<string>();
@@ -80,6 +82,10 @@ public static class TextWrapper
             else
                 hi = mid - 1;
         }
+        // Never end a line on a Khmer COENG: the consonant after it is written below the one
+        // before, so the two must stay on one line.
+        while (lo > 1 && lo < starts.Length && text[starts[lo] - 1] == KHMER_COENG)
+            lo--;
         return lo < starts.Length ? starts[lo] : text.Length;
     }
 }

@@ -71,6 +71,16 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_long_Khmer_run_breaks_between_clusters_never_after_a_subscript_sign()
+    {
+        var m = new FixedWidthMeasurer();
+        // 20 units per grapheme; two fit a line. "ក" "ក្" "ស" "ក": a break after "ក្" would part it from its subscript.
+        var lines = TextWrapper.Wrap("កក្សក", new FontSpec(40), 40, true, m);
+        Assert.Equal(["ក", "ក្ស", "ក"], lines);
+        Assert.Equal("កក្សក", string.Concat(lines));
+    }
+
+    [Fact]
     public void Scroll_content_fits_its_rows_and_scrolling_is_clamped_to_the_content()
     {
         var root = NewRoot();
