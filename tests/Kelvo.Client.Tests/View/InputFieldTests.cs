@@ -155,6 +155,21 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_click_puts_the_caret_at_the_nearest_grapheme_boundary()
+    {
+        var (root, field) = FocusedField();
+        root.TextInput("Việt Nam");
+        // 14 units per grapheme at size 28, text starts 14 units in: x = 14 + 2.4 × 14 is nearest stop 2.
+        root.PointerDown(14 + 2.4f * 14, 40);
+        root.PointerUp(14 + 2.4f * 14, 40);
+        Assert.Equal(2, field.CaretPosition);
+        root.PointerDown(700, 40);
+        Assert.Equal(field.Text.Length, field.CaretPosition);
+        root.PointerDown(1, 40);
+        Assert.Equal(0, field.CaretPosition);
+    }
+
+    [Fact]
     public void Hiding_a_focused_field_takes_its_focus_away()
     {
         var (root, field) = FocusedField();
