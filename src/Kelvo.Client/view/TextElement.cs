@@ -22,7 +22,7 @@ public enum TextVerticalAlign
 public class TextElement : ViewElement
 {
     private string _text = "";
-    private FontSpec _font = FontSpec.Default;
+    private TextFont _font = TextFont.Default;
     private ViewColor _color = ViewColor.White;
     private TextAlign _align;
     private TextVerticalAlign _verticalAlign = TextVerticalAlign.Middle;
@@ -80,7 +80,7 @@ public class TextElement : ViewElement
         }
     }
 
-    public FontSpec Font
+    public TextFont Font
     {
         get => _font;
         set

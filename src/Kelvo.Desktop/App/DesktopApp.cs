@@ -52,7 +52,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         var flash = overlays.Get("FlashMessage");
         Flash = new FlashMessageManager(flash, flash.Get<TextElement>("TxtContent"), Host.Tasks);
         Overlays = overlays;
-        Host.AddFrameStep(Platform.AudioCapture.Pump);
+        Host.AddPlatformStep(Platform.AudioCapture.Pump);
     }
 
     public DesktopPlatform Platform { get; }
