@@ -25,7 +25,7 @@ public class InputFieldElement : ViewElement
     private string _text = "";
     private string _placeholder = "";
     private string _composition = "";
-    private FontSpec _font = FontSpec.Default;
+    private TextFont _font = TextFont.Default;
     private ViewColor _textColor = ViewColor.White;
     private ViewColor _placeholderColor = new(150, 150, 160);
     private ViewColor _caretColor = ViewColor.White;
@@ -62,7 +62,7 @@ public class InputFieldElement : ViewElement
 
     public string Placeholder { get => _placeholder; set => SetLook(ref _placeholder, value ?? ""); }
 
-    public FontSpec Font { get => _font; set => Set(ref _font, value); }
+    public TextFont Font { get => _font; set => Set(ref _font, value); }
 
     public ViewColor TextColor { get => _textColor; set => SetLook(ref _textColor, value); }
 

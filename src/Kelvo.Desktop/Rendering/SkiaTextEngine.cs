@@ -25,20 +25,20 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
 
     public int CachedLines => _cache.Count;
 
-    public float MeasureWidth(string text, FontSpec font) => Shape(text, font).Width;
+    public float MeasureWidth(string text, TextFont font) => Shape(text, font).Width;
 
-    public float LineHeight(FontSpec font)
+    public float LineHeight(TextFont font)
     {
         var m = Metrics(font);
         return MathF.Ceiling(-m.Ascent + m.Descent + m.Leading);
     }
 
-    public float Ascent(FontSpec font) => -Metrics(font).Ascent;
+    public float Ascent(TextFont font) => -Metrics(font).Ascent;
 
     /// <summary>The glyphs a line shapes to, in order (0 is a missing glyph).</summary>
-    internal IReadOnlyList<ushort> GlyphIds(string text, FontSpec font) => Shape(text, font).Glyphs;
+    internal IReadOnlyList<ushort> GlyphIds(string text, TextFont font) => Shape(text, font).Glyphs;
 
-    public void Draw(SKCanvas canvas, string text, FontSpec font, float x, float baselineY, SKPaint paint)
+    public void Draw(SKCanvas canvas, string text, TextFont font, float x, float baselineY, SKPaint paint)
     {
         var line = Shape(text, font);
         if (line.Blob is not null)
@@ -51,7 +51,7 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         _fonts.Dispose();
     }
 
-    private ShapedLine Shape(string text, FontSpec font)
+    private ShapedLine Shape(string text, TextFont font)
     {
         var key = (text, font.Size, font.Bold);
         if (_cache.TryGetValue(key, out var cached))
@@ -63,7 +63,7 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         return line;
     }
 
-    private ShapedLine ShapeUncached(string text, FontSpec font)
+    private ShapedLine ShapeUncached(string text, TextFont font)
     {
         if (text.Length == 0)
             return new ShapedLine(0, null, []);
@@ -94,7 +94,7 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         return new ShapedLine(x, builder.Build(), allGlyphs.ToArray());
     }
 
-    private SKFontMetrics Metrics(FontSpec font)
+    private SKFontMetrics Metrics(TextFont font)
     {
         var key = (font.Size, font.Bold);
         if (_metrics.TryGetValue(key, out var m))
