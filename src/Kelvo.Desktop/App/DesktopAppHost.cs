@@ -192,6 +192,19 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 
     private void Paint()
     {
+        try
+        {
+            PaintAndPresent();
+        }
+        catch (Exception e)
+        {
+            // A frame that cannot be painted or shown is skipped; the next change tries again.
+            Log.Error($"Painting the frame failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void PaintAndPresent()
+    {
         if (Resize())
             _presentAgain = true;
         if (_imeField is { } field && field.IsFocused)
@@ -199,17 +212,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
             _window.SetTextInputArea(field.CaretRect(Root.Measurer));
             _imeField = null;
         }
-        bool painted;
-        try
-        {
-            painted = _renderer.Render(Root);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Painting the frame failed: {e.GetType().Name}: {e.Message}");
-            return;
-        }
-        if (painted)
+        if (_renderer.Render(Root))
         {
             PaintedFrames++;
             _window.Present(_renderer);
