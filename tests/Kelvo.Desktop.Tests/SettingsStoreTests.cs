@@ -43,6 +43,29 @@ public sealed class SettingsStoreTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_profile_runs_in_one_process_at_a_time_and_the_settings_command_respects_it()
+    {
+        var dir = ProfileDirectory.For("busy", _home);
+        using (var held = ProfileLock.TryAcquire(dir))
+        {
+            Assert.NotNull(held);
+            Assert.Null(ProfileLock.TryAcquire(dir));
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kelvo.dll"), "--profile", "busy", "settings", "set", "k", "v" })
+                start.ArgumentList.Add(a);
+            start.Environment["XDG_CONFIG_HOME"] = _home;
+            using var child = Process.Start(start)!;
+            var error = child.StandardError.ReadToEnd();
+            child.WaitForExit();
+            Assert.Equal(1, child.ExitCode);
+            Assert.Contains("in use by a running Kelvo", error);
+            Assert.Null(new FileSettingsStore(dir).GetString("k"));
+        }
+        using var again = ProfileLock.TryAcquire(dir);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
     public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty()
     {
         var dir = ProfileDirectory.For("p", _home);

@@ -18,7 +18,7 @@ namespace Kelvo.Benchmarks.VoiceServer;
 public class VoiceRelayBenchmarks
 {
     private string _directory = "";
-    private Services.Voice.VoiceServer _server = null!;
+    private global::Kelvo.Services.Voice.VoiceServer _server = null!;
     private LoadSpeaker _speaker = null!;
     private LoadSpeaker _listener = null!;
     private readonly SendBuffers _buffers = new();
@@ -35,7 +35,7 @@ public class VoiceRelayBenchmarks
             new("bench-token-a", new VoiceAccount(1, "a")),
             new("bench-token-b", new VoiceAccount(2, "b")),
         ]);
-        _server = new Services.Voice.VoiceServer(new VoiceServerOptions { Port = 0, DataDirectory = _directory }, accounts);
+        _server = new global::Kelvo.Services.Voice.VoiceServer(new VoiceServerOptions { Port = 0, DataDirectory = _directory }, accounts);
         await _server.StartAsync(CancellationToken.None);
         var endPoint = new IPEndPoint(IPAddress.Loopback, _server.Port);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));

@@ -44,6 +44,10 @@ public sealed class AudioDecodingBuffer : IDisposable
     private int _hasFilledInitialBuffer;
     private bool _decoderFailureLogged;
 
+    // Set by Dispose under _readLock: the decoder is gone for good, and a buffer still held by a
+    // closing session or a late audio callback stays silent instead of making a new one.
+    private volatile bool _disposed;
+
     public AudioDecodingBuffer(int audioRate, int channelCount)
     {
         if (!OpusRates.IsSupported(audioRate))
@@ -77,6 +81,9 @@ public sealed class AudioDecodingBuffer : IDisposable
     /// <summary>Sequence expected next (0 = none); for tests, read when no Read runs.</summary>
     internal long NextSequenceToDecode => _nextSequenceToDecode;
 
+    /// <summary>The buffer holds a native decoder; for tests, read when no Read runs.</summary>
+    internal bool HasDecoder => _decoder is not null;
+
     /// <summary>Read position in the ring of sub-buffers; for tests, read when no Read runs.</summary>
     internal int ReadingOffset => _readingOffset;
 
@@ -88,7 +95,7 @@ public sealed class AudioDecodingBuffer : IDisposable
     {
         lock (_encodedBuffer)
         {
-            if (_encodedBuffer.Count >= MaxQueuedPackets)
+            if (_encodedBuffer.Count >= MaxQueuedPackets || _disposed)
                 return;
             _encodedBuffer.Enqueue(new BufferPacket(data ?? [], sequence, isLast));
             if (_encodedBuffer.Count >= InitialSampleBuffer && !HasFilledInitialBuffer)
@@ -161,12 +168,22 @@ public sealed class AudioDecodingBuffer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Releases the decoder (waiting for a running read to finish). The buffer then plays
+    /// silence and files nothing; it cannot be reused.
+    /// </summary>
     public void Dispose()
     {
         lock (_readLock)
         {
+            _disposed = true;
             _decoder?.Dispose();
             _decoder = null;
+            lock (_encodedBuffer)
+            {
+                _encodedBuffer.Clear();
+                HasFilledInitialBuffer = false;
+            }
         }
     }
 
@@ -200,7 +217,7 @@ public sealed class AudioDecodingBuffer : IDisposable
     /// <summary>Decodes the next queued packet; false when there was none to decode.</summary>
     private bool FillBuffer()
     {
-        if (!GetNextEncodedData(out var packet))
+        if (_disposed || !GetNextEncodedData(out var packet))
             return false;
 
         if (_decoder is null)

@@ -17,6 +17,17 @@ public sealed class AudioEncodingBuffer
     private readonly Queue<TargettedSpeech> _unencodedBuffer = new();
     private int _isWaitingToSendLastPacket;
 
+    // Under the lock. How many items are still to be taken up to and including the one that
+    // ends the spurt; 0 when the end is an item's own IsStop. Counting keeps the end flag on the
+    // block that was last when the stop came, even when the next spurt's first block is queued
+    // before the worker got to it (speech resuming right as the voice hold ran out).
+    private int _itemsUntilStop;
+
+    // Under the lock. Blocks were queued since the last stop: there is a talk spurt to end. A
+    // second stop (the hold ran out, then the call ended) has nothing to end and must not leave
+    // an empty end packet at the head of the next spurt.
+    private bool _spurtOpen;
+
     /// <summary>Items waiting. Any thread.</summary>
     public int Count
     {
@@ -31,22 +42,33 @@ public sealed class AudioEncodingBuffer
     public void Add(PcmArray pcm, SpeechTarget target, uint targetId)
     {
         lock (_unencodedBuffer)
+        {
             _unencodedBuffer.Enqueue(new TargettedSpeech(pcm, target, targetId, false));
+            _spurtOpen = true;
+        }
     }
 
-    /// <summary>Main thread. Ends the talk spurt with the last queued block, or with an empty stop item.</summary>
+    /// <summary>
+    /// Main thread. Ends the talk spurt with the last queued block, or with an empty stop item.
+    /// Without a spurt since the last stop there is nothing to end, and nothing happens.
+    /// </summary>
     public void Stop()
     {
         lock (_unencodedBuffer)
         {
+            if (!_spurtOpen)
+                return;
+            _spurtOpen = false;
             Volatile.Write(ref _isWaitingToSendLastPacket, 1);
             if (_unencodedBuffer.Count > 0)
             {
                 Log.Info("Marking last packet");
+                _itemsUntilStop = _unencodedBuffer.Count;
             }
             else
             {
                 Log.Info("Adding stop packet");
+                _itemsUntilStop = 0;
                 _unencodedBuffer.Enqueue(new TargettedSpeech(null, SpeechTarget.Normal, 0, true));
             }
         }
@@ -69,7 +91,7 @@ public sealed class AudioEncodingBuffer
                 isEmpty = true;
                 return EmptyByteSegment;
             }
-            if (_unencodedBuffer.Count == 1 && Volatile.Read(ref _isWaitingToSendLastPacket) != 0)
+            if (_itemsUntilStop > 0 && --_itemsUntilStop == 0 && Volatile.Read(ref _isWaitingToSendLastPacket) != 0)
                 isStop = true;
             item = _unencodedBuffer.Dequeue();
             isStop |= item.IsStop;
@@ -83,6 +105,8 @@ public sealed class AudioEncodingBuffer
         {
             isEmpty = true;
             result = EmptyByteSegment;
+            if (block is not null)
+                block.IsAvailable = true;
         }
         else
         {

@@ -3,11 +3,14 @@ namespace Kelvo.Client.Audio;
 /// <summary>
 /// Idle receive buffers of one connection, all at the connection's output rate and channel
 /// count. Buffers keep their decoded sub-buffers and decoder between speakers, so a new speaker
-/// costs no allocation once the pool has warmed up.
+/// costs no allocation once the pool has warmed up. The pool owns every buffer it made, idle or
+/// assigned: disposing it releases all their decoders when the connection closes.
 /// </summary>
 public sealed class DecodingBufferPool : IDisposable
 {
     private readonly Stack<AudioDecodingBuffer> _audioDecodingBuffers = new();
+    private readonly List<AudioDecodingBuffer> _allBuffers = [];
+    private bool _disposed;
     private readonly int _outputSampleRate;
     private readonly int _outputChannelCount;
 
@@ -31,15 +34,20 @@ public sealed class DecodingBufferPool : IDisposable
         }
     }
 
-    /// <summary>Any thread. An idle buffer, or a new one.</summary>
+    /// <summary>Any thread. An idle buffer, or a new one (a silent one once the pool is disposed).</summary>
     public AudioDecodingBuffer GetDecodingBuffer()
     {
         lock (_audioDecodingBuffers)
         {
             if (_audioDecodingBuffers.TryPop(out var buffer))
                 return buffer;
+            var created = new AudioDecodingBuffer(_outputSampleRate, _outputChannelCount);
+            if (_disposed)
+                created.Dispose();
+            else
+                _allBuffers.Add(created);
+            return created;
         }
-        return new AudioDecodingBuffer(_outputSampleRate, _outputChannelCount);
     }
 
     /// <summary>
@@ -52,18 +60,26 @@ public sealed class DecodingBufferPool : IDisposable
         decodingBuffer.Reset();
         lock (_audioDecodingBuffers)
         {
-            if (!_audioDecodingBuffers.Contains(decodingBuffer))
+            if (!_disposed && !_audioDecodingBuffers.Contains(decodingBuffer))
                 _audioDecodingBuffers.Push(decodingBuffer);
         }
     }
 
-    /// <summary>Releases the decoders of the idle buffers.</summary>
+    /// <summary>
+    /// Releases the decoders of every buffer this pool made, idle or still assigned to a speaker
+    /// (each waits for a running read of it to finish); those buffers play silence from then on.
+    /// </summary>
     public void Dispose()
     {
         lock (_audioDecodingBuffers)
         {
-            while (_audioDecodingBuffers.TryPop(out var buffer))
+            if (_disposed)
+                return;
+            _disposed = true;
+            _audioDecodingBuffers.Clear();
+            foreach (var buffer in _allBuffers)
                 buffer.Dispose();
+            _allBuffers.Clear();
         }
     }
 }

@@ -28,10 +28,14 @@ public sealed class MumbleMicrophone
     private bool isRecording;
     private int _sampleRate = CAPTURE_SAMPLE_RATE;
     private int _previousPosition;
-    private int _numTimesLooped;
-    private int _totalNumSamplesSent;
+
+    // Sample counts since recording started. 64-bit: at 16 kHz a 32-bit count overflows after
+    // 37 hours of recording, and a negative count would read the ring at the wrong place and
+    // turn the voice hold around.
+    private long _numTimesLooped;
+    private long _totalNumSamplesSent;
     private int _voiceHoldSamples;
-    private int _sampleNumberOfLastMinAmplitudeVoice = int.MinValue;
+    private long _sampleNumberOfLastMinAmplitudeVoice = int.MinValue;
 
     public MumbleMicrophone(IAudioCapture capture)
     {
@@ -161,7 +165,7 @@ public sealed class MumbleMicrophone
         _previousPosition = pos;
 
         // The ring holds one second, so its length is the rate.
-        int written = _numTimesLooped * client.EncoderSampleRate + pos;
+        long written = _numTimesLooped * client.EncoderSampleRate + pos;
         while (written - _totalNumSamplesSent >= NumSamplesPerOutgoingPacket)
         {
             var block = client.GetAvailablePcmArray();
@@ -170,7 +174,7 @@ public sealed class MumbleMicrophone
             if (client.UseSyntheticSource && clip is { Length: > 0 })
                 CopyWrapping(clip, _totalNumSamplesSent, block.Pcm.AsSpan(0, count));
             else
-                ring.Read(_totalNumSamplesSent % ring.Length, block.Pcm.AsSpan(0, count));
+                ring.Read((int)(_totalNumSamplesSent % ring.Length), block.Pcm.AsSpan(0, count));
             _totalNumSamplesSent += NumSamplesPerOutgoingPacket;
 
             if (VoiceSendingType == MicType.Amplitude)
@@ -199,6 +203,13 @@ public sealed class MumbleMicrophone
         }
     }
 
+    /// <summary>For tests: continue as if this many samples had been recorded and taken already.</summary>
+    internal void ContinueAfter(long numTimesLooped, long totalNumSamplesSent)
+    {
+        _numTimesLooped = numTimesLooped;
+        _totalNumSamplesSent = totalNumSamplesSent;
+    }
+
     /// <summary>
     /// The voice-activity test: the running mean absolute value, checked after every 200th
     /// sample and at the end, must exceed <paramref name="minAmplitude"/>.
@@ -215,9 +226,9 @@ public sealed class MumbleMicrophone
         return pcm.Length > 0 && sum / pcm.Length > minAmplitude;
     }
 
-    private static void CopyWrapping(float[] source, int start, Span<float> destination)
+    private static void CopyWrapping(float[] source, long start, Span<float> destination)
     {
-        int position = (int)((uint)start % (uint)source.Length);
+        int position = (int)(start % source.Length);
         while (!destination.IsEmpty)
         {
             int n = Math.Min(destination.Length, source.Length - position);

@@ -253,13 +253,15 @@ public sealed partial class MumbleClient : IVoiceSessionClient
 
     public bool IsConnected() => _tcpConnection is { } tcp && tcp.IsConnected();
 
-    /// <summary>Closes both transports and ends the encoding worker; the tables stay readable.</summary>
+    /// <summary>Closes both transports, ends the encoding worker and releases the decoders; the tables stay readable.</summary>
     public void Close()
     {
         _closedByOwner = true;
         _tcpConnection?.Close();
         _udpConnection?.Close();
         _manageSendBuffer?.Dispose();
+        // Frees every speaker's decoder now rather than at finalization; their buffers go silent.
+        _decodingBufferPool?.Dispose();
         _tcpConnection = null;
         _udpConnection = null;
         _manageSendBuffer = null;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Kelvo.Client.View;
 using Kelvo.Desktop.App;
 using Kelvo.Desktop.Platform;
 using Kelvo.Diagnostics;
@@ -25,7 +26,7 @@ internal static class AppCommand
             Description = $"Screen to open: {string.Join(", ", DesktopApp.SCREENS)}.",
             DefaultValueFactory = _ => "demo",
         };
-        screen.AcceptOnlyFromAmong(DesktopApp.SCREENS);
+        screen.AcceptOnlyFromAmong([.. DesktopApp.SCREENS]);
         var contacts = new Option<FileInfo?>("--contacts")
         {
             Description = "Address book to read (a vCard .vcf file); the profile's contacts.vcf by default.",
@@ -55,6 +56,11 @@ internal static class AppCommand
                 Console.Error.WriteLine($"kelvo: {e.Message}");
                 if (!HasDisplay())
                     Console.Error.WriteLine("kelvo: there is no display; run ./kelvo (it starts Xvfb), or use --screenshot FILE.");
+                return 1;
+            }
+            catch (Exception e) when (e is ProfileInUseException or LayoutException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"kelvo: {e.Message}");
                 return 1;
             }
         });

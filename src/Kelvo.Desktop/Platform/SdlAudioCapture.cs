@@ -41,8 +41,8 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
         var id = Devices().FirstOrDefault(d => d.Name == deviceName).Id;
         if (id == 0)
             throw new InvalidOperationException($"No capture device named '{deviceName}'");
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
-        var stream = SDL_OpenAudioDeviceStream(id, &spec, null, 0);
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
+        var stream = SDL_OpenAudioDeviceStream(id, &wanted, null, 0);
         if (stream == null)
             throw new InvalidOperationException($"Failed to open capture device '{deviceName}'. SDL Error: {SDL_GetError()}");
         if (!SDL_ResumeAudioStreamDevice(stream))

@@ -163,6 +163,37 @@ public sealed class AudioDecodingBufferTests
     }
 
     [Fact]
+    public void Disposing_the_pool_releases_the_decoders_of_buffers_still_assigned()
+    {
+        var pool = new DecodingBufferPool(48000, 1);
+        var assigned = pool.GetDecodingBuffer();
+        var idle = pool.GetDecodingBuffer();
+        foreach (var buffer in new[] { assigned, idle })
+        {
+            for (int i = 0; i < 3; i++)
+                buffer.AddEncodedPacket(i * 2, s_packets[i], false);
+            Assert.Equal(960, buffer.Read(new float[960], 0, 960));
+        }
+        pool.ReturnDecodingBuffer(idle);
+
+        pool.Dispose();
+        Assert.False(assigned.HasDecoder);
+        Assert.False(idle.HasDecoder);
+        Assert.False(assigned.HasFilledInitialBuffer);
+
+        // A closing session may still file and read; the buffer stays silent and makes no decoder.
+        for (int i = 3; i < 6; i++)
+            assigned.AddEncodedPacket(i * 2, s_packets[i], false);
+        var read = new float[960];
+        Array.Fill(read, 9f);
+        Assert.Equal(0, assigned.Read(read, 0, read.Length));
+        Assert.All(read, x => Assert.Equal(0f, x));
+        Assert.False(assigned.HasDecoder);
+        pool.ReturnDecodingBuffer(assigned);
+        Assert.Equal(0, pool.IdleCount);
+    }
+
+    [Fact]
     public void Steady_reading_allocates_nothing()
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);

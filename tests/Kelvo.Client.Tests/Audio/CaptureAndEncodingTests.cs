@@ -90,6 +90,76 @@ public sealed class CaptureAndEncodingTests
     }
 
     [Theory]
+    // Tokens: a = queue a block, s = stop; then each encode and what it gives: - audio,
+    // E audio with the end flag, X the end flag without audio, 0 nothing queued.
+    [InlineData("a a s - E")]
+    [InlineData("a - s X")]
+    // Speech resumed before the worker took the block that was last at the stop: the end flag
+    // stays on that block, and the new block opens the next spurt.
+    [InlineData("a s a E -")]
+    [InlineData("a a s a - E - 0")]
+    // A stop with no block since the last one (the hold ran out, then the call ended) ends
+    // nothing: no empty end packet waits at the head of the next spurt.
+    [InlineData("a - s X s a - 0")]
+    [InlineData("a s s E 0")]
+    [InlineData("s a - 0")]
+    public void The_end_flag_goes_on_the_block_that_was_last_when_the_stop_came(string script)
+    {
+        using var encoder = new OpusEncoder(16000, 1);
+        var buffer = new AudioEncodingBuffer();
+        int blocks = 0;
+        var outcomes = new List<string>();
+        var expected = new List<string>();
+        foreach (var token in script.Split(' '))
+        {
+            switch (token)
+            {
+                case "a":
+                    var block = new PcmArray(blocks, BLOCK) { IsAvailable = false };
+                    OpusCodecTests.Sine(440, 16000, BLOCK, blocks++ * BLOCK).CopyTo(block.Pcm, 0);
+                    buffer.Add(block, Kelvo.Wire.Voice.SpeechTarget.Normal, 0);
+                    break;
+                case "s":
+                    buffer.Stop();
+                    break;
+                default:
+                    var segment = buffer.Encode(encoder, out var isStop, out var isEmpty);
+                    Assert.Equal(isEmpty, segment.Count == 0);
+                    outcomes.Add((isStop, isEmpty) switch
+                    {
+                        (false, false) => "-",
+                        (true, false) => "E",
+                        (true, true) => "X",
+                        (false, true) => "0",
+                    });
+                    expected.Add(token);
+                    break;
+            }
+        }
+        Assert.Equal(string.Join(' ', expected), string.Join(' ', outcomes));
+    }
+
+    [Fact]
+    public void Stopping_twice_leaves_the_next_spurt_starting_with_audio_at_sequence_zero()
+    {
+        using var rig = new Rig();
+        rig.Talk(2);
+        rig.Mic.StopSendingAudio();
+        rig.Transport.WaitFor(p => p.Any(x => x.IsLast));
+        rig.Mic.StopSendingAudio();
+        Thread.Sleep(30);
+
+        rig.Mic.StartSendingAudio();
+        rig.Talk(2);
+        rig.Mic.StopSendingAudio();
+        var packets = rig.Transport.WaitFor(p => p.Count(x => x.IsLast) == 2);
+        var second = packets.SkipWhile(p => !p.IsLast).Skip(1).ToArray();
+        Assert.Equal(0, second[0].Sequence);
+        Assert.NotEmpty(second[0].Opus);
+        AssertSpurt(second);
+    }
+
+    [Theory]
     // Half a second of hold: 25 quiet blocks follow the speech and the spurt ends.
     [InlineData(0.5f, 25, true)]
     // A hold shorter than a block: quiet blocks are never sent and no end packet follows.
@@ -166,6 +236,28 @@ public sealed class CaptureAndEncodingTests
         rig.Mic.Update();
         // 16300 samples written: 50 whole blocks.
         Assert.Equal(50, rig.Session.BlocksRefused);
+    }
+
+    [Fact]
+    public void Blocks_keep_coming_from_the_right_place_after_two_to_the_31_samples()
+    {
+        using var rig = new Rig();
+        rig.Session.Muted = true;
+        rig.Session.Blocks = [];
+        rig.Microphone.Pump(11000);
+        // 134217 loops of the 16000-sample ring and 11000 samples more: 8 samples below 2^31
+        // after two more blocks, so the next blocks cross it.
+        rig.Mic.ContinueAfter(134217, 134217L * 16000 + 11000);
+        rig.Microphone.Pump(6 * BLOCK);
+        rig.Mic.Update();
+
+        Assert.Equal(6, rig.Session.Blocks.Count);
+        var expected = OpusCodecTests.Sine(440, 16000, 6 * BLOCK, 11000);
+        for (int b = 0; b < 6; b++)
+        {
+            for (int i = 0; i < BLOCK; i++)
+                Assert.InRange(rig.Session.Blocks[b][i] - expected[b * BLOCK + i], -1e-3f, 1e-3f);
+        }
     }
 
     [Fact]
