@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using Kelvo.Desktop.Platform;
 using Kelvo.Diagnostics;
+using Xunit.Abstractions;
 
 namespace Kelvo.Desktop.Tests;
 
-public sealed class SettingsStoreTests : IDisposable
+public sealed class SettingsStoreTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("kelvo-settings-").FullName;
 
@@ -42,6 +43,29 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_profile_runs_in_one_process_at_a_time_and_the_settings_command_respects_it()
+    {
+        var dir = ProfileDirectory.For("busy", _home);
+        using (var held = ProfileLock.TryAcquire(dir))
+        {
+            Assert.NotNull(held);
+            Assert.Null(ProfileLock.TryAcquire(dir));
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kelvo.dll"), "--profile", "busy", "settings", "set", "k", "v" })
+                start.ArgumentList.Add(a);
+            start.Environment["XDG_CONFIG_HOME"] = _home;
+            using var child = Process.Start(start)!;
+            var error = child.StandardError.ReadToEnd();
+            child.WaitForExit();
+            Assert.Equal(1, child.ExitCode);
+            Assert.Contains("in use by a running Kelvo", error);
+            Assert.Null(new FileSettingsStore(dir).GetString("k"));
+        }
+        using var again = ProfileLock.TryAcquire(dir);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
     public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty()
     {
         var dir = ProfileDirectory.For("p", _home);
@@ -64,18 +88,31 @@ public sealed class SettingsStoreTests : IDisposable
         var big = new string('x', 8 * 1024 * 1024);
         new FileSettingsStore(dir).SetString("gameconfig", big);
         var kelvo = Path.Combine(AppContext.BaseDirectory, "kelvo.dll");
-        var random = new Random(5);
-        var written = new HashSet<string> { "" };
-        for (var round = 0; round < 10; round++)
+        Process SetRound(string value)
         {
-            var value = $"v{round}";
-            written.Add(value);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { kelvo, "--profile", "killed", "settings", "set", "round", value })
                 start.ArgumentList.Add(a);
             start.Environment["XDG_CONFIG_HOME"] = _home;
-            using var child = Process.Start(start)!;
-            Thread.Sleep(random.Next(80, 400));
+            return Process.Start(start)!;
+        }
+
+        // One write left to finish: how long a whole run takes, so the kills can be aimed at the
+        // end of a run, where the file is written.
+        var clock = Stopwatch.StartNew();
+        using (var whole = SetRound("whole"))
+            whole.WaitForExit();
+        var full = clock.Elapsed.TotalMilliseconds;
+        Assert.Equal("whole", new FileSettingsStore(dir).GetString("round"));
+
+        var written = new HashSet<string> { "whole" };
+        var interrupted = 0;
+        for (var round = 0; round < 12; round++)
+        {
+            var value = $"v{round}";
+            written.Add(value);
+            using var child = SetRound(value);
+            Thread.Sleep((int)(full * (0.45 + 0.05 * round)));
             try
             {
                 child.Kill();
@@ -85,10 +122,15 @@ public sealed class SettingsStoreTests : IDisposable
                 // It had finished already.
             }
             child.WaitForExit();
+            if (Directory.GetFiles(dir, "settings.json.*.tmp").Length > 0)
+                interrupted++;
 
             var store = new FileSettingsStore(dir);
             Assert.Equal(big, store.GetString("gameconfig"));
-            Assert.Contains(store.GetString("round") ?? "", written);
+            Assert.Contains(store.GetString("round"), written);
+            // The temporary file a killed writer left is cleared away on the next read.
+            Assert.Empty(Directory.GetFiles(dir, "settings.json.*.tmp"));
         }
+        output.WriteLine($" {interrupted} of 12 kills landed during a write");
     }
 }

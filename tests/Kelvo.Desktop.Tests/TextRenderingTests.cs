@@ -13,10 +13,10 @@ public class TextRenderingTests
     public void Vietnamese_and_Khmer_shape_to_real_glyphs(string text)
     {
         using var engine = SkiaTextEngine.CreateShipped();
-        var glyphs = engine.GlyphIds(text, new FontSpec(28));
+        var glyphs = engine.GlyphIds(text, new TextFont(28));
         Assert.NotEmpty(glyphs);
         Assert.DoesNotContain((ushort)0, glyphs);
-        Assert.True(engine.MeasureWidth(text, new FontSpec(28)) > 0);
+        Assert.True(engine.MeasureWidth(text, new TextFont(28)) > 0);
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public class TextRenderingTests
         using var engine = SkiaTextEngine.CreateShipped();
         // The subscript consonant after COENG becomes one glyph: fewer glyphs than code points.
         const string text = "ស្រី";
-        Assert.True(engine.GlyphIds(text, new FontSpec(28)).Count < text.Length);
+        Assert.True(engine.GlyphIds(text, new TextFont(28)).Count < text.Length);
     }
 
     [Fact]
@@ -35,17 +35,17 @@ public class TextRenderingTests
         using var renderer = new FrameRenderer(engine);
         var root = new ViewRoot(engine);
         root.Background = ViewColor.Black;
-        var vi = new TextElement("Vi") { Text = "ấm ằn ễ ướ", Font = new FontSpec(40), Color = ViewColor.White, Wrap = false };
+        var vi = new TextElement("Vi") { Text = "ấm ằn ễ ướ", Font = new TextFont(40), Color = ViewColor.White, Wrap = false };
         vi.SetAnchors(0, 0, 1, 0);
         vi.SetSize(0, 100);
         vi.SetPosition(0, 100);
         vi.PivotY = 0;
-        var km = new TextElement("Km") { Text = "ខ្ញុំសុខសប្បាយ", Font = new FontSpec(40), Color = ViewColor.White, Wrap = false };
+        var km = new TextElement("Km") { Text = "ខ្ញុំសុខសប្បាយ", Font = new TextFont(40), Color = ViewColor.White, Wrap = false };
         km.SetAnchors(0, 0, 1, 0);
         km.SetSize(0, 100);
         km.SetPosition(0, 400);
         km.PivotY = 0;
-        var plain = new TextElement("Plain") { Text = "am an e uo", Font = new FontSpec(40), Color = ViewColor.White, Wrap = false };
+        var plain = new TextElement("Plain") { Text = "am an e uo", Font = new TextFont(40), Color = ViewColor.White, Wrap = false };
         plain.SetAnchors(0, 0, 1, 0);
         plain.SetSize(0, 100);
         plain.SetPosition(0, 700);

@@ -18,6 +18,7 @@ namespace Kelvo.Benchmarks.Desktop;
 /// </summary>
 [Config(typeof(Config))]
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameBenchmarks
 {
     private SkiaTextEngine _text = null!;

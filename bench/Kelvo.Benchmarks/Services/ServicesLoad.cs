@@ -38,6 +38,7 @@ internal sealed class ServicesLoad : IAsyncDisposable
         var host = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
         {
             DataDirectory = directory,
+            Salt = SALT,
             StartVoiceServer = false,
             // Benchmarks register many accounts from one machine; the per-number limit is not under test.
             MaxCodesPerHour = 1000,

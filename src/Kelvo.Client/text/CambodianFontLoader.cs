@@ -14,7 +14,7 @@ public sealed class CambodianFontLoader
 
     private readonly PhraseTable _table;
     private readonly TextElement _text;
-    private readonly FontSpec? _currentFont;
+    private readonly TextFont? _currentFont;
     private readonly (float Width, float Height) _sizeDelta;
     private bool _subscribed;
 

@@ -7,11 +7,11 @@ namespace Kelvo.Client.View;
 public interface ITextMeasurer
 {
     /// <summary>Advance width of <paramref name="text"/> as one line (no wrapping, newlines ignored).</summary>
-    float MeasureWidth(string text, FontSpec font);
+    float MeasureWidth(string text, TextFont font);
 
     /// <summary>Distance between the baselines of two lines.</summary>
-    float LineHeight(FontSpec font);
+    float LineHeight(TextFont font);
 
     /// <summary>Distance from the top of a line to its baseline.</summary>
-    float Ascent(FontSpec font);
+    float Ascent(TextFont font);
 }

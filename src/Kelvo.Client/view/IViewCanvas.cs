@@ -14,7 +14,7 @@ public interface IViewCanvas
     void FillCircle(float centerX, float centerY, float radius, ViewColor color);
 
     /// <summary>One line of text with its baseline at <paramref name="baselineY"/>.</summary>
-    void DrawText(string text, FontSpec font, float x, float baselineY, ViewColor color, bool underline = false);
+    void DrawText(string text, TextFont font, float x, float baselineY, ViewColor color, bool underline = false);
 
     /// <summary>A named vector icon ("back", "call", "close", ...) fitted into <paramref name="rect"/>.</summary>
     void DrawIcon(string icon, ViewRect rect, ViewColor color);

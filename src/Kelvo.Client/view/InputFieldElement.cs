@@ -25,7 +25,7 @@ public class InputFieldElement : ViewElement
     private string _text = "";
     private string _placeholder = "";
     private string _composition = "";
-    private FontSpec _font = FontSpec.Default;
+    private TextFont _font = TextFont.Default;
     private ViewColor _textColor = ViewColor.White;
     private ViewColor _placeholderColor = new(150, 150, 160);
     private ViewColor _caretColor = ViewColor.White;
@@ -62,7 +62,7 @@ public class InputFieldElement : ViewElement
 
     public string Placeholder { get => _placeholder; set => SetLook(ref _placeholder, value ?? ""); }
 
-    public FontSpec Font { get => _font; set => Set(ref _font, value); }
+    public TextFont Font { get => _font; set => Set(ref _font, value); }
 
     public ViewColor TextColor { get => _textColor; set => SetLook(ref _textColor, value); }
 
@@ -455,20 +455,24 @@ public class InputFieldElement : ViewElement
     private int CaretFromX(float x, ITextMeasurer measurer)
     {
         var local = x - TextLeft + _scrollX;
-        var best = 0;
-        var bestDistance = float.MaxValue;
         var boundaries = Boundaries();
-        for (var i = 0; i <= boundaries.Length; i++)
+        var count = boundaries.Length + 1; // caret stops: before each grapheme and at the end
+        int Stop(int i) => i < boundaries.Length ? boundaries[i] : _text.Length;
+        float Width(int i) => measurer.MeasureWidth(DisplayPrefix(Stop(i)), _font);
+        // Prefix widths grow with the prefix: search for the first stop at or right of the
+        // pointer, then take the nearer of it and the one before. Long texts stay cheap.
+        int lo = 0, hi = count - 1;
+        while (lo < hi)
         {
-            var index = i < boundaries.Length ? boundaries[i] : _text.Length;
-            var d = MathF.Abs(measurer.MeasureWidth(DisplayPrefix(index), _font) - local);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = index;
-            }
+            var mid = (lo + hi) / 2;
+            if (Width(mid) < local)
+                lo = mid + 1;
+            else
+                hi = mid;
         }
-        return best;
+        if (lo > 0 && MathF.Abs(Width(lo - 1) - local) <= MathF.Abs(Width(lo) - local))
+            lo--;
+        return Stop(lo);
     }
 
     private void KeepCaretVisible(ITextMeasurer measurer, float width)

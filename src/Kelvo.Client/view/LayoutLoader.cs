@@ -20,7 +20,7 @@ public static class LayoutLoader
     private static readonly Dictionary<string, string[]> s_kindMembers = new(StringComparer.Ordinal)
     {
         ["panel"] = [],
-        ["text"] = ["text", "font", "color", "align", "valign", "wrap"],
+        ["text"] = ["text", "font", "color", "align", "valign", "wrap", "rich"],
         ["image"] = ["color", "icon", "iconColor", "circle"],
         ["button"] = ["interactable"],
         ["toggle"] = ["isOn", "onColor", "offColor"],
@@ -114,6 +114,7 @@ public static class LayoutLoader
                 if (Str(json, "align") is { } align) t.Align = ParseEnum<TextAlign>(align);
                 if (Str(json, "valign") is { } valign) t.VerticalAlign = ParseEnum<TextVerticalAlign>(valign);
                 if (json.TryGetProperty("wrap", out var wrap)) t.Wrap = wrap.GetBoolean();
+                if (json.TryGetProperty("rich", out var rich)) t.RichText = rich.GetBoolean();
                 return t;
             }
             case "image":

@@ -22,13 +22,16 @@ public enum TextVerticalAlign
 public class TextElement : ViewElement
 {
     private string _text = "";
-    private FontSpec _font = FontSpec.Default;
+    private TextFont _font = TextFont.Default;
     private ViewColor _color = ViewColor.White;
     private TextAlign _align;
     private TextVerticalAlign _verticalAlign = TextVerticalAlign.Middle;
     private bool _wrap = true;
     private List<string>? _lines;
     private float _linesWidth = -1;
+    private bool _richText;
+    private string? _plain;
+    private List<RichText.Span>? _spans;
 
     public TextElement(string name) : base(name)
     {
@@ -44,11 +47,40 @@ public class TextElement : ViewElement
                 return;
             _text = value;
             _lines = null;
+            _plain = null;
             Changed(layout: true);
         }
     }
 
-    public FontSpec Font
+    /// <summary>Reads colour and bold tags in <see cref="Text"/> (see <see cref="View.RichText"/>); off by default.</summary>
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            if (_richText == value)
+                return;
+            _richText = value;
+            _lines = null;
+            _plain = null;
+            Changed(layout: true);
+        }
+    }
+
+    /// <summary>The text as shown: without its tags when it is rich text.</summary>
+    public string ShownText
+    {
+        get
+        {
+            if (!_richText)
+                return _text;
+            if (_plain is null)
+                (_plain, _spans) = View.RichText.Parse(_text);
+            return _plain;
+        }
+    }
+
+    public TextFont Font
     {
         get => _font;
         set
@@ -88,7 +120,7 @@ public class TextElement : ViewElement
     public override float GetPreferredWidth(ITextMeasurer measurer)
     {
         float widest = 0;
-        foreach (var line in TextWrapper.Wrap(_text, _font, 0, false, measurer))
+        foreach (var line in TextWrapper.Wrap(ShownText, _font, 0, false, measurer))
             widest = MathF.Max(widest, measurer.MeasureWidth(line, _font));
         return MathF.Ceiling(widest);
     }
@@ -102,6 +134,7 @@ public class TextElement : ViewElement
     {
         if (_lines is null || _text.Length == 0)
             return;
+        _ = ShownText;
         var measurer = Root?.Measurer;
         if (measurer is null)
             return;
@@ -114,6 +147,8 @@ public class TextElement : ViewElement
             _ => Bounds.Y + (Bounds.Height - total) / 2,
         };
         var ascent = measurer.Ascent(_font);
+        var shown = ShownText;
+        var cursor = 0;
         for (var i = 0; i < _lines.Count; i++)
         {
             var line = _lines[i];
@@ -124,7 +159,31 @@ public class TextElement : ViewElement
                 TextAlign.Left => Bounds.X,
                 _ => AlignedX(measurer.MeasureWidth(line, _font)),
             };
-            canvas.DrawText(line, _font, x, top + i * lineHeight + ascent, _color);
+            var baseline = top + i * lineHeight + ascent;
+            if (!_richText || _spans is null)
+            {
+                canvas.DrawText(line, _font, x, baseline, _color);
+                continue;
+            }
+            // Lines are pieces of the shown text in order: find this one, then draw the parts of
+            // each span that fall on it.
+            var start = shown.IndexOf(line, cursor, StringComparison.Ordinal);
+            if (start < 0)
+            {
+                canvas.DrawText(line, _font, x, baseline, _color);
+                continue;
+            }
+            cursor = start + line.Length;
+            foreach (var span in _spans)
+            {
+                var from = Math.Max(span.Start, start);
+                var to = Math.Min(span.Start + span.Length, start + line.Length);
+                if (from >= to)
+                    continue;
+                var font = span.Bold ? _font with { Bold = true } : _font;
+                var offset = measurer.MeasureWidth(line[..(from - start)], _font);
+                canvas.DrawText(line.Substring(from - start, to - from), font, x + offset, baseline, span.Color ?? _color);
+            }
         }
     }
 
@@ -142,7 +201,7 @@ public class TextElement : ViewElement
     {
         if (_lines is null || _linesWidth != width)
         {
-            _lines = TextWrapper.Wrap(_text, _font, width, _wrap, measurer);
+            _lines = TextWrapper.Wrap(ShownText, _font, width, _wrap, measurer);
             _linesWidth = width;
         }
         return _lines;

@@ -9,7 +9,9 @@ namespace Kelvo.Client.View;
 /// </summary>
 public static class TextWrapper
 {
-    public static List<string> Wrap(string text, FontSpec font, float maxWidth, bool wrap, ITextMeasurer measurer)
+    private const char KHMER_COENG = '\u17D2';
+
+    public static List<string> Wrap(string text, TextFont font, float maxWidth, bool wrap, ITextMeasurer measurer)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
@@ -24,7 +26,7 @@ public static class TextWrapper
         return lines;
     }
 
-    private static void WrapParagraph(string paragraph, FontSpec font, float maxWidth, ITextMeasurer measurer, List<string> lines)
+    private static void WrapParagraph(string paragraph, TextFont font, float maxWidth, ITextMeasurer measurer, List<string> lines)
     {
         var current = "";
         foreach (var token in Tokens(paragraph))
@@ -67,7 +69,7 @@ public static class TextWrapper
     }
 
     /// <summary>Length (UTF-16) of the longest grapheme-aligned prefix that fits; at least one grapheme.</summary>
-    private static int LongestFittingPrefix(string text, FontSpec font, float maxWidth, ITextMeasurer measurer)
+    private static int LongestFittingPrefix(string text, TextFont font, float maxWidth, ITextMeasurer measurer)
     {
         var starts = StringInfo.ParseCombiningCharacters(text);
         int lo = 1, hi = starts.Length; // number of graphemes
@@ -80,6 +82,10 @@ public static class TextWrapper
             else
                 hi = mid - 1;
         }
+        // Never end a line on a Khmer COENG: the consonant after it is written below the one
+        // before, so the two must stay on one line.
+        while (lo > 1 && lo < starts.Length && text[starts[lo] - 1] == KHMER_COENG)
+            lo--;
         return lo < starts.Length ? starts[lo] : text.Length;
     }
 }

@@ -9,11 +9,11 @@ namespace Kelvo.Client.View;
 public sealed class ViewTheme
 {
     private readonly Dictionary<string, ViewColor> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, FontSpec> _fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextFont> _fonts = new(StringComparer.Ordinal);
 
     public IReadOnlyDictionary<string, ViewColor> Colors => _colors;
 
-    public IReadOnlyDictionary<string, FontSpec> Fonts => _fonts;
+    public IReadOnlyDictionary<string, TextFont> Fonts => _fonts;
 
     public static ViewTheme Parse(string json)
     {
@@ -36,7 +36,7 @@ public sealed class ViewTheme
                     var dynamic = !f.Value.TryGetProperty("static", out var s) || !s.GetBoolean();
                     if (size <= 0)
                         throw new FormatException($"font '{f.Name}' has size {size}");
-                    theme._fonts[f.Name] = new FontSpec(size, bold, dynamic);
+                    theme._fonts[f.Name] = new TextFont(size, bold, dynamic);
                 }
             }
         }
@@ -61,7 +61,7 @@ public sealed class ViewTheme
             : throw new LayoutException($"'{reference}' is neither a theme colour (@name) nor a colour");
     }
 
-    public FontSpec Font(string name) =>
+    public TextFont Font(string name) =>
         _fonts.TryGetValue(name, out var f) ? f : throw new LayoutException($"no theme font '{name}'");
 }
 

@@ -1,12 +1,16 @@
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.View;
+using Kelvo.Desktop.Platform;
 using Kelvo.Desktop.Rendering;
 using Kelvo.Desktop.Screens;
 using Kelvo.Desktop.Window;
 using Kelvo.Diagnostics;
 
 namespace Kelvo.Desktop.App;
+
+/// <summary>Another process runs Kelvo on the same profile.</summary>
+internal sealed class ProfileInUseException(string message) : Exception(message);
 
 /// <summary>
 /// The desktop shell: the window, the view tree with the chosen screen and the overlays above
@@ -15,18 +19,27 @@ namespace Kelvo.Desktop.App;
 /// </summary>
 internal sealed class DesktopApp : IAppLifecycle, IDisposable
 {
-    public static readonly string[] SCREENS = ["demo", "filters"];
+    private static readonly Lazy<IReadOnlyDictionary<string, IDesktopScreenFactory>> s_screens = new(FindScreens);
+
+    /// <summary>Names of the screens <c>--screen</c> can open.</summary>
+    public static IReadOnlyCollection<string> SCREENS => s_screens.Value.Keys.ToArray();
 
     private readonly DesktopWindow _window;
     private readonly SkiaTextEngine _text;
     private readonly FrameRenderer _renderer;
     private IDesktopScreen? _screen;
-    private readonly Func<DesktopApp, IDesktopScreen> _screenFactory;
+    private readonly IDesktopScreenFactory _screenFactory;
+    private readonly ProfileLock _profileLock;
 
     public DesktopApp(AppOptions options, IClock? clock = null)
     {
         Options = options;
-        _screenFactory = ScreenFactory(options.Screen);
+        _screenFactory = s_screens.Value.TryGetValue(options.Screen, out var factory)
+            ? factory
+            : throw new ArgumentException($"Unknown screen '{options.Screen}'; screens: {string.Join(", ", SCREENS)}");
+        var profileDir = ProfileDirectory.For(options.Profile, options.ConfigHome);
+        _profileLock = ProfileLock.TryAcquire(profileDir)
+            ?? throw new ProfileInUseException($"Profile '{options.Profile}' is in use by another running Kelvo; use --profile to pick another");
         _text = SkiaTextEngine.CreateShipped();
         _renderer = new FrameRenderer(_text);
         _window = new DesktopWindow("Kelvo");
@@ -39,7 +52,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         var flash = overlays.Get("FlashMessage");
         Flash = new FlashMessageManager(flash, flash.Get<TextElement>("TxtContent"), Host.Tasks);
         Overlays = overlays;
-        Host.AddFrameStep(Platform.AudioCapture.Pump);
+        Host.AddPlatformStep(Platform.AudioCapture.Pump);
     }
 
     public DesktopPlatform Platform { get; }
@@ -86,7 +99,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         Host.VSyncCount = 0;
         Host.RunInBackground = true;
         Host.ScreenSleepAllowed = false;
-        _screen = _screenFactory(this);
+        _screen = _screenFactory.Create(this);
         Root.AddChild(_screen.View);
         Root.AddChild(Overlays);
     }
@@ -115,12 +128,14 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _window.Dispose();
         _renderer.Dispose();
         _text.Dispose();
+        _profileLock.Dispose();
     }
 
-    private static Func<DesktopApp, IDesktopScreen> ScreenFactory(string name) => name switch
-    {
-        "demo" => app => new DemoScreen(LayoutLoader.LoadLayout("demo", app.Theme), app.Host, app.Loading, app.Flash),
-        "filters" => app => new FilterScreen(app),
-        _ => throw new ArgumentException($"Unknown screen '{name}'; screens: {string.Join(", ", SCREENS)}"),
-    };
+    private static IReadOnlyDictionary<string, IDesktopScreenFactory> FindScreens() =>
+        typeof(DesktopApp).Assembly.GetTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IDesktopScreenFactory).IsAssignableFrom(t))
+            .Select(t => (IDesktopScreenFactory)Activator.CreateInstance(t)!)
+            .OrderBy(f => f.Name == "demo" ? 0 : 1)
+            .ThenBy(f => f.Name, StringComparer.Ordinal)
+            .ToDictionary(f => f.Name, StringComparer.Ordinal);
 }

@@ -22,6 +22,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     private readonly DesktopWindow _window;
     private readonly FrameRenderer _renderer;
     private readonly List<Action> _frameSteps = [];
+    private readonly List<Action> _platformSteps = [];
     private IAppLifecycle? _app;
     private bool _quit;
     private bool _focused = true;
@@ -92,6 +93,12 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     /// <summary>Adds a step that runs every frame after the queued actions (microphone reader, playback checks).</summary>
     public void AddFrameStep(Action step) => _frameSteps.Add(step);
 
+    /// <summary>
+    /// Adds a step of the platform itself (moving recorded audio into its ring) that runs every
+    /// frame, even while the application's own frames are held back in the background.
+    /// </summary>
+    public void AddPlatformStep(Action step) => _platformSteps.Add(step);
+
     public void Quit() => _quit = true;
 
     /// <summary>Runs frames until quit (or <paramref name="maxFrames"/> frames); returns the exit code.</summary>
@@ -127,6 +134,8 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
         _window.PollEvents(this);
         _backKeyThisFrame = _backKeyPending;
         _backKeyPending = false;
+        foreach (var step in _platformSteps)
+            Safely("platform step", step);
         if (_focused || RunInBackground)
         {
             Safely("queued actions", () => EventProcessor.Instance?.Update());
@@ -183,6 +192,19 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 
     private void Paint()
     {
+        try
+        {
+            PaintAndPresent();
+        }
+        catch (Exception e)
+        {
+            // A frame that cannot be painted or shown is skipped; the next change tries again.
+            Log.Error($"Painting the frame failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void PaintAndPresent()
+    {
         if (Resize())
             _presentAgain = true;
         if (_imeField is { } field && field.IsFocused)
@@ -190,17 +212,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
             _window.SetTextInputArea(field.CaretRect(Root.Measurer));
             _imeField = null;
         }
-        bool painted;
-        try
-        {
-            painted = _renderer.Render(Root);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Painting the frame failed: {e.GetType().Name}: {e.Message}");
-            return;
-        }
-        if (painted)
+        if (_renderer.Render(Root))
         {
             PaintedFrames++;
             _window.Present(_renderer);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Kelvo.Client.View;
 using Kelvo.Desktop.App;
 using Kelvo.Desktop.Platform;
 using Kelvo.Diagnostics;
@@ -25,10 +26,15 @@ internal static class AppCommand
             Description = $"Screen to open: {string.Join(", ", DesktopApp.SCREENS)}.",
             DefaultValueFactory = _ => "demo",
         };
-        screen.AcceptOnlyFromAmong(DesktopApp.SCREENS);
+        screen.AcceptOnlyFromAmong([.. DesktopApp.SCREENS]);
+        var contacts = new Option<FileInfo?>("--contacts")
+        {
+            Description = "Address book to read (a vCard .vcf file); the profile's contacts.vcf by default.",
+        };
         root.Options.Add(profile);
         root.Options.Add(screenshot);
         root.Options.Add(screen);
+        root.Options.Add(contacts);
         root.SetAction(parse =>
         {
             using var sink = ConsoleLog.Attach();
@@ -43,13 +49,18 @@ internal static class AppCommand
                 Window.DesktopWindow.UseOffscreenDriver();
             try
             {
-                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot));
+                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName));
             }
             catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))
             {
                 Console.Error.WriteLine($"kelvo: {e.Message}");
                 if (!HasDisplay())
                     Console.Error.WriteLine("kelvo: there is no display; run ./kelvo (it starts Xvfb), or use --screenshot FILE.");
+                return 1;
+            }
+            catch (Exception e) when (e is ProfileInUseException or LayoutException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"kelvo: {e.Message}");
                 return 1;
             }
         });

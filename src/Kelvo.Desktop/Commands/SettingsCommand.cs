@@ -68,7 +68,15 @@ internal sealed class SettingsCommand : ICommandFactory
         }
         try
         {
-            return action(new FileSettingsStore(ProfileDirectory.For(profile)));
+            var dir = ProfileDirectory.For(profile);
+            using var profileLock = ProfileLock.TryAcquire(dir);
+            if (profileLock is null)
+            {
+                // The running application would overwrite this change with its own copy.
+                Console.Error.WriteLine($"kelvo: profile '{profile}' is in use by a running Kelvo; change its settings there or quit it first");
+                return 1;
+            }
+            return action(new FileSettingsStore(dir));
         }
         catch (IOException e)
         {

@@ -92,6 +92,10 @@ public sealed class VoiceLoadCommand : ICommandFactory
             {
                 return Fail(e.Message);
             }
+            catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+            {
+                return Fail("the speakers were not logged in and placed in their channels in time");
+            }
         });
         return command;
     }
@@ -157,14 +161,16 @@ internal sealed class VoiceLoadRun(
 {
     internal const int PAYLOAD_LENGTH = 47; // the median Opus packet of 20 ms speech here
     private const int CONNECT_PARALLELISM = 32;
-    private static readonly TimeSpan s_setupTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>Log-ins and channel moves of every speaker; servers differ a lot in how fast they take them.</summary>
+    private TimeSpan SetupTimeout => TimeSpan.FromSeconds(Math.Min(300, 30 + logins.Count * 0.05));
     private static readonly TimeSpan s_warmUp = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan s_drain = TimeSpan.FromMilliseconds(500);
 
     public async Task<string> RunAsync(TimeSpan measured, CancellationToken cancellationToken)
     {
         using var setup = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        setup.CancelAfter(s_setupTimeout);
+        setup.CancelAfter(SetupTimeout);
         var speakers = new LoadSpeaker[logins.Count];
         var started = Stopwatch.StartNew();
         try
@@ -460,13 +466,7 @@ internal sealed class LoadSpeaker : IDisposable
 
     public void SendVoice(SendBuffers buffers)
     {
-        var payload = buffers.Plain.AsSpan(64, VoiceLoadRun.PAYLOAD_LENGTH);
-        payload.Fill((byte)_sequence);
-        var length = VoicePacket.WriteOpus(buffers.Plain, _sequence, payload, isLast: false);
-        _sequence += MumbleConstants.SEQUENCE_PER_PACKET;
-        int datagram;
-        lock (_encryptLock)
-            datagram = _crypt.Encrypt(buffers.Plain.AsSpan(0, length), buffers.Datagram);
+        var datagram = EncryptVoice(buffers);
         try
         {
             _udp!.Send(buffers.Datagram.AsSpan(0, datagram));
@@ -476,6 +476,23 @@ internal sealed class LoadSpeaker : IDisposable
         {
         }
     }
+
+    /// <summary>The next 20 ms voice datagram, encrypted into <see cref="SendBuffers.Datagram"/>; returns its length.</summary>
+    internal int EncryptVoice(SendBuffers buffers)
+    {
+        // Never long runs of zeros: some servers drop datagrams whose plaintext has a zero block
+        // (an OCB2 countermeasure), which would count as loss that real speech never sees.
+        var payload = buffers.Plain.AsSpan(64, VoiceLoadRun.PAYLOAD_LENGTH);
+        for (var i = 0; i < payload.Length; i++)
+            payload[i] = (byte)(_sequence + i * 7 + 1);
+        var length = VoicePacket.WriteOpus(buffers.Plain, _sequence, payload, isLast: false);
+        _sequence += MumbleConstants.SEQUENCE_PER_PACKET;
+        lock (_encryptLock)
+            return _crypt.Encrypt(buffers.Plain.AsSpan(0, length), buffers.Datagram);
+    }
+
+    /// <summary>The local address of the UDP socket, as the server sees it.</summary>
+    internal EndPoint? UdpLocalEndPoint => _udp?.LocalEndPoint;
 
     private void SendUdpPing()
     {

@@ -29,6 +29,7 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
         }
     }
 
+    /// <summary>A real microphone exists (the dummy driver's silent one does not count).</summary>
     public bool HasDevice => Devices().Count > 0;
 
     public IAudioRecordingRing Start(string deviceName, int lengthSeconds, int sampleRate)
@@ -40,8 +41,8 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
         var id = Devices().FirstOrDefault(d => d.Name == deviceName).Id;
         if (id == 0)
             throw new InvalidOperationException($"No capture device named '{deviceName}'");
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
-        var stream = SDL_OpenAudioDeviceStream(id, &spec, null, 0);
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
+        var stream = SDL_OpenAudioDeviceStream(id, &wanted, null, 0);
         if (stream == null)
             throw new InvalidOperationException($"Failed to open capture device '{deviceName}'. SDL Error: {SDL_GetError()}");
         if (!SDL_ResumeAudioStreamDevice(stream))
@@ -98,6 +99,10 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
     private static List<(SDL_AudioDeviceID Id, string Name)> Devices()
     {
         var list = new List<(SDL_AudioDeviceID, string)>();
+        // The dummy driver stands in when there is no sound hardware; its recording device only
+        // produces silence, so to the application there is no microphone.
+        if (SdlAudioSystem.IsDummy)
+            return list;
         int count;
         var ids = SDL_GetAudioRecordingDevices(&count);
         if (ids == null)

@@ -36,18 +36,18 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
         // Paused until the first stream is bound: binding to a running device races its thread.
         SDL_PauseAudioDevice(device);
         Device = device;
-        SDL_AudioSpec spec;
+        SDL_AudioSpec deviceFormat;
         int frames;
-        if (!SDL_GetAudioDeviceFormat(device, &spec, &frames))
+        if (!SDL_GetAudioDeviceFormat(device, &deviceFormat, &frames))
         {
             var error = SDL_GetError();
             SDL_CloseAudioDevice(device);
             SdlAudioSystem.Release();
             throw new InvalidOperationException($"Failed to read the playback format. SDL Error: {error}");
         }
-        DeviceFormat = spec.format;
-        SampleRate = spec.freq;
-        ChannelCount = spec.channels;
+        DeviceFormat = deviceFormat.format;
+        SampleRate = deviceFormat.freq;
+        ChannelCount = deviceFormat.channels;
         DeviceBufferFrames = frames;
         Log.Info($"Audio output: driver '{SdlAudioSystem.Driver}', {SampleRate} Hz, {ChannelCount} channels, {frames} frames per buffer");
     }
@@ -106,8 +106,8 @@ internal sealed unsafe class SdlAudioSource : IAudioOutputSource
         _fill = fill;
         _channels = output.ChannelCount;
         _block = new float[MAX_BLOCK_FRAMES * _channels];
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = output.ChannelCount, freq = output.SampleRate };
-        _stream = SDL_CreateAudioStream(&spec, &spec);
+        var streamFormat = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = output.ChannelCount, freq = output.SampleRate };
+        _stream = SDL_CreateAudioStream(&streamFormat, &streamFormat);
         if (_stream == null)
             throw new InvalidOperationException($"Failed to create an audio stream. SDL Error: {SDL_GetError()}");
         _self = GCHandle.Alloc(this);

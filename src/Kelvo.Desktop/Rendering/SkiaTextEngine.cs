@@ -11,13 +11,16 @@ namespace Kelvo.Desktop.Rendering;
 /// </summary>
 internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
 {
-    // A screen has a few hundred distinct texts; beyond this the cache starts over.
+    // A screen has a few hundred distinct texts; beyond either bound the cache starts over, so
+    // a huge pasted text cannot make it grow without end.
     private const int MAX_CACHED_LINES = 4096;
+    private const int MAX_CACHED_GLYPHS = 1 << 20;
 
     private readonly FontSet _fonts;
     private readonly Dictionary<(string Text, float Size, bool Bold), ShapedLine> _cache = new();
     private readonly Dictionary<(float Size, bool Bold), SKFontMetrics> _metrics = new();
     private readonly List<(int Start, int Length, bool Khmer)> _runs = [];
+    private int _cachedGlyphs;
 
     public SkiaTextEngine(FontSet fonts) => _fonts = fonts;
 
@@ -25,20 +28,20 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
 
     public int CachedLines => _cache.Count;
 
-    public float MeasureWidth(string text, FontSpec font) => Shape(text, font).Width;
+    public float MeasureWidth(string text, TextFont font) => Shape(text, font).Width;
 
-    public float LineHeight(FontSpec font)
+    public float LineHeight(TextFont font)
     {
         var m = Metrics(font);
         return MathF.Ceiling(-m.Ascent + m.Descent + m.Leading);
     }
 
-    public float Ascent(FontSpec font) => -Metrics(font).Ascent;
+    public float Ascent(TextFont font) => -Metrics(font).Ascent;
 
     /// <summary>The glyphs a line shapes to, in order (0 is a missing glyph).</summary>
-    internal IReadOnlyList<ushort> GlyphIds(string text, FontSpec font) => Shape(text, font).Glyphs;
+    internal IReadOnlyList<ushort> GlyphIds(string text, TextFont font) => Shape(text, font).Glyphs;
 
-    public void Draw(SKCanvas canvas, string text, FontSpec font, float x, float baselineY, SKPaint paint)
+    public void Draw(SKCanvas canvas, string text, TextFont font, float x, float baselineY, SKPaint paint)
     {
         var line = Shape(text, font);
         if (line.Blob is not null)
@@ -51,19 +54,20 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         _fonts.Dispose();
     }
 
-    private ShapedLine Shape(string text, FontSpec font)
+    private ShapedLine Shape(string text, TextFont font)
     {
         var key = (text, font.Size, font.Bold);
         if (_cache.TryGetValue(key, out var cached))
             return cached;
-        if (_cache.Count >= MAX_CACHED_LINES)
+        if (_cache.Count >= MAX_CACHED_LINES || _cachedGlyphs >= MAX_CACHED_GLYPHS)
             ClearCache();
         var line = ShapeUncached(text.Replace('\n', ' '), font);
         _cache[key] = line;
+        _cachedGlyphs += line.Glyphs.Length;
         return line;
     }
 
-    private ShapedLine ShapeUncached(string text, FontSpec font)
+    private ShapedLine ShapeUncached(string text, TextFont font)
     {
         if (text.Length == 0)
             return new ShapedLine(0, null, []);
@@ -94,7 +98,7 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         return new ShapedLine(x, builder.Build(), allGlyphs.ToArray());
     }
 
-    private SKFontMetrics Metrics(FontSpec font)
+    private SKFontMetrics Metrics(TextFont font)
     {
         var key = (font.Size, font.Bold);
         if (_metrics.TryGetValue(key, out var m))
@@ -117,6 +121,7 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         foreach (var line in _cache.Values)
             line.Blob?.Dispose();
         _cache.Clear();
+        _cachedGlyphs = 0;
     }
 
     private sealed record ShapedLine(float Width, SKTextBlob? Blob, ushort[] Glyphs);

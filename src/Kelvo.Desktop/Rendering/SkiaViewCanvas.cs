@@ -60,7 +60,7 @@ internal sealed class SkiaViewCanvas : IViewCanvas, IDisposable
         Canvas.DrawCircle(centerX, centerY, radius, _fill);
     }
 
-    public void DrawText(string text, FontSpec font, float x, float baselineY, ViewColor color, bool underline = false)
+    public void DrawText(string text, TextFont font, float x, float baselineY, ViewColor color, bool underline = false)
     {
         _fill.Color = ToSk(color);
         _text.Draw(Canvas, text, font, x, baselineY, _fill);

@@ -77,6 +77,7 @@ internal sealed class FilterScreen : IDesktopScreen
         _graph.Feed(1, _after.Level);
         _graphView.SetSeries(0, _graph.Channels[0].NewestFirst()[..Math.Min(_graph.Channels[0].Count, 240)], new ViewColor(128, 128, 128));
         _graphView.SetSeries(1, _graph.Channels[1].NewestFirst()[..Math.Min(_graph.Channels[1].Count, 240)], new ViewColor(64, 140, 255));
+        _graphView.SetRange(0, MathF.Max(0.05f, _graph.SharedMax * 1.1f));
     }
 
     public void Dispose() => _player.Dispose();

@@ -128,11 +128,9 @@ public sealed partial class VoiceServer
                 Deny(session, PermissionDenied.Types.DenyType.Permission, "No such parent channel", channelId: parentId);
                 return;
             }
-            if (_channels.Values.Any(c => !c.IsRoot && c.ParentId == parentId && c.Name == name))
-            {
-                Deny(session, PermissionDenied.Types.DenyType.ChannelName, "A channel of this name exists", name: name);
-                return;
-            }
+            // Names may repeat: group names are chosen by users, and a call channel of the same
+            // name may still exist for a moment when the same two users call again. Clients
+            // address channels by the id the server reports back.
             if (request.Description.Length > MAX_DESCRIPTION)
             {
                 Deny(session, PermissionDenied.Types.DenyType.TextTooLong, "Channel description too long");

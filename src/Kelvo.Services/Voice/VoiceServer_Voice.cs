@@ -30,9 +30,10 @@ public sealed partial class VoiceServer
 
     private void StartUdp()
     {
-        // Each thread receives and relays whole datagrams; two keep up with far more speakers
-        // than a loopback test can generate and leave cores for the control channels.
-        var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
+        // Each thread receives and relays whole datagrams. The send system call is most of the
+        // cost of a datagram, so threads add capacity; a quarter of the cores, at most four,
+        // leaves the rest for the control channels and whatever else runs on the machine.
+        var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         _udpThreads = new Thread[threads];
         for (var i = 0; i < threads; i++)
         {
@@ -156,6 +157,10 @@ public sealed partial class VoiceServer
 
     [ThreadStatic]
     private static RelayBuffers? t_tunnelBuffers;
+
+    /// <summary>One datagram through the relay on the calling thread, as a receive thread handles it (benchmarks).</summary>
+    internal void RelayDatagram(ReadOnlySpan<byte> datagram, SocketAddress from) =>
+        OnDatagram(datagram, from, t_tunnelBuffers ??= new RelayBuffers());
 
     private void Relay(VoiceSession speaker, ReadOnlySpan<byte> packet, RelayBuffers buffers)
     {

@@ -34,8 +34,8 @@ internal sealed partial class VoiceSession
 
     private const int WRITE_BATCH_BYTES = 64 * 1024;
 
-    /// <summary>How long a closing connection waits for the client to hang up before the socket goes.</summary>
-    private static readonly TimeSpan s_closeLinger = TimeSpan.FromSeconds(2);
+    /// <summary>How long a closing connection may take to write what is queued and see the client hang up.</summary>
+    private static readonly TimeSpan s_closeLinger = TimeSpan.FromSeconds(3);
 
     private readonly VoiceServer _server;
     private readonly Socket _socket;
@@ -123,6 +123,11 @@ internal sealed partial class VoiceSession
             // The connection ends here; why is logged only when it is the client's doing.
             if (e is ControlProtocolException)
                 Log.Warning("Voice connection from " + RemoteAddress + " dropped: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            // A fault of ours (or of the account store) ends this connection, never the server.
+            Log.Error("Voice session " + Session + " ended by an error: " + e.GetType().Name + ": " + e.Message);
         }
         finally
         {
@@ -214,7 +219,6 @@ internal sealed partial class VoiceSession
             {
                 await ssl.ShutdownAsync().ConfigureAwait(false);
                 _socket.Shutdown(SocketShutdown.Send);
-                _ = LingerThenAbortAsync();
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -280,6 +284,8 @@ internal sealed partial class VoiceSession
             return;
         End();
         _outbox.Writer.TryComplete();
+        // Bounded either way: a client that neither reads the rest nor hangs up is cut off.
+        _ = LingerThenAbortAsync();
     }
 
     /// <summary>Ends the connection now, dropping whatever is queued.</summary>

@@ -16,7 +16,7 @@ public class CambodianFontLoaderTests
     public void Cambodian_makes_the_text_6_units_taller_once_and_another_language_restores_it()
     {
         var table = NewTable();
-        var text = new TextElement("TxtName") { Font = new FontSpec(28) };
+        var text = new TextElement("TxtName") { Font = new TextFont(28) };
         text.SetSize(400, 50);
         var loader = new CambodianFontLoader(table, text);
         loader.OnEnable();
@@ -27,10 +27,10 @@ public class CambodianFontLoaderTests
         table.SelectLanguage(PhraseTable.CAMBODIAN);
         Assert.Equal(56, text.Height);
 
-        text.Font = new FontSpec(30);
+        text.Font = new TextFont(30);
         table.SelectLanguage(PhraseTable.VIETNAMESE);
         Assert.Equal(50, text.Height);
-        Assert.Equal(new FontSpec(28), text.Font);
+        Assert.Equal(new TextFont(28), text.Font);
 
         loader.OnDisable();
         table.SelectLanguage(PhraseTable.CAMBODIAN);
@@ -41,7 +41,7 @@ public class CambodianFontLoaderTests
     public void A_static_font_keeps_its_size_in_Cambodian()
     {
         var table = NewTable();
-        var text = new TextElement("TxtName") { Font = new FontSpec(28, IsDynamic: false) };
+        var text = new TextElement("TxtName") { Font = new TextFont(28, IsDynamic: false) };
         text.SetSize(400, 50);
         new CambodianFontLoader(table, text).OnEnable();
         table.SelectLanguage(PhraseTable.CAMBODIAN);

@@ -6,12 +6,12 @@ namespace Kelvo.Client.Tests.View;
 /// <summary>Every grapheme is half the font size wide; lines are 1.25 × the size. Predictable layout for tests.</summary>
 internal sealed class FixedWidthMeasurer : ITextMeasurer
 {
-    public float MeasureWidth(string text, FontSpec font) =>
+    public float MeasureWidth(string text, TextFont font) =>
         new StringInfo(text.Replace("\n", "")).LengthInTextElements * font.Size / 2;
 
-    public float LineHeight(FontSpec font) => font.Size * 1.25f;
+    public float LineHeight(TextFont font) => font.Size * 1.25f;
 
-    public float Ascent(FontSpec font) => font.Size;
+    public float Ascent(TextFont font) => font.Size;
 }
 
 /// <summary>A canvas that records the texts drawn, for tests that check what a paint shows.</summary>
@@ -29,7 +29,7 @@ internal sealed class RecordingCanvas : IViewCanvas
     {
     }
 
-    public void DrawText(string text, FontSpec font, float x, float baselineY, ViewColor color, bool underline = false) => Texts.Add(text);
+    public void DrawText(string text, TextFont font, float x, float baselineY, ViewColor color, bool underline = false) => Texts.Add(text);
 
     public void DrawIcon(string icon, ViewRect rect, ViewColor color)
     {

@@ -22,7 +22,7 @@ public class LayoutLoaderTests
 
         Assert.Equal(ViewColor.Parse("#2F80ED"), screen.Get("Header").Background);
         var title = screen.Get<TextElement>("Header/TxtTitle");
-        Assert.Equal(new FontSpec(36, true), title.Font);
+        Assert.Equal(new TextFont(36, true), title.Font);
         Assert.Equal(TextAlign.Center, title.Align);
         var field = screen.Get<InputFieldElement>("IfName");
         Assert.Equal(InputContentType.Password, field.ContentType);

@@ -37,7 +37,7 @@ public class LayoutTests
         var panel = new ViewElement("Panel") { Layout = new StackLayout { Spacing = 10, PaddingLeft = 20, PaddingTop = 30, PaddingRight = 20, PaddingBottom = 30 } };
         root.AddChild(panel);
         var header = new ViewElement("Header") { Height = 100 };
-        var text = new TextElement("Txt") { Text = "abcdefghij", Font = new FontSpec(20), Fit = SizeFit.Height }; // 100 units per line at width 680: one line
+        var text = new TextElement("Txt") { Text = "abcdefghij", Font = new TextFont(20), Fit = SizeFit.Height }; // 100 units per line at width 680: one line
         var hidden = new ViewElement("Hidden") { Height = 500 };
         hidden.SetActive(false);
         var rest = new ViewElement("Rest") { Flex = 1 };
@@ -60,7 +60,7 @@ public class LayoutTests
         var list = new ViewElement("List") { Layout = new StackLayout() };
         root.AddChild(list);
         // 20 units per grapheme at size 40; 720 / 20 = 36 graphemes a line.
-        var text = new TextElement("Txt") { Font = new FontSpec(40), Fit = SizeFit.Height, Text = string.Join(' ', Enumerable.Repeat("Người", 10)) };
+        var text = new TextElement("Txt") { Font = new TextFont(40), Fit = SizeFit.Height, Text = string.Join(' ', Enumerable.Repeat("Người", 10)) };
         list.AddChild(text);
         root.LayoutIfNeeded();
 
@@ -68,6 +68,16 @@ public class LayoutTests
         Assert.All(text.Lines, line => Assert.DoesNotContain("  ", line));
         Assert.Equal("Người Người Người Người Người Người", text.Lines[0]);
         Assert.Equal(2 * 50, text.Bounds.Height);
+    }
+
+    [Fact]
+    public void A_long_Khmer_run_breaks_between_clusters_never_after_a_subscript_sign()
+    {
+        var m = new FixedWidthMeasurer();
+        // 20 units per grapheme; two fit a line. "ក" "ក្" "ស" "ក": a break after "ក្" would part it from its subscript.
+        var lines = TextWrapper.Wrap("កក្សក", new TextFont(40), 40, true, m);
+        Assert.Equal(["ក", "ក្ស", "ក"], lines);
+        Assert.Equal("កក្សក", string.Concat(lines));
     }
 
     [Fact]

@@ -64,9 +64,28 @@ public sealed class ConfigEndpointTests
         await using var services = await ServicesFixture.StartAsync();
         var a = await services.RegisterAsync("84941000001", firstname: "Lan");
         Assert.Equal(StoreSchema.Migrations.Length, services.Host.Store.SchemaVersion);
+        Assert.True(File.Exists(Path.Combine(services.Directory, "kelvo.db-wal")));
         await services.RestartAsync();
         Assert.Equal(StoreSchema.Migrations.Length, services.Host.Store.SchemaVersion);
         Assert.Equal("Lan", services.Host.Store.FindAccount(a.Id)!.Firstname);
         Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(Kelvo.Wire.Rest.RestEndpoints.GET_GROUPS, null, a.Token)));
+    }
+
+    [Fact]
+    public async Task A_database_from_a_newer_build_is_left_alone()
+    {
+        var services = await ServicesFixture.StartAsync();
+        var path = Path.Combine(services.Directory, "kelvo.db");
+        await services.Host.DisposeAsync();
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA user_version = 99";
+            command.ExecuteNonQuery();
+        }
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => services.RestartAsync());
+        Assert.Contains("newer", failure.Message);
+        Directory.Delete(services.Directory, recursive: true);
     }
 }

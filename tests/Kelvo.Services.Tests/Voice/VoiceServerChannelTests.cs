@@ -128,20 +128,31 @@ public sealed class VoiceServerChannelTests
 
     [Theory]
     [InlineData("", 0u, PermissionDenied.Types.DenyType.ChannelName)]
-    [InlineData("taken", 0u, PermissionDenied.Types.DenyType.ChannelName)]
     [InlineData("bad\nname", 0u, PermissionDenied.Types.DenyType.ChannelName)]
     [InlineData("orphan", 4242u, PermissionDenied.Types.DenyType.Permission)]
     public async Task Invalid_channel_requests_are_denied(string name, uint parent, PermissionDenied.Types.DenyType expected)
     {
         await using var fixture = await VoiceServerFixture.StartAsync();
         var alice = await fixture.LoginAsync("alice");
-        await alice.SendAsync(new ChannelState { Parent = 0, Name = "taken" });
-        await alice.ExpectAsync<ChannelState>(c => c.Name == "taken");
-
         await alice.SendAsync(new ChannelState { Parent = parent, Name = name });
 
         Assert.Equal(expected, (await alice.ExpectAsync<PermissionDenied>()).Type);
         await alice.ExpectNoneAsync<ChannelState>();
+    }
+
+    [Fact]
+    public async Task Two_groups_of_the_same_name_get_two_channels()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+
+        await alice.SendAsync(new ChannelState { Parent = 0, Name = "Family", Description = "alice" });
+        await bob.SendAsync(new ChannelState { Parent = 0, Name = "Family", Description = "bob" });
+
+        var first = await bob.ExpectAsync<ChannelState>(c => c.Description == "alice");
+        var second = await bob.ExpectAsync<ChannelState>(c => c.Description == "bob");
+        Assert.NotEqual(first.ChannelId, second.ChannelId);
     }
 
     [Fact]

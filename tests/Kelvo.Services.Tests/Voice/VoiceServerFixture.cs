@@ -27,7 +27,8 @@ internal sealed class VoiceServerFixture : IAsyncDisposable
 
     public VoiceServerOptions Options { get; }
 
-    public static async Task<VoiceServerFixture> StartAsync(string? password = null, int maxUsers = 10, string? dataDirectory = null)
+    public static async Task<VoiceServerFixture> StartAsync(string? password = null, int maxUsers = 10, string? dataDirectory = null,
+        IVoiceAccountStore? accounts = null)
     {
         var options = new VoiceServerOptions
         {
@@ -37,7 +38,7 @@ internal sealed class VoiceServerFixture : IAsyncDisposable
             MaxUsers = maxUsers,
             WelcomeText = "Hello from the test server",
         };
-        var server = new VoiceServer(options, Accounts);
+        var server = new VoiceServer(options, accounts ?? Accounts);
         await server.StartAsync(CancellationToken.None);
         return new VoiceServerFixture(server, options, ownsDirectory: dataDirectory is null);
     }

@@ -102,6 +102,24 @@ public sealed class VoiceServerLoginTests
         Assert.DoesNotContain(second.Messages<UserState>(), u => u.Session == first.Session);
     }
 
+    private sealed class FailingStore : IVoiceAccountStore
+    {
+        public VoiceAccount? FindByAccessToken(string accessToken) =>
+            accessToken == "tok-alice" ? new VoiceAccount(1, "alice") : throw new IOException("database is locked");
+    }
+
+    [Fact]
+    public async Task An_account_store_failure_ends_that_log_in_only()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync(accounts: new FailingStore());
+        var bob = await fixture.ConnectAsync();
+        await bob.SendLoginAsync("0|bob", "tok-bob");
+
+        await bob.Ended.Task.WaitAsync(TestVoiceClient.Patience);
+        Assert.Empty(bob.Messages<ServerSync>());
+        await fixture.LoginAsync("alice");
+    }
+
     [Fact]
     public async Task A_user_leaving_is_broadcast_as_user_remove()
     {

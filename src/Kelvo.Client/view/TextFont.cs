@@ -5,7 +5,7 @@ namespace Kelvo.Client.View;
 /// rendered from outline fonts at run time (every font we ship); a static font is a fixed
 /// bitmap face, which the Khmer line-height adjustment leaves alone.
 /// </summary>
-public readonly record struct FontSpec(float Size, bool Bold = false, bool IsDynamic = true)
+public readonly record struct TextFont(float Size, bool Bold = false, bool IsDynamic = true)
 {
-    public static FontSpec Default => new(28);
+    public static TextFont Default => new(28);
 }
