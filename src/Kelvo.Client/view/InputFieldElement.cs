@@ -211,6 +211,9 @@ public class InputFieldElement : ViewElement
 
     internal override bool HandlesPointer => true;
 
+    // A drag over a field selects text rather than scrolling what holds the field.
+    internal override bool KeepsDrag => true;
+
     internal override void OnPointerDown(float x, float y)
     {
         if (!_interactable || Root is not { } root)
@@ -218,7 +221,19 @@ public class InputFieldElement : ViewElement
         if (!IsFocused)
             root.Focus(this);
         _caret = CaretFromX(x, root.Measurer);
-        _selectionAnchor = -1;
+        _selectionAnchor = _caret;
+        _caretVisible = true;
+        Changed(layout: false);
+    }
+
+    internal override void OnPointerMove(float x, float y)
+    {
+        if (!IsFocused || Root is not { } root)
+            return;
+        var caret = CaretFromX(x, root.Measurer);
+        if (caret == _caret)
+            return;
+        _caret = caret;
         Changed(layout: false);
     }
 

@@ -167,6 +167,13 @@ public class InputFieldTests
         Assert.Equal(field.Text.Length, field.CaretPosition);
         root.PointerDown(1, 40);
         Assert.Equal(0, field.CaretPosition);
+
+        // Dragging over the text selects it; typing replaces the selection.
+        root.PointerMove(14 + 4 * 14, 40);
+        root.PointerUp(14 + 4 * 14, 40);
+        Assert.Equal((0, 4), field.Selection);
+        root.TextInput("Hà");
+        Assert.Equal("Hà Nam", field.Text);
     }
 
     [Fact]
