@@ -128,6 +128,36 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_change_that_needs_no_layout_repaints_only_the_element_it_touched()
+    {
+        var root = NewRoot();
+        var slider = new SliderElement("Slider") { MaxValue = 10 };
+        slider.SetAnchors(0, 0, 1, 0);
+        slider.SetSize(0, 60);
+        slider.SetPosition(0, 100);
+        slider.PivotY = 0;
+        root.AddChild(slider);
+        var hidden = new ToggleElement("Hidden");
+        root.AddChild(hidden);
+        root.Paint(new RecordingCanvas());
+        Assert.Null(root.DamagedRegion);
+
+        slider.Value = 4;
+        Assert.Equal(new ViewRect(0, 96, 720, 68), root.DamagedRegion);
+        root.Paint(new RecordingCanvas(), root.DamagedRegion);
+        hidden.SetActive(false);
+        root.Paint(new RecordingCanvas());
+        hidden.IsOn = true;
+        Assert.False(root.NeedsPaint && root.DamagedRegion is not null);
+
+        // A layout change repaints everything.
+        slider.Value = 5;
+        slider.Height = 80;
+        Assert.Null(root.DamagedRegion);
+        Assert.True(root.NeedsPaint);
+    }
+
+    [Fact]
     public void Only_changes_ask_for_a_new_paint()
     {
         var root = NewRoot();
