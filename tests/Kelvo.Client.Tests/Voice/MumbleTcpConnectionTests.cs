@@ -311,12 +311,9 @@ public sealed class MumbleTcpConnectionTests
     public void A_refused_connect_is_logged_and_asks_for_a_reconnect()
     {
         using var log = LogCapture.Start();
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        // Bound for the whole run and never listening: a port that was only free a moment ago
+        // could be taken by another test's server before the client connects.
+        var port = new Uri(Server.RestTestServer.RefusedUrl()).Port;
 
         var events = new RecordingEvents();
         var client = VoiceTestClients.Create(events, port, null);
