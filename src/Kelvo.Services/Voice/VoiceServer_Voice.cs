@@ -129,7 +129,7 @@ public sealed partial class VoiceServer
             if (!candidate.TryDecrypt(datagram, plain, out plainLength))
                 continue;
             var key = new SocketAddress(from.Family, from.Size);
-            from.Buffer.CopyTo(key.Buffer);
+            from.Buffer[..from.Size].CopyTo(key.Buffer);
             lock (_stateLock)
             {
                 if (!_sessions.ContainsKey(candidate.Session))
