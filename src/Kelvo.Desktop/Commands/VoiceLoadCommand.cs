@@ -33,7 +33,7 @@ public sealed class VoiceLoadCommand : ICommandFactory
         var fingerprint = new Option<string?>("--fingerprint") { Description = "SHA-256 (hex) of the server certificate to pin." };
         var certificate = new Option<string?>("--certificate") { Description = "PEM file of the server certificate to pin (instead of --fingerprint)." };
         var tokens = new Option<string?>("--tokens") { Description = "Token file (\"token account-id user-name\" a line): log in as those accounts with a data token, as Kelvo does. Without it, plain user names load-N are used." };
-        var password = new Option<string?>("--password") { Description = "Server password." };
+        var password = new Option<string?>("--password-env") { Description = "Name of the environment variable holding the server password (kept off the command line)." };
         var existing = new Option<bool>("--existing-channels") { Description = "Join channels named load-0, load-1, ... that the server already has, instead of creating a temporary channel per pair." };
         var serverPid = new Option<int?>("--server-pid") { Description = "Process id of the server, to measure its CPU time." };
         var makeTokens = new Option<string?>("--make-tokens") { Description = "Write a token file for --pairs pairs of load accounts to this path and exit." };
@@ -80,7 +80,8 @@ public sealed class VoiceLoadCommand : ICommandFactory
             else
                 logins = Enumerable.Range(0, pairCount * 2).Select(i => ($"load-{i}", (string?)null)).ToList();
 
-            var run = new VoiceLoadRun(endPoint, pin, parse.GetValue(password), logins, parse.GetValue(existing), parse.GetValue(serverPid));
+            var serverPassword = parse.GetValue(password) is { } variable ? Environment.GetEnvironmentVariable(variable) : null;
+            var run = new VoiceLoadRun(endPoint, pin, serverPassword, logins, parse.GetValue(existing), parse.GetValue(serverPid));
             try
             {
                 var result = await run.RunAsync(TimeSpan.FromSeconds(secondCount), cancellationToken);
