@@ -95,7 +95,7 @@ public sealed class VoiceLoadCommand : ICommandFactory
             }
             catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
             {
-                return Fail("the speakers were not logged in and placed in their channels in time");
+                return Fail("the speakers were not logged in and placed in their channels in time: " + run.Progress);
             }
         });
         return command;
@@ -168,6 +168,13 @@ internal sealed class VoiceLoadRun(
     private static readonly TimeSpan s_warmUp = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan s_drain = TimeSpan.FromMilliseconds(500);
 
+    private int _loggedIn;
+    private int _placed;
+    private int _udpReady;
+
+    /// <summary>How far the set-up got, for the report when it runs out of time.</summary>
+    public string Progress => $"{_loggedIn} of {logins.Count} logged in, {_placed} placed in a channel, {_udpReady} with UDP";
+
     public async Task<string> RunAsync(TimeSpan measured, CancellationToken cancellationToken)
     {
         using var setup = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -184,6 +191,7 @@ internal sealed class VoiceLoadRun(
                     try
                     {
                         speakers[i] = await LoadSpeaker.ConnectAsync(server, fingerprint, login.UserName, login.Token, password, setup.Token);
+                        Interlocked.Increment(ref _loggedIn);
                     }
                     finally
                     {
@@ -213,6 +221,7 @@ internal sealed class VoiceLoadRun(
                         await b.JoinAsync(channel, setup.Token);
                         a.Partner = b.Session;
                         b.Partner = a.Session;
+                        Interlocked.Add(ref _placed, 2);
                     }
                     finally
                     {
@@ -222,7 +231,11 @@ internal sealed class VoiceLoadRun(
             }
             foreach (var s in speakers)
                 s.StartUdp(server);
-            await Task.WhenAll(speakers.Select(s => s.WaitForUdpAsync(setup.Token)));
+            await Task.WhenAll(speakers.Select(async s =>
+            {
+                await s.WaitForUdpAsync(setup.Token);
+                Interlocked.Increment(ref _udpReady);
+            }));
             var ready = started.Elapsed;
 
             using var senders = new LoadSenders(speakers);

@@ -136,12 +136,16 @@ public sealed partial class VoiceServer
             if (!session.TryDecrypt(datagram, plain, out plainLength))
             {
                 session.NoteDecryptFailure();
-                return;
+                // The address may have passed to a newer session (a client that reconnected
+                // from the same port before its old connection timed out).
+                session = FindUdpOwner(datagram, from, plain, out plainLength, onlyUnbound: true);
+                if (session is null)
+                    return;
             }
         }
         else
         {
-            session = FindUdpOwner(datagram, from, plain, out plainLength);
+            session = FindUdpOwner(datagram, from, plain, out plainLength, onlyUnbound: false);
             if (session is null)
                 return;
         }
@@ -164,16 +168,18 @@ public sealed partial class VoiceServer
 
     /// <summary>
     /// A datagram from an address no session owns yet: it belongs to the logged-in user on the
-    /// same host whose key opens it. Trying a key changes nothing unless it fits.
+    /// same host whose key opens it. Trying a key changes nothing unless it fits. With
+    /// <paramref name="onlyUnbound"/>, only users whose UDP address is not known yet are tried.
     /// </summary>
-    private VoiceSession? FindUdpOwner(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] plain, out int plainLength)
+    private VoiceSession? FindUdpOwner(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] plain, out int plainLength,
+        bool onlyUnbound)
     {
         plainLength = 0;
         var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(from);
         var address = endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
         foreach (var candidate in Volatile.Read(ref _udpCandidates))
         {
-            if (!candidate.RemoteAddress.Equals(address) || candidate.IsClosing)
+            if (!candidate.RemoteAddress.Equals(address) || candidate.IsClosing || (onlyUnbound && candidate.UdpAddress is not null))
                 continue;
             if (!candidate.TryDecrypt(datagram, plain, out plainLength))
                 continue;
