@@ -400,11 +400,23 @@ public sealed class CaptureAndEncodingTests
 
         // Past the warm-up, the only allocation between two sends is the next packet's array:
         // its object header and length (24 bytes) and the bytes rounded up to a multiple of 8.
+        // The runtime's per-thread counter is not exact, though: while other threads allocate
+        // hard (the rest of the suite), it now and then counts up to one allocation quantum
+        // (8 KB) too much for an interval in which the thread only took a fresh allocation
+        // context; a bare thread allocating one 48-byte array per step shows the same. So most
+        // intervals must be exact and none may exceed the packet by a quantum or more, which a
+        // real per-packet allocation (a log line, a copy, a closure) cannot pass.
+        const int ALLOCATION_QUANTUM = 8192;
+        int exact = 0;
         for (int i = 20; i < 120; i++)
         {
             long packetArray = 24 + ((transport.Lengths[i] + 7) & ~7);
-            Assert.Equal(packetArray, transport.AllocatedAt[i] - transport.AllocatedAt[i - 1]);
+            long allocated = transport.AllocatedAt[i] - transport.AllocatedAt[i - 1];
+            Assert.InRange(allocated, packetArray, packetArray + ALLOCATION_QUANTUM - 1);
+            if (allocated == packetArray)
+                exact++;
         }
+        Assert.True(exact > 50, $"only {exact} of 100 intervals allocated exactly the packet array");
     }
 
     [Fact]
