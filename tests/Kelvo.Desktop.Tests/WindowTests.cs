@@ -53,6 +53,22 @@ public class WindowTests
     }
 
     [Fact]
+    public void Copy_and_paste_in_a_field_go_through_the_system_clipboard()
+    {
+        using var t = new SdlTestApp();
+        var field = t.Root.Get<InputFieldElement>("Demo/Body/IfMessage");
+        t.PushClick("Demo/Body/IfMessage");
+        t.PushText("Chào ");
+        t.PushKey(SDL_Keycode.SDLK_A, SDL_Keymod.SDL_KMOD_LCTRL);
+        t.PushKey(SDL_Keycode.SDLK_C, SDL_Keymod.SDL_KMOD_LCTRL);
+        t.PushKey(SDL_Keycode.SDLK_END);
+        t.PushKey(SDL_Keycode.SDLK_V, SDL_Keymod.SDL_KMOD_LCTRL);
+        t.Frame();
+        Assert.Equal("Chào Chào ", field.Text);
+        Assert.Equal("Chào ", t.Root.Clipboard!.GetText());
+    }
+
+    [Fact]
     public void Escape_is_the_Back_key_for_one_frame_and_an_unchanged_frame_paints_nothing()
     {
         using var t = new SdlTestApp();

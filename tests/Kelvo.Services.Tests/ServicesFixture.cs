@@ -176,6 +176,11 @@ internal sealed class ServicesFixture : IAsyncDisposable
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             await connection.StartAsync(timeout.Token);
+            // The server answers the handshake before it runs OnConnectedAsync, so presence and
+            // the conversation channels may not be set up yet when StartAsync returns. It reads
+            // this connection's first invocation only after OnConnectedAsync has finished: once
+            // the answer is here, the connection is known to the server.
+            await connection.InvokeAsync<ClientMessage<object>>(ChatHubNames.REGISTER, new ChatRequest { DeviceID = "fixture" }, timeout.Token);
         }
         return connection;
     }

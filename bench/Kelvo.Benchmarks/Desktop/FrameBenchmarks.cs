@@ -12,9 +12,10 @@ namespace Kelvo.Benchmarks.Desktop;
 
 /// <summary>
 /// Cost of one frame of a 450 × 800 window showing a 100-row list (the demo layout): a frame
-/// where something changed (layout, paint and upload to the window's texture), and a frame where
-/// nothing changed (the frame loop polls, runs empty queues and skips painting). Target: at most
-/// 6 ms median for the first, close to nothing for the second.
+/// where something changed (layout of the whole tree, paint and upload of the whole frame to the
+/// window's texture), a frame where one control changed (only its region painted and uploaded),
+/// and a frame where nothing changed (the frame loop polls, runs empty queues and skips
+/// painting). Target: at most 6 ms median for the first, close to nothing for the last.
 /// </summary>
 [Config(typeof(Config))]
 [MemoryDiagnoser]
@@ -27,6 +28,7 @@ public class FrameBenchmarks
     private DesktopAppHost _host = null!;
     private ViewRoot _root = null!;
     private TextElement _changing = null!;
+    private SliderElement _slider = null!;
     private int _tick;
 
     private sealed class Config : ManualConfig
@@ -55,6 +57,7 @@ public class FrameBenchmarks
             row.SetActive(true);
         }
         _changing = screen.Get<TextElement>("Header/TxtTitle");
+        _slider = screen.Get<SliderElement>("Body/SliderVolume");
         _host = new DesktopAppHost(_window, _renderer, _root, new StopwatchClock());
         _host.Start(new IdleApp());
         _host.RunFrame();
@@ -75,6 +78,14 @@ public class FrameBenchmarks
     {
         _changing.Text = (_tick++ & 1) == 0 ? "Kelvo" : "Kelvo ·";
         _root.MarkDirty(layout: true);
+        _host.RunFrame();
+    }
+
+    /// <summary>A slider moves: only its part of the frame is painted and uploaded, without a layout.</summary>
+    [Benchmark]
+    public void PaintOnlyFrame()
+    {
+        _slider.Value = (_tick++ & 1) == 0 ? 30 : 70;
         _host.RunFrame();
     }
 

@@ -211,6 +211,9 @@ public class InputFieldElement : ViewElement
 
     internal override bool HandlesPointer => true;
 
+    // A drag over a field selects text rather than scrolling what holds the field.
+    internal override bool KeepsDrag => true;
+
     internal override void OnPointerDown(float x, float y)
     {
         if (!_interactable || Root is not { } root)
@@ -218,7 +221,19 @@ public class InputFieldElement : ViewElement
         if (!IsFocused)
             root.Focus(this);
         _caret = CaretFromX(x, root.Measurer);
-        _selectionAnchor = -1;
+        _selectionAnchor = _caret;
+        _caretVisible = true;
+        Changed(layout: false);
+    }
+
+    internal override void OnPointerMove(float x, float y)
+    {
+        if (!IsFocused || Root is not { } root)
+            return;
+        var caret = CaretFromX(x, root.Measurer);
+        if (caret == _caret)
+            return;
+        _caret = caret;
         Changed(layout: false);
     }
 
@@ -455,20 +470,24 @@ public class InputFieldElement : ViewElement
     private int CaretFromX(float x, ITextMeasurer measurer)
     {
         var local = x - TextLeft + _scrollX;
-        var best = 0;
-        var bestDistance = float.MaxValue;
         var boundaries = Boundaries();
-        for (var i = 0; i <= boundaries.Length; i++)
+        var count = boundaries.Length + 1; // caret stops: before each grapheme and at the end
+        int Stop(int i) => i < boundaries.Length ? boundaries[i] : _text.Length;
+        float Width(int i) => measurer.MeasureWidth(DisplayPrefix(Stop(i)), _font);
+        // Prefix widths grow with the prefix: search for the first stop at or right of the
+        // pointer, then take the nearer of it and the one before. Long texts stay cheap.
+        int lo = 0, hi = count - 1;
+        while (lo < hi)
         {
-            var index = i < boundaries.Length ? boundaries[i] : _text.Length;
-            var d = MathF.Abs(measurer.MeasureWidth(DisplayPrefix(index), _font) - local);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = index;
-            }
+            var mid = (lo + hi) / 2;
+            if (Width(mid) < local)
+                lo = mid + 1;
+            else
+                hi = mid;
         }
-        return best;
+        if (lo > 0 && MathF.Abs(Width(lo - 1) - local) <= MathF.Abs(Width(lo) - local))
+            lo--;
+        return Stop(lo);
     }
 
     private void KeepCaretVisible(ITextMeasurer measurer, float width)

@@ -30,6 +30,7 @@ public class TextElement : ViewElement
     private List<string>? _lines;
     private float _linesWidth = -1;
     private bool _richText;
+    private ViewRect _drawn;
     private string? _plain;
     private List<RichText.Span>? _spans;
 
@@ -130,6 +131,19 @@ public class TextElement : ViewElement
 
     protected override void OnBoundsSet(ITextMeasurer measurer) => LinesFor(Bounds.Width, measurer);
 
+    /// <summary>Lines longer than the box and marks stacked above the letters draw outside it.</summary>
+    protected internal override ViewRect PaintExtent
+    {
+        get
+        {
+            if (_drawn.IsEmpty)
+                return Bounds;
+            var x = MathF.Min(Bounds.X, _drawn.X);
+            var y = MathF.Min(Bounds.Y, _drawn.Y);
+            return new ViewRect(x, y, MathF.Max(Bounds.Right, _drawn.Right) - x, MathF.Max(Bounds.Bottom, _drawn.Bottom) - y);
+        }
+    }
+
     protected override void PaintSelf(IViewCanvas canvas)
     {
         if (_lines is null || _text.Length == 0)
@@ -149,6 +163,10 @@ public class TextElement : ViewElement
         var ascent = measurer.Ascent(_font);
         var shown = ShownText;
         var cursor = 0;
+        // Room for marks above the line box and descenders below it.
+        var overhang = _font.Size * 0.4f;
+        var left = float.MaxValue;
+        var right = float.MinValue;
         for (var i = 0; i < _lines.Count; i++)
         {
             var line = _lines[i];
@@ -160,6 +178,8 @@ public class TextElement : ViewElement
                 _ => AlignedX(measurer.MeasureWidth(line, _font)),
             };
             var baseline = top + i * lineHeight + ascent;
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + measurer.MeasureWidth(line, _font));
             if (!_richText || _spans is null)
             {
                 canvas.DrawText(line, _font, x, baseline, _color);
@@ -185,6 +205,9 @@ public class TextElement : ViewElement
                 canvas.DrawText(line.Substring(from - start, to - from), font, x + offset, baseline, span.Color ?? _color);
             }
         }
+        _drawn = left <= right
+            ? new ViewRect(left - overhang, top - overhang, right - left + 2 * overhang, total + 2 * overhang)
+            : default;
     }
 
     protected override void OnCloned()

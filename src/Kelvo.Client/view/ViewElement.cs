@@ -576,8 +576,22 @@ public class ViewElement
 
     // ---- change tracking ----
 
-    /// <summary>Tells the root that something changed: a new layout (and paint) or only a repaint.</summary>
-    protected void Changed(bool layout) => Root?.MarkDirty(layout);
+    /// <summary>
+    /// Tells the root that something changed: a new layout (and a whole repaint), or only a
+    /// repaint of what this element covers.
+    /// </summary>
+    protected void Changed(bool layout)
+    {
+        if (Root is not { } root)
+            return;
+        if (layout)
+            root.MarkDirty(layout: true);
+        else
+            root.AddDamage(this);
+    }
+
+    /// <summary>Where the element last painted, in layout units: its rectangle unless it draws beyond it.</summary>
+    protected internal virtual ViewRect PaintExtent => Bounds;
 
     protected void Set<T>(ref T field, T value)
     {

@@ -93,7 +93,23 @@ public sealed partial class ViewRoot
             Focus(null);
             return true;
         }
+        if (key == ViewKey.Tab)
+        {
+            FocusNextField(field, backwards: modifiers.HasFlag(ViewKeyModifiers.Shift));
+            return true;
+        }
         return field.HandleKey(key, modifiers);
+    }
+
+    /// <summary>Tab: the next shown, editable field in tree order (Shift+Tab the one before), wrapping around.</summary>
+    private void FocusNextField(InputFieldElement current, bool backwards)
+    {
+        var fields = Descendants().OfType<InputFieldElement>().Where(f => f.Interactable && f.ActiveInHierarchy).ToList();
+        var at = fields.IndexOf(current);
+        if (fields.Count < 2 || at < 0)
+            return;
+        var next = fields[(at + (backwards ? fields.Count - 1 : 1)) % fields.Count];
+        Focus(next);
     }
 
     /// <summary>Press and release at the centre of the element at <paramref name="path"/>, as a user's click would; false when it is not shown.</summary>

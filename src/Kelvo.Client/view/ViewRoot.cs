@@ -13,8 +13,15 @@ public sealed partial class ViewRoot : ViewElement
     // Caret blink half-period, in seconds.
     private const double CARET_BLINK_SECONDS = 0.53;
 
+    // What a paint-only change may reach beyond an element's rectangle: antialiased edges and
+    // strokes centred on it.
+    private const float DAMAGE_MARGIN = 4;
+
     private bool _layoutDirty = true;
     private bool _paintDirty = true;
+    private bool _fullPaint = true;
+    private bool _hasDamage;
+    private ViewRect _damage;
     private double _lastBlink;
 
     public ViewRoot(ITextMeasurer measurer, float width = REFERENCE_WIDTH, float height = REFERENCE_HEIGHT) : base("Root")
@@ -63,11 +70,36 @@ public sealed partial class ViewRoot : ViewElement
         MarkDirty(layout: true);
     }
 
+    /// <summary>Asks for a repaint of everything (and a new layout when <paramref name="layout"/>).</summary>
     public void MarkDirty(bool layout)
     {
         _paintDirty = true;
+        _fullPaint = true;
         if (layout)
             _layoutDirty = true;
+    }
+
+    /// <summary>
+    /// The part of the canvas the next paint must cover, or null for all of it (after a layout,
+    /// a resize or a change that cannot be placed).
+    /// </summary>
+    public ViewRect? DamagedRegion => !NeedsPaint || _fullPaint || _layoutDirty || !_hasDamage ? null : _damage.Intersect(Bounds);
+
+    /// <summary>A paint-only change of <paramref name="element"/>: what it covered is painted again.</summary>
+    internal void AddDamage(ViewElement element)
+    {
+        _paintDirty = true;
+        if (_fullPaint || _layoutDirty || !element.ActiveInHierarchy)
+            return;
+        var extent = element.PaintExtent;
+        if (extent.IsEmpty)
+        {
+            _fullPaint = true;
+            return;
+        }
+        extent = new ViewRect(extent.X - DAMAGE_MARGIN, extent.Y - DAMAGE_MARGIN, extent.Width + 2 * DAMAGE_MARGIN, extent.Height + 2 * DAMAGE_MARGIN);
+        _damage = _hasDamage ? Union(_damage, extent) : extent;
+        _hasDamage = true;
     }
 
     public void LayoutIfNeeded()
@@ -78,13 +110,34 @@ public sealed partial class ViewRoot : ViewElement
         ArrangeChildren(Measurer);
     }
 
-    /// <summary>Lays out when needed and paints the whole tree.</summary>
-    public void Paint(IViewCanvas canvas)
+    /// <summary>
+    /// Lays out when needed and paints the tree, or only the pixels in <paramref name="region"/>:
+    /// everything there is painted again, in order, so the result is what a whole paint gives.
+    /// </summary>
+    public void Paint(IViewCanvas canvas, ViewRect? region = null)
     {
         LayoutIfNeeded();
         _paintDirty = false;
+        _fullPaint = false;
+        _hasDamage = false;
         PaintCount++;
+        if (region is not { } clip)
+        {
+            PaintTree(canvas, Bounds);
+            return;
+        }
+        // The region only clips the canvas: what is painted (and skipped) is decided as for a
+        // whole paint, so an element that draws beyond its rectangle into the region still shows.
+        canvas.PushClip(clip.Intersect(Bounds));
         PaintTree(canvas, Bounds);
+        canvas.PopClip();
+    }
+
+    private static ViewRect Union(ViewRect a, ViewRect b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new ViewRect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
     }
 
     /// <summary>Per frame: caret blink and anything else that changes with time.</summary>
@@ -104,9 +157,9 @@ public sealed partial class ViewRoot : ViewElement
             return;
         var old = FocusedField;
         FocusedField = field;
+        // Each field marks what it covers for repainting.
         old?.OnFocusChanged(false);
         field?.OnFocusChanged(true);
-        MarkDirty(layout: false);
         FocusChanged?.Invoke(field);
     }
 

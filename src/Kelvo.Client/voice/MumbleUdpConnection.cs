@@ -338,6 +338,16 @@ public sealed class MumbleUdpConnection : IVoiceTransport
     /// </summary>
     public void UnpackOpusVoicePacket(ReadOnlySpan<byte> plainTextMessage)
     {
+        // Datagrams are sorted by type before they get here, tunnelled packets are not: whatever
+        // the server tunnels that is not Opus must not reach an Opus decoder as speech. A ping in
+        // the tunnel says nothing about the UDP path, so it is dropped without a word.
+        if (!plainTextMessage.IsEmpty && (UDPType)(plainTextMessage[0] >> 5) is var type && type != UDPType.Opus)
+        {
+            if (type != UDPType.Ping)
+                Log.Error("Not implemented: " + type);
+            return;
+        }
+
         Interlocked.Increment(ref _numPacketsRecv);
         try
         {

@@ -32,7 +32,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     private int _targetFrameRate = 24;
     private int _vSyncCount;
     private bool _screenSleepAllowed = true;
-    private InputFieldElement? _imeField;
+    private ViewRect _imeCaret;
 
     public DesktopAppHost(DesktopWindow window, FrameRenderer renderer, ViewRoot root, IClock? clock = null)
     {
@@ -42,7 +42,6 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
         Clock = clock ?? new StopwatchClock();
         Tasks = new TaskRunner(Clock);
         root.Clipboard ??= new SdlClipboard();
-        root.FocusChanged += field => _imeField = field;
         window.SetVSync(0);
         Resize();
     }
@@ -192,25 +191,33 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 
     private void Paint()
     {
-        if (Resize())
-            _presentAgain = true;
-        if (_imeField is { } field && field.IsFocused)
-        {
-            _window.SetTextInputArea(field.CaretRect(Root.Measurer));
-            _imeField = null;
-        }
-        bool painted;
         try
         {
-            painted = _renderer.Render(Root);
+            PaintAndPresent();
         }
         catch (Exception e)
         {
+            // A frame that cannot be painted or shown is skipped; the next change tries again.
             Log.Error($"Painting the frame failed: {e.GetType().Name}: {e.Message}");
-            return;
         }
-        if (painted)
+    }
+
+    private void PaintAndPresent()
+    {
+        if (Resize())
+            _presentAgain = true;
+        if (_renderer.Render(Root))
         {
+            // The input method shows its candidates at the caret: follow it as it moves.
+            if (Root.FocusedField is { } field)
+            {
+                var caret = field.CaretRect(Root.Measurer);
+                if (caret != _imeCaret)
+                {
+                    _imeCaret = caret;
+                    _window.SetTextInputArea(caret);
+                }
+            }
             PaintedFrames++;
             _window.Present(_renderer);
             _presentAgain = false;

@@ -11,13 +11,16 @@ namespace Kelvo.Desktop.Rendering;
 /// </summary>
 internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
 {
-    // A screen has a few hundred distinct texts; beyond this the cache starts over.
+    // A screen has a few hundred distinct texts; beyond either bound the cache starts over, so
+    // a huge pasted text cannot make it grow without end.
     private const int MAX_CACHED_LINES = 4096;
+    private const int MAX_CACHED_GLYPHS = 1 << 20;
 
     private readonly FontSet _fonts;
     private readonly Dictionary<(string Text, float Size, bool Bold), ShapedLine> _cache = new();
     private readonly Dictionary<(float Size, bool Bold), SKFontMetrics> _metrics = new();
     private readonly List<(int Start, int Length, bool Khmer)> _runs = [];
+    private int _cachedGlyphs;
 
     public SkiaTextEngine(FontSet fonts) => _fonts = fonts;
 
@@ -56,10 +59,11 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         var key = (text, font.Size, font.Bold);
         if (_cache.TryGetValue(key, out var cached))
             return cached;
-        if (_cache.Count >= MAX_CACHED_LINES)
+        if (_cache.Count >= MAX_CACHED_LINES || _cachedGlyphs >= MAX_CACHED_GLYPHS)
             ClearCache();
         var line = ShapeUncached(text.Replace('\n', ' '), font);
         _cache[key] = line;
+        _cachedGlyphs += line.Glyphs.Length;
         return line;
     }
 
@@ -117,6 +121,7 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         foreach (var line in _cache.Values)
             line.Blob?.Dispose();
         _cache.Clear();
+        _cachedGlyphs = 0;
     }
 
     private sealed record ShapedLine(float Width, SKTextBlob? Blob, ushort[] Glyphs);

@@ -100,8 +100,21 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
     {
         if (frame.Pixels == 0)
             return;
-        EnsureTexture(frame.PixelWidth, frame.PixelHeight);
-        if (!SDL_UpdateTexture(_texture, null, frame.Pixels, frame.RowBytes))
+        var fresh = EnsureTexture(frame.PixelWidth, frame.PixelHeight);
+        var region = frame.LastRegion;
+        bool uploaded;
+        if (fresh || region.Width >= frame.PixelWidth && region.Height >= frame.PixelHeight)
+        {
+            uploaded = SDL_UpdateTexture(_texture, null, frame.Pixels, frame.RowBytes);
+        }
+        else
+        {
+            // Only the rows and columns that changed.
+            var rect = new SDL_Rect { x = region.Left, y = region.Top, w = region.Width, h = region.Height };
+            var first = frame.Pixels + region.Top * frame.RowBytes + region.Left * 4;
+            uploaded = SDL_UpdateTexture(_texture, &rect, first, frame.RowBytes);
+        }
+        if (!uploaded)
             throw new InvalidOperationException($"Failed to upload the frame. SDL Error: {SDL_GetError()}");
         ShowTexture();
     }
@@ -139,10 +152,11 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
         SDL_RenderPresent(_renderer);
     }
 
-    private void EnsureTexture(int width, int height)
+    /// <summary>True when the texture is new and needs a whole frame.</summary>
+    private bool EnsureTexture(int width, int height)
     {
         if (_texture != null && _textureWidth == width && _textureHeight == height)
-            return;
+            return false;
         if (_texture != null)
             SDL_DestroyTexture(_texture);
         // Skia's premultiplied BGRA bytes are SDL's ARGB8888 on a little-endian machine; other
@@ -154,5 +168,6 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
         SDL_SetTextureBlendMode(_texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
         _textureWidth = width;
         _textureHeight = height;
+        return true;
     }
 }

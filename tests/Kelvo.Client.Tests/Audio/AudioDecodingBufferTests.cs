@@ -88,6 +88,9 @@ public sealed class AudioDecodingBufferTests
     [InlineData(98, 0, false, "Sequence has possibly reset diff = -100", 960)]
     // A jump far ahead: logged and played without concealment.
     [InlineData(10, 60, false, "Mumble packet sequence changed abruptly pkt: 60 last: 10", 960)]
+    // Behind the expected sequence but past the last one played: the sender's frames got
+    // shorter; played, not judged late.
+    [InlineData(38, 39, false, "Mumble sample rate may have changed", 960)]
     // A late end packet still closes the spurt.
     [InlineData(38, 36, true, null, 960)]
     public void Sequence_judging(long playedUpTo, long incoming, bool isLast, string? expectedLog, int expectedFloats)

@@ -355,6 +355,70 @@ public sealed class CaptureAndEncodingTests
         Assert.Equal(opus, packet.AsSpan(expectedPrefix.Length / 2).ToArray());
     }
 
+    /// <summary>Notes, on the encoding worker, what that thread has allocated at each packet.</summary>
+    private sealed class AllocationRecordingTransport : IVoiceTransport
+    {
+        public readonly long[] AllocatedAt = new long[256];
+        public readonly int[] Lengths = new int[256];
+        private int _count;
+
+        public int Count => Volatile.Read(ref _count);
+
+        public bool IsSending => false;
+
+        public void SendVoicePacket(byte[] packet)
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            int i = _count;
+            if (i < AllocatedAt.Length)
+            {
+                AllocatedAt[i] = allocated;
+                Lengths[i] = packet.Length;
+                Volatile.Write(ref _count, i + 1);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_worker_allocates_only_the_packet_array_per_packet()
+    {
+        using var microphone = new SyntheticMicrophone(440);
+        var transport = new AllocationRecordingTransport();
+        using var session = new TestVoiceSession(transport);
+        var mic = new MumbleMicrophone(microphone) { VoiceSendingType = MicType.AlwaysSend };
+        session.AddMumbleMic(mic);
+        mic.StartSendingAudio();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            microphone.Pump(2 * BLOCK);
+            mic.Update();
+            var deadline = Environment.TickCount64 + 5000;
+            while (transport.Count < 2 * (frame + 1) && Environment.TickCount64 < deadline)
+                Thread.Sleep(1);
+        }
+        Assert.Equal(120, transport.Count);
+
+        // Past the warm-up, the only allocation between two sends is the next packet's array:
+        // its object header and length (24 bytes) and the bytes rounded up to a multiple of 8.
+        // The runtime's per-thread counter is not exact, though: while other threads allocate
+        // hard (the rest of the suite), it now and then counts up to one allocation quantum
+        // (8 KB) too much for an interval in which the thread only took a fresh allocation
+        // context; a bare thread allocating one 48-byte array per step shows the same. So most
+        // intervals must be exact and none may exceed the packet by a quantum or more, which a
+        // real per-packet allocation (a log line, a copy, a closure) cannot pass.
+        const int ALLOCATION_QUANTUM = 8192;
+        int exact = 0;
+        for (int i = 20; i < 120; i++)
+        {
+            long packetArray = 24 + ((transport.Lengths[i] + 7) & ~7);
+            long allocated = transport.AllocatedAt[i] - transport.AllocatedAt[i - 1];
+            Assert.InRange(allocated, packetArray, packetArray + ALLOCATION_QUANTUM - 1);
+            if (allocated == packetArray)
+                exact++;
+        }
+        Assert.True(exact > 50, $"only {exact} of 100 intervals allocated exactly the packet array");
+    }
+
     [Fact]
     public void Taking_blocks_from_the_ring_allocates_nothing_in_steady_state()
     {

@@ -140,7 +140,9 @@ public sealed class BaseConnectorTests : IAsyncLifetime
     public void A_refused_connection_fails_once_then_logs()
     {
         using var log = LogCapture.Start();
-        var url = RestTestServer.RefusedUrl() + "/oravel/api/oravel/Authen";
+        // The log is shared by the tests running alongside, and some of them fail requests to
+        // the same refusing port: only lines naming this test's own URL count.
+        var url = RestTestServer.RefusedUrl() + "/" + Guid.NewGuid().ToString("N") + "/oravel/api/oravel/Authen";
         var loggedBeforeFail = true;
         var okCalls = 0;
         var failCalls = 0;
@@ -148,7 +150,7 @@ public sealed class BaseConnectorTests : IAsyncLifetime
         _connector.POST(url, null, _ => okCalls++, () =>
         {
             failCalls++;
-            loggedBeforeFail = log.Contains("Request Error:");
+            loggedBeforeFail = log.Contains(" - " + url + " ");
         });
         _main.PumpUntil(() => failCalls > 0, "the failure");
         _main.PumpFor(0.05);

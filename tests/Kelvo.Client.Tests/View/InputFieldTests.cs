@@ -132,6 +132,51 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Tab_moves_the_focus_through_the_shown_fields_and_ends_the_edit()
+    {
+        var root = new ViewRoot(new FixedWidthMeasurer());
+        var names = new[] { "IfPhone", "IfHidden", "IfCode", "IfName" };
+        foreach (var name in names)
+            root.AddChild(new InputFieldElement(name));
+        root.Get("IfHidden").SetActive(false);
+        var phone = root.Get<InputFieldElement>("IfPhone");
+        var ended = new List<string>();
+        phone.OnEndEdit.AddListener(ended.Add);
+        phone.ActivateInputField();
+
+        root.KeyDown(ViewKey.Tab);
+        Assert.Equal("IfCode", root.FocusedField!.Name);
+        Assert.Single(ended);
+        root.KeyDown(ViewKey.Tab);
+        root.KeyDown(ViewKey.Tab);
+        Assert.Equal("IfPhone", root.FocusedField!.Name);
+        root.KeyDown(ViewKey.Tab, ViewKeyModifiers.Shift);
+        Assert.Equal("IfName", root.FocusedField!.Name);
+    }
+
+    [Fact]
+    public void A_click_puts_the_caret_at_the_nearest_grapheme_boundary()
+    {
+        var (root, field) = FocusedField();
+        root.TextInput("Việt Nam");
+        // 14 units per grapheme at size 28, text starts 14 units in: x = 14 + 2.4 × 14 is nearest stop 2.
+        root.PointerDown(14 + 2.4f * 14, 40);
+        root.PointerUp(14 + 2.4f * 14, 40);
+        Assert.Equal(2, field.CaretPosition);
+        root.PointerDown(700, 40);
+        Assert.Equal(field.Text.Length, field.CaretPosition);
+        root.PointerDown(1, 40);
+        Assert.Equal(0, field.CaretPosition);
+
+        // Dragging over the text selects it; typing replaces the selection.
+        root.PointerMove(14 + 4 * 14, 40);
+        root.PointerUp(14 + 4 * 14, 40);
+        Assert.Equal((0, 4), field.Selection);
+        root.TextInput("Hà");
+        Assert.Equal("Hà Nam", field.Text);
+    }
+
+    [Fact]
     public void Hiding_a_focused_field_takes_its_focus_away()
     {
         var (root, field) = FocusedField();

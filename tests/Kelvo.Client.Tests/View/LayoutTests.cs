@@ -30,6 +30,21 @@ public class LayoutTests
         Assert.Equal(new ViewRect(ex, ey, ew, eh), e.Bounds);
     }
 
+    [Theory]
+    // window pixels → scale, canvas size in layout units
+    [InlineData(450, 800, 0.625f, 720, 1280)] // phone-shaped: the reference canvas exactly
+    [InlineData(900, 1000, 0.78125f, 1152, 1280)] // wider: the canvas grows sideways
+    [InlineData(360, 1280, 0.5f, 720, 2560)] // taller: the canvas grows downwards
+    public void The_reference_canvas_is_scaled_to_fit_the_window_and_fills_it(int pw, int ph, float scale, float w, float h)
+    {
+        var root = NewRoot();
+        var full = new ViewElement("Full");
+        root.AddChild(full);
+        Assert.Equal(scale, root.FitToWindow(pw, ph));
+        root.LayoutIfNeeded();
+        Assert.Equal(new ViewRect(0, 0, w, h), full.Bounds);
+    }
+
     [Fact]
     public void A_vertical_stack_places_fixed_fitted_and_flexible_children_and_skips_hidden_ones()
     {
@@ -125,6 +140,36 @@ public class LayoutTests
         root.Paint(canvas);
 
         Assert.Equal(Enumerable.Range(0, 13).Select(i => $"row {i}"), canvas.Texts);
+    }
+
+    [Fact]
+    public void A_change_that_needs_no_layout_repaints_only_the_element_it_touched()
+    {
+        var root = NewRoot();
+        var slider = new SliderElement("Slider") { MaxValue = 10 };
+        slider.SetAnchors(0, 0, 1, 0);
+        slider.SetSize(0, 60);
+        slider.SetPosition(0, 100);
+        slider.PivotY = 0;
+        root.AddChild(slider);
+        var hidden = new ToggleElement("Hidden");
+        root.AddChild(hidden);
+        root.Paint(new RecordingCanvas());
+        Assert.Null(root.DamagedRegion);
+
+        slider.Value = 4;
+        Assert.Equal(new ViewRect(0, 96, 720, 68), root.DamagedRegion);
+        root.Paint(new RecordingCanvas(), root.DamagedRegion);
+        hidden.SetActive(false);
+        root.Paint(new RecordingCanvas());
+        hidden.IsOn = true;
+        Assert.False(root.NeedsPaint && root.DamagedRegion is not null);
+
+        // A layout change repaints everything.
+        slider.Value = 5;
+        slider.Height = 80;
+        Assert.Null(root.DamagedRegion);
+        Assert.True(root.NeedsPaint);
     }
 
     [Fact]

@@ -236,4 +236,24 @@ public sealed class MumbleClientTests
 
         Assert.Equal(1, client.GetDecodingBuffer(1)!.QueuedPacketCount);
     }
+
+    [Theory]
+    [InlineData(0x80, 1, "")]
+    [InlineData(0x40, 0, "Not implemented: Speex")]
+    [InlineData(0x00, 0, "Not implemented: CeltAlphaAudio")]
+    [InlineData(0x20, 0, "")]
+    public void Only_opus_packets_from_the_tunnel_are_filed_as_voice(byte header, int filed, string logged)
+    {
+        using var log = LogCapture.Start();
+        var client = LoggedIn(7);
+        client.AddUser(new UserState { Session = 6, Name = "0|b.b", ChannelId = 7 });
+
+        // Header, session 6, sequence 0, one payload byte: as the control channel hands it over.
+        client.UdpConnection!.UnpackOpusVoicePacket([header, 0x06, 0x00, 0x01, 0xAA]);
+
+        Assert.Equal(filed, client.GetDecodingBuffer(6)!.QueuedPacketCount);
+        Assert.Equal(filed, client.NumUDPPacketsReceieved);
+        if (logged.Length > 0)
+            Assert.True(log.Contains(logged, LogLevel.Error));
+    }
 }

@@ -102,8 +102,15 @@ internal sealed class FakeControlServer : IDisposable
     private SslStream? _ssl;
     private ControlFrameReader? _reader;
 
+    // The first TLS handshake in a process also loads OpenSSL and the system roots and compiles
+    // the whole handshake path; while the suite starts up on a busy machine that alone can take
+    // longer than the client's 2-second handshake limit. One handshake per process, before any
+    // client is timed, takes that cost out of the tests.
+    private static readonly Lazy<bool> s_tlsWarmedUp = new(WarmUpTls);
+
     public FakeControlServer(bool speakTls = true, bool withUdp = false)
     {
+        _ = s_tlsWarmedUp.Value;
         SpeakTls = speakTls;
         _certificate = CreateCertificate();
         if (!withUdp)
@@ -245,6 +252,24 @@ internal sealed class FakeControlServer : IDisposable
         _listener.Stop();
         Udp?.Dispose();
         _certificate.Dispose();
+    }
+
+    private static bool WarmUpTls()
+    {
+        using var certificate = CreateCertificate();
+        var expected = certificate.GetCertHashString(HashAlgorithmName.SHA256);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var accepted = listener.AcceptTcpClient();
+        using var serverSsl = new SslStream(accepted.GetStream(), false);
+        using var clientSsl = new SslStream(client.GetStream(), false, (_, presented, _, _) =>
+            presented is not null && new X509Certificate2(presented).GetCertHashString(HashAlgorithmName.SHA256) == expected);
+        var serverSide = serverSsl.AuthenticateAsServerAsync(certificate);
+        clientSsl.AuthenticateAsClient("127.0.0.1");
+        serverSide.GetAwaiter().GetResult();
+        return true;
     }
 
     private static X509Certificate2 CreateCertificate()

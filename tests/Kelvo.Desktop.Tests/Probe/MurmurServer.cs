@@ -17,7 +17,7 @@ public sealed class MurmurServer : IDisposable
 {
     public const string MURMURD = "/usr/sbin/murmurd";
 
-    private readonly Process _process;
+    private Process? _process;
     private readonly StringBuilder _output = new();
     private readonly string _directory;
 
@@ -44,21 +44,8 @@ public sealed class MurmurServer : IDisposable
         foreach (var file in new[] { CertificatePemPath, keyPath })
             File.SetUnixFileMode(file, (UnixFileMode)0x1A4);
 
-        Port = FreePort();
         var ini = Path.Combine(_directory, "murmur.ini");
-        File.WriteAllText(ini, $"""
-            database={Path.Combine(_directory, "murmur.sqlite")}
-            host=127.0.0.1
-            port={Port}
-            users=20
-            bonjour=false
-            autobanAttempts=0
-            kdfIterations=1000
-            sslCert={CertificatePemPath}
-            sslKey={keyPath}
-            welcometext=
-            """);
-        File.SetUnixFileMode(ini, (UnixFileMode)0x1A4);
+        WriteIni(ini, keyPath, FreePort());
 
         // SuperUser may create channels without a client certificate; tests use it to set up rooms.
         SuperUserPassword = Guid.NewGuid().ToString("N");
@@ -78,7 +65,48 @@ public sealed class MurmurServer : IDisposable
             }
         }
 
-        _process = new Process
+        // The port is free when probed but may be taken (TCP or UDP) before murmurd binds it,
+        // by anything else running on this machine: then it is tried again on another port.
+        for (var attempt = 0; ; attempt++)
+        {
+            if (attempt > 0)
+                WriteIni(ini, keyPath, FreePort());
+            if (TryStart(ini))
+                break;
+            var output = Output;
+            StopProcess();
+            if (attempt == 4)
+            {
+                Dispose();
+                throw new InvalidOperationException("murmurd did not start listening:\n" + output);
+            }
+        }
+    }
+
+    private void WriteIni(string ini, string keyPath, int port)
+    {
+        Port = port;
+        File.WriteAllText(ini, $"""
+            database={Path.Combine(_directory, "murmur.sqlite")}
+            host=127.0.0.1
+            port={Port}
+            users=20
+            bonjour=false
+            autobanAttempts=0
+            kdfIterations=1000
+            sslCert={CertificatePemPath}
+            sslKey={keyPath}
+            welcometext=
+            """);
+        File.SetUnixFileMode(ini, (UnixFileMode)0x1A4);
+    }
+
+    /// <summary>Starts murmurd and waits until it has bound TCP and UDP; false when a bind failed or it ended.</summary>
+    private bool TryStart(string ini)
+    {
+        lock (_output)
+            _output.Clear();
+        var process = new Process
         {
             StartInfo = new ProcessStartInfo(MURMURD, ["-ini", ini, "-fg"])
             {
@@ -86,32 +114,35 @@ public sealed class MurmurServer : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             },
+            EnableRaisingEvents = true,
         };
-        using var listening = new ManualResetEventSlim();
+        // "Server listening on" comes once TCP is open but before the UDP bind, whose failure
+        // is only logged; the line about public registration follows both binds.
+        var started = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         void OnLine(object? sender, DataReceivedEventArgs e)
         {
             if (e.Data is null)
                 return;
             lock (_output)
                 _output.AppendLine(e.Data);
-            if (e.Data.Contains("Server listening on", StringComparison.Ordinal))
-                listening.Set();
+            if (e.Data.Contains("Failed to bind UDP Socket", StringComparison.Ordinal)
+                || (e.Data.Contains("TCP Listen on", StringComparison.Ordinal) && e.Data.Contains("failed", StringComparison.Ordinal)))
+                started.TrySetResult(false);
+            else if (e.Data.Contains("Not registering server as public", StringComparison.Ordinal))
+                started.TrySetResult(true);
         }
 
-        _process.OutputDataReceived += OnLine;
-        _process.ErrorDataReceived += OnLine;
-        _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        if (!listening.Wait(TimeSpan.FromSeconds(20)))
-        {
-            var output = Output;
-            Dispose();
-            throw new InvalidOperationException("murmurd did not start listening within 20 s:\n" + output);
-        }
+        process.OutputDataReceived += OnLine;
+        process.ErrorDataReceived += OnLine;
+        process.Exited += (_, _) => started.TrySetResult(false);
+        _process = process;
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return started.Task.Wait(TimeSpan.FromSeconds(20)) && started.Task.Result;
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string SuperUserPassword { get; }
 
@@ -133,6 +164,20 @@ public sealed class MurmurServer : IDisposable
 
     public void Dispose()
     {
+        StopProcess();
+        try
+        {
+            Directory.Delete(_directory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void StopProcess()
+    {
+        if (_process is null)
+            return;
         try
         {
             if (!_process.HasExited)
@@ -147,13 +192,7 @@ public sealed class MurmurServer : IDisposable
         }
 
         _process.Dispose();
-        try
-        {
-            Directory.Delete(_directory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _process = null;
     }
 
     /// <summary>A port free for both TCP and UDP on 127.0.0.1 right now.</summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using Kelvo.Client.Voice;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Voice;
 using MumbleProto;
 
 namespace Kelvo.Desktop.Tests.Probe;
@@ -64,6 +66,15 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
             bob.WaitFor(() => bob.Client.SessionsWithDecodingBuffers().Contains(aliceSession), "bob will hear alice");
             Assert.DoesNotContain(admin.Client.GetOurSession(), alice.Client.SessionsWithDecodingBuffers());
             Assert.Contains(alice.Changes, c => c.Name == name);
+
+            // Voice said in the room reaches the other one in it, filed under the speaker, and
+            // nobody outside: the server relays voice only within a channel.
+            alice.WaitFor(() => alice.Client.UdpConnection!.NumPingAnswers > 0, "alice's UDP path works");
+            for (var sequence = 0; sequence < 6; sequence += 2)
+                alice.Client.UdpConnection!.SendVoicePacket(VoicePacket.CreateOpus(sequence, [0xF8, 0xFF, 0xFE], isLast: sequence == 4));
+            bob.WaitFor(() => bob.Client.GetDecodingBuffer(aliceSession)!.QueuedPacketCount == 3, "bob gets alice's three packets");
+            Thread.Sleep(200);
+            Assert.Equal(0, admin.Client.NumUDPPacketsReceieved);
         }
         finally
         {
@@ -73,14 +84,65 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
         }
     }
 
+    [Fact]
+    public void Voice_goes_through_the_tunnel_while_udp_is_blocked_and_back_to_udp_when_it_clears()
+    {
+        using var log = LogCapture.Start();
+        using var relay = new UdpRelay(server.Port);
+        var listener = new Peer(server, "0|tunnel-listener");
+        // Fast pings, so that two go unanswered within a second.
+        var speaker = new Peer(server, "0|tunnel-speaker", port: relay.Port, pingIntervalMs: 250);
+        try
+        {
+            var udp = speaker.Client.UdpConnection!;
+            var sequence = 0;
+            void SayAndHear(string what)
+            {
+                var before = listener.Client.NumUDPPacketsReceieved;
+                for (var i = 0; i < 3; i++, sequence += 2)
+                    udp.SendVoicePacket(VoicePacket.CreateOpus(sequence, [0xF8, 0xFF, 0xFE], isLast: false));
+                listener.WaitFor(() => listener.Client.NumUDPPacketsReceieved >= before + 3, what);
+            }
+
+            speaker.WaitFor(() => udp.NumPingAnswers > 0, "pings are answered through the relay");
+            SayAndHear("voice over UDP is heard");
+            Assert.Equal(3, udp.NumPacketsSent);
+
+            relay.BlockUdp = true;
+            speaker.WaitFor(() => udp.UseTcp, "two unanswered pings switch voice to the tunnel");
+            Assert.True(log.Contains("Error establishing UDP connection, will switch to TCP", LogLevel.Warning));
+            SayAndHear("voice through the tunnel is heard");
+            Assert.Equal(3, udp.NumPacketsTunnelled);
+            Assert.Equal(3, udp.NumPacketsSent);
+            Assert.True(speaker.Client.IsConnected());
+
+            relay.BlockUdp = false;
+            speaker.WaitFor(() => !udp.UseTcp, "the next ping answer switches back");
+            Assert.True(log.Contains("Switching back to UDP"));
+            SayAndHear("voice over UDP is heard again");
+            Assert.Equal(6, udp.NumPacketsSent);
+            Assert.Equal(3, udp.NumPacketsTunnelled);
+        }
+        finally
+        {
+            speaker.Client.Close();
+            listener.Client.Close();
+        }
+    }
+
     private sealed class Peer : IVoiceSessionEvents
     {
         private readonly ConcurrentQueue<Action> _queue = new();
 
-        public Peer(MurmurServer server, string name, string password = "")
+        public Peer(MurmurServer server, string name, string password = "", int? port = null, int pingIntervalMs = MumbleTcpConnection.PING_INTERVAL_MS)
         {
-            Client = new MumbleClient("127.0.0.1", server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this,
-                new VoiceClientSettings { ServerCertificatePin = ServerCertificatePin.Parse(server.Fingerprint), QueueOnMainThread = _queue.Enqueue });
+            Client = new MumbleClient("127.0.0.1", port ?? server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this,
+                new VoiceClientSettings
+                {
+                    ServerCertificatePin = ServerCertificatePin.Parse(server.Fingerprint),
+                    QueueOnMainThread = _queue.Enqueue,
+                    PingIntervalMs = pingIntervalMs,
+                });
             Client.Connect(name, password, "{\"portalID\":0,\"token\":\"t\"}");
             WaitFor(() => Client.ConnectionSetupFinished && Client.ServerConfig is not null, name + " logs in");
         }

@@ -143,8 +143,15 @@ public sealed class ChatHubTests
         await hubB.InvokeAsync<ClientMessage<object>>(ChatHubNames.ACTIVE_USER, new ChatRequest { DeviceID = "d", Active = false });
         Assert.Equal(ChatServerHub.ONLINE_IN_BACKGROUND, (await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, ask)).Code);
         Assert.Equal(0, (await hubB.InvokeAsync<ClientMessage<object>>(ChatHubNames.REGISTER, new ChatRequest { DeviceID = "d" })).Code);
+        // The server runs OnDisconnectedAsync after the client's StopAsync has returned: ask
+        // until the peer is gone, for a bounded time.
         await hubB.StopAsync();
-        Assert.Equal(ChatServerHub.OFFLINE, (await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, ask)).Code);
+        int code;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while ((code = (await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, ask)).Code) != ChatServerHub.OFFLINE
+               && DateTime.UtcNow < deadline)
+            await Task.Delay(10);
+        Assert.Equal(ChatServerHub.OFFLINE, code);
 
         // Presence is not for strangers; a name alone finds the peer too.
         await using var hubS = await services.ConnectHubAsync(stranger.Token);

@@ -128,7 +128,10 @@ public sealed class MumbleServerInteropTests : IDisposable
             foreach (var file in Directory.GetFiles(_dir))
                 File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead | UnixFileMode.OtherWrite);
 
-            var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            // murmurd logs "Server listening on" once its TCP port is open but before it binds
+            // UDP on the same port; a UDP port taken by someone else is only logged. The line
+            // about public registration comes after both binds.
+            var listening = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
             var server = new Process
             {
                 StartInfo = new ProcessStartInfo("murmurd", ["-ini", ini, "-fg"])
@@ -140,11 +143,17 @@ public sealed class MumbleServerInteropTests : IDisposable
             };
             void OnLine(object _, DataReceivedEventArgs e)
             {
-                if (e.Data?.Contains("Server listening on") == true)
-                    listening.TrySetResult();
+                if (e.Data is null)
+                    return;
+                if (e.Data.Contains("Failed to bind UDP Socket") || (e.Data.Contains("TCP Listen on") && e.Data.Contains("failed")))
+                    listening.TrySetResult(false);
+                else if (e.Data.Contains("Not registering server as public"))
+                    listening.TrySetResult(true);
             }
             server.OutputDataReceived += OnLine;
             server.ErrorDataReceived += OnLine;
+            server.EnableRaisingEvents = true;
+            server.Exited += (_, _) => listening.TrySetResult(false);
             try
             {
                 server.Start();
@@ -156,26 +165,37 @@ public sealed class MumbleServerInteropTests : IDisposable
             _server = server;
             server.BeginOutputReadLine();
             server.BeginErrorReadLine();
-            if (listening.Task.Wait(TimeSpan.FromSeconds(10)) && !server.HasExited)
+            if (listening.Task.Wait(TimeSpan.FromSeconds(20)) && listening.Task.Result && !server.HasExited)
                 return (port, certificate.GetCertHashString(HashAlgorithmName.SHA256));
 
-            // Most likely the port was taken between our probe and the server's bind.
+            // Most likely the port (TCP or UDP) was taken between our probe and the server's bind.
             if (!server.HasExited)
                 server.Kill();
             server.WaitForExit(5000);
             server.Dispose();
             _server = null;
-            if (attempt == 2)
+            if (attempt == 4)
                 throw new InvalidOperationException("mumble-server did not start listening");
         }
     }
 
+    /// <summary>A port free for both TCP and UDP on 127.0.0.1 right now: murmurd binds both.</summary>
     private static int FreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        for (var attempt = 0; ; attempt++)
+        {
+            using var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            tcp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            var port = ((IPEndPoint)tcp.LocalEndPoint!).Port;
+            try
+            {
+                using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                udp.Bind(new IPEndPoint(IPAddress.Loopback, port));
+                return port;
+            }
+            catch (SocketException) when (attempt < 20)
+            {
+            }
+        }
     }
 }

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Kelvo.Desktop.Tests;
+
+public sealed class AppCommandTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("kelvo-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    [Theory]
+    [InlineData("demo")]
+    [InlineData("filters")]
+    public void Screenshot_renders_a_frame_of_the_screen_to_a_png_without_a_display(string screen)
+    {
+        var png = Path.Combine(_home, $"{screen}.png");
+        var (code, error) = Kelvo("--profile", "shots", "--screen", screen, "--screenshot", png);
+
+        Assert.True(code == 0, error);
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.Equal((450, 800), (bitmap.Width, bitmap.Height));
+        // Not one flat colour: the screen was painted.
+        var colours = new HashSet<SKColor>();
+        for (var y = 0; y < bitmap.Height; y += 20)
+        {
+            for (var x = 0; x < bitmap.Width; x += 20)
+                colours.Add(bitmap.GetPixel(x, y));
+        }
+        Assert.True(colours.Count > 5);
+        Assert.True(File.Exists(Path.Combine(_home, "kelvo", "shots", "device-id")));
+    }
+
+    [Theory]
+    [InlineData(2, "not a profile name", "--profile", "../elsewhere", "--screenshot", "x.png")]
+    [InlineData(1, "Argument 'nope' not recognized", "--screen", "nope")]
+    public void Bad_options_are_refused_with_a_clear_message(int expectedCode, string expected, params string[] args)
+    {
+        var (code, error) = Kelvo(args);
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(expected, error);
+    }
+
+    private (int Code, string Error) Kelvo(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kelvo.dll"));
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_CONFIG_HOME"] = _home;
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        start.WorkingDirectory = _home;
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new TimeoutException("kelvo did not exit");
+        }
+        return (p.ExitCode, stderr.Result + stdout.Result);
+    }
+}
