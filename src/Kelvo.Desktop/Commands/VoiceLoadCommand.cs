@@ -33,7 +33,7 @@ public sealed class VoiceLoadCommand : ICommandFactory
         var fingerprint = new Option<string?>("--fingerprint") { Description = "SHA-256 (hex) of the server certificate to pin." };
         var certificate = new Option<string?>("--certificate") { Description = "PEM file of the server certificate to pin (instead of --fingerprint)." };
         var tokens = new Option<string?>("--tokens") { Description = "Token file (\"token account-id user-name\" a line): log in as those accounts with a data token, as Kelvo does. Without it, plain user names load-N are used." };
-        var password = new Option<string?>("--password") { Description = "Server password." };
+        var password = new Option<string?>("--password-env") { Description = "Name of the environment variable holding the server password (kept off the command line)." };
         var existing = new Option<bool>("--existing-channels") { Description = "Join channels named load-0, load-1, ... that the server already has, instead of creating a temporary channel per pair." };
         var serverPid = new Option<int?>("--server-pid") { Description = "Process id of the server, to measure its CPU time." };
         var makeTokens = new Option<string?>("--make-tokens") { Description = "Write a token file for --pairs pairs of load accounts to this path and exit." };
@@ -80,7 +80,8 @@ public sealed class VoiceLoadCommand : ICommandFactory
             else
                 logins = Enumerable.Range(0, pairCount * 2).Select(i => ($"load-{i}", (string?)null)).ToList();
 
-            var run = new VoiceLoadRun(endPoint, pin, parse.GetValue(password), logins, parse.GetValue(existing), parse.GetValue(serverPid));
+            var serverPassword = parse.GetValue(password) is { } variable ? Environment.GetEnvironmentVariable(variable) : null;
+            var run = new VoiceLoadRun(endPoint, pin, serverPassword, logins, parse.GetValue(existing), parse.GetValue(serverPid));
             try
             {
                 var result = await run.RunAsync(TimeSpan.FromSeconds(secondCount), cancellationToken);
@@ -94,7 +95,7 @@ public sealed class VoiceLoadCommand : ICommandFactory
             }
             catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
             {
-                return Fail("the speakers were not logged in and placed in their channels in time");
+                return Fail("the speakers were not logged in and placed in their channels in time: " + run.Progress);
             }
         });
         return command;
@@ -167,6 +168,13 @@ internal sealed class VoiceLoadRun(
     private static readonly TimeSpan s_warmUp = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan s_drain = TimeSpan.FromMilliseconds(500);
 
+    private int _loggedIn;
+    private int _placed;
+    private int _udpReady;
+
+    /// <summary>How far the set-up got, for the report when it runs out of time.</summary>
+    public string Progress => $"{_loggedIn} of {logins.Count} logged in, {_placed} placed in a channel, {_udpReady} with UDP";
+
     public async Task<string> RunAsync(TimeSpan measured, CancellationToken cancellationToken)
     {
         using var setup = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -183,6 +191,7 @@ internal sealed class VoiceLoadRun(
                     try
                     {
                         speakers[i] = await LoadSpeaker.ConnectAsync(server, fingerprint, login.UserName, login.Token, password, setup.Token);
+                        Interlocked.Increment(ref _loggedIn);
                     }
                     finally
                     {
@@ -212,6 +221,7 @@ internal sealed class VoiceLoadRun(
                         await b.JoinAsync(channel, setup.Token);
                         a.Partner = b.Session;
                         b.Partner = a.Session;
+                        Interlocked.Add(ref _placed, 2);
                     }
                     finally
                     {
@@ -221,7 +231,11 @@ internal sealed class VoiceLoadRun(
             }
             foreach (var s in speakers)
                 s.StartUdp(server);
-            await Task.WhenAll(speakers.Select(s => s.WaitForUdpAsync(setup.Token)));
+            await Task.WhenAll(speakers.Select(async s =>
+            {
+                await s.WaitForUdpAsync(setup.Token);
+                Interlocked.Increment(ref _udpReady);
+            }));
             var ready = started.Elapsed;
 
             using var senders = new LoadSenders(speakers);

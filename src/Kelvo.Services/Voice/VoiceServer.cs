@@ -183,6 +183,7 @@ public sealed partial class VoiceServer : IAsyncDisposable
             }
         }
         CheckCryptResync(now);
+        BalanceRelayThreads();
     }
 
     /// <summary>Called by a session once its TLS handshake is done: the server speaks first.</summary>
@@ -303,6 +304,8 @@ public sealed partial class VoiceServer : IAsyncDisposable
         await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         foreach (var thread in _udpThreads)
             thread.Join(TimeSpan.FromSeconds(2));
+        foreach (var gate in _relayGates)
+            gate.Dispose();
         Certificate?.Dispose();
         _stopping.Dispose();
     }

@@ -28,28 +28,76 @@ public sealed partial class VoiceServer
     /// <summary>Logged-in sessions, copied on change, for finding the owner of a new UDP address.</summary>
     private VoiceSession[] _udpCandidates = [];
 
+    /// <summary>Datagrams a second that one relay thread is given before another one joins in.</summary>
+    private const int DATAGRAMS_PER_RELAY_THREAD = 60_000;
+
+    private RelayBuffers[] _relayBuffers = [];
+    private ManualResetEventSlim[] _relayGates = [];
+    private int _activeRelayThreads = 1;
+    private long _lastRelayCount;
+
     private void StartUdp()
     {
         // Each thread receives and relays whole datagrams. The send system call is most of the
-        // cost of a datagram, so threads add capacity; a quarter of the cores, at most four,
-        // leaves the rest for the control channels and whatever else runs on the machine.
+        // cost of a datagram, so threads add capacity; but every thread that sleeps between
+        // datagrams costs a wake-up per datagram, so extra threads join only while the traffic
+        // needs them (see BalanceRelayThreads). A quarter of the cores, at most four, leaves the
+        // rest for the control channels and whatever else runs on the machine.
         var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         _udpThreads = new Thread[threads];
+        _relayBuffers = new RelayBuffers[threads];
+        _relayGates = new ManualResetEventSlim[threads];
         for (var i = 0; i < threads; i++)
         {
-            _udpThreads[i] = new Thread(UdpLoop) { IsBackground = true, Name = "Voice UDP " + i };
+            _relayBuffers[i] = new RelayBuffers();
+            _relayGates[i] = new ManualResetEventSlim(i == 0);
+            var index = i;
+            _udpThreads[i] = new Thread(() => UdpLoop(index)) { IsBackground = true, Name = "Voice UDP " + i };
             _udpThreads[i].Start();
         }
     }
 
-    private void UdpLoop()
+    /// <summary>Once a second: as many relay threads as the last second's datagrams need.</summary>
+    private void BalanceRelayThreads()
+    {
+        long total = 0;
+        foreach (var buffers in _relayBuffers)
+            total += Volatile.Read(ref buffers.Datagrams);
+        var rate = total - _lastRelayCount;
+        _lastRelayCount = total;
+        var wanted = (int)Math.Clamp((rate + DATAGRAMS_PER_RELAY_THREAD - 1) / DATAGRAMS_PER_RELAY_THREAD, 1, _relayGates.Length);
+        if (wanted == _activeRelayThreads)
+            return;
+        _activeRelayThreads = wanted;
+        for (var i = 1; i < _relayGates.Length; i++)
+        {
+            if (i < wanted)
+                _relayGates[i].Set();
+            else
+                _relayGates[i].Reset();
+        }
+    }
+
+    private void UdpLoop(int index)
     {
         var udp = _udp!;
         var datagram = new byte[MAX_DATAGRAM + 1];
-        var buffers = new RelayBuffers();
+        var buffers = _relayBuffers[index];
+        var gate = _relayGates[index];
         var from = new SocketAddress(udp.AddressFamily);
         while (!_stopping.IsCancellationRequested)
         {
+            if (!gate.IsSet)
+            {
+                try
+                {
+                    gate.Wait(_stopping.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
             int length;
             try
             {
@@ -64,6 +112,7 @@ public sealed partial class VoiceServer
             {
                 return;
             }
+            Volatile.Write(ref buffers.Datagrams, buffers.Datagrams + 1);
             if (length < 4 || length > MAX_DATAGRAM)
                 continue;
             try
@@ -87,12 +136,16 @@ public sealed partial class VoiceServer
             if (!session.TryDecrypt(datagram, plain, out plainLength))
             {
                 session.NoteDecryptFailure();
-                return;
+                // The address may have passed to a newer session (a client that reconnected
+                // from the same port before its old connection timed out).
+                session = FindUdpOwner(datagram, from, plain, out plainLength, onlyUnbound: true);
+                if (session is null)
+                    return;
             }
         }
         else
         {
-            session = FindUdpOwner(datagram, from, plain, out plainLength);
+            session = FindUdpOwner(datagram, from, plain, out plainLength, onlyUnbound: false);
             if (session is null)
                 return;
         }
@@ -115,21 +168,23 @@ public sealed partial class VoiceServer
 
     /// <summary>
     /// A datagram from an address no session owns yet: it belongs to the logged-in user on the
-    /// same host whose key opens it. Trying a key changes nothing unless it fits.
+    /// same host whose key opens it. Trying a key changes nothing unless it fits. With
+    /// <paramref name="onlyUnbound"/>, only users whose UDP address is not known yet are tried.
     /// </summary>
-    private VoiceSession? FindUdpOwner(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] plain, out int plainLength)
+    private VoiceSession? FindUdpOwner(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] plain, out int plainLength,
+        bool onlyUnbound)
     {
         plainLength = 0;
         var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(from);
         var address = endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
         foreach (var candidate in Volatile.Read(ref _udpCandidates))
         {
-            if (!candidate.RemoteAddress.Equals(address) || candidate.IsClosing)
+            if (!candidate.RemoteAddress.Equals(address) || candidate.IsClosing || (onlyUnbound && candidate.UdpAddress is not null))
                 continue;
             if (!candidate.TryDecrypt(datagram, plain, out plainLength))
                 continue;
             var key = new SocketAddress(from.Family, from.Size);
-            from.Buffer.CopyTo(key.Buffer);
+            from.Buffer[..from.Size].CopyTo(key.Buffer);
             lock (_stateLock)
             {
                 if (!_sessions.ContainsKey(candidate.Session))
@@ -265,6 +320,9 @@ public sealed partial class VoiceServer
     /// <summary>Scratch space of one relaying thread.</summary>
     private sealed class RelayBuffers
     {
+        /// <summary>Datagrams this thread received; written by it alone.</summary>
+        public long Datagrams;
+
         public readonly byte[] Plain = new byte[MAX_DATAGRAM];
         public readonly byte[] Relayed = new byte[MAX_DATAGRAM + 16];
         public readonly byte[] Cipher = new byte[MAX_DATAGRAM + 32];

@@ -11,11 +11,14 @@ internal sealed class TestUdp : IDisposable
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly byte[] _receive = new byte[2048];
 
-    public TestUdp(int port, CryptSetup setup)
+    public TestUdp(int port, CryptSetup setup, int localPort = 0)
     {
         Crypt.SetKey(setup.Key.Span, encryptNonce: setup.ClientNonce.Span, decryptNonce: setup.ServerNonce.Span);
+        _socket.Bind(new IPEndPoint(IPAddress.Loopback, localPort));
         _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
     }
+
+    public int LocalPort => ((IPEndPoint)_socket.LocalEndPoint!).Port;
 
     public CryptState Crypt { get; } = new();
 

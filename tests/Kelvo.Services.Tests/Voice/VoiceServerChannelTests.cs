@@ -1,3 +1,4 @@
+using Kelvo.Wire.Voice;
 using MumbleProto;
 
 namespace Kelvo.Services.Tests.Voice;
@@ -42,6 +43,18 @@ public sealed class VoiceServerChannelTests
 
         await alice.SendAsync(new UserState { Session = alice.Session, Actor = alice.Session, ChannelId = channelId });
         await bob.ExpectAsync<UserState>(u => u.Session == alice.Session && u.ChannelId == channelId && u.Actor == alice.Session);
+
+        // Speech both ways: Alice by UDP, Bob through his control channel.
+        var aliceUdp = alice.Udp(fixture.Server.Port);
+        aliceUdp.SendPing();
+        Assert.NotNull(await aliceUdp.ReceiveAsync());
+        aliceUdp.SendVoice(0, [1, 2, 3]);
+        Assert.True(VoicePacket.TryReadOpus(await bob.ExpectTunnelAsync(), hasSession: true, out var heardByBob, out _));
+        Assert.Equal((alice.Session, (byte)3), (heardByBob.Session, heardByBob.Payload[2]));
+        await bob.SendTunnelAsync(VoicePacket.CreateOpus(0, [4, 5], isLast: true));
+        var heardByAlice = await aliceUdp.ReceiveAsync();
+        Assert.True(VoicePacket.TryReadOpus(heardByAlice, hasSession: true, out var voice, out _));
+        Assert.Equal((bob.Session, true), (voice.Session, voice.IsLast));
 
         await alice.SendAsync(new UserState { Session = alice.Session, ChannelId = 0 });
         await bob.ExpectAsync<UserState>(u => u.Session == alice.Session && u.ChannelId == 0);
@@ -148,9 +161,8 @@ public sealed class VoiceServerChannelTests
         var bob = await fixture.LoginAsync("bob");
 
         await alice.SendAsync(new ChannelState { Parent = 0, Name = "Family", Description = "alice" });
-        await bob.SendAsync(new ChannelState { Parent = 0, Name = "Family", Description = "bob" });
-
         var first = await bob.ExpectAsync<ChannelState>(c => c.Description == "alice");
+        await bob.SendAsync(new ChannelState { Parent = 0, Name = "Family", Description = "bob" });
         var second = await bob.ExpectAsync<ChannelState>(c => c.Description == "bob");
         Assert.NotEqual(first.ChannelId, second.ChannelId);
     }

@@ -113,6 +113,26 @@ public sealed class VoiceServerVoiceTests
     }
 
     [Fact]
+    public async Task A_udp_address_passes_to_the_newer_session_that_sends_from_it()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+        var aliceUdp = await UdpAsync(fixture, alice);
+        var port = aliceUdp.LocalPort;
+        aliceUdp.Dispose();
+
+        // Alice's connection lingers (as after a network change); a new log-in reuses her port.
+        var carol = await fixture.LoginAsync("carol");
+        using var carolUdp = new TestUdp(fixture.Server.Port, carol.Crypt!, localPort: port);
+        carolUdp.SendPing(5);
+        Assert.NotNull(await carolUdp.ReceiveAsync());
+        var bobUdp = await UdpAsync(fixture, bob);
+        carolUdp.SendVoice(0, [8]);
+        AssertVoiceFrom(carol.Session, await bobUdp.ReceiveAsync(), [8]);
+    }
+
+    [Fact]
     public async Task Nonce_resynchronisation_works_in_both_directions()
     {
         await using var fixture = await VoiceServerFixture.StartAsync();
