@@ -65,6 +65,10 @@ public sealed class ClientInteropTests
         hubA.Init();
         hubB.Init();
         await WaitUntil(() => hubA.IsInit && hubB.IsInit);
+        // A hub is started once the handshake is answered, which the server does before it runs
+        // OnConnectedAsync (presence, conversation channels). It reads a connection's first
+        // invocation only after that: one answer on each side, and both are fully known.
+        await Call<int>(cb => hubB.CheckOnline(me.AccountID, pair, me.Username, "OK", cb));
 
         var online = await Call<int>(cb => hubA.CheckOnline(peer.AccountID, pair, peer.Username, "OK", cb));
         Assert.True(online >= 0);

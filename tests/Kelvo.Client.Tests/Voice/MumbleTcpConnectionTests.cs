@@ -190,11 +190,19 @@ public sealed class MumbleTcpConnectionTests
 
             var frames = server.RecordFrames();
             server.Send(new Reject { Type = Reject.Types.RejectType.WrongServerPw, Reason = "Wrong certificate or password" });
-            var rejectedAt = DateTime.UtcNow;
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (client.TcpConnection!.ValidConnection)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the reject was not taken in");
+                Thread.Sleep(5);
+            }
+            int Pings() => frames.Count(f => f.Type == MessageType.Ping);
+            var pingsAtReject = Pings();
             Thread.Sleep(500);
 
-            // A ping already on its way when the reject arrived may still come in; none after that.
-            Assert.DoesNotContain(frames, f => f.Type == MessageType.Ping && f.At > rejectedAt.AddMilliseconds(150));
+            // Ten ping intervals later: a ping already on its way when the reject was taken in
+            // (its timer past the check, or not yet read here) may still come in; no more.
+            Assert.InRange(Pings() - pingsAtReject, 0, 2);
 
             Assert.Single(log.Lines, l => l.Text == "Mumble server reject: Wrong certificate or password" && l.Level == LogLevel.Error);
             Assert.Equal(VoiceConnectFailure.Rejected, client.TcpConnection!.Failure.Failure);
@@ -311,12 +319,9 @@ public sealed class MumbleTcpConnectionTests
     public void A_refused_connect_is_logged_and_asks_for_a_reconnect()
     {
         using var log = LogCapture.Start();
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        // Bound for the whole run and never listening: a port that was only free a moment ago
+        // could be taken by another test's server before the client connects.
+        var port = new Uri(Server.RestTestServer.RefusedUrl()).Port;
 
         var events = new RecordingEvents();
         var client = VoiceTestClients.Create(events, port, null);

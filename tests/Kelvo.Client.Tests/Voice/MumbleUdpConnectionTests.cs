@@ -162,7 +162,12 @@ public sealed class MumbleUdpConnectionTests : IDisposable
         resync[0] = 50;
         _server.Send(new CryptSetup { ServerNonce = ByteString.CopyFrom(resync) });
         _serverCipher.SetKey(s_key, resync, _client.UdpConnection!.GetLatestClientNonce());
-        Thread.Sleep(100);
+        // The resync travels over TCP and the ping over UDP: a ping that overtook it would be
+        // lost, and with this resync nonce the datagrams after a lost one look like replays. The
+        // client reads its control channel in order, so once the text sent after the resync has
+        // arrived, the new nonce is in place.
+        _server.Send(new TextMessage { Actor = 6, Message = "after the resync" });
+        _events.WaitFor("ReceiveTextMessage after the resync");
         SendDatagram(VoicePacket.CreatePing(1));
         WaitUntil(() => _client.UdpConnection.NumPingAnswers > 0, "the ping answer under the new nonce is accepted");
         Assert.DoesNotContain(frames, f => f.Type == MessageType.CryptSetup);

@@ -112,12 +112,17 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
             Assert.StartsWith("error reason=", last);
     }
 
-    private static int ClosedPort()
+    // A port that is bound but never listens refuses every connection and stays ours for the
+    // whole run; a port that was merely free a moment ago can be taken by another test meanwhile.
+    private static readonly Lazy<System.Net.Sockets.Socket> s_refusingSocket = new(() =>
     {
-        using var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        socket.Start();
-        return ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
-    }
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return socket;
+    });
+
+    private static int ClosedPort() => ((System.Net.IPEndPoint)s_refusingSocket.Value.LocalEndPoint!).Port;
 
     /// <summary>The samples from the first to the last loud 10 ms block.</summary>
     private static float[] LoudPart(float[] samples)

@@ -39,8 +39,15 @@ public sealed class RestAuthorizationTests
         Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
         Assert.DoesNotContain("Exception", await get.Content.ReadAsStringAsync());
 
+        // The service answers an oversized body without reading it and closes the connection; a
+        // client still uploading would see a broken pipe instead of the answer. A client that
+        // waits for "100 Continue" first, as large uploads should, gets the answer every time.
         var huge = new StringContent("{\"listUsername\":\"" + new string('1', RestService.MAX_BODY_BYTES + 10) + "\"}", Encoding.UTF8, "application/json");
-        using var tooLarge = await services.Http.PostAsync(services.Host.RestRootUrl + RestEndpoints.GET_CONTACTS, huge);
+        using var handler = new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(30) };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+        using var upload = new HttpRequestMessage(HttpMethod.Post, services.Host.RestRootUrl + RestEndpoints.GET_CONTACTS) { Content = huge };
+        upload.Headers.ExpectContinue = true;
+        using var tooLarge = await http.SendAsync(upload);
         Assert.True((int)tooLarge.StatusCode is >= 400 and < 500);
     }
 
