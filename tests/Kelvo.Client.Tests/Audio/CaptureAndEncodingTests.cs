@@ -403,9 +403,10 @@ public sealed class CaptureAndEncodingTests
         // The runtime's per-thread counter is not exact, though: while other threads allocate
         // hard (the rest of the suite), it now and then counts up to one allocation quantum
         // (8 KB) too much for an interval in which the thread only took a fresh allocation
-        // context; a bare thread allocating one 48-byte array per step shows the same. So most
-        // intervals must be exact and none may exceed the packet by a quantum or more, which a
-        // real per-packet allocation (a log line, a copy, a closure) cannot pass.
+        // context; a bare thread allocating one 48-byte array per step shows the same. Under the
+        // whole suite run four times at once, 99 or 100 of the 100 intervals still come out
+        // exact. So nearly all must be exact and none may exceed the packet by a quantum, which
+        // a real allocation on every packet, or on one in four, cannot pass.
         const int ALLOCATION_QUANTUM = 8192;
         int exact = 0;
         for (int i = 20; i < 120; i++)
@@ -416,7 +417,7 @@ public sealed class CaptureAndEncodingTests
             if (allocated == packetArray)
                 exact++;
         }
-        Assert.True(exact > 50, $"only {exact} of 100 intervals allocated exactly the packet array");
+        Assert.True(exact >= 80, $"only {exact} of 100 intervals allocated exactly the packet array");
     }
 
     [Fact]

@@ -45,9 +45,14 @@ public sealed class ChatHubTests : IAsyncLifetime
 
     private void Connect()
     {
+        // The server runs OnConnectedAsync before it reads the connection's first invocation:
+        // once this connection's ActiveUser is in, the connection is recorded too. A second
+        // connection in one test waits for its own, not for the first one's.
+        int ActiveUsers() => Server.Recorder.Invocations.Count(i => i.Method == "ActiveUser");
+        var before = ActiveUsers();
         _hub.Init();
         _main.PumpUntil(() => _hub.IsInit, "the hub connection");
-        _main.PumpUntil(() => Invocation(Server, "ActiveUser") is not null, "ActiveUser");
+        _main.PumpUntil(() => ActiveUsers() > before, "ActiveUser");
     }
 
     [Fact]
