@@ -20,6 +20,19 @@ public class TextRenderingTests
     }
 
     [Fact]
+    public void A_text_with_a_broken_surrogate_pair_still_shapes()
+    {
+        // Names and messages come from other people: one bad character must not stop painting.
+        using var engine = SkiaTextEngine.CreateShipped();
+        string[] texts = ["Tên: An\ud83d", "\ude00 សួស្តី", "ab\ud800\ud800cd"];
+        foreach (var text in texts)
+        {
+            Assert.True(engine.MeasureWidth(text, new TextFont(28)) > 0, text);
+            Assert.NotEmpty(engine.GlyphIds(text, new TextFont(28)));
+        }
+    }
+
+    [Fact]
     public void Khmer_clusters_are_shaped_not_drawn_letter_by_letter()
     {
         using var engine = SkiaTextEngine.CreateShipped();

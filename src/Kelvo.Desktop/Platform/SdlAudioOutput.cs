@@ -132,8 +132,15 @@ internal sealed unsafe class SdlAudioSource : IAudioOutputSource
     {
         if (_playing || _stream == null)
             return;
+        // Bound with the device paused, also when other speakers already play: the pause only
+        // holds the mix for the moment the bind takes.
+        SDL_PauseAudioDevice(_output.Device);
         if (!SDL_BindAudioStream(_output.Device, _stream))
-            throw new InvalidOperationException($"Failed to bind the audio stream. SDL Error: {SDL_GetError()}");
+        {
+            var error = SDL_GetError();
+            SDL_ResumeAudioDevice(_output.Device);
+            throw new InvalidOperationException($"Failed to bind the audio stream. SDL Error: {error}");
+        }
         SDL_ResumeAudioDevice(_output.Device);
         _playing = true;
     }

@@ -20,8 +20,10 @@ internal static class ScriptRuns
         var i = 0;
         while (i < text.Length)
         {
-            var rune = Rune.GetRuneAt(text, i);
-            var cls = Classify(rune);
+            // Half of a surrogate pair (a text cut in the middle of an emoji) is a character of
+            // its own that follows its neighbour; the shaper draws it as a missing glyph.
+            var rune = Rune.TryGetRuneAt(text, i, out var r) ? r : Rune.ReplacementChar;
+            var cls = rune == Rune.ReplacementChar ? null : Classify(rune);
             if (cls is { } khmer)
             {
                 if (runKhmer is { } current && current != khmer)
@@ -31,7 +33,7 @@ internal static class ScriptRuns
                 }
                 runKhmer = khmer;
             }
-            i += rune.Utf16SequenceLength;
+            i += rune == Rune.ReplacementChar ? 1 : rune.Utf16SequenceLength;
         }
         runs.Add((runStart, text.Length - runStart, runKhmer ?? false));
     }

@@ -45,8 +45,17 @@ internal sealed class VoiceRegistry
             }
         }
         data ??= new RegistryFile();
-        data.Users ??= [];
-        data.Channels ??= [];
+        // A hand-edited file may hold nulls where the server never writes them; every log-in
+        // reads these lists, so they are cleaned once here.
+        data.Users = (data.Users ?? []).Where(u => u is not null).ToList();
+        data.Channels = (data.Channels ?? []).Where(c => c is not null).ToList();
+        foreach (var user in data.Users)
+            user.UserName ??= "";
+        foreach (var channel in data.Channels)
+        {
+            channel.Name ??= "";
+            channel.Description ??= "";
+        }
         return new VoiceRegistry(path, data);
     }
 
@@ -79,7 +88,7 @@ internal sealed class VoiceRegistry
         {
             ServerCertificate.WriteAtomically(_path, JsonSerializer.Serialize(_data, RegistryJsonContext.Default.RegistryFile));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The server keeps running on what it has in memory; the next change retries the write.
             Log.Error("Voice server could not write its registry: " + e.Message);

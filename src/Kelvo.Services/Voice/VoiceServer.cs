@@ -168,6 +168,19 @@ public sealed partial class VoiceServer : IAsyncDisposable
     /// <summary>Closes idle connections and those that take too long to log in.</summary>
     private void Housekeep()
     {
+        // A timer callback that throws ends the process; one missed round of housekeeping does not matter.
+        try
+        {
+            HousekeepOnce();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Voice server housekeeping failed: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private void HousekeepOnce()
+    {
         var now = Environment.TickCount64;
         VoiceSession[] connections;
         lock (_stateLock)
@@ -287,7 +300,9 @@ public sealed partial class VoiceServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
         _stopping.Cancel();
-        _housekeeping?.Dispose();
+        // Waits for a round in progress, which may still touch the relay gates disposed below.
+        if (_housekeeping is not null)
+            await _housekeeping.DisposeAsync().ConfigureAwait(false);
         _listener?.Dispose();
         _udp?.Dispose();
         if (_acceptLoop is not null)

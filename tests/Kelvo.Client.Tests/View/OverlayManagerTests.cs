@@ -81,6 +81,36 @@ public class OverlayManagerTests
     }
 
     [Fact]
+    public void A_closed_box_leaves_the_screen_below_usable_while_the_overlay_stays_shown()
+    {
+        // The overlay stays shown after Yes, No or Close; only its panels may stop the pointer.
+        var screen = new ViewElement("Screen");
+        var button = new ButtonElement("BtnUnder");
+        screen.AddChild(button);
+        _root.AddChild(screen, 0);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var loading = new LoadingManager(Loading, _tasks);
+
+        loading.ShowLoadingConfirm("me11", () => { }, null);
+        _root.ClickAt("Screen/BtnUnder");
+        Assert.Equal(0, clicks);
+        _root.ClickAt("Overlays/LoadingOverlay/LoadingConfirm/BtnNo");
+        Assert.True(Loading.ActiveSelf);
+        _root.ClickAt("Screen/BtnUnder");
+        Assert.Equal(1, clicks);
+
+        loading.ShowLoadingCommand("x", null);
+        _root.ClickAt("Overlays/LoadingOverlay/LoadingConfirm/BtnClose");
+        _root.ClickAt("Screen/BtnUnder");
+        Assert.Equal(2, clicks);
+
+        loading.ShowLoading();
+        _root.ClickAt("Screen/BtnUnder");
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void Command_box_shows_only_Close_which_runs_the_callback()
     {
         var loading = new LoadingManager(Loading, _tasks);

@@ -170,6 +170,32 @@ public sealed class VoiceServerLoginTests
         }
     }
 
+    [Fact]
+    public async Task A_hand_edited_registry_with_nulls_still_lets_users_log_in()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "kelvo-voice-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(directory);
+            File.WriteAllText(Path.Combine(directory, "registry.json"), """
+                {"NextChannelId": 9,
+                 "Users": [null, {"AccountId": 2, "UserName": null, "UserId": 5}],
+                 "Channels": [null, {"ChannelId": 3, "Parent": 0, "Name": null, "Description": null}]}
+                """);
+            await using var fixture = await VoiceServerFixture.StartAsync(dataDirectory: directory);
+            var bob = await fixture.LoginAsync("bob");
+            Assert.Equal(5u, bob.Messages<UserState>().Single(u => u.Session == bob.Session).UserId);
+            Assert.Contains(bob.Messages<ChannelState>(), c => c.ChannelId == 3 && c.Name == "");
+            var alice = await fixture.LoginAsync("alice");
+            await alice.SendAsync(new UserState { Session = alice.Session });
+            Assert.Equal(6u, (await alice.ExpectAsync<UserState>(u => u.Session == alice.Session && u.HasUserId)).UserId);
+        }
+        finally
+        {
+            VoiceServerFixture.DeleteDirectory(directory);
+        }
+    }
+
     [Theory]
     [InlineData("{\"portalID\":0,\"token\":\"abc\"}", "abc")]
     [InlineData("{\"token\":\"abc\"}", "abc")]

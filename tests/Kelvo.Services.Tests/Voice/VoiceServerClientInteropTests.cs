@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using Kelvo.Client.Voice;
+using Kelvo.Services.Voice;
+using Kelvo.Wire.Voice;
+using MumbleProto;
+
+namespace Kelvo.Services.Tests.Voice;
+
+/// <summary>
+/// Our own session client against our own voice server: a whole call as the client code makes
+/// it (call signal, private channel made by the callee, join, speech both ways, hang-up), with
+/// speech over UDP and through the tunnel.
+/// </summary>
+public sealed class VoiceServerClientInteropTests
+{
+    private static readonly IVoiceAccountStore s_accounts = new FixedTokenAccountStore(
+    [
+        new("tok-callee", new VoiceAccount(11, "an.a")),
+        new("tok-caller", new VoiceAccount(12, "b.b")),
+        new("tok-watcher", new VoiceAccount(13, "carol")),
+    ]);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_call_between_two_clients_makes_a_private_channel_carries_speech_and_ends_with_it(bool calleeTunnels)
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync(accounts: s_accounts);
+        var server = fixture.Server;
+        var watcher = new Peer(server, "carol", "tok-watcher");
+        var callee = new Peer(server, "an.a", "tok-callee", forceTunnel: calleeTunnels);
+        var caller = new Peer(server, "b.b", "tok-caller");
+        try
+        {
+            // Self-registration on ServerSync: the server hands out a user id and reports it.
+            callee.WaitFor(() => callee.Client.OurUserState?.UserId is > 0, "the callee is registered");
+            caller.WaitFor(() => caller.Client.GetUserSession("0|an.a") != 0, "the caller sees the callee");
+            var calleeSession = caller.Client.GetUserSession("0|an.a");
+            var callerSession = caller.Client.GetOurSession();
+
+            // The caller rings; the callee learns who rings from the actor the server set.
+            caller.Client.CallRequest(1, calleeSession, 0, 0, "{\"call\":1}");
+            callee.WaitFor(() => callee.Calls.Count == 1, "the call signal arrives");
+            var ring = callee.Calls[0];
+            Assert.Equal((1u, callerSession, calleeSession, "{\"call\":1}"), (ring.Status, ring.Actor, ring.Session, ring.Data));
+
+            // The callee accepts: it asks for the private channel and is put into it.
+            callee.WaitFor(() => callee.Client.GetUserSession("0|b.b") == callerSession, "the callee knows the caller");
+            callee.Client.CreatePrivateChannel(ring.Actor, 0);
+            const string name = "CHANNEL_ZR_0|an-a_0|b-b";
+            callee.WaitFor(() => callee.Client.GetCurrentChannel() == name, "the callee is moved into the call channel");
+            var channel = callee.Changes.Last();
+            Assert.Equal((name, "CREATE_PRIVATE_CHAT", true, 2u), (channel.Name, channel.Description, channel.Temporary, channel.MaxUsers));
+
+            callee.Client.CallRequest(3, callerSession, channel.ChannelId, 0, "");
+            caller.WaitFor(() => caller.Calls.Any(c => c.Status == 3), "the answer arrives");
+            var answer = caller.Calls.Single(c => c.Status == 3);
+            Assert.Equal((calleeSession, channel.ChannelId), (answer.Actor, answer.ChannelId));
+            Assert.True(caller.Client.JoinChannel(answer.ChannelId));
+            caller.WaitFor(() => caller.Client.GetCurrentChannel() == name, "the caller joins");
+
+            // Speech both ways. A tunnelling callee sends through its control channel and the
+            // server sends it the caller's speech the same way.
+            caller.WaitFor(() => caller.Client.UdpConnection!.NumPingAnswers > 0, "the caller's UDP works");
+            if (!calleeTunnels)
+                callee.WaitFor(() => callee.Client.UdpConnection!.NumPingAnswers > 0, "the callee's UDP works");
+            Speak(caller, callee, "the callee hears the caller");
+            Speak(callee, caller, "the caller hears the callee");
+            Assert.Equal(calleeTunnels ? 3 : 0, callee.Client.UdpConnection!.NumPacketsTunnelled);
+            Assert.Equal(0, watcher.Client.NumUDPPacketsReceieved);
+
+            // One more user may not squeeze into a call.
+            Assert.True(watcher.Client.JoinChannel(channel.ChannelId));
+            watcher.WaitFor(() => watcher.Client.LastPermissionDenied is not null, "the full call channel is refused");
+            Assert.Equal(PermissionDenied.Types.DenyType.ChannelFull, watcher.Client.LastPermissionDenied!.Type);
+
+            // Hang-up: both leave, and the channel goes with the last of them.
+            Assert.True(caller.Client.JoinChannel(0u));
+            caller.WaitFor(() => caller.Client.OurUserState?.ChannelId == 0, "the caller leaves");
+            Assert.NotEqual(0u, watcher.Client.GetChannelIdByName(name));
+            callee.Client.Close();
+            watcher.WaitFor(() => watcher.Client.GetChannelIdByName(name) == 0, "the empty call channel is removed");
+            watcher.WaitFor(() => watcher.Client.GetUserFromSession(calleeSession) is null, "the callee's departure is reported");
+        }
+        finally
+        {
+            caller.Client.Close();
+            callee.Client.Close();
+            watcher.Client.Close();
+        }
+    }
+
+    [Fact]
+    public async Task A_second_log_in_of_the_same_account_closes_the_older_client_with_the_other_device_notice()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync(accounts: s_accounts);
+        var first = new Peer(fixture.Server, "carol", "tok-watcher");
+        var second = new Peer(fixture.Server, "carol", "tok-watcher");
+        try
+        {
+            first.WaitFor(() => first.Notices.Contains(MumbleClient.PHRASE_OTHER_DEVICE), "the older client shows the notice");
+            Assert.True(second.Client.IsConnected());
+            Assert.DoesNotContain(second.Notices, n => n == MumbleClient.PHRASE_OTHER_DEVICE);
+        }
+        finally
+        {
+            first.Client.Close();
+            second.Client.Close();
+        }
+    }
+
+    private static void Speak(Peer speaker, Peer listener, string what)
+    {
+        var before = listener.Client.NumUDPPacketsReceieved;
+        var speakerSession = speaker.Client.GetOurSession();
+        for (var sequence = 0; sequence < 6; sequence += 2)
+            speaker.Client.UdpConnection!.SendVoicePacket(VoicePacket.CreateOpus(sequence, [0xF8, 0xFF, 0xFE], isLast: sequence == 4));
+        listener.WaitFor(() => listener.Client.NumUDPPacketsReceieved >= before + 3 && listener.Talking.Contains(speakerSession), what);
+        Assert.Equal(before + 3, listener.Client.NumUDPPacketsReceieved);
+    }
+
+    private sealed class Peer : IVoiceSessionEvents
+    {
+        private readonly ConcurrentQueue<Action> _queue = new();
+
+        public Peer(VoiceServer server, string account, string token, bool forceTunnel = false)
+        {
+            Client = new MumbleClient("127.0.0.1", server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this,
+                new VoiceClientSettings
+                {
+                    ServerCertificatePin = ServerCertificatePin.Parse(server.CertificateFingerprint),
+                    QueueOnMainThread = _queue.Enqueue,
+                    ForceTunnel = forceTunnel,
+                });
+            Client.Connect("0|" + account, "", "{\"portalID\":0,\"token\":\"" + token + "\"}");
+            WaitFor(() => Client.ConnectionSetupFinished && Client.ServerConfig is not null, account + " logs in");
+        }
+
+        public MumbleClient Client { get; }
+
+        public List<UserCall> Calls { get; } = [];
+
+        public List<ChannelState> Changes { get; } = [];
+
+        public List<string> Notices { get; } = [];
+
+        public HashSet<uint> Talking { get; } = [];
+
+        /// <summary>Runs the queued main-thread work until the condition holds; fails after a generous bound.</summary>
+        public void WaitFor(Func<bool> condition, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (true)
+            {
+                while (_queue.TryDequeue(out var action))
+                    action();
+                if (condition())
+                    return;
+                Assert.True(DateTime.UtcNow < deadline, what + $" (failure: {Client.TcpConnection?.Failure})");
+                Thread.Sleep(10);
+            }
+        }
+
+        public uint GetPortalId() => 0;
+
+        public void ReceiveTextMessage(TextMessage message) { }
+
+        public void ReceiveCallResponse(UserCall userCall) => Calls.Add(userCall);
+
+        public void AuthenSuccess(UserState ourUserState) { }
+
+        public void UpdateUserInfo(UserState user) { }
+
+        public void OtherJoinChannel(UserState user) { }
+
+        public void ChannelChanged(ChannelState channel) => Changes.Add(channel);
+
+        public void RemoveUser(uint session) { }
+
+        public void HasNewChannelCreated(ChannelState channel) { }
+
+        public void ShowUserTalking(uint session, bool talking)
+        {
+            if (talking)
+                Talking.Add(session);
+        }
+
+        public void ReconnectToServerVoice() { }
+
+        public void ShowLoadingCommand(string phraseKey, Action? callback) => Notices.Add(phraseKey);
+    }
+}
