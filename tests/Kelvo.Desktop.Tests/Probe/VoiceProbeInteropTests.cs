@@ -34,9 +34,10 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
             Assert.Equal(0, listener.Wait());
 
             var path = tcpOnly ? "udp path=tunnel" : "udp path=ok";
-            Assert.Contains(speaker.Lines, l => l.StartsWith(path, StringComparison.Ordinal));
-            Assert.Contains(listener.Lines, l => l.StartsWith(path, StringComparison.Ordinal));
-            Assert.Contains(listener.Lines, l => l.StartsWith("talking session=", StringComparison.Ordinal));
+            // The whole output on failure: which step the probe got to says why.
+            Assert.True(speaker.Lines.Any(l => l.StartsWith(path, StringComparison.Ordinal)), $"no '{path}' from the speaker:\n{speaker.Output}");
+            Assert.True(listener.Lines.Any(l => l.StartsWith(path, StringComparison.Ordinal)), $"no '{path}' from the listener:\n{listener.Output}");
+            Assert.True(listener.Lines.Any(l => l.StartsWith("talking session=", StringComparison.Ordinal)), $"the listener heard nobody:\n{listener.Output}");
 
             var recorded = WavFile.Read(wav).Samples;
             var loud = LoudPart(recorded);
