@@ -113,6 +113,10 @@ public sealed class VoiceServerClientInteropTests
     {
         var before = listener.Client.NumUDPPacketsReceieved;
         var speakerSession = speaker.Client.GetOurSession();
+        // The listener makes room for the speaker's voice when it learns the speaker is in its
+        // channel; voice by UDP may otherwise overtake that news.
+        listener.WaitFor(() => listener.Client.GetUserFromSession(speakerSession)?.ChannelId == listener.Client.OurUserState?.ChannelId,
+            "the listener knows the speaker is in its channel");
         for (var sequence = 0; sequence < 6; sequence += 2)
             speaker.Client.UdpConnection!.SendVoicePacket(VoicePacket.CreateOpus(sequence, [0xF8, 0xFF, 0xFE], isLast: sequence == 4));
         listener.WaitFor(() => listener.Client.NumUDPPacketsReceieved >= before + 3 && listener.Talking.Contains(speakerSession), what);
