@@ -27,6 +27,12 @@ internal sealed class VoiceChannel
     /// <summary>Most users at once; 0 = no limit.</summary>
     public uint MaxUsers { get; init; }
 
+    /// <summary>
+    /// Voice names ('.' as '-') of the only users who may enter; null for an open channel. Set for
+    /// a call's private channel, which is named after its two parties.
+    /// </summary>
+    public string[]? Parties { get; init; }
+
     public bool IsRoot => Id == 0;
 
     /// <summary>Users in the channel now; safe to read from any thread.</summary>

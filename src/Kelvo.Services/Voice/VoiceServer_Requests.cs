@@ -16,6 +16,8 @@ public sealed partial class VoiceServer
     internal const int MAX_CHANNEL_NAME = 256;
     internal const int MAX_DESCRIPTION = 5000;
     internal const int MAX_NESTING = 8;
+    internal const string PRIVATE_CALL_PREFIX = "CHANNEL_ZR_";
+    internal const string PRIVATE_CALL_DESCRIPTION = "CREATE_PRIVATE_CHAT";
 
     private void OnUserState(VoiceSession session, UserState request)
     {
@@ -82,6 +84,11 @@ public sealed partial class VoiceServer
         if (channel.IsFull)
         {
             Deny(session, PermissionDenied.Types.DenyType.ChannelFull, "Channel is full", channelId: channelId);
+            return;
+        }
+        if (channel.Parties is { } parties && Array.IndexOf(parties, CallPartyName(session.Name)) < 0)
+        {
+            Deny(session, PermissionDenied.Types.DenyType.Permission, "This call channel is private", channelId: channelId);
             return;
         }
         from?.Remove(session);
@@ -158,6 +165,7 @@ public sealed partial class VoiceServer
                 Temporary = request.Temporary,
                 Position = request.Position,
                 MaxUsers = request.MaxUsers,
+                Parties = CallParties(session, name, request),
             };
             _channels.Add(channel.Id, channel);
             if (!channel.Temporary)
@@ -168,6 +176,24 @@ public sealed partial class VoiceServer
                 MoveLocked(session, channel.Id);
         }
     }
+
+    /// <summary>
+    /// A callee's private call channel is named "CHANNEL_ZR_" + callee + "_" + caller. Only those
+    /// two may enter it, or a third user could take the caller's place and listen in. A channel
+    /// that does not name its creator first is an ordinary one.
+    /// </summary>
+    private static string[]? CallParties(VoiceSession creator, string name, ChannelState request)
+    {
+        if (!request.Temporary || request.Description != PRIVATE_CALL_DESCRIPTION)
+            return null;
+        var own = CallPartyName(creator.Name);
+        var prefix = PRIVATE_CALL_PREFIX + own + "_";
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || name.Length == prefix.Length)
+            return null;
+        return [own, name[prefix.Length..]];
+    }
+
+    private static string CallPartyName(string userName) => userName.Replace('.', '-');
 
     private int DepthLocked(VoiceChannel channel)
     {

@@ -97,6 +97,30 @@ public sealed class VoiceServerChannelTests
         await bob.ExpectNoneAsync<UserState>(u => u.Session == carol.Session);
     }
 
+    [Fact]
+    public async Task Only_the_two_parties_named_in_a_call_channel_may_enter_it()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+        var carol = await fixture.LoginAsync("carol");
+        var channelId = await CreatePrivateChannelAsync(bob);
+
+        await carol.SendAsync(new UserState { Session = carol.Session, ChannelId = channelId });
+        var denied = await carol.ExpectAsync<PermissionDenied>();
+        Assert.Equal((PermissionDenied.Types.DenyType.Permission, channelId), (denied.Type, denied.ChannelId));
+
+        await alice.SendAsync(new UserState { Session = alice.Session, ChannelId = channelId });
+        await bob.ExpectAsync<UserState>(u => u.Session == alice.Session && u.ChannelId == channelId);
+
+        // A temporary channel that does not name its creator first is an ordinary one.
+        await carol.SendAsync(new ChannelState { Parent = 0, Name = "CHANNEL_ZR_0|dave_0|erin", Description = "CREATE_PRIVATE_CHAT", Temporary = true, MaxUsers = 2 });
+        var other = await carol.ExpectAsync<ChannelState>(c => c.Name == "CHANNEL_ZR_0|dave_0|erin");
+        var dave = await fixture.LoginAsync("dave");
+        await dave.SendAsync(new UserState { Session = dave.Session, ChannelId = other.ChannelId });
+        await carol.ExpectAsync<UserState>(u => u.Session == dave.Session && u.ChannelId == other.ChannelId);
+    }
+
     [Theory]
     [InlineData("move")]
     [InlineData("mute")]
