@@ -65,7 +65,9 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
             alice.WaitFor(() => alice.Client.SessionsWithDecodingBuffers().Contains(bobSession), "alice will hear bob");
             bob.WaitFor(() => bob.Client.SessionsWithDecodingBuffers().Contains(aliceSession), "bob will hear alice");
             Assert.DoesNotContain(admin.Client.GetOurSession(), alice.Client.SessionsWithDecodingBuffers());
-            Assert.Contains(alice.Changes, c => c.Name == name);
+            // The notice is queued for the main thread after the client's own state changed:
+            // it can still be on its way when the state is already seen.
+            alice.WaitFor(() => alice.Changes.Any(c => c.Name == name), "alice is told of the channel change");
 
             // Voice said in the room reaches the other one in it, filed under the speaker, and
             // nobody outside: the server relays voice only within a channel.
