@@ -48,8 +48,10 @@ public sealed class VoiceServerClientInteropTests
             callee.WaitFor(() => callee.Client.GetUserSession("0|b.b") == callerSession, "the callee knows the caller");
             callee.Client.CreatePrivateChannel(ring.Actor, 0);
             const string name = "CHANNEL_ZR_0|an-a_0|b-b";
-            callee.WaitFor(() => callee.Client.GetCurrentChannel() == name, "the callee is moved into the call channel");
-            var channel = callee.Changes.Last();
+            // The move is in the client's tables before its notice has run on the main thread: wait for both.
+            callee.WaitFor(() => callee.Client.GetCurrentChannel() == name && callee.Changes.Any(c => c.Name == name),
+                "the callee is moved into the call channel");
+            var channel = callee.Changes.Last(c => c.Name == name);
             Assert.Equal((name, "CREATE_PRIVATE_CHAT", true, 2u), (channel.Name, channel.Description, channel.Temporary, channel.MaxUsers));
 
             callee.Client.CallRequest(3, callerSession, channel.ChannelId, 0, "");
