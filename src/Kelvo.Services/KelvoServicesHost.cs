@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Hosting;
 using System.Net;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Config;
@@ -184,6 +185,9 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         // Only our own settings count: no appsettings.json, environment or command-line overrides.
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
+        // The host must not take over Ctrl+C and SIGTERM: inside the desktop application they would
+        // stop only the services and leave the window running. Whoever hosts us handles signals.
+        builder.Services.AddSingleton<IHostLifetime, HostedByCaller>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(bind, options.HttpPort);
@@ -224,4 +228,12 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         app.Services.GetRequiredService<RestService>();
         return app;
     }
+}
+
+/// <summary>A host lifetime that leaves process signals to the program that runs the services.</summary>
+internal sealed class HostedByCaller : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

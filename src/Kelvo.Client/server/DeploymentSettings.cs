@@ -17,7 +17,8 @@ public sealed record DeploymentSettings
     public const string ENVIRONMENT_VARIABLE = "KELVO_DEPLOYMENT";
     public const string CONFIG_PATH = "/api/config/get?s=100";
 
-    private static readonly Lazy<DeploymentSettings> s_current = new(LoadDefault);
+    private static readonly object s_currentLock = new();
+    private static DeploymentSettings? s_current;
 
     private static readonly JsonSerializerOptions s_options = new()
     {
@@ -27,7 +28,32 @@ public sealed record DeploymentSettings
         AllowTrailingCommas = true,
     };
 
-    public static DeploymentSettings Current => s_current.Value;
+    /// <summary>The settings in force: the deployment file's, or the loopback defaults, or what <see cref="UseInstead"/> set.</summary>
+    public static DeploymentSettings Current
+    {
+        get
+        {
+            lock (s_currentLock)
+                return s_current ??= LoadDefault();
+        }
+    }
+
+    /// <summary>True when the build names its own deployment file (beside the executable or by KELVO_DEPLOYMENT).</summary>
+    public static bool IsGiven => File.Exists(DefaultPath());
+
+    /// <summary>Replaces the settings in force; the desktop does so when it runs the local services itself.</summary>
+    public static void UseInstead(DeploymentSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        lock (s_currentLock)
+            s_current = settings;
+    }
+
+    /// <summary>
+    /// SHA-256 fingerprint of the voice server's certificate, when the voice server is trusted by
+    /// this pin instead of by the system's roots (voice servers are addressed by IP).
+    /// </summary>
+    public string? VoiceCertificatePin { get; init; }
 
     /// <summary>Alpha uses the development hosts without fetching; Real fetches the encrypted document.</summary>
     public EConfigType ConfigType { get; init; } = EConfigType.Alpha;
@@ -78,11 +104,15 @@ public sealed record DeploymentSettings
         JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), s_options)
         ?? throw new JsonException("The deployment settings file holds null");
 
-    private static DeploymentSettings LoadDefault()
+    private static string DefaultPath()
     {
         var path = Environment.GetEnvironmentVariable(ENVIRONMENT_VARIABLE);
-        if (string.IsNullOrEmpty(path))
-            path = Path.Combine(AppContext.BaseDirectory, FILE_NAME);
+        return string.IsNullOrEmpty(path) ? Path.Combine(AppContext.BaseDirectory, FILE_NAME) : path;
+    }
+
+    private static DeploymentSettings LoadDefault()
+    {
+        var path = DefaultPath();
         if (!File.Exists(path))
             return new DeploymentSettings();
         try

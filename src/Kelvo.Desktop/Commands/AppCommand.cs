@@ -47,6 +47,8 @@ internal static class AppCommand
             var shot = parse.GetValue(screenshot);
             if (shot is not null && !HasDisplay())
                 Window.DesktopWindow.UseOffscreenDriver();
+            // A screenshot is a picture of the window, not a session: it needs no servers.
+            var services = shot is null ? EmbeddedServices.StartIfNoneGiven() : null;
             try
             {
                 return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName));
@@ -62,6 +64,10 @@ internal static class AppCommand
             {
                 Console.Error.WriteLine($"kelvo: {e.Message}");
                 return 1;
+            }
+            finally
+            {
+                services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
         });
     }

@@ -117,7 +117,10 @@ public sealed class VoiceServerClientInteropTests
         var speakerSession = speaker.Client.GetOurSession();
         // The listener makes room for the speaker's voice when it learns the speaker is in its
         // channel; voice by UDP may otherwise overtake that news.
-        listener.WaitFor(() => listener.Client.GetUserFromSession(speakerSession)?.ChannelId == listener.Client.OurUserState?.ChannelId,
+        // After our own move the buffers for the others are made just after the channel changes, so
+        // wait for the speaker's buffer itself.
+        listener.WaitFor(() => listener.Client.GetUserFromSession(speakerSession)?.ChannelId == listener.Client.OurUserState?.ChannelId
+                               && listener.Client.GetDecodingBuffer(speakerSession) is not null,
             "the listener knows the speaker is in its channel");
         for (var sequence = 0; sequence < 6; sequence += 2)
             speaker.Client.UdpConnection!.SendVoicePacket(VoicePacket.CreateOpus(sequence, [0xF8, 0xFF, 0xFE], isLast: sequence == 4));
