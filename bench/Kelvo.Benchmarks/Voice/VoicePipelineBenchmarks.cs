@@ -61,7 +61,7 @@ public class VoicePipelineBenchmarks
             async: false,
             SpeakerCreationMode.ALL,
             null,
-            new NullEvents(),
+            NoVoiceSessionEvents.Instance,
             new VoiceClientSettings { OutputSampleRate = OUTPUT_RATE, OutputChannelCount = 1, QueueOnMainThread = static _ => { } });
         _listener.AddUser(new UserState { Session = 1, Name = "listener", ChannelId = 7, UserId = 1 });
         _listener.AddUser(new UserState { Session = SPEAKER, Name = "speaker", ChannelId = 7, UserId = 2 });
@@ -104,32 +104,5 @@ public class VoicePipelineBenchmarks
         var packet = VoicePacket.CreateOpus(_sequence, _encoder.Encode(_pcm), isLast: false, session: SPEAKER);
         _sequence += MumbleConstants.SEQUENCE_PER_PACKET;
         _listenerUdp.ProcessDatagram(_speakerCipher.Encrypt(packet, packet.Length));
-    }
-
-    private sealed class NullEvents : IVoiceSessionEvents
-    {
-        public uint GetPortalId() => 0;
-
-        public void AuthenSuccess(UserState ourUserState) { }
-
-        public void UpdateUserInfo(UserState user) { }
-
-        public void OtherJoinChannel(UserState user) { }
-
-        public void ChannelChanged(ChannelState channel) { }
-
-        public void RemoveUser(uint session) { }
-
-        public void HasNewChannelCreated(ChannelState channel) { }
-
-        public void ReceiveTextMessage(TextMessage message) { }
-
-        public void ReceiveCallResponse(UserCall userCall) { }
-
-        public void ShowUserTalking(uint session, bool talking) { }
-
-        public void ReconnectToServerVoice() { }
-
-        public void ShowLoadingCommand(string phraseKey, Action? callback) { }
     }
 }
