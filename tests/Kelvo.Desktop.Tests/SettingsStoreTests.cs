@@ -127,7 +127,7 @@ public sealed class SettingsStoreTests(ITestOutputHelper output) : IDisposable
 
             var store = new FileSettingsStore(dir);
             Assert.Equal(big, store.GetString("gameconfig"));
-            Assert.Contains(store.GetString("round"), written);
+            Assert.Contains(store.GetString("round")!, written);
             // The temporary file a killed writer left is cleared away on the next read.
             Assert.Empty(Directory.GetFiles(dir, "settings.json.*.tmp"));
         }
