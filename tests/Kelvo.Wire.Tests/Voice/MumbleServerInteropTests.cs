@@ -134,7 +134,7 @@ public sealed class MumbleServerInteropTests : IDisposable
             var listening = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
             var server = new Process
             {
-                StartInfo = new ProcessStartInfo("murmurd", ["-ini", ini, "-fg"])
+                StartInfo = new ProcessStartInfo("/usr/sbin/murmurd", ["-ini", ini, "-fg"])
                 {
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,
