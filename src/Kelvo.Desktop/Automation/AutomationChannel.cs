@@ -12,6 +12,9 @@ namespace Kelvo.Desktop.Automation;
 /// </summary>
 internal sealed class AutomationChannel : IAutomationRequestHandler, IDisposable
 {
+    // How long a request the main thread has already taken up may still take once its time is up.
+    private static readonly TimeSpan s_startedGrace = TimeSpan.FromSeconds(10);
+
     private readonly AutomationCommands _commands;
     private readonly AutomationServer _server;
 
@@ -39,13 +42,29 @@ internal sealed class AutomationChannel : IAutomationRequestHandler, IDisposable
         if (EventProcessor.Instance is not { } queue)
             return AutomationReply.Error("Kelvo has not started its frames yet");
         var reply = new AutomationReply();
-        using var giveUp = cancellationToken.Register(reply.Abandon);
         queue.QueueEvent(() =>
         {
-            if (!reply.IsDone)
+            if (reply.TryStart())
                 _commands.Run(request, reply);
         });
-        return await reply.Answer;
+        try
+        {
+            return await reply.Answer.WaitAsync(cancellationToken);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            if (reply.TryAbandon())
+                throw;
+            // Taken up just as the time ran out (or waiting for its frame): the answer follows.
+            try
+            {
+                return await reply.Answer.WaitAsync(s_startedGrace);
+            }
+            catch (TimeoutException)
+            {
+                return AutomationReply.Error($"{request.Command}: started but not finished within {s_startedGrace.TotalSeconds:0} s more");
+            }
+        }
     }
 
     /// <summary>Main thread: answers what still waits for a frame, closes the socket and removes its file.</summary>

@@ -95,11 +95,9 @@ internal sealed partial class AutomationCommands
         for (var i = 0; i < _deferred.Count; i++)
         {
             var d = _deferred[i];
-            if (!d.Reply.IsDone && _host.FrameCount < d.ReadyAtFrame)
+            if (_host.FrameCount < d.ReadyAtFrame)
                 continue;
             _deferred.RemoveAt(i--);
-            if (d.Reply.IsDone)
-                continue;
             try
             {
                 d.Finish(d.Reply);

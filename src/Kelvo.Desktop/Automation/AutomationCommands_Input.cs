@@ -27,15 +27,15 @@ internal sealed unsafe partial class AutomationCommands
         if (bounds.Width <= 0 || bounds.Height <= 0)
             throw new AutomationRefusedException($"'{path}' has no area on screen");
         float x = bounds.CenterX, y = bounds.CenterY;
-        Root.LayoutIfNeeded();
+        if (!IsOnScreenAt(element, x, y))
+            throw new AutomationRefusedException($"'{path}' is not on screen at its centre (scrolled or clipped away)");
         // A label inside a button does not stop the pointer itself, and a click on it is the
-        // button's: what matters is that nothing lies above the element at that point and that
-        // it is not clipped away there (a list row scrolled out of view).
+        // button's: what matters is that nothing lies above the element at that point.
         var top = TopmostAt(Root, x, y, Root.Bounds, element);
         if (top is null || !IsWithin(top, element))
         {
             throw new AutomationRefusedException(top is null
-                ? $"'{path}' is not on screen at its centre (scrolled or clipped away)"
+                ? $"nothing at the centre of '{path}' takes the pointer"
                 : $"'{path}' is covered: a click at its centre lands on '{PathOf(top)}'");
         }
         for (var receiver = Root.HitTest(x, y); receiver is not null; receiver = receiver.Parent)
@@ -52,6 +52,20 @@ internal sealed unsafe partial class AutomationCommands
         }
         Root.PointerDown(x, y);
         Root.PointerUp(x, y);
+    }
+
+    /// <summary>False when the point lies outside the canvas or outside an ancestor that clips its children.</summary>
+    private bool IsOnScreenAt(ViewElement element, float x, float y)
+    {
+        Root.LayoutIfNeeded();
+        if (!Root.Bounds.Contains(x, y))
+            return false;
+        for (var e = element.Parent; e is not null; e = e.Parent)
+        {
+            if (e.ClipChildren && !e.Bounds.Contains(x, y))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>

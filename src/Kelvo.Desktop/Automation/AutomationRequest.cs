@@ -53,6 +53,6 @@ internal sealed class AutomationRequest
             return null;
         return value.ValueKind == JsonValueKind.String
             ? value.GetString()
-            : throw new AutomationRefusedException($"\"{name}\" of {Command} is a string");
+            : throw new AutomationRefusedException($"{Command}: \"{name}\" must be a string");
     }
 }

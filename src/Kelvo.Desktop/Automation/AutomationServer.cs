@@ -91,10 +91,10 @@ internal sealed partial class AutomationServer : IDisposable
                 client.Dispose();
             _clients.Clear();
         }
+        // Closing the listener has the runtime remove the socket file it bound. The stopping
+        // token stays undisposed: a conversation past its grace may still look at it.
         foreach (var registration in _onSignals)
             registration.Dispose();
-        RemoveSocketFile();
-        _stopping.Dispose();
     }
 
     private void RemoveSocketFile() => AutomationSocketFile.RemoveIfOwn(SocketPath, _inode);

@@ -54,7 +54,7 @@ internal sealed partial class AutomationServer
         wait.CancelAfter(_requestTimeout);
         try
         {
-            return await _handler.HandleAsync(request, wait.Token).WaitAsync(wait.Token);
+            return await _handler.HandleAsync(request, wait.Token);
         }
         catch (OperationCanceledException) when (!_stopping.IsCancellationRequested)
         {

@@ -6,8 +6,9 @@ namespace Kelvo.Desktop.Automation;
 /// <summary>
 /// The automation channel's socket file: bound owner-only, replacing a stale socket left by a
 /// Kelvo that ended without cleaning up, but never a file that is not a socket (the path may
-/// name something the user cares about) nor a socket another process still listens on. Removed
-/// again only while it is still the one this process bound.
+/// name something the user cares about) nor a socket another process still listens on. Closing
+/// the listener removes the file (the runtime does so for the sockets it binds); on a signal the
+/// channel removes it itself, and only while it is still the one this process bound.
 /// </summary>
 internal static partial class AutomationSocketFile
 {

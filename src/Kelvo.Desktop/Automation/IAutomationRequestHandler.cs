@@ -4,8 +4,9 @@ namespace Kelvo.Desktop.Automation;
 internal interface IAutomationRequestHandler
 {
     /// <summary>
-    /// The answer line to <paramref name="request"/>. Cancelled when the channel stops waiting
-    /// (time-out, closing); a request not yet started then never runs.
+    /// The answer line to <paramref name="request"/>. When <paramref name="cancellationToken"/> is
+    /// cancelled (time-out, closing) the handler gives up at once with an
+    /// <see cref="OperationCanceledException"/>, and a request not yet started then never runs.
     /// </summary>
     Task<string> HandleAsync(AutomationRequest request, CancellationToken cancellationToken);
 }
