@@ -39,7 +39,7 @@ internal sealed class AutomationChannel : IAutomationRequestHandler, IDisposable
 
     public async Task<string> HandleAsync(AutomationRequest request, CancellationToken cancellationToken)
     {
-        if (EventProcessor.Instance is not { } queue)
+        if (MainThreadQueue() is not { } queue)
             return AutomationReply.Error("Kelvo has not started its frames yet");
         var reply = new AutomationReply();
         queue.QueueEvent(() =>
@@ -66,6 +66,9 @@ internal sealed class AutomationChannel : IAutomationRequestHandler, IDisposable
             }
         }
     }
+
+    // The one queue the frame loop runs each frame; the host creates it before the first frame.
+    private static EventProcessor? MainThreadQueue() => EventProcessor.Instance;
 
     /// <summary>Main thread: answers what still waits for a frame, closes the socket and removes its file.</summary>
     public void Dispose()
