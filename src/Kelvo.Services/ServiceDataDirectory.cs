@@ -68,6 +68,7 @@ internal sealed class ServiceDataDirectory
         var keyPath = Path.Combine(root, KEY_RESOURCE_FILE);
         if (!File.Exists(keyPath))
             WriteNewKeyResource(keyPath);
+        OwnerOnlyFiles.Restrict(keyPath);
         var text = File.ReadAllText(keyPath);
         var key = ParseKeyResource(text)
             ?? throw new InvalidOperationException(
