@@ -251,20 +251,54 @@ public sealed partial class KelvoManager
         }
     }
 
-    /// <summary>A speaker of a joined group is leaving: the group's chat box says so.</summary>
-    partial void OnSpeakerLeaving(VoicePlayer view);
+    /// <summary>
+    /// A call-signalling message from another user: group announcements go to the groups model,
+    /// everything else to the call state machine.
+    /// </summary>
+    public void ReceiveCallResponse(UserCall call)
+    {
+        if (call.Status == ADD_TO_GROUP_STATUS)
+            OnAddToGroup(call);
+        else
+            OnCallSignal(call);
+    }
 
-    /// <summary>A speaker's playback is gone; a call whose peer it was ends.</summary>
-    partial void OnSpeakerRemoved(uint session);
+    /// <summary>Our own channel changed.</summary>
+    public void ChannelChanged(ChannelState channel)
+    {
+        OnChannelChangedForCall(channel);
+        OnChannelChangedForGroup(channel);
+    }
 
-    /// <summary>Our channel changed (the call signalling and groups act on it).</summary>
-    partial void OnChannelChanged(ChannelState channel);
+    /// <summary>A voice call status that announces a new group to its members.</summary>
+    public const uint ADD_TO_GROUP_STATUS = 100;
 
+    // The seams the call signalling (KelvoManager_Call*.cs) and the contacts and groups model
+    // (KelvoManager_Contacts*.cs) fill in; each has exactly one owner.
+
+    /// <summary>Calls: a call-signalling message (every status but the group announcement).</summary>
+    partial void OnCallSignal(UserCall call);
+
+    /// <summary>Groups: a member announced a new group to us.</summary>
+    partial void OnAddToGroup(UserCall call);
+
+    /// <summary>Calls: our channel changed (an accepted call's channel, the return to the root).</summary>
+    partial void OnChannelChangedForCall(ChannelState channel);
+
+    /// <summary>Groups: our channel changed (a group voice channel joined or left).</summary>
+    partial void OnChannelChangedForGroup(ChannelState channel);
+
+    /// <summary>Group voice: another user changed while in our channel (joined it).</summary>
     partial void OnOtherJoinChannel(UserState user);
 
-    partial void OnCallResponse(UserCall call);
-
+    /// <summary>Groups: a channel was created or changed (the channel of a group being created).</summary>
     partial void OnNewChannelCreated(ChannelState channel);
+
+    /// <summary>Group voice: a speaker of a joined group is leaving; the group's chat box says so.</summary>
+    partial void OnSpeakerLeaving(VoicePlayer view);
+
+    /// <summary>Calls: a speaker's playback is gone; a call whose peer it was ends.</summary>
+    partial void OnSpeakerRemoved(uint session);
 
     private void HideSpeakerTemplate() => KelvoUI.HideSpeakerTemplate();
 
@@ -349,7 +383,7 @@ public sealed partial class KelvoManager
         public void ChannelChanged(ChannelState channel)
         {
             if (IsCurrent)
-                manager.OnChannelChanged(channel);
+                manager.ChannelChanged(channel);
         }
 
         public void RemoveUser(uint session)
@@ -372,7 +406,7 @@ public sealed partial class KelvoManager
         public void ReceiveCallResponse(UserCall userCall)
         {
             if (IsCurrent)
-                manager.OnCallResponse(userCall);
+                manager.ReceiveCallResponse(userCall);
         }
 
         // The talking indicator has no visible effect.

@@ -86,6 +86,12 @@ public sealed partial class KelvoUIManager : IChatListener
             return;
         _isInit = true;
         _main = LayoutLoader.LoadLayout("main", _env.Theme);
+        // Screens kept in layouts of their own, placed in the order they cover each other: the
+        // chat, contacts and call history just above the conversation list, the call views on top.
+        var index = 1;
+        foreach (var layout in (string[])["chat", "contacts", "callhistory"])
+            _main.AddChild(LayoutLoader.LoadLayout(layout, _env.Theme), index++);
+        _main.AddChild(LayoutLoader.LoadLayout("calling", _env.Theme));
         _startRoot = LayoutLoader.LoadLayout("start", _env.Theme);
         _popNotify = LayoutLoader.LoadLayout("notify", _env.Theme);
         _env.ScreenRoot.AddChild(_main);
