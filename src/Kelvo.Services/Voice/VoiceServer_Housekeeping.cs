@@ -80,10 +80,11 @@ public sealed partial class VoiceServer
     private void CheckTokens(VoiceSession[] connections, long now)
     {
         var interval = (long)_options.TokenCheckInterval.TotalMilliseconds;
-        foreach (var session in connections)
+        var due = connections.Where(s => s.IsAuthenticated && !s.IsClosing && now - s.LastTokenCheckTicks >= interval).ToList();
+        for (var i = 0; i < due.Count; i++)
         {
-            if (!session.IsAuthenticated || session.IsClosing || session.Account is not { } account
-                || now - session.LastTokenCheckTicks < interval)
+            var session = due[i];
+            if (session.Account is not { } account)
                 continue;
             VoiceAccount? holder;
             try
@@ -92,8 +93,11 @@ public sealed partial class VoiceServer
             }
             catch (Exception e)
             {
-                // Sessions are not ended for the store's fault; the checks resume with the next round.
+                // Sessions are not ended for the store's fault; they are checked again after the
+                // interval, and the failure is logged once a round rather than once a session.
                 Log.Warning("Voice server could not check access tokens: " + e.GetType().Name + ": " + e.Message);
+                foreach (var later in due.Skip(i))
+                    later.LastTokenCheckTicks = now;
                 return;
             }
             session.LastTokenCheckTicks = now;
