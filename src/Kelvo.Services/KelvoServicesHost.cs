@@ -116,14 +116,16 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         {
             if (options.StartVoiceServer)
             {
-                voice = new VoiceServer(new VoiceServerOptions
-                {
-                    BindAddress = bind.ToString(),
-                    Port = options.VoicePort,
-                    DataDirectory = data.VoiceDirectory,
-                    Password = options.VoicePassword,
-                    MaxUsers = options.VoiceMaxUsers,
-                }, new StoreVoiceAccounts(store));
+                var voiceOptions = new VoiceServerOptions();
+                options.ConfigureVoiceServer?.Invoke(voiceOptions);
+                voiceOptions.BindAddress = bind.ToString();
+                voiceOptions.Port = options.VoicePort;
+                voiceOptions.DataDirectory = data.VoiceDirectory;
+                voiceOptions.Password = options.VoicePassword;
+                voiceOptions.MaxUsers = options.VoiceMaxUsers;
+                // One clock for token expiry and channel ages.
+                voiceOptions.TimeProvider = options.TimeProvider;
+                voice = new VoiceServer(voiceOptions, new StoreVoiceAccounts(store));
                 await voice.StartAsync(cancellationToken);
             }
 

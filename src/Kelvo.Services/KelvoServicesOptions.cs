@@ -1,3 +1,5 @@
+using Kelvo.Services.Voice;
+
 namespace Kelvo.Services;
 
 /// <summary>Settings of the local services: where they keep their data, where they listen, and the account rules.</summary>
@@ -28,6 +30,12 @@ public sealed class KelvoServicesOptions
     public string? VoicePassword { get; set; }
 
     public int VoiceMaxUsers { get; set; } = 100;
+
+    /// <summary>
+    /// Changes the voice server's other settings (its limits and times) before it starts; the
+    /// address, port, data directory, password, user limit and clock come from the settings above.
+    /// </summary>
+    public Action<VoiceServerOptions>? ConfigureVoiceServer { get; set; }
 
     /// <summary>
     /// The fixed salt of the three account digests: one decimal digit that the client is given as

@@ -53,6 +53,13 @@ public class TextElement : ViewElement
         }
     }
 
+    /// <summary>
+    /// The phrase this text shows, when it comes from the layout rather than from code: the
+    /// screens' localizer writes the phrase's text in the current language into <see cref="Text"/>,
+    /// and again whenever the language changes.
+    /// </summary>
+    public string? PhraseKey { get; set; }
+
     /// <summary>Reads colour and bold tags in <see cref="Text"/> (see <see cref="View.RichText"/>); off by default.</summary>
     public bool RichText
     {

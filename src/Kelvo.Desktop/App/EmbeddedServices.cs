@@ -76,9 +76,10 @@ internal static class EmbeddedServices
             DevVoiceAddress = voiceHost,
             LoginSalt = salt,
             VoiceCertificatePin = pin,
+            LocalSmsOutbox = Path.Combine(Path.GetDirectoryName(keyResourcePath) ?? ".", Kelvo.Services.Sms.SmsOutbox.FILE_NAME),
         };
 
-    private static string DefaultDataDirectory()
+    public static string DefaultDataDirectory()
     {
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome))
