@@ -121,7 +121,9 @@ public sealed class PanelStart
         });
         _pageUpdate.Get<ButtonElement>("BtnDone").OnClick.AddListener(OnClickUpdateAccount);
         _ifLastname.OnKeyboardDone.AddListener(_ => OnClickUpdateAccount());
+        // Until the configuration is in, there is nowhere to register: the welcome page waits without its button.
         ShowOnly(_pageStart);
+        _btnStart.SetActive(false);
     }
 
     /// <summary>Shown: it waits for the configuration.</summary>

@@ -169,8 +169,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Flash = Flash,
             ScreenRoot = Root,
             Theme = Theme,
-            Deployment = () => DeploymentSettings.Current,
-            LocalCodeInbox = () => DeploymentSettings.Current.LocalSmsOutbox is { Length: > 0 } outbox ? new OutboxCodeInbox(outbox) : null,
+            Deployment = () => Options.Deployment ?? DeploymentSettings.Current,
+            LocalCodeInbox = () => (Options.Deployment ?? DeploymentSettings.Current).LocalSmsOutbox is { Length: > 0 } outbox ? new OutboxCodeInbox(outbox) : null,
         };
     }
 
