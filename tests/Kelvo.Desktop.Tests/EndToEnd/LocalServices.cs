@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kelvo.Client.Server;
+using Kelvo.Desktop.App;
 using Kelvo.Services;
+using Kelvo.Services.Sms;
 using Kelvo.Wire.Config;
 
 namespace Kelvo.Desktop.Tests.EndToEnd;
@@ -9,8 +11,9 @@ namespace Kelvo.Desktop.Tests.EndToEnd;
 /// <summary>
 /// The local services running in the test process on free loopback ports over a temporary data
 /// directory, and the deployment file (KELVO_DEPLOYMENT) that points a kelvo child at them, as
-/// the desktop's embedded services point the client at themselves. The test process's own
-/// deployment settings are left alone. Dispose to stop them and remove their data.
+/// the desktop's embedded services point the client at themselves (the SMS outbox included, so
+/// the activation page offers its code). The test process's own deployment settings are left
+/// alone. Dispose to stop them and remove their data.
 /// </summary>
 public sealed class LocalServices : IAsyncDisposable
 {
@@ -21,7 +24,7 @@ public sealed class LocalServices : IAsyncDisposable
         Host = host;
         Directory = directory;
         DeploymentFile = Path.Combine(directory, DeploymentSettings.FILE_NAME);
-        File.WriteAllText(DeploymentFile, JsonSerializer.Serialize(SettingsFor(host), s_json));
+        File.WriteAllText(DeploymentFile, JsonSerializer.Serialize(EmbeddedServices.SettingsFor(host), s_json));
     }
 
     public KelvoServicesHost Host { get; }
@@ -49,40 +52,10 @@ public sealed class LocalServices : IAsyncDisposable
     }
 
     /// <summary>The latest one-time code the development SMS gateway sent to <paramref name="username"/>, or null.</summary>
-    public string? LastCode(string username)
-    {
-        string? code = null;
-        foreach (var (to, sent) in Outbox())
-        {
-            if (to == username)
-                code = sent;
-        }
-        return code;
-    }
+    public string? LastCode(string username) => SmsOutbox.LatestCode(Host.SmsOutboxPath, username);
 
-    /// <summary>Every message of the SMS outbox, oldest first: the number it went to and its code.</summary>
-    public IReadOnlyList<(string To, string Code)> Outbox()
-    {
-        var entries = new List<(string, string)>();
-        if (!File.Exists(Host.SmsOutboxPath))
-            return entries;
-        using var stream = new FileStream(Host.SmsOutboxPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream);
-        while (reader.ReadLine() is { } line)
-        {
-            try
-            {
-                using var entry = JsonDocument.Parse(line);
-                if (entry.RootElement.TryGetProperty("To", out var to) && entry.RootElement.TryGetProperty("Code", out var code))
-                    entries.Add((to.GetString() ?? "", code.GetString() ?? ""));
-            }
-            catch (JsonException)
-            {
-                // A line being written as we read.
-            }
-        }
-        return entries;
-    }
+    /// <summary>Every message of the SMS outbox, oldest first.</summary>
+    public IReadOnlyList<SmsOutboxEntry> Outbox() => SmsOutbox.Read(Host.SmsOutboxPath);
 
     public async ValueTask DisposeAsync()
     {
@@ -102,22 +75,5 @@ public sealed class LocalServices : IAsyncDisposable
         const string NOWHERE = "127.0.0.1:1";
         var settings = new DeploymentSettings { ConfigType = EConfigType.Alpha, ConfigHost = NOWHERE, DevApiHost = NOWHERE, DevChatHost = NOWHERE };
         File.WriteAllText(file, JsonSerializer.Serialize(settings, s_json));
-    }
-
-    // What EmbeddedServices gives the client for services it runs itself.
-    private static DeploymentSettings SettingsFor(KelvoServicesHost host)
-    {
-        var authority = new Uri(host.BaseUrl).Authority;
-        return new DeploymentSettings
-        {
-            ConfigType = EConfigType.Real,
-            ConfigHost = authority,
-            ConfigKeyResource = host.KeyResourcePath,
-            DevApiHost = authority,
-            DevChatHost = authority,
-            DevVoiceAddress = host.PublicHost,
-            LoginSalt = host.Salt,
-            VoiceCertificatePin = host.VoiceCertificateFingerprint is { Length: > 0 } pin ? pin : null,
-        };
     }
 }

@@ -23,5 +23,6 @@ public sealed class LocalServicesTests
         Assert.Equal(services.Host.VoicePort, document.DomainConfig.ServerVoicePort);
         Assert.Equal(services.Host.VoiceCertificateFingerprint, settings.VoiceCertificatePin);
         Assert.Equal(services.Host.Salt, settings.LoginSalt);
+        Assert.Equal(services.Host.SmsOutboxPath, settings.LocalSmsOutbox);
     }
 }
