@@ -14,8 +14,8 @@ namespace Kelvo.Desktop.App;
 /// to the view tree), the actions other threads queued on <see cref="EventProcessor"/>, the
 /// per-frame steps (microphone reader, playback checks) and the application's own frame
 /// callback, the main-thread tasks, a repaint when something in the view tree changed, and the
-/// steps that look at the painted frame. Then it sleeps until the next frame is due: 24 frames a second, vertical sync off, so an
-/// idle window costs a poll and a sleep.
+/// steps that look at the painted frame. Then it sleeps until the next frame is due: 24 frames
+/// a second, vertical sync off, so an idle window costs a poll and a sleep.
 /// </summary>
 internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 {
