@@ -56,9 +56,11 @@ internal sealed partial class AutomationServer
         {
             return await _handler.HandleAsync(request, wait.Token);
         }
-        catch (OperationCanceledException) when (!_stopping.IsCancellationRequested)
+        catch (OperationCanceledException)
         {
-            return AutomationReply.Error($"{request.Command}: no answer from the application within {_requestTimeout.TotalSeconds:0.#} s");
+            return _stopping.IsCancellationRequested
+                ? AutomationReply.Error($"{request.Command}: Kelvo is closing")
+                : AutomationReply.Error($"{request.Command}: no answer from the application within {_requestTimeout.TotalSeconds:0.#} s");
         }
         catch (AutomationRefusedException e)
         {
@@ -68,9 +70,9 @@ internal sealed partial class AutomationServer
 
     private async Task SendAsync(Socket client, string answer)
     {
-        // A client that stops reading must not hold its answer (and its slot) for ever.
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        timeout.CancelAfter(_requestTimeout);
+        // Not cut short by closing: the answer to a click that quits Kelvo still goes out. A
+        // client that stops reading must not hold its answer (and its slot) for ever, though.
+        using var timeout = new CancellationTokenSource(_requestTimeout);
         var bytes = Line(answer);
         var sent = 0;
         while (sent < bytes.Length)
