@@ -42,13 +42,27 @@ public sealed unsafe class FrameLoopTests : IDisposable
         var order = _app.Calls;
         _host.AddFrameStep(() => order.Add("step"));
         _host.Tasks.Start(Task(order));
-        EventProcessor.Instance!.QueueEvent(() => order.Add("queued"));
+        _host.MainThreadQueue.QueueEvent(() => order.Add("queued"));
         order.Clear();
 
         _clock.Advance(1.0 / 24);
         _host.RunFrame();
 
         Assert.Equal(["queued", "step", "frame", "task"], order);
+    }
+
+    [Fact]
+    public void The_host_makes_the_application_queue_when_it_is_built()
+    {
+        Assert.Same(_host.MainThreadQueue, EventProcessor.Instance);
+        var ran = false;
+        _host.MainThreadQueue.QueueEvent(() => ran = true);
+        _host.Start(_app);
+        Assert.False(ran);
+
+        _host.RunFrame();
+
+        Assert.True(ran);
     }
 
     [Fact]

@@ -7,6 +7,12 @@ namespace Kelvo.Client.Controller;
 /// a view: they queue an action here, and the frame loop runs the queue once per frame, in
 /// queue order. <see cref="QueueEvent"/> is the only member other threads may call.
 /// </summary>
+/// <remarks>
+/// The application's queue is made once by the host with <see cref="CreateApplicationInstance"/>,
+/// which makes it <see cref="Instance"/>, and handed to every client that reports to the main
+/// thread. A queue made with the constructor (a test, a tool with a loop of its own) is the
+/// caller's alone: it never becomes <see cref="Instance"/> and never replaces it.
+/// </remarks>
 public sealed class EventProcessor
 {
     private static EventProcessor? s_instance;
@@ -16,18 +22,34 @@ public sealed class EventProcessor
     private readonly List<Action> m_executingEvents = [];
     private bool _destroyed;
 
+    /// <summary>A queue of the caller's own; it does not become <see cref="Instance"/>.</summary>
     public EventProcessor()
     {
-        var existing = Interlocked.Exchange(ref s_instance, this);
+    }
+
+    /// <summary>
+    /// The application's queue, or null before the host made it. Clients are handed the queue
+    /// they report to; this is for diagnostics and for code that only the host's frame loop runs.
+    /// </summary>
+    public static EventProcessor? Instance => Volatile.Read(ref s_instance);
+
+    /// <summary>
+    /// The host: makes the application's queue and makes it <see cref="Instance"/>. An
+    /// application queue that already exists is destroyed (logged as an error): its actions are
+    /// dropped and it takes no more, so nothing runs twice or on a loop that no longer runs.
+    /// </summary>
+    public static EventProcessor CreateApplicationInstance()
+    {
+        var created = new EventProcessor();
+        var existing = Interlocked.Exchange(ref s_instance, created);
         if (existing is not null)
         {
             Log.Error("Destroying EventProcessor!");
             existing.Destroy();
         }
-    }
 
-    /// <summary>The live queue, or null before the first one is created.</summary>
-    public static EventProcessor? Instance => Volatile.Read(ref s_instance);
+        return created;
+    }
 
     /// <summary>Actions waiting, queued and taken over; for diagnostics and tests.</summary>
     public int PendingCount

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Kelvo.Client.Audio;
-using Kelvo.Client.Controller;
 using Kelvo.Diagnostics;
 using MumbleProto;
 
@@ -67,13 +66,29 @@ public sealed partial class MumbleClient : IVoiceSessionClient
     // so the disconnect that follows must not ask for a reconnect.
     private volatile bool _closedByOwner;
 
-    /// <summary>An unconnected placeholder with empty tables.</summary>
+    /// <summary>
+    /// An unconnected placeholder with empty tables. It has no transports, so nothing reports to
+    /// it, and no listener and no main-thread queue: a handler called on it by hand throws.
+    /// </summary>
     public MumbleClient()
     {
         Events = NoVoiceSessionEvents.Instance;
-        _queue = static _ => { };
+        _queue = static _ => throw new InvalidOperationException("An unconnected placeholder voice client has no main-thread queue");
     }
 
+    /// <param name="hostName">Voice server host name or address literal; also the TLS target host.</param>
+    /// <param name="port">Voice server port, for TCP and UDP.</param>
+    /// <param name="createMumbleAudioPlayerMethod">Main thread: makes a speaker's playback object.</param>
+    /// <param name="removeMumbleAudioPlayerMethod">Main thread: destroys it.</param>
+    /// <param name="async">Resolve the host name without blocking the caller.</param>
+    /// <param name="speakerCreationMode">Which users get a decoding buffer and a playback object.</param>
+    /// <param name="debugVals">Debug switches; all off when null.</param>
+    /// <param name="events">The controller: every notice goes here, on the main thread.</param>
+    /// <param name="toMainThread">
+    /// The host's main-thread queue (the application's <c>EventProcessor.QueueEvent</c>; a tool's
+    /// or a test's own loop otherwise). Every notice for <paramref name="events"/> is queued here.
+    /// </param>
+    /// <param name="settings">Deployment and platform facts; defaults when null.</param>
     public MumbleClient(
         string hostName,
         int port,
@@ -83,11 +98,12 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         SpeakerCreationMode speakerCreationMode,
         DebugValues? debugVals,
         IVoiceSessionEvents events,
+        Action<Action> toMainThread,
         VoiceClientSettings? settings = null)
     {
-        Events = events;
+        Events = events ?? throw new ArgumentNullException(nameof(events));
+        _queue = toMainThread ?? throw new ArgumentNullException(nameof(toMainThread));
         _settings = settings ?? new VoiceClientSettings();
-        _queue = _settings.QueueOnMainThread ?? QueueOnEventProcessor;
 
         _outputSampleRate = _settings.OutputSampleRate;
         if (Array.IndexOf(s_supportedSampleRates, _outputSampleRate) < 0)
@@ -292,13 +308,5 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         {
             // Logged by Init; the client stays not ready and Connect says so.
         }
-    }
-
-    private static void QueueOnEventProcessor(Action action)
-    {
-        if (EventProcessor.Instance is { } queue)
-            queue.QueueEvent(action);
-        else
-            Log.Error("No main-thread queue: voice notice dropped");
     }
 }

@@ -3,7 +3,7 @@ namespace Kelvo.Client.Voice;
 /// <summary>
 /// Deployment and platform facts a voice connection needs besides host and port: how the server
 /// certificate is trusted, what the audio output runs at, what the client says about itself, and
-/// where main-thread notices go.
+/// how long it waits. The main-thread queue is not a setting: the client is handed it.
 /// </summary>
 public sealed record VoiceClientSettings
 {
@@ -20,12 +20,6 @@ public sealed record VoiceClientSettings
     public string OperatingSystem { get; init; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     public string OperatingSystemVersion { get; init; } = Environment.OSVersion.VersionString;
-
-    /// <summary>
-    /// Queues an action for the main thread. Null means the application's <c>EventProcessor</c>;
-    /// tools and tests that run their own loop give their own queue.
-    /// </summary>
-    public Action<Action>? QueueOnMainThread { get; init; }
 
     /// <summary>Send every voice packet through the control channel and never probe UDP.</summary>
     public bool ForceTunnel { get; init; }

@@ -38,7 +38,6 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
             ServerCertificatePin = pin,
             OutputSampleRate = ProbeAudio.OUTPUT_SAMPLE_RATE,
             OutputChannelCount = 1,
-            QueueOnMainThread = events.Queue,
             ForceTunnel = options.TcpOnly,
         };
 
@@ -65,6 +64,7 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
                 SpeakerCreationMode.IN_ROOM,
                 debugVals: null,
                 events,
+                events.MainThread.QueueEvent,
                 settings);
         }
         catch (ArgumentException)

@@ -226,8 +226,8 @@ public sealed class MumbleClientTests
     [Fact]
     public void With_local_loopback_our_own_packets_are_filed_for_our_own_playback()
     {
-        var client = new MumbleClient("127.0.0.1", 9, null, null, async: false, SpeakerCreationMode.ALL, new DebugValues(UseLocalLoopback: true), _events,
-            new VoiceClientSettings { QueueOnMainThread = _events.Queue, OutputSampleRate = 48000, OutputChannelCount = 1 });
+        var client = new MumbleClient("127.0.0.1", 9, null, null, async: false, SpeakerCreationMode.ALL, new DebugValues(UseLocalLoopback: true), _events, _events.Queue,
+            new VoiceClientSettings { OutputSampleRate = 48000, OutputChannelCount = 1 });
         client.AddUser(new UserState { Session = 1, Name = "0|an.a", ChannelId = 0, UserId = 11 });
         client.SetServerSync(new ServerSync { Session = 1 });
 

@@ -301,10 +301,10 @@ internal static class VoiceTestClients
             mode,
             null,
             events,
+            events.Queue,
             new VoiceClientSettings
             {
                 ServerCertificatePin = pin,
-                QueueOnMainThread = events.Queue,
                 PingIntervalMs = pingIntervalMs,
                 OutputSampleRate = outputSampleRate,
                 OutputChannelCount = 1,

@@ -138,11 +138,10 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
 
         public Peer(MurmurServer server, string name, string password = "", int? port = null, int pingIntervalMs = MumbleTcpConnection.PING_INTERVAL_MS)
         {
-            Client = new MumbleClient("127.0.0.1", port ?? server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this,
+            Client = new MumbleClient("127.0.0.1", port ?? server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this, _queue.Enqueue,
                 new VoiceClientSettings
                 {
                     ServerCertificatePin = ServerCertificatePin.Parse(server.Fingerprint),
-                    QueueOnMainThread = _queue.Enqueue,
                     PingIntervalMs = pingIntervalMs,
                 });
             Client.Connect(name, password, "{\"portalID\":0,\"token\":\"t\"}");

@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Rest;
@@ -36,11 +35,11 @@ public class BaseConnector
     private string? _cookiesSession;
 
     /// <param name="device">Facts for the client headers.</param>
-    /// <param name="toMainThread">Hands a completion to the main thread; the event queue by default.</param>
-    public BaseConnector(IDeviceInfo device, Action<Action>? toMainThread = null)
+    /// <param name="toMainThread">The host's main-thread queue; every completion is handed to it.</param>
+    public BaseConnector(IDeviceInfo device, Action<Action> toMainThread)
     {
         _device = device ?? throw new ArgumentNullException(nameof(device));
-        _toMainThread = toMainThread ?? QueueOnEventProcessor;
+        _toMainThread = toMainThread ?? throw new ArgumentNullException(nameof(toMainThread));
     }
 
     /// <summary>Bearer token of the logged-in account; null when nobody is logged in. A secret.</summary>
@@ -200,17 +199,6 @@ public class BaseConnector
                 headers[key] = values.ToArray();
         }
         return headers;
-    }
-
-    private static void QueueOnEventProcessor(Action action)
-    {
-        var queue = EventProcessor.Instance;
-        if (queue is null)
-        {
-            Log.Error("Request completion dropped: no main-thread event queue");
-            return;
-        }
-        queue.QueueEvent(action);
     }
 
     private static HttpClient CreateHttpClient()
