@@ -30,9 +30,15 @@ public sealed partial class MumbleClient : IVoiceSessionClient
 
     private static readonly int[] s_supportedSampleRates = [8000, 12000, 16000, 24000, 48000];
 
-    // Guards AllUsers, Channels and _audioDecodingBuffers: written by the reader thread, read by
+    // Guards _allUsers, _channels and _audioDecodingBuffers: written by the reader thread, read by
     // the main, UDP and audio threads. Held only for lookups and changes, never while decoding.
+    // The records in the tables are the reader's: it merges updates into them. Whatever leaves
+    // this class (notices, queries) is a copy taken under this lock.
     private readonly object _tablesLock = new();
+
+    private readonly Dictionary<uint, UserState> _allUsers = [];
+
+    private readonly Dictionary<uint, ChannelState> _channels = [];
 
     // Guards the pool: buffers are taken on the reader thread and returned on reader and main threads.
     private readonly object _poolLock = new();
@@ -60,6 +66,8 @@ public sealed partial class MumbleClient : IVoiceSessionClient
     private MumbleMicrophone? _mumbleMic;
     private volatile bool _readyToConnect;
     private volatile bool _connectionSetupFinished;
+    // Our own record in _allUsers (the same object): read without the lock by the voice paths,
+    // which only look at single flags of it, and handed out only as a copy.
     private volatile UserState? _ourUserState;
 
     // Set by Close: the owner ended this connection on purpose (replaced it, signed out, quit),
@@ -165,11 +173,21 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         internal set => _connectionSetupFinished = value;
     }
 
-    public Dictionary<uint, UserState> AllUsers { get; } = [];
-
-    public Dictionary<uint, ChannelState> Channels { get; } = [];
-
-    public UserState? OurUserState => _ourUserState;
+    /// <summary>
+    /// Any thread: a copy of our own user record as it is now, or null before <c>ServerSync</c>.
+    /// Each read is a fresh copy; later updates from the server do not change it.
+    /// </summary>
+    public UserState? OurUserState
+    {
+        get
+        {
+            var our = _ourUserState;
+            if (our is null)
+                return null;
+            lock (_tablesLock)
+                return our.Clone();
+        }
+    }
 
     public MumbleProto.Version? RemoteVersion { get; internal set; }
 
