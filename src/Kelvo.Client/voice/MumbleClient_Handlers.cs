@@ -166,15 +166,23 @@ public sealed partial class MumbleClient
     /// <summary>The server's full <c>CryptSetup</c> arrived: key the cipher and start UDP voice.</summary>
     public void ConnectUdp() => _udpConnection?.Connect();
 
-    /// <summary>Any thread: the control channel ended; the main thread decides about reconnecting.</summary>
+    /// <summary>
+    /// Any thread: the control channel ended; the main thread decides about reconnecting. A client
+    /// serves one connection, so it asks for a reconnect once at most, however many ways its
+    /// connection was seen to end.
+    /// </summary>
     public void OnDisconnect() =>
         _queue(() =>
         {
-            if (_closedByOwner || (_tcpConnection is { } tcp && tcp.IsConnected()))
+            if (_reconnectRequested || _closedByOwner || (_tcpConnection is { } tcp && tcp.IsConnected()))
                 return;
+            _reconnectRequested = true;
             Log.Info("Dis");
             Events.ReconnectToServerVoice();
         });
+
+    // Main thread only.
+    private bool _reconnectRequested;
 
     /// <summary>The server closed our control channel, typically because we signed in elsewhere.</summary>
     public void NotifyOnOtherDevice() =>

@@ -63,12 +63,15 @@ public sealed partial class MumbleTcpConnection
         }
         catch (Exception e)
         {
+            // One notice: a broken frame ends one connection and asks for one reconnect.
             MarkClosed(VoiceConnectFailure.ConnectionError, e.Message);
-            _mumbleClient.OnDisconnect();
             Log.Error("Unhandled error: " + e.Message);
             _mumbleClient.OnDisconnect();
         }
     }
+
+    /// <summary>Waits until the reader has left its loop, with every notice of its end raised; for tests.</summary>
+    internal bool WaitForReaderToEnd(TimeSpan timeout) => _readerThread is not { } reader || reader.Join(timeout);
 
     private bool WasClosedLocally() => Volatile.Read(ref _closedLocally);
 

@@ -147,7 +147,7 @@ public sealed class MumbleTcpConnectionTests
 
     [Theory]
     [MemberData(nameof(BrokenFrames))]
-    public void A_broken_frame_ends_the_connection_and_asks_for_a_reconnect(string what, byte[] frame)
+    public void A_broken_frame_ends_the_connection_and_asks_for_one_reconnect(string what, byte[] frame)
     {
         using var log = LogCapture.Start();
         using var server = new FakeControlServer();
@@ -163,8 +163,13 @@ public sealed class MumbleTcpConnectionTests
             server.WriteRaw(frame);
 
             events.WaitFor("ReconnectToServerVoice");
+            // Every notice of the end is queued by the time the reader has left its loop.
+            Assert.True(client.TcpConnection!.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
+            events.RunQueued();
+            Assert.Single(events.Calls, c => c == "ReconnectToServerVoice");
             Assert.True(log.Contains("Unhandled error: ", LogLevel.Error), what);
             Assert.False(client.IsConnected());
+            Assert.Equal(VoiceConnectFailure.ConnectionError, client.TcpConnection.Failure.Failure);
         }
         finally
         {
@@ -233,6 +238,9 @@ public sealed class MumbleTcpConnectionTests
             server.CloseConnection();
 
             events.WaitFor("ReconnectToServerVoice");
+            Assert.True(client.TcpConnection!.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
+            events.RunQueued();
+            Assert.Single(events.Calls, c => c == "ReconnectToServerVoice");
             Assert.Contains("ShowLoadingCommand me9", events.Calls);
             Assert.True(log.Contains("EOS Exception: "));
             Assert.True(log.Contains("Dis"));
@@ -384,8 +392,10 @@ public sealed class MumbleTcpConnectionTests
         server.CompleteLogIn();
         events.WaitFor("AuthenSuccess");
 
+        var tcp = client.TcpConnection!;
         client.Close();
-        Thread.Sleep(200);
+        // The reader's own end raises its disconnect notice before the thread leaves.
+        Assert.True(tcp.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
         events.RunQueued();
 
         Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
