@@ -257,7 +257,7 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         _udpConnection = new MumbleUdpConnection(host, this);
         _tcpConnection = new MumbleTcpConnection(host, _hostName, _udpConnection.UpdateOcbServerNonce, _udpConnection, this, _settings);
         _udpConnection.SetTcpConnection(_tcpConnection);
-        _manageSendBuffer = new ManageAudioSendBuffer(_udpConnection, this);
+        _manageSendBuffer = new ManageAudioSendBuffer(_udpConnection, this, _settings.EncoderIdlePoll, _settings.EncoderSendIdlePoll);
         _readyToConnect = true;
     }
 

@@ -16,6 +16,11 @@ public sealed partial class MumbleTcpConnection
     // straight from the stream after its length keeps the two in step.
     private readonly byte[] _tunnelBuffer = new byte[VoicePacket.MAX_OPUS_PACKET_LENGTH];
 
+    private int _pingsReceived;
+
+    /// <summary>The server's <c>Ping</c> frames read so far (its answers to ours); for diagnostics and tests.</summary>
+    public int PingsReceived => Volatile.Read(ref _pingsReceived);
+
     private void StartPingTimer()
     {
         var interval = _settings.PingIntervalMs;
@@ -129,6 +134,7 @@ public sealed partial class MumbleTcpConnection
 
             case MessageType.Ping:
                 ReadBody<Ping>(ssl, type);
+                Interlocked.Increment(ref _pingsReceived);
                 break;
 
             case MessageType.Reject:

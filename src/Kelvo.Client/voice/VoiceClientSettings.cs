@@ -27,6 +27,19 @@ public sealed record VoiceClientSettings
     /// <summary>A TCP connect that has not completed by then counts as failed.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Longest the TLS handshake may take after the TCP connect; the attempt then ends with
+    /// "Time out waiting for SSL authentication". Two seconds on a phone's link; a machine that
+    /// starts TLS for the first time in a busy process may need longer.
+    /// </summary>
+    public TimeSpan TlsHandshakeTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The encoding worker's sleep when its queue is empty in the middle of a talk spurt.</summary>
+    public TimeSpan EncoderIdlePoll { get; init; } = Audio.ManageAudioSendBuffer.DEFAULT_IDLE_POLL;
+
+    /// <summary>The encoding worker's sleep between looks while the UDP transport still sends the last datagram.</summary>
+    public TimeSpan EncoderSendIdlePoll { get; init; } = Audio.ManageAudioSendBuffer.DEFAULT_SEND_IDLE_POLL;
+
     /// <summary>Control-channel and UDP ping period; shortened only by tests.</summary>
     internal int PingIntervalMs { get; init; } = MumbleTcpConnection.PING_INTERVAL_MS;
 }

@@ -40,6 +40,8 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
             OutputChannelCount = 1,
             ForceTunnel = options.TcpOnly,
         };
+        if (options.TlsHandshakeTimeout is { } handshake)
+            settings = settings with { TlsHandshakeTimeout = handshake };
 
         ProbeAudio audio;
         try

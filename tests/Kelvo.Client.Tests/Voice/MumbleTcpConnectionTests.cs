@@ -195,18 +195,18 @@ public sealed class MumbleTcpConnectionTests
 
             var frames = server.RecordFrames();
             server.Send(new Reject { Type = Reject.Types.RejectType.WrongServerPw, Reason = "Wrong certificate or password" });
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (client.TcpConnection!.ValidConnection)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the reject was not taken in");
-                Thread.Sleep(5);
-            }
+            WaitUntil(() => !client.TcpConnection!.ValidConnection, "the reject is taken in");
             int Pings() => frames.Count(f => f.Type == MessageType.Ping);
             var pingsAtReject = Pings();
-            Thread.Sleep(500);
+            var tcp = client.TcpConnection!;
+            var ticksAtReject = tcp.PingTicks;
+            WaitUntil(() => tcp.PingTicks >= ticksAtReject + 5, "five more ping ticks");
+            // Every ping of those ticks is written before the fence, and frames arrive in order.
+            tcp.SendMessage(MessageType.TextMessage, new TextMessage { Message = "fence" });
+            WaitUntil(() => frames.Any(f => f.Type == MessageType.TextMessage), "the fence arrives");
 
-            // Ten ping intervals later: a ping already on its way when the reject was taken in
-            // (its timer past the check, or not yet read here) may still come in; no more.
+            // Five ticks later: a ping already on its way when the reject was taken in (its tick
+            // past the check, or not yet read here) may still come in; no more.
             Assert.InRange(Pings() - pingsAtReject, 0, 2);
 
             Assert.Single(log.Lines, l => l.Text == "Mumble server reject: Wrong certificate or password" && l.Level == LogLevel.Error);
@@ -303,17 +303,17 @@ public sealed class MumbleTcpConnectionTests
     }
 
     [Fact]
-    public void A_server_that_never_answers_the_handshake_times_out_after_two_seconds()
+    public void A_server_that_never_answers_the_handshake_times_out_after_the_handshake_limit()
     {
         using var log = LogCapture.Start();
         using var server = new FakeControlServer(speakTls: false);
         var events = new RecordingEvents();
-        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin, tlsHandshakeTimeout: TimeSpan.FromMilliseconds(200));
         try
         {
             client.Connect("0|an.a", "", "");
             server.Accept();
-            events.WaitFor("ReconnectToServerVoice", seconds: 6);
+            events.WaitFor("ReconnectToServerVoice");
             Assert.True(log.Contains("Time out waiting for SSL authentication", LogLevel.Error));
             Assert.Equal(VoiceConnectFailure.TlsTimeout, client.TcpConnection!.Failure.Failure);
         }
@@ -400,6 +400,16 @@ public sealed class MumbleTcpConnectionTests
 
         Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
         Assert.False(client.IsConnected());
+    }
+
+    private static void WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, what);
+            Thread.Sleep(5);
+        }
     }
 
     [Fact]

@@ -138,6 +138,8 @@ public sealed class VoiceServerClientInteropTests
                 new VoiceClientSettings
                 {
                     ServerCertificatePin = ServerCertificatePin.Parse(server.CertificateFingerprint),
+                    // A bound only: the first handshake in a busy process may take longer than a phone's limit.
+                    TlsHandshakeTimeout = TimeSpan.FromSeconds(30),
                     ForceTunnel = forceTunnel,
                 });
             Client.Connect("0|" + account, "", "{\"portalID\":0,\"token\":\"" + token + "\"}");
