@@ -276,7 +276,7 @@ public sealed class MumbleClientTests
     [InlineData(0x40, 0, "Not implemented: Speex")]
     [InlineData(0x00, 0, "Not implemented: CeltAlphaAudio")]
     [InlineData(0x20, 0, "")]
-    public void Only_opus_packets_from_the_tunnel_are_filed_as_voice(byte header, int filed, string logged)
+    public void Every_tunnelled_packet_counts_as_received_and_only_opus_is_filed_as_voice(byte header, int filed, string logged)
     {
         using var log = LogCapture.Start();
         var client = LoggedIn(7);
@@ -286,7 +286,7 @@ public sealed class MumbleClientTests
         client.UdpConnection!.UnpackOpusVoicePacket([header, 0x06, 0x00, 0x01, 0xAA]);
 
         Assert.Equal(filed, client.GetDecodingBuffer(6)!.QueuedPacketCount);
-        Assert.Equal(filed, client.NumUDPPacketsReceieved);
+        Assert.Equal(1, client.NumUDPPacketsReceieved);
         if (logged.Length > 0)
             Assert.True(log.Contains(logged, LogLevel.Error));
     }

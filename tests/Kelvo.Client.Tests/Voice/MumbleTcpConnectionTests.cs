@@ -113,15 +113,89 @@ public sealed class MumbleTcpConnectionTests
             server.SendFrame(300, new byte[5]);
             server.SendFrame((ushort)MessageType.UDPTunnel, []);
             server.SendFrame((ushort)MessageType.UDPTunnel, new byte[VoicePacket.MAX_OPUS_PACKET_LENGTH + 1]);
+            // Tunnelled packets that are not voice: counted as received, then dropped.
+            server.SendFrame((ushort)MessageType.UDPTunnel, VoicePacket.CreatePing(1));
+            server.SendFrame((ushort)MessageType.UDPTunnel, [0x40, 0x06, 0x00, 0x01, 0xAA]);
             server.Send(new TextMessage { Message = "after the skips", Actor = 3 });
 
             events.WaitFor("ReceiveTextMessage after the skips");
+            // The empty packet, the ping and the Speex packet; the one too long for voice is not read.
+            Assert.Equal(3, client.NumUDPPacketsReceieved);
+            Assert.True(log.Contains("Not implemented: Speex", LogLevel.Error));
             Assert.True(log.Contains("Message type BanList not implemented"));
             Assert.True(log.Contains("Message type FriendRequest not implemented"));
             Assert.True(log.Contains("Message type 300 not implemented"));
             Assert.True(log.Contains("Dropped voice packet: Cannot read any more bytes from Udp Packet"));
             Assert.True(log.Contains("is longer than any voice packet", LogLevel.Error));
             Assert.True(client.IsConnected());
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void Texts_that_are_not_utf8_are_read_with_replacement_characters_and_the_session_goes_on()
+    {
+        using var log = LogCapture.Start();
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn(session: 5);
+            events.WaitFor("AuthenSuccess 5");
+
+            // As a server relays them: another client's name, a text and call data, each with a
+            // byte that is not UTF-8 (0xFF), written by hand since our encoder would not.
+            server.SendFrame((ushort)MessageType.UserState, [0x08, 0x06, 0x1A, 0x05, .. "0|b"u8, 0xFF, 0x62, 0x28, 0x00]);
+            server.SendFrame((ushort)MessageType.TextMessage, [0x08, 0x06, 0x2A, 0x04, 0x68, 0xFF, 0x69, 0x21]);
+            server.SendFrame((ushort)MessageType.UserCall, [0x08, 0x01, 0x18, 0x06, 0x32, 0x03, 0x7B, 0xC3, 0x7D]);
+            server.SendFrame((ushort)MessageType.ChannelState, [0x08, 0x07, 0x1A, 0x02, 0xC0, 0xAF]);
+            server.Send(new TextMessage { Message = "after the bad texts", Actor = 6 });
+
+            events.WaitFor("ReceiveTextMessage after the bad texts");
+            Assert.Equal("0|b\uFFFDb", client.GetUserName(6));
+            Assert.Contains("ReceiveTextMessage h\uFFFDi!", events.Calls);
+            var call = events.Arguments.OfType<UserCall>().Single();
+            Assert.Equal((1u, 6u, "{\uFFFD}"), (call.Status, call.Actor, call.Data));
+            Assert.Equal("\uFFFD\uFFFD", client.GetChannels().Single(c => c.ChannelId == 7).Name);
+            Assert.True(log.Contains("Message type TextMessage carried text that is not UTF-8; read with replacement characters", LogLevel.Warning));
+            Assert.True(client.IsConnected());
+            Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void A_permission_denied_is_logged_with_the_name_of_its_type()
+    {
+        using var log = LogCapture.Start();
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn();
+            events.WaitFor("AuthenSuccess");
+
+            server.Send(new PermissionDenied { Type = PermissionDenied.Types.DenyType.H9K, Name = "n1", Reason = "r1" });
+            server.Send(new PermissionDenied { Type = PermissionDenied.Types.DenyType.MissingCertificate, Reason = "r2" });
+            server.Send(new PermissionDenied { Type = (PermissionDenied.Types.DenyType)42, Reason = "r3" });
+            server.Send(new TextMessage { Message = "after the denials", Actor = 3 });
+            events.WaitFor("ReceiveTextMessage after the denials");
+
+            Assert.True(log.Contains("Permission denied with fields Name: n1, Type: H9k, Reason: r1"));
+            Assert.True(log.Contains("Permission denied with fields Name: , Type: MissingCertificate, Reason: r2"));
+            Assert.True(log.Contains("Permission denied with fields Name: , Type: 42, Reason: r3"));
         }
         finally
         {
