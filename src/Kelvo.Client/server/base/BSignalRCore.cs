@@ -41,6 +41,9 @@ public partial class BSignalRCore
 
     internal HubConnection? Connection => _hub?.Connection;
 
+    /// <summary>Connection attempts begun so far (main thread); for tests: no attempt, no traffic.</summary>
+    internal int ConnectionsStarted { get; private set; }
+
     /// <summary>Opens a connection to <paramref name="hubUrl"/>; does nothing while connected.</summary>
     public virtual void Init(string hubUrl)
     {
@@ -71,6 +74,7 @@ public partial class BSignalRCore
             return Task.CompletedTask;
         };
         ClientListener();
+        ConnectionsStarted++;
         _ = StartAsync(link);
     }
 

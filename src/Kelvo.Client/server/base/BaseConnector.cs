@@ -33,6 +33,7 @@ public class BaseConnector
     private readonly IDeviceInfo _device;
     private readonly Action<Action> _toMainThread;
     private string? _cookiesSession;
+    private int _requestsInFlight;
 
     /// <param name="device">Facts for the client headers.</param>
     /// <param name="toMainThread">The host's main-thread queue; every completion is handed to it.</param>
@@ -52,6 +53,12 @@ public class BaseConnector
     internal Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     internal string? CookiesSession => _cookiesSession;
+
+    /// <summary>
+    /// Requests sent whose outcome is not yet handed to the main thread; for tests. At 0, every
+    /// callback of the requests sent so far is queued on the main thread (or has run).
+    /// </summary>
+    internal int RequestsInFlight => Volatile.Read(ref _requestsInFlight);
 
     /// <summary>Keeps <paramref name="token"/> unless it is empty, so a login answer without a token cannot log the user out.</summary>
     public void SetToken(string? token)
@@ -95,10 +102,23 @@ public class BaseConnector
             _toMainThread(() => Fail("InvalidRequest", urlForLog, callbackFail));
             return;
         }
+        Interlocked.Increment(ref _requestsInFlight);
         _ = RunAsync(request, urlForLog, callbackOk, callbackFail);
     }
 
     private async Task RunAsync(HttpRequestMessage request, string urlForLog, Action<HttpAnswer>? callbackOk, Action? callbackFail)
+    {
+        try
+        {
+            await SendAndHandOverAsync(request, urlForLog, callbackOk, callbackFail).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _requestsInFlight);
+        }
+    }
+
+    private async Task SendAndHandOverAsync(HttpRequestMessage request, string urlForLog, Action<HttpAnswer>? callbackOk, Action? callbackFail)
     {
         HttpAnswer answer;
         try
