@@ -14,6 +14,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -108,21 +109,23 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         var bind = ParseBindAddress(options.BindAddress);
         var publicHost = options.PublicHost ?? (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "127.0.0.1" : bind.ToString());
         var data = ServiceDataDirectory.Open(options.DataDirectory);
-        var store = new KelvoStore(data.DatabasePath, options.TimeProvider);
+        var store = new KelvoStore(data.DatabasePath, data.StoreKeyPath, options.Salt, options.TimeProvider);
         VoiceServer? voice = null;
         WebApplication? app = null;
         try
         {
             if (options.StartVoiceServer)
             {
-                voice = new VoiceServer(new VoiceServerOptions
-                {
-                    BindAddress = bind.ToString(),
-                    Port = options.VoicePort,
-                    DataDirectory = data.VoiceDirectory,
-                    Password = options.VoicePassword,
-                    MaxUsers = options.VoiceMaxUsers,
-                }, new StoreVoiceAccounts(store));
+                var voiceOptions = new VoiceServerOptions();
+                options.ConfigureVoiceServer?.Invoke(voiceOptions);
+                voiceOptions.BindAddress = bind.ToString();
+                voiceOptions.Port = options.VoicePort;
+                voiceOptions.DataDirectory = data.VoiceDirectory;
+                voiceOptions.Password = options.VoicePassword;
+                voiceOptions.MaxUsers = options.VoiceMaxUsers;
+                // One clock for token expiry and channel ages.
+                voiceOptions.TimeProvider = options.TimeProvider;
+                voice = new VoiceServer(voiceOptions, new StoreVoiceAccounts(store));
                 await voice.StartAsync(cancellationToken);
             }
 
@@ -201,6 +204,8 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         services.AddSingleton(store);
         services.AddSingleton(new DevelopmentSmsGateway(data.SmsOutboxPath, options.TimeProvider));
         services.AddSingleton<HubPresence>();
+        services.AddSingleton<HubSessionCheck>();
+        services.AddHostedService(sp => sp.GetRequiredService<HubSessionCheck>());
         services.AddSingleton<ChatHubBridge>();
         services.AddSingleton(sp => new NoticeBoard(store, sp.GetRequiredService<ChatHubBridge>()));
         services.AddSingleton<RestService>();
@@ -214,6 +219,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
                 hub.MaximumReceiveMessageSize = 32 * 1024;
                 hub.KeepAliveInterval = TimeSpan.FromSeconds(15);
                 hub.ClientTimeoutInterval = TimeSpan.FromSeconds(60);
+                hub.AddFilter<HubSessionCheck>();
             })
             .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions));
 

@@ -21,6 +21,8 @@ public sealed class ClientInteropTests
 
         var updated = await Call<ZRResponse>(main, cb => caller.UpdateAccount("", "  Thu   Ha ", "Le", cb));
         Assert.Equal(0, updated.Response);
+        // The conversation is opened with a contact the address book found, as the contacts screen does.
+        await LookUpAsync(main, caller, peer);
         var pair = await Call<ZRResponse>(main, cb => caller.CreateGroup(1, $"{me.AccountID},{me.Username};{peer.AccountID},{peer.Username}", me.AccountID, "TestTitle", 1, "Test", cb));
         Assert.True(pair.Response > 0);
         Assert.Equal(peer.AccountID, pair.AccountID);
@@ -58,6 +60,7 @@ public sealed class ClientInteropTests
         var b = Connector(services, "hub-device-2", main);
         var (me, _) = await SignUpAsync(services, main, a, "84962000001");
         var (peer, _) = await SignUpAsync(services, main, b, "84962000002");
+        await LookUpAsync(main, a, peer);
         var pair = (await Call<ZRResponse>(main, cb => a.CreateGroup(1, $"{me.AccountID},{me.Username};{peer.AccountID},{peer.Username}", me.AccountID, "TestTitle", 1, "Test", cb))).Response;
 
         var listenerA = new RecordingListener();
@@ -127,6 +130,13 @@ public sealed class ClientInteropTests
         // Callbacks run on the test's main loop; the tests await what they hand over.
         return new KelvoConnector(new FixedDeviceInfo("1.0", "test", "test", device, "Linux"), api, new MemorySettingsStore(), new SilentFeedback(),
             null, main.Queue.QueueEvent);
+    }
+
+    /// <summary>The contacts lookup of an address book that holds the peer's number in its national form.</summary>
+    private static async Task LookUpAsync(TestMainLoop main, KelvoConnector connector, ZRAccount peer)
+    {
+        var contacts = await Call<ZRListContact>(main, cb => connector.GetContacts("0" + peer.Username![2..] + ",Peer,;", cb));
+        Assert.Contains(contacts.ListContact!, c => c.AccountID == peer.AccountID);
     }
 
     private static async Task<(ZRAccount Account, string Token)> SignUpAsync(ServicesFixture services, TestMainLoop main, KelvoConnector connector, string username)

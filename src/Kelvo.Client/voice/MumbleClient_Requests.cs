@@ -190,4 +190,20 @@ public sealed partial class MumbleClient
             Log.Error("Error sending " + type + ": " + e.Message);
         }
     }
+
+    /// <summary>
+    /// Main thread. Our own mute and deaf flags: local switches (nothing is sent to the server) that
+    /// stop our voice being sent and others' voice being played.
+    /// </summary>
+    public void SetLocalMuteAndDeaf(bool mute, bool deaf)
+    {
+        // Our own table record, not a copy: the voice paths read these two flags from it.
+        lock (_tablesLock)
+        {
+            if (_ourUserState is not { } our)
+                return;
+            our.Mute = mute;
+            our.Deaf = deaf;
+        }
+    }
 }
