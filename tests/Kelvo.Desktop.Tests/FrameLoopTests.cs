@@ -52,17 +52,27 @@ public sealed unsafe class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void The_host_makes_the_application_queue_when_it_is_built()
+    public void The_host_makes_the_application_queue_when_it_is_built_and_ends_it_when_it_stops()
     {
         Assert.Same(_host.MainThreadQueue, EventProcessor.Instance);
-        var ran = false;
-        _host.MainThreadQueue.QueueEvent(() => ran = true);
+        var ran = 0;
+        _host.MainThreadQueue.QueueEvent(() => ran++);
         _host.Start(_app);
-        Assert.False(ran);
+        Assert.Equal(0, ran);
 
         _host.RunFrame();
+        Assert.Equal(1, ran);
 
-        Assert.True(ran);
+        using var log = Kelvo.Diagnostics.LogCapture.Start();
+        _host.Stop();
+        _host.MainThreadQueue.QueueEvent(() => ran++);
+        _host.MainThreadQueue.Update();
+        Assert.Equal(1, ran);
+        Assert.Null(EventProcessor.Instance);
+        // The next host's queue replaces no live one.
+        var next = EventProcessor.CreateApplicationInstance();
+        Assert.False(log.Contains("Destroying EventProcessor!"));
+        next.Destroy();
     }
 
     [Fact]

@@ -120,7 +120,12 @@ public sealed class EventProcessor
         }
     }
 
-    private void Destroy()
+    /// <summary>
+    /// The owner ends the queue (the host, when its frame loop has stopped): the actions not yet
+    /// run are dropped, it takes no more, and it is no longer <see cref="Instance"/>, so the next
+    /// application queue replaces nothing.
+    /// </summary>
+    public void Destroy()
     {
         lock (m_queueLock)
         {
@@ -128,5 +133,7 @@ public sealed class EventProcessor
             m_queuedEvents.Clear();
             m_executingEvents.Clear();
         }
+
+        Interlocked.CompareExchange(ref s_instance, null, this);
     }
 }

@@ -151,16 +151,20 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
         _backKeyThisFrame = false;
     }
 
+    /// <summary>Ends the run: the application's quit callbacks, the tasks, and the main-thread queue with the loop that ran it.</summary>
     public void Stop()
     {
-        if (_app is not { } app)
-            return;
-        _app = null;
-        Safely("quit", app.OnQuit);
-        Safely("disable", app.OnDisable);
-        Tasks.StopAll();
-        if (!_screenSleepAllowed)
-            DesktopWindow.SetScreenSaverAllowed(true);
+        if (_app is { } app)
+        {
+            _app = null;
+            Safely("quit", app.OnQuit);
+            Safely("disable", app.OnDisable);
+            Tasks.StopAll();
+            if (!_screenSleepAllowed)
+                DesktopWindow.SetScreenSaverAllowed(true);
+        }
+
+        MainThreadQueue.Destroy();
     }
 
     /// <summary>Paints the current tree now (even unchanged) and writes it as a PNG.</summary>

@@ -111,5 +111,9 @@ public sealed class EventProcessorTests
         plain.QueueEvent(() => ran = true);
         plain.Update();
         Assert.True(ran);
+
+        // Its owner ends the application queue: it is no longer the instance.
+        second.Destroy();
+        Assert.Null(EventProcessor.Instance);
     }
 }
