@@ -44,6 +44,9 @@ public sealed partial class KelvoManager
 
     public bool IsReconnecting => _reconnectTask is { IsRunning: true };
 
+    /// <summary>Reconnect tasks started in this run; for diagnostics (one outage, one task).</summary>
+    public int ReconnectTasksStarted { get; private set; }
+
     public VoiceConnectionState VoiceState =>
         _voiceSynchronised && _mumbleClient.IsConnected() ? VoiceConnectionState.Connected
         : IsReconnecting ? VoiceConnectionState.Reconnecting
@@ -123,7 +126,10 @@ public sealed partial class KelvoManager
             return;
         }
         if (!IsReconnecting)
+        {
+            ReconnectTasksStarted++;
             _reconnectTask = Host.Tasks.StartUnique(RECONNECT_TASK_KIND, Reconnect());
+        }
         ShowReconnecting();
     }
 
