@@ -51,6 +51,16 @@ public sealed class EventProcessor
         return created;
     }
 
+    /// <summary>True once the queue was ended (<see cref="Destroy"/>, or replaced as the application's): it takes no more actions.</summary>
+    public bool IsDestroyed
+    {
+        get
+        {
+            lock (m_queueLock)
+                return _destroyed;
+        }
+    }
+
     /// <summary>Actions waiting, queued and taken over; for diagnostics and tests.</summary>
     public int PendingCount
     {
