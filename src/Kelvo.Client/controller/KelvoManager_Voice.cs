@@ -76,7 +76,7 @@ public sealed partial class KelvoManager
         };
         var events = new VoiceEvents(this);
         var client = new MumbleClient(_hostName, _port, CreateMumbleAudioPlayerFromPrefab, DestroyMumbleAudioPlayer,
-            ConnectAsyncronously, SpeakerCreationMode.IN_ROOM_NOT_ROOT, DebuggingVariables, events, _env.Queue.QueueEvent, settings);
+            ConnectAsyncronously, SpeakerCreationMode.IN_ROOM_NOT_ROOT, DebuggingVariables, events, _env.Host.MainThreadQueue.QueueEvent, settings);
         events.Client = client;
         var previous = _mumbleClient;
         _voiceEvents = events;
@@ -142,7 +142,7 @@ public sealed partial class KelvoManager
         _mumbleClient.Close();
         _voiceSynchronised = false;
         _connectAttemptOpen = false;
-        _env.Queue.RemoveAllEvent();
+        _env.Host.MainThreadQueue.RemoveAllEvent();
         MyMumbleMic?.StopSendingAudio();
         HideReconnecting();
     }

@@ -169,7 +169,6 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         return new KelvoEnvironment
         {
             Host = Host,
-            Queue = Host.MainThreadQueue,
             Settings = Platform.Settings,
             Device = Platform.DeviceInfo,
             Permissions = Platform.Permissions,
