@@ -24,6 +24,9 @@ public sealed partial class VoiceServer : IAsyncDisposable
     /// <summary>Guards sessions, channels and the registry. Handlers hold it only to change state and queue frames.</summary>
     private readonly object _stateLock = new();
     private readonly Dictionary<uint, VoiceSession> _sessions = [];
+
+    /// <summary>The logged-in session of each account (a newer log-in replaces the older one).</summary>
+    private readonly Dictionary<long, VoiceSession> _sessionsByAccount = [];
     private readonly Dictionary<uint, VoiceChannel> _channels = [];
     private readonly HashSet<VoiceSession> _connections = [];
     private VoiceRegistry? _registry;
@@ -232,6 +235,9 @@ public sealed partial class VoiceServer : IAsyncDisposable
             RemovePendingLocked(session);
             if (session.Session == 0 || !_sessions.Remove(session.Session))
                 return;
+            if (session.Account is { } account && _sessionsByAccount.TryGetValue(account.AccountId, out var current)
+                && ReferenceEquals(current, session))
+                _sessionsByAccount.Remove(account.AccountId);
             ForgetUdp(session);
             var channel = session.Channel;
             session.Channel = null;
@@ -288,6 +294,9 @@ public sealed partial class VoiceServer : IAsyncDisposable
         await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         foreach (var thread in _udpThreads)
             thread.Join(TimeSpan.FromSeconds(2));
+        _bindQueue.Writer.TryComplete();
+        if (_bindLoop is not null)
+            await _bindLoop.ConfigureAwait(false);
         foreach (var gate in _relayGates)
             gate.Dispose();
         Certificate?.Dispose();

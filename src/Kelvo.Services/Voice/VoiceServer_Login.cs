@@ -52,7 +52,7 @@ public sealed partial class VoiceServer
 
             // The same account logging in again (another device, or a reconnect the server has not
             // noticed yet) replaces the older connection, which reads a clean end of stream.
-            foreach (var older in _sessions.Values.Where(s => s.Account?.AccountId == account.AccountId).ToList())
+            if (_sessionsByAccount.TryGetValue(account.AccountId, out var older))
             {
                 Log.Info("Voice session " + older.Session + " (" + older.Name + ") replaced by a newer log-in");
                 older.CloseGracefully();
@@ -72,18 +72,22 @@ public sealed partial class VoiceServer
             session.LastTokenCheckTicks = Environment.TickCount64;
             session.Name = voiceName;
             session.UserId = _registry.UserIdOf(account.AccountId);
-            var crypt = session.StartCrypt();
             _sessions.Add(session.Session, session);
-            AddUdpCandidateLocked(session);
+            _sessionsByAccount[account.AccountId] = session;
+            var crypt = session.StartCrypt(AddUdpCandidateLocked(session));
             root.Add(session);
             session.Channel = root;
 
             session.Send(crypt);
             session.Send(new CodecVersion { Alpha = unchecked((int)0x8000000b), Beta = 0, PreferAlpha = true, Opus = true });
+            // The channels and users go out as one write: a frame per user would cost a queue
+            // entry each, and a log-in to a full server carries thousands.
+            var state = new ControlFrameBatch();
             foreach (var channel in ChannelsParentFirstLocked())
-                session.Send(channel.ToState());
+                state.Add(channel.ToState());
             foreach (var user in _sessions.Values)
-                session.Send(UserStateOf(user));
+                state.Add(UserStateOf(user));
+            session.SendFrame(state.ToArray());
             session.Send(new ServerSync
             {
                 Session = session.Session,
@@ -217,13 +221,25 @@ public sealed partial class VoiceServer
         }
     }
 
+    /// <summary>Every channel, each after its parent, siblings by id; linear in the channels but for the sort.</summary>
     private List<VoiceChannel> ChannelsParentFirstLocked()
     {
+        var children = new Dictionary<uint, List<VoiceChannel>>();
+        foreach (var c in _channels.Values)
+        {
+            if (c.IsRoot)
+                continue;
+            if (!children.TryGetValue(c.ParentId, out var list))
+                children[c.ParentId] = list = [];
+            list.Add(c);
+        }
         var ordered = new List<VoiceChannel>(_channels.Count) { _channels[0] };
         for (var i = 0; i < ordered.Count; i++)
         {
-            var parent = ordered[i];
-            ordered.AddRange(_channels.Values.Where(c => !c.IsRoot && c.ParentId == parent.Id).OrderBy(c => c.Id));
+            if (!children.TryGetValue(ordered[i].Id, out var below))
+                continue;
+            below.Sort((a, b) => a.Id.CompareTo(b.Id));
+            ordered.AddRange(below);
         }
         return ordered;
     }

@@ -25,16 +25,25 @@ public sealed partial class VoiceServer
 
     private readonly ConcurrentDictionary<SocketAddress, VoiceSession> _byUdpAddress = new();
 
-    /// <summary>Logged-in sessions, copied on change, for finding the owner of a new UDP address.</summary>
-    private VoiceSession[] _udpCandidates = [];
+    /// <summary>
+    /// Share of the time the running relay threads, on average, spend on datagrams above which
+    /// another one joins in. A thread that is never idle cannot be more than about this busy:
+    /// the rest of its time goes to the receive call itself. So it is a sign of a queue building
+    /// up in the socket, unlike a datagram rate, which depends on the machine and the channels.
+    /// </summary>
+    internal const double RELAY_JOIN_ABOVE = 0.5;
 
-    /// <summary>Datagrams a second that one relay thread is given before another one joins in.</summary>
-    private const int DATAGRAMS_PER_RELAY_THREAD = 60_000;
+    /// <summary>Share below which the work would still fit in one thread fewer: then one leaves.</summary>
+    internal const double RELAY_LEAVE_BELOW = 0.3;
 
     private RelayBuffers[] _relayBuffers = [];
     private ManualResetEventSlim[] _relayGates = [];
     private int _activeRelayThreads = 1;
-    private long _lastRelayCount;
+    private long _lastRelayBusyTicks;
+    private long _lastBalanceTimestamp;
+
+    /// <summary>Relay threads running now (tests and the log).</summary>
+    internal int ActiveRelayThreads => Volatile.Read(ref _activeRelayThreads);
 
     private void StartUdp()
     {
@@ -55,20 +64,28 @@ public sealed partial class VoiceServer
             _udpThreads[i] = new Thread(() => UdpLoop(index)) { IsBackground = true, Name = "Voice UDP " + i };
             _udpThreads[i].Start();
         }
+        _lastBalanceTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartBinding();
     }
 
-    /// <summary>Once a second: as many relay threads as the last second's datagrams need.</summary>
+    /// <summary>Each housekeeping round: as many relay threads as the time spent on datagrams since the last round needs.</summary>
     private void BalanceRelayThreads()
     {
-        long total = 0;
+        long busy = 0;
         foreach (var buffers in _relayBuffers)
-            total += Volatile.Read(ref buffers.Datagrams);
-        var rate = total - _lastRelayCount;
-        _lastRelayCount = total;
-        var wanted = (int)Math.Clamp((rate + DATAGRAMS_PER_RELAY_THREAD - 1) / DATAGRAMS_PER_RELAY_THREAD, 1, _relayGates.Length);
+            busy += Volatile.Read(ref buffers.BusyTicks);
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var busyDelta = busy - _lastRelayBusyTicks;
+        var interval = now - _lastBalanceTimestamp;
+        _lastRelayBusyTicks = busy;
+        _lastBalanceTimestamp = now;
+        if (interval <= 0 || _relayGates.Length == 0)
+            return;
+        var wanted = RelayThreadsWanted((double)busyDelta / interval, _activeRelayThreads, _relayGates.Length);
         if (wanted == _activeRelayThreads)
             return;
-        _activeRelayThreads = wanted;
+        Log.Info($"Voice relay: {wanted} threads (were {_activeRelayThreads}, {busyDelta * 100.0 / interval:F0} % of a core busy)");
+        Volatile.Write(ref _activeRelayThreads, wanted);
         for (var i = 1; i < _relayGates.Length; i++)
         {
             if (i < wanted)
@@ -76,6 +93,21 @@ public sealed partial class VoiceServer
             else
                 _relayGates[i].Reset();
         }
+    }
+
+    /// <summary>
+    /// Relay threads for the next round, given how many cores' worth of time the
+    /// <paramref name="active"/> ones spent on datagrams: more as soon as they are busier than
+    /// <see cref="RELAY_JOIN_ABOVE"/> on average (enough at once to bring them below it), one
+    /// fewer once the others would stay below <see cref="RELAY_LEAVE_BELOW"/> without it.
+    /// </summary>
+    internal static int RelayThreadsWanted(double busyCores, int active, int available)
+    {
+        if (busyCores > active * RELAY_JOIN_ABOVE)
+            return Math.Min(available, Math.Max(active + 1, (int)Math.Ceiling(busyCores / RELAY_JOIN_ABOVE)));
+        if (active > 1 && busyCores < (active - 1) * RELAY_LEAVE_BELOW)
+            return active - 1;
+        return Math.Clamp(active, 1, available);
     }
 
     private void UdpLoop(int index)
@@ -112,9 +144,9 @@ public sealed partial class VoiceServer
             {
                 return;
             }
-            Volatile.Write(ref buffers.Datagrams, buffers.Datagrams + 1);
             if (length < 4 || length > MAX_DATAGRAM)
                 continue;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 OnDatagram(datagram.AsSpan(0, length), from, buffers);
@@ -124,6 +156,7 @@ public sealed partial class VoiceServer
                 // One bad datagram must not end voice for everybody.
                 Log.Error("Voice relay error: " + e.Message);
             }
+            Volatile.Write(ref buffers.BusyTicks, buffers.BusyTicks + System.Diagnostics.Stopwatch.GetTimestamp() - started);
         }
     }
 
@@ -138,16 +171,20 @@ public sealed partial class VoiceServer
                 session.NoteDecryptFailure();
                 // The address may have passed to a newer session (a client that reconnected
                 // from the same port before its old connection timed out).
-                session = FindUdpOwner(datagram, from, plain, out plainLength, onlyUnbound: true);
+                session = FindUdpOwnerQuickly(datagram, from, buffers, out plainLength, out _);
                 if (session is null)
                     return;
             }
         }
         else
         {
-            session = FindUdpOwner(datagram, from, plain, out plainLength, onlyUnbound: false);
+            session = FindUdpOwnerQuickly(datagram, from, buffers, out plainLength, out var hostKnown);
             if (session is null)
+            {
+                if (hostKnown)
+                    QueueForBinding(datagram, from);
                 return;
+            }
         }
         if (plainLength < 1)
             return;
@@ -164,39 +201,6 @@ public sealed partial class VoiceServer
                 Relay(session, packet, buffers);
                 break;
         }
-    }
-
-    /// <summary>
-    /// A datagram from an address no session owns yet: it belongs to the logged-in user on the
-    /// same host whose key opens it. Trying a key changes nothing unless it fits. With
-    /// <paramref name="onlyUnbound"/>, only users whose UDP address is not known yet are tried.
-    /// </summary>
-    private VoiceSession? FindUdpOwner(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] plain, out int plainLength,
-        bool onlyUnbound)
-    {
-        plainLength = 0;
-        var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(from);
-        var address = endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
-        foreach (var candidate in Volatile.Read(ref _udpCandidates))
-        {
-            if (!candidate.RemoteAddress.Equals(address) || candidate.IsClosing || (onlyUnbound && candidate.UdpAddress is not null))
-                continue;
-            if (!candidate.TryDecrypt(datagram, plain, out plainLength))
-                continue;
-            var key = new SocketAddress(from.Family, from.Size);
-            from.Buffer[..from.Size].CopyTo(key.Buffer);
-            lock (_stateLock)
-            {
-                if (!_sessions.ContainsKey(candidate.Session))
-                    return null;
-                if (candidate.UdpAddress is { } old)
-                    _byUdpAddress.TryRemove(old, out _);
-                candidate.UdpAddress = key;
-                _byUdpAddress[key] = candidate;
-            }
-            return candidate;
-        }
-        return null;
     }
 
     /// <summary>Voice a client sent through its control channel: it has given up on UDP, so it gets voice that way too.</summary>
@@ -276,17 +280,6 @@ public sealed partial class VoiceServer
         }
     }
 
-    private void ForgetUdp(VoiceSession session)
-    {
-        if (session.UdpAddress is { } address)
-            _byUdpAddress.TryRemove(address, out _);
-        Volatile.Write(ref _udpCandidates, Array.FindAll(_udpCandidates, s => !ReferenceEquals(s, session)));
-    }
-
-    /// <summary>Makes a newly logged-in session findable by its first datagram. Caller holds the state lock.</summary>
-    private void AddUdpCandidateLocked(VoiceSession session) =>
-        Volatile.Write(ref _udpCandidates, [.. _udpCandidates, session]);
-
     /// <summary>
     /// Nonce resynchronisation, both ways: a client reporting its nonce sets what we decrypt
     /// with; a client asking (an empty message) gets the nonce we encrypt with.
@@ -305,7 +298,10 @@ public sealed partial class VoiceServer
     /// <summary>Asks the clients whose datagrams stopped decrypting for their nonce, at most every few seconds each.</summary>
     private void CheckCryptResync(long now)
     {
-        foreach (var session in Volatile.Read(ref _udpCandidates))
+        VoiceSession[] sessions;
+        lock (_stateLock)
+            sessions = [.. _sessions.Values];
+        foreach (var session in sessions)
         {
             if (session.DecryptFailures >= RESYNC_AFTER_FAILURES
                 && now - session.LastResyncRequestTicks > s_resyncInterval.TotalMilliseconds)
@@ -320,10 +316,11 @@ public sealed partial class VoiceServer
     /// <summary>Scratch space of one relaying thread.</summary>
     private sealed class RelayBuffers
     {
-        /// <summary>Datagrams this thread received; written by it alone.</summary>
-        public long Datagrams;
+        /// <summary>Time this thread spent on datagrams (not waiting for them), in stopwatch ticks; written by it alone.</summary>
+        public long BusyTicks;
 
         public readonly byte[] Plain = new byte[MAX_DATAGRAM];
+        public readonly VoiceSession?[] Candidates = new VoiceSession?[MAX_QUICK_TRIES];
         public readonly byte[] Relayed = new byte[MAX_DATAGRAM + 16];
         public readonly byte[] Cipher = new byte[MAX_DATAGRAM + 32];
     }

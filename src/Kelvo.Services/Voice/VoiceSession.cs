@@ -54,12 +54,16 @@ internal sealed partial class VoiceSession
         RemoteAddress = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
         if (RemoteAddress.IsIPv4MappedToIPv6)
             RemoteAddress = RemoteAddress.MapToIPv4();
+        Host = HostKey.From(RemoteAddress);
         _outbox = System.Threading.Channels.Channel.CreateUnbounded<OutFrame>(new UnboundedChannelOptions { SingleReader = true });
         ConnectedAtTicks = Environment.TickCount64;
         _lastReceiveTicks = ConnectedAtTicks;
     }
 
     public IPAddress RemoteAddress { get; }
+
+    /// <summary>The client's host, as the voice relay files UDP addresses by it.</summary>
+    public HostKey Host { get; }
 
     public long ConnectedAtTicks { get; }
 

@@ -35,15 +35,23 @@ internal sealed partial class VoiceSession
         set => _udpWorks = value;
     }
 
+    /// <summary>Bucket of the server's binding index this session is filed in while it has no UDP address; -1 when in none. Under the bind lock.</summary>
+    public int UnboundBucket { get; set; } = -1;
+
     public int DecryptFailures { get; set; }
 
     public long LastResyncRequestTicks { get; set; }
 
-    /// <summary>Fresh key and nonces for this connection; returns the full set-up message for the client.</summary>
-    public CryptSetup StartCrypt()
+    /// <summary>
+    /// Fresh key and nonces for this connection, the client nonce starting from the low byte the
+    /// server's binding index chose; returns the full set-up message for the client.
+    /// </summary>
+    public CryptSetup StartCrypt(byte clientNonceLowByte)
     {
         var key = RandomNumberGenerator.GetBytes(KEY_SIZE);
         var clientNonce = RandomNumberGenerator.GetBytes(KEY_SIZE);
+        // The nonce is a little-endian counter: byte 0 is the one each datagram carries in the clear.
+        clientNonce[0] = clientNonceLowByte;
         var serverNonce = RandomNumberGenerator.GetBytes(KEY_SIZE);
         // The server's side of the cipher runs the other way round: it encrypts with what the
         // client calls the server nonce and decrypts with the client nonce.
