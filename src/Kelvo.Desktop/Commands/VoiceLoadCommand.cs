@@ -37,7 +37,9 @@ public sealed class VoiceLoadCommand : ICommandFactory
         var existing = new Option<bool>("--existing-channels") { Description = "Join channels named load-0, load-1, ... that the server already has, instead of creating a temporary channel per pair." };
         var serverPid = new Option<int?>("--server-pid") { Description = "Process id of the server, to measure its CPU time." };
         var makeTokens = new Option<string?>("--make-tokens") { Description = "Write a token file for --pairs pairs of load accounts to this path and exit." };
-        foreach (var option in new Option[] { server, pairs, seconds, fingerprint, certificate, tokens, password, existing, serverPid, makeTokens })
+        var firstPair = new Option<int>("--first-pair") { Description = "Skip this many pairs of the token file, the load-N names and the load-N channels (for several generators against one server).", DefaultValueFactory = _ => 0 };
+        var speakAt = new Option<long?>("--speak-at") { Description = "Unix time (seconds) at which to start speaking once set up, so that several generators speak at the same time." };
+        foreach (var option in new Option[] { server, pairs, seconds, fingerprint, certificate, tokens, password, existing, serverPid, makeTokens, firstPair, speakAt })
             command.Options.Add(option);
 
         command.SetAction(async (parse, cancellationToken) =>
@@ -68,20 +70,27 @@ public sealed class VoiceLoadCommand : ICommandFactory
             else
                 return Fail("give --fingerprint or --certificate: the server certificate is always checked");
 
+            var first = parse.GetValue(firstPair);
+            if (first is < 0 or > MAX_PAIRS)
+                return Fail($"--first-pair must be 0 to {MAX_PAIRS}");
             List<(string UserName, string? Token)> logins;
             if (parse.GetValue(tokens) is { } tokenFile)
             {
                 var lines = File.ReadLines(tokenFile).Where(l => l.Trim().Length > 0 && !l.StartsWith('#'))
                     .Select(l => l.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries)).ToList();
-                if (lines.Count < pairCount * 2 || lines.Any(p => p.Length != 3))
-                    return Fail($"{tokenFile} must hold at least {pairCount * 2} lines \"token account-id user-name\"");
-                logins = lines.Take(pairCount * 2).Select(p => ("0|" + p[2], (string?)p[0])).ToList();
+                if (lines.Count < (first + pairCount) * 2 || lines.Any(p => p.Length != 3))
+                    return Fail($"{tokenFile} must hold at least {(first + pairCount) * 2} lines \"token account-id user-name\"");
+                logins = lines.Skip(first * 2).Take(pairCount * 2).Select(p => ("0|" + p[2], (string?)p[0])).ToList();
             }
             else
-                logins = Enumerable.Range(0, pairCount * 2).Select(i => ($"load-{i}", (string?)null)).ToList();
+                logins = Enumerable.Range(first * 2, pairCount * 2).Select(i => ($"load-{i}", (string?)null)).ToList();
 
             var serverPassword = parse.GetValue(password) is { } variable ? Environment.GetEnvironmentVariable(variable) : null;
-            var run = new VoiceLoadRun(endPoint, pin, serverPassword, logins, parse.GetValue(existing), parse.GetValue(serverPid));
+            var run = new VoiceLoadRun(endPoint, pin, serverPassword, logins, parse.GetValue(existing), parse.GetValue(serverPid))
+            {
+                FirstPair = first,
+                SpeakAt = parse.GetValue(speakAt) is { } at ? DateTimeOffset.FromUnixTimeSeconds(at) : null,
+            };
             try
             {
                 var result = await run.RunAsync(TimeSpan.FromSeconds(secondCount), cancellationToken);
@@ -178,6 +187,12 @@ internal sealed class VoiceLoadRun(
     private static readonly TimeSpan s_warmUp = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan s_drain = TimeSpan.FromMilliseconds(500);
 
+    /// <summary>Number of the first pair: its channel is load-N.</summary>
+    public int FirstPair { get; init; }
+
+    /// <summary>When to start speaking (after the set-up); null for at once.</summary>
+    public DateTimeOffset? SpeakAt { get; init; }
+
     private int _loggedIn;
     private int _placed;
     private int _udpReady;
@@ -200,7 +215,8 @@ internal sealed class VoiceLoadRun(
                     await gate.WaitAsync(setup.Token);
                     try
                     {
-                        speakers[i] = await LoadSpeaker.ConnectAsync(server, fingerprint, login.UserName, login.Token, password, setup.Token);
+                        speakers[i] = await LoadSpeaker.ConnectAsync(server, fingerprint, login.UserName, login.Token, password, setup.Token,
+                            recordChannels: existingChannels);
                         Interlocked.Increment(ref _loggedIn);
                     }
                     finally
@@ -219,7 +235,7 @@ internal sealed class VoiceLoadRun(
                     try
                     {
                         var (a, b) = (speakers[2 * pair], speakers[2 * pair + 1]);
-                        var name = "load-" + pair;
+                        var name = "load-" + (FirstPair + pair);
                         uint channel;
                         if (existingChannels)
                         {
@@ -239,8 +255,9 @@ internal sealed class VoiceLoadRun(
                     }
                 }));
             }
-            foreach (var s in speakers)
-                s.StartUdp(server);
+            using var receivers = LoadReceivers.IsSupported ? new LoadReceivers(speakers) : null;
+            for (var i = 0; i < speakers.Length; i++)
+                speakers[i].StartUdp(server, receivers, i);
             await Task.WhenAll(speakers.Select(async s =>
             {
                 await s.WaitForUdpAsync(setup.Token);
@@ -248,6 +265,15 @@ internal sealed class VoiceLoadRun(
             }));
             var ready = started.Elapsed;
 
+            var late = "";
+            if (SpeakAt is { } at)
+            {
+                var wait = at - DateTimeOffset.UtcNow;
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait, cancellationToken);
+                else
+                    late = $" (set-up ended {-wait.TotalSeconds:F1} s after --speak-at)";
+            }
             using var senders = new LoadSenders(speakers);
             senders.Start();
             await Task.Delay(s_warmUp, cancellationToken);
@@ -275,7 +301,7 @@ internal sealed class VoiceLoadRun(
                 $"speakers {speakers.Length} ({speakers.Length / 2} pairs), {elapsed.TotalSeconds:F1} s measured; log-in {loggedIn.TotalSeconds:F1} s, ready {ready.TotalSeconds:F1} s",
                 $"packets sent {sent} ({sent / elapsed.TotalSeconds:F0}/s, target {speakers.Length * 50}/s), received {received} ({tunnelled} through the tunnel)",
                 $"loss {loss * 100:F3} % (worst speaker {worst * 100:F2} %) -> {(loss < 0.005 ? "PASS" : "FAIL")} (< 0.5 %)",
-                $"load generator CPU {ownCpu.TotalSeconds:F2} s",
+                $"load generator CPU {ownCpu.TotalSeconds:F2} s = {ownCpu.TotalSeconds / elapsed.TotalSeconds * 100:F1} % of a core; {ownCpu.TotalMilliseconds / ((sent + received) / 1000.0):F3} ms per 1,000 packets sent or received{late}",
             };
             _ = sentSnapshot;
             if (cpuBefore is { } before && cpuAfter is { } after)
@@ -323,7 +349,8 @@ internal sealed class LoadSenders(LoadSpeaker[] speakers) : IDisposable
 
     public void Start()
     {
-        var threadCount = Math.Clamp(speakers.Length / 250, 1, 4);
+        // A send is one system call of a few microseconds: one thread paces thousands of speakers.
+        var threadCount = Math.Clamp(speakers.Length / 2000 + 1, 1, 4);
         var start = Stopwatch.GetTimestamp();
         for (var t = 0; t < threadCount; t++)
         {
@@ -388,6 +415,7 @@ internal sealed class LoadSpeaker : IDisposable
     private TaskCompletionSource<uint>? _created;
     private string? _creating;
     private CryptSetup? _setup;
+    private bool _recordChannels;
     private Socket? _udp;
     private Timer? _pingTimer;
     private long _sequence;
@@ -407,15 +435,16 @@ internal sealed class LoadSpeaker : IDisposable
     public long Received => Interlocked.Read(ref _received);
     public long ReceivedByTunnel => Interlocked.Read(ref _receivedByTunnel);
 
+    /// <summary>Logs a speaker in. <paramref name="recordChannels"/> keeps the names of the server's channels (for joining existing ones).</summary>
     public static async Task<LoadSpeaker> ConnectAsync(IPEndPoint server, string fingerprint, string userName, string? token,
-        string? password, CancellationToken cancellationToken)
+        string? password, CancellationToken cancellationToken, bool recordChannels = true)
     {
         var tcp = new TcpClient { NoDelay = true };
         await tcp.ConnectAsync(server, cancellationToken);
         var ssl = new SslStream(tcp.GetStream(), false, (_, certificate, _, _) =>
             certificate is not null && Convert.ToHexStringLower(SHA256.HashData(certificate.GetRawCertData())) == fingerprint);
         await ssl.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = server.Address.ToString() }, cancellationToken);
-        var speaker = new LoadSpeaker(tcp, ssl);
+        var speaker = new LoadSpeaker(tcp, ssl) { _recordChannels = recordChannels };
         _ = Task.Run(speaker.ReadLoopAsync, CancellationToken.None);
         await speaker.SendAsync(new MumbleProto.Version { Version_ = MumbleConstants.PROTOCOL_VERSION, Release = "kelvo voice-load", Os = "Linux" });
         var authenticate = new Authenticate { Username = userName, Opus = true };
@@ -459,14 +488,43 @@ internal sealed class LoadSpeaker : IDisposable
             _moved = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    public void StartUdp(IPEndPoint server)
+    /// <summary>
+    /// Opens the speaker's UDP socket and sends its first ping. Its datagrams are read by
+    /// <paramref name="receivers"/> (as speaker <paramref name="index"/>) when given, else by a
+    /// receive loop of its own.
+    /// </summary>
+    public void StartUdp(IPEndPoint server, LoadReceivers? receivers = null, int index = 0)
     {
         var setup = _setup ?? throw new InvalidOperationException("The server sent no crypt set-up");
         _crypt.SetKey(setup.Key.Span, setup.ClientNonce.Span, setup.ServerNonce.Span);
         _udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         _udp.Connect(server);
-        _ = Task.Run(UdpReceiveLoopAsync, CancellationToken.None);
+        if (receivers is null)
+            _ = Task.Run(UdpReceiveLoopAsync, CancellationToken.None);
+        else
+        {
+            UdpHandle = (int)_udp.Handle;
+            receivers.Add(index, _udp);
+        }
         SendUdpPing();
+    }
+
+    /// <summary>The UDP socket's descriptor while shared receivers read it; -1 otherwise.</summary>
+    public int UdpHandle { get; private set; } = -1;
+
+    /// <summary>One datagram from the server: a ping answer makes UDP ready, a voice packet counts as received.</summary>
+    public void OnUdpDatagram(ReadOnlySpan<byte> datagram, byte[] plain)
+    {
+        bool ok;
+        lock (_decryptLock)
+            ok = datagram.Length > CryptState.HEADER_SIZE && _crypt.TryDecrypt(datagram, plain);
+        if (!ok)
+            return;
+        var type = VoicePacket.GetUdpType(plain[0]);
+        if (type == UDPType.Ping)
+            _udpReady.TrySetResult();
+        else if (type == UDPType.Opus)
+            Interlocked.Increment(ref _received);
     }
 
     public async Task WaitForUdpAsync(CancellationToken cancellationToken)
@@ -549,16 +607,7 @@ internal sealed class LoadSpeaker : IDisposable
             while (!_stop.IsCancellationRequested)
             {
                 var length = await _udp!.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
-                bool ok;
-                lock (_decryptLock)
-                    ok = length >= CryptState.HEADER_SIZE && _crypt.TryDecrypt(buffer.AsSpan(0, length), plain);
-                if (!ok || length == CryptState.HEADER_SIZE)
-                    continue;
-                var type = VoicePacket.GetUdpType(plain[0]);
-                if (type == UDPType.Ping)
-                    _udpReady.TrySetResult();
-                else if (type == UDPType.Opus)
-                    Interlocked.Increment(ref _received);
+                OnUdpDatagram(buffer.AsSpan(0, length), plain);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
@@ -595,7 +644,7 @@ internal sealed class LoadSpeaker : IDisposable
                     Interlocked.Increment(ref _receivedByTunnel);
                     continue;
                 }
-                if (!ControlMessages.TryDecode(frame.Type, frame.Body, out var message))
+                if (!NeedsDecoding(frame.Type) || !ControlMessages.TryDecode(frame.Type, frame.Body, out var message))
                     continue;
                 switch (message)
                 {
@@ -642,8 +691,22 @@ internal sealed class LoadSpeaker : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a frame of this type matters to the speaker now. Every log-in and channel move on
+    /// the server reaches every speaker, so decoding them all would make the generator's set-up
+    /// quadratic in the speakers; a speaker reads users and channels only while it waits for one.
+    /// </summary>
+    private bool NeedsDecoding(MessageType type) => type switch
+    {
+        MessageType.CryptSetup or MessageType.ServerSync or MessageType.Reject or MessageType.PermissionDenied => true,
+        MessageType.UserState => _moved is { Task.IsCompleted: false },
+        MessageType.ChannelState => _recordChannels || _created is { Task.IsCompleted: false },
+        _ => false,
+    };
+
     public void Dispose()
     {
+        UdpHandle = -1;
         _stop.Cancel();
         _pingTimer?.Dispose();
         _udp?.Dispose();
