@@ -255,6 +255,7 @@ internal sealed class VoiceLoadRun(
                     }
                 }));
             }
+            var placed = started.Elapsed;
             using var receivers = LoadReceivers.IsSupported ? new LoadReceivers(speakers) : null;
             for (var i = 0; i < speakers.Length; i++)
                 speakers[i].StartUdp(server, receivers, i);
@@ -298,7 +299,7 @@ internal sealed class VoiceLoadRun(
             var worst = speakers.Max(s => s.Partner == 0 ? 0 : 1.0 - (double)s.Received / Math.Max(1, PartnerSent(speakers, s)));
             var lines = new List<string>
             {
-                $"speakers {speakers.Length} ({speakers.Length / 2} pairs), {elapsed.TotalSeconds:F1} s measured; log-in {loggedIn.TotalSeconds:F1} s, ready {ready.TotalSeconds:F1} s",
+                $"speakers {speakers.Length} ({speakers.Length / 2} pairs), {elapsed.TotalSeconds:F1} s measured; log-in {loggedIn.TotalSeconds:F1} s, placed {placed.TotalSeconds:F1} s, ready {ready.TotalSeconds:F1} s (UDP {(ready - placed).TotalSeconds:F1} s)",
                 $"packets sent {sent} ({sent / elapsed.TotalSeconds:F0}/s, target {speakers.Length * 50}/s), received {received} ({tunnelled} through the tunnel)",
                 $"loss {loss * 100:F3} % (worst speaker {worst * 100:F2} %) -> {(loss < 0.005 ? "PASS" : "FAIL")} (< 0.5 %)",
                 $"load generator CPU {ownCpu.TotalSeconds:F2} s = {ownCpu.TotalSeconds / elapsed.TotalSeconds * 100:F1} % of a core; {ownCpu.TotalMilliseconds / ((sent + received) / 1000.0):F3} ms per 1,000 packets sent or received{late}",

@@ -67,6 +67,13 @@ public sealed class VoiceServerOptions
     /// <summary>How often housekeeping runs: idle connections, token checks, idle channels, relay threads.</summary>
     public TimeSpan HousekeepingInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// Voice relay threads at most. They join one after another while the running ones are busy
+    /// (and leave when the traffic goes down), so a high bound costs an idle server nothing; half
+    /// the cores leaves the rest for the control channels and whatever else runs on the machine.
+    /// </summary>
+    public int MaxRelayThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     /// <summary>Clock of the channel times (creation rate, last use), which are kept across restarts; tests replace it.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -78,6 +85,8 @@ public sealed class VoiceServerOptions
             throw new ArgumentOutOfRangeException(nameof(Port), Port, "The voice server port must be 0 to 65535.");
         if (MaxPendingConnections < 1 || MaxPendingConnectionsPerAddress < 1)
             throw new ArgumentException("The voice server must let at least one connection wait to log in.");
+        if (MaxRelayThreads is < 1 or > 64)
+            throw new ArgumentOutOfRangeException(nameof(MaxRelayThreads), MaxRelayThreads, "The voice server needs 1 to 64 relay threads.");
         if (MaxChannels < 0 || MaxChannelsPerCreator < 0 || MaxChannelsPerCreatorPerHour < 0)
             throw new ArgumentException("Channel limits of the voice server must not be negative.");
         foreach (var (name, value) in new[]

@@ -12,10 +12,12 @@ namespace Kelvo.Services.Voice;
 /// quadratic in the users of a host, and let anyone on such a host make the relay try every key.
 ///
 /// Instead the server picks the low byte of each session's client nonce itself when it hands
-/// out the keys: the sessions of one host that log in one after another get bytes
-/// <see cref="BIND_WINDOW"/> apart. A client's n-th datagram carries that byte + n in the
-/// clear, so its first datagrams name the one window they fall in, and the relay thread tries
-/// only the unbound sessions filed there, at most <see cref="MAX_QUICK_TRIES"/>. Fixing eight
+/// out the keys: the sessions of one host that log in one after another get consecutive bytes,
+/// so that any 256 of them differ. A client's n-th datagram carries that byte + n in the clear;
+/// the relay thread tries the unbound sessions whose byte is one below the datagram's first
+/// (a first datagram), then two below, and so on for <see cref="BIND_WINDOW"/> datagrams, at
+/// most <see cref="MAX_QUICK_TRIES"/> keys in all. With U sessions of a host waiting for their
+/// first datagram at once, a first datagram costs about U / 512 tries, not U / 2. Fixing eight
 /// bits of a 128-bit nonce under a fresh random key per session costs OCB nothing: it needs a
 /// nonce never used twice with one key, not an unpredictable one.
 ///
@@ -29,8 +31,11 @@ public sealed partial class VoiceServer
     /// <summary>Datagrams a client may have sent before its first one arrives and still be found quickly.</summary>
     internal const int BIND_WINDOW = 16;
 
-    /// <summary>Keys the relay thread tries at most for one datagram from an unknown address.</summary>
-    internal const int MAX_QUICK_TRIES = 8;
+    /// <summary>
+    /// Keys the relay thread tries at most for one datagram from an unknown address: enough for
+    /// a first datagram while thousands of one host's sessions wait for theirs (a NAT, a load test).
+    /// </summary>
+    internal const int MAX_QUICK_TRIES = 32;
 
     private const int MAX_QUEUED_FOR_BINDING = 256;
     private const int MAX_QUEUED_PER_HOST = 8;
@@ -49,6 +54,9 @@ public sealed partial class VoiceServer
 
     private int _slowBindSearches;
 
+    /// <summary>The session the UDP address is bound to, 0 for none (tests).</summary>
+    internal uint SessionAt(IPEndPoint udp) => _byUdpAddress.TryGetValue(udp.Serialize(), out var session) ? session.Session : 0;
+
     /// <summary>
     /// Files a newly logged-in session under its host and returns the low byte its client nonce
     /// must start from. Caller holds the state lock.
@@ -60,7 +68,7 @@ public sealed partial class VoiceServer
             if (!_udpHosts.TryGetValue(session.Host, out var host))
                 _udpHosts[session.Host] = host = new UdpHost();
             host.Sessions.Add(session);
-            var first = (byte)(host.NextSlot++ * BIND_WINDOW);
+            var first = (byte)host.NextSlot++;
             (host.Unbound[first] ??= []).Add(session);
             session.UnboundBucket = first;
             return first;
@@ -179,7 +187,7 @@ public sealed partial class VoiceServer
 
     private async Task BindLoopAsync()
     {
-        var plain = new byte[MAX_DATAGRAM];
+        var buffers = new RelayBuffers();
         var sessions = new List<VoiceSession>();
         var reader = _bindQueue.Reader;
         try
@@ -204,10 +212,10 @@ public sealed partial class VoiceServer
                         continue; // an earlier datagram of the same address was placed meanwhile
                     foreach (var candidate in sessions)
                     {
-                        if (!candidate.IsClosing && candidate.TryDecrypt(queued.Datagram, plain, out _))
+                        if (!candidate.IsClosing && candidate.TryDecrypt(queued.Datagram, buffers.Plain, out var plainLength))
                         {
-                            // What it carried (a ping, a voice frame) is late by now; the next one is relayed.
-                            Bind(candidate, queued.From);
+                            if (Bind(candidate, queued.From))
+                                Deliver(candidate, buffers.Plain.AsSpan(0, plainLength), buffers);
                             break;
                         }
                     }

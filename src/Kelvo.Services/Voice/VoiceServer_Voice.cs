@@ -50,9 +50,8 @@ public sealed partial class VoiceServer
         // Each thread receives and relays whole datagrams. The send system call is most of the
         // cost of a datagram, so threads add capacity; but every thread that sleeps between
         // datagrams costs a wake-up per datagram, so extra threads join only while the traffic
-        // needs them (see BalanceRelayThreads). A quarter of the cores, at most four, leaves the
-        // rest for the control channels and whatever else runs on the machine.
-        var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        // needs them (see BalanceRelayThreads) and an idle server runs one.
+        var threads = _options.MaxRelayThreads;
         _udpThreads = new Thread[threads];
         _relayBuffers = new RelayBuffers[threads];
         _relayGates = new ManualResetEventSlim[threads];
@@ -186,10 +185,14 @@ public sealed partial class VoiceServer
                 return;
             }
         }
-        if (plainLength < 1)
-            return;
+        Deliver(session, plain.AsSpan(0, plainLength), buffers);
+    }
 
-        var packet = plain.AsSpan(0, plainLength);
+    /// <summary>What a decrypted datagram asks for: a ping is answered, voice relayed.</summary>
+    private void Deliver(VoiceSession session, ReadOnlySpan<byte> packet, RelayBuffers buffers)
+    {
+        if (packet.Length < 1)
+            return;
         switch (VoicePacket.GetUdpType(packet[0]))
         {
             case UDPType.Ping:
