@@ -76,6 +76,36 @@ public sealed class VoiceServerVoiceTests
     }
 
     [Fact]
+    public async Task Relaying_voice_allocates_nothing_once_running()
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var alice = await fixture.LoginAsync("alice");
+        var bob = await fixture.LoginAsync("bob");
+        await RoomAsync(alice, alice, bob);
+        var aliceUdp = await UdpAsync(fixture, alice);
+        var bobUdp = await UdpAsync(fixture, bob);
+        var from = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, aliceUdp.LocalPort).Serialize();
+        byte[] payload = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12];
+        var plain = VoicePacket.CreateOpus(0, payload, isLast: false);
+        var datagram = new byte[plain.Length + CryptState.HEADER_SIZE];
+
+        void RelayOne()
+        {
+            aliceUdp.Crypt.Encrypt(plain, datagram);
+            fixture.Server.RelayDatagram(datagram, from);
+        }
+
+        RelayOne();
+        AssertVoiceFrom(alice.Session, await bobUdp.ReceiveAsync(), payload);
+        for (var i = 0; i < 50; i++)
+            RelayOne();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++)
+            RelayOne();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public async Task Voice_with_the_loopback_target_comes_back_to_the_speaker_only()
     {
         await using var fixture = await VoiceServerFixture.StartAsync();
