@@ -32,8 +32,8 @@ internal sealed partial class LoadReceivers : IDisposable
     public LoadReceivers(LoadSpeaker[] speakers)
     {
         _speakers = speakers;
-        // One thread drains far more than a thousand speakers' datagrams; a second one only for very large runs.
-        var count = Math.Clamp(speakers.Length / 2000 + 1, 1, 4);
+        // A receive and a decryption cost a few microseconds: one thread per 1,500 speakers.
+        var count = Math.Clamp((speakers.Length + 1499) / 1500, 1, 8);
         _epoll = new int[count];
         _threads = new Thread[count];
         for (var i = 0; i < count; i++)

@@ -296,12 +296,17 @@ internal sealed class VoiceLoadRun(
             long received = speakers.Sum(s => s.Received);
             long tunnelled = speakers.Sum(s => s.ReceivedByTunnel);
             var loss = sent == 0 ? 1.0 : Math.Max(0, 1.0 - (double)received / sent);
-            var worst = speakers.Max(s => s.Partner == 0 ? 0 : 1.0 - (double)s.Received / Math.Max(1, PartnerSent(speakers, s)));
+            var bySession = speakers.ToDictionary(s => s.Session);
+            var partnerLoss = speakers.Select(s => s.Partner == 0 || !bySession.TryGetValue(s.Partner, out var p) ? 0
+                : 1.0 - (double)s.Received / Math.Max(1, p.Sent)).ToArray();
+            var worst = partnerLoss.Max();
+            var badSpeakers = partnerLoss.Count(l => l > 0.05);
+            long undecryptable = speakers.Sum(s => s.Undecryptable);
             var lines = new List<string>
             {
                 $"speakers {speakers.Length} ({speakers.Length / 2} pairs), {elapsed.TotalSeconds:F1} s measured; log-in {loggedIn.TotalSeconds:F1} s, placed {placed.TotalSeconds:F1} s, ready {ready.TotalSeconds:F1} s (UDP {(ready - placed).TotalSeconds:F1} s)",
                 $"packets sent {sent} ({sent / elapsed.TotalSeconds:F0}/s, target {speakers.Length * 50}/s), received {received} ({tunnelled} through the tunnel)",
-                $"loss {loss * 100:F3} % (worst speaker {worst * 100:F2} %) -> {(loss < 0.005 ? "PASS" : "FAIL")} (< 0.5 %)",
+                $"loss {loss * 100:F3} % (worst speaker {worst * 100:F2} %, {badSpeakers} speakers above 5 %, {undecryptable} datagrams that did not decrypt) -> {(loss < 0.005 ? "PASS" : "FAIL")} (< 0.5 %)",
                 $"load generator CPU {ownCpu.TotalSeconds:F2} s = {ownCpu.TotalSeconds / elapsed.TotalSeconds * 100:F1} % of a core; {ownCpu.TotalMilliseconds / ((sent + received) / 1000.0):F3} ms per 1,000 packets sent or received{late}",
             };
             _ = sentSnapshot;
@@ -318,9 +323,6 @@ internal sealed class VoiceLoadRun(
                 s?.Dispose();
         }
     }
-
-    private static long PartnerSent(LoadSpeaker[] speakers, LoadSpeaker s) =>
-        speakers.FirstOrDefault(p => p.Session == s.Partner)?.Sent ?? 0;
 
     /// <summary>User plus system CPU seconds of the server process, from /proc; null when not measured.</summary>
     private double? ServerCpuSeconds()
@@ -350,8 +352,9 @@ internal sealed class LoadSenders(LoadSpeaker[] speakers) : IDisposable
 
     public void Start()
     {
-        // A send is one system call of a few microseconds: one thread paces thousands of speakers.
-        var threadCount = Math.Clamp(speakers.Length / 2000 + 1, 1, 4);
+        // A send on loopback costs the sender the receiver's delivery too (about 5-10 µs here), so
+        // one thread per 1,000 speakers (50,000 sends a second) keeps each well below saturation.
+        var threadCount = Math.Clamp((speakers.Length + 999) / 1000, 1, 8);
         var start = Stopwatch.GetTimestamp();
         for (var t = 0; t < threadCount; t++)
         {
@@ -423,6 +426,7 @@ internal sealed class LoadSpeaker : IDisposable
     private long _sent;
     private long _received;
     private long _receivedByTunnel;
+    private long _undecryptable;
 
     private LoadSpeaker(TcpClient tcp, SslStream ssl)
     {
@@ -435,6 +439,7 @@ internal sealed class LoadSpeaker : IDisposable
     public long Sent => Interlocked.Read(ref _sent);
     public long Received => Interlocked.Read(ref _received);
     public long ReceivedByTunnel => Interlocked.Read(ref _receivedByTunnel);
+    public long Undecryptable => Interlocked.Read(ref _undecryptable);
 
     /// <summary>Logs a speaker in. <paramref name="recordChannels"/> keeps the names of the server's channels (for joining existing ones).</summary>
     public static async Task<LoadSpeaker> ConnectAsync(IPEndPoint server, string fingerprint, string userName, string? token,
@@ -520,7 +525,10 @@ internal sealed class LoadSpeaker : IDisposable
         lock (_decryptLock)
             ok = datagram.Length > CryptState.HEADER_SIZE && _crypt.TryDecrypt(datagram, plain);
         if (!ok)
+        {
+            Interlocked.Increment(ref _undecryptable);
             return;
+        }
         var type = VoicePacket.GetUdpType(plain[0]);
         if (type == UDPType.Ping)
             _udpReady.TrySetResult();
@@ -545,6 +553,7 @@ internal sealed class LoadSpeaker : IDisposable
         Interlocked.Exchange(ref _sent, 0);
         Interlocked.Exchange(ref _received, 0);
         Interlocked.Exchange(ref _receivedByTunnel, 0);
+        Interlocked.Exchange(ref _undecryptable, 0);
     }
 
     public void SendVoice(SendBuffers buffers)
