@@ -247,6 +247,8 @@ internal sealed class VoiceLoadRun(
                         await b.JoinAsync(channel, setup.Token);
                         a.Partner = b.Session;
                         b.Partner = a.Session;
+                        a.PartnerSpeaker = b;
+                        b.PartnerSpeaker = a;
                         Interlocked.Add(ref _placed, 2);
                     }
                     finally
@@ -279,14 +281,19 @@ internal sealed class VoiceLoadRun(
             senders.Start();
             await Task.Delay(s_warmUp, cancellationToken);
 
+            // The measured window is counted by sequence numbers: each speaker's first packet sent
+            // after this point up to its last one before the stop, and of those what its partner
+            // got. Packets that were on their way when the window opened count on neither side.
             foreach (var s in speakers)
                 s.ResetCounters();
+            senders.Measuring = true;
             var cpuBefore = ServerCpuSeconds();
             var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var window = Stopwatch.StartNew();
             await Task.Delay(measured, cancellationToken);
-            var sentSnapshot = speakers.Sum(s => s.Sent);
             senders.Stop();
+            foreach (var s in speakers)
+                s.CloseWindow();
             var elapsed = window.Elapsed;
             var cpuAfter = ServerCpuSeconds();
             var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
@@ -309,7 +316,6 @@ internal sealed class VoiceLoadRun(
                 $"loss {loss * 100:F3} % (worst speaker {worst * 100:F2} %, {badSpeakers} speakers above 5 %, {undecryptable} datagrams that did not decrypt) -> {(loss < 0.005 ? "PASS" : "FAIL")} (< 0.5 %)",
                 $"load generator CPU {ownCpu.TotalSeconds:F2} s = {ownCpu.TotalSeconds / elapsed.TotalSeconds * 100:F1} % of a core; {ownCpu.TotalMilliseconds / ((sent + received) / 1000.0):F3} ms per 1,000 packets sent or received{late}",
             };
-            _ = sentSnapshot;
             if (cpuBefore is { } before && cpuAfter is { } after)
             {
                 var cpu = after - before;
@@ -350,6 +356,9 @@ internal sealed class LoadSenders(LoadSpeaker[] speakers) : IDisposable
     private readonly List<Thread> _threads = [];
     private volatile bool _stop;
 
+    /// <summary>Set when the measured window opens: each speaker marks the first packet it sends from then on.</summary>
+    public volatile bool Measuring;
+
     public void Start()
     {
         // A send on loopback costs the sender the receiver's delivery too (about 5-10 µs here), so
@@ -380,7 +389,7 @@ internal sealed class LoadSenders(LoadSpeaker[] speakers) : IDisposable
                 var wait = due - Stopwatch.GetTimestamp();
                 if (wait > Stopwatch.Frequency / 1000)
                     Thread.Sleep((int)(wait * 1000 / Stopwatch.Frequency));
-                mine[i].SendVoice(buffers);
+                mine[i].SendVoice(buffers, Measuring);
             }
             round++;
         }
@@ -423,7 +432,9 @@ internal sealed class LoadSpeaker : IDisposable
     private Socket? _udp;
     private Timer? _pingTimer;
     private long _sequence;
-    private long _sent;
+    private long _windowFrom = long.MaxValue;
+    private long _windowTo = long.MaxValue;
+    private long _sendFailures;
     private long _received;
     private long _receivedByTunnel;
     private long _undecryptable;
@@ -436,7 +447,10 @@ internal sealed class LoadSpeaker : IDisposable
 
     public uint Session { get; private set; }
     public uint Partner { get; set; }
-    public long Sent => Interlocked.Read(ref _sent);
+    /// <summary>Packets sent in the measured window (so far, until it is closed).</summary>
+    public long Sent => Math.Max(0, (Math.Min(Volatile.Read(ref _windowTo), _sequence) - Volatile.Read(ref _windowFrom))
+                                    / MumbleConstants.SEQUENCE_PER_PACKET - Interlocked.Read(ref _sendFailures));
+    public LoadSpeaker? PartnerSpeaker { get; set; }
     public long Received => Interlocked.Read(ref _received);
     public long ReceivedByTunnel => Interlocked.Read(ref _receivedByTunnel);
     public long Undecryptable => Interlocked.Read(ref _undecryptable);
@@ -533,7 +547,7 @@ internal sealed class LoadSpeaker : IDisposable
         if (type == UDPType.Ping)
             _udpReady.TrySetResult();
         else if (type == UDPType.Opus)
-            Interlocked.Increment(ref _received);
+            CountVoice(plain.AsSpan(0, datagram.Length - CryptState.HEADER_SIZE));
     }
 
     public async Task WaitForUdpAsync(CancellationToken cancellationToken)
@@ -550,23 +564,42 @@ internal sealed class LoadSpeaker : IDisposable
 
     public void ResetCounters()
     {
-        Interlocked.Exchange(ref _sent, 0);
         Interlocked.Exchange(ref _received, 0);
         Interlocked.Exchange(ref _receivedByTunnel, 0);
         Interlocked.Exchange(ref _undecryptable, 0);
     }
 
-    public void SendVoice(SendBuffers buffers)
+    public void SendVoice(SendBuffers buffers, bool measuring = false)
     {
+        if (measuring && Volatile.Read(ref _windowFrom) == long.MaxValue)
+            Volatile.Write(ref _windowFrom, _sequence);
         var datagram = EncryptVoice(buffers);
         try
         {
             _udp!.Send(buffers.Datagram.AsSpan(0, datagram));
-            Interlocked.Increment(ref _sent);
         }
         catch (SocketException)
         {
+            if (measuring)
+                Interlocked.Increment(ref _sendFailures);
         }
+    }
+
+    /// <summary>Ends the measured window after the last packet sent (the senders have stopped).</summary>
+    public void CloseWindow()
+    {
+        if (Volatile.Read(ref _windowFrom) == long.MaxValue)
+            Volatile.Write(ref _windowFrom, _sequence);
+        Volatile.Write(ref _windowTo, _sequence);
+    }
+
+    /// <summary>A voice packet from the partner, by UDP or the tunnel: counted when the partner sent it inside its window.</summary>
+    private void CountVoice(ReadOnlySpan<byte> packet)
+    {
+        if (PartnerSpeaker is not { } partner || !VoicePacket.TryReadOpus(packet, hasSession: true, out var voice, out _))
+            return;
+        if (voice.Sequence >= Volatile.Read(ref partner._windowFrom) && voice.Sequence < Volatile.Read(ref partner._windowTo))
+            Interlocked.Increment(ref _received);
     }
 
     /// <summary>The next 20 ms voice datagram, encrypted into <see cref="SendBuffers.Datagram"/>; returns its length.</summary>
@@ -650,7 +683,7 @@ internal sealed class LoadSpeaker : IDisposable
                 var frame = await reader.ReadFrameAsync(_stop.Token);
                 if (frame.Type == MessageType.UDPTunnel)
                 {
-                    Interlocked.Increment(ref _received);
+                    CountVoice(frame.Body);
                     Interlocked.Increment(ref _receivedByTunnel);
                     continue;
                 }
