@@ -63,6 +63,63 @@ public sealed class AppBehaviourTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_voice_server_that_refuses_the_log_in_signs_the_user_out_instead_of_asking_again_and_again()
+    {
+        var data = Directory.CreateTempSubdirectory("kelvo-refusing-services-").FullName;
+        try
+        {
+            // The server wants a password this build does not send.
+            await using var refusing = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
+            {
+                DataDirectory = data, HttpPort = 0, VoicePort = 0, Salt = "7", VoicePassword = "not-the-build's",
+            });
+            using var log = LogCapture.Start();
+            using var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(refusing));
+            var manager = app.App.Manager!;
+            app.FrameUntil(() => app.IsShown("Start/Start/BtnStart"), "the welcome page");
+            app.Click("Start/Start/BtnStart");
+            app.TypeInto("Start/Register/IfCountryCode", "+84");
+            app.TypeInto("Start/Register/IfPhone", "0911000009");
+            app.Click("Start/Register/BtnRegisterDone");
+            app.FrameUntil(() => app.IsShown("Start/Active/LocalInbox/BtnUseCode"), "the code");
+            app.Click("Start/Active/LocalInbox/BtnUseCode");
+            app.Click("Start/Active/BtnDone");
+
+            app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnClose"), "the notice");
+            Assert.Equal("Your session has expired. Please sign in again.", app.Root.Get<TextElement>("Overlays/LoadingOverlay/LoadingConfirm/TxtContent").Text);
+            Assert.Null(manager.MainAccountData);
+            Assert.True(app.IsShown("Start/Register"));
+            Assert.Equal(0, manager.ReconnectTasksStarted);
+            Assert.Contains(log.Lines, l => l.Text.StartsWith("Voice server refused the log-in", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Log_out_ends_the_session_here_even_when_the_service_does_not_answer()
+    {
+        using var log = LogCapture.Start();
+        using var app = SignedIn("0911000004", "Dũng");
+        var manager = app.App.Manager!;
+        await _services.DisposeAsync();
+        // The voice server's end of the connection reads as "signed in elsewhere": the box is closed first.
+        app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnClose"), "the voice server's notice");
+        app.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnClose");
+
+        app.Click("Main/PanelMessages/Header/BtnMenu");
+        app.Click("Main/PanelMessages/PanelMenu/Container/Content/BtnLogout");
+        app.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
+        app.FrameUntil(() => app.IsShown("Start/Register/IfPhone"), "the registration page");
+
+        Assert.Null(manager.MainAccountData);
+        Assert.Null(app.App.Platform.Settings.GetString("ZR_UserName"));
+        Assert.False(manager.IsReconnecting);
+    }
+
+    [Fact]
     public void Focus_changes_keep_a_connected_session_as_it_is()
     {
         using var app = SignedIn("0911000002", "Bình");

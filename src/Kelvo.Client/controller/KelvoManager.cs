@@ -40,9 +40,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         _env = environment ?? throw new ArgumentNullException(nameof(environment));
         _password = Deployment.VoiceServerPassword;
         Api = KelvoAPIConfig.FromDeployment(Deployment);
-        Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Queue.QueueEvent);
+        Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Host.MainThreadQueue.QueueEvent);
         KelvoUI = new KelvoUIManager(this, environment);
-        ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Queue.QueueEvent);
+        ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Host.MainThreadQueue.QueueEvent);
         PanelLoading = environment.Loading;
         Sound = environment.Sound;
         if (environment.Capture is { } capture)
@@ -140,6 +140,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     {
         if (Host.BackKeyPressed)
             OnBackKey();
+        CheckVoiceRefusal();
         MyMumbleMic?.Update();
         KelvoUI.OnFrame();
     }
@@ -211,11 +212,15 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Hub: ChatHub.IsInit ? "connected" : ChatHub.IsReconnecting ? "reconnecting" : "disconnected",
         Channel: VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetCurrentChannel() : null,
         Call: CallStateName,
+        Peer: CallPeerName,
         Language: Phrases.CurrentLanguage,
         Screen: KelvoUI.CurrentScreenName);
 
     /// <summary>The call state's name ("idle" while no call runs).</summary>
     public string CallStateName => "idle";
+
+    /// <summary>The display name of the other party of the call; null without a call.</summary>
+    public string? CallPeerName => null;
 
     /// <summary>The contacts the REST service matched from the address book, as the last answer gave them.</summary>
     public IReadOnlyList<ZRContact> Contacts => _lsContacts;
@@ -248,5 +253,6 @@ public sealed record KelvoStateSnapshot(
     string Hub,
     string? Channel,
     string Call,
+    string? Peer,
     string Language,
     string Screen);

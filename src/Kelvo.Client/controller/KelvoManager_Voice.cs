@@ -73,11 +73,10 @@ public sealed partial class KelvoManager
             ServerCertificatePin = string.IsNullOrEmpty(Deployment.VoiceCertificatePin) ? null : ServerCertificatePin.Parse(Deployment.VoiceCertificatePin),
             OutputSampleRate = _env.Output.SampleRate,
             OutputChannelCount = _env.Output.ChannelCount,
-            QueueOnMainThread = _env.Queue.QueueEvent,
         };
         var events = new VoiceEvents(this);
         var client = new MumbleClient(_hostName, _port, CreateMumbleAudioPlayerFromPrefab, DestroyMumbleAudioPlayer,
-            ConnectAsyncronously, SpeakerCreationMode.IN_ROOM_NOT_ROOT, DebuggingVariables, events, settings);
+            ConnectAsyncronously, SpeakerCreationMode.IN_ROOM_NOT_ROOT, DebuggingVariables, events, _env.Host.MainThreadQueue.QueueEvent, settings);
         events.Client = client;
         var previous = _mumbleClient;
         _voiceEvents = events;
@@ -119,11 +118,9 @@ public sealed partial class KelvoManager
         _voiceSynchronised = false;
         if (MainAccountData is null)
             return;
-        if (_mumbleClient.TcpConnection?.Failure.Failure == VoiceConnectFailure.Rejected)
+        if (IsRefused(_mumbleClient))
         {
-            // A refused log-in does not get better by asking again: the session has to be opened anew.
-            Log.Warning("Voice server refused the log-in: " + _mumbleClient.TcpConnection.RejectMessage?.Type);
-            SignOutAfterRejection();
+            CheckVoiceRefusal();
             return;
         }
         if (!IsReconnecting)
@@ -145,7 +142,7 @@ public sealed partial class KelvoManager
         _mumbleClient.Close();
         _voiceSynchronised = false;
         _connectAttemptOpen = false;
-        _env.Queue.RemoveAllEvent();
+        _env.Host.MainThreadQueue.RemoveAllEvent();
         MyMumbleMic?.StopSendingAudio();
         HideReconnecting();
     }
@@ -349,8 +346,18 @@ public sealed partial class KelvoManager
         _reconnectTask = null;
     }
 
-    private void SignOutAfterRejection()
+    private static bool IsRefused(MumbleClient client) => client.TcpConnection?.Failure.Failure == VoiceConnectFailure.Rejected;
+
+    /// <summary>
+    /// Every frame: a log-in the voice server refused (wrong password, a token it no longer
+    /// takes) does not get better by asking again, and the voice client raises no disconnect for
+    /// it; the session ends here with the phrase instead of a reconnect loop.
+    /// </summary>
+    private void CheckVoiceRefusal()
     {
+        if (MainAccountData is null || !IsRefused(_mumbleClient))
+            return;
+        Log.Warning("Voice server refused the log-in: " + _mumbleClient.TcpConnection?.RejectMessage?.Type);
         KelvoUI.Logout();
         ShowLoadingCommand(Phrases[PHRASE_SESSION_ENDED], null);
     }
