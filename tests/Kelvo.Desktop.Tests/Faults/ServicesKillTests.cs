@@ -157,7 +157,7 @@ public sealed class ServicesKillTests(ITestOutputHelper output) : IDisposable
         var api = new KelvoAPIConfig(services.RestRoot, services.ChatHub);
         api.SetRoot(services.RestRoot, services.ChatHub);
         var connector = new KelvoConnector(new FixedDeviceInfo("1.0", "test", "test", "kill-device", "Linux"), api, new MemorySettingsStore(),
-            new QuietFeedback(), toMainThread: action => action());
+            new QuietFeedback(), contacts: null, toMainThread: action => action());
         Assert.Equal(0, (await Call<ZRResponse>(cb => connector.CreateAccount(username, "84", services.Salt, cb))).Response);
         var code = File.ReadLines(services.SmsOutbox).Select(l => JsonDocument.Parse(l).RootElement)
             .Last(e => e.GetProperty("To").GetString() == username).GetProperty("Code").GetString()!;

@@ -27,7 +27,7 @@ public sealed class ChatHubRestartTests(ITestOutputHelper output)
         var device = new FixedDeviceInfo("1.0", "test", "test", user.Device, "Linux");
         var api = new KelvoAPIConfig(services.Host.RestRootUrl, services.Host.ChatHubUrl);
         api.SetRoot(services.Host.RestRootUrl, services.Host.ChatHubUrl);
-        var connector = new KelvoConnector(device, api, new MemorySettingsStore(), feedback, toMainThread: loop.Post);
+        var connector = new KelvoConnector(device, api, new MemorySettingsStore(), feedback, contacts: null, toMainThread: loop.Post);
         connector.SetToken(user.Token);
         var account = new ZRAccount { AccountID = user.Id, Username = user.Username };
         var hub = new ChatHub(connector, api, device, feedback, new Listener(), () => account, loop.Tasks, loop.Post);

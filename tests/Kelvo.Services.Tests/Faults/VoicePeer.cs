@@ -15,11 +15,12 @@ internal sealed class VoicePeer : IDisposable
 
     public VoicePeer(VoiceServer server, int port, string account, string token, SpeakerCreationMode speakers = SpeakerCreationMode.IN_ROOM_NOT_ROOT)
     {
-        Client = new MumbleClient("127.0.0.1", port, null, null, async: false, speakers, null, NoVoiceSessionEvents.Instance,
+        Client = new MumbleClient("127.0.0.1", port, null, null, async: false, speakers, null, NoVoiceSessionEvents.Instance, _queue.Enqueue,
             new VoiceClientSettings
             {
                 ServerCertificatePin = ServerCertificatePin.Parse(server.CertificateFingerprint),
-                QueueOnMainThread = _queue.Enqueue,
+                // A bound only: the first handshake in a busy process may take longer than a phone's limit.
+                TlsHandshakeTimeout = TimeSpan.FromSeconds(30),
             });
         Client.Connect("0|" + account, "", "{\"portalID\":0,\"token\":\"" + token + "\"}");
         WaitFor(() => Client.ConnectionSetupFinished && Client.ServerConfig is not null, account + " logs in");

@@ -55,7 +55,7 @@ public sealed class HubBodyTarget : FuzzTarget
         var device = new FixedDeviceInfo("1.0", "fuzz", "fuzz", "fuzz-device", "Linux");
         var api = new KelvoAPIConfig("http://127.0.0.1:9/", "http://127.0.0.1:9/hub");
         var account = new ZRAccount { AccountID = _world.First.Id, Username = ServicesWorld.A };
-        var connector = new KelvoConnector(device, api, new MemorySettingsStore(), new QuietFeedback(), toMainThread: action => action());
+        var connector = new KelvoConnector(device, api, new MemorySettingsStore(), new QuietFeedback(), contacts: null, toMainThread: action => action());
         _client = new ChatHub(connector, api, device, new QuietFeedback(), _listener, () => account, new TaskRunner(new ManualClock()), action => action());
         _seeds = [.. Messages(_world).Select(m => Encoding.UTF8.GetBytes(m + "\u001e"))];
         _payloads = [.. _seeds.Select(seed => JsonDocument.Parse(seed.AsMemory(0, seed.Length - 1)).RootElement)
