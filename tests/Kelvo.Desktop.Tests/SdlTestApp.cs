@@ -15,12 +15,12 @@ internal sealed unsafe class SdlTestApp : IDisposable
 
     private readonly string _home = Directory.CreateTempSubdirectory("kelvo-app-").FullName;
 
-    public SdlTestApp(string screen = "demo")
+    public SdlTestApp(string screen = "demo", Task<EmbeddedServicesResult>? services = null)
     {
         DesktopWindow.UseOffscreenDriver();
         SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
         Clock = new ManualClock();
-        App = new DesktopApp(new AppOptions("test", screen, ConfigHome: _home), Clock);
+        App = new DesktopApp(new AppOptions("test", screen, ConfigHome: _home), Clock, services);
         App.Host.Start(App);
         Frame();
     }

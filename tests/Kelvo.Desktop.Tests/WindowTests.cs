@@ -1,4 +1,5 @@
 using Kelvo.Client.View;
+using Kelvo.Desktop.App;
 using SDL;
 
 namespace Kelvo.Desktop.Tests;
@@ -25,6 +26,32 @@ public class WindowTests
         t.PushClick("Demo/Body/ScrollList/Content/Row25");
         t.Frame();
         Assert.Equal(0, rowClicks);
+    }
+
+    [Fact]
+    public void Work_waiting_for_the_local_services_runs_in_the_first_frame_after_their_start_while_frames_go_on()
+    {
+        var start = new TaskCompletionSource<EmbeddedServicesResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var t = new SdlTestApp(services: start.Task);
+        var ran = new List<EmbeddedServicesOutcome>();
+        t.App.WhenServicesReady(r => ran.Add(r.Outcome));
+        var painted = t.App.Host.PaintedFrames;
+
+        t.PushClick("Demo/Body/RowButtons/BtnFlash");
+        t.Frame(5);
+        Assert.Empty(ran);
+        // The window answered input and painted while the services were starting.
+        Assert.True(t.App.Host.PaintedFrames > painted);
+        Assert.True(t.App.Flash.Element.ActiveSelf);
+
+        start.SetResult(new EmbeddedServicesResult(EmbeddedServicesOutcome.UsingRunning));
+        t.Frame();
+        Assert.Equal([EmbeddedServicesOutcome.UsingRunning], ran);
+        t.Frame(3);
+        Assert.Single(ran);
+        // Asked once the start is over, it runs at once.
+        t.App.WhenServicesReady(r => ran.Add(r.Outcome));
+        Assert.Equal(2, ran.Count);
     }
 
     [Fact]

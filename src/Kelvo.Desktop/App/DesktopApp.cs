@@ -31,9 +31,10 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     private readonly IDesktopScreenFactory _screenFactory;
     private readonly ProfileLock _profileLock;
 
-    public DesktopApp(AppOptions options, IClock? clock = null)
+    public DesktopApp(AppOptions options, IClock? clock = null, Task<EmbeddedServicesResult>? services = null)
     {
         Options = options;
+        Services = services ?? EmbeddedServices.NotNeeded;
         _screenFactory = s_screens.Value.TryGetValue(options.Screen, out var factory)
             ? factory
             : throw new ArgumentException($"Unknown screen '{options.Screen}'; screens: {string.Join(", ", SCREENS)}");
@@ -57,6 +58,13 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
 
     public DesktopPlatform Platform { get; }
 
+    /// <summary>
+    /// The local services' start (complete at once when none are run). Until it completes the
+    /// client's deployment settings may still change: fetch the configuration from
+    /// <see cref="WhenServicesReady"/>, never by waiting on this task, which would hold the frames.
+    /// </summary>
+    public Task<EmbeddedServicesResult> Services { get; }
+
     public AppOptions Options { get; }
 
     public ViewRoot Root { get; }
@@ -78,9 +86,9 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     internal FrameRenderer Renderer => _renderer;
 
     /// <summary>Runs the application until the window closes (or, for a screenshot, a few frames).</summary>
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options, Task<EmbeddedServicesResult>? services = null)
     {
-        using var app = new DesktopApp(options);
+        using var app = new DesktopApp(options, services: services);
         Log.Info($"Kelvo window: video driver '{app._window.VideoDriver}', renderer '{app._window.RendererName}'");
         if (options.ScreenshotPath is { } path)
         {
@@ -102,6 +110,16 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _screen = _screenFactory.Create(this);
         Root.AddChild(_screen.View);
         Root.AddChild(Overlays);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread, in the first frame after the local
+    /// services' start finished (in this frame when it already has); frames go on meanwhile.
+    /// </summary>
+    public MainThreadTask WhenServicesReady(Action<EmbeddedServicesResult> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Host.Tasks.Start(AfterServices(action));
     }
 
     public void OnFrame() => _screen?.OnFrame();
@@ -129,6 +147,13 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _renderer.Dispose();
         _text.Dispose();
         _profileLock.Dispose();
+    }
+
+    private IEnumerable<Wait> AfterServices(Action<EmbeddedServicesResult> action)
+    {
+        while (!Services.IsCompleted)
+            yield return Wait.NextFrame;
+        action(Services.Result);
     }
 
     private static IReadOnlyDictionary<string, IDesktopScreenFactory> FindScreens() =>
