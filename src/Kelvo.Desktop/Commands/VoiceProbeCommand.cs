@@ -52,7 +52,8 @@ internal sealed class VoiceProbeCommand : ICommandFactory
         Task<int> RunAsync(ParseResult parse, CancellationToken cancellationToken)
         {
             var jsonOutput = parse.GetValue(json);
-            var reporter = new ProbeReporter(Console.Out, jsonOutput);
+            // The invocation's output is the console unless a caller (a test) gives its own.
+            var reporter = new ProbeReporter(parse.InvocationConfiguration.Output, jsonOutput);
             if (!VoiceProbeOptions.TryParseServer(parse.GetValue(server)!, out var host, out var port, out var error))
                 return Task.FromResult(VoiceProbe.Fail(reporter, ProbeExitCode.Usage, "usage", error));
             var options = new VoiceProbeOptions

@@ -10,7 +10,7 @@ public sealed class EventProcessorTests
     [Fact]
     public void Actions_from_two_threads_run_in_queue_order_in_the_next_frame()
     {
-        var queue = new EventProcessor();
+        var queue = OwnQueue();
         var ran = new List<string>();
         using var go = new ManualResetEventSlim();
         var threads = new[] { "a", "b" }.Select(name => new Thread(() =>
@@ -38,7 +38,7 @@ public sealed class EventProcessorTests
     [Fact]
     public void An_action_queued_by_an_action_runs_in_the_following_frame()
     {
-        var queue = new EventProcessor();
+        var queue = OwnQueue();
         var ran = new List<int>();
         queue.QueueEvent(() =>
         {
@@ -55,7 +55,7 @@ public sealed class EventProcessorTests
     [Fact]
     public void RemoveAllEvent_drops_earlier_actions_and_keeps_later_ones()
     {
-        var queue = new EventProcessor();
+        var queue = OwnQueue();
         var ran = new List<int>();
         queue.QueueEvent(() => ran.Add(1));
         queue.RemoveAllEvent();
@@ -69,7 +69,7 @@ public sealed class EventProcessorTests
     [Fact]
     public void A_failing_action_ends_the_frame_and_the_rest_run_first_next_frame()
     {
-        var queue = new EventProcessor();
+        var queue = OwnQueue();
         var ran = new List<int>();
         using var log = LogCapture.Start();
         queue.QueueEvent(() => ran.Add(1));
@@ -88,7 +88,7 @@ public sealed class EventProcessorTests
     [Fact]
     public void A_second_queue_replaces_the_first_and_logs_it()
     {
-        var first = new EventProcessor();
+        var first = OwnQueue();
         var ran = false;
         first.QueueEvent(() => ran = true);
         using var log = LogCapture.Start();
@@ -99,5 +99,15 @@ public sealed class EventProcessorTests
         Assert.True(log.Contains("Destroying EventProcessor!", LogLevel.Error));
         first.Update();
         Assert.False(ran);
+    }
+
+    /// <summary>
+    /// A queue of the test's own. Taking over from the live one logs the error that
+    /// <see cref="A_second_queue_replaces_the_first_and_logs_it"/> is about; elsewhere it is expected.
+    /// </summary>
+    private static EventProcessor OwnQueue()
+    {
+        using var _ = LogCapture.Start();
+        return new EventProcessor();
     }
 }

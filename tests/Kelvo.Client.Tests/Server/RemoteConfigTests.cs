@@ -94,10 +94,12 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     {
         _server.Responder = _ => new Reply(404, body);
         _settings.SetString("gameconfig", AesGcm256Utils.EncryptWithKey(DOCUMENT, _key));
+        using var log = LogCapture.Start();
 
         RunToEnd(Create(HostOf(_server)));
 
         Assert.Empty(_target.Events);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("GetConfig: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -129,6 +131,8 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     {
         var stored = "\"" + AesGcm256Utils.EncryptWithKey(DOCUMENT, _key) + "\"";
         _settings.SetString("gameconfig", stored);
+        // The refused connection is logged as an error; the stored copy is what matters here.
+        using var _ = LogCapture.Start();
 
         RunToEnd(Create(new Uri(RestTestServer.RefusedUrl()).Authority));
 
@@ -140,7 +144,12 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     [Fact]
     public void Unreachable_on_a_first_run_shows_the_notice_and_quits_five_seconds_later()
     {
-        RunToEnd(Create(new Uri(RestTestServer.RefusedUrl()).Authority));
+        using var log = LogCapture.Start();
+        var host = new Uri(RestTestServer.RefusedUrl()).Authority;
+
+        RunToEnd(Create(host));
+
+        Assert.True(log.Contains($"Request Error:ConnectionError - http://{host}/api/config/get?s=100", LogLevel.Error));
 
         Assert.Equal(["ShowLoading", "HideLoading", "Flash quib48 3"], _feedback.Events);
         _clock.Advance(4.9);
