@@ -1,3 +1,4 @@
+using Kelvo.Client.Server;
 using Kelvo.Client.View;
 using Kelvo.Desktop.App;
 using SDL;
@@ -29,29 +30,19 @@ public class WindowTests
     }
 
     [Fact]
-    public void Work_waiting_for_the_local_services_runs_in_the_first_frame_after_their_start_while_frames_go_on()
+    public void The_application_asks_for_its_configuration_only_once_the_local_services_started_and_paints_meanwhile()
     {
         var start = new TaskCompletionSource<EmbeddedServicesResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var t = new SdlTestApp(services: start.Task);
-        var ran = new List<EmbeddedServicesOutcome>();
-        t.App.WhenServicesReady(r => ran.Add(r.Outcome));
-        var painted = t.App.Host.PaintedFrames;
+        // Development settings: the configuration is ready the moment it is asked for, and the
+        // welcome page's button waits for it.
+        using var t = new SdlTestApp(DesktopApp.APP_SCREEN, new DeploymentSettings(), servicesReady: start.Task);
 
-        t.PushClick("Demo/Body/RowButtons/BtnFlash");
-        t.Frame(5);
-        Assert.Empty(ran);
-        // The window answered input and painted while the services were starting.
-        Assert.True(t.App.Host.PaintedFrames > painted);
-        Assert.True(t.App.Flash.Element.ActiveSelf);
+        t.Frame(24);
+        Assert.True(t.App.Host.PaintedFrames > 0);
+        Assert.False(t.IsShown("Start/Start/BtnStart"));
 
         start.SetResult(new EmbeddedServicesResult(EmbeddedServicesOutcome.UsingRunning));
-        t.Frame();
-        Assert.Equal([EmbeddedServicesOutcome.UsingRunning], ran);
-        t.Frame(3);
-        Assert.Single(ran);
-        // Asked once the start is over, it runs at once.
-        t.App.WhenServicesReady(r => ran.Add(r.Outcome));
-        Assert.Equal(2, ran.Count);
+        t.FrameUntil(() => t.IsShown("Start/Start/BtnStart"), "the welcome page's button");
     }
 
     [Fact]

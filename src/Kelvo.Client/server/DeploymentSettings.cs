@@ -73,6 +73,21 @@ public sealed record DeploymentSettings
 
     public string DevVoiceAddress { get; init; } = "127.0.0.1";
 
+    /// <summary>
+    /// The voice server's password, sent in every log-in. A server without a password (the local
+    /// voice server by default) ignores it; a deployment whose server has one names it here.
+    /// </summary>
+    public string VoiceServerPassword { get; init; } = "1";
+
+    /// <summary>
+    /// The development SMS outbox of the local services this build talks to, so the activation page
+    /// can offer the code it holds. Never set for real servers: then nothing of it shows.
+    /// </summary>
+    public string? LocalSmsOutbox { get; init; }
+
+    /// <summary>The push-notification service's id of this application.</summary>
+    public string PushApplicationId { get; init; } = "kelvo-local";
+
     /// <summary>The one-digit salt mixed into the account digests; the service must accept it.</summary>
     public string LoginSalt { get; init; } = "1";
 

@@ -62,13 +62,19 @@ public sealed partial class KelvoConnector : BaseConnector
         public Action<T, string>? AfterCallback { get; init; }
         /// <summary>The answer is not read at all.</summary>
         public bool IgnoreAnswer { get; init; }
+        /// <summary>Runs when no usable answer came (no answer, or one that could not be decoded or used), after the notice.</summary>
+        public Action? Failed { get; init; }
     }
 
     private void Run<T>(Operation<T> op) where T : class
     {
         if (op.ShowsLoading)
             _feedback.ShowLoading();
-        POST(op.Url, op.Body, answer => Complete(op, answer.Text), FailedToConnect);
+        POST(op.Url, op.Body, answer => Complete(op, answer.Text), () =>
+        {
+            FailedToConnect();
+            op.Failed?.Invoke();
+        });
     }
 
     private void Complete<T>(Operation<T> op, string body) where T : class
@@ -78,11 +84,13 @@ public sealed partial class KelvoConnector : BaseConnector
         if (op.IgnoreAnswer)
             return;
         T? record = null;
+        var usable = false;
         try
         {
             op.BeforeDecode?.Invoke(body);
             record = RestJson.Deserialize<T>(body);
             op.BeforeCallback?.Invoke(record);
+            usable = true;
             op.Callback?.Invoke(record);
         }
         catch (Exception e)
@@ -90,11 +98,25 @@ public sealed partial class KelvoConnector : BaseConnector
             if (op.FlashOnBadAnswer)
                 _feedback.ShowFlashMessage(PHRASE_NO_CONNECTION, BAD_ANSWER_FLASH_TIME);
             Log.Error((op.LogName ?? "") + e.Message);
+            if (!usable)
+                RunFailed(op);
         }
         finally
         {
             if (record is not null && op.AfterCallback is not null)
                 RunAfter(op, record, body);
+        }
+    }
+
+    private static void RunFailed<T>(Operation<T> op) where T : class
+    {
+        try
+        {
+            op.Failed?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error((op.LogName ?? "") + e.Message);
         }
     }
 

@@ -7,7 +7,8 @@ namespace Kelvo.Client.Server;
 public sealed partial class KelvoConnector
 {
     /// <summary>Silent login with MD5(username + device id + salt); a successful answer's token is kept.</summary>
-    public void Login(string username, string salt, int sourceId, string userAgent, Action<ZRResponse>? callback)
+    /// <param name="failed">Runs when no usable answer came (the connector has shown its notice).</param>
+    public void Login(string username, string salt, int sourceId, string userAgent, Action<ZRResponse>? callback, Action? failed = null)
     {
         Run(new Operation<ZRResponse>
         {
@@ -34,6 +35,7 @@ public sealed partial class KelvoConnector
                 SetToken(response.Accounts.AccessToken);
             },
             Callback = callback,
+            Failed = failed,
         });
     }
 
@@ -121,7 +123,8 @@ public sealed partial class KelvoConnector
     }
 
     /// <summary>Logs out; a successful answer forgets the stored user name and the token, after the callback.</summary>
-    public void LogOut(int accountId, Action<ZRResponse>? callback)
+    /// <param name="failed">Runs when no usable answer came.</param>
+    public void LogOut(int accountId, Action<ZRResponse>? callback, Action? failed = null)
     {
         Run(new Operation<ZRResponse>
         {
@@ -131,6 +134,7 @@ public sealed partial class KelvoConnector
             LogName = "LogOut",
             Body = new LogOutRequest { AccountID = accountId, DeviceUniqueIdentifier = DeviceUniqueIdentifier },
             Callback = callback,
+            Failed = failed,
             AfterCallback = (response, _) =>
             {
                 if (response.Response < 0)

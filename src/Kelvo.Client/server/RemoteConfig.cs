@@ -10,8 +10,11 @@ namespace Kelvo.Client.Server;
 /// <summary>
 /// Start-up configuration: fetch the encrypted document, decrypt it with the deployment's key,
 /// keep the last good answer under "gameconfig" for runs without network, and apply it (voice
-/// server, endpoint table, configuration-ready event). A first run that reaches nobody shows a
-/// notice and quits. The controller's GetConfig runs this once per process start.
+/// server, endpoint table, configuration-ready event). When no answer comes, or one that cannot
+/// be decoded, the stored copy is used; with no usable copy either, a notice shows and the fetch
+/// is tried again every few seconds (a desktop program that quits on its own on a bad network
+/// would leave the user with nothing to try). The controller's GetConfig runs this once per
+/// process start.
 /// </summary>
 public sealed class RemoteConfig
 {
@@ -20,6 +23,9 @@ public sealed class RemoteConfig
     public const float CLOSE_FLASH_TIME = 3;
     public const double QUIT_DELAY_SECONDS = 5.0;
     public const string CLOSE_TASK_KIND = "closeapp";
+    public const double RETRY_SECONDS = 5.0;
+    public const float RETRY_FLASH_TIME = 6;
+    public const string RETRY_TASK_KIND = "config-retry";
 
     private readonly DeploymentSettings _deployment;
     private readonly BaseConnector _connector;
@@ -77,32 +83,34 @@ public sealed class RemoteConfig
         _feedback.HideLoading();
         // Only an empty body falls back to the stored copy; a bad body is a failure of its own.
         var text = answer.Text;
-        if (string.IsNullOrEmpty(text))
-            text = _settings.GetString(SETTINGS_KEY);
-        if (string.IsNullOrEmpty(text))
+        if (!string.IsNullOrEmpty(text) && TryDecode(text, key, out var config))
+        {
+            GameConfig = config;
+            _settings.SetString(SETTINGS_KEY, text);
+            _settings.Save();
+            Apply(config);
             return;
-        if (!TryDecode(text, key, out var config))
-            return;
-        GameConfig = config;
-        _settings.SetString(SETTINGS_KEY, text);
-        _settings.Save();
-        Apply(config);
+        }
+        UseStoredOrRetry(key);
     }
 
     private void OnNoAnswer(string key)
     {
         _feedback.HideLoading();
+        UseStoredOrRetry(key);
+    }
+
+    private void UseStoredOrRetry(string key)
+    {
         var stored = _settings.GetString(SETTINGS_KEY);
-        if (string.IsNullOrEmpty(stored))
+        if (!string.IsNullOrEmpty(stored) && TryDecode(stored, key, out var config))
         {
-            _feedback.ShowFlashMessage(PHRASE_NO_CONNECTION, CLOSE_FLASH_TIME);
-            _tasks.After(QUIT_DELAY_SECONDS, _target.Quit, CLOSE_TASK_KIND);
+            GameConfig = config;
+            Apply(config);
             return;
         }
-        if (!TryDecode(stored, key, out var config))
-            return;
-        GameConfig = config;
-        Apply(config);
+        _feedback.ShowFlashMessage(PHRASE_NO_CONNECTION, RETRY_FLASH_TIME);
+        _tasks.After(RETRY_SECONDS, GetConfig, RETRY_TASK_KIND);
     }
 
     private void Apply(GameConfig config)

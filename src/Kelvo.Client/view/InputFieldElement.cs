@@ -62,6 +62,9 @@ public class InputFieldElement : ViewElement
 
     public string Placeholder { get => _placeholder; set => SetLook(ref _placeholder, value ?? ""); }
 
+    /// <summary>The phrase shown as <see cref="Placeholder"/>, kept in the current language by the screens' localizer.</summary>
+    public string? PlaceholderPhraseKey { get; set; }
+
     public TextFont Font { get => _font; set => Set(ref _font, value); }
 
     public ViewColor TextColor { get => _textColor; set => SetLook(ref _textColor, value); }

@@ -20,12 +20,12 @@ public static class LayoutLoader
     private static readonly Dictionary<string, string[]> s_kindMembers = new(StringComparer.Ordinal)
     {
         ["panel"] = [],
-        ["text"] = ["text", "font", "color", "align", "valign", "wrap", "rich"],
+        ["text"] = ["text", "phrase", "font", "color", "align", "valign", "wrap", "rich"],
         ["image"] = ["color", "icon", "iconColor", "circle"],
         ["button"] = ["interactable"],
         ["toggle"] = ["isOn", "onColor", "offColor"],
         ["slider"] = ["min", "max", "value", "whole", "fillColor", "trackColor", "knobColor"],
-        ["input"] = ["text", "placeholder", "font", "color", "placeholderColor", "contentType", "limit"],
+        ["input"] = ["text", "placeholder", "placeholderPhrase", "font", "color", "placeholderColor", "contentType", "limit"],
         ["scroll"] = [],
         ["graph"] = ["min", "max"],
     };
@@ -109,6 +109,7 @@ public static class LayoutLoader
             {
                 var t = new TextElement(name);
                 if (Str(json, "text") is { } text) t.Text = text;
+                if (Str(json, "phrase") is { } phrase) t.PhraseKey = phrase;
                 if (Str(json, "font") is { } font) t.Font = theme.Font(font);
                 if (Str(json, "color") is { } color) t.Color = theme.Color(color);
                 if (Str(json, "align") is { } align) t.Align = ParseEnum<TextAlign>(align);
@@ -159,6 +160,7 @@ public static class LayoutLoader
                 if (Str(json, "contentType") is { } ct) f.ContentType = ParseEnum<InputContentType>(ct);
                 if (Str(json, "text") is { } text) f.SetTextWithoutNotify(text);
                 if (Str(json, "placeholder") is { } ph) f.Placeholder = ph;
+                if (Str(json, "placeholderPhrase") is { } pp) f.PlaceholderPhraseKey = pp;
                 if (Str(json, "font") is { } font) f.Font = theme.Font(font);
                 if (Str(json, "color") is { } color) f.TextColor = f.CaretColor = theme.Color(color);
                 if (Str(json, "placeholderColor") is { } pc) f.PlaceholderColor = theme.Color(pc);

@@ -185,4 +185,19 @@ public sealed partial class MumbleClient
             Log.Error("Error sending " + type + ": " + e.Message);
         }
     }
+
+    /// <summary>
+    /// Main thread. Our own mute and deaf flags: local switches (nothing is sent to the server) that
+    /// stop our voice being sent and others' voice being played.
+    /// </summary>
+    public void SetLocalMuteAndDeaf(bool mute, bool deaf)
+    {
+        lock (_tablesLock)
+        {
+            if (OurUserState is not { } our)
+                return;
+            our.Mute = mute;
+            our.Deaf = deaf;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
+using Kelvo.Client.Server;
 using Kelvo.Client.View;
 using Kelvo.Desktop.Platform;
 using Kelvo.Desktop.Rendering;
@@ -13,30 +14,34 @@ namespace Kelvo.Desktop.App;
 internal sealed class ProfileInUseException(string message) : Exception(message);
 
 /// <summary>
-/// The desktop shell: the window, the view tree with the chosen screen and the overlays above
-/// it, and the frame loop. It stands where the application controller will start; until then
-/// it opens the screen named on the command line.
+/// The desktop shell: the window, the view tree with the application's screens (or a developer
+/// screen named on the command line) and the overlays above them, and the frame loop. The
+/// application itself is the controller, <see cref="KelvoManager"/>; this class builds its
+/// environment from the window and the profile and passes the frame loop's callbacks on to it.
 /// </summary>
 internal sealed class DesktopApp : IAppLifecycle, IDisposable
 {
+    /// <summary>The application, as opposed to the developer screens.</summary>
+    public const string APP_SCREEN = "app";
+
     private static readonly Lazy<IReadOnlyDictionary<string, IDesktopScreenFactory>> s_screens = new(FindScreens);
 
-    /// <summary>Names of the screens <c>--screen</c> can open.</summary>
-    public static IReadOnlyCollection<string> SCREENS => s_screens.Value.Keys.ToArray();
+    /// <summary>Names of the screens <c>--screen</c> can open: the application first, then the developer screens.</summary>
+    public static IReadOnlyCollection<string> SCREENS => [APP_SCREEN, .. s_screens.Value.Keys];
 
     private readonly DesktopWindow _window;
     private readonly SkiaTextEngine _text;
     private readonly FrameRenderer _renderer;
     private IDesktopScreen? _screen;
-    private readonly IDesktopScreenFactory _screenFactory;
+    private readonly IDesktopScreenFactory? _screenFactory;
     private readonly ProfileLock _profileLock;
+    private KelvoManager? _manager;
 
-    public DesktopApp(AppOptions options, IClock? clock = null, Task<EmbeddedServicesResult>? services = null)
+    public DesktopApp(AppOptions options, IClock? clock = null)
     {
         Options = options;
-        Services = services ?? EmbeddedServices.NotNeeded;
-        _screenFactory = s_screens.Value.TryGetValue(options.Screen, out var factory)
-            ? factory
+        _screenFactory = options.Screen == APP_SCREEN ? null
+            : s_screens.Value.TryGetValue(options.Screen, out var factory) ? factory
             : throw new ArgumentException($"Unknown screen '{options.Screen}'; screens: {string.Join(", ", SCREENS)}");
         var profileDir = ProfileDirectory.For(options.Profile, options.ConfigHome);
         _profileLock = ProfileLock.TryAcquire(profileDir)
@@ -58,13 +63,6 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
 
     public DesktopPlatform Platform { get; }
 
-    /// <summary>
-    /// The local services' start (complete at once when none are run). Until it completes the
-    /// client's deployment settings may still change: fetch the configuration from
-    /// <see cref="WhenServicesReady"/>, never by waiting on this task, which would hold the frames.
-    /// </summary>
-    public Task<EmbeddedServicesResult> Services { get; }
-
     public AppOptions Options { get; }
 
     public ViewRoot Root { get; }
@@ -81,14 +79,27 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
 
     public IDesktopScreen? Screen => _screen;
 
+    /// <summary>The application controller; null on a developer screen.</summary>
+    public KelvoManager? Manager => _manager;
+
+    /// <summary>
+    /// Completes when the local services this process starts are up (or at once when it starts
+    /// none): until then the deployment settings may still change, so the controller fetches its
+    /// configuration only after it, waiting frame by frame. Set before the frame loop starts.
+    /// </summary>
+    public Task? ServicesReady { get; set; }
+
     internal DesktopWindow Window => _window;
 
     internal FrameRenderer Renderer => _renderer;
 
-    /// <summary>Runs the application until the window closes (or, for a screenshot, a few frames).</summary>
-    public static int Run(AppOptions options, Task<EmbeddedServicesResult>? services = null)
+    /// <summary>
+    /// Runs the application until the window closes (or, for a screenshot, a few frames);
+    /// <paramref name="servicesReady"/> is the local services' start, still running beside the window.
+    /// </summary>
+    public static int Run(AppOptions options, Task? servicesReady = null)
     {
-        using var app = new DesktopApp(options, services: services);
+        using var app = new DesktopApp(options) { ServicesReady = servicesReady };
         Log.Info($"Kelvo window: video driver '{app._window.VideoDriver}', renderer '{app._window.RendererName}'");
         if (options.ScreenshotPath is { } path)
         {
@@ -107,35 +118,67 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         Host.VSyncCount = 0;
         Host.RunInBackground = true;
         Host.ScreenSleepAllowed = false;
-        _screen = _screenFactory.Create(this);
-        Root.AddChild(_screen.View);
+        if (_screenFactory is null)
+        {
+            _manager = new KelvoManager(CreateEnvironment());
+            _manager.Start(ServicesReady);
+        }
+        else
+        {
+            _screen = _screenFactory.Create(this);
+            Root.AddChild(_screen.View);
+        }
         Root.AddChild(Overlays);
     }
 
-    /// <summary>
-    /// Runs <paramref name="action"/> on the main thread, in the first frame after the local
-    /// services' start finished (in this frame when it already has); frames go on meanwhile.
-    /// </summary>
-    public MainThreadTask WhenServicesReady(Action<EmbeddedServicesResult> action)
+    public void OnFrame()
     {
-        ArgumentNullException.ThrowIfNull(action);
-        return Host.Tasks.Start(AfterServices(action));
+        _screen?.OnFrame();
+        _manager?.OnFrame();
     }
 
-    public void OnFrame() => _screen?.OnFrame();
-
-    public void OnFocusChanged(bool hasFocus) => Log.Info(hasFocus ? "Window focused" : "Window lost focus");
-
-    public void OnPause(bool paused) => Log.Info(paused ? "Window minimised" : "Window restored");
-
-    public void OnDisable()
+    public void OnFocusChanged(bool hasFocus)
     {
+        Log.Info(hasFocus ? "Window focused" : "Window lost focus");
+        _manager?.OnApplicationFocus(hasFocus);
     }
+
+    public void OnPause(bool paused)
+    {
+        Log.Info(paused ? "Window minimised" : "Window restored");
+        _manager?.OnApplicationPause(paused);
+    }
+
+    public void OnDisable() => _manager?.OnDisable();
 
     public void OnQuit()
     {
+        _manager?.OnQuit();
         _screen?.Dispose();
         _screen = null;
+    }
+
+    private KelvoEnvironment CreateEnvironment()
+    {
+        return new KelvoEnvironment
+        {
+            Host = Host,
+            Queue = EventProcessor.Instance ?? throw new InvalidOperationException("The frame loop has no main-thread queue"),
+            Settings = Platform.Settings,
+            Device = Platform.DeviceInfo,
+            Permissions = Platform.Permissions,
+            AddressBook = Platform.AddressBook,
+            Push = Platform.Push,
+            Capture = Platform.AudioCapture,
+            Output = Platform.AudioOutput,
+            Sound = Platform.Sound,
+            Loading = Loading,
+            Flash = Flash,
+            ScreenRoot = Root,
+            Theme = Theme,
+            Deployment = () => Options.Deployment ?? DeploymentSettings.Current,
+            LocalCodeInbox = () => (Options.Deployment ?? DeploymentSettings.Current).LocalSmsOutbox is { Length: > 0 } outbox ? new OutboxCodeInbox(outbox) : null,
+        };
     }
 
     public void Dispose()
@@ -149,18 +192,10 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _profileLock.Dispose();
     }
 
-    private IEnumerable<Wait> AfterServices(Action<EmbeddedServicesResult> action)
-    {
-        while (!Services.IsCompleted)
-            yield return Wait.NextFrame;
-        action(Services.Result);
-    }
-
     private static IReadOnlyDictionary<string, IDesktopScreenFactory> FindScreens() =>
         typeof(DesktopApp).Assembly.GetTypes()
             .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IDesktopScreenFactory).IsAssignableFrom(t))
             .Select(t => (IDesktopScreenFactory)Activator.CreateInstance(t)!)
-            .OrderBy(f => f.Name == "demo" ? 0 : 1)
-            .ThenBy(f => f.Name, StringComparer.Ordinal)
+            .OrderBy(f => f.Name, StringComparer.Ordinal)
             .ToDictionary(f => f.Name, StringComparer.Ordinal);
 }

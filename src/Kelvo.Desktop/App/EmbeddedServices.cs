@@ -94,10 +94,13 @@ internal static class EmbeddedServices
             VoicePort = voicePort,
             Salt = DeploymentSettings.Current.LoginSalt,
         });
-        DeploymentSettings.UseInstead(SettingsFor(new Uri(host.BaseUrl).Authority, host.PublicHost, host.KeyResourcePath,
-            host.Salt, host.VoiceCertificateFingerprint));
+        DeploymentSettings.UseInstead(SettingsFor(host));
         return host;
     }
+
+    /// <summary>Client deployment settings that point at <paramref name="host"/>.</summary>
+    public static DeploymentSettings SettingsFor(KelvoServicesHost host) =>
+        SettingsFor(new Uri(host.BaseUrl).Authority, host.PublicHost, host.KeyResourcePath, host.Salt, host.VoiceCertificateFingerprint);
 
     private static DeploymentSettings SettingsFor(string httpAuthority, string voiceHost, string keyResourcePath, string salt, string? pin) =>
         DeploymentSettings.Current with
@@ -110,9 +113,10 @@ internal static class EmbeddedServices
             DevVoiceAddress = voiceHost,
             LoginSalt = salt,
             VoiceCertificatePin = pin,
+            LocalSmsOutbox = Path.Combine(Path.GetDirectoryName(keyResourcePath) ?? ".", Kelvo.Services.Sms.SmsOutbox.FILE_NAME),
         };
 
-    private static string DefaultDataDirectory()
+    public static string DefaultDataDirectory()
     {
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome))

@@ -27,7 +27,7 @@ internal static class AppCommand
         var screen = new Option<string>("--screen")
         {
             Description = $"Screen to open: {string.Join(", ", DesktopApp.SCREENS)}.",
-            DefaultValueFactory = _ => "demo",
+            DefaultValueFactory = _ => DesktopApp.APP_SCREEN,
         };
         screen.AcceptOnlyFromAmong([.. DesktopApp.SCREENS]);
         var contacts = new Option<FileInfo?>("--contacts")

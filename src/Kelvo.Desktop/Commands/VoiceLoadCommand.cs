@@ -122,9 +122,14 @@ public sealed class VoiceServeCommand : ICommandFactory
         var data = new Option<string>("--data") { Description = "Data directory (certificate, registry).", DefaultValueFactory = _ => "voice-data" };
         var tokens = new Option<string>("--tokens") { Description = "Token file: \"token account-id user-name\" a line.", Required = true };
         var maxUsers = new Option<int>("--max-users") { Description = "Most users at once.", DefaultValueFactory = _ => 100 };
+        var maxPendingPerAddress = new Option<int>("--max-pending-per-address")
+        {
+            Description = "Connections from one address that may wait to log in at once.",
+            DefaultValueFactory = _ => new VoiceServerOptions().MaxPendingConnectionsPerAddress,
+        };
         var passwordVariable = new Option<string?>("--password-env") { Description = "Name of the environment variable holding the server password." };
         var seconds = new Option<int>("--seconds") { Description = "Stop after this many seconds (0 = run until interrupted).", DefaultValueFactory = _ => 0 };
-        foreach (var option in new Option[] { bind, port, data, tokens, maxUsers, passwordVariable, seconds })
+        foreach (var option in new Option[] { bind, port, data, tokens, maxUsers, maxPendingPerAddress, passwordVariable, seconds })
             command.Options.Add(option);
 
         command.SetAction(async (parse, cancellationToken) =>
@@ -136,6 +141,7 @@ public sealed class VoiceServeCommand : ICommandFactory
                 Port = parse.GetValue(port),
                 DataDirectory = parse.GetValue(data)!,
                 MaxUsers = parse.GetValue(maxUsers),
+                MaxPendingConnectionsPerAddress = parse.GetValue(maxPendingPerAddress),
                 Password = parse.GetValue(passwordVariable) is { } name ? Environment.GetEnvironmentVariable(name) : null,
             };
             await using var server = new VoiceServer(options, FixedTokenAccountStore.FromFile(parse.GetValue(tokens)!));
@@ -161,7 +167,11 @@ internal sealed class VoiceLoadRun(
     bool existingChannels, int? serverPid)
 {
     internal const int PAYLOAD_LENGTH = 47; // the median Opus packet of 20 ms speech here
-    private const int CONNECT_PARALLELISM = 32;
+    /// <summary>
+    /// Log-ins in flight at once. Every speaker connects from the same address, and a voice server
+    /// lets only so many connections from one address wait to log in (ours 8 by default).
+    /// </summary>
+    private const int CONNECT_PARALLELISM = 8;
 
     /// <summary>Log-ins and channel moves of every speaker; servers differ a lot in how fast they take them.</summary>
     private TimeSpan SetupTimeout => TimeSpan.FromSeconds(Math.Min(300, 30 + logins.Count * 0.05));

@@ -3,7 +3,7 @@ using Kelvo.Services.Voice;
 
 namespace Kelvo.Services.Rest;
 
-/// <summary>The voice server's view of the account database: the holder of a live access token.</summary>
+/// <summary>The voice server's view of the account database: the holder of a live access token, and the channels groups use.</summary>
 internal sealed class StoreVoiceAccounts(KelvoStore store) : IVoiceAccountStore
 {
     public VoiceAccount? FindByAccessToken(string accessToken)
@@ -14,4 +14,6 @@ internal sealed class StoreVoiceAccounts(KelvoStore store) : IVoiceAccountStore
             ? new VoiceAccount(account.Id, account.Username)
             : null;
     }
+
+    public bool IsChannelReferenced(uint channelId) => store.IsVoiceChannelOfAGroup(channelId);
 }

@@ -2,7 +2,8 @@ namespace Kelvo.Services.Voice;
 
 /// <summary>
 /// Account store of a standalone voice server: a fixed list of access tokens, each naming its
-/// account. Used when no REST service runs beside the voice server (load tests, a bare server).
+/// account. Used when no REST service runs beside the voice server (load tests, a bare server),
+/// so there are no conversations either: no channel is referred to by one.
 /// </summary>
 public sealed class FixedTokenAccountStore : IVoiceAccountStore
 {
@@ -20,6 +21,8 @@ public sealed class FixedTokenAccountStore : IVoiceAccountStore
 
     public VoiceAccount? FindByAccessToken(string accessToken) =>
         _byToken.TryGetValue(accessToken, out var account) ? account : null;
+
+    public bool IsChannelReferenced(uint channelId) => false;
 
     /// <summary>
     /// Reads a token file: one account a line as "token account-id user-name"; blank lines and

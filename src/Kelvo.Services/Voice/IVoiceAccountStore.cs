@@ -4,11 +4,21 @@ namespace Kelvo.Services.Voice;
 public sealed record VoiceAccount(long AccountId, string UserName);
 
 /// <summary>
-/// Where the voice server checks the access token a client logs in with. The local REST service
-/// implements it over its account database; a standalone voice server uses a fixed token list.
+/// What the voice server asks of the account database: who holds the access token a client logs
+/// in with (at log-in and again while the session lasts), and whether a conversation still
+/// names a voice channel. The local REST service implements it over its database; a standalone
+/// voice server uses a fixed token list. Calls may block on a database: the server never makes
+/// them while it holds its state lock.
 /// </summary>
 public interface IVoiceAccountStore
 {
-    /// <summary>The account holding <paramref name="accessToken"/>, or null when no account does.</summary>
+    /// <summary>The account holding <paramref name="accessToken"/>, or null when no account does (unknown, revoked, expired).</summary>
     VoiceAccount? FindByAccessToken(string accessToken);
+
+    /// <summary>
+    /// Whether a conversation refers to the voice channel <paramref name="channelId"/> as its own
+    /// (a group conversation records the id of the channel made for it). Such a channel is kept
+    /// however long it stays unused.
+    /// </summary>
+    bool IsChannelReferenced(uint channelId);
 }

@@ -35,6 +35,18 @@ internal sealed class VoiceChannel
 
     public bool IsRoot => Id == 0;
 
+    /// <summary>Account that made the channel; 0 for the root and for channels kept from before creators were recorded.</summary>
+    public long CreatorAccountId { get; init; }
+
+    /// <summary>When the channel was made; <see cref="DateTimeOffset.MinValue"/> when not known.</summary>
+    public DateTimeOffset CreatedAt { get; init; }
+
+    /// <summary>When a user last entered or left the channel (its creation counts as a use).</summary>
+    public DateTimeOffset LastUsed { get; set; }
+
+    /// <summary>Housekeeping asks the account store about this channel again no sooner than this.</summary>
+    public DateTimeOffset NextReferenceCheck { get; set; }
+
     /// <summary>Users in the channel now; safe to read from any thread.</summary>
     public VoiceSession[] Members => Volatile.Read(ref _members);
 
@@ -70,5 +82,8 @@ internal sealed class VoiceChannel
         Description = Description,
         Position = Position,
         MaxUsers = MaxUsers,
+        Creator = CreatorAccountId,
+        Created = CreatedAt == DateTimeOffset.MinValue ? null : CreatedAt,
+        LastUsed = LastUsed,
     };
 }

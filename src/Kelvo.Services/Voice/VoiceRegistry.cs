@@ -118,6 +118,14 @@ internal sealed class StoredChannel
     public string Description { get; set; } = "";
     public int Position { get; set; }
     public uint MaxUsers { get; set; }
+
+    /// <summary>Account id of the maker; 0 in registries written before makers were recorded.</summary>
+    public long Creator { get; set; }
+
+    public DateTimeOffset? Created { get; set; }
+
+    /// <summary>Last time a user entered or left; null in registries written before uses were recorded.</summary>
+    public DateTimeOffset? LastUsed { get; set; }
 }
 
 [JsonSourceGenerationOptions(WriteIndented = true)]

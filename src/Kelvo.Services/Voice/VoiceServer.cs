@@ -14,14 +14,8 @@ namespace Kelvo.Services.Voice;
 /// </summary>
 public sealed partial class VoiceServer : IAsyncDisposable
 {
-    /// <summary>A connection must finish TLS and log in within this time.</summary>
-    internal static readonly TimeSpan LoginTimeout = TimeSpan.FromSeconds(10);
-
     /// <summary>A logged-in client that sends nothing for this long is gone (clients ping every 5 s).</summary>
     internal static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
-
-    /// <summary>Connections that have not logged in yet, at most; more are refused at accept.</summary>
-    private const int MAX_PENDING_CONNECTIONS = 64;
 
     private readonly VoiceServerOptions _options;
     private readonly IVoiceAccountStore _accounts;
@@ -48,10 +42,7 @@ public sealed partial class VoiceServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(accounts);
-        if (options.MaxUsers < 1)
-            throw new ArgumentOutOfRangeException(nameof(options), options.MaxUsers, "The voice server must allow at least one user.");
-        if (options.Port is < 0 or > 65535)
-            throw new ArgumentOutOfRangeException(nameof(options), options.Port, "The voice server port must be 0 to 65535.");
+        options.Validate();
         _options = options;
         _accounts = accounts;
     }
@@ -83,7 +74,7 @@ public sealed partial class VoiceServer : IAsyncDisposable
 
         _acceptLoop = Task.Run(AcceptLoopAsync, CancellationToken.None);
         StartUdp();
-        _housekeeping = new Timer(_ => Housekeep(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _housekeeping = new Timer(_ => Housekeep(), null, _options.HousekeepingInterval, _options.HousekeepingInterval);
 
         Log.Info($"Voice server listening on {address}:{Port} (TCP and UDP)");
         Log.Info("Voice server certificate SHA-256: " + CertificateFingerprint);
@@ -150,53 +141,21 @@ public sealed partial class VoiceServer : IAsyncDisposable
 
             socket.NoDelay = true;
             var session = new VoiceSession(this, socket);
+            List<VoiceSession>? dropped;
             lock (_stateLock)
             {
-                var pending = _connections.Count - _sessions.Count;
-                if (pending >= MAX_PENDING_CONNECTIONS)
-                {
-                    socket.Dispose();
-                    continue;
-                }
+                dropped = AdmitPendingLocked(session);
                 _connections.Add(session);
                 _connectionTasks.RemoveAll(t => t.IsCompleted);
                 _connectionTasks.Add(Task.Run(() => session.RunAsync(token), CancellationToken.None));
             }
-        }
-    }
-
-    /// <summary>Closes idle connections and those that take too long to log in.</summary>
-    private void Housekeep()
-    {
-        // A timer callback that throws ends the process; one missed round of housekeeping does not matter.
-        try
-        {
-            HousekeepOnce();
-        }
-        catch (Exception e)
-        {
-            Log.Error("Voice server housekeeping failed: " + e.GetType().Name + ": " + e.Message);
-        }
-    }
-
-    private void HousekeepOnce()
-    {
-        var now = Environment.TickCount64;
-        VoiceSession[] connections;
-        lock (_stateLock)
-            connections = [.. _connections];
-        foreach (var c in connections)
-        {
-            if (!c.IsAuthenticated && now - c.ConnectedAtTicks > LoginTimeout.TotalMilliseconds)
-                c.Abort();
-            else if (c.IsAuthenticated && now - c.LastReceiveTicks > IdleTimeout.TotalMilliseconds)
+            // Outside the lock: ending a connection runs its cancellation callbacks.
+            if (dropped is not null)
             {
-                Log.Info("Voice session " + c.Session + " timed out");
-                c.Abort();
+                foreach (var old in dropped)
+                    old.Abort();
             }
         }
-        CheckCryptResync(now);
-        BalanceRelayThreads();
     }
 
     /// <summary>Called by a session once its TLS handshake is done: the server speaks first.</summary>
@@ -270,13 +229,17 @@ public sealed partial class VoiceServer : IAsyncDisposable
         lock (_stateLock)
         {
             _connections.Remove(session);
+            RemovePendingLocked(session);
             if (session.Session == 0 || !_sessions.Remove(session.Session))
                 return;
             ForgetUdp(session);
             var channel = session.Channel;
             session.Channel = null;
             if (channel is not null)
+            {
                 channel.Remove(session);
+                NoteChannelUseLocked(channel);
+            }
             BroadcastLocked(new MumbleProto.UserRemove { Session = session.Session }, except: null);
             if (channel is not null)
                 RemoveIfDeserted(channel);
@@ -316,6 +279,12 @@ public sealed partial class VoiceServer : IAsyncDisposable
         }
         foreach (var c in connections)
             c.Abort();
+        lock (_stateLock)
+        {
+            // Last uses since the last save would otherwise be lost with the process.
+            if (_channelUsesUnsaved && _registry is not null)
+                SaveChannelsLocked();
+        }
         await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         foreach (var thread in _udpThreads)
             thread.Join(TimeSpan.FromSeconds(2));

@@ -1,6 +1,9 @@
 namespace Kelvo.Services.Voice;
 
-/// <summary>Settings of the local voice server: where it listens, where it keeps its files, who may log in.</summary>
+/// <summary>
+/// Settings of the local voice server: where it listens, where it keeps its files, who may log
+/// in, and the bounds that keep one client or one address from using up what everybody shares.
+/// </summary>
 public sealed class VoiceServerOptions
 {
     /// <summary>Address of the TCP listener and the UDP socket. Loopback unless the operator opens it up.</summary>
@@ -20,4 +23,73 @@ public sealed class VoiceServerOptions
 
     /// <summary>Text sent to every user in the server synchronisation and configuration messages.</summary>
     public string WelcomeText { get; set; } = "Welcome to Kelvo.";
+
+    /// <summary>
+    /// Connections that have not logged in yet, at most, from all addresses together. A new
+    /// connection beyond it drops the oldest waiting one: a fresh connection is the likelier to
+    /// be a real client, and a held socket then buys an attacker only its place in the queue.
+    /// </summary>
+    public int MaxPendingConnections { get; set; } = 64;
+
+    /// <summary>
+    /// Connections that have not logged in yet, at most, from one source address; a new one beyond
+    /// it drops that address's oldest waiting connection. Keeps one address from filling the pool.
+    /// </summary>
+    public int MaxPendingConnectionsPerAddress { get; set; } = 8;
+
+    /// <summary>Time from accepting a connection to the end of its TLS handshake.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Time from accepting a connection to an accepted log-in (the handshake included).</summary>
+    public TimeSpan LoginTimeout { get; set; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>Permanent channels, at most, on the whole server.</summary>
+    public int MaxChannels { get; set; } = 1000;
+
+    /// <summary>Permanent channels one account may have made that still exist.</summary>
+    public int MaxChannelsPerCreator { get; set; } = 30;
+
+    /// <summary>Permanent channels one account may make in any hour.</summary>
+    public int MaxChannelsPerCreatorPerHour { get; set; } = 10;
+
+    /// <summary>
+    /// A permanent channel that nobody has entered or left for this long, that is empty, has no
+    /// channels below it and that no conversation refers to, is removed.
+    /// </summary>
+    public TimeSpan ChannelIdleLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// How often the access token of every logged-in user is checked against the account store
+    /// again; a session whose token stopped being valid is closed at the next check.
+    /// </summary>
+    public TimeSpan TokenCheckInterval { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How often housekeeping runs: idle connections, token checks, idle channels, relay threads.</summary>
+    public TimeSpan HousekeepingInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Clock of the channel times (creation rate, last use), which are kept across restarts; tests replace it.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    internal void Validate()
+    {
+        if (MaxUsers < 1)
+            throw new ArgumentOutOfRangeException(nameof(MaxUsers), MaxUsers, "The voice server must allow at least one user.");
+        if (Port is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(Port), Port, "The voice server port must be 0 to 65535.");
+        if (MaxPendingConnections < 1 || MaxPendingConnectionsPerAddress < 1)
+            throw new ArgumentException("The voice server must let at least one connection wait to log in.");
+        if (MaxChannels < 0 || MaxChannelsPerCreator < 0 || MaxChannelsPerCreatorPerHour < 0)
+            throw new ArgumentException("Channel limits of the voice server must not be negative.");
+        foreach (var (name, value) in new[]
+                 {
+                     (nameof(HandshakeTimeout), HandshakeTimeout), (nameof(LoginTimeout), LoginTimeout),
+                     (nameof(ChannelIdleLifetime), ChannelIdleLifetime), (nameof(TokenCheckInterval), TokenCheckInterval),
+                     (nameof(HousekeepingInterval), HousekeepingInterval),
+                 })
+        {
+            if (value <= TimeSpan.Zero)
+                throw new ArgumentOutOfRangeException(name, value, "Voice server times must be positive.");
+        }
+        ArgumentNullException.ThrowIfNull(TimeProvider);
+    }
 }

@@ -18,6 +18,9 @@ public sealed partial class VoiceServer
 
     private const uint MAX_BANDWIDTH = 558000;
 
+    /// <summary>Portal part of every voice user name: "0|" + the account's user name.</summary>
+    internal const string VOICE_NAME_PREFIX = "0|";
+
     private void OnAuthenticate(VoiceSession session, Authenticate authenticate)
     {
         if (!CheckPassword(authenticate))
@@ -33,7 +36,10 @@ public sealed partial class VoiceServer
             Refuse(session, Reject.Types.RejectType.WrongUserPw, "Invalid access token");
             return;
         }
-        if (authenticate.Username != "0|" + account.UserName)
+        // Clients send the account's user name, bare or with the portal prefix; either way the user
+        // is named with the prefix, the form other clients look users up by.
+        var voiceName = VOICE_NAME_PREFIX + account.UserName;
+        if (authenticate.Username != voiceName && authenticate.Username != account.UserName)
         {
             Refuse(session, Reject.Types.RejectType.InvalidUsername, "User name does not match the account");
             return;
@@ -58,9 +64,13 @@ public sealed partial class VoiceServer
             }
 
             var root = _channels[0];
+            RemovePendingLocked(session);
+            session.LoggedIn();
             session.Session = _nextSession++;
             session.Account = account;
-            session.Name = authenticate.Username;
+            session.AccessToken = accessToken!;
+            session.LastTokenCheckTicks = Environment.TickCount64;
+            session.Name = voiceName;
             session.UserId = _registry.UserIdOf(account.AccountId);
             var crypt = session.StartCrypt();
             _sessions.Add(session.Session, session);
@@ -170,6 +180,7 @@ public sealed partial class VoiceServer
     /// <summary>Root channel plus the permanent channels kept in the registry.</summary>
     private void LoadChannels(VoiceRegistry registry)
     {
+        var loadedAt = _options.TimeProvider.GetUtcNow();
         lock (_stateLock)
         {
             _channels.Clear();
@@ -189,6 +200,11 @@ public sealed partial class VoiceServer
                         Description = stored.Description,
                         Position = stored.Position,
                         MaxUsers = stored.MaxUsers,
+                        CreatorAccountId = stored.Creator,
+                        CreatedAt = stored.Created ?? DateTimeOffset.MinValue,
+                        // A registry from before uses were recorded: the idle time starts now rather
+                        // than having every channel count as idle for ever.
+                        LastUsed = stored.LastUsed ?? loadedAt,
                     };
                     pending.Remove(stored);
                     progress = true;
@@ -197,6 +213,7 @@ public sealed partial class VoiceServer
             foreach (var orphan in pending)
                 Log.Warning("Voice server registry: channel " + orphan.ChannelId + " has no parent and is skipped");
             _nextChannelId = Math.Max(registry.NextChannelId, _channels.Keys.Max() + 1);
+            SeedRecentlyMadeLocked(loadedAt);
         }
     }
 

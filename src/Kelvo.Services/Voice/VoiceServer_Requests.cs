@@ -11,8 +11,6 @@ namespace Kelvo.Services.Voice;
 /// </summary>
 public sealed partial class VoiceServer
 {
-    /// <summary>Permanent channels, at most. Temporary ones are bounded by the users, who each sit in one.</summary>
-    internal const int MAX_CHANNELS = 1000;
     internal const int MAX_CHANNEL_NAME = 256;
     internal const int MAX_DESCRIPTION = 5000;
     internal const int MAX_NESTING = 8;
@@ -94,6 +92,9 @@ public sealed partial class VoiceServer
         from?.Remove(session);
         channel.Add(session);
         session.Channel = channel;
+        if (from is not null)
+            NoteChannelUseLocked(from);
+        NoteChannelUseLocked(channel);
         BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, ChannelId = channel.Id }, except: null);
         if (from is not null)
             RemoveIfDeserted(from);
@@ -153,9 +154,10 @@ public sealed partial class VoiceServer
                 Deny(session, PermissionDenied.Types.DenyType.NestingLimit, "Channels nest too deep");
                 return;
             }
-            if (!request.Temporary && _channels.Values.Count(c => !c.Temporary) > MAX_CHANNELS)
+            var now = _options.TimeProvider.GetUtcNow();
+            if (!request.Temporary && RefusePermanentChannelLocked(session, now) is { } refusal)
             {
-                Deny(session, PermissionDenied.Types.DenyType.Permission, "Too many channels");
+                Deny(session, PermissionDenied.Types.DenyType.Permission, refusal);
                 return;
             }
 
@@ -166,10 +168,16 @@ public sealed partial class VoiceServer
                 Position = request.Position,
                 MaxUsers = request.MaxUsers,
                 Parties = CallParties(session, name, request),
+                CreatorAccountId = session.Account!.AccountId,
+                CreatedAt = now,
+                LastUsed = now,
             };
             _channels.Add(channel.Id, channel);
             if (!channel.Temporary)
+            {
+                NoteChannelMadeLocked(channel.CreatorAccountId, now);
                 SaveChannelsLocked();
+            }
             BroadcastLocked(channel.ToState(), except: null);
             Log.Info("Voice channel " + channel.Id + " \"" + channel.Name + "\" created by session " + session.Session);
             if (channel.Temporary)
@@ -206,8 +214,11 @@ public sealed partial class VoiceServer
         return depth;
     }
 
-    private void SaveChannelsLocked() =>
+    private void SaveChannelsLocked()
+    {
+        _channelUsesUnsaved = false;
         _registry!.SaveChannels(ChannelsParentFirstLocked().Where(c => !c.IsRoot && !c.Temporary).Select(c => c.ToStored()), _nextChannelId);
+    }
 
     private void OnTextMessage(VoiceSession session, TextMessage request)
     {

@@ -74,6 +74,15 @@ internal sealed partial class VoiceSession
 
     public VoiceAccount? Account { get; set; }
 
+    /// <summary>The access token the session logged in with, checked again by housekeeping. Never logged.</summary>
+    public string AccessToken { get; set; } = "";
+
+    /// <summary>When housekeeping last found the access token valid (the log-in counts).</summary>
+    public long LastTokenCheckTicks { get; set; }
+
+    /// <summary>This connection's place among those waiting to log in; null once logged in or gone. Under the state lock.</summary>
+    public LinkedListNode<VoiceSession>? PendingNode { get; set; }
+
     public string Name { get; set; } = "";
 
     public uint UserId { get; set; }
@@ -101,10 +110,12 @@ internal sealed partial class VoiceSession
         Task? writer = null;
         try
         {
+            // The log-in budget runs from here, the accept; an accepted log-in stops it (LoggedIn).
+            _cancel.CancelAfter(_server.Options.LoginTimeout);
             _ssl = new SslStream(new NetworkStream(_socket, ownsSocket: false), leaveInnerStreamOpen: false);
             using (var handshake = CancellationTokenSource.CreateLinkedTokenSource(token))
             {
-                handshake.CancelAfter(VoiceServer.LoginTimeout);
+                handshake.CancelAfter(_server.Options.HandshakeTimeout);
                 await _ssl.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
                 {
                     ServerCertificate = _server.Certificate,
@@ -299,6 +310,19 @@ internal sealed partial class VoiceSession
         }
         catch (ObjectDisposedException)
         {
+        }
+    }
+
+    /// <summary>The log-in was accepted: the log-in budget no longer applies.</summary>
+    public void LoggedIn()
+    {
+        try
+        {
+            _cancel.CancelAfter(Timeout.InfiniteTimeSpan);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The connection ended meanwhile; its end is being handled.
         }
     }
 

@@ -90,16 +90,18 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     [Theory]
     [InlineData("<html>404</html>")]
     [InlineData("bm90IGEgZG9jdW1lbnQ=")]
-    public void An_error_page_or_junk_fails_without_falling_back(string body)
+    public void An_error_page_or_junk_falls_back_to_the_stored_copy(string body)
     {
-        _server.Responder = _ => new Reply(404, body);
-        _settings.SetString("gameconfig", AesGcm256Utils.EncryptWithKey(DOCUMENT, _key));
         using var log = LogCapture.Start();
+        _server.Responder = _ => new Reply(404, body);
+        var stored = AesGcm256Utils.EncryptWithKey(DOCUMENT, _key);
+        _settings.SetString("gameconfig", stored);
 
         RunToEnd(Create(HostOf(_server)));
 
-        Assert.Empty(_target.Events);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("GetConfig: ", StringComparison.Ordinal));
+        Assert.Equal(["Voice 10.9.8.7:64738", "OnGetConfig"], _target.Events);
+        Assert.Equal(stored, _settings.GetString("gameconfig"));
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("GetConfig: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -116,14 +118,17 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_empty_answer_and_no_stored_copy_ends_silently()
+    public void An_empty_answer_and_no_stored_copy_shows_the_notice_and_asks_again()
     {
         _server.Responder = _ => Reply.Json("");
 
         RunToEnd(Create(HostOf(_server)));
 
         Assert.Empty(_target.Events);
-        Assert.Equal(["ShowLoading", "HideLoading"], _feedback.Events);
+        Assert.Equal(["ShowLoading", "HideLoading", "Flash quib48 6"], _feedback.Events);
+        _clock.Advance(RemoteConfig.RETRY_SECONDS);
+        _tasks.Step();
+        _main.PumpUntil(() => _server.Requests.Count == 2, "the second fetch");
     }
 
     [Fact]
@@ -142,22 +147,25 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Unreachable_on_a_first_run_shows_the_notice_and_quits_five_seconds_later()
+    public void Unreachable_on_a_first_run_shows_the_notice_and_tries_again_instead_of_quitting()
     {
         using var log = LogCapture.Start();
         var host = new Uri(RestTestServer.RefusedUrl()).Authority;
-
         RunToEnd(Create(host));
-
+        Assert.Equal(["ShowLoading", "HideLoading", "Flash quib48 6"], _feedback.Events);
         Assert.True(log.Contains($"Request Error:ConnectionError - http://{host}/api/config/get?s=100", LogLevel.Error));
 
-        Assert.Equal(["ShowLoading", "HideLoading", "Flash quib48 3"], _feedback.Events);
-        _clock.Advance(4.9);
+        // Nothing before the retry is due; then a second fetch, and the application is never told to quit.
+        _clock.Advance(RemoteConfig.RETRY_SECONDS - 0.1);
         _tasks.Step();
-        Assert.Empty(_target.Events);
+        Assert.Single(_feedback.Events, "ShowLoading");
         _clock.Advance(0.1);
         _tasks.Step();
-        Assert.Equal(["Quit"], _target.Events);
+        _main.PumpUntil(() => _feedback.Events.Count(e => e == "HideLoading") == 2, "the second attempt");
+        _main.RunPending();
+
+        Assert.Equal(2, _feedback.Events.Count(e => e == "Flash quib48 6"));
+        Assert.Empty(_target.Events);
     }
 
     [Fact]

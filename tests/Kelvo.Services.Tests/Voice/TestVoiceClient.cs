@@ -56,9 +56,13 @@ internal sealed class TestVoiceClient : IAsyncDisposable
     }
 
     /// <summary>Connects and logs in; returns the client after the server's synchronisation, or throws on a reject.</summary>
-    public static async Task<TestVoiceClient> LoginAsync(VoiceServer server, string userName, string token, string? password = null)
+    public static Task<TestVoiceClient> LoginAsync(VoiceServer server, string userName, string token, string? password = null) =>
+        LoginAsync(server.Port, server.CertificateFingerprint, userName, token, password);
+
+    /// <summary>As above, for a voice server known by its port and certificate fingerprint (the services' own).</summary>
+    public static async Task<TestVoiceClient> LoginAsync(int port, string fingerprint, string userName, string token, string? password = null)
     {
-        var client = await ConnectAsync(server.Port, server.CertificateFingerprint);
+        var client = await ConnectAsync(port, fingerprint);
         await client.SendLoginAsync(userName, token, password);
         var outcome = await client.ExpectAsync<IMessage>(m => m is ServerSync or Reject);
         if (outcome is Reject reject)

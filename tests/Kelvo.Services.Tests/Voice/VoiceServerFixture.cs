@@ -28,7 +28,7 @@ internal sealed class VoiceServerFixture : IAsyncDisposable
     public VoiceServerOptions Options { get; }
 
     public static async Task<VoiceServerFixture> StartAsync(string? password = null, int maxUsers = 10, string? dataDirectory = null,
-        IVoiceAccountStore? accounts = null)
+        IVoiceAccountStore? accounts = null, Action<VoiceServerOptions>? configure = null)
     {
         var options = new VoiceServerOptions
         {
@@ -38,6 +38,7 @@ internal sealed class VoiceServerFixture : IAsyncDisposable
             MaxUsers = maxUsers,
             WelcomeText = "Hello from the test server",
         };
+        configure?.Invoke(options);
         var server = new VoiceServer(options, accounts ?? Accounts);
         await server.StartAsync(CancellationToken.None);
         return new VoiceServerFixture(server, options, ownsDirectory: dataDirectory is null);

@@ -39,8 +39,9 @@ public sealed class VoiceServerLoginTests
     [InlineData("0|alice", "tok-alice", "wrong", Reject.Types.RejectType.WrongServerPw)]
     [InlineData("0|alice", "tok-nobody", "secret", Reject.Types.RejectType.WrongUserPw)]
     [InlineData("0|bob", "tok-alice", "secret", Reject.Types.RejectType.InvalidUsername)]
-    [InlineData("alice", "tok-alice", "secret", Reject.Types.RejectType.InvalidUsername)]
+    [InlineData("bob", "tok-alice", "secret", Reject.Types.RejectType.InvalidUsername)]
     [InlineData("1|alice", "tok-alice", "secret", Reject.Types.RejectType.InvalidUsername)]
+    [InlineData("0|alice|", "tok-alice", "secret", Reject.Types.RejectType.InvalidUsername)]
     public async Task Login_with_a_wrong_password_token_or_name_is_rejected_and_closed(
         string userName, string token, string password, Reject.Types.RejectType expected)
     {
@@ -54,6 +55,19 @@ public sealed class VoiceServerLoginTests
         Assert.True(await client.Ended.Task.WaitAsync(TestVoiceClient.Patience));
         Assert.Empty(client.Messages<ServerSync>());
         Assert.Empty(client.Messages<CryptSetup>());
+    }
+
+    [Theory]
+    [InlineData("0|alice")]
+    [InlineData("alice")]
+    public async Task The_own_user_name_logs_in_bare_or_with_the_portal_and_is_always_named_with_it(string userName)
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var bob = await fixture.LoginAsync("bob");
+        await using var alice = await TestVoiceClient.LoginAsync(fixture.Server, userName, "tok-alice");
+
+        Assert.Equal("0|alice", alice.Messages<UserState>().Single(u => u.Session == alice.Session).Name);
+        Assert.Equal("0|alice", (await bob.ExpectAsync<UserState>(u => u.Session == alice.Session)).Name);
     }
 
     [Theory]
@@ -106,6 +120,8 @@ public sealed class VoiceServerLoginTests
     {
         public VoiceAccount? FindByAccessToken(string accessToken) =>
             accessToken == "tok-alice" ? new VoiceAccount(1, "alice") : throw new IOException("database is locked");
+
+        public bool IsChannelReferenced(uint channelId) => throw new IOException("database is locked");
     }
 
     [Fact]

@@ -1,0 +1,67 @@
+using Kelvo.Client.Platform;
+using Kelvo.Client.Server;
+using Kelvo.Client.Text;
+using Kelvo.Client.View;
+
+namespace Kelvo.Client.Controller;
+
+/// <summary>
+/// Everything the application controller is built from: the host's frame loop and its one
+/// main-thread queue, the platform's facilities, the overlays, the view tree the screens go into,
+/// and the deployment settings. The desktop fills it from the window and the profile; tests fill
+/// it with a headless loop and real services on loopback.
+/// </summary>
+public sealed record KelvoEnvironment
+{
+    public required IAppHost Host { get; init; }
+
+    /// <summary>The main-thread queue the host owns; every client hands its notices to it.</summary>
+    public required EventProcessor Queue { get; init; }
+
+    public required ISettingsStore Settings { get; init; }
+
+    public required IDeviceInfo Device { get; init; }
+
+    public required IPermissions Permissions { get; init; }
+
+    public required IAddressBook AddressBook { get; init; }
+
+    public required IPushService Push { get; init; }
+
+    /// <summary>The microphone; null where there is none (the voice client then sends nothing).</summary>
+    public IAudioCapture? Capture { get; init; }
+
+    public required IAudioOutput Output { get; init; }
+
+    public KelvoSound? Sound { get; init; }
+
+    public required LoadingManager Loading { get; init; }
+
+    public required FlashMessageManager Flash { get; init; }
+
+    /// <summary>The root the screens are added to (below the overlays).</summary>
+    public required ViewElement ScreenRoot { get; init; }
+
+    public required ViewTheme Theme { get; init; }
+
+    /// <summary>
+    /// The deployment settings in force, read when they are needed: a desktop that starts the local
+    /// services points them at those services only once they are up.
+    /// </summary>
+    public required Func<DeploymentSettings> Deployment { get; init; }
+
+    public PhraseTable Phrases { get; init; } = PhraseTable.Instance;
+
+    /// <summary>
+    /// Where a Kelvo that runs the local services finds the one-time codes it sent (the development
+    /// SMS outbox); null with real servers, where nothing of it shows.
+    /// </summary>
+    public Func<ILocalCodeInbox?>? LocalCodeInbox { get; init; }
+}
+
+/// <summary>The local services' development SMS outbox, as the activation page offers it.</summary>
+public interface ILocalCodeInbox
+{
+    /// <summary>The newest code sent to <paramref name="username"/> (country code and number, digits only), or null.</summary>
+    string? LatestCode(string username);
+}

@@ -1,0 +1,253 @@
+using Kelvo.Client.Audio;
+using Kelvo.Client.Platform;
+using Kelvo.Client.Server;
+using Kelvo.Client.Text;
+using Kelvo.Client.Ui;
+using Kelvo.Client.Voice;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Config;
+using Kelvo.Wire.Rest;
+
+namespace Kelvo.Client.Controller;
+
+/// <summary>Raised when a configuration has been applied.</summary>
+public delegate void GetConfigEvent();
+
+/// <summary>
+/// The application controller: it loads the configuration at start-up, holds the signed-in
+/// account, owns the voice client and replaces and reconnects it, turns focus, pause and quit into
+/// connection and presence actions, creates and removes the per-speaker playback views, and
+/// forwards the overlays. Exactly one exists per process; everything in it runs on the main
+/// thread, and network threads reach it only through the host's queue. This file holds the life
+/// cycle; the voice session, the overlays and the session hand-over are beside it.
+/// </summary>
+public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IContactListOwner
+{
+    /// <summary>Voice server port until a configuration names one.</summary>
+    public const int DEFAULT_VOICE_PORT = 4001;
+
+    public const string PHRASE_QUIT = "me11";
+
+    private static KelvoManager? s_instance;
+
+    private readonly KelvoEnvironment _env;
+    private RemoteConfig? _remoteConfig;
+    private bool _started;
+    private bool _quitting;
+
+    public KelvoManager(KelvoEnvironment environment)
+    {
+        _env = environment ?? throw new ArgumentNullException(nameof(environment));
+        _password = Deployment.VoiceServerPassword;
+        Api = KelvoAPIConfig.FromDeployment(Deployment);
+        Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Queue.QueueEvent);
+        KelvoUI = new KelvoUIManager(this, environment);
+        ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Queue.QueueEvent);
+        PanelLoading = environment.Loading;
+        Sound = environment.Sound;
+        if (environment.Capture is { } capture)
+            MyMumbleMic = new MumbleMicrophone(capture);
+        _mumbleClient = new MumbleClient();
+        s_instance = this;
+    }
+
+    /// <summary>The controller; set when it is created.</summary>
+    public static KelvoManager? Instance => s_instance;
+
+    /// <summary>Raised when a configuration has been applied; the start screen listens while it is shown.</summary>
+    public event GetConfigEvent? OnGetConfig;
+
+    /// <summary>The deployment settings in force.</summary>
+    public DeploymentSettings Deployment => _env.Deployment();
+
+    public KelvoAPIConfig Api { get; }
+
+    /// <summary>The REST client.</summary>
+    public KelvoConnector Connector { get; }
+
+    /// <summary>The chat hub client.</summary>
+    public ChatHub ChatHub { get; }
+
+    /// <summary>The screens.</summary>
+    public KelvoUIManager KelvoUI { get; }
+
+    /// <summary>The loading, confirmation and reconnecting overlays.</summary>
+    public LoadingManager PanelLoading { get; }
+
+    /// <summary>The call sounds; null where there is no output for them.</summary>
+    public KelvoSound? Sound { get; }
+
+    /// <summary>The microphone attached to each new voice client; null without a capture device.</summary>
+    public MumbleMicrophone? MyMumbleMic { get; }
+
+    /// <summary>Resolve the voice host and connect without blocking the main thread.</summary>
+    public bool ConnectAsyncronously { get; init; } = true;
+
+    public DebugValues DebuggingVariables { get; } = new();
+
+    /// <summary>The signed-in account; null while signed out.</summary>
+    public ZRAccount? MainAccountData { get; set; }
+
+    /// <summary>The configuration in force.</summary>
+    public GameConfig? GameConfig => _remoteConfig?.GameConfig;
+
+    /// <summary>The conversation record in use; cleared when communication stops.</summary>
+    public ZRGroupData? CurrentCommunication { get; set; }
+
+    /// <summary>The push service's identifier of this device, stored at the first login of the run.</summary>
+    public string? PushPlayerId { get; set; }
+
+    /// <summary>Text of the running call's duration; the call screen's talk timer writes it.</summary>
+    public string TimeCall { get; set; } = "00:00:00";
+
+    public IAppHost Host => _env.Host;
+
+    public ISettingsStore Settings => _env.Settings;
+
+    public PhraseTable Phrases => _env.Phrases;
+
+    /// <summary>The development SMS outbox of the local services; null with real servers.</summary>
+    public ILocalCodeInbox? LocalCodeInbox => _localCodeInbox ??= _env.LocalCodeInbox?.Invoke();
+
+    private ILocalCodeInbox? _localCodeInbox;
+
+    /// <summary>
+    /// Once, before the first frame: the start-up sequence. The configuration is fetched only once
+    /// <paramref name="servicesReady"/> (the local services this process starts) has completed, so
+    /// the first frame never waits for them.
+    /// </summary>
+    public void Start(Task? servicesReady = null)
+    {
+        if (_started)
+            return;
+        _started = true;
+        PanelLoading.Init();
+        HideSpeakerTemplate();
+        Host.RunInBackground = true;
+        SetLanguage();
+        Host.ScreenSleepAllowed = false;
+        KelvoUI.Init();
+        if (servicesReady is null || servicesReady.IsCompleted)
+            GetConfig();
+        else
+            Host.Tasks.StartUnique("config-wait", WaitThenGetConfig(servicesReady));
+        Host.VSyncCount = 0;
+        Host.TargetFrameRate = 24;
+    }
+
+    /// <summary>Every frame, after the queued actions.</summary>
+    public void OnFrame()
+    {
+        if (Host.BackKeyPressed)
+            OnBackKey();
+        CheckVoiceRefusal();
+        MyMumbleMic?.Update();
+        KelvoUI.OnFrame();
+    }
+
+    /// <summary>Reads "UserLanguage" (English when absent) and selects that language.</summary>
+    public void SetLanguage() => Phrases.SelectStoredLanguage(Settings);
+
+    /// <summary>Loads the configuration: fetch, decrypt, cache, apply; a notice and retries while none can be had.</summary>
+    public void GetConfig()
+    {
+        _password = Deployment.VoiceServerPassword;
+        _remoteConfig ??= new RemoteConfig(Deployment, Connector, Settings, Api, this, this, Host.Tasks);
+        _remoteConfig.GetConfig();
+    }
+
+    public void OnGetConfigSuccess() => OnGetConfig?.Invoke();
+
+    void IConfigTarget.SetVoiceServer(string host, int port)
+    {
+        _hostName = host;
+        _port = port;
+    }
+
+    void IConfigTarget.Quit() => QuitApp();
+
+    /// <summary>Tells the user there is no connection, then quits 5 seconds later.</summary>
+    public void CloseApp()
+    {
+        ShowFlashMessage(RemoteConfig.PHRASE_NO_CONNECTION, RemoteConfig.CLOSE_FLASH_TIME);
+        Host.Tasks.After(RemoteConfig.QUIT_DELAY_SECONDS, QuitApp, RemoteConfig.CLOSE_TASK_KIND);
+    }
+
+    public void QuitApp() => Host.Quit();
+
+    /// <summary>The application is quitting: every connection ends.</summary>
+    public void OnQuit()
+    {
+        if (_quitting)
+            return;
+        _quitting = true;
+        Log.Warning("Shutting down connections");
+        StopCommunication();
+        _mumbleClient.Close();
+        ChatHub.Reset();
+    }
+
+    /// <summary>The controller is disabled (the window goes away): communication stops and the voice client closes.</summary>
+    public void OnDisable()
+    {
+        StopCommunication();
+        _mumbleClient.Close();
+    }
+
+    /// <summary>Ends any call and conversation.</summary>
+    public void StopCommunication()
+    {
+        StopCallCommunication();
+        CurrentCommunication = null;
+    }
+
+    /// <summary>The call signalling's part of stopping communication.</summary>
+    partial void StopCallCommunication();
+
+    /// <summary>The controller's state as the automation channel reports it.</summary>
+    public KelvoStateSnapshot GetState() => new(
+        SignedIn: MainAccountData is not null,
+        User: MainAccountData?.Username,
+        Voice: VoiceState,
+        Hub: ChatHub.IsInit ? "connected" : ChatHub.IsReconnecting ? "reconnecting" : "disconnected",
+        Channel: VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetCurrentChannel() : null,
+        Call: CallStateName,
+        Language: Phrases.CurrentLanguage,
+        Screen: KelvoUI.CurrentScreenName);
+
+    /// <summary>The call state's name ("idle" while no call runs).</summary>
+    public string CallStateName => "idle";
+
+    /// <summary>The contacts the REST service matched from the address book, as the last answer gave them.</summary>
+    public IReadOnlyList<ZRContact> Contacts => _lsContacts;
+
+    private List<ZRContact> _lsContacts = [];
+
+    public void ReplaceContacts(ZRListContact contacts) => _lsContacts = contacts.ListContact?.Where(c => c is not null).ToList() ?? [];
+
+    /// <summary>Escape: the topmost popup or page closes; only where nothing is left to close is quitting offered.</summary>
+    private void OnBackKey()
+    {
+        if (KelvoUI.HandleBack())
+            return;
+        ShowLoadingConfirm(Phrases[PHRASE_QUIT], QuitApp, null);
+    }
+
+    private IEnumerable<Wait> WaitThenGetConfig(Task servicesReady)
+    {
+        while (!servicesReady.IsCompleted)
+            yield return Wait.NextFrame;
+        GetConfig();
+    }
+}
+
+/// <summary>What the controller reports about itself to the automation channel.</summary>
+public sealed record KelvoStateSnapshot(
+    bool SignedIn,
+    string? User,
+    VoiceConnectionState Voice,
+    string Hub,
+    string? Channel,
+    string Call,
+    string Language,
+    string Screen);

@@ -1,0 +1,401 @@
+using System.Globalization;
+using System.Text;
+using Kelvo.Client.Controller;
+using Kelvo.Client.Platform;
+using Kelvo.Client.Server;
+using Kelvo.Client.View;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Hub;
+using Kelvo.Wire.Rest;
+
+namespace Kelvo.Client.Ui;
+
+/// <summary>
+/// The hub of the screens: it loads them, switches between them, brings the chat hub's traffic
+/// into the conversation list, turns REST result codes into phrases, picks avatar colours, asks
+/// for the phone permissions and logs the user out. Main thread only. This file holds start-up,
+/// navigation and the shared helpers; the conversation and message operations are beside it.
+/// </summary>
+public sealed partial class KelvoUIManager : IChatListener
+{
+    /// <summary>Result codes that have a phrase of their own ("me" + code).</summary>
+    public static readonly long[] PHRASED_CODES = [-6, -7, -8, -10, -46, -48, -49, -50, -53, -99, -600, -631, -641, -642];
+
+    public const int AVATAR_COLOR_COUNT = 5;
+
+    private readonly KelvoManager _manager;
+    private readonly KelvoEnvironment _env;
+    private readonly ViewColor[] _colorsList = new ViewColor[AVATAR_COLOR_COUNT];
+    private ViewElement? _startRoot;
+    private ViewElement? _main;
+    private ViewElement? _popNotify;
+    private TextElement? _txtNotify;
+    private ButtonElement? _btnCloseNotify;
+    private ViewElement? _speakerTemplate;
+    private ViewElement? _panelChat;
+    private InputFieldElement? _ifChat;
+    private bool _isInit;
+
+    public KelvoUIManager(KelvoManager manager, KelvoEnvironment environment)
+    {
+        _manager = manager;
+        _env = environment;
+        for (var i = 0; i < AVATAR_COLOR_COUNT; i++)
+            _colorsList[i] = environment.Theme.Colors.TryGetValue("avatar" + i, out var c) ? c : ViewColor.White;
+    }
+
+    public PanelStart PanelStart { get; private set; } = null!;
+
+    /// <summary>The avatar colour of system senders.</summary>
+    public ViewColor SystemAvatarColor => _env.Theme.Colors.TryGetValue("primary", out var c) ? c : ViewColor.White;
+
+    public PanelMessages PanelMessages { get; private set; } = null!;
+
+    public PanelSetting PanelSetting { get; private set; } = null!;
+
+    public PanelChangeName PanelChangeName { get; private set; } = null!;
+
+    public ViewElement? PanelContacts { get; private set; }
+
+    public ViewElement? PanelCallHistory { get; private set; }
+
+    public ViewElement? PanelChat => _panelChat;
+
+    /// <summary>Where the user is, for the automation channel: "Start/Register", "Main/PanelMessages", …</summary>
+    public string CurrentScreenName
+    {
+        get
+        {
+            if (!_isInit)
+                return "";
+            if (PanelStart.IsShown)
+                return "Start/" + PanelStart.PageName;
+            foreach (var name in (string[])["PanelChangeName", "PanelSetting", "PanelCalling", "Chat", "PanelCall", "PanelContacts"])
+            {
+                if (_main!.Find(name) is { ActiveSelf: true })
+                    return "Main/" + name;
+            }
+            return "Main/PanelMessages";
+        }
+    }
+
+    /// <summary>Start-up, once: loads the screens, binds the shared controls, shows the start screen.</summary>
+    public void Init()
+    {
+        if (_isInit)
+            return;
+        _isInit = true;
+        _main = LayoutLoader.LoadLayout("main", _env.Theme);
+        // Screens kept in layouts of their own, placed in the order they cover each other: the
+        // chat, contacts and call history just above the conversation list, the call views on top.
+        var index = 1;
+        foreach (var layout in (string[])["chat", "contacts", "callhistory"])
+            _main.AddChild(LayoutLoader.LoadLayout(layout, _env.Theme), index++);
+        _main.AddChild(LayoutLoader.LoadLayout("calling", _env.Theme));
+        _startRoot = LayoutLoader.LoadLayout("start", _env.Theme);
+        _popNotify = LayoutLoader.LoadLayout("notify", _env.Theme);
+        _env.ScreenRoot.AddChild(_main);
+        _env.ScreenRoot.AddChild(_startRoot);
+        _env.ScreenRoot.AddChild(_popNotify);
+        _txtNotify = _popNotify.Get<TextElement>("Box/TxtNotify");
+        _btnCloseNotify = _popNotify.Get<ButtonElement>("Box/BtnCloseNotify");
+        _btnCloseNotify.OnClick.AddListener(CloseNotify);
+
+        PanelStart = new PanelStart(_manager, this, _startRoot);
+        PanelMessages = new PanelMessages(_manager, this, _main.Get("PanelMessages"));
+        PanelSetting = new PanelSetting(_manager, this, _main.Get("PanelSetting"));
+        PanelChangeName = new PanelChangeName(_manager, this, _main.Get("PanelChangeName"));
+        PanelContacts = _main.Get("PanelContacts");
+        PanelCallHistory = _main.Get("PanelCall");
+        _panelChat = _main.Get("Chat");
+        _ifChat = _panelChat.Get<InputFieldElement>("IfMessage");
+        _panelChat.Get<ButtonElement>("BtnSend").OnClick.AddListener(OnClickSendMessage);
+        _ifChat.OnKeyboardDone.AddListener(_ => OnClickSendMessage());
+        _panelChat.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(OpenMessages);
+        PanelContacts.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(OpenMessages);
+        PanelCallHistory.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(() => PanelCallHistory.SetActive(false));
+        _speakerTemplate = _main.Find("Speakers/BtnUserSample");
+
+        Localize();
+        _manager.Phrases.LanguageChanged += OnLanguageChanged;
+        PanelSetting.Hide();
+        PanelStart.Init();
+        PanelStart.Show();
+    }
+
+    public void OnFrame()
+    {
+        if (_isInit)
+            PanelStart.OnFrame();
+    }
+
+    // Navigation
+
+    /// <summary>The conversation list: reloaded, shown, and no chat box current.</summary>
+    public void OpenMessages()
+    {
+        _manager.ChatType = EChatType.Friend;
+        _main!.SetActive(true);
+        PanelMessages.GetHistoryMessages();
+        PanelMessages.View.SetActive(true);
+        PanelContacts!.SetActive(false);
+        _panelChat!.SetActive(false);
+        HideCurrentChatBox();
+    }
+
+    public void OpenContacts(string title)
+    {
+        _manager.ChatType = EChatType.None;
+        PanelMessages.View.SetActive(false);
+        PanelContacts!.Get<TextElement>("Header/TxtTitle").PhraseKey = null;
+        PanelContacts.Get<TextElement>("Header/TxtTitle").Text = title;
+        PanelContacts.SetActive(true);
+    }
+
+    public void OpenSetting() => PanelSetting.Show();
+
+    public void ShowUpdateMyName() => PanelChangeName.ShowMy();
+
+    public void ShowUpdateFriendName(string userName, string firstName, string lastName) => PanelChangeName.ShowFriend(userName, lastName, firstName);
+
+    public void ChooseCountry(string name, string code) => PanelStart.OnSelectedCountry(name, code);
+
+    /// <summary>Reloads the conversation list.</summary>
+    public void GetGroups() => PanelMessages.GetHistoryMessages();
+
+    /// <summary>Shows the call history with a fresh list.</summary>
+    public void OpenCall(ZRListCallResponse data) => PanelCallHistory!.SetActive(true);
+
+    /// <summary>
+    /// Escape: the topmost popup or page closes, in the order they cover each other. False when
+    /// nothing was left to close (the controller then asks whether to quit).
+    /// </summary>
+    public bool HandleBack()
+    {
+        if (!_isInit)
+            return false;
+        var loading = _env.Loading;
+        if (loading.Overlay.ActiveSelf && loading.Overlay.Find("LoadingConfirm") is { ActiveSelf: true })
+        {
+            loading.HideLoadingConfirm();
+            return true;
+        }
+        if (_popNotify!.ActiveSelf)
+        {
+            CloseNotify();
+            return true;
+        }
+        if (PanelStart.IsShown)
+            return PanelStart.HandleBack();
+        if (!_main!.ActiveSelf)
+            return false;
+        if (PanelChangeName.IsShown)
+        {
+            PanelChangeName.Back();
+            return true;
+        }
+        if (PanelSetting.IsShown)
+        {
+            PanelSetting.Hide();
+            return true;
+        }
+        if (PanelCallHistory!.ActiveSelf)
+        {
+            PanelCallHistory.SetActive(false);
+            return true;
+        }
+        if (_panelChat!.ActiveSelf || PanelContacts!.ActiveSelf)
+        {
+            OpenMessages();
+            return true;
+        }
+        return PanelMessages.HandleBack();
+    }
+
+    /// <summary>True while the chat line has the keyboard focus.</summary>
+    public bool IsFocusChat() => _ifChat?.IsFocused ?? false;
+
+    // Notices and errors
+
+    public void ShowNotify(string message, Action? action)
+    {
+        if (!_isInit)
+            return;
+        _txtNotify!.Text = message;
+        _btnCloseNotify!.OnClick.RemoveAllListeners();
+        _btnCloseNotify.OnClick.AddListener(action is null ? CloseNotify : () =>
+        {
+            action();
+            CloseNotify();
+        });
+        _popNotify!.SetActive(true);
+    }
+
+    public void CloseNotify() => _popNotify?.SetActive(false);
+
+    public void ShowFlashMessage(string msg, float timeout) => _env.Flash.ShowMessage(msg, timeout, 0);
+
+    /// <summary>The phrase for a result code, 1.5 seconds on the flash line.</summary>
+    public void ShowFlashMessage(long code) => ShowFlashMessage(MapKelvoMessage(code), 3);
+
+    /// <summary>"me" + code for the codes with a phrase of their own, else "Error: " + code.</summary>
+    public string MapKelvoMessage(long code) =>
+        Array.IndexOf(PHRASED_CODES, code) >= 0
+            ? _manager.Phrases["me" + code.ToString(CultureInfo.InvariantCulture)]
+            : "Error: " + code.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The avatar colour of a name: its first character upper-cased as ASCII ("?" outside ASCII)
+    /// modulo the five colours. An empty name takes the colour of "?".
+    /// </summary>
+    public ViewColor SetColorAvatar(string? fistname) => _colorsList[AvatarColorIndex(fistname)];
+
+    /// <summary>The avatar colour of an account id; a negative id still picks one of the five.</summary>
+    public ViewColor SetColorAvatar(long accountId) => _colorsList[(int)(((accountId % AVATAR_COLOR_COUNT) + AVATAR_COLOR_COUNT) % AVATAR_COLOR_COUNT)];
+
+    public static int AvatarColorIndex(string? name)
+    {
+        var upper = (name ?? "").ToUpperInvariant();
+        var first = upper.Length == 0 ? (byte)'?' : Encoding.ASCII.GetBytes(upper[..(char.IsHighSurrogate(upper[0]) && upper.Length > 1 ? 2 : 1)])[0];
+        return first % AVATAR_COLOR_COUNT;
+    }
+
+    /// <summary>The avatar letter: the first character (a whole grapheme) of the name, upper-cased; empty for an empty name.</summary>
+    public static string AvatarLetter(string? name)
+    {
+        var text = (name ?? "").Trim();
+        if (text.Length == 0)
+            return "";
+        var first = StringInfo.GetNextTextElementLength(text);
+        // A Khmer consonant with its subscript is one letter to the eye: the sign joins the next cluster.
+        while (first < text.Length && text[first - 1] == '\u17D2')
+            first += StringInfo.GetNextTextElementLength(text, first);
+        return text[..first].ToUpperInvariant();
+    }
+
+    // Contacts
+
+    /// <summary>
+    /// Reads the address book, sends it to the REST service to learn which entries are registered,
+    /// and then loads the conversation list (after login).
+    /// </summary>
+    public void LoadContactsThenConversations()
+    {
+        _manager.AddressBook.Load(contacts =>
+        {
+            _listContactImport = AddressBookText(contacts);
+            _manager.Connector.GetContacts(_listContactImport, _ => GetGroups());
+        });
+    }
+
+    /// <summary>The settings screen's address-book switch: read the book again and ask for the permissions.</summary>
+    public void SyncContacts()
+    {
+        _manager.AddressBook.Load(contacts =>
+        {
+            if (contacts is null)
+                return;
+            _listContactImport = AddressBookText(contacts);
+        });
+        RequestPermission(IPermissions.READ_CONTACTS);
+        RequestPermission(IPermissions.READ_PHONE_STATE);
+    }
+
+    private string _listContactImport = "";
+
+    /// <summary>The address-book text last sent: number, ",", name, ",;" per contact with a number.</summary>
+    public string ListContactImport => _listContactImport;
+
+    /// <summary>
+    /// The address book as the REST service reads it. Built afresh each time, and a name cannot
+    /// break the format: its "," and ";" become spaces.
+    /// </summary>
+    public static string AddressBookText(IReadOnlyList<AddressBookContact>? contacts)
+    {
+        var text = new StringBuilder();
+        foreach (var contact in contacts ?? [])
+        {
+            if (contact?.PhoneNumbers is not { Count: > 0 } numbers)
+                continue;
+            var number = numbers[0].Trim().Replace("+", "", StringComparison.Ordinal);
+            if (number.Length == 0)
+                continue;
+            var name = (contact.Name ?? "").Replace(',', ' ').Replace(';', ' ').Trim();
+            text.Append(number.Replace(',', ' ').Replace(';', ' ')).Append(',').Append(name).Append(",;");
+        }
+        return text.ToString();
+    }
+
+    private void RequestPermission(string permission)
+    {
+        try
+        {
+            if (!_manager.Permissions.HasUserAuthorizedPermission(permission))
+                _manager.Permissions.RequestUserPermission(permission, _ => { }, _ => { });
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            Log.Warning("Permission " + permission + ": " + e.Message);
+        }
+    }
+
+    // Speaker views
+
+    public void HideSpeakerTemplate() => _speakerTemplate?.SetActive(false);
+
+    /// <summary>A shown copy of the speaker view template, under the template's parent.</summary>
+    public ViewElement? CloneSpeakerView()
+    {
+        if (_speakerTemplate?.Parent is not { } parent)
+            return null;
+        var view = _speakerTemplate.Clone(parent);
+        view.SetActive(true);
+        return view;
+    }
+
+    // Log-out
+
+    /// <summary>
+    /// Signs out on this device: any call ends first, then push notices stop for this device, the
+    /// chat boxes go, the account is forgotten, the hub and the voice client close, the
+    /// conversation list is emptied and the start screen opens on its registration page.
+    /// </summary>
+    public void Logout()
+    {
+        _manager.StopCommunication();
+        try
+        {
+            _manager.PushService.DisablePush(true);
+            _manager.PushService.RemoveExternalUserId();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            Log.Warning("Push service: " + e.Message);
+        }
+        ResetChatBoxes();
+        _manager.MainAccountData = null;
+        _manager.Connector.SetToken(null);
+        _manager.ChatHub.Reset();
+        _manager.DisConnectByClient();
+        PanelMessages.Reset();
+        PanelSetting.Hide();
+        PanelChangeName.Back();
+        _main!.SetActive(false);
+        PanelStart.OpenRegiser();
+        PanelStart.Show();
+    }
+
+    private void Localize()
+    {
+        PhraseLocalizer.Apply(_env.ScreenRoot.Root ?? _env.ScreenRoot, _manager.Phrases);
+        PhraseLocalizer.Apply(_env.Loading.Overlay, _manager.Phrases);
+    }
+
+    private void OnLanguageChanged()
+    {
+        Localize();
+        PanelStart.OnLanguageChanged();
+        PanelSetting.OnLanguageChanged();
+        PanelMessages.OnLanguageChanged();
+    }
+}

@@ -1,0 +1,386 @@
+using System.Globalization;
+using Kelvo.Client.Controller;
+using Kelvo.Client.Server;
+using Kelvo.Client.Text;
+using Kelvo.Client.View;
+using Kelvo.Wire.Rest;
+
+namespace Kelvo.Client.Ui;
+
+/// <summary>
+/// The conversation list, the main screen after login: one entry per conversation (one-to-one,
+/// group, system sender), newest first, with the last line, its time and an unread badge; a
+/// search field, the menu (new group, contacts, calls, invite, settings, name, log-out) and the
+/// new-message button.
+/// </summary>
+public sealed class PanelMessages
+{
+    public const float ENTRY_HEIGHT = 140;
+    public const string PHRASE_NO_CONVERSATIONS = "quib54";
+    public const string PHRASE_LOGOUT = "me10";
+
+    private readonly KelvoManager _manager;
+    private readonly KelvoUIManager _ui;
+    private readonly ViewElement _root;
+    private readonly ButtonElement _userSample;
+    private readonly ViewElement _content;
+    private readonly Dictionary<string, UserEntry> _listUserObject = new(StringComparer.Ordinal);
+    private readonly List<UserEntry> _lsUser = [];
+    private readonly TextElement _txtNote;
+    private readonly ViewElement _panelMenu;
+    private readonly InputFieldElement _ifSearch;
+    private readonly ButtonElement _btnSearch;
+    private readonly ButtonElement _btnMenu;
+    private readonly TextElement _txtTitle;
+
+    public PanelMessages(KelvoManager manager, KelvoUIManager ui, ViewElement root)
+    {
+        _manager = manager;
+        _ui = ui;
+        _root = root;
+        _content = root.Get("Mask/Content");
+        _userSample = _content.Get<ButtonElement>("UserSample");
+        _userSample.SetActive(false);
+        _txtNote = root.Get<TextElement>("TxtNote");
+        var header = root.Get("Header");
+        _txtTitle = header.Get<TextElement>("TxtTitle");
+        _btnSearch = header.Get<ButtonElement>("BtnSearch");
+        _btnMenu = header.Get<ButtonElement>("BtnMenu");
+        _ifSearch = header.Get<InputFieldElement>("IfSearch");
+        _panelMenu = root.Get("PanelMenu");
+
+        root.Get<ButtonElement>("BtnNewMessage").OnClick.AddListener(() => _ui.OpenContacts(_manager.Phrases["quib18"]));
+        _btnMenu.OnClick.AddListener(ShowMenu);
+        _panelMenu.Get<ButtonElement>("BtnClose").OnClick.AddListener(HideMenu);
+        var menu = _panelMenu.Get("Container/Content");
+        menu.Get<ButtonElement>("BtnNewGroup").OnClick.AddListener(() =>
+        {
+            _manager.IsCreateNewGroup = true;
+            _ui.OpenContacts(_manager.Phrases["quib10"]);
+            HideMenu();
+        });
+        menu.Get<ButtonElement>("BtnContacts").OnClick.AddListener(() =>
+        {
+            HideMenu();
+            _ui.OpenContacts(_manager.Phrases["quib11"]);
+        });
+        menu.Get<ButtonElement>("BtnCalls").OnClick.AddListener(() =>
+        {
+            HideMenu();
+            _manager.Connector.GetCalls(0, _ui.OpenCall);
+        });
+        menu.Get<ButtonElement>("BtnInviteFriend").OnClick.AddListener(HideMenu);
+        menu.Get<ButtonElement>("BtnSetting").OnClick.AddListener(() =>
+        {
+            HideMenu();
+            _ui.OpenSetting();
+        });
+        _panelMenu.Get<ButtonElement>("Container/MainUserInfo/BtnEditName").OnClick.AddListener(() =>
+        {
+            HideMenu();
+            _ui.ShowUpdateMyName();
+        });
+        menu.Get<ButtonElement>("BtnLogout").OnClick.AddListener(AskLogout);
+        _btnSearch.OnClick.AddListener(OpenSearch);
+        _ifSearch.OnValueChanged.AddListener(Search);
+        _ifSearch.Get<ButtonElement>("BtnCancel").OnClick.AddListener(CancelSearch);
+    }
+
+    public ViewElement View => _root;
+
+    public bool IsMenuShown => _panelMenu.ActiveSelf;
+
+    /// <summary>The entries on the list, newest first.</summary>
+    public IEnumerable<UserEntry> Entries => _content.Children
+        .Select(c => _lsUser.Find(e => e.View == c))
+        .Where(e => e is { IsShown: true } && _listUserObject.ContainsValue(e))!;
+
+    /// <summary>Reloads the list: the system senders and the conversations, each handled as it arrives.</summary>
+    public void GetHistoryMessages()
+    {
+        foreach (var entry in _lsUser)
+            entry.Hide();
+        _listUserObject.Clear();
+        if (_manager.MainAccountData is not { } account)
+            return;
+        _manager.Connector.GetSystemMessages(answer =>
+        {
+            foreach (var message in answer.ListMessages ?? [])
+            {
+                if (message is null)
+                    continue;
+                var created = message.CreatedTime ?? DateTime.Now;
+                AddNewSystemMessage(message.SourceID, message.TotalUnreadMessages, message.Title ?? "", message.MessageOut ?? "", created,
+                    created.ToString("HH:mm", CultureInfo.InvariantCulture));
+            }
+        });
+        _manager.Connector.GetGroups(account.AccountID, account.AccessToken ?? "", answer =>
+        {
+            var groups = answer.ListGroups?.Where(g => g is not null).ToList() ?? [];
+            if (groups.Count == 0)
+            {
+                _txtNote.PhraseKey = PHRASE_NO_CONVERSATIONS;
+                _txtNote.Text = _manager.Phrases[PHRASE_NO_CONVERSATIONS];
+                return;
+            }
+            _txtNote.PhraseKey = null;
+            _txtNote.Text = "";
+            foreach (var group in groups)
+            {
+                var type = group.GroupType switch
+                {
+                    1 => EMessageType.NormalUser,
+                    2 => EMessageType.Group,
+                    _ => EMessageType.None,
+                };
+                if (type == EMessageType.None)
+                    continue;
+                AddNewMessage(group, group.Type, group.Messages ?? "", 0, type, group.CreatedTime ?? DateTime.Now, true);
+            }
+        });
+    }
+
+    /// <summary>Adds or refreshes the entry of a conversation and moves it to the top.</summary>
+    public void AddNewMessage(ZRGroupData groupData, int typeMessage, string message, long logMsgId, EMessageType type, DateTime timeCreate, bool isGetFromServer)
+    {
+        var key = groupData.GroupID.ToString(CultureInfo.InvariantCulture);
+        if (type == EMessageType.NormalUser && (string.IsNullOrEmpty(groupData.Username) || groupData.AccountId == 0))
+            SetInfoForMessage(groupData, _manager.MainAccountData?.AccountID ?? 0);
+        var entry = EntryFor(key);
+        entry.SetNormalMessageInfo(groupData.GroupID, groupData.AccountId, groupData.Username, groupData.Title, type, LocalName(groupData.Username));
+        if (isGetFromServer)
+        {
+            entry.SetTotalUnReadMessage(groupData.TotalUnreadMessages);
+        }
+        else if (!_ui.CheckChatBoxIsOpen(key))
+        {
+            entry.UnReadMessages.Add(new ZRGroupDetail { LogID = logMsgId, Messages = message });
+            entry.SetTotalUnReadMessage(entry.UnReadMessages.Count);
+        }
+        entry.View.SetAsFirstSibling();
+        entry.SetLastTimeMsg(timeCreate.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture), timeCreate);
+        if (typeMessage == 2)
+            entry.SetMessageBrief(GetMessegaCall(message));
+        else if (typeMessage == 1 || message.Length > 0)
+            entry.SetMessageBrief(message);
+        Sort();
+    }
+
+    public void AddNewSystemMessage(int sourceId, int totalUnreadMsg, string systemName, string message, DateTime timeCreate, string time)
+    {
+        var entry = EntryFor(systemName);
+        entry.SetSystemMessageInfo(sourceId, systemName);
+        entry.SetTotalUnReadMessage(totalUnreadMsg);
+        entry.SetLastTimeMsg(time, time.Length == 0 ? DateTime.Now : timeCreate);
+        entry.SetMessageBrief(message);
+        Sort();
+    }
+
+    /// <summary>The brief of a call entry: missed, voice call or cancelled.</summary>
+    public string GetMessegaCall(string mess) => mess switch
+    {
+        "1" => _manager.Phrases["quib52"],
+        "2" => _manager.Phrases["quib57"],
+        "3" => _manager.Phrases["quib53"],
+        _ => "",
+    };
+
+    public List<ZRGroupDetail>? GetUnreadMessage(string key) => _listUserObject.TryGetValue(key, out var e) ? e.UnReadMessages : null;
+
+    public int GetTotalUnreadMessage(string key) => _listUserObject.TryGetValue(key, out var e) ? e.TotalUnreadMessage : 0;
+
+    public void RemoveGroup(string key)
+    {
+        if (_listUserObject.TryGetValue(key, out var entry))
+            entry.Hide();
+    }
+
+    /// <summary>Log-out: every entry goes, pool and keys alike.</summary>
+    public void Reset()
+    {
+        _userSample.SetActive(false);
+        foreach (var entry in _lsUser)
+            entry.View.Destroy();
+        _lsUser.Clear();
+        _listUserObject.Clear();
+        _txtNote.Text = "";
+        HideMenu();
+        CancelSearch();
+    }
+
+    public bool HandleBack()
+    {
+        if (_panelMenu.ActiveSelf)
+        {
+            HideMenu();
+            return true;
+        }
+        if (_ifSearch.ActiveSelf)
+        {
+            CancelSearch();
+            return true;
+        }
+        return false;
+    }
+
+    public void OnLanguageChanged()
+    {
+        if (_txtNote.PhraseKey is { } key)
+            _txtNote.Text = _manager.Phrases[key];
+    }
+
+    /// <summary>
+    /// Fills a one-to-one record's peer from its member list ("id,username;id,username"): every
+    /// member that is not the signed-in account sets the peer.
+    /// </summary>
+    public static void SetInfoForMessage(ZRGroupData groupData, long myAccountId)
+    {
+        var me = myAccountId.ToString(CultureInfo.InvariantCulture);
+        foreach (var item in (groupData.ListAccount ?? "").Split(';'))
+        {
+            var parts = item.Split(',');
+            if (parts.Length < 2 || parts[0] == me || !long.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                continue;
+            groupData.AccountId = id;
+            groupData.Username = parts[1];
+        }
+    }
+
+    private UserEntry EntryFor(string key)
+    {
+        if (_listUserObject.TryGetValue(key, out var existing))
+        {
+            existing.Show();
+            return existing;
+        }
+        var entry = _lsUser.Find(e => !e.IsShown && !_listUserObject.ContainsValue(e));
+        if (entry is null)
+        {
+            var view = _userSample.Clone<ButtonElement>(_content);
+            view.Name = "Entry" + _lsUser.Count;
+            entry = new UserEntry(view, _ui);
+            entry.Selected += OnSelect;
+            entry.AvatarPressed += e =>
+            {
+                if (e.AccountData is { } a)
+                    _ui.ShowUpdateFriendName(a.Username ?? "", a.Firstname ?? "", a.Lastname ?? "");
+            };
+            _lsUser.Add(entry);
+        }
+        entry.Clear();
+        entry.Show();
+        _listUserObject[key] = entry;
+        return entry;
+    }
+
+    private void OnSelect(UserEntry entry)
+    {
+        switch (entry.AccountType)
+        {
+            case EMessageType.NormalUser or EMessageType.Group when entry.UserAction == EUserActionType.Message:
+                if (entry.UnReadMessages.Count > 0)
+                {
+                    _manager.ChatHub.ReadMessage(entry.GroupId, string.Concat(entry.UnReadMessages.Select(m => m.LogID.ToString(CultureInfo.InvariantCulture) + ",")));
+                    entry.UnReadMessages.Clear();
+                }
+                entry.SetTotalUnReadMessage(0);
+                _ui.ShowChatBox(entry.AccountType, entry.GroupId, entry.AccountId, entry.Username, entry.Title);
+                break;
+            case EMessageType.System:
+                entry.HasNewMessage(false);
+                break;
+        }
+    }
+
+    private void Sort()
+    {
+        var keyed = _listUserObject.Values.Distinct().OrderBy(e => e.Time).ToList();
+        foreach (var entry in keyed)
+            entry.View.SetAsFirstSibling();
+        _content.Height = ENTRY_HEIGHT * keyed.Count;
+    }
+
+    private string? LocalName(string? username)
+    {
+        if (string.IsNullOrEmpty(username))
+            return null;
+        var contact = _manager.Contacts.FirstOrDefault(c => c.Username == username);
+        return contact is null ? null : KelvoManager.DisplayName(contact.Firstname, contact.Lastname);
+    }
+
+    private void ShowMenu()
+    {
+        var account = _manager.MainAccountData;
+        var info = _panelMenu.Get("Container/MainUserInfo");
+        info.Get<TextElement>("TxtNickname").Text = KelvoManager.DisplayName(account?.Firstname, account?.Lastname);
+        info.Get<TextElement>("TxtUsername").Text = "+" + (account?.Username ?? "");
+        info.Get<ImageElement>("Avatar").Color = _ui.SetColorAvatar(account?.Firstname);
+        info.Get<TextElement>("Avatar/TxtAvatar").Text = KelvoUIManager.AvatarLetter(account?.Firstname);
+        _panelMenu.SetActive(true);
+    }
+
+    private void HideMenu() => _panelMenu.SetActive(false);
+
+    /// <summary>
+    /// Log-out after confirming. The local session ends even when the service refuses with -46
+    /// (the session was over already) or does not answer (the server side is best effort).
+    /// </summary>
+    private void AskLogout()
+    {
+        HideMenu();
+        _manager.ShowLoadingConfirm(_manager.Phrases[PHRASE_LOGOUT], () =>
+        {
+            if (_manager.MainAccountData is not { } account)
+                return;
+            _manager.Connector.LogOut(account.AccountID, response =>
+            {
+                if (response.Response >= 0 || response.Response == -46)
+                    FinishLogout();
+                else
+                    _ui.ShowFlashMessage(response.Response);
+            }, FinishLogout);
+        }, null);
+    }
+
+    private void FinishLogout()
+    {
+        _ui.Logout();
+        _manager.Settings.DeleteKey(KelvoConnector.USER_NAME_KEY);
+        _manager.Settings.Save();
+        _manager.ReplaceContacts(new ZRListContact());
+    }
+
+    private void OpenSearch()
+    {
+        _ifSearch.Text = "";
+        _ifSearch.SetActive(true);
+        _btnMenu.SetActive(false);
+        _btnSearch.SetActive(false);
+        _txtTitle.SetActive(false);
+        _ifSearch.ActivateInputField();
+    }
+
+    private void Search(string text)
+    {
+        var key = Utils.UCS2Convert(text.ToLowerInvariant()).Trim();
+        foreach (var entry in _listUserObject.Values)
+        {
+            var title = Utils.UCS2Convert(entry.Title.ToLowerInvariant());
+            if (title.Contains(key, StringComparison.Ordinal))
+                entry.Show();
+            else
+                entry.Hide();
+        }
+    }
+
+    private void CancelSearch()
+    {
+        _ifSearch.Text = "";
+        _ifSearch.SetActive(false);
+        _btnMenu.SetActive(true);
+        _btnSearch.SetActive(true);
+        _txtTitle.SetActive(true);
+        foreach (var entry in _listUserObject.Values)
+            entry.Show();
+    }
+}

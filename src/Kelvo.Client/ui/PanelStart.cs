@@ -1,0 +1,535 @@
+using System.Text.Json;
+using Kelvo.Client.Controller;
+using Kelvo.Client.Platform;
+using Kelvo.Client.Server;
+using Kelvo.Client.View;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Rest;
+
+namespace Kelvo.Client.Ui;
+
+/// <summary>
+/// The first screen: it waits for the configuration, then signs in silently with the user name
+/// stored on this device, or leads a new user through registration (country, phone number),
+/// activation with the one-time code and the name completion page. A successful login hands over
+/// to the rest of the application. It comes back on the registration page after log-out.
+/// </summary>
+public sealed class PanelStart
+{
+    public const int LOGIN_SOURCE_ID = 3;
+    public const double NOTIFY_SECONDS = 2;
+    public const float COUNTRY_ROW_HEIGHT = 82;
+    public const string NOTIFY_TASK_KIND = "start-notify";
+    public const string PUSH_OPENED_LOG = "Notification Init: ";
+
+    private readonly KelvoManager _manager;
+    private readonly KelvoUIManager _ui;
+    private readonly ViewElement _root;
+    private readonly List<CountryElement> _lsCountry = [];
+    private string _username = "";
+    private bool _isHasCountry;
+    private bool _isInit;
+    private bool _pushStateFetched;
+
+    private TextElement _txtNotify = null!;
+    private ViewElement _pageStart = null!;
+    private ButtonElement _btnStart = null!;
+    private ViewElement _pageRegister = null!;
+    private InputFieldElement _ifPhone = null!;
+    private InputFieldElement _ifCountryCode = null!;
+    private TextElement _txtCountry = null!;
+    private ViewElement _panelCountries = null!;
+    private ViewElement _countryContent = null!;
+    private ButtonElement _countryTemplate = null!;
+    private ViewElement _pageActive = null!;
+    private ViewElement _activeBySms = null!;
+    private TextElement _textNote = null!;
+    private ButtonElement _btnResendCode = null!;
+    private ViewElement _activeByZr = null!;
+    private InputFieldElement _ifCode = null!;
+    private ViewElement _localInbox = null!;
+    private TextElement _txtLocalInbox = null!;
+    private string? _localCode;
+    private ViewElement _pageUpdate = null!;
+    private InputFieldElement _ifFirstname = null!;
+    private InputFieldElement _ifLastname = null!;
+
+    public PanelStart(KelvoManager manager, KelvoUIManager ui, ViewElement root)
+    {
+        _manager = manager;
+        _ui = ui;
+        _root = root;
+    }
+
+    public ViewElement View => _root;
+
+    /// <summary>The user name being registered, activated or logged in (country code digits and number).</summary>
+    public string Username => _username;
+
+    public bool IsShown => _root.ActiveSelf;
+
+    /// <summary>Looks the elements up (once), binds the buttons and shows the welcome page.</summary>
+    public void Init()
+    {
+        if (_isInit)
+            return;
+        _isInit = true;
+        _txtNotify = _root.Get<TextElement>("TxtNotify");
+        _pageStart = _root.Get("Start");
+        _btnStart = _pageStart.Get<ButtonElement>("BtnStart");
+        _pageRegister = _root.Get("Register");
+        _ifPhone = _pageRegister.Get<InputFieldElement>("IfPhone");
+        _ifCountryCode = _pageRegister.Get<InputFieldElement>("IfCountryCode");
+        _txtCountry = _pageRegister.Get<TextElement>("BtnCountry/TxtCountry");
+        _panelCountries = _pageRegister.Get("PanelCountries");
+        _countryContent = _panelCountries.Get("Container/Mask/Content");
+        _countryTemplate = (ButtonElement)_countryContent.Children[0];
+        _pageActive = _root.Get("Active");
+        _activeBySms = _pageActive.Get("ActiveBySMS");
+        _textNote = _activeBySms.Get<TextElement>("TextNote");
+        _btnResendCode = _activeBySms.Get<ButtonElement>("BtnResendCode");
+        _activeByZr = _pageActive.Get("ActiveByZR");
+        _ifCode = _pageActive.Get<InputFieldElement>("IfCode");
+        _localInbox = _pageActive.Get("LocalInbox");
+        _txtLocalInbox = _localInbox.Get<TextElement>("TxtLocalInbox");
+        _pageUpdate = _root.Get("UpdateAccount");
+        _ifFirstname = _pageUpdate.Get<InputFieldElement>("IfFirstname");
+        _ifLastname = _pageUpdate.Get<InputFieldElement>("IfLastname");
+
+        _btnStart.OnClick.AddListener(() =>
+        {
+            _pageStart.SetActive(false);
+            OpenRegiser();
+        });
+        _pageRegister.Get<ButtonElement>("BtnBack").OnClick.AddListener(OpenStart);
+        _pageRegister.Get<ButtonElement>("BtnCountry").OnClick.AddListener(OpenCountries);
+        _panelCountries.Get<ButtonElement>("BtnClose").OnClick.AddListener(() => _panelCountries.SetActive(false));
+        _pageRegister.Get<ButtonElement>("BtnRegisterDone").OnClick.AddListener(OnClickRegister);
+        _ifPhone.OnKeyboardDone.AddListener(_ => OnClickRegister());
+        _activeByZr.Get<ButtonElement>("BtnSendSMS").OnClick.AddListener(() =>
+        {
+            ShowActiveBySms();
+            SendOtp();
+        });
+        _btnResendCode.OnClick.AddListener(SendOtp);
+        _pageActive.Get<ButtonElement>("BtnDone").OnClick.AddListener(OnClickActive);
+        _ifCode.OnKeyboardDone.AddListener(_ => OnClickActive());
+        _pageActive.Get<ButtonElement>("BtnBack").OnClick.AddListener(BackToRegister);
+        _localInbox.Get<ButtonElement>("BtnUseCode").OnClick.AddListener(() =>
+        {
+            if (_localCode is { } code)
+                _ifCode.Text = code;
+        });
+        _pageUpdate.Get<ButtonElement>("BtnDone").OnClick.AddListener(OnClickUpdateAccount);
+        _ifLastname.OnKeyboardDone.AddListener(_ => OnClickUpdateAccount());
+        // Until the configuration is in, there is nowhere to register: the welcome page waits without its button.
+        ShowOnly(_pageStart);
+        _btnStart.SetActive(false);
+    }
+
+    /// <summary>Shown: it waits for the configuration.</summary>
+    public void Show()
+    {
+        _root.SetActive(true);
+        _manager.OnGetConfig -= GetConfigSuccess;
+        _manager.OnGetConfig += GetConfigSuccess;
+    }
+
+    /// <summary>Hidden: the configuration no longer concerns it.</summary>
+    public void Hide()
+    {
+        _manager.OnGetConfig -= GetConfigSuccess;
+        _root.SetActive(false);
+    }
+
+    public void GetConfigSuccess()
+    {
+        Init();
+        CheckAuthen();
+    }
+
+    /// <summary>Signs in with the stored user name, or offers the welcome page.</summary>
+    public void CheckAuthen()
+    {
+        _btnStart.SetActive(false);
+        var stored = _manager.Settings.GetString(KelvoConnector.USER_NAME_KEY);
+        if (string.IsNullOrEmpty(stored))
+        {
+            OpenStart();
+            return;
+        }
+        _username = stored;
+        Login(_username);
+    }
+
+    /// <summary>The welcome page with its button.</summary>
+    public void OpenStart()
+    {
+        ShowOnly(_pageStart);
+        _btnStart.SetActive(true);
+    }
+
+    /// <summary>The registration page with an empty phone field.</summary>
+    public void OpenRegiser()
+    {
+        Init();
+        _root.SetActive(true);
+        _ifPhone.Text = "";
+        ShowOnly(_pageRegister);
+        _panelCountries.SetActive(false);
+    }
+
+    /// <summary>A country row was pressed.</summary>
+    public void OnSelectedCountry(string name, string code)
+    {
+        _txtCountry.PhraseKey = null;
+        _txtCountry.Text = name;
+        _ifCountryCode.Text = code;
+        _ifPhone.Text = "";
+        _panelCountries.SetActive(false);
+    }
+
+    /// <summary>Puts <paramref name="message"/> in the notice line; only its own task clears it, 2 seconds later.</summary>
+    public void ShowNotify(string message)
+    {
+        _txtNotify.Text = message;
+        _manager.Host.Tasks.After(NOTIFY_SECONDS, () => _txtNotify.Text = "", NOTIFY_TASK_KIND);
+    }
+
+    public string MapMessage(long code) => _ui.MapKelvoMessage(code);
+
+    /// <summary>Escape on this screen: the picker closes, activation goes back to registration, registration to the welcome page.</summary>
+    public bool HandleBack()
+    {
+        if (!_isInit || !IsShown)
+            return false;
+        if (_panelCountries.ActiveInHierarchy)
+        {
+            _panelCountries.SetActive(false);
+            return true;
+        }
+        if (_pageActive.ActiveSelf)
+        {
+            BackToRegister();
+            return true;
+        }
+        if (_pageRegister.ActiveSelf)
+        {
+            OpenStart();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Rewrites the texts set from code in the current language.</summary>
+    public void OnLanguageChanged()
+    {
+        if (!_isInit)
+            return;
+        if (_pageActive.ActiveSelf && _activeBySms.ActiveSelf)
+            _textNote.Text = SmsNote();
+        RefreshLocalInbox();
+    }
+
+    /// <summary>The name of the page on screen, for the automation channel.</summary>
+    public string PageName =>
+        !_isInit ? "Start" : _pageUpdate.ActiveSelf ? "UpdateAccount" : _pageActive.ActiveSelf ? "Active" : _pageRegister.ActiveSelf ? "Register" : "Start";
+
+    public void OnFrame()
+    {
+        if (_isInit && _pageActive.ActiveInHierarchy)
+            RefreshLocalInbox();
+    }
+
+    private void Login(string username)
+    {
+        _manager.Connector.Login(username, _manager.Deployment.LoginSalt, LOGIN_SOURCE_ID, "", OnLoginAnswer, OnLoginFailed);
+    }
+
+    private void OnLoginAnswer(ZRResponse response)
+    {
+        if (response.Response < 0)
+        {
+            _manager.HideLoading();
+            if (response.Response is -49 or -50)
+            {
+                OpenStart();
+                return;
+            }
+            ShowNotify(MapMessage(response.Response));
+            // A refused login leaves the way on: the welcome page's button leads to registration.
+            if (_pageStart.ActiveSelf)
+                _btnStart.SetActive(true);
+            return;
+        }
+
+        var account = response.Accounts!;
+        var needsName = string.IsNullOrEmpty(account.Firstname);
+        // Without a name the lists wait until it is saved: they are not on screen, and their
+        // loading views would cover the form while the user types.
+        _manager.OnLoginSuccess(account, loadLists: !needsName);
+        if (needsName)
+        {
+            _ifFirstname.Text = "";
+            _ifLastname.Text = "";
+            ShowOnly(_pageUpdate);
+        }
+        else
+        {
+            Hide();
+            _ui.OpenMessages();
+        }
+        RegisterPush(account);
+    }
+
+    /// <summary>No answer, or none that could be read (the connector has said so): the page's button stays usable.</summary>
+    private void OnLoginFailed()
+    {
+        if (_pageStart.ActiveSelf)
+            _btnStart.SetActive(true);
+    }
+
+    private void RegisterPush(ZRAccount account)
+    {
+        var push = _manager.PushService;
+        push.Initialize(_manager.Deployment.PushApplicationId, description => Log.Info(PUSH_OPENED_LOG + description));
+        if (!_pushStateFetched)
+        {
+            _pushStateFetched = true;
+            var state = push.GetDeviceState();
+            Log.Info("Push user id: " + (state.DeviceId ?? "") + ", subscribed: " + state.Subscribed);
+            if (!string.IsNullOrEmpty(state.DeviceId))
+            {
+                _manager.PushPlayerId = state.DeviceId;
+                _manager.Connector.UpdatePlayID(account.AccountID, state.DeviceId, account.AccessToken ?? "", null);
+            }
+        }
+        push.SetExternalUserId(account.AccountID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The user's own choice in the settings holds at every login, not only when the settings are opened.
+        push.DisablePush(_manager.Settings.GetString(PanelSetting.NOTIFY_KEY) == "0");
+    }
+
+    private void OpenCountries()
+    {
+        _panelCountries.SetActive(true);
+        var stored = _manager.Settings.GetString(KelvoConnector.COUNTRY_KEY);
+        if (!string.IsNullOrEmpty(stored))
+        {
+            try
+            {
+                FillCountries(RestJson.Deserialize<ZRListCountryReponse>(stored).ListCountry);
+            }
+            catch (JsonException e)
+            {
+                Log.Warning("Stored country list unreadable: " + e.Message);
+            }
+        }
+        if (_isHasCountry)
+            return;
+        _manager.Connector.GetCountry(answer =>
+        {
+            _isHasCountry = true;
+            FillCountries(answer.ListCountry);
+        });
+    }
+
+    private void FillCountries(List<ZRCountry>? countries)
+    {
+        foreach (var row in _lsCountry)
+            row.Hide();
+        var shown = 0;
+        foreach (var country in countries ?? [])
+        {
+            if (country is null)
+                continue;
+            var row = shown < _lsCountry.Count ? _lsCountry[shown] : NewCountryRow();
+            row.Set(country.CountryName ?? "", country.PhoneCode ?? "");
+            shown++;
+        }
+        _countryContent.Height = COUNTRY_ROW_HEIGHT * shown;
+    }
+
+    private CountryElement NewCountryRow()
+    {
+        var view = _countryTemplate.Clone<ButtonElement>(_countryContent);
+        view.Name = "Country" + _lsCountry.Count;
+        var row = new CountryElement(view, _ui);
+        _lsCountry.Add(row);
+        return row;
+    }
+
+    private void OnClickRegister()
+    {
+        var countryCode = _ifCountryCode.Text.Trim();
+        if (countryCode.Length == 0)
+        {
+            ShowNotify(_manager.Phrases["me1"]);
+            return;
+        }
+        if (_ifPhone.Text.Trim().Length == 0)
+        {
+            ShowNotify(_manager.Phrases["me2"]);
+            return;
+        }
+        var phone = _ifPhone.Text.Trim();
+        if (phone.StartsWith('0'))
+            phone = phone[1..];
+        var codeDigits = CountryCodeDigits(countryCode);
+        if (codeDigits.Length == 0)
+        {
+            ShowNotify(_manager.Phrases["me1"]);
+            return;
+        }
+        _username = codeDigits + phone;
+        _manager.Connector.CreateAccount(_username, codeDigits, _manager.Deployment.LoginSalt, response =>
+        {
+            _manager.HideLoading();
+            if (response.Response < 0)
+            {
+                ShowNotify(MapMessage(response.Response));
+                return;
+            }
+            _pageRegister.SetActive(false);
+            if (response.IsSMSActive)
+                ShowActiveBySms();
+            else
+                ShowActiveByZr();
+        });
+    }
+
+    /// <summary>
+    /// The dialling code's digits: the text after the first "+" up to the next one. A code typed
+    /// without "+" counts as the code itself, so "84" registers like "+84".
+    /// </summary>
+    public static string CountryCodeDigits(string countryCode)
+    {
+        var text = countryCode.Trim();
+        if (text.Contains('+'))
+        {
+            var parts = text.Split('+');
+            text = parts.Length > 1 ? parts[1] : "";
+        }
+        return text.Trim();
+    }
+
+    private void ShowActiveBySms()
+    {
+        ShowOnly(_pageActive);
+        _activeBySms.SetActive(true);
+        _activeByZr.SetActive(false);
+        _textNote.Text = SmsNote();
+        _btnResendCode.SetActive(false);
+        _ifCode.Text = "";
+        RefreshLocalInbox();
+    }
+
+    private void ShowActiveByZr()
+    {
+        ShowOnly(_pageActive);
+        _activeByZr.SetActive(true);
+        _activeBySms.SetActive(false);
+        _ifCode.Text = "";
+        RefreshLocalInbox();
+    }
+
+    private string SmsNote() => _manager.Phrases["quib06"] + " +" + _username;
+
+    private void SendOtp()
+    {
+        _manager.Connector.SendOTP(_username, (int)OTP_Status.ActiveAccount, response =>
+        {
+            _manager.HideLoading();
+            if (response.Response < 0)
+            {
+                ShowNotify(MapMessage(response.Response));
+                return;
+            }
+            _btnResendCode.SetActive(false);
+        });
+    }
+
+    private void OnClickActive()
+    {
+        var code = _ifCode.Text;
+        if (code.Trim().Length == 0)
+        {
+            ShowNotify(_manager.Phrases["me4"]);
+            return;
+        }
+        _manager.Connector.ActiveAccount(_username, _manager.Deployment.LoginSalt, code, response =>
+        {
+            _manager.HideLoading();
+            if (response.Response >= 0)
+            {
+                _manager.Settings.SetString(KelvoConnector.USER_NAME_KEY, _username);
+                _manager.Settings.Save();
+                Login(_username);
+                return;
+            }
+            ShowNotify(MapMessage(response.Response));
+            if (response.Response == -6)
+                _btnResendCode.SetActive(true);
+        });
+    }
+
+    private void BackToRegister()
+    {
+        _pageActive.SetActive(false);
+        _pageRegister.SetActive(true);
+    }
+
+    private void OnClickUpdateAccount()
+    {
+        var first = _ifFirstname.Text.Trim();
+        var last = _ifLastname.Text.Trim();
+        if (first.Length == 0)
+        {
+            ShowNotify(_manager.Phrases["me3"]);
+            return;
+        }
+        _manager.Connector.UpdateAccount("", first, last, response =>
+        {
+            if (response.Response < 0)
+            {
+                ShowNotify(MapMessage(response.Response));
+                return;
+            }
+            if (_manager.MainAccountData is { } account)
+            {
+                account.Firstname = first;
+                account.Lastname = last;
+            }
+            _ifFirstname.Text = "";
+            _ifLastname.Text = "";
+            _pageUpdate.SetActive(false);
+            Hide();
+            _ui.LoadContactsThenConversations();
+            _ui.OpenMessages();
+        });
+    }
+
+    /// <summary>With the local services, the activation page shows the code the development outbox holds for this number.</summary>
+    private void RefreshLocalInbox()
+    {
+        if (_manager.LocalCodeInbox is not { } inbox || _username.Length == 0)
+        {
+            _localInbox.SetActive(false);
+            return;
+        }
+        var code = inbox.LatestCode(_username);
+        _localInbox.SetActive(true);
+        _localCode = code;
+        _txtLocalInbox.Text = code is null
+            ? _manager.Phrases["ui.active.localinbox.empty"]
+            : _manager.Phrases.Format("ui.active.localinbox", code);
+        _localInbox.Get<ButtonElement>("BtnUseCode").SetActive(code is not null);
+    }
+
+    private void ShowOnly(ViewElement page)
+    {
+        _pageStart.SetActive(page == _pageStart);
+        _pageRegister.SetActive(page == _pageRegister);
+        _pageActive.SetActive(page == _pageActive);
+        _pageUpdate.SetActive(page == _pageUpdate);
+    }
+}

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kelvo.Client.Controller;
+using Kelvo.Client.Server;
+using Kelvo.Client.View;
+using Kelvo.Wire.Rest;
+
+namespace Kelvo.Client.Ui;
+
+/// <summary>What tapping a list row does.</summary>
+public enum EUserActionType
+{
+    None = -1,
+    Message = 0,
+    Contact = 1,
+    Check = 2,
+}
+
+/// <summary>
+/// One row of the conversation list or of a contact list: avatar, name, last line, time and
+/// unread badge. Rows are pooled, so every setter writes all that it shows: nothing of a row's
+/// previous use survives.
+/// </summary>
+public sealed partial class UserEntry
+{
+    private readonly ButtonElement _view;
+    private readonly ViewElement _check;
+    private readonly ViewElement _checked;
+    private readonly ButtonElement _avatar;
+    private readonly TextElement _txtAvatar;
+    private readonly ViewElement _imgSystem;
+    private readonly TextElement _txtName;
+    private readonly ViewElement _iconGroup;
+    private readonly TextElement _txtMsgBrief;
+    private readonly ViewElement _imgStatus;
+    private readonly TextElement _txtLastTimeMsg;
+    private readonly ViewElement _unread;
+    private readonly TextElement _txtUnread;
+    private readonly KelvoUIManager _ui;
+
+    public UserEntry(ButtonElement view, KelvoUIManager ui)
+    {
+        _view = view;
+        _ui = ui;
+        _check = view.Get("Content/Check");
+        _checked = _check.Get("Checked");
+        var main = view.Get("Content/Main");
+        _avatar = main.Get<ButtonElement>("Avatar");
+        _txtAvatar = _avatar.Get<TextElement>("TxtAvatar");
+        _imgSystem = _avatar.Get("ImgSystem");
+        _txtName = main.Get<TextElement>("Grid/TxtName");
+        _iconGroup = main.Get("Grid/IconGroup");
+        _txtMsgBrief = main.Get<TextElement>("TxtMsgBrief");
+        _imgStatus = main.Get("ImgStatus");
+        _txtLastTimeMsg = main.Get<TextElement>("TxtLastTimeMsg");
+        _unread = main.Get("UnReadMsg");
+        _txtUnread = (TextElement)_unread.Children[0];
+        view.OnClick.AddListener(() => Selected?.Invoke(this));
+        _avatar.OnClick.AddListener(() => AvatarPressed?.Invoke(this));
+    }
+
+    public ButtonElement View => _view;
+
+    public event Action<UserEntry>? Selected;
+
+    public event Action<UserEntry>? AvatarPressed;
+
+    public EMessageType AccountType { get; private set; } = EMessageType.None;
+
+    public EUserActionType UserAction { get; private set; } = EUserActionType.None;
+
+    public long GroupId { get; private set; }
+
+    public long AccountId { get; private set; }
+
+    public string Username { get; private set; } = "";
+
+    public string Title { get; private set; } = "";
+
+    public string SystemTitle { get; private set; } = "";
+
+    public int SourceId { get; private set; }
+
+    public ZRAccount? AccountData { get; private set; }
+
+    public List<ZRGroupDetail> UnReadMessages { get; } = [];
+
+    public int TotalUnreadMessage { get; private set; }
+
+    public bool IsChecked { get; private set; }
+
+    public DateTime Time { get; private set; }
+
+    public void Show() => _view.SetActive(true);
+
+    public void Hide() => _view.SetActive(false);
+
+    public bool IsShown => _view.ActiveSelf;
+
+    /// <summary>Clears everything a previous use left: ids, texts, badge, tick, unread lines.</summary>
+    public void Clear()
+    {
+        AccountType = EMessageType.None;
+        UserAction = EUserActionType.None;
+        GroupId = AccountId = 0;
+        SourceId = 0;
+        Username = Title = SystemTitle = "";
+        AccountData = null;
+        UnReadMessages.Clear();
+        TotalUnreadMessage = 0;
+        IsChecked = false;
+        Time = default;
+        _txtName.Text = _txtMsgBrief.Text = _txtLastTimeMsg.Text = _txtAvatar.Text = "";
+        _iconGroup.SetActive(false);
+        _imgSystem.SetActive(false);
+        _imgStatus.SetActive(false);
+        _unread.SetActive(false);
+        DisableCheckObj();
+    }
+
+    public void SetNormalMessageInfo(long groupId, long accountId, string? userName, string? title, EMessageType type, string? localName)
+    {
+        var baseName = MultipleSpaces().Replace(title ?? "", " ");
+        AccountType = type;
+        GroupId = groupId;
+        Title = string.IsNullOrEmpty(localName) ? baseName : localName;
+        _iconGroup.SetActive(type == EMessageType.Group);
+        _imgSystem.SetActive(false);
+        if (type == EMessageType.NormalUser)
+        {
+            Username = userName ?? "";
+            AccountId = accountId;
+            _txtName.Text = Title;
+        }
+        else if (type == EMessageType.Group)
+        {
+            _txtName.Text = baseName;
+        }
+        _avatar.Background = _ui.SetColorAvatar(baseName);
+        _txtAvatar.Text = KelvoUIManager.AvatarLetter(baseName);
+        UserAction = EUserActionType.Message;
+    }
+
+    public void SetSystemMessageInfo(int sourceId, string title)
+    {
+        AccountType = EMessageType.System;
+        SystemTitle = title;
+        Title = title;
+        SourceId = sourceId;
+        _avatar.Background = _ui.SystemAvatarColor;
+        _txtAvatar.Text = "";
+        _imgSystem.SetActive(true);
+        _iconGroup.SetActive(false);
+        _txtName.Text = title;
+        UserAction = EUserActionType.Message;
+    }
+
+    public void SetContactInfo(int accountId, DateTime? lastActive, DateTime? createTime, string username, string firstName, string lastName, string displayName)
+    {
+        var nickname = firstName + " " + lastName;
+        AccountData = new ZRAccount { AccountID = accountId, Username = username, Firstname = firstName, Lastname = lastName, Nickname = nickname };
+        AccountType = EMessageType.NormalUser;
+        AccountId = accountId;
+        Username = username;
+        SystemTitle = firstName + lastName;
+        Title = displayName;
+        _txtName.Text = displayName;
+        _imgSystem.SetActive(false);
+        _iconGroup.SetActive(false);
+        _avatar.Background = _ui.SetColorAvatar(nickname.Trim());
+        _txtAvatar.Text = KelvoUIManager.AvatarLetter(nickname);
+        _txtLastTimeMsg.Text = lastActive is { } active ? active.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture) : "";
+        Time = createTime ?? default;
+        UserAction = EUserActionType.Contact;
+    }
+
+    public void SetLastTimeMsg(string time, DateTime timeCreate)
+    {
+        _txtLastTimeMsg.Text = time;
+        Time = timeCreate;
+    }
+
+    public void SetMessageBrief(string message) => _txtMsgBrief.Text = OneLine(message);
+
+    public void SetTotalUnReadMessage(int count)
+    {
+        TotalUnreadMessage = count;
+        HasNewMessage(count > 0);
+        _txtUnread.Text = count > 99 ? "99+" : count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void HasNewMessage(bool has) => _unread.SetActive(has);
+
+    public void EnableCheckObj()
+    {
+        _check.SetActive(true);
+        _checked.SetActive(IsChecked);
+    }
+
+    public void DisableCheckObj()
+    {
+        _check.SetActive(false);
+        IsChecked = false;
+        _checked.SetActive(false);
+    }
+
+    public void SetChecked(bool on)
+    {
+        IsChecked = on;
+        _checked.SetActive(on);
+    }
+
+    /// <summary>A brief is one line: line breaks in the last message become spaces.</summary>
+    private static string OneLine(string text) => text.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ');
+
+    [GeneratedRegex(" {2,}")]
+    private static partial Regex MultipleSpaces();
+}
