@@ -34,10 +34,16 @@ internal static class AppCommand
         {
             Description = "Address book to read (a vCard .vcf file); the profile's contacts.vcf by default.",
         };
+        // Automation channel (src/Kelvo.Desktop/Automation): only when asked for.
+        var automation = new Option<FileInfo?>("--automation")
+        {
+            Description = "Answer automation requests (one-line JSON) on a Unix socket at this path, owner-only (tests, demos, support).",
+        };
         root.Options.Add(profile);
         root.Options.Add(screenshot);
         root.Options.Add(screen);
         root.Options.Add(contacts);
+        root.Options.Add(automation);
         root.SetAction(parse =>
         {
             using var sink = ConsoleLog.Attach();
@@ -55,7 +61,8 @@ internal static class AppCommand
                 Window.DesktopWindow.UseOffscreenDriver();
             try
             {
-                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName), services);
+                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName,
+                    AutomationPath: parse.GetValue(automation)?.FullName), services);
             }
             catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))
             {

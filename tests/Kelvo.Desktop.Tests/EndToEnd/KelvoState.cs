@@ -1,0 +1,6 @@
+namespace Kelvo.Desktop.Tests.EndToEnd;
+
+/// <summary>The application's state as the automation channel's "state" reports it.</summary>
+/// <param name="Voice">"disconnected", "connecting", "connected" or "reconnecting"; the hub likewise.</param>
+/// <param name="Call">"idle" when there is no call.</param>
+public sealed record KelvoState(bool SignedIn, string? User, string Voice, string Hub, string? Channel, string Call);
