@@ -89,11 +89,13 @@ public sealed class AutomationChannelTests : IDisposable
             Voice = AutomationLink.Connected,
             Hub = AutomationLink.Reconnecting,
             Channel = "Lobby",
+            Screen = "Main/PanelMessages",
+            Language = "Vietnamese",
         });
 
         var state = Ok(Ask(client, new { cmd = "state" }));
 
-        Assert.Equal("""{"ok":true,"signedIn":true,"user":"84901234567","voice":"connected","hub":"reconnecting","channel":"Lobby","call":"idle"}""",
+        Assert.Equal("""{"ok":true,"signedIn":true,"user":"84901234567","voice":"connected","hub":"reconnecting","channel":"Lobby","call":"idle","peer":null,"screen":"Main/PanelMessages","language":"Vietnamese"}""",
             state.GetRawText());
     }
 

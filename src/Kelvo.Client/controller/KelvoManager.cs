@@ -212,11 +212,15 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Hub: ChatHub.IsInit ? "connected" : ChatHub.IsReconnecting ? "reconnecting" : "disconnected",
         Channel: VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetCurrentChannel() : null,
         Call: CallStateName,
+        Peer: CallPeerName,
         Language: Phrases.CurrentLanguage,
         Screen: KelvoUI.CurrentScreenName);
 
     /// <summary>The call state's name ("idle" while no call runs).</summary>
     public string CallStateName => "idle";
+
+    /// <summary>The display name of the other party of the call; null without a call.</summary>
+    public string? CallPeerName => null;
 
     /// <summary>The contacts the REST service matched from the address book, as the last answer gave them.</summary>
     public IReadOnlyList<ZRContact> Contacts => _lsContacts;
@@ -249,5 +253,6 @@ public sealed record KelvoStateSnapshot(
     string Hub,
     string? Channel,
     string Call,
+    string? Peer,
     string Language,
     string Screen);

@@ -132,6 +132,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         if (_screenFactory is null)
         {
             _manager = new KelvoManager(CreateEnvironment());
+            AutomationState = new ControllerStateSource(_manager);
             _manager.Start(ServicesReady);
         }
         else

@@ -132,6 +132,9 @@ internal sealed partial class AutomationCommands
             ["hub"] = LinkName(state.Hub),
             ["channel"] = state.Channel,
             ["call"] = state.Call,
+            ["peer"] = state.Peer,
+            ["screen"] = state.Screen,
+            ["language"] = state.Language,
         };
     }
 

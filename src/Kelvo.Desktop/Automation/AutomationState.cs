@@ -24,4 +24,13 @@ internal sealed record AutomationState
 
     /// <summary>The call's state in lower case ("idle" when there is no call); the call code names the others.</summary>
     public string Call { get; init; } = "idle";
+
+    /// <summary>The display name of the other party of the call; null without a call.</summary>
+    public string? Peer { get; init; }
+
+    /// <summary>The screen on top, as "Start/Register" or "Main/PanelSetting"; null before the screens exist.</summary>
+    public string? Screen { get; init; }
+
+    /// <summary>The interface language ("English", "Vietnamese").</summary>
+    public string? Language { get; init; }
 }

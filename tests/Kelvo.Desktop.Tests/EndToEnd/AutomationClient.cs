@@ -98,8 +98,15 @@ public sealed class AutomationClient : IDisposable
     public KelvoState State()
     {
         var a = Call(new { cmd = "state" });
+        static string? Optional(System.Text.Json.JsonElement e, string name) =>
+            e.TryGetProperty(name, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : null;
         return new KelvoState(a.GetProperty("signedIn").GetBoolean(), a.GetProperty("user").GetString(), a.GetProperty("voice").GetString()!,
-            a.GetProperty("hub").GetString()!, a.GetProperty("channel").GetString(), a.GetProperty("call").GetString()!);
+            a.GetProperty("hub").GetString()!, a.GetProperty("channel").GetString(), a.GetProperty("call").GetString()!)
+        {
+            Peer = Optional(a, "peer"),
+            Screen = Optional(a, "screen"),
+            Language = Optional(a, "language"),
+        };
     }
 
     /// <summary>Writes a PNG of the next frame to <paramref name="file"/>; returns once it is written.</summary>
