@@ -84,8 +84,12 @@ public sealed class ClientInteropTests
         hubB.ReadMessage(pair, logId + ",");
         await listenerA.Read.Task.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Contains(logId, listenerA.ListKeyReaded);
+        var connections = new[] { hubA.Connection!, hubB.Connection! };
         hubA.Reset();
         hubB.Reset();
+        // Both closes finish before the services stop: a connection the stopping server cuts
+        // instead is a client error in the log.
+        await WaitUntil(() => connections.All(c => c.State == Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Disconnected));
     }
 
     private static ChatHub Hub(ServicesFixture services, KelvoConnector connector, ZRAccount account, IChatListener listener) =>
