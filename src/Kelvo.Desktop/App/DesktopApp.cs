@@ -52,9 +52,10 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _text = SkiaTextEngine.CreateShipped();
         _renderer = new FrameRenderer(_text);
         _window = new DesktopWindow("Kelvo");
-        Platform = new DesktopPlatform(options);
         Root = new ViewRoot(_text);
+        // The host first: it makes the main-thread queue that the platform facilities answer through.
         Host = new DesktopAppHost(_window, _renderer, Root, clock);
+        Platform = new DesktopPlatform(options, Host.MainThreadQueue.QueueEvent);
         Theme = LayoutLoader.LoadTheme();
         var overlays = LayoutLoader.LoadLayout("overlay", Theme);
         Loading = new LoadingManager(overlays.Get("LoadingOverlay"), Host.Tasks);
@@ -175,7 +176,6 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         return new KelvoEnvironment
         {
             Host = Host,
-            Queue = EventProcessor.Instance ?? throw new InvalidOperationException("The frame loop has no main-thread queue"),
             Settings = Platform.Settings,
             Device = Platform.DeviceInfo,
             Permissions = Platform.Permissions,

@@ -3,14 +3,14 @@ using Kelvo.Diagnostics;
 
 namespace Kelvo.Client.Tests.Controller;
 
-// EventProcessor.Instance is process-wide; these tests create their own queues and never rely on it.
+// EventProcessor.Instance is process-wide: only the test of the application queue touches it.
 [Collection(nameof(EventProcessorTests))]
 public sealed class EventProcessorTests
 {
     [Fact]
     public void Actions_from_two_threads_run_in_queue_order_in_the_next_frame()
     {
-        var queue = OwnQueue();
+        var queue = new EventProcessor();
         var ran = new List<string>();
         using var go = new ManualResetEventSlim();
         var threads = new[] { "a", "b" }.Select(name => new Thread(() =>
@@ -38,7 +38,7 @@ public sealed class EventProcessorTests
     [Fact]
     public void An_action_queued_by_an_action_runs_in_the_following_frame()
     {
-        var queue = OwnQueue();
+        var queue = new EventProcessor();
         var ran = new List<int>();
         queue.QueueEvent(() =>
         {
@@ -55,7 +55,7 @@ public sealed class EventProcessorTests
     [Fact]
     public void RemoveAllEvent_drops_earlier_actions_and_keeps_later_ones()
     {
-        var queue = OwnQueue();
+        var queue = new EventProcessor();
         var ran = new List<int>();
         queue.QueueEvent(() => ran.Add(1));
         queue.RemoveAllEvent();
@@ -69,7 +69,7 @@ public sealed class EventProcessorTests
     [Fact]
     public void A_failing_action_ends_the_frame_and_the_rest_run_first_next_frame()
     {
-        var queue = OwnQueue();
+        var queue = new EventProcessor();
         var ran = new List<int>();
         using var log = LogCapture.Start();
         queue.QueueEvent(() => ran.Add(1));
@@ -86,28 +86,34 @@ public sealed class EventProcessorTests
     }
 
     [Fact]
-    public void A_second_queue_replaces_the_first_and_logs_it()
+    public void A_second_application_queue_replaces_the_first_and_logs_it_while_plain_queues_stay_apart()
     {
-        var first = OwnQueue();
+        var first = EventProcessor.CreateApplicationInstance();
         var ran = false;
         first.QueueEvent(() => ran = true);
         using var log = LogCapture.Start();
 
-        var second = new EventProcessor();
+        // A tool's or a test's own queue neither becomes the application's nor ends it.
+        var plain = new EventProcessor();
+        Assert.Same(first, EventProcessor.Instance);
+        Assert.False(log.Contains("Destroying EventProcessor!"));
+
+        var second = EventProcessor.CreateApplicationInstance();
 
         Assert.Same(second, EventProcessor.Instance);
         Assert.True(log.Contains("Destroying EventProcessor!", LogLevel.Error));
         first.Update();
         Assert.False(ran);
-    }
+        // The destroyed queue takes nothing more; the plain one still works.
+        first.QueueEvent(() => ran = true);
+        first.Update();
+        Assert.False(ran);
+        plain.QueueEvent(() => ran = true);
+        plain.Update();
+        Assert.True(ran);
 
-    /// <summary>
-    /// A queue of the test's own. Taking over from the live one logs the error that
-    /// <see cref="A_second_queue_replaces_the_first_and_logs_it"/> is about; elsewhere it is expected.
-    /// </summary>
-    private static EventProcessor OwnQueue()
-    {
-        using var _ = LogCapture.Start();
-        return new EventProcessor();
+        // Its owner ends the application queue: it is no longer the instance.
+        second.Destroy();
+        Assert.Null(EventProcessor.Instance);
     }
 }
