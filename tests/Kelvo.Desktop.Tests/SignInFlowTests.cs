@@ -96,6 +96,15 @@ public sealed class SignInFlowTests : IAsyncLifetime
             app.FrameUntil(() => app.IsShown("Main/PanelSetting"), "the settings");
             app.Shot($"settings.{lang}");
             app.Click("Main/PanelSetting/Header/BtnBack");
+            app.Click("Main/PanelMessages/Header/BtnMenu");
+            app.Click("Main/PanelMessages/PanelMenu/Container/MainUserInfo/BtnEditName");
+            app.FrameUntil(() => app.IsShown("Main/PanelChangeName/EditMy"), "the name screen");
+            app.Shot($"changename.{lang}");
+            app.Click("Main/PanelChangeName/Header/BtnBack");
+            app.PushKey(SDL.SDL_Keycode.SDLK_ESCAPE);
+            app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnYes"), "the quit question");
+            app.Shot($"quit-question.{lang}");
+            app.PushKey(SDL.SDL_Keycode.SDLK_ESCAPE);
             app.Frame();
 
             var state = manager.GetState();
