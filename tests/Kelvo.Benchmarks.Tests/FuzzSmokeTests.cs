@@ -1,4 +1,5 @@
 using Kelvo.Benchmarks.Fuzz;
+using Kelvo.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Kelvo.Benchmarks.Tests;
@@ -23,6 +24,8 @@ public sealed class FuzzSmokeTests(ITestOutputHelper output) : IDisposable
     public async Task Ten_thousand_hostile_inputs_end_in_no_crash_and_no_hang(string parser)
     {
         var log = new StringWriter();
+        // Refusing hostile input is logged, errors included (a voice packet dropped, a document refused).
+        using var capture = LogCapture.Start();
         var reports = await FuzzCommand.RunAsync([parser], INPUTS, seed: 20261225, TimeSpan.FromSeconds(2), _work, Path.Combine(_work, "findings"), log);
 
         var report = Assert.Single(reports);
