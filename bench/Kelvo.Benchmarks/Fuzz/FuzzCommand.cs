@@ -68,6 +68,7 @@ public static class FuzzCommand
             return 2;
         }
 
+        var ownWork = work is null;
         work ??= Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "kelvo-fuzz-" + Guid.NewGuid().ToString("N"));
         findings ??= Path.Combine(work, "findings");
         Directory.CreateDirectory(work);
@@ -81,8 +82,11 @@ public static class FuzzCommand
         }
         finally
         {
-            foreach (var directory in Directory.GetDirectories(work).Where(d => Path.GetFileName(d) != "findings"))
+            // The services' databases go; findings stay.
+            foreach (var directory in Directory.GetDirectories(work).Where(d => Path.GetFullPath(d) != Path.GetFullPath(findings)))
                 Directory.Delete(directory, recursive: true);
+            if (ownWork && !Directory.EnumerateFileSystemEntries(work).Any())
+                Directory.Delete(work);
         }
     }
 

@@ -61,9 +61,6 @@ internal sealed class VoicePathRelay : IDisposable
     /// <summary>The port clients are given, for TCP and UDP.</summary>
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    /// <summary>Where the server sees this client's datagrams come from.</summary>
-    public IPEndPoint ServerFacingEndPoint => (IPEndPoint)_back.LocalEndPoint!;
-
     /// <summary>While set, every datagram in both directions is dropped; TCP is untouched.</summary>
     public volatile bool Blocked;
 
@@ -79,7 +76,7 @@ internal sealed class VoicePathRelay : IDisposable
     /// <summary>Voice datagrams from the server to the client dropped while <see cref="Blocked"/> was set (ping answers not counted).</summary>
     public int VoiceToClientDroppedByBlock => Volatile.Read(ref _voiceToClientDroppedByBlock);
 
-    /// <summary>Datagrams the server sent to the relay's server-facing socket.</summary>
+    /// <summary>Datagrams the server sent to the relay's server-facing socket (connected to the server: nobody else's come in).</summary>
     public int FromServer => Volatile.Read(ref _fromServer);
 
     /// <summary>Datagrams passed on to the client.</summary>

@@ -38,7 +38,10 @@ public sealed class ConfigDocumentTarget : FuzzTarget
 
     public override Task SetupAsync(int seed, string workDirectory)
     {
-        _key = AesGcm256Utils.NewKey();
+        // A key of the seed's, so that a saved encrypted input opens again in a later run.
+        var key = new byte[AesGcm256Utils.KEY_BIT_SIZE / 8];
+        new Random(seed).NextBytes(key);
+        _key = Convert.ToBase64String(key);
         _plainSeeds = [.. s_documents.Select(Encoding.UTF8.GetBytes)];
         _sealedSeeds = [.. s_documents.Select(d => Encoding.UTF8.GetBytes(AesGcm256Utils.EncryptWithKey(d, _key))),
             // The endpoint may send the text as a JSON string literal.

@@ -19,7 +19,7 @@ public sealed class VoicePacketTarget : FuzzTarget
         VoicePacket.CreateOpus(long.MaxValue, [], isLast: true),
         VoicePacket.CreateOpus(-5, new byte[300], isLast: false, session: uint.MaxValue, target: SpeechTarget.ServerLoopback),
         VoicePacket.CreateOpus(42, new byte[VoicePacket.MAX_PAYLOAD_LENGTH], isLast: false, session: 1),
-        VoicePacket.CreatePing(VoicePacket.TimestampNow()),
+        VoicePacket.CreatePing(VoicePacket.ToTimestamp(new DateTime(2026, 12, 25, 8, 0, 0, DateTimeKind.Utc))),
         [0x80, 0xF4, 0x7F, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x20, 1, 2],
         [0x80, 0xF8, 0xF8, 0xF8, 0xFC, 0x01, 0x00],
     ];
