@@ -52,8 +52,29 @@ public sealed class KelvoServicesOptions
     /// <summary>Codes one phone number may be sent per hour (SMS costs money and can be used to harass).</summary>
     public int MaxCodesPerHour { get; set; } = 5;
 
+    /// <summary>Codes one device may be sent per hour, whatever numbers it asks for.</summary>
+    public int MaxCodesPerDevicePerHour { get; set; } = 10;
+
+    /// <summary>Codes the whole service sends per minute: the bound on what a burst of requests costs in SMS.</summary>
+    public int MaxCodesPerMinute { get; set; } = 60;
+
     /// <summary>How long an access token is honoured after login.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// How often the chat hub checks that the tokens its connections were opened with are still
+    /// live (expiry, a locked account). A new login and a logout close connections at once.
+    /// </summary>
+    public TimeSpan HubSessionCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Members a group holds at most, its creator included.</summary>
+    public int MaxGroupMembers { get; set; } = 100;
+
+    /// <summary>Groups one account may create per hour.</summary>
+    public int MaxGroupsCreatedPerHour { get; set; } = 10;
+
+    /// <summary>Other accounts one account may put into groups per hour (at creation and by adding members).</summary>
+    public int MaxMembersAddedPerHour { get; set; } = 200;
 
     /// <summary>User name of the customer-care account (not a dialable number, so nobody can register it).</summary>
     public string CustomerCareUsername { get; set; } = "000";
@@ -71,9 +92,13 @@ public sealed class KelvoServicesOptions
             throw new ArgumentOutOfRangeException(nameof(HttpPort), HttpPort, "A port is 0 to 65535.");
         if (VoicePort is < 0 or > 65535)
             throw new ArgumentOutOfRangeException(nameof(VoicePort), VoicePort, "A port is 0 to 65535.");
-        if (MaxWrongCodeTries < 1 || MaxCodesPerHour < 1)
+        if (MaxWrongCodeTries < 1 || MaxCodesPerHour < 1 || MaxCodesPerDevicePerHour < 1 || MaxCodesPerMinute < 1)
             throw new ArgumentException("Code limits must be at least 1.");
         if (CodeLifetime <= TimeSpan.Zero || TokenLifetime <= TimeSpan.Zero)
             throw new ArgumentException("Code and token lifetimes must be positive.");
+        if (HubSessionCheckInterval <= TimeSpan.Zero)
+            throw new ArgumentException("The hub session check interval must be positive.", nameof(HubSessionCheckInterval));
+        if (MaxGroupMembers < 2 || MaxGroupsCreatedPerHour < 1 || MaxMembersAddedPerHour < 1)
+            throw new ArgumentException("Group limits must be at least 1 (2 members per group).");
     }
 }

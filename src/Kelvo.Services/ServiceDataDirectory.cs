@@ -13,6 +13,9 @@ internal sealed class ServiceDataDirectory
     public const string DATABASE_FILE = "kelvo.db";
     public const string KEY_RESOURCE_FILE = "config-key.json";
     public const string SMS_OUTBOX_FILE = "sms-outbox.jsonl";
+
+    /// <summary>Key of the database's verifiers. Not named like the database, so that copying "kelvo.db*" does not take it along.</summary>
+    public const string STORE_KEY_FILE = "store.key";
     public const string VOICE_DIRECTORY = "voice";
 
     private const string KEY_RESOURCE_LABEL = "kelvo-configuration-key";
@@ -31,6 +34,8 @@ internal sealed class ServiceDataDirectory
     public string KeyResourcePath => Path.Combine(Root, KEY_RESOURCE_FILE);
 
     public string SmsOutboxPath => Path.Combine(Root, SMS_OUTBOX_FILE);
+
+    public string StoreKeyPath => Path.Combine(Root, STORE_KEY_FILE);
 
     public string VoiceDirectory => Path.Combine(Root, VOICE_DIRECTORY);
 
@@ -51,9 +56,19 @@ internal sealed class ServiceDataDirectory
             else
                 Directory.CreateDirectory(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+        // SQLite creates the WAL and shared-memory files with the database's own mode, so a
+        // database made owner-only before SQLite first opens it keeps all three owner-only. Files
+        // an earlier start left readable to others are narrowed.
+        var database = Path.Combine(root, DATABASE_FILE);
+        OwnerOnlyFiles.Ensure(database);
+        foreach (var companion in new[] { "-wal", "-shm", "-journal" })
+            OwnerOnlyFiles.Restrict(database + companion);
+        OwnerOnlyFiles.Restrict(Path.Combine(root, SMS_OUTBOX_FILE));
+
         var keyPath = Path.Combine(root, KEY_RESOURCE_FILE);
         if (!File.Exists(keyPath))
             WriteNewKeyResource(keyPath);
+        OwnerOnlyFiles.Restrict(keyPath);
         var text = File.ReadAllText(keyPath);
         var key = ParseKeyResource(text)
             ?? throw new InvalidOperationException(

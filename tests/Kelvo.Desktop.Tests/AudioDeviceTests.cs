@@ -28,7 +28,8 @@ public sealed class AudioDeviceTests : IDisposable
         SDL_AudioFormat format;
         using (var output = new SdlAudioOutput())
         {
-            (rate, channels, format) = (output.SampleRate, output.ChannelCount, output.DeviceFormat);
+            // The streams may run at another rate than the device: SDL converts, and the file holds the device's.
+            (rate, channels, format) = (output.DeviceSampleRate, output.ChannelCount, output.DeviceFormat);
             Assert.Equal("disk", SdlAudioSystem.Driver);
             using var low = output.CreateSource(Tone(440, 0.25f, output.SampleRate));
             using var high = output.CreateSource(Tone(1250, 0.25f, output.SampleRate));

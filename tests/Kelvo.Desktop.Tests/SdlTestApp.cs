@@ -13,14 +13,18 @@ internal sealed unsafe class SdlTestApp : IDisposable
 {
     private readonly List<nint> _strings = [];
 
-    private readonly string _home = Directory.CreateTempSubdirectory("kelvo-app-").FullName;
+    private readonly string _home;
+    private readonly bool _ownsHome;
 
-    public SdlTestApp(string screen = "demo")
+    /// <param name="home">A profile home to reuse (a second start of the same profile); a fresh one by default.</param>
+    public SdlTestApp(string screen = "demo", Kelvo.Client.Server.DeploymentSettings? deployment = null, string? home = null, string? contactsFile = null)
     {
+        _ownsHome = home is null;
+        _home = home ?? Directory.CreateTempSubdirectory("kelvo-app-").FullName;
         DesktopWindow.UseOffscreenDriver();
         SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
         Clock = new ManualClock();
-        App = new DesktopApp(new AppOptions("test", screen, ConfigHome: _home), Clock);
+        App = new DesktopApp(new AppOptions("test", screen, ContactsFile: contactsFile, ConfigHome: _home) { Deployment = deployment }, Clock);
         App.Host.Start(App);
         Frame();
     }
@@ -30,6 +34,51 @@ internal sealed unsafe class SdlTestApp : IDisposable
     public ManualClock Clock { get; }
 
     public ViewRoot Root => App.Root;
+
+    /// <summary>Runs frames (each 1/24 s on the manual clock) until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of real time.</summary>
+    public void FrameUntil(Func<bool> condition, string what, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"Waited {seconds} s for {what}");
+            Frame();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>
+    /// Saves the window as NAME.png into the folder KELVO_SCREENSHOTS names, when it names one
+    /// (how docs/screens is made); does nothing otherwise.
+    /// </summary>
+    public void Shot(string name)
+    {
+        if (Environment.GetEnvironmentVariable("KELVO_SCREENSHOTS") is not { Length: > 0 } folder)
+            return;
+        Directory.CreateDirectory(folder);
+        Frame();
+        App.Host.SaveScreenshot(Path.Combine(folder, name + ".png"));
+    }
+
+    /// <summary>True when the element at <paramref name="path"/> exists and is shown.</summary>
+    public bool IsShown(string path) => Root.Find(path) is { ActiveInHierarchy: true };
+
+    /// <summary>Clicks <paramref name="path"/> once no loading view covers the window, as a person waits for it.</summary>
+    public void Click(string path)
+    {
+        FrameUntil(() => !IsShown("Overlays/LoadingOverlay/Loading"), "the loading view to go");
+        PushClick(path);
+        Frame();
+    }
+
+    /// <summary>Clicks the field at <paramref name="path"/> and types <paramref name="text"/> into it, as a user would.</summary>
+    public void TypeInto(string path, string text)
+    {
+        Click(path);
+        PushText(text);
+        Frame();
+    }
 
     public void Frame(int count = 1)
     {
@@ -89,7 +138,8 @@ internal sealed unsafe class SdlTestApp : IDisposable
         foreach (var s in _strings)
             Marshal.FreeCoTaskMem(s);
         SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
-        Directory.Delete(_home, recursive: true);
+        if (_ownsHome)
+            Directory.Delete(_home, recursive: true);
     }
 
     private void PushMouse(SDL_EventType type, float x, float y)

@@ -20,6 +20,8 @@ public sealed class ClientInteropTests
 
         var updated = await Call<ZRResponse>(cb => caller.UpdateAccount("", "  Thu   Ha ", "Le", cb));
         Assert.Equal(0, updated.Response);
+        // The conversation is opened with a contact the address book found, as the contacts screen does.
+        await LookUpAsync(caller, peer);
         var pair = await Call<ZRResponse>(cb => caller.CreateGroup(1, $"{me.AccountID},{me.Username};{peer.AccountID},{peer.Username}", me.AccountID, "TestTitle", 1, "Test", cb));
         Assert.True(pair.Response > 0);
         Assert.Equal(peer.AccountID, pair.AccountID);
@@ -56,6 +58,7 @@ public sealed class ClientInteropTests
         var b = Connector(services, "hub-device-2");
         var (me, _) = await SignUpAsync(services, a, "84962000001");
         var (peer, _) = await SignUpAsync(services, b, "84962000002");
+        await LookUpAsync(a, peer);
         var pair = (await Call<ZRResponse>(cb => a.CreateGroup(1, $"{me.AccountID},{me.Username};{peer.AccountID},{peer.Username}", me.AccountID, "TestTitle", 1, "Test", cb))).Response;
 
         var listenerA = new RecordingListener();
@@ -119,6 +122,13 @@ public sealed class ClientInteropTests
         // Callbacks run where the answer arrives: the tests await them instead of a frame loop.
         return new KelvoConnector(new FixedDeviceInfo("1.0", "test", "test", device, "Linux"), api, new MemorySettingsStore(), new SilentFeedback(),
             toMainThread: action => action());
+    }
+
+    /// <summary>The contacts lookup of an address book that holds the peer's number in its national form.</summary>
+    private static async Task LookUpAsync(KelvoConnector connector, ZRAccount peer)
+    {
+        var contacts = await Call<ZRListContact>(cb => connector.GetContacts("0" + peer.Username![2..] + ",Peer,;", cb));
+        Assert.Contains(contacts.ListContact!, c => c.AccountID == peer.AccountID);
     }
 
     private static async Task<(ZRAccount Account, string Token)> SignUpAsync(ServicesFixture services, KelvoConnector connector, string username)

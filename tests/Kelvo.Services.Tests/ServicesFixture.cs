@@ -143,9 +143,18 @@ internal sealed class ServicesFixture : IAsyncDisposable
         return user;
     }
 
-    /// <summary>The one-to-one conversation of two users (created by the first).</summary>
+    /// <summary>The address-book lookup a client makes: <paramref name="owner"/>'s book holds the numbers of <paramref name="found"/>.</summary>
+    public async Task LookUpAsync(TestUser owner, params TestUser[] found)
+    {
+        var book = string.Concat(found.Select(f => f.Username + ",Contact " + f.Username + ",;"));
+        var contacts = await PostAsync<ZRListContact>(RestEndpoints.GET_CONTACTS, new GetContactsRequest { ListUsername = book }, owner.Token);
+        Assert.All(found, f => Assert.Contains(contacts.ListContact!, c => c.AccountID == f.Id));
+    }
+
+    /// <summary>The one-to-one conversation of two users, created by the first after finding the second in his address book.</summary>
     public async Task<long> PairAsync(TestUser a, TestUser b)
     {
+        await LookUpAsync(a, b);
         var answer = await PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
         {
             GroupType = 1,

@@ -39,6 +39,8 @@ public class HubDeliveryBenchmark
         for (var i = 0; i < CLIENTS; i += 2)
         {
             var (a, b) = (users[i], users[i + 1]);
+            // A conversation is opened with an account the address book found.
+            await _load.PostAsync(RestEndpoints.GET_CONTACTS, new GetContactsRequest { ListUsername = b.Username + ",Peer,;" }, a.Token);
             var group = await _load.PostAsync(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
             {
                 GroupType = 1, ListAccount = $"{a.Id},{a.Username};{b.Id},{b.Username}", AccountID = a.Id, Title = "TestTitle", ChanelID = 1, ChanelName = "Test",

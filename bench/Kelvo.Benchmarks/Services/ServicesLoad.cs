@@ -40,8 +40,9 @@ internal sealed class ServicesLoad : IAsyncDisposable
             DataDirectory = directory,
             Salt = SALT,
             StartVoiceServer = false,
-            // Benchmarks register many accounts from one machine; the per-number limit is not under test.
+            // Benchmarks register many accounts from one machine; the code limits are not under test.
             MaxCodesPerHour = 1000,
+            MaxCodesPerMinute = 100_000,
         });
         return new ServicesLoad(host, directory);
     }

@@ -140,6 +140,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     {
         if (Host.BackKeyPressed)
             OnBackKey();
+        CheckVoiceRefusal();
         MyMumbleMic?.Update();
         KelvoUI.OnFrame();
     }
@@ -211,11 +212,15 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Hub: ChatHub.IsInit ? "connected" : ChatHub.IsReconnecting ? "reconnecting" : "disconnected",
         Channel: VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetCurrentChannel() : null,
         Call: CallStateName,
+        Peer: CallPeerName,
         Language: Phrases.CurrentLanguage,
         Screen: KelvoUI.CurrentScreenName);
 
     /// <summary>The call state's name ("idle" while no call runs).</summary>
     public string CallStateName => "idle";
+
+    /// <summary>The display name of the other party of the call; null without a call.</summary>
+    public string? CallPeerName => null;
 
     /// <summary>Escape: the topmost popup or page closes; only where nothing is left to close is quitting offered.</summary>
     private void OnBackKey()
@@ -241,5 +246,6 @@ public sealed record KelvoStateSnapshot(
     string Hub,
     string? Channel,
     string Call,
+    string? Peer,
     string Language,
     string Screen);

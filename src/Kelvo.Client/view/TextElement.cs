@@ -232,6 +232,13 @@ public class TextElement : ViewElement
         if (_lines is null || _linesWidth != width)
         {
             _lines = TextWrapper.Wrap(ShownText, _font, width, _wrap, measurer);
+            // A text that may not wrap ends in "…" where it would run out of its box (a row's
+            // last line, a long name): plain text only, rich text keeps its spans whole.
+            if (!_wrap && !_richText && width > 0)
+            {
+                for (var i = 0; i < _lines.Count; i++)
+                    _lines[i] = TextWrapper.Ellipsize(_lines[i], _font, width, measurer);
+            }
             _linesWidth = width;
         }
         return _lines;

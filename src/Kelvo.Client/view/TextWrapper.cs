@@ -26,6 +26,34 @@ public static class TextWrapper
         return lines;
     }
 
+    public const string ELLIPSIS = "…";
+
+    /// <summary>
+    /// <paramref name="line"/> as it fits <paramref name="maxWidth"/>: unchanged when it does,
+    /// otherwise its longest start (whole graphemes) followed by "…".
+    /// </summary>
+    public static string Ellipsize(string line, TextFont font, float maxWidth, ITextMeasurer measurer)
+    {
+        if (line.Length == 0 || measurer.MeasureWidth(line, font) <= maxWidth)
+            return line;
+        var stops = StringInfo.ParseCombiningCharacters(line);
+        int lo = 0, hi = stops.Length - 1, best = 0;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (measurer.MeasureWidth(line[..stops[mid]].TrimEnd() + ELLIPSIS, font) <= maxWidth)
+            {
+                best = stops[mid];
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return line[..best].TrimEnd() + ELLIPSIS;
+    }
+
     private static void WrapParagraph(string paragraph, TextFont font, float maxWidth, ITextMeasurer measurer, List<string> lines)
     {
         var current = "";

@@ -2,6 +2,7 @@ using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Client.View;
+using Kelvo.Desktop.Automation;
 using Kelvo.Desktop.Platform;
 using Kelvo.Desktop.Rendering;
 using Kelvo.Desktop.Screens;
@@ -36,6 +37,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     private readonly IDesktopScreenFactory? _screenFactory;
     private readonly ProfileLock _profileLock;
     private KelvoManager? _manager;
+    // Automation channel (src/Kelvo.Desktop/Automation): null unless --automation names a socket.
+    private readonly AutomationChannel? _automation;
 
     public DesktopApp(AppOptions options, IClock? clock = null)
     {
@@ -59,7 +62,13 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         Flash = new FlashMessageManager(flash, flash.Get<TextElement>("TxtContent"), Host.Tasks);
         Overlays = overlays;
         Host.AddPlatformStep(Platform.AudioCapture.Pump);
+        // Last, so that nothing after it can fail and leave the socket behind.
+        if (options.AutomationPath is { } socket)
+            _automation = AutomationChannel.Open(socket, Host, _window, () => AutomationState);
     }
+
+    /// <summary>What the automation channel's "state" request reports; the application registers its own.</summary>
+    public IAutomationStateSource AutomationState { get; set; } = SignedOutStateSource.Instance;
 
     public DesktopPlatform Platform { get; }
 
@@ -107,6 +116,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
 
     public void OnStart()
     {
+        // Requests run in frames, so the screen below is in place before the first one runs.
+        _automation?.Start();
         Host.TargetFrameRate = 24;
         Host.VSyncCount = 0;
         Host.RunInBackground = true;
@@ -114,6 +125,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         if (_screenFactory is null)
         {
             _manager = new KelvoManager(CreateEnvironment());
+            AutomationState = new ControllerStateSource(_manager);
             _manager.Start(ServicesReady);
         }
         else
@@ -169,13 +181,14 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Flash = Flash,
             ScreenRoot = Root,
             Theme = Theme,
-            Deployment = () => DeploymentSettings.Current,
-            LocalCodeInbox = () => DeploymentSettings.Current.LocalSmsOutbox is { Length: > 0 } outbox ? new OutboxCodeInbox(outbox) : null,
+            Deployment = () => Options.Deployment ?? DeploymentSettings.Current,
+            LocalCodeInbox = () => (Options.Deployment ?? DeploymentSettings.Current).LocalSmsOutbox is { Length: > 0 } outbox ? new OutboxCodeInbox(outbox) : null,
         };
     }
 
     public void Dispose()
     {
+        _automation?.Dispose();
         Host.Stop();
         _screen?.Dispose();
         Platform.Dispose();

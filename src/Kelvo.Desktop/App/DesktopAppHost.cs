@@ -13,9 +13,9 @@ namespace Kelvo.Desktop.App;
 /// The application frame loop on the desktop. Each frame, in order: window events (input goes
 /// to the view tree), the actions other threads queued on <see cref="EventProcessor"/>, the
 /// per-frame steps (microphone reader, playback checks) and the application's own frame
-/// callback, the main-thread tasks, and a repaint when something in the view tree changed.
-/// Then it sleeps until the next frame is due: 24 frames a second, vertical sync off, so an
-/// idle window costs a poll and a sleep.
+/// callback, the main-thread tasks, a repaint when something in the view tree changed, and the
+/// steps that look at the painted frame. Then it sleeps until the next frame is due: 24 frames
+/// a second, vertical sync off, so an idle window costs a poll and a sleep.
 /// </summary>
 internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 {
@@ -23,6 +23,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     private readonly FrameRenderer _renderer;
     private readonly List<Action> _frameSteps = [];
     private readonly List<Action> _platformSteps = [];
+    private readonly List<Action> _paintedSteps = [];
     private IAppLifecycle? _app;
     private bool _quit;
     private bool _focused = true;
@@ -98,6 +99,12 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     /// </summary>
     public void AddPlatformStep(Action step) => _platformSteps.Add(step);
 
+    /// <summary>
+    /// Adds a step that runs every frame once the frame has been painted and shown: whatever it
+    /// looks at is what the window shows (the automation channel's screenshots and key answers).
+    /// </summary>
+    public void AddPaintedStep(Action step) => _paintedSteps.Add(step);
+
     public void Quit() => _quit = true;
 
     /// <summary>Runs frames until quit (or <paramref name="maxFrames"/> frames); returns the exit code.</summary>
@@ -146,6 +153,8 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
         }
         Root.Update(Clock.NowSeconds);
         Paint();
+        foreach (var step in _paintedSteps)
+            Safely("painted step", step);
         _backKeyThisFrame = false;
     }
 

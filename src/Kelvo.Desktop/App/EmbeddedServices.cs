@@ -60,10 +60,13 @@ internal static class EmbeddedServices
             VoicePort = voicePort,
             Salt = DeploymentSettings.Current.LoginSalt,
         });
-        DeploymentSettings.UseInstead(SettingsFor(new Uri(host.BaseUrl).Authority, host.PublicHost, host.KeyResourcePath,
-            host.Salt, host.VoiceCertificateFingerprint));
+        DeploymentSettings.UseInstead(SettingsFor(host));
         return host;
     }
+
+    /// <summary>Client deployment settings that point at <paramref name="host"/>.</summary>
+    public static DeploymentSettings SettingsFor(KelvoServicesHost host) =>
+        SettingsFor(new Uri(host.BaseUrl).Authority, host.PublicHost, host.KeyResourcePath, host.Salt, host.VoiceCertificateFingerprint);
 
     private static DeploymentSettings SettingsFor(string httpAuthority, string voiceHost, string keyResourcePath, string salt, string? pin) =>
         DeploymentSettings.Current with

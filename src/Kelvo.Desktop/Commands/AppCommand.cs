@@ -31,10 +31,16 @@ internal static class AppCommand
         {
             Description = "Address book to read (a vCard .vcf file); the profile's contacts.vcf by default.",
         };
+        // Automation channel (src/Kelvo.Desktop/Automation): only when asked for.
+        var automation = new Option<FileInfo?>("--automation")
+        {
+            Description = "Answer automation requests (one-line JSON) on a Unix socket at this path, owner-only (tests, demos, support).",
+        };
         root.Options.Add(profile);
         root.Options.Add(screenshot);
         root.Options.Add(screen);
         root.Options.Add(contacts);
+        root.Options.Add(automation);
         root.SetAction(parse =>
         {
             using var sink = ConsoleLog.Attach();
@@ -51,7 +57,8 @@ internal static class AppCommand
             var services = shot is null ? EmbeddedServices.StartIfNoneGiven() : null;
             try
             {
-                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName));
+                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName,
+                    AutomationPath: parse.GetValue(automation)?.FullName));
             }
             catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))
             {

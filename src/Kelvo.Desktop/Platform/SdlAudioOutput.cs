@@ -46,13 +46,22 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
             throw new InvalidOperationException($"Failed to read the playback format. SDL Error: {error}");
         }
         DeviceFormat = deviceFormat.format;
-        SampleRate = deviceFormat.freq;
+        // Voice is decoded at one of Opus's rates and never resampled by the voice path, so the
+        // streams run at the device's rate when it is one of those and at 48 kHz otherwise (a
+        // 44.1 kHz card, the dummy and disk drivers); SDL converts each stream to the device.
+        DeviceSampleRate = deviceFormat.freq;
+        SampleRate = Array.IndexOf(s_voiceRates, deviceFormat.freq) >= 0 ? deviceFormat.freq : 48000;
         ChannelCount = deviceFormat.channels;
         DeviceBufferFrames = frames;
-        Log.Info($"Audio output: driver '{SdlAudioSystem.Driver}', {SampleRate} Hz, {ChannelCount} channels, {frames} frames per buffer");
+        Log.Info($"Audio output: driver '{SdlAudioSystem.Driver}', device {deviceFormat.freq} Hz, streams {SampleRate} Hz, {ChannelCount} channels, {frames} frames per buffer");
     }
 
+    private static readonly int[] s_voiceRates = [8000, 12000, 16000, 24000, 48000];
+
     public int SampleRate { get; }
+
+    /// <summary>The rate the device itself plays (what the disk driver writes).</summary>
+    public int DeviceSampleRate { get; }
 
     public int ChannelCount { get; }
 

@@ -22,18 +22,26 @@ internal sealed class BearerTokenHandler(
 {
     public const string SCHEME = "KelvoBearer";
 
+    /// <summary>
+    /// Claim carrying the hash of the token a request came with (the hash, never the token), by
+    /// which the hub closes connections whose session has ended.
+    /// </summary>
+    public const string TOKEN_HASH_CLAIM = "kelvo-token-hash";
+
     protected override Task<AuthenticateResult> HandleAuthenticateAsync()
     {
         var token = ReadBearer(Request.Headers.Authorization.ToString());
         if (token is null)
             return Task.FromResult(AuthenticateResult.NoResult());
-        var account = store.FindAccountByTokenHash(Digests.TokenHash(token));
+        var tokenHash = Digests.TokenHash(token);
+        var account = store.FindAccountByTokenHash(tokenHash);
         if (account is null)
             return Task.FromResult(AuthenticateResult.Fail("unknown or expired access token"));
         var identity = new ClaimsIdentity(
             [
                 new Claim(ClaimTypes.NameIdentifier, account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 new Claim(ClaimTypes.Name, account.Username),
+                new Claim(TOKEN_HASH_CLAIM, tokenHash),
             ],
             SCHEME);
         return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SCHEME)));

@@ -7,7 +7,7 @@ namespace Kelvo.Services.Hub;
 /// <summary>
 /// What the REST service asks of the chat hub: put members' live connections into a new
 /// conversation's channel, take a leaving member out, push notices and read marks, and end the
-/// connections of a user who logged out.
+/// connections of a session that ended (logout, a new login).
 /// </summary>
 internal sealed class ChatHubBridge(IHubContext<ChatServerHub> hub, HubPresence presence)
 {
@@ -37,4 +37,7 @@ internal sealed class ChatHubBridge(IHubContext<ChatServerHub> hub, HubPresence 
             .SendAsync(ChatHubNames.USER_READ_MESSAGE, readerId, string.Join(",", logIds));
 
     public void Disconnect(int accountId) => presence.AbortAll(accountId);
+
+    /// <summary>Ends the account's connections opened with any token but the one of <paramref name="keepTokenHash"/> (a new login).</summary>
+    public void EndSessions(int accountId, string keepTokenHash) => presence.AbortOthers(accountId, keepTokenHash);
 }

@@ -27,7 +27,16 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
     public override async Task OnConnectedAsync()
     {
         var accountId = AccountId;
-        presence.Add(accountId, Context);
+        var tokenHash = Context.User?.FindFirst(BearerTokenHandler.TOKEN_HASH_CLAIM)?.Value ?? "";
+        presence.Add(accountId, Context, tokenHash);
+        // A login or logout between the upgrade's token check and the line above looked for this
+        // connection before it was listed: look at the token again now that it is.
+        if (!HubSessionCheck.IsLive(store, accountId, tokenHash))
+        {
+            Log.Info($"Hub connection of account {accountId} closed: its session has ended");
+            Context.Abort();
+            return;
+        }
         foreach (var conversationId in store.ConversationIdsOf(accountId))
             await Groups.AddToGroupAsync(Context.ConnectionId, ChatHubNames.ChannelId(conversationId));
         await base.OnConnectedAsync();

@@ -27,13 +27,20 @@ internal sealed partial class RestService
         {
             if (account.Status == AccountStatus.Locked)
                 throw new RestFailure(ResultCodes.ACCOUNT_LOCKED, "account locked");
-            if (account.Status == AccountStatus.Active && !string.Equals(account.DeviceId, device, StringComparison.Ordinal))
+            if (account.Status == AccountStatus.Active && !IsBoundDevice(account, device))
                 throw new RestFailure(ResultCodes.OTHER_DEVICE, "number registered on another device");
         }
+        var code = Digests.NewCode();
         if (account is null || account.Status == AccountStatus.Pending)
-            account = _store.RegisterPending(username, phoneCode, device);
-
-        SendNewCode(account, device);
+        {
+            CheckCodeIssue(_store.RegisterPending(username, phoneCode, DeviceHash(device), CodeVerifier(code, device), CodeLimits(), out var registered));
+            account = registered!;
+            _sms.Send(account.Username, CodeText(code), code);
+        }
+        else
+        {
+            SendNewCode(account, device, code);
+        }
         Log.Info($"Account {username} registered; code sent");
         return new ZRResponse
         {
@@ -55,9 +62,8 @@ internal sealed partial class RestService
         if (account.Status == AccountStatus.Locked)
             throw new RestFailure(ResultCodes.ACCOUNT_LOCKED, "account locked");
 
-        var salt = _options.Salt;
-        var check = _store.CheckCode(account.Id, device,
-            codeMd5 => Digests.Matches(Digests.ActivationFromCodeMd5(codeMd5, device, salt), digest),
+        // Digests travel as lower-case hex; the verifier is made of the text as it is stored.
+        var check = _store.CheckCode(account.Id, DeviceHash(device), _store.Key.Mac(StoreKey.ACTIVATION, digest.ToLowerInvariant()),
             _options.MaxWrongCodeTries, out var firstActivation);
         switch (check)
         {
@@ -86,9 +92,9 @@ internal sealed partial class RestService
         if (account.Status == AccountStatus.Locked)
             throw new RestFailure(ResultCodes.ACCOUNT_LOCKED, "account locked");
         // Only the device the number is registered on may ask for codes: anyone else could flood the phone.
-        if (!string.Equals(account.DeviceId, device, StringComparison.Ordinal))
+        if (!IsBoundDevice(account, device))
             throw new RestFailure(ResultCodes.OTHER_DEVICE, "number registered on another device");
-        SendNewCode(account, device);
+        SendNewCode(account, device, Digests.NewCode());
         return new ZRResponse { Response = ResultCodes.OK, AccountID = account.Id, IsSMSActive = _sms.IsSms, IsActive = account.Status == AccountStatus.Active };
     }
 
@@ -109,11 +115,14 @@ internal sealed partial class RestService
             case AccountStatus.Pending:
                 throw new RestFailure(ResultCodes.NOT_ACTIVATED, "account not activated");
         }
-        if (account.DeviceId is null || !string.Equals(account.DeviceId, device, StringComparison.Ordinal))
+        if (!IsBoundDevice(account, device))
             throw new RestFailure(ResultCodes.DEVICE_IN_USE, "account bound to another device");
 
         var token = Digests.NewToken();
-        _store.ReplaceToken(account.Id, Digests.TokenHash(token), _options.TokenLifetime);
+        var tokenHash = Digests.TokenHash(token);
+        _store.ReplaceToken(account.Id, tokenHash, _options.TokenLifetime);
+        // The earlier token is dead now; so are the hub connections opened with it.
+        _hub.EndSessions(account.Id, keepTokenHash: tokenHash);
         Log.Info($"Account {username} logged in");
         return new ZRResponse
         {
@@ -151,8 +160,7 @@ internal sealed partial class RestService
             : call.Caller;
         if (account is null || account.Status != AccountStatus.Active)
             throw new RestFailure(ResultCodes.NOT_REGISTERED, "no such account");
-        var caller = call.Caller.Id;
-        if (account.Id != caller && !_store.ShareConversation(caller, account.Id) && !_store.IsContact(caller, account.Id))
+        if (!MayReach(call.Caller, account))
             throw new RestFailure(ResultCodes.NOT_REGISTERED, "not an account the caller knows");
         return new ZRResponse { Response = ResultCodes.OK, AccountID = account.Id, IsActive = true, Accounts = PublicAccount(account) };
     }
@@ -185,13 +193,43 @@ internal sealed partial class RestService
         return account;
     }
 
-    private void SendNewCode(AccountRow account, string device)
+    private void SendNewCode(AccountRow account, string device, string code)
     {
-        var code = Digests.NewCode();
-        if (!_store.IssueCode(account.Id, Digests.Md5(code), device, _options.CodeLifetime, _options.MaxCodesPerHour))
-            throw new RestFailure(ResultCodes.TOO_MANY_CODES, "too many codes this hour");
-        _sms.Send(account.Username, $"Your Kelvo code is {code}", code);
+        CheckCodeIssue(_store.IssueCode(account.Id, DeviceHash(device), CodeVerifier(code, device), CodeLimits()));
+        _sms.Send(account.Username, CodeText(code), code);
     }
+
+    private static string CodeText(string code) => $"Your Kelvo code is {code}";
+
+    private CodeLimits CodeLimits() =>
+        new(_options.CodeLifetime, _options.MaxCodesPerHour, _options.MaxCodesPerDevicePerHour, _options.MaxCodesPerMinute);
+
+    private static void CheckCodeIssue(CodeIssue issue)
+    {
+        switch (issue)
+        {
+            case CodeIssue.Sent:
+                return;
+            case CodeIssue.HeldByOtherDevice:
+                throw new RestFailure(ResultCodes.OTHER_DEVICE, "registration pending on another device");
+            default:
+                throw new RestFailure(ResultCodes.TOO_MANY_CODES, issue switch
+                {
+                    CodeIssue.NumberLimit => "too many codes for this number this hour",
+                    CodeIssue.DeviceLimit => "too many codes for this device this hour",
+                    _ => "too many codes sent by the service this minute",
+                });
+        }
+    }
+
+    /// <summary>The stored form of a device id: its hash under the store key.</summary>
+    private string DeviceHash(string device) => _store.Key.Mac(StoreKey.DEVICE, device);
+
+    /// <summary>What a code is stored as: the keyed hash of the activation digest the device will send for it.</summary>
+    private string CodeVerifier(string code, string device) =>
+        _store.Key.Mac(StoreKey.ACTIVATION, Digests.ActivationFromCodeMd5(Digests.Md5(code), device, _options.Salt));
+
+    private bool IsBoundDevice(AccountRow account, string device) => _store.Key.Matches(StoreKey.DEVICE, device, account.DeviceMac);
 
     /// <summary>International number as digits: a listed country's code, then at least four more digits, fifteen at most.</summary>
     private bool IsPhoneNumber(string username, string phoneCode) =>

@@ -8,7 +8,6 @@ namespace Kelvo.Services.Rest;
 /// <summary>Conversations, their logs and read marks, the call history and the customer-care conversation.</summary>
 internal sealed partial class RestService
 {
-    private const int MAX_MEMBERS = 100;
     private const int MAX_LOG_ENTRIES = 100;
 
     // Status values of "GroupUpdateMessages".
@@ -43,7 +42,8 @@ internal sealed partial class RestService
                     throw new RestFailure(ResultCodes.BAD_REQUEST, "a group needs a title");
                 if (members.Count < 2)
                     throw new RestFailure(ResultCodes.BAD_REQUEST, "a group needs another member");
-                id = _store.CreateGroup(call.Caller.Id, title, request.ChanelID, chanelName, members.Select(m => m.Id).ToList());
+                CheckGroupChange(_store.CreateGroup(call.Caller.Id, title, request.ChanelID, chanelName, members.Select(m => m.Id).ToList(),
+                    GroupLimits(), out id));
                 break;
             default:
                 throw new RestFailure(ResultCodes.BAD_REQUEST, "groupType is 1 or 2");
@@ -84,9 +84,7 @@ internal sealed partial class RestService
         if (conversation.GroupType != ConversationKinds.GROUP)
             throw new RestFailure(ResultCodes.BAD_REQUEST, "members are added to groups only");
         var members = ResolveMembers(call, RestText.Required(request.ListAccount, "listAccount", 64 * 1024));
-        if (_store.Members(conversation.Id).Count + members.Count > MAX_MEMBERS)
-            throw new RestFailure(ResultCodes.BAD_REQUEST, $"a group has at most {MAX_MEMBERS} members");
-        var added = _store.AddMembers(conversation.Id, members.Select(m => m.Id).ToList());
+        CheckGroupChange(_store.AddMembers(conversation.Id, call.Caller.Id, members.Select(m => m.Id).ToList(), GroupLimits(), out var added));
         await _hub.JoinAsync(conversation.Id, added);
         return Ok(added.Count);
     }
@@ -231,7 +229,10 @@ internal sealed partial class RestService
     /// <summary>
     /// The accounts of a member list ("id,username" entries separated by ";"), in order, the
     /// caller added when missing. Each entry must be an activated account whose id and user name
-    /// agree, so a list cannot smuggle in an account under a false name.
+    /// agree, so a list cannot smuggle in an account under a false name, and one the caller may
+    /// reach: an account id alone must not open a conversation with a stranger, which would tell
+    /// the caller the stranger's number and name and put the caller in the stranger's list.
+    /// Unknown and unreachable accounts get the same answer, so ids cannot be probed.
     /// </summary>
     private List<AccountRow> ResolveMembers(RestCall call, string listAccount)
     {
@@ -252,12 +253,41 @@ internal sealed partial class RestService
             if (account is null || account.Status != AccountStatus.Active
                 || (!string.IsNullOrEmpty(username) && !string.Equals(username, account.Username, StringComparison.Ordinal)))
                 throw new RestFailure(ResultCodes.NOT_REGISTERED, "listAccount names an account that is not registered");
+            if (!MayReach(call.Caller, account))
+                throw new RestFailure(ResultCodes.NOT_REGISTERED, "listAccount names an account the caller has not found by its number");
             members.Add(account);
-            if (members.Count > MAX_MEMBERS)
-                throw new RestFailure(ResultCodes.BAD_REQUEST, $"a group has at most {MAX_MEMBERS} members");
+            if (members.Count > _options.MaxGroupMembers)
+                throw new RestFailure(ResultCodes.BAD_REQUEST, $"a group has at most {_options.MaxGroupMembers} members");
         }
         if (members.All(m => m.Id != call.Caller.Id))
             members.Add(call.Caller);
         return members;
+    }
+
+    /// <summary>
+    /// Whether the caller may name <paramref name="other"/> in a conversation or ask about it:
+    /// itself, the customer-care desk (open to everybody), an account it found by its number, or
+    /// one it already shares a conversation with.
+    /// </summary>
+    private bool MayReach(AccountRow caller, AccountRow other) =>
+        other.Id == caller.Id || other.Id == _customerCare.Id || _store.MayReach(caller.Id, other.Id);
+
+    private GroupLimits GroupLimits() => new(_options.MaxGroupMembers, _options.MaxGroupsCreatedPerHour, _options.MaxMembersAddedPerHour);
+
+    private void CheckGroupChange(GroupChange change)
+    {
+        switch (change)
+        {
+            case GroupChange.Done:
+                return;
+            case GroupChange.Full:
+                throw new RestFailure(ResultCodes.BAD_REQUEST, $"a group has at most {_options.MaxGroupMembers} members");
+            case GroupChange.Gone:
+                throw new RestFailure(ResultCodes.CONVERSATION_GONE, "no such conversation");
+            case GroupChange.TooManyGroups:
+                throw new RestFailure(ResultCodes.GROUP_LIMIT, "too many groups created this hour");
+            default:
+                throw new RestFailure(ResultCodes.GROUP_LIMIT, "too many members added this hour");
+        }
     }
 }

@@ -24,10 +24,10 @@ internal static class ResultCodes
     /// <summary>Wrong code, no code, expired code, or a code spent by too many wrong tries.</summary>
     public const long WRONG_CODE = -6;
 
-    /// <summary>Too many codes sent to this number within the hour.</summary>
+    /// <summary>Too many codes: for this number or this device within the hour, or by the whole service within the minute.</summary>
     public const long TOO_MANY_CODES = -7;
 
-    /// <summary>The number is registered on another device.</summary>
+    /// <summary>The number is registered on another device, or its registration is pending on another device.</summary>
     public const long OTHER_DEVICE = -8;
 
     /// <summary>Not a phone number of a country on the list.</summary>
@@ -52,7 +52,10 @@ internal static class ResultCodes
 
     public const long FIRST_NAME_REQUIRED = -600;
 
-    /// <summary>The named user is not a registered, activated account (or not one the caller may reach).</summary>
+    /// <summary>
+    /// The named user is not a registered, activated account, or not one the caller may reach (not
+    /// found by its number, no conversation shared): the two are told apart by nobody.
+    /// </summary>
     public const long NOT_REGISTERED = -631;
 
     /// <summary>The conversation (or entry) does not exist.</summary>
@@ -60,6 +63,9 @@ internal static class ResultCodes
 
     /// <summary>The caller is not a member of the conversation, or may not change it.</summary>
     public const long NOT_A_MEMBER = -642;
+
+    /// <summary>The caller has created its hourly share of groups, or put its hourly share of others into groups.</summary>
+    public const long GROUP_LIMIT = -643;
 }
 
 /// <summary>Ends a request with a result code; thrown by the checks so handlers read straight down.</summary>

@@ -20,7 +20,12 @@ internal sealed class DevelopmentSmsGateway(string outboxPath, TimeProvider time
         Log.Info($"SMS to +{username}: {text}");
         var line = JsonSerializer.Serialize(new OutboxEntry(time.GetUtcNow().UtcDateTime, username, text, code));
         lock (_fileLock)
-            File.AppendAllText(outboxPath, line + "\n");
+        {
+            // The outbox holds live codes: owner-only, however the directory is set.
+            using var stream = OwnerOnlyFiles.Append(outboxPath);
+            using var writer = new StreamWriter(stream);
+            writer.Write(line + "\n");
+        }
     }
 
     /// <summary>Every message in the outbox, oldest first; lines that do not parse are skipped.</summary>

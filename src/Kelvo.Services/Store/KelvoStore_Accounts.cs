@@ -21,7 +21,7 @@ internal sealed record AccountRow(
     int Id,
     string Username,
     string PhoneCode,
-    string? DeviceId,
+    string? DeviceMac,
     string Nickname,
     string Firstname,
     string Lastname,
@@ -45,6 +45,27 @@ internal sealed record AccountRow(
     }
 }
 
+/// <summary>The limits a new code must stay within.</summary>
+internal sealed record CodeLimits(TimeSpan Lifetime, int PerNumberPerHour, int PerDevicePerHour, int PerMinute);
+
+/// <summary>Outcome of asking for a new one-time code.</summary>
+internal enum CodeIssue
+{
+    Sent,
+
+    /// <summary>The number has been sent its hourly share of codes.</summary>
+    NumberLimit,
+
+    /// <summary>The device has been sent its hourly share of codes.</summary>
+    DeviceLimit,
+
+    /// <summary>The service has sent its share of codes this minute.</summary>
+    ServiceLimit,
+
+    /// <summary>The number's registration is pending on another device whose code is still live.</summary>
+    HeldByOtherDevice,
+}
+
 /// <summary>Outcome of checking a one-time code.</summary>
 internal enum CodeCheck
 {
@@ -59,7 +80,7 @@ internal enum CodeCheck
 internal sealed partial class KelvoStore
 {
     private const string ACCOUNT_COLUMNS =
-        "a.id, a.username, a.phone_code, a.device_id, a.nickname, a.firstname, a.lastname, a.status, a.kind, a.play_id, " +
+        "a.id, a.username, a.phone_code, a.device_mac, a.nickname, a.firstname, a.lastname, a.status, a.kind, a.play_id, " +
         "a.created_time, a.activated_time, a.last_active";
 
     private static AccountRow ReadAccount(SqliteDataReader r) => new(
@@ -102,60 +123,90 @@ internal sealed partial class KelvoStore
     }
 
     /// <summary>
-    /// Registers <paramref name="username"/> on <paramref name="deviceId"/>, or rebinds a
-    /// registration that was never activated (whoever proves the code first owns the number).
+    /// Registers <paramref name="username"/> on the device of <paramref name="deviceMac"/>, or
+    /// rebinds a registration that was never activated, and issues its code: all or nothing, so a
+    /// refused code leaves no registration behind. A pending registration belongs to the device
+    /// that started it while that device's code is live; another device is refused until it expires.
     /// </summary>
-    public AccountRow RegisterPending(string username, string phoneCode, string deviceId)
+    public CodeIssue RegisterPending(string username, string phoneCode, string deviceMac, string verifier, CodeLimits limits, out AccountRow? account)
     {
+        account = null;
+        var now = UtcNow;
         lock (_writeLock)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            var held = ScalarLong(connection, transaction,
+                "SELECT COUNT(*) FROM accounts a JOIN codes c ON c.account_id = a.id " +
+                "WHERE a.username = $u AND a.status = $pending AND c.device_mac <> $d AND c.used = 0 AND c.expires_time > $now",
+                ("$u", username), ("$pending", (int)AccountStatus.Pending), ("$d", deviceMac), ("$now", TimeText(now))) > 0;
+            if (held)
+                return CodeIssue.HeldByOtherDevice;
             Execute(connection, transaction,
-                "INSERT INTO accounts(username, phone_code, device_id, status, kind, created_time) VALUES ($u, $p, $d, $s, $k, $t) " +
-                "ON CONFLICT(username) DO UPDATE SET device_id = excluded.device_id, phone_code = excluded.phone_code WHERE status = $s",
-                ("$u", username), ("$p", phoneCode), ("$d", deviceId), ("$s", (int)AccountStatus.Pending), ("$k", (int)AccountKind.User),
-                ("$t", TimeText(UtcNow)));
+                "INSERT INTO accounts(username, phone_code, device_mac, status, kind, created_time) VALUES ($u, $p, $d, $s, $k, $t) " +
+                "ON CONFLICT(username) DO UPDATE SET device_mac = excluded.device_mac, phone_code = excluded.phone_code WHERE status = $s",
+                ("$u", username), ("$p", phoneCode), ("$d", deviceMac), ("$s", (int)AccountStatus.Pending), ("$k", (int)AccountKind.User),
+                ("$t", TimeText(now)));
             var row = Query(connection, transaction, $"SELECT {ACCOUNT_COLUMNS} FROM accounts a WHERE a.username = $u", ReadAccount,
                 ("$u", username)).Single();
+            // Activated meanwhile: the number now belongs to the device that activated it.
+            if (row.Status != AccountStatus.Pending && (row.DeviceMac is null || !SameHash(row.DeviceMac, deviceMac)))
+                return CodeIssue.HeldByOtherDevice;
+            var issued = IssueCode(connection, transaction, row.Id, deviceMac, verifier, limits, now);
+            if (issued != CodeIssue.Sent)
+                return issued;
             transaction.Commit();
-            return row;
+            account = row;
+            return CodeIssue.Sent;
         }
     }
 
     /// <summary>
-    /// Stores a new code for the account (replacing any earlier one) unless the account has been
-    /// sent <paramref name="maxPerHour"/> codes in the last hour. Only the MD5 of the code is kept:
-    /// that is all the activation digest needs.
+    /// Stores a new code for the account (replacing any earlier one) unless a limit of
+    /// <paramref name="limits"/> is reached. Only the code's verifier is kept: the keyed hash of
+    /// the activation digest it expects from the device of <paramref name="deviceMac"/>.
     /// </summary>
-    public bool IssueCode(int accountId, string codeMd5, string deviceId, TimeSpan lifetime, int maxPerHour)
+    public CodeIssue IssueCode(int accountId, string deviceMac, string verifier, CodeLimits limits)
     {
         var now = UtcNow;
         lock (_writeLock)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
-            Execute(connection, transaction, "DELETE FROM code_issues WHERE issued_time < $t", ("$t", TimeText(now.AddHours(-1))));
-            var recent = ScalarLong(connection, transaction, "SELECT COUNT(*) FROM code_issues WHERE account_id = $a", ("$a", accountId));
-            if (recent >= maxPerHour)
-                return false;
-            Execute(connection, transaction, "INSERT INTO code_issues(account_id, issued_time) VALUES ($a, $t)",
-                ("$a", accountId), ("$t", TimeText(now)));
-            Execute(connection, transaction,
-                "INSERT OR REPLACE INTO codes(account_id, code_md5, device_id, issued_time, expires_time, wrong_tries, used) " +
-                "VALUES ($a, $c, $d, $t, $e, 0, 0)",
-                ("$a", accountId), ("$c", codeMd5), ("$d", deviceId), ("$t", TimeText(now)), ("$e", TimeText(now + lifetime)));
-            transaction.Commit();
-            return true;
+            var issued = IssueCode(connection, transaction, accountId, deviceMac, verifier, limits, now);
+            if (issued == CodeIssue.Sent)
+                transaction.Commit();
+            return issued;
         }
     }
 
+    private static CodeIssue IssueCode(SqliteConnection connection, SqliteTransaction transaction, int accountId, string deviceMac, string verifier,
+        CodeLimits limits, DateTime now)
+    {
+        Execute(connection, transaction, "DELETE FROM code_issues WHERE issued_time < $t", ("$t", TimeText(now.AddHours(-1))));
+        if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM code_issues WHERE account_id = $a", ("$a", accountId)) >= limits.PerNumberPerHour)
+            return CodeIssue.NumberLimit;
+        if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM code_issues WHERE device_mac = $d", ("$d", deviceMac)) >= limits.PerDevicePerHour)
+            return CodeIssue.DeviceLimit;
+        if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM code_issues WHERE issued_time > $t",
+                ("$t", TimeText(now.AddMinutes(-1)))) >= limits.PerMinute)
+            return CodeIssue.ServiceLimit;
+        Execute(connection, transaction, "INSERT INTO code_issues(account_id, device_mac, issued_time) VALUES ($a, $d, $t)",
+            ("$a", accountId), ("$d", deviceMac), ("$t", TimeText(now)));
+        Execute(connection, transaction,
+            "INSERT OR REPLACE INTO codes(account_id, verifier, device_mac, issued_time, expires_time, wrong_tries, used) " +
+            "VALUES ($a, $v, $d, $t, $e, 0, 0)",
+            ("$a", accountId), ("$v", verifier), ("$d", deviceMac), ("$t", TimeText(now)), ("$e", TimeText(now + limits.Lifetime)));
+        return CodeIssue.Sent;
+    }
+
     /// <summary>
-    /// Checks the account's live code with <paramref name="matches"/> (given the code's MD5) and,
-    /// when it matches, spends it and activates the account on <paramref name="deviceId"/>.
-    /// A wrong try counts against the code; after <paramref name="maxWrongTries"/> it is spent.
+    /// Checks the account's live code against <paramref name="verifier"/> (the keyed hash of the
+    /// activation digest the device sent) and, when it matches, spends it and activates the
+    /// account on that device. A wrong try counts against the code; after
+    /// <paramref name="maxWrongTries"/> it is spent.
     /// </summary>
-    public CodeCheck CheckCode(int accountId, string deviceId, Func<string, bool> matches, int maxWrongTries, out bool firstActivation)
+    public CodeCheck CheckCode(int accountId, string deviceMac, string verifier, int maxWrongTries, out bool firstActivation)
     {
         firstActivation = false;
         var now = UtcNow;
@@ -164,18 +215,18 @@ internal sealed partial class KelvoStore
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
             var code = Query(connection, transaction,
-                "SELECT code_md5, device_id, expires_time, wrong_tries, used FROM codes WHERE account_id = $a",
-                r => (Md5: r.GetString(0), Device: r.GetString(1), Expires: ReadTime(r, 2), Tries: r.GetInt32(3), Used: r.GetInt32(4) != 0),
+                "SELECT verifier, device_mac, expires_time, wrong_tries, used FROM codes WHERE account_id = $a",
+                r => (Verifier: r.GetString(0), Device: r.GetString(1), Expires: ReadTime(r, 2), Tries: r.GetInt32(3), Used: r.GetInt32(4) != 0),
                 ("$a", accountId)).FirstOrDefault();
-            if (code.Md5 is null || code.Used)
+            if (code.Verifier is null || code.Used)
                 return CodeCheck.NoCode;
-            if (!string.Equals(code.Device, deviceId, StringComparison.Ordinal))
+            if (!SameHash(code.Device, deviceMac))
                 return CodeCheck.OtherDevice;
             if (code.Expires is not { } expires || expires.ToUniversalTime() <= now)
                 return CodeCheck.Expired;
             if (code.Tries >= maxWrongTries)
                 return CodeCheck.Spent;
-            if (!matches(code.Md5))
+            if (!SameHash(code.Verifier, verifier))
             {
                 Execute(connection, transaction, "UPDATE codes SET wrong_tries = wrong_tries + 1 WHERE account_id = $a", ("$a", accountId));
                 transaction.Commit();
@@ -185,13 +236,17 @@ internal sealed partial class KelvoStore
             Execute(connection, transaction, "UPDATE codes SET used = 1 WHERE account_id = $a", ("$a", accountId));
             firstActivation = ScalarLong(connection, transaction, "SELECT activated_time IS NULL FROM accounts WHERE id = $a", ("$a", accountId)) != 0;
             Execute(connection, transaction,
-                "UPDATE accounts SET status = $active, device_id = $d, activated_time = COALESCE(activated_time, $t) WHERE id = $a AND status <> $locked",
-                ("$active", (int)AccountStatus.Active), ("$d", deviceId), ("$t", TimeText(now)), ("$a", accountId),
+                "UPDATE accounts SET status = $active, device_mac = $d, activated_time = COALESCE(activated_time, $t) WHERE id = $a AND status <> $locked",
+                ("$active", (int)AccountStatus.Active), ("$d", deviceMac), ("$t", TimeText(now)), ("$a", accountId),
                 ("$locked", (int)AccountStatus.Locked));
             transaction.Commit();
             return CodeCheck.Accepted;
         }
     }
+
+    private static bool SameHash(string stored, string given) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.ASCII.GetBytes(stored), System.Text.Encoding.ASCII.GetBytes(given));
 
     /// <summary>Makes <paramref name="tokenHash"/> the account's only token (a new login ends the previous session).</summary>
     public void ReplaceToken(int accountId, string tokenHash, TimeSpan lifetime)

@@ -4,7 +4,12 @@ namespace Kelvo.Services.Store;
 
 internal sealed partial class KelvoStore
 {
-    /// <summary>Adds contacts the owner does not have yet; names the owner saved earlier are kept.</summary>
+    private const string KNOW = "INSERT OR IGNORE INTO known_accounts(owner_id, account_id) VALUES ($o, $a)";
+
+    /// <summary>
+    /// Adds contacts the owner does not have yet (names the owner saved earlier are kept) and
+    /// remembers that the owner found them: the accounts he may then name in conversations.
+    /// </summary>
     public void AddContactsIfAbsent(int owner, IReadOnlyList<(int AccountId, string Firstname, string Lastname)> contacts)
     {
         if (contacts.Count == 0)
@@ -17,28 +22,50 @@ internal sealed partial class KelvoStore
             using var insert = Command(connection, transaction,
                 "INSERT OR IGNORE INTO contacts(owner_id, account_id, firstname, lastname, created_time) VALUES ($o, $a, $f, $l, $t)",
                 ("$o", owner), ("$a", 0), ("$f", ""), ("$l", ""), ("$t", now));
+            using var known = Command(connection, transaction, KNOW, ("$o", owner), ("$a", 0));
             foreach (var (accountId, firstname, lastname) in contacts)
             {
                 insert.Parameters["$a"].Value = accountId;
                 insert.Parameters["$f"].Value = firstname;
                 insert.Parameters["$l"].Value = lastname;
                 insert.ExecuteNonQuery();
+                known.Parameters["$a"].Value = accountId;
+                known.ExecuteNonQuery();
             }
             transaction.Commit();
         }
     }
 
-    /// <summary>Adds a contact or renames an existing one; returns the contact entry's id.</summary>
+    /// <summary>Adds a contact (found by its number, so one the owner may reach) or renames an existing one; returns the contact entry's id.</summary>
     public long UpsertContact(int owner, int accountId, string firstname, string lastname)
     {
         lock (_writeLock)
         {
             using var connection = Open();
-            return ScalarLong(connection, null,
+            using var transaction = connection.BeginTransaction();
+            var id = ScalarLong(connection, transaction,
                 "INSERT INTO contacts(owner_id, account_id, firstname, lastname, created_time) VALUES ($o, $a, $f, $l, $t) " +
                 "ON CONFLICT(owner_id, account_id) DO UPDATE SET firstname = excluded.firstname, lastname = excluded.lastname RETURNING id",
                 ("$o", owner), ("$a", accountId), ("$f", firstname), ("$l", lastname), ("$t", TimeText(UtcNow)));
+            Execute(connection, transaction, KNOW, ("$o", owner), ("$a", accountId));
+            transaction.Commit();
+            return id;
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="owner"/> may name <paramref name="other"/> in a conversation: he
+    /// found it by its number (address-book lookup or a contact added by hand; deleting the
+    /// contact later does not forget it), or already shares a conversation with it.
+    /// </summary>
+    public bool MayReach(int owner, int other)
+    {
+        using var connection = Open();
+        return ScalarLong(connection, null,
+            "SELECT EXISTS (SELECT 1 FROM known_accounts WHERE owner_id = $o AND account_id = $a) " +
+            "OR EXISTS (SELECT 1 FROM members m1 JOIN members m2 ON m1.conversation_id = m2.conversation_id " +
+            "WHERE m1.account_id = $o AND m2.account_id = $a)",
+            ("$o", owner), ("$a", other)) != 0;
     }
 
     public bool DeleteContact(int owner, int accountId)
@@ -48,12 +75,6 @@ internal sealed partial class KelvoStore
             using var connection = Open();
             return Execute(connection, null, "DELETE FROM contacts WHERE owner_id = $o AND account_id = $a", ("$o", owner), ("$a", accountId)) > 0;
         }
-    }
-
-    public bool IsContact(int owner, int accountId)
-    {
-        using var connection = Open();
-        return ScalarLong(connection, null, "SELECT COUNT(*) FROM contacts WHERE owner_id = $o AND account_id = $a", ("$o", owner), ("$a", accountId)) > 0;
     }
 
     /// <summary>The owner's contacts whose accounts are active.</summary>

@@ -8,6 +8,27 @@ internal sealed record ConversationRow(long Id, int GroupType, string Title, int
 
 internal sealed record MemberRow(int AccountId, string Username, string DisplayName);
 
+/// <summary>Bounds on groups: members per group, and per account and hour the groups it creates and the others it puts into groups.</summary>
+internal sealed record GroupLimits(int MaxMembers, int GroupsPerHour, int MembersAddedPerHour);
+
+/// <summary>Outcome of creating a group or adding members to one.</summary>
+internal enum GroupChange
+{
+    Done,
+
+    /// <summary>The group would hold more than its member cap.</summary>
+    Full,
+
+    /// <summary>The account has created its hourly share of groups.</summary>
+    TooManyGroups,
+
+    /// <summary>The account has put its hourly share of others into groups.</summary>
+    TooManyMembersAdded,
+
+    /// <summary>The group no longer exists.</summary>
+    Gone,
+}
+
 /// <summary>Kinds of conversation and of log entry, as the client reads them.</summary>
 internal static class ConversationKinds
 {
@@ -117,53 +138,96 @@ internal sealed partial class KelvoStore
         }
     }
 
-    /// <summary>A new multi-member group; <paramref name="members"/> in the order given (the creator among them).</summary>
-    public long CreateGroup(int creator, string title, int chanelId, string chanelName, IReadOnlyList<int> members)
+    /// <summary>
+    /// A new multi-member group; <paramref name="members"/> in the order given (the creator among
+    /// them). Refused when the creator has reached an hourly limit of <paramref name="limits"/>;
+    /// the check and the insert are one transaction, so parallel requests cannot pass a limit.
+    /// </summary>
+    public GroupChange CreateGroup(int creator, string title, int chanelId, string chanelName, IReadOnlyList<int> members, GroupLimits limits,
+        out long id)
     {
-        var now = TimeText(UtcNow);
+        id = 0;
+        var now = UtcNow;
+        var others = members.Distinct().Count(m => m != creator);
         lock (_writeLock)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
-            var id = ScalarLong(connection, transaction,
+            if (members.Distinct().Count() > limits.MaxMembers)
+                return GroupChange.Full;
+            var refusal = CheckGroupLimits(connection, transaction, creator, 1, others, limits, now);
+            if (refusal != GroupChange.Done)
+                return refusal;
+            id = ScalarLong(connection, transaction,
                 "INSERT INTO conversations(group_type, title, chanel_id, chanel_name, created_by, created_time) " +
                 "VALUES ($g, $t, $ci, $cn, $by, $now) RETURNING id",
-                ("$g", ConversationKinds.GROUP), ("$t", title), ("$ci", chanelId), ("$cn", chanelName), ("$by", creator), ("$now", now));
+                ("$g", ConversationKinds.GROUP), ("$t", title), ("$ci", chanelId), ("$cn", chanelName), ("$by", creator), ("$now", TimeText(now)));
             var position = 0;
             foreach (var member in members)
                 Execute(connection, transaction,
                     "INSERT OR IGNORE INTO members(conversation_id, account_id, position, joined_time) VALUES ($c, $a, $p, $now)",
-                    ("$c", id), ("$a", member), ("$p", position++), ("$now", now));
+                    ("$c", id), ("$a", member), ("$p", position++), ("$now", TimeText(now)));
+            RecordGroupChange(connection, transaction, creator, 1, others, now);
             transaction.Commit();
-            return id;
+            return GroupChange.Done;
         }
     }
 
-    /// <summary>Adds members to a group; returns those that were not members before.</summary>
-    public List<int> AddMembers(long conversationId, IReadOnlyList<int> accounts)
+    /// <summary>
+    /// Adds members to a group on behalf of <paramref name="actor"/>; <paramref name="added"/>
+    /// holds those that were not members before. The member cap and the actor's hourly limit are
+    /// checked in the transaction that inserts, so parallel requests cannot pass them.
+    /// </summary>
+    public GroupChange AddMembers(long conversationId, int actor, IReadOnlyList<int> accounts, GroupLimits limits, out List<int> added)
     {
-        var now = TimeText(UtcNow);
-        var added = new List<int>();
+        var now = UtcNow;
+        added = [];
         lock (_writeLock)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM conversations WHERE id = $c", ("$c", conversationId)) == 0)
+                return GroupChange.Gone;
+            var current = Query(connection, transaction, "SELECT account_id FROM members WHERE conversation_id = $c", r => r.GetInt32(0),
+                ("$c", conversationId)).ToHashSet();
+            var fresh = accounts.Distinct().Where(a => !current.Contains(a)).ToList();
+            if (current.Count + fresh.Count > limits.MaxMembers)
+                return GroupChange.Full;
+            if (fresh.Count == 0)
+                return GroupChange.Done;
+            var refusal = CheckGroupLimits(connection, transaction, actor, 0, fresh.Count(a => a != actor), limits, now);
+            if (refusal != GroupChange.Done)
+                return refusal;
             var position = ScalarLong(connection, transaction, "SELECT COALESCE(MAX(position), -1) + 1 FROM members WHERE conversation_id = $c",
                 ("$c", conversationId));
-            foreach (var account in accounts)
-            {
-                if (Execute(connection, transaction,
-                        "INSERT OR IGNORE INTO members(conversation_id, account_id, position, joined_time) VALUES ($c, $a, $p, $now)",
-                        ("$c", conversationId), ("$a", account), ("$p", position), ("$now", now)) > 0)
-                {
-                    added.Add(account);
-                    position++;
-                }
-            }
+            foreach (var account in fresh)
+                Execute(connection, transaction,
+                    "INSERT INTO members(conversation_id, account_id, position, joined_time) VALUES ($c, $a, $p, $now)",
+                    ("$c", conversationId), ("$a", account), ("$p", position++), ("$now", TimeText(now)));
+            RecordGroupChange(connection, transaction, actor, 0, fresh.Count(a => a != actor), now);
             transaction.Commit();
+            added = fresh;
+            return GroupChange.Done;
         }
-        return added;
     }
+
+    private static GroupChange CheckGroupLimits(SqliteConnection connection, SqliteTransaction transaction, int actor, int groups, int members,
+        GroupLimits limits, DateTime now)
+    {
+        Execute(connection, transaction, "DELETE FROM group_changes WHERE time < $t", ("$t", TimeText(now.AddHours(-1))));
+        var (groupsSoFar, membersSoFar) = Query(connection, transaction,
+            "SELECT COALESCE(SUM(groups_created), 0), COALESCE(SUM(members_added), 0) FROM group_changes WHERE account_id = $a",
+            r => (r.GetInt64(0), r.GetInt64(1)), ("$a", actor)).Single();
+        if (groups > 0 && groupsSoFar + groups > limits.GroupsPerHour)
+            return GroupChange.TooManyGroups;
+        if (members > 0 && membersSoFar + members > limits.MembersAddedPerHour)
+            return GroupChange.TooManyMembersAdded;
+        return GroupChange.Done;
+    }
+
+    private static void RecordGroupChange(SqliteConnection connection, SqliteTransaction transaction, int actor, int groups, int members, DateTime now) =>
+        Execute(connection, transaction, "INSERT INTO group_changes(account_id, groups_created, members_added, time) VALUES ($a, $g, $m, $t)",
+            ("$a", actor), ("$g", groups), ("$m", members), ("$t", TimeText(now)));
 
     /// <summary>Takes a member out of a group; the group goes when its last member leaves.</summary>
     public bool RemoveMember(long conversationId, int accountId)

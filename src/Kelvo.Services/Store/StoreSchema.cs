@@ -1,15 +1,24 @@
 namespace Kelvo.Services.Store;
 
 /// <summary>
+/// One step of the schema: its SQL, and for a step that turns stored values into keyed hashes,
+/// SQL that runs after the store has converted the existing rows (in the same transaction).
+/// </summary>
+internal sealed record StoreMigration(string Sql, string? AfterConversion = null);
+
+/// <summary>
 /// The database schema as an ordered list of migrations. PRAGMA user_version records how many
 /// have been applied; a start applies the rest, each in its own transaction. Never edit a
 /// migration that has shipped: add a new one.
 /// </summary>
 internal static class StoreSchema
 {
-    public static readonly string[] Migrations =
+    /// <summary>The version from which the database keeps devices and codes only as hashes keyed by the store key.</summary>
+    public const int KEYED_VERSION = 2;
+
+    public static readonly StoreMigration[] Migrations =
     [
-        """
+        new("""
         CREATE TABLE accounts(
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             username TEXT NOT NULL UNIQUE,
@@ -118,7 +127,45 @@ internal static class StoreSchema
             name TEXT NOT NULL,
             phone_code TEXT NOT NULL,
             position INTEGER NOT NULL);
+        """),
+
+        // Devices and codes as keyed hashes (the key is a file outside the database); the accounts
+        // a user may reach; the record of group changes the hourly limits count.
+        new("""
+        ALTER TABLE accounts ADD COLUMN device_mac TEXT;
+
+        CREATE TABLE codes_keyed(
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+            verifier TEXT NOT NULL,
+            device_mac TEXT NOT NULL,
+            issued_time TEXT NOT NULL,
+            expires_time TEXT NOT NULL,
+            wrong_tries INTEGER NOT NULL DEFAULT 0,
+            used INTEGER NOT NULL DEFAULT 0);
+
+        -- Codes sent before this step count for their number and the service, not for a device.
+        ALTER TABLE code_issues ADD COLUMN device_mac TEXT NOT NULL DEFAULT '';
+        CREATE INDEX code_issues_device ON code_issues(device_mac, issued_time);
+        CREATE INDEX code_issues_time ON code_issues(issued_time);
+
+        CREATE TABLE known_accounts(
+            owner_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            PRIMARY KEY(owner_id, account_id)) WITHOUT ROWID;
+        INSERT OR IGNORE INTO known_accounts(owner_id, account_id) SELECT owner_id, account_id FROM contacts;
+
+        CREATE TABLE group_changes(
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            groups_created INTEGER NOT NULL,
+            members_added INTEGER NOT NULL,
+            time TEXT NOT NULL);
+        CREATE INDEX group_changes_account ON group_changes(account_id, time);
         """,
+        """
+        DROP TABLE codes;
+        ALTER TABLE codes_keyed RENAME TO codes;
+        ALTER TABLE accounts DROP COLUMN device_id;
+        """),
     ];
 
     /// <summary>Countries offered at registration: (ISO code, name, dialling code with "+").</summary>

@@ -95,6 +95,17 @@ public class LayoutTests
         Assert.Equal("កក្សក", string.Concat(lines));
     }
 
+    [Theory]
+    // 20 units per grapheme, the ellipsis one of them.
+    [InlineData("Short", 200, "Short")]
+    [InlineData("Welcome to Kelvo", 120, "Welco…")]
+    [InlineData("Nguyễn Văn An", 80, "Ngu…")]
+    [InlineData("Hello there", 10, "…")]
+    public void A_text_that_may_not_wrap_ends_in_an_ellipsis_where_its_box_ends(string text, float width, string shown)
+    {
+        Assert.Equal(shown, TextWrapper.Ellipsize(text, new TextFont(40), width, new FixedWidthMeasurer()));
+    }
+
     [Fact]
     public void Scroll_content_fits_its_rows_and_scrolling_is_clamped_to_the_content()
     {

@@ -1,6 +1,7 @@
 using System.Text;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Rest;
+using Kelvo.Services.Sms;
 using Kelvo.Services.Store;
 using Kelvo.Wire.Rest;
 
@@ -159,6 +160,66 @@ public sealed class AccountTests
         Assert.Equal(ResultCodes.TOO_MANY_CODES, ServicesFixture.Code(await services.CreateAccountAsync(USER, "84", "dev")));
         services.Clock.Advance(TimeSpan.FromMinutes(61));
         Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.SEND_DPWD, request)));
+    }
+
+    [Fact]
+    public async Task A_pending_registration_belongs_to_its_device_until_its_code_expires()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        const string USER = "84904100000";
+        Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync(USER, "84", "owner-device")));
+        var code = services.LastCode(USER);
+
+        // Another device can neither take the number over nor spend its codes.
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal(ResultCodes.OTHER_DEVICE, ServicesFixture.Code(await services.CreateAccountAsync(USER, "84", "thief-" + i)));
+            Assert.Equal(ResultCodes.OTHER_DEVICE, ServicesFixture.Code(await services.PostAsync(RestEndpoints.SEND_DPWD,
+                new SendOtpRequest { Username = USER, DeviceUniqueIdentifier = "thief-" + i, DynType = 4 })));
+            Assert.Equal(ResultCodes.OTHER_DEVICE, ServicesFixture.Code(await services.ActivateAsync(USER, code, "thief-" + i)));
+        }
+        Assert.Single(DevelopmentSmsGateway.ReadOutbox(services.Host.SmsOutboxPath), e => e.To == USER);
+        Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.SEND_DPWD,
+            new SendOtpRequest { Username = USER, DeviceUniqueIdentifier = "owner-device", DynType = 4 })));
+        Assert.Equal(0, ServicesFixture.Code(await services.ActivateAsync(USER, services.LastCode(USER), "owner-device")));
+
+        // Once the code has expired unused, the number is free for whoever proves it next.
+        const string ABANDONED = "84904100001";
+        await services.CreateAccountAsync(ABANDONED, "84", "first-device");
+        var stale = services.LastCode(ABANDONED);
+        services.Clock.Advance(TimeSpan.FromMinutes(5) + TimeSpan.FromSeconds(1));
+        Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync(ABANDONED, "84", "second-device")));
+        Assert.Equal(ResultCodes.OTHER_DEVICE, ServicesFixture.Code(await services.ActivateAsync(ABANDONED, stale, "first-device")));
+        Assert.Equal(0, ServicesFixture.Code(await services.ActivateAsync(ABANDONED, services.LastCode(ABANDONED), "second-device")));
+    }
+
+    [Fact]
+    public async Task Codes_are_limited_per_device_per_hour()
+    {
+        await using var services = await ServicesFixture.StartAsync(o => o.MaxCodesPerDevicePerHour = 2);
+        Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync("84904200001", "84", "one-device")));
+        Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync("84904200002", "84", "one-device")));
+        Assert.Equal(ResultCodes.TOO_MANY_CODES, ServicesFixture.Code(await services.CreateAccountAsync("84904200003", "84", "one-device")));
+        Assert.Equal(ResultCodes.TOO_MANY_CODES, ServicesFixture.Code(await services.PostAsync(RestEndpoints.SEND_DPWD,
+            new SendOtpRequest { Username = "84904200001", DeviceUniqueIdentifier = "one-device", DynType = 4 })));
+        // The refused registration left nothing behind.
+        Assert.Null(services.Host.Store.FindAccount("84904200003"));
+        Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync("84904200003", "84", "other-device")));
+        services.Clock.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync("84904200004", "84", "one-device")));
+    }
+
+    [Fact]
+    public async Task A_burst_of_registrations_is_held_to_the_codes_the_service_sends_per_minute()
+    {
+        await using var services = await ServicesFixture.StartAsync(o => o.MaxCodesPerMinute = 10);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            services.CreateAccountAsync("849043" + i.ToString("D5"), "84", "burst-" + i)));
+        Assert.Equal(10, answers.Count(a => ServicesFixture.Code(a) == 0));
+        Assert.All(answers.Where(a => ServicesFixture.Code(a) != 0), a => Assert.Equal(ResultCodes.TOO_MANY_CODES, ServicesFixture.Code(a)));
+        Assert.Equal(10, DevelopmentSmsGateway.ReadOutbox(services.Host.SmsOutboxPath).Count);
+        services.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync("84904399999", "84", "burst-late")));
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed class ConversationTests
         Assert.Equal(b.Id, answer.AccountID);
         Assert.Equal("Binh", answer.Groups!.DisplayName);
 
+        await services.LookUpAsync(a, c);
         var group = await services.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
         {
             GroupType = 2,
@@ -57,6 +58,8 @@ public sealed class ConversationTests
         var b = await services.RegisterAsync("84927000002");
         var c = await services.RegisterAsync("84927000003");
         var d = await services.RegisterAsync("84927000004");
+        await services.LookUpAsync(a, b);
+        await services.LookUpAsync(b, c, d);
         var group = (await services.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
         {
             GroupType = 2, ListAccount = $"{b.Id},{b.Username};{a.Id},{a.Username};", AccountID = a.Id, Title = "Trip", ChanelID = 7, ChanelName = "Trip",

@@ -111,6 +111,9 @@ public partial class BSignalRCore
         }
         var current = _hub;
         _hub = null;
+        // From here on nothing goes through this connection: it counts as closed at once, not when
+        // the library gets round to reporting the close of a connection that is no longer ours.
+        IsInit = false;
         // A failed or closed connection has been disposed already and has nothing to close.
         if (current is not null && !current.Dropped)
         {
