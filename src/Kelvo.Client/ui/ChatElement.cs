@@ -39,6 +39,10 @@ public sealed class ChatElement
     private const float NOTICE_PADDING = 48;
     private const float RETRY_GAP = 16;
 
+    // Room right of the time: the bubble's padding, and an own line's mark.
+    private const float TIME_ROOM = 48;
+    private const float MARK_ROOM = 88;
+
     private readonly ChatRowTemplates _templates;
     private readonly ViewElement _view;
     private readonly ButtonElement? _content;
@@ -183,6 +187,10 @@ public sealed class ChatElement
             line.BubbleWidth = MathF.Max(widest + PADDING_X, MIN_BUBBLE);
             line.TextWidth = widest;
         }
+        // The time (and an own line's mark) sit in the bubble's bottom band: a short text with a
+        // long time ("09:41 24/12") gets a bubble wide enough for them.
+        var band = MathF.Ceiling(measurer.MeasureWidth(line.Time, templates.TimeFont)) + (line.Kind == ChatLineKind.Mine ? MARK_ROOM : TIME_ROOM);
+        line.BubbleWidth = MathF.Min(maxBubble, MathF.Max(line.BubbleWidth, band));
         line.TextHeight = lines.Count * measurer.LineHeight(font);
         line.BubbleHeight = line.TextHeight + PADDING_Y + (line.ShowsSender ? SENDER_HEIGHT : 0);
         line.RowHeight = line.Kind == ChatLineKind.Other ? MathF.Max(line.BubbleHeight, AVATAR_SIZE) : line.BubbleHeight;

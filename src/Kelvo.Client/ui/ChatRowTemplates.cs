@@ -19,6 +19,7 @@ public sealed class ChatRowTemplates
         OtherCall = templates.Get("OtherCall");
         TextFont = MyLine.Get<TextElement>("Content/ChatContent").Font;
         NoticeFont = Notice.Get<TextElement>("Content/Txt").Font;
+        TimeFont = MyLine.Get<TextElement>("Content/TxtTime").Font;
         MineColor = MyLine.Get("Content").Background;
         OtherColor = OtherLine.Get("Content").Background;
         MyCallColor = MyCall.Get("Content").Background;
@@ -42,6 +43,8 @@ public sealed class ChatRowTemplates
     public TextFont TextFont { get; }
 
     public TextFont NoticeFont { get; }
+
+    public TextFont TimeFont { get; }
 
     public ViewColor MineColor { get; }
 

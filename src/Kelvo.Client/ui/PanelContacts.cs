@@ -20,6 +20,7 @@ public sealed class PanelContacts : IVirtualListSource
     public const string PHRASE_ADD_CONTACT = "quib19";
     public const string PHRASE_NO_CONTACTS = "quib55";
     public const string PHRASE_CUSTOMER_CARE = "ui.contacts.customercare";
+    public const string PHRASE_CUSTOMER_CARE_BRIEF = "ui.contacts.customercare.brief";
 
     private readonly KelvoManager _manager;
     private readonly KelvoUIManager _ui;
@@ -87,7 +88,7 @@ public sealed class PanelContacts : IVirtualListSource
         _ifPhone.OnKeyboardDone.AddListener(_ => OnClickAddContactDone());
 
         _customerCare = NewRow("CustomerCare");
-        _customerCare.SetCustomerCareInfo(_manager.Phrases[PHRASE_CUSTOMER_CARE]);
+        _customerCare.SetCustomerCareInfo(_manager.Phrases[PHRASE_CUSTOMER_CARE], _manager.Phrases[PHRASE_CUSTOMER_CARE_BRIEF]);
     }
 
     public ViewElement View => _root;
@@ -202,7 +203,7 @@ public sealed class PanelContacts : IVirtualListSource
 
     public void OnLanguageChanged()
     {
-        _customerCare.SetCustomerCareInfo(_manager.Phrases[PHRASE_CUSTOMER_CARE]);
+        _customerCare.SetCustomerCareInfo(_manager.Phrases[PHRASE_CUSTOMER_CARE], _manager.Phrases[PHRASE_CUSTOMER_CARE_BRIEF]);
         if (_txtNote.PhraseKey is { } key)
             _txtNote.Text = _manager.Phrases[key];
     }

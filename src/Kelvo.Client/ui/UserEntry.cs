@@ -26,6 +26,7 @@ public sealed partial class UserEntry
     private readonly ButtonElement _view;
     private readonly ViewElement _check;
     private readonly ViewElement _checked;
+    private readonly ViewElement _main;
     private readonly ButtonElement _avatar;
     private readonly TextElement _txtAvatar;
     private readonly ViewElement _imgSystem;
@@ -45,6 +46,7 @@ public sealed partial class UserEntry
         _check = view.Get("Content/Check");
         _checked = _check.Get("Checked");
         var main = view.Get("Content/Main");
+        _main = main;
         _avatar = main.Get<ButtonElement>("Avatar");
         _txtAvatar = _avatar.Get<TextElement>("TxtAvatar");
         _imgSystem = _avatar.Get("ImgSystem");
@@ -240,9 +242,10 @@ public sealed partial class UserEntry
     }
 
     /// <summary>The customer-care row of the contacts screen.</summary>
-    public void SetCustomerCareInfo(string title)
+    public void SetCustomerCareInfo(string title, string brief)
     {
         Clear();
+        _txtMsgBrief.Text = brief;
         AccountType = EMessageType.CustomerCare;
         Title = SystemTitle = title;
         _txtName.Text = title;
@@ -269,10 +272,12 @@ public sealed partial class UserEntry
 
     public void HasNewMessage(bool has) => _unread.SetActive(has);
 
+    /// <summary>Shows the tick box; the row's content moves right to make room for it.</summary>
     public void EnableCheckObj()
     {
         _check.SetActive(true);
         _checked.SetActive(IsChecked);
+        _main.MarginLeft = CHECK_ROOM;
     }
 
     public void DisableCheckObj()
@@ -280,7 +285,10 @@ public sealed partial class UserEntry
         _check.SetActive(false);
         IsChecked = false;
         _checked.SetActive(false);
+        _main.MarginLeft = 0;
     }
+
+    private const float CHECK_ROOM = 64;
 
     public void SetChecked(bool on)
     {
