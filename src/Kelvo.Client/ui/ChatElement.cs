@@ -41,7 +41,7 @@ public sealed class ChatElement
 
     // Room right of the time: the bubble's padding, and an own line's mark.
     private const float TIME_ROOM = 48;
-    private const float MARK_ROOM = 88;
+    private const float MARK_ROOM = 80;
 
     private readonly ChatRowTemplates _templates;
     private readonly ViewElement _view;

@@ -238,7 +238,9 @@ public sealed partial class KelvoUIManager : IChatListener
     public ViewColor SetColorAvatar(string? fistname) => _colorsList[AvatarColorIndex(fistname)];
 
     /// <summary>The avatar colour of an account id; a negative id still picks one of the five.</summary>
-    public ViewColor SetColorAvatar(long accountId) => _colorsList[(int)(((accountId % AVATAR_COLOR_COUNT) + AVATAR_COLOR_COUNT) % AVATAR_COLOR_COUNT)];
+    public ViewColor SetColorAvatar(long accountId) => _colorsList[AvatarColorIndex(accountId)];
+
+    public static int AvatarColorIndex(long accountId) => (int)(((accountId % AVATAR_COLOR_COUNT) + AVATAR_COLOR_COUNT) % AVATAR_COLOR_COUNT);
 
     public static int AvatarColorIndex(string? name)
     {

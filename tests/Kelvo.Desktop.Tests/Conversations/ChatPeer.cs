@@ -161,6 +161,10 @@ internal sealed class ChatPeer : IAsyncDisposable
 
     private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
+    /// <summary>Posts as whoever holds <paramref name="token"/> (a signed-in window's own session).</summary>
+    public static async Task<T> PostAsAsync<T>(KelvoServicesHost host, string token, string endpoint, object body) where T : class =>
+        RestJson.Deserialize<T>((await PostAsync(host, endpoint, body, token)).GetRawText());
+
     private static async Task<JsonElement> PostAsync(KelvoServicesHost host, string endpoint, object body, string? token = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, host.RestRootUrl + endpoint)
