@@ -35,10 +35,10 @@ public interface IVirtualListSource
 /// </summary>
 public sealed class VirtualListElement : ViewElement
 {
-    private readonly Dictionary<int, ViewElement> _rows = [];
-    private readonly List<float> _heights = [];
-    private readonly List<float> _tops = [];
-    private readonly List<int> _leaving = [];
+    private Dictionary<int, ViewElement> _rows = [];
+    private List<float> _heights = [];
+    private List<float> _tops = [];
+    private List<int> _leaving = [];
     private IVirtualListSource? _source;
     private float _measuredWidth = -1;
     private int _validCount;
@@ -148,6 +148,18 @@ public sealed class VirtualListElement : ViewElement
             if (child.ActiveSelf && !_rows.ContainsValue(child))
                 child.LayoutIn(Bounds, measurer);
         }
+    }
+
+    /// <summary>A copy (a chat box made from the template) starts empty: no source, no rows, no figures of its own yet.</summary>
+    protected override void OnCloned()
+    {
+        _rows = [];
+        _heights = [];
+        _tops = [];
+        _leaving = [];
+        _source = null;
+        _measuredWidth = -1;
+        _validCount = 0;
     }
 
     private void Measure(float width, ITextMeasurer measurer)

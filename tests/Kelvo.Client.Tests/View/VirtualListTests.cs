@@ -126,4 +126,23 @@ public class VirtualListTests
         // Making rows during the layout is part of it: the next frame has nothing to do.
         Assert.False(root.NeedsPaint);
     }
+
+    [Fact]
+    public void A_copy_of_a_list_keeps_figures_and_rows_of_its_own()
+    {
+        var (root, scroll, list, _) = Build(0);
+        var copy = list.Clone<VirtualListElement>(scroll);
+        var many = new Items(Enumerable.Repeat(50f, 30).ToList());
+        copy.Source = many;
+        scroll.Content = copy;
+        root.LayoutIfNeeded();
+        var few = new Items([10f]);
+        list.Source = few;
+        scroll.Content = list;
+        root.LayoutIfNeeded();
+
+        Assert.Equal(20 + 10 + 20, list.Bounds.Height);
+        Assert.Equal([0], list.RealizedIndexes);
+        Assert.Equal(20 + 30 * 50 + 29 * 10 + 20, copy.GetPreferredHeight(720, root.Measurer));
+    }
 }
