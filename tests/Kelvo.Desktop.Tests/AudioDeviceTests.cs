@@ -10,8 +10,13 @@ public sealed class AudioDeviceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kelvo-audio-").FullName;
 
+    // The disk driver announces itself and its file as critical every time it opens a device, to
+    // warn a user who picked it by mistake; here it is picked on purpose, and names our file.
+    private readonly SdlLogCapture _sdlLog = new();
+
     public void Dispose()
     {
+        _sdlLog.Dispose();
         SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
         Directory.Delete(_dir, recursive: true);
     }
@@ -31,6 +36,7 @@ public sealed class AudioDeviceTests : IDisposable
             // The streams may run at another rate than the device: SDL converts, and the file holds the device's.
             (rate, channels, format) = (output.DeviceSampleRate, output.ChannelCount, output.DeviceFormat);
             Assert.Equal("disk", SdlAudioSystem.Driver);
+            Assert.Contains(_sdlLog.Lines, l => l.Contains($"Writing to file [{outFile}]", StringComparison.Ordinal));
             using var low = output.CreateSource(Tone(440, 0.25f, output.SampleRate));
             using var high = output.CreateSource(Tone(1250, 0.25f, output.SampleRate));
             low.Start();
@@ -61,15 +67,22 @@ public sealed class AudioDeviceTests : IDisposable
         SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
         using var output = new SdlAudioOutput();
         var calls = 0;
+        var otherCalls = 0;
         using var source = output.CreateSource((buffer, count, ch) => Interlocked.Increment(ref calls));
+        // A second source keeps playing: its calls show that the device goes on mixing.
+        using var other = output.CreateSource((buffer, count, ch) => Interlocked.Increment(ref otherCalls));
         source.Start();
+        other.Start();
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (Volatile.Read(ref calls) == 0 && DateTime.UtcNow < deadline)
             Thread.Sleep(5);
         Assert.True(calls > 0);
         source.Stop();
         var after = Volatile.Read(ref calls);
-        Thread.Sleep(100);
+        var otherAfter = Volatile.Read(ref otherCalls);
+        while (Volatile.Read(ref otherCalls) < otherAfter + 3 && DateTime.UtcNow < deadline.AddSeconds(5))
+            Thread.Sleep(5);
+        Assert.True(Volatile.Read(ref otherCalls) >= otherAfter + 3, "the device stopped mixing");
         Assert.Equal(after, Volatile.Read(ref calls));
         Assert.False(source.IsPlaying);
         source.Volume = 3;
@@ -92,6 +105,7 @@ public sealed class AudioDeviceTests : IDisposable
         using var capture = new SdlAudioCapture();
         var device = Assert.Single(capture.DeviceNames);
         var ring = capture.Start(device, 1, 16000);
+        Assert.Contains(_sdlLog.Lines, l => l.Contains($"Reading from file [{inFile}]", StringComparison.Ordinal));
         Assert.True(capture.IsRecording(device));
         Assert.Equal(16000, ring.Length);
         var deadline = DateTime.UtcNow.AddSeconds(5);

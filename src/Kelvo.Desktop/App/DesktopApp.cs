@@ -52,9 +52,10 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _text = SkiaTextEngine.CreateShipped();
         _renderer = new FrameRenderer(_text);
         _window = new DesktopWindow("Kelvo");
-        Platform = new DesktopPlatform(options);
         Root = new ViewRoot(_text);
+        // The host first: it makes the main-thread queue that the platform facilities answer through.
         Host = new DesktopAppHost(_window, _renderer, Root, clock);
+        Platform = new DesktopPlatform(options, Host.MainThreadQueue.QueueEvent);
         Theme = LayoutLoader.LoadTheme();
         var overlays = LayoutLoader.LoadLayout("overlay", Theme);
         Loading = new LoadingManager(overlays.Get("LoadingOverlay"), Host.Tasks);
@@ -91,17 +92,24 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     /// <summary>The application controller; null on a developer screen.</summary>
     public KelvoManager? Manager => _manager;
 
-    /// <summary>Completes when the local services this process starts are up (or at once when it starts none).</summary>
+    /// <summary>
+    /// Completes when the local services this process starts are up (or at once when it starts
+    /// none): until then the deployment settings may still change, so the controller fetches its
+    /// configuration only after it, waiting frame by frame. Set before the frame loop starts.
+    /// </summary>
     public Task? ServicesReady { get; set; }
 
     internal DesktopWindow Window => _window;
 
     internal FrameRenderer Renderer => _renderer;
 
-    /// <summary>Runs the application until the window closes (or, for a screenshot, a few frames).</summary>
-    public static int Run(AppOptions options)
+    /// <summary>
+    /// Runs the application until the window closes (or, for a screenshot, a few frames);
+    /// <paramref name="servicesReady"/> is the local services' start, still running beside the window.
+    /// </summary>
+    public static int Run(AppOptions options, Task? servicesReady = null)
     {
-        using var app = new DesktopApp(options);
+        using var app = new DesktopApp(options) { ServicesReady = servicesReady };
         Log.Info($"Kelvo window: video driver '{app._window.VideoDriver}', renderer '{app._window.RendererName}'");
         if (options.ScreenshotPath is { } path)
         {
@@ -168,7 +176,6 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         return new KelvoEnvironment
         {
             Host = Host,
-            Queue = EventProcessor.Instance ?? throw new InvalidOperationException("The frame loop has no main-thread queue"),
             Settings = Platform.Settings,
             Device = Platform.DeviceInfo,
             Permissions = Platform.Permissions,

@@ -11,11 +11,13 @@ namespace Kelvo.Desktop.App;
 
 /// <summary>
 /// The application frame loop on the desktop. Each frame, in order: window events (input goes
-/// to the view tree), the actions other threads queued on <see cref="EventProcessor"/>, the
+/// to the view tree), the actions other threads queued on its <see cref="MainThreadQueue"/>, the
 /// per-frame steps (microphone reader, playback checks) and the application's own frame
 /// callback, the main-thread tasks, a repaint when something in the view tree changed, and the
 /// steps that look at the painted frame. Then it sleeps until the next frame is due: 24 frames
-/// a second, vertical sync off, so an idle window costs a poll and a sleep.
+/// a second, vertical sync off, so an idle window costs a poll and a sleep. The host makes the
+/// application's main-thread queue when it is built, so that everything built after it can be
+/// handed the queue, and ends it when its loop stops.
 /// </summary>
 internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 {
@@ -42,12 +44,15 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
         Root = root;
         Clock = clock ?? new StopwatchClock();
         Tasks = new TaskRunner(Clock);
+        MainThreadQueue = EventProcessor.CreateApplicationInstance();
         root.Clipboard ??= new SdlClipboard();
         window.SetVSync(0);
         Resize();
     }
 
     public ViewRoot Root { get; }
+
+    public EventProcessor MainThreadQueue { get; }
 
     public int TargetFrameRate
     {
@@ -128,8 +133,6 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     public void Start(IAppLifecycle app)
     {
         _app = app;
-        if (EventProcessor.Instance is null)
-            _ = new EventProcessor();
         Safely("start", app.OnStart);
     }
 
@@ -144,7 +147,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
             Safely("platform step", step);
         if (_focused || RunInBackground)
         {
-            Safely("queued actions", () => EventProcessor.Instance?.Update());
+            Safely("queued actions", MainThreadQueue.Update);
             foreach (var step in _frameSteps)
                 Safely("frame step", step);
             if (_app is { } app)
@@ -158,16 +161,20 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
         _backKeyThisFrame = false;
     }
 
+    /// <summary>Ends the run: the application's quit callbacks, the tasks, and the main-thread queue with the loop that ran it.</summary>
     public void Stop()
     {
-        if (_app is not { } app)
-            return;
-        _app = null;
-        Safely("quit", app.OnQuit);
-        Safely("disable", app.OnDisable);
-        Tasks.StopAll();
-        if (!_screenSleepAllowed)
-            DesktopWindow.SetScreenSaverAllowed(true);
+        if (_app is { } app)
+        {
+            _app = null;
+            Safely("quit", app.OnQuit);
+            Safely("disable", app.OnDisable);
+            Tasks.StopAll();
+            if (!_screenSleepAllowed)
+                DesktopWindow.SetScreenSaverAllowed(true);
+        }
+
+        MainThreadQueue.Destroy();
     }
 
     /// <summary>Paints the current tree now (even unchanged) and writes it as a PNG.</summary>

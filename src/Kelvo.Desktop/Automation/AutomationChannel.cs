@@ -17,9 +17,11 @@ internal sealed class AutomationChannel : IAutomationRequestHandler, IDisposable
 
     private readonly AutomationCommands _commands;
     private readonly AutomationServer _server;
+    private readonly EventProcessor _queue;
 
     private AutomationChannel(string path, DesktopAppHost host, DesktopWindow window, Func<IAutomationStateSource> state, TimeSpan? requestTimeout)
     {
+        _queue = host.MainThreadQueue;
         _commands = new AutomationCommands(host, window, state);
         _server = new AutomationServer(path, this, requestTimeout);
         host.AddPaintedStep(_commands.OnFramePainted);
@@ -34,15 +36,15 @@ internal sealed class AutomationChannel : IAutomationRequestHandler, IDisposable
     public static AutomationChannel Open(string path, DesktopAppHost host, DesktopWindow window, Func<IAutomationStateSource> state, TimeSpan? requestTimeout = null) =>
         new(path, host, window, state, requestTimeout);
 
-    /// <summary>Starts answering; call once the host's main-thread queue exists.</summary>
+    /// <summary>Starts answering; requests wait in the host's main-thread queue for the next frame.</summary>
     public void Start() => _server.Start();
 
     public async Task<string> HandleAsync(AutomationRequest request, CancellationToken cancellationToken)
     {
-        if (MainThreadQueue() is not { } queue)
-            return AutomationReply.Error("Kelvo has not started its frames yet");
+        if (_queue.IsDestroyed)
+            return AutomationReply.Error("Kelvo's frames have stopped");
         var reply = new AutomationReply();
-        queue.QueueEvent(() =>
+        _queue.QueueEvent(() =>
         {
             if (reply.TryStart())
                 _commands.Run(request, reply);
@@ -66,9 +68,6 @@ internal sealed class AutomationChannel : IAutomationRequestHandler, IDisposable
             }
         }
     }
-
-    // The one queue the frame loop runs each frame; the host creates it before the first frame.
-    private static EventProcessor? MainThreadQueue() => EventProcessor.Instance;
 
     /// <summary>Main thread: answers what still waits for a frame, closes the socket and removes its file.</summary>
     public void Dispose()

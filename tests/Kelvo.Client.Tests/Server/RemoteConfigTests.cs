@@ -32,10 +32,12 @@ public sealed class RemoteConfigTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    private BaseConnector? _connector;
+
     private RemoteConfig Create(string configHost, EConfigType type = EConfigType.Real, string? keyResource = null)
     {
         var deployment = new DeploymentSettings { ConfigType = type, ConfigHost = configHost };
-        var connector = new BaseConnector(new FixedDeviceInfo("1", "m", "n", "dev-1", "Linux"), _main.Post);
+        var connector = _connector = new BaseConnector(new FixedDeviceInfo("1", "m", "n", "dev-1", "Linux"), _main.Post);
         var resource = keyResource ?? $"[\"unused\",\"{_key}\"]";
         return new RemoteConfig(deployment, connector, _settings, _api, _feedback, _target, _tasks, () => resource);
     }
@@ -136,6 +138,8 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     {
         var stored = "\"" + AesGcm256Utils.EncryptWithKey(DOCUMENT, _key) + "\"";
         _settings.SetString("gameconfig", stored);
+        // The refused connection is logged as an error; the stored copy is what matters here.
+        using var _ = LogCapture.Start();
 
         RunToEnd(Create(new Uri(RestTestServer.RefusedUrl()).Authority));
 
@@ -147,8 +151,11 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     [Fact]
     public void Unreachable_on_a_first_run_shows_the_notice_and_tries_again_instead_of_quitting()
     {
-        RunToEnd(Create(new Uri(RestTestServer.RefusedUrl()).Authority));
+        using var log = LogCapture.Start();
+        var host = new Uri(RestTestServer.RefusedUrl()).Authority;
+        RunToEnd(Create(host));
         Assert.Equal(["ShowLoading", "HideLoading", "Flash quib48 6"], _feedback.Events);
+        Assert.True(log.Contains($"Request Error:ConnectionError - http://{host}/api/config/get?s=100", LogLevel.Error));
 
         // Nothing before the retry is due; then a second fetch, and the application is never told to quit.
         _clock.Advance(RemoteConfig.RETRY_SECONDS - 0.1);
@@ -169,7 +176,9 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         var config = Create(HostOf(_server), EConfigType.Alpha);
 
         config.GetConfig();
-        _main.PumpFor(0.1);
+        // A request would be in flight from the moment it is sent.
+        Assert.Equal(0, _connector!.RequestsInFlight);
+        _main.RunPending();
 
         Assert.Empty(_server.Requests);
         Assert.Equal(["OnGetConfig"], _target.Events);
@@ -190,7 +199,8 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         var config = Create(HostOf(_server), keyResource: resource);
 
         config.GetConfig();
-        _main.PumpFor(0.1);
+        Assert.Equal(0, _connector!.RequestsInFlight);
+        _main.RunPending();
 
         Assert.Empty(_server.Requests);
         Assert.Empty(_feedback.Events);
