@@ -108,7 +108,11 @@ public sealed partial class KelvoUIManager
     /// Opens the chat screen for a conversation: its box, made and filled from the service's
     /// history the first time, or again when the conversation list counts unread lines for it.
     /// </summary>
-    public void ShowChatBox(EMessageType type, long groupId, long accountId, string? username, string? title)
+    public void ShowChatBox(EMessageType type, long groupId, long accountId, string? username, string? title) =>
+        ShowChatBox(type, groupId, accountId, username, title, history: null);
+
+    /// <summary>As the public form; with <paramref name="history"/> the conversation's log is taken as given instead of asked for (benchmarks).</summary>
+    internal void ShowChatBox(EMessageType type, long groupId, long accountId, string? username, string? title, ZRListGroupDetailResponse? history)
     {
         PanelContacts.Hide();
         PanelChat.Show();
@@ -147,7 +151,7 @@ public sealed partial class KelvoUIManager
         {
             _currentChatBox = box;
             if (type != EMessageType.System && groupId > 0 && PanelMessages.GetTotalUnreadMessage(key) > 0)
-                LoadDetails(box, isNewBox: false);
+                LoadDetails(box, isNewBox: false, history);
         }
         else
         {
@@ -157,7 +161,7 @@ public sealed partial class KelvoUIManager
             _listChatBox[key] = box;
             _currentChatBox = box;
             if (type != EMessageType.System && groupId > 0)
-                LoadDetails(box, isNewBox: true);
+                LoadDetails(box, isNewBox: true, history);
         }
 
         _manager.CurrentCommunication = box.CommunicationData;
@@ -567,49 +571,54 @@ public sealed partial class KelvoUIManager
     }
 
     /// <summary>Fills a box from the service's log of its conversation and reports the others' unread lines read.</summary>
-    private void LoadDetails(ChatBox box, bool isNewBox)
+    private void LoadDetails(ChatBox box, bool isNewBox, ZRListGroupDetailResponse? history)
+    {
+        if (history is not null)
+            ApplyDetails(box, isNewBox, history);
+        else
+            _manager.Connector.GetGroupDetail(box.GroupId, answer => ApplyDetails(box, isNewBox, answer));
+    }
+
+    private void ApplyDetails(ChatBox box, bool isNewBox, ZRListGroupDetailResponse answer)
     {
         var groupId = box.GroupId;
-        _manager.Connector.GetGroupDetail(groupId, answer =>
+        var me = _manager.MainAccountData?.AccountID ?? 0;
+        var unread = new List<long>();
+        var lines = new List<ChatLine>();
+        foreach (var detail in answer.ListDetailGroups ?? [])
         {
-            var me = _manager.MainAccountData?.AccountID ?? 0;
-            var unread = new List<long>();
-            var lines = new List<ChatLine>();
-            foreach (var detail in answer.ListDetailGroups ?? [])
+            if (detail is null)
+                continue;
+            var mine = detail.AccountID == me;
+            if (!mine && detail.Status == 0 && detail.LogID > 0)
+                unread.Add(detail.LogID);
+            if (!isNewBox && (mine || detail.Status != 0))
+                continue;
+            if (DetailLine(box, detail, mine) is { } line)
+                lines.Add(line);
+        }
+        var atBottom = CheckChatBoxIsOpen(box.Key) && ChatScrollRect.IsAtBottom;
+        box.MergeHistory(lines);
+        foreach (var line in lines)
+        {
+            if (line.Kind == ChatLineKind.Mine && line.ReadStatus == ChatLine.STORED && ReferenceEquals(box.FindByLogId(line.LogId), line))
+                _listMessageSentUnRead.TryAdd(line.LogId, (box, line));
+        }
+        if (PanelMessages.GetUnreadMessage(box.Key) is { Count: > 0 } waiting)
+        {
+            foreach (var detail in waiting)
             {
-                if (detail is null)
-                    continue;
-                var mine = detail.AccountID == me;
-                if (!mine && detail.Status == 0 && detail.LogID > 0)
+                box.AddNewMessage(EMessageType.NormalUser, "", 0, detail.Messages, false, detail.LogID, "", ChatLine.STORED);
+                if (detail.LogID > 0 && !unread.Contains(detail.LogID))
                     unread.Add(detail.LogID);
-                if (!isNewBox && (mine || detail.Status != 0))
-                    continue;
-                if (DetailLine(box, detail, mine) is { } line)
-                    lines.Add(line);
             }
-            var atBottom = CheckChatBoxIsOpen(box.Key) && ChatScrollRect.IsAtBottom;
-            box.MergeHistory(lines);
-            foreach (var line in lines)
-            {
-                if (line.Kind == ChatLineKind.Mine && line.ReadStatus == ChatLine.STORED && ReferenceEquals(box.FindByLogId(line.LogId), line))
-                    _listMessageSentUnRead.TryAdd(line.LogId, (box, line));
-            }
-            if (PanelMessages.GetUnreadMessage(box.Key) is { Count: > 0 } waiting)
-            {
-                foreach (var detail in waiting)
-                {
-                    box.AddNewMessage(EMessageType.NormalUser, "", 0, detail.Messages, false, detail.LogID, "", ChatLine.STORED);
-                    if (detail.LogID > 0 && !unread.Contains(detail.LogID))
-                        unread.Add(detail.LogID);
-                }
-                waiting.Clear();
-            }
-            ReportRead(groupId, unread);
-            PanelMessages.ClearUnread(box.Key);
-            SetMessageReaded();
-            if (atBottom)
-                ChatScrollRect.ScrollToBottom();
-        });
+            waiting.Clear();
+        }
+        ReportRead(groupId, unread);
+        PanelMessages.ClearUnread(box.Key);
+        SetMessageReaded();
+        if (atBottom)
+            ChatScrollRect.ScrollToBottom();
     }
 
     /// <summary>A line of the service's log as the box shows it; null for an entry kind it does not show.</summary>
