@@ -65,7 +65,7 @@ public sealed class CallElement
         _content.Width = line.BubbleWidth;
         _content.Background = line.Selected ? _templates.ChooseColor : IsMyCall ? _templates.MyCallColor : _templates.OtherCallColor;
         _iconStatus.Icon = status == STATUS_RAN ? IsMyCall ? "phone-out" : "phone-in" : "phone-missed";
-        _iconStatus.IconColor = status == STATUS_RAN ? IsMyCall ? ViewColor.White : _templates.OtherCallColor.Shade(2.5f) : _templates.MissColor;
+        _iconStatus.IconColor = status == STATUS_RAN ? IsMyCall ? ViewColor.White : _templates.AccentColor : _templates.MissColor;
     }
 
     public void Unbind() => Line = null;

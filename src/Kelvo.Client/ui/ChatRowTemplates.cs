@@ -25,6 +25,7 @@ public sealed class ChatRowTemplates
         MyCallColor = MyCall.Get("Content").Background;
         OtherCallColor = OtherCall.Get("Content").Background;
         MissColor = theme.Colors.TryGetValue("danger", out var danger) ? danger : ViewColor.Parse("#E5484D");
+        AccentColor = theme.Colors.TryGetValue("accent", out var accent) ? accent : ViewColor.Parse("#27AE60");
         Phrases = phrases;
         AvatarColor = avatarColor;
         SystemAvatarColor = systemAvatarColor;
@@ -56,6 +57,9 @@ public sealed class ChatRowTemplates
 
     /// <summary>Missed and cancelled calls.</summary>
     public ViewColor MissColor { get; }
+
+    /// <summary>Calls of others that ran.</summary>
+    public ViewColor AccentColor { get; }
 
     /// <summary>The bubble of a line the user opened the message actions for.</summary>
     public ViewColor ChooseColor { get; } = ViewColor.Parse("#646663");

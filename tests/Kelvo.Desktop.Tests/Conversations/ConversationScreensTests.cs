@@ -38,11 +38,22 @@ public sealed class ConversationScreensTests : IAsyncLifetime
             [("Bình Trần", "+84 911 111 111"), ("Chi Lê", "0933 333 333")], language);
         await binh.ConnectHubAsync();
         var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
+        // Bình called earlier: a call of 1 min 05 s in the conversation's log.
+        var begin = DateTime.Now.AddMinutes(-10);
+        await binh.PostAsync(Kelvo.Wire.Rest.RestEndpoints.INSERT_GROUP_DETAILS, new Kelvo.Wire.Rest.InsertGroupDetailsRequest
+        {
+            GroupID = pair,
+            DataGroups = Kelvo.Wire.Rest.RestJson.Serialize(new[]
+            {
+                new Kelvo.Wire.Rest.ZRGroupLogInsert { Type = 2, AccountID = binh.Id, Username = binh.Username, Messages = "2",
+                    BeginDate = Kelvo.Wire.Rest.ZRGroupLogInsert.FormatDate(begin), EndDate = Kelvo.Wire.Rest.ZRGroupLogInsert.FormatDate(begin.AddSeconds(65)) },
+            }),
+        });
         var first = await binh.SendAsync(pair, "Chào An! Tối nay đi ăn phở không?");
         var ui = an.Ui;
 
-        // The line reaches the list with its badge; the welcome notice's sender is there too.
-        an.FrameUntil(() => ui.PanelMessages.EntryOf(Key(pair)) is { TotalUnreadMessage: 1 } entry && entry.View.Find("Content/Main/UnReadMsg")!.ActiveSelf,
+        // The call and the line reach the list with its badge; the welcome notice's sender is there too.
+        an.FrameUntil(() => ui.PanelMessages.EntryOf(Key(pair)) is { TotalUnreadMessage: 2 } entry && entry.View.Find("Content/Main/UnReadMsg")!.ActiveSelf,
             "Bình's line in the list with a badge");
         var entry = ui.PanelMessages.EntryOf(Key(pair))!;
         Assert.Equal("Bình Trần", entry.Title);
@@ -51,10 +62,16 @@ public sealed class ConversationScreensTests : IAsyncLifetime
 
         // Opening it shows the history and reports the line read.
         an.Click(entry.View.Path);
-        an.FrameUntil(() => ui.CurrentChatBox is { Count: 1 }, "the history");
+        an.FrameUntil(() => ui.CurrentChatBox is { Count: 2 }, "the history: the line and the call");
         var box = ui.CurrentChatBox!;
         an.FrameUntil(() => binh.ReadReports.Any(r => r.Reader == an.Account.Id && r.LogIds.Split(',').Contains(Key(first))), "the read report");
         Assert.Equal("Bình Trần", an.App.Root.Get<TextElement>("Main/Chat/Header/TxtChatUser").Text);
+        var call = box.Lines.Single(l => l.IsCall);
+        Assert.Equal(ChatLineKind.OtherCall, call.Kind);
+        an.App.Frame();
+        var callRow = box.View.RowOf(box.Lines.ToList().IndexOf(call))!;
+        Assert.Equal(an.Manager.Phrases["quib50"], callRow.Get<TextElement>("Content/TxtTitle").Text);
+        Assert.EndsWith(", 01:05", callRow.Get<TextElement>("Content/TxtTime").Text);
 
         // A line typed and sent with Enter shows as sending, then sent, then read.
         an.App.TypeInto("Main/Chat/IfMessage", "Đi chứ! Hẹn 7 giờ ở quán cũ nhé.");
@@ -69,11 +86,11 @@ public sealed class ConversationScreensTests : IAsyncLifetime
         an.FrameUntil(() => mine.ReadStatus == ChatLine.READ, "the read mark");
         an.FrameUntil(() => box.View.RowOf(box.Lines.Count - 1)?.Find("Content/ImgRead") is { ActiveSelf: true }, "the read mark on its row");
         await binh.SendAsync(pair, "Ok, gặp lại nhé. Nhớ mang theo cái ô vì trời có thể mưa to vào buổi tối, dự báo nói vậy đấy!");
-        an.FrameUntil(() => box.Count == 3, "the answer in the open box");
+        an.FrameUntil(() => box.Count == 4, "the answer in the open box");
         an.Shot($"chat.{lang}");
 
         // The message actions of a line, and the menu.
-        an.Click(box.View.RowOf(1)!.Get("Content").Path);
+        an.Click(box.View.RowOf(box.Lines.ToList().IndexOf(mine))!.Get("Content").Path);
         Assert.True(an.IsShown("Main/Chat/PanelMessageAction"));
         an.Shot($"chat-actions.{lang}");
         an.Click("Main/Chat/PanelMessageAction/BtnClose");
@@ -83,6 +100,15 @@ public sealed class ConversationScreensTests : IAsyncLifetime
         an.Click("Main/Chat/PanelMore/BtnClose");
         an.Click("Main/Chat/Header/BtnBack");
         an.FrameUntil(() => an.IsShown("Main/PanelMessages") && !an.IsShown("Main/Chat"), "the list again");
+        an.FrameUntil(() => ui.PanelMessages.Entries.Count == 2, "the list loaded again");
+
+        // The list is searched with the tone marks folded away on both sides.
+        an.Click("Main/PanelMessages/Header/BtnSearch");
+        an.App.PushText("BINH trần");
+        an.App.Frame();
+        Assert.Equal(["Bình Trần"], ui.PanelMessages.Entries.Select(e => e.Title));
+        an.Click("Main/PanelMessages/Header/IfSearch/BtnCancel");
+        Assert.Equal(2, ui.PanelMessages.Entries.Count);
 
         // The contacts, searched without tone marks, and the add form.
         an.Click("Main/PanelMessages/BtnNewMessage");
