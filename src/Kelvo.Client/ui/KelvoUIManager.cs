@@ -194,7 +194,7 @@ public sealed partial class KelvoUIManager : IChatListener
             PanelCallHistory.SetActive(false);
             return true;
         }
-        if (PanelInvite.HandleBack() || PanelChat.HandleBack() || PanelContacts.HandleBack())
+        if (PanelInvite.HandleBack() || PanelContacts.HandleBack() || PanelChat.HandleBack())
             return true;
         return PanelMessages.HandleBack();
     }

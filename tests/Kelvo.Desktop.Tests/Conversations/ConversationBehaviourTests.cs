@@ -220,6 +220,55 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         Assert.DoesNotContain(ui.PanelContacts.Entries, e => e.AccountData is not null);
     }
 
+    [Fact]
+    public async Task A_line_the_hub_refuses_is_marked_failed_with_a_retry_and_read_reports_wait_for_the_lines_they_name()
+    {
+        await using var binh = await ChatPeer.RegisterAsync(_services, "84911111111", "Bình");
+        using var an = await SignedInApp.StartAsync(_services, "84922222222", "An", []);
+        var ui = an.Ui;
+        await binh.FindAsync((an.Account.Username, "An"));
+        var group = await binh.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+        {
+            GroupType = 2,
+            ListAccount = $"{an.Account.Id},{an.Account.Username};{binh.Id},{binh.Username};",
+            AccountID = binh.Id,
+            Title = "Nhóm",
+            ChanelName = "Nhóm",
+        });
+        an.Manager.OnClickMessage(group.Response, 0, "", "Nhóm", EMessageType.Group);
+        an.FrameUntil(() => ui.CurrentChatBox is { GroupId: > 0 } && !an.IsShown("Overlays/LoadingOverlay/Loading"), "the group");
+        var box = ui.CurrentChatBox!;
+
+        // A read report for an id no line has yet is kept until a line gets it.
+        ui.ListKeyReaded.Add(777);
+        ui.SetMessageReaded();
+        ((IChatListener)ui).AddNewMyMessage(Key(group.Response), "from my phone", 777);
+        Assert.Equal(ChatLine.READ, Assert.Single(box.Lines).ReadStatus);
+        Assert.Empty(ui.ListKeyReaded);
+        // Reports naming others' lines never match one of ours; only the newest are kept.
+        for (var id = 10_000; id < 12_000; id++)
+            ui.ListKeyReaded.Add(id);
+        ui.SetMessageReaded();
+        Assert.Equal(KelvoUIManager.MAX_READ_KEYS, ui.ListKeyReaded.Count);
+
+        // Removed from the group by its maker, A's next line is refused: failed, with a retry that tries again.
+        var removed = await binh.PostAsync(RestEndpoints.REMOVE_USER_GROUP, new Dictionary<string, object> { ["groupID"] = group.Response, ["accountID"] = an.Account.Id });
+        Assert.Equal(0, removed.GetProperty("Response").GetInt64());
+        an.App.TypeInto("Main/Chat/IfMessage", "còn ai không?");
+        an.App.PushKey(SDL_Keycode.SDLK_RETURN);
+        an.App.Frame();
+        var line = box.Lines[^1];
+        Assert.Equal("còn ai không?", line.Text);
+        an.FrameUntil(() => line.Failed, "the refusal");
+        Assert.Equal(ChatLine.SENDING, line.ReadStatus);
+        var retry = box.View.RowOf(box.Count - 1)!.Get<ButtonElement>("BtnRetry");
+        an.FrameUntil(() => retry.ActiveInHierarchy && box.View.RowOf(box.Count - 1)!.Get("Content/ImgFailed").ActiveSelf, "the failed mark and its retry");
+        an.Click(retry.Path);
+        Assert.False(line.Failed);
+        an.FrameUntil(() => line.Failed, "the second refusal");
+        Assert.Equal(0, line.LogId);
+    }
+
     private static IReadOnlyList<UserEntry> Groups(SignedInApp an) =>
         an.Ui.PanelMessages.Entries.Where(e => e.AccountType == EMessageType.Group).ToList();
 
