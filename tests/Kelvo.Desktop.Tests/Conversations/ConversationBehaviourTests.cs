@@ -3,6 +3,7 @@ using Kelvo.Client.Server;
 using Kelvo.Client.Ui;
 using Kelvo.Client.View;
 using Kelvo.Diagnostics;
+using Kelvo.Desktop.Tests.EndToEnd;
 using Kelvo.Services;
 using Kelvo.Wire.Rest;
 using MumbleProto;
@@ -19,42 +20,28 @@ namespace Kelvo.Desktop.Tests.Conversations;
 [Collection(SdlCollection.NAME)]
 public sealed class ConversationBehaviourTests : IAsyncLifetime
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("kelvo-behaviour-services-").FullName;
-    private KelvoServicesOptions _options = null!;
-    private KelvoServicesHost _services = null!;
+    private LocalServices _local = null!;
 
-    public async Task InitializeAsync()
-    {
-        _options = new KelvoServicesOptions
-        {
-            DataDirectory = _data,
-            HttpPort = 0,
-            VoicePort = 0,
-            // Two groups an hour, so the third request's channel never comes.
-            ConfigureVoiceServer = voice => voice.MaxChannelsPerCreatorPerHour = 2,
-        };
-        _services = await KelvoServicesHost.StartAsync(_options);
-    }
+    private KelvoServicesHost Services => _local.Host;
 
-    public async Task DisposeAsync()
-    {
-        await _services.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
-    }
+    // Two groups an hour, so the third request's channel never comes.
+    public async Task InitializeAsync() =>
+        _local = await LocalServices.StartAsync(o => o.ConfigureVoiceServer = voice => voice.MaxChannelsPerCreatorPerHour = 2);
+
+    public async Task DisposeAsync() => await _local.DisposeAsync();
 
     [Fact]
     public async Task Lines_typed_while_the_services_are_down_wait_as_sending_and_arrive_once_in_order_when_they_are_back()
     {
-        await using var binh = await ChatPeer.RegisterAsync(_services, "84911111111", "Bình");
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
         using var log = LogCapture.Start();
-        using var an = await SignedInApp.StartAsync(_services, "84922222222", "An", [("Bình", "0911111111")]);
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", [("Bình", "0911111111")]);
         var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
         an.Manager.OnClickMessage(pair, binh.Id, binh.Username, "Bình", EMessageType.NormalUser);
         an.FrameUntil(() => an.Ui.CurrentChatBox is not null && !an.IsShown("Overlays/LoadingOverlay/Loading"), "the conversation");
         var box = an.Ui.CurrentChatBox!;
 
-        var (httpPort, voicePort) = (_services.HttpPort, _services.VoicePort);
-        await _services.DisposeAsync();
+        await _local.StopAsync();
         an.FrameUntil(() => !an.Manager.ChatHub.IsInit && an.Manager.VoiceState != Kelvo.Client.Controller.VoiceConnectionState.Connected, "the hub and the voice server to go");
         // The voice server's going is told with a notice; it is closed first.
         an.FrameUntil(() => an.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnClose"), "the voice server's notice");
@@ -71,9 +58,7 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         Assert.All(box.Lines, l => Assert.Equal(ChatLine.SENDING, l.ReadStatus));
         Assert.True(box.View.RowOf(1)!.Get("Content/ImgLoading").ActiveSelf);
 
-        _options.HttpPort = httpPort;
-        _options.VoicePort = voicePort;
-        _services = await KelvoServicesHost.StartAsync(_options);
+        await _local.StartAgainAsync();
         an.FrameUntil(() => box.Lines.All(l => l.ReadStatus == ChatLine.STORED), "both lines stored", 30);
 
         var history = await binh.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair });
@@ -84,9 +69,9 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
     [Fact]
     public async Task A_group_takes_the_channel_its_request_made_and_a_channel_that_never_comes_gives_up_with_a_notice()
     {
-        await using var binh = await ChatPeer.RegisterAsync(_services, "84911111111", "Bình");
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
         using var log = LogCapture.Start();
-        using var an = await SignedInApp.StartAsync(_services, "84922222222", "An", [("Bình", "0911111111")]);
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", [("Bình", "0911111111")]);
         var manager = an.Manager;
         an.FrameUntil(() => manager.Contacts.Count == 1, "the contact");
 
@@ -128,9 +113,9 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
     [Fact]
     public async Task A_group_announcement_shows_only_a_group_the_service_confirms_with_the_service_record()
     {
-        await using var binh = await ChatPeer.RegisterAsync(_services, "84911111111", "Bình");
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
         using var log = LogCapture.Start();
-        using var an = await SignedInApp.StartAsync(_services, "84922222222", "An", []);
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", []);
         await binh.FindAsync((an.Account.Username, "An"));
         var real = await binh.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
         {
@@ -156,8 +141,8 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
     [Fact]
     public async Task Lines_histories_and_conversations_go_at_the_service_first_and_log_out_leaves_nothing_of_the_account()
     {
-        await using var binh = await ChatPeer.RegisterAsync(_services, "84911111111", "Bình");
-        using var an = await SignedInApp.StartAsync(_services, "84922222222", "An", [("Bình", "0911111111")]);
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", [("Bình", "0911111111")]);
         var ui = an.Ui;
         await binh.ConnectHubAsync();
         var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
@@ -223,8 +208,8 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
     [Fact]
     public async Task A_line_the_hub_refuses_is_marked_failed_with_a_retry_and_read_reports_wait_for_the_lines_they_name()
     {
-        await using var binh = await ChatPeer.RegisterAsync(_services, "84911111111", "Bình");
-        using var an = await SignedInApp.StartAsync(_services, "84922222222", "An", []);
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", []);
         var ui = an.Ui;
         await binh.FindAsync((an.Account.Username, "An"));
         var group = await binh.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
@@ -275,7 +260,7 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
     /// <summary>The conversation's log as the window's account sees it (its own session's token).</summary>
     private async Task<List<ZRGroupDetail>> History(SignedInApp an, long groupId)
     {
-        var answer = await ChatPeer.PostAsAsync<ZRListGroupDetailResponse>(_services, an.Manager.MainAccountData!.AccessToken!,
+        var answer = await ChatPeer.PostAsAsync<ZRListGroupDetailResponse>(Services, an.Manager.MainAccountData!.AccessToken!,
             RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = groupId });
         Assert.NotNull(answer.ListDetailGroups);
         return answer.ListDetailGroups;

@@ -1,5 +1,6 @@
 using Kelvo.Client.Ui;
 using Kelvo.Client.View;
+using Kelvo.Desktop.Tests.EndToEnd;
 using Kelvo.Services;
 using SDL;
 
@@ -15,26 +16,22 @@ namespace Kelvo.Desktop.Tests.Conversations;
 [Collection(SdlCollection.NAME)]
 public sealed class ConversationScreensTests : IAsyncLifetime
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("kelvo-conversations-services-").FullName;
-    private KelvoServicesHost _services = null!;
+    private LocalServices _local = null!;
 
-    public async Task InitializeAsync() =>
-        _services = await KelvoServicesHost.StartAsync(new KelvoServicesOptions { DataDirectory = _data, HttpPort = 0, VoicePort = 0 });
+    private KelvoServicesHost Services => _local.Host;
 
-    public async Task DisposeAsync()
-    {
-        await _services.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
-    }
+    public async Task InitializeAsync() => _local = await LocalServices.StartAsync();
+
+    public async Task DisposeAsync() => await _local.DisposeAsync();
 
     [Theory]
     [InlineData("English", "en")]
     [InlineData("Vietnamese", "vi")]
     public async Task Two_people_talk_one_to_one_and_in_a_group_and_every_screen_shows_it(string language, string lang)
     {
-        await using var binh = await ChatPeer.RegisterAsync(_services, "84911111111", "Bình", "Trần");
-        await using var chi = await ChatPeer.RegisterAsync(_services, "84933333333", "Chi", "Lê");
-        using var an = await SignedInApp.StartAsync(_services, "84922222222", "An",
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình", "Trần");
+        await using var chi = await ChatPeer.RegisterAsync(Services, "84933333333", "Chi", "Lê");
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An",
             [("Bình Trần", "+84 911 111 111"), ("Chi Lê", "0933 333 333")], language);
         await binh.ConnectHubAsync();
         var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
