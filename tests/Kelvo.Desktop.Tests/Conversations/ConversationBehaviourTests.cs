@@ -64,6 +64,19 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         var history = await binh.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair });
         Assert.Equal(["một", "hai"], history.ListDetailGroups!.Select(d => d.Messages));
         Assert.Equal(history.ListDetailGroups!.Select(d => d.LogID), box.Lines.Select(l => l.LogId));
+
+        // A line on its way when the services go: stored or not, it is there once when they are back.
+        an.FrameUntil(() => an.Manager.ChatHub.IsInit, "the hub");
+        an.App.TypeInto("Main/Chat/IfMessage", "ba");
+        an.App.PushKey(SDL_Keycode.SDLK_RETURN);
+        an.App.Frame();
+        await _local.StopAsync();
+        an.FrameUntil(() => !an.Manager.ChatHub.IsInit, "the hub to go again");
+        await _local.StartAgainAsync();
+        an.FrameUntil(() => box.Lines.All(l => l.ReadStatus == ChatLine.STORED) && an.Ui.Outbox.Count == 0, "the third line stored", 30);
+        history = await binh.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair });
+        Assert.Equal(["một", "hai", "ba"], history.ListDetailGroups!.Select(d => d.Messages));
+        Assert.Equal(history.ListDetailGroups!.Select(d => d.LogID), box.Lines.Select(l => l.LogId));
     }
 
     [Fact]
