@@ -309,11 +309,14 @@ internal sealed class VoiceLoadRun(
             var worst = partnerLoss.Max();
             var badSpeakers = partnerLoss.Count(l => l > 0.05);
             long undecryptable = speakers.Sum(s => s.Undecryptable);
+            var worstSpeakers = string.Join(", ", Enumerable.Range(0, speakers.Length).Where(i => partnerLoss[i] > 0.05)
+                .Take(8).Select(i => $"#{i} {partnerLoss[i] * 100:F0} %"));
             var lines = new List<string>
             {
                 $"speakers {speakers.Length} ({speakers.Length / 2} pairs), {elapsed.TotalSeconds:F1} s measured; log-in {loggedIn.TotalSeconds:F1} s, placed {placed.TotalSeconds:F1} s, ready {ready.TotalSeconds:F1} s (UDP {(ready - placed).TotalSeconds:F1} s)",
                 $"packets sent {sent} ({sent / elapsed.TotalSeconds:F0}/s, target {speakers.Length * 50}/s), received {received} ({tunnelled} through the tunnel)",
                 $"loss {loss * 100:F3} % (worst speaker {worst * 100:F2} %, {badSpeakers} speakers above 5 %, {undecryptable} datagrams that did not decrypt) -> {(loss < 0.005 ? "PASS" : "FAIL")} (< 0.5 %)",
+                badSpeakers == 0 ? "" : "speakers above 5 % (index: loss of the partner's packets): " + worstSpeakers,
                 $"load generator CPU {ownCpu.TotalSeconds:F2} s = {ownCpu.TotalSeconds / elapsed.TotalSeconds * 100:F1} % of a core; {ownCpu.TotalMilliseconds / ((sent + received) / 1000.0):F3} ms per 1,000 packets sent or received{late}",
             };
             if (cpuBefore is { } before && cpuAfter is { } after)
@@ -321,7 +324,7 @@ internal sealed class VoiceLoadRun(
                 var cpu = after - before;
                 lines.Add($"server CPU {cpu:F2} s = {cpu / elapsed.TotalSeconds * 100:F1} % of a core; {cpu * 1000 / (sent / 1000.0):F3} ms per 1,000 packets in ({cpu * 1000 / (Math.Max(1, received) / 1000.0):F3} ms per 1,000 relayed)");
             }
-            return string.Join(Environment.NewLine, lines);
+            return string.Join(Environment.NewLine, lines.Where(l => l.Length > 0));
         }
         finally
         {
