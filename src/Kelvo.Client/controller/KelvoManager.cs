@@ -28,6 +28,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
 
     public const string PHRASE_QUIT = "me11";
 
+    /// <summary>How long quitting waits for the row of a call it ended.</summary>
+    public const double QUIT_CALL_LOG_WAIT_SECONDS = 2;
+
     private static KelvoManager? s_instance;
 
     private readonly KelvoEnvironment _env;
@@ -182,6 +185,8 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         _quitting = true;
         Log.Warning("Shutting down connections");
         StopCommunication();
+        // The call that just ended writes its row before the process goes.
+        KelvoUI.WaitForCallLog(TimeSpan.FromSeconds(QUIT_CALL_LOG_WAIT_SECONDS));
         _mumbleClient.Close();
         ChatHub.Reset();
     }
@@ -211,11 +216,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Hub: ChatHub.IsInit ? "connected" : ChatHub.IsReconnecting ? "reconnecting" : "disconnected",
         Channel: VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetCurrentChannel() : null,
         Call: CallStateName,
+        CallPeer: CallPeerName,
         Language: Phrases.CurrentLanguage,
         Screen: KelvoUI.CurrentScreenName);
-
-    /// <summary>The call state's name ("idle" while no call runs).</summary>
-    public string CallStateName => "idle";
 
     /// <summary>The contacts the REST service matched from the address book, as the last answer gave them.</summary>
     public IReadOnlyList<ZRContact> Contacts => _lsContacts;
@@ -248,5 +251,6 @@ public sealed record KelvoStateSnapshot(
     string Hub,
     string? Channel,
     string Call,
+    string? CallPeer,
     string Language,
     string Screen);

@@ -71,6 +71,7 @@ public sealed partial class KelvoManager
             OutputSampleRate = _env.Output.SampleRate,
             OutputChannelCount = _env.Output.ChannelCount,
             QueueOnMainThread = _env.Queue.QueueEvent,
+            ForceTunnel = _env.ForceVoiceTunnel,
         };
         var events = new VoiceEvents(this);
         var client = new MumbleClient(_hostName, _port, CreateMumbleAudioPlayerFromPrefab, DestroyMumbleAudioPlayer,
@@ -112,6 +113,7 @@ public sealed partial class KelvoManager
     /// <summary>The current client's control channel is gone: reconnect every 3 seconds while signed in.</summary>
     public void ReconnectToServerVoice()
     {
+        OnVoiceLostForCall();
         _connectAttemptOpen = false;
         _voiceSynchronised = false;
         if (MainAccountData is null)
@@ -249,6 +251,7 @@ public sealed partial class KelvoManager
             _listUser[i].Destroy();
             _listUser.RemoveAt(i);
         }
+        OnVoiceUserRemoved(session);
     }
 
     /// <summary>
@@ -299,6 +302,12 @@ public sealed partial class KelvoManager
 
     /// <summary>Calls: a speaker's playback is gone; a call whose peer it was ends.</summary>
     partial void OnSpeakerRemoved(uint session);
+
+    /// <summary>Calls: a user left the server or stopped qualifying for playback; a call whose peer is gone ends.</summary>
+    partial void OnVoiceUserRemoved(uint session);
+
+    /// <summary>Calls: the voice connection is gone; a call in progress cannot go on.</summary>
+    partial void OnVoiceLostForCall();
 
     private void HideSpeakerTemplate() => KelvoUI.HideSpeakerTemplate();
 

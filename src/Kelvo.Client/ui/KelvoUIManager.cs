@@ -113,8 +113,8 @@ public sealed partial class KelvoUIManager : IChatListener
         _ifChat.OnKeyboardDone.AddListener(_ => OnClickSendMessage());
         _panelChat.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(OpenMessages);
         PanelContacts.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(OpenMessages);
-        PanelCallHistory.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(() => PanelCallHistory.SetActive(false));
         _speakerTemplate = _main.Find("Speakers/BtnUserSample");
+        InitCalls();
 
         Localize();
         _manager.Phrases.LanguageChanged += OnLanguageChanged;
@@ -163,9 +163,6 @@ public sealed partial class KelvoUIManager : IChatListener
     /// <summary>Reloads the conversation list.</summary>
     public void GetGroups() => PanelMessages.GetHistoryMessages();
 
-    /// <summary>Shows the call history with a fresh list.</summary>
-    public void OpenCall(ZRListCallResponse data) => PanelCallHistory!.SetActive(true);
-
     /// <summary>
     /// Escape: the topmost popup or page closes, in the order they cover each other. False when
     /// nothing was left to close (the controller then asks whether to quit).
@@ -189,6 +186,8 @@ public sealed partial class KelvoUIManager : IChatListener
             return PanelStart.HandleBack();
         if (!_main!.ActiveSelf)
             return false;
+        if (HandleBackOnCallScreen())
+            return true;
         if (PanelChangeName.IsShown)
         {
             PanelChangeName.Back();
@@ -199,9 +198,12 @@ public sealed partial class KelvoUIManager : IChatListener
             PanelSetting.Hide();
             return true;
         }
-        if (PanelCallHistory!.ActiveSelf)
+        if (PanelCallScreen.IsShown)
         {
-            PanelCallHistory.SetActive(false);
+            if (PanelCallScreen.IsMoreShown)
+                PanelCallScreen.HideMore();
+            else
+                PanelCallScreen.Back();
             return true;
         }
         if (_panelChat!.ActiveSelf || PanelContacts!.ActiveSelf)
@@ -394,5 +396,6 @@ public sealed partial class KelvoUIManager : IChatListener
         PanelStart.OnLanguageChanged();
         PanelSetting.OnLanguageChanged();
         PanelMessages.OnLanguageChanged();
+        OnLanguageChangedForCalls();
     }
 }

@@ -125,7 +125,7 @@ public sealed partial class MumbleTcpConnection
             }
 
             case MessageType.Ping:
-                ReadBody<Ping>(ssl, type);
+                NotePingAnswer(ReadBody<Ping>(ssl, type));
                 break;
 
             case MessageType.Reject:

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
@@ -58,7 +59,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         var flash = overlays.Get("FlashMessage");
         Flash = new FlashMessageManager(flash, flash.Get<TextElement>("TxtContent"), Host.Tasks);
         Overlays = overlays;
-        Host.AddPlatformStep(Platform.AudioCapture.Pump);
+        Host.AddPlatformStep(Platform.PumpCapture);
     }
 
     public DesktopPlatform Platform { get; }
@@ -94,6 +95,11 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     {
         using var app = new DesktopApp(options);
         Log.Info($"Kelvo window: video driver '{app._window.VideoDriver}', renderer '{app._window.RendererName}'");
+        // SIGTERM and SIGINT quit the way closing the window does: a call in progress ends with
+        // its signal and its row, and the speaker file is closed. Should that hang, the process
+        // still ends a few seconds later.
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, app.QuitOnSignal);
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, app.QuitOnSignal);
         if (options.ScreenshotPath is { } path)
         {
             // A few frames, so that start-up work queued for the next frame has shown.
@@ -103,6 +109,21 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             return 0;
         }
         return app.Host.Run(app);
+    }
+
+    /// <summary>Seconds a signalled quit may take before the process ends anyway.</summary>
+    public const int SIGNAL_QUIT_SECONDS = 5;
+
+    private void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Host.RequestQuit();
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(SIGNAL_QUIT_SECONDS));
+            Environment.Exit(128 + 15);
+        }) { IsBackground = true, Name = "Quit watchdog" };
+        watchdog.Start();
     }
 
     public void OnStart()
@@ -165,6 +186,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Capture = Platform.AudioCapture,
             Output = Platform.AudioOutput,
             Sound = Platform.Sound,
+            Attention = new WindowAttention(_window, Platform.Push.ShowNotification),
+            ForceVoiceTunnel = Options.VoiceTunnel,
             Loading = Loading,
             Flash = Flash,
             ScreenRoot = Root,

@@ -24,7 +24,8 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     private readonly List<Action> _frameSteps = [];
     private readonly List<Action> _platformSteps = [];
     private IAppLifecycle? _app;
-    private bool _quit;
+    // Set from the signal handler's thread as well as the main thread.
+    private volatile bool _quit;
     private bool _focused = true;
     private bool _backKeyThisFrame;
     private bool _backKeyPending;
@@ -99,6 +100,9 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     public void AddPlatformStep(Action step) => _platformSteps.Add(step);
 
     public void Quit() => _quit = true;
+
+    /// <summary>Any thread: the loop ends after the current frame, and the application quits as when its window closes.</summary>
+    public void RequestQuit() => _quit = true;
 
     /// <summary>Runs frames until quit (or <paramref name="maxFrames"/> frames); returns the exit code.</summary>
     public int Run(IAppLifecycle app, long maxFrames = long.MaxValue)

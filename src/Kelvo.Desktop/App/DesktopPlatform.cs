@@ -15,9 +15,34 @@ internal sealed class DesktopPlatform : IDisposable
         ProfileDirectory = Platform.ProfileDirectory.For(options.Profile, options.ConfigHome);
         Settings = new FileSettingsStore(ProfileDirectory);
         DeviceInfo = new DesktopDeviceInfo(ProfileDirectory);
-        AudioCapture = new SdlAudioCapture();
-        AudioOutput = new SdlAudioOutput();
-        Permissions = new DesktopPermissions(() => AudioCapture.HasDevice, MainThread.Post);
+        // Files replace the sound devices when named: demos, support and the end-to-end tests.
+        if (options.MicFile is { } micFile)
+        {
+            var file = new FileMicrophone(micFile);
+            AudioCapture = file;
+            _disposeCapture = file;
+        }
+        else
+        {
+            var sdl = new SdlAudioCapture();
+            AudioCapture = sdl;
+            _disposeCapture = sdl;
+            PumpCapture = sdl.Pump;
+        }
+        if (options.SpeakerFile is { } speakerFile)
+        {
+            var file = new SpeakerFile(speakerFile);
+            AudioOutput = file;
+            _disposeOutput = file;
+        }
+        else
+        {
+            var sdl = new SdlAudioOutput();
+            AudioOutput = sdl;
+            _disposeOutput = sdl;
+        }
+        var capture = AudioCapture;
+        Permissions = new DesktopPermissions(() => capture.DeviceNames.Count > 0, MainThread.Post);
         AddressBook = new VCardAddressBook(options.ContactsFile ?? Path.Combine(ProfileDirectory, VCardAddressBook.DEFAULT_FILE_NAME), MainThread.Post);
         Push = new LocalPushService(Settings, MainThread.Post);
         Sound = new KelvoSound(AudioOutput);
@@ -29,9 +54,15 @@ internal sealed class DesktopPlatform : IDisposable
 
     public DesktopDeviceInfo DeviceInfo { get; }
 
-    public SdlAudioCapture AudioCapture { get; }
+    private readonly IDisposable _disposeCapture;
+    private readonly IDisposable _disposeOutput;
 
-    public SdlAudioOutput AudioOutput { get; }
+    public IAudioCapture AudioCapture { get; }
+
+    public IAudioOutput AudioOutput { get; }
+
+    /// <summary>Moves what a sound device recorded into its ring, every frame; a file microphone needs no help.</summary>
+    public Action PumpCapture { get; } = () => { };
 
     public IPermissions Permissions { get; }
 
@@ -44,7 +75,7 @@ internal sealed class DesktopPlatform : IDisposable
     public void Dispose()
     {
         Sound.Dispose();
-        AudioOutput.Dispose();
-        AudioCapture.Dispose();
+        _disposeOutput.Dispose();
+        _disposeCapture.Dispose();
     }
 }

@@ -31,10 +31,25 @@ internal static class AppCommand
         {
             Description = "Address book to read (a vCard .vcf file); the profile's contacts.vcf by default.",
         };
+        var micFile = new Option<FileInfo?>("--mic-file")
+        {
+            Description = "Microphone from a WAV file (any rate), played in a loop at real time, instead of a sound device.",
+        };
+        var speakerFile = new Option<FileInfo?>("--speaker-file")
+        {
+            Description = "Speakers into a WAV file (48 kHz mono), written as it plays, instead of a sound device.",
+        };
+        var voiceTunnel = new Option<bool>("--voice-tunnel")
+        {
+            Description = "Send voice through the voice server's control channel only, never by UDP.",
+        };
         root.Options.Add(profile);
         root.Options.Add(screenshot);
         root.Options.Add(screen);
         root.Options.Add(contacts);
+        root.Options.Add(micFile);
+        root.Options.Add(speakerFile);
+        root.Options.Add(voiceTunnel);
         root.SetAction(parse =>
         {
             using var sink = ConsoleLog.Attach();
@@ -51,7 +66,12 @@ internal static class AppCommand
             var services = shot is null ? EmbeddedServices.StartIfNoneGiven() : null;
             try
             {
-                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName));
+                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName)
+                {
+                    MicFile = parse.GetValue(micFile)?.FullName,
+                    SpeakerFile = parse.GetValue(speakerFile)?.FullName,
+                    VoiceTunnel = parse.GetValue(voiceTunnel),
+                });
             }
             catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))
             {
@@ -60,7 +80,7 @@ internal static class AppCommand
                     Console.Error.WriteLine("kelvo: there is no display; run ./kelvo (it starts Xvfb), or use --screenshot FILE.");
                 return 1;
             }
-            catch (Exception e) when (e is ProfileInUseException or LayoutException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is ProfileInUseException or LayoutException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Console.Error.WriteLine($"kelvo: {e.Message}");
                 return 1;
