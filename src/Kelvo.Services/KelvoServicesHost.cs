@@ -29,7 +29,8 @@ public sealed class KelvoServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly KelvoStore _store;
-    private readonly VoiceServer? _voice;
+    private VoiceServer? _voice;
+    private int _voicePort;
     private int _disposed;
 
     private KelvoServicesHost(WebApplication app, KelvoStore store, VoiceServer? voice, ServiceDataDirectory data, KelvoServicesOptions options,
@@ -38,6 +39,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         _app = app;
         _store = store;
         _voice = voice;
+        _voicePort = voice?.Port ?? 0;
         Data = data;
         Options = options;
         BaseUrl = baseUrl;
@@ -61,8 +63,8 @@ public sealed class KelvoServicesHost : IAsyncDisposable
 
     public string ChatHubUrl => BaseUrl + ChatHubNames.HUB_PATH;
 
-    /// <summary>Voice server port (TCP and UDP); 0 when the voice server is not running.</summary>
-    public int VoicePort => _voice?.Port ?? 0;
+    /// <summary>Voice server port (TCP and UDP); 0 when the services run no voice server.</summary>
+    public int VoicePort => _voicePort;
 
     /// <summary>SHA-256 fingerprint of the voice server's certificate, the pin clients are given; empty without a voice server.</summary>
     public string VoiceCertificateFingerprint => _voice?.CertificateFingerprint ?? "";
@@ -116,16 +118,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         {
             if (options.StartVoiceServer)
             {
-                var voiceOptions = new VoiceServerOptions();
-                options.ConfigureVoiceServer?.Invoke(voiceOptions);
-                voiceOptions.BindAddress = bind.ToString();
-                voiceOptions.Port = options.VoicePort;
-                voiceOptions.DataDirectory = data.VoiceDirectory;
-                voiceOptions.Password = options.VoicePassword;
-                voiceOptions.MaxUsers = options.VoiceMaxUsers;
-                // One clock for token expiry and channel ages.
-                voiceOptions.TimeProvider = options.TimeProvider;
-                voice = new VoiceServer(voiceOptions, new StoreVoiceAccounts(store));
+                voice = new VoiceServer(VoiceOptions(options, bind, data, options.VoicePort), new StoreVoiceAccounts(store));
                 await voice.StartAsync(cancellationToken);
             }
 
@@ -149,6 +142,43 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         }
     }
 
+    /// <summary>True while the voice server runs (it can be stopped and started again, see below).</summary>
+    public bool IsVoiceServerRunning => _voice is not null;
+
+    /// <summary>
+    /// Stops the voice server alone (every voice connection ends; REST and hub go on), as an
+    /// operator's maintenance or an outage would. <see cref="StartVoiceServerAsync"/> brings it back.
+    /// </summary>
+    public async Task StopVoiceServerAsync()
+    {
+        if (Interlocked.Exchange(ref _voice, null) is { } voice)
+            await voice.DisposeAsync();
+    }
+
+    /// <summary>Starts the voice server again on its port, with its certificate and channels.</summary>
+    public async Task StartVoiceServerAsync(CancellationToken cancellationToken = default)
+    {
+        if (_voice is not null || _voicePort == 0)
+            return;
+        var voice = new VoiceServer(VoiceOptions(Options, ParseBindAddress(Options.BindAddress), Data, _voicePort), new StoreVoiceAccounts(_store));
+        await voice.StartAsync(cancellationToken);
+        _voice = voice;
+    }
+
+    private static VoiceServerOptions VoiceOptions(KelvoServicesOptions options, IPAddress bind, ServiceDataDirectory data, int port)
+    {
+        var voiceOptions = new VoiceServerOptions();
+        options.ConfigureVoiceServer?.Invoke(voiceOptions);
+        voiceOptions.BindAddress = bind.ToString();
+        voiceOptions.Port = port;
+        voiceOptions.DataDirectory = data.VoiceDirectory;
+        voiceOptions.Password = options.VoicePassword;
+        voiceOptions.MaxUsers = options.VoiceMaxUsers;
+        // One clock for token expiry and channel ages.
+        voiceOptions.TimeProvider = options.TimeProvider;
+        return voiceOptions;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -162,8 +192,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         {
         }
         await _app.DisposeAsync();
-        if (_voice is not null)
-            await _voice.DisposeAsync();
+        await StopVoiceServerAsync();
         _store.Dispose();
     }
 

@@ -64,11 +64,18 @@ internal sealed unsafe class SdlTestApp : IDisposable
     /// <summary>True when the element at <paramref name="path"/> exists and is shown.</summary>
     public bool IsShown(string path) => Root.Find(path) is { ActiveInHierarchy: true };
 
+    /// <summary>Clicks <paramref name="path"/> once no loading view covers the window, as a person waits for it.</summary>
+    public void Click(string path)
+    {
+        FrameUntil(() => !IsShown("Overlays/LoadingOverlay/Loading"), "the loading view to go");
+        PushClick(path);
+        Frame();
+    }
+
     /// <summary>Clicks the field at <paramref name="path"/> and types <paramref name="text"/> into it, as a user would.</summary>
     public void TypeInto(string path, string text)
     {
-        PushClick(path);
-        Frame();
+        Click(path);
         PushText(text);
         Frame();
     }

@@ -48,26 +48,26 @@ public sealed class SignInFlowTests : IAsyncLifetime
         {
             app.FrameUntil(() => app.IsShown("Start/Start/BtnStart"), "the welcome page's button");
             app.Shot($"start-welcome.{lang}");
-            app.PushClick("Start/Start/BtnStart");
+            app.Click("Start/Start/BtnStart");
             app.FrameUntil(() => app.IsShown("Start/Register/IfPhone"), "the registration page");
-            app.PushClick("Start/Register/BtnCountry");
+            app.Click("Start/Register/BtnCountry");
             app.FrameUntil(() => app.IsShown("Start/Register/PanelCountries/Container/Mask/Content/Country1"), "the country list");
             app.Shot($"start-countries.{lang}");
-            app.PushClick("Start/Register/PanelCountries/BtnClose");
+            app.Click("Start/Register/PanelCountries/BtnClose");
             app.Frame();
 
             // A Vietnamese number typed with its leading zero.
             app.TypeInto("Start/Register/IfCountryCode", "+84");
             app.TypeInto("Start/Register/IfPhone", "0912345678");
             app.Shot($"start-register.{lang}");
-            app.PushClick("Start/Register/BtnRegisterDone");
+            app.Click("Start/Register/BtnRegisterDone");
             app.FrameUntil(() => app.IsShown("Start/Active/LocalInbox/BtnUseCode"), "the local inbox's code");
             Assert.Equal(smsNote, app.Root.Get<TextElement>("Start/Active/ActiveBySMS/TextNote").Text);
             app.Shot($"start-activate.{lang}");
 
-            app.PushClick("Start/Active/LocalInbox/BtnUseCode");
+            app.Click("Start/Active/LocalInbox/BtnUseCode");
             app.Frame();
-            app.PushClick("Start/Active/BtnDone");
+            app.Click("Start/Active/BtnDone");
             app.FrameUntil(() => app.IsShown("Start/UpdateAccount/IfFirstname"), "the name page");
 
             // The hub and the voice server connect meanwhile, behind the loading overlay.
@@ -75,7 +75,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
             app.TypeInto("Start/UpdateAccount/IfFirstname", "Mai");
             app.TypeInto("Start/UpdateAccount/IfLastname", "Nguyễn");
             app.Shot($"start-name.{lang}");
-            app.PushClick("Start/UpdateAccount/BtnDone");
+            app.Click("Start/UpdateAccount/BtnDone");
             var manager = app.App.Manager!;
             try
             {
@@ -89,13 +89,13 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
             app.FrameUntil(() => !app.IsShown("Overlays/LoadingOverlay"), "the list to load");
             app.Shot($"messages.{lang}");
-            app.PushClick("Main/PanelMessages/Header/BtnMenu");
+            app.Click("Main/PanelMessages/Header/BtnMenu");
             app.FrameUntil(() => app.IsShown("Main/PanelMessages/PanelMenu"), "the menu");
             app.Shot($"messages-menu.{lang}");
-            app.PushClick("Main/PanelMessages/PanelMenu/Container/Content/BtnSetting");
+            app.Click("Main/PanelMessages/PanelMenu/Container/Content/BtnSetting");
             app.FrameUntil(() => app.IsShown("Main/PanelSetting"), "the settings");
             app.Shot($"settings.{lang}");
-            app.PushClick("Main/PanelSetting/Header/BtnBack");
+            app.Click("Main/PanelSetting/Header/BtnBack");
             app.Frame();
 
             var state = manager.GetState();
@@ -112,11 +112,11 @@ public sealed class SignInFlowTests : IAsyncLifetime
                 && !app.IsShown("Overlays/LoadingOverlay"), "a silent sign-in");
             Assert.False(app.IsShown("Start/Start/BtnStart"));
 
-            app.PushClick("Main/PanelMessages/Header/BtnMenu");
+            app.Click("Main/PanelMessages/Header/BtnMenu");
             app.FrameUntil(() => app.IsShown("Main/PanelMessages/PanelMenu/Container/Content/BtnLogout"), "the menu");
-            app.PushClick("Main/PanelMessages/PanelMenu/Container/Content/BtnLogout");
+            app.Click("Main/PanelMessages/PanelMenu/Container/Content/BtnLogout");
             app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnYes"), "the log-out question");
-            app.PushClick("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
+            app.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
             app.FrameUntil(() => app.IsShown("Start/Register/IfPhone"), "the registration page after log-out");
 
             Assert.Null(manager.MainAccountData);

@@ -143,6 +143,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     {
         if (Host.BackKeyPressed)
             OnBackKey();
+        CheckVoiceRefusal();
         MyMumbleMic?.Update();
         KelvoUI.OnFrame();
     }

@@ -23,12 +23,14 @@ public sealed partial class KelvoManager
     /// the contacts are matched, after which the conversation list loads. The hub and the voice
     /// connection proceed independently; the first to finish hides the loading overlay.
     /// </summary>
-    public void OnLoginSuccess(ZRAccount account)
+    /// <param name="loadLists">False defers the contacts and the conversation list (the user completes the profile first).</param>
+    public void OnLoginSuccess(ZRAccount account, bool loadLists = true)
     {
         MainAccountData = account;
         ChatHub.Init();
         OnConnectToServerVoice();
-        KelvoUI.LoadContactsThenConversations();
+        if (loadLists)
+            KelvoUI.LoadContactsThenConversations();
     }
 
     /// <summary>The display name of the signed-in account: first name, and the last name when there is one.</summary>

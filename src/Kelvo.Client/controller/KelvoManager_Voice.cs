@@ -44,6 +44,9 @@ public sealed partial class KelvoManager
 
     public bool IsReconnecting => _reconnectTask is { IsRunning: true };
 
+    /// <summary>Reconnect tasks started in this run; for diagnostics (one outage, one task).</summary>
+    public int ReconnectTasksStarted { get; private set; }
+
     public VoiceConnectionState VoiceState =>
         _voiceSynchronised && _mumbleClient.IsConnected() ? VoiceConnectionState.Connected
         : IsReconnecting ? VoiceConnectionState.Reconnecting
@@ -118,15 +121,16 @@ public sealed partial class KelvoManager
         _voiceSynchronised = false;
         if (MainAccountData is null)
             return;
-        if (_mumbleClient.TcpConnection?.Failure.Failure == VoiceConnectFailure.Rejected)
+        if (IsRefused(_mumbleClient))
         {
-            // A refused log-in does not get better by asking again: the session has to be opened anew.
-            Log.Warning("Voice server refused the log-in: " + _mumbleClient.TcpConnection.RejectMessage?.Type);
-            SignOutAfterRejection();
+            CheckVoiceRefusal();
             return;
         }
         if (!IsReconnecting)
+        {
+            ReconnectTasksStarted++;
             _reconnectTask = Host.Tasks.StartUnique(RECONNECT_TASK_KIND, Reconnect());
+        }
         ShowReconnecting();
     }
 
@@ -352,8 +356,18 @@ public sealed partial class KelvoManager
         _reconnectTask = null;
     }
 
-    private void SignOutAfterRejection()
+    private static bool IsRefused(MumbleClient client) => client.TcpConnection?.Failure.Failure == VoiceConnectFailure.Rejected;
+
+    /// <summary>
+    /// Every frame: a log-in the voice server refused (wrong password, a token it no longer
+    /// takes) does not get better by asking again, and the voice client raises no disconnect for
+    /// it; the session ends here with the phrase instead of a reconnect loop.
+    /// </summary>
+    private void CheckVoiceRefusal()
     {
+        if (MainAccountData is null || !IsRefused(_mumbleClient))
+            return;
+        Log.Warning("Voice server refused the log-in: " + _mumbleClient.TcpConnection?.RejectMessage?.Type);
         KelvoUI.Logout();
         ShowLoadingCommand(Phrases[PHRASE_SESSION_ENDED], null);
     }

@@ -8,6 +8,10 @@ namespace Kelvo.Client.Controller;
 /// (around REST calls; it hides itself after 30 seconds in case nobody does), the reconnecting
 /// banner, and a box with a message and either Yes/No or Close. Element paths are relative to
 /// the overlay element. Main thread only.
+/// A box the user is reading is the exception to "replace": the loading view and the banner
+/// come and go with background requests and connections, and one of those finishing must not
+/// take away a question before it is answered. So they leave a shown box in place; only its
+/// own buttons, <see cref="HideLoadingConfirm"/> or another box close it.
 /// </summary>
 public sealed class LoadingManager
 {
@@ -60,7 +64,6 @@ public sealed class LoadingManager
         EnsureInit();
         _overlay.SetActive(true);
         _panelLoading!.SetActive(true);
-        _panelLoadingConfirm!.SetActive(false);
         _panelReconnecting!.SetActive(false);
         StopHideTask();
         _hideTask = _tasks.StartUnique(HIDE_TASK_KIND, HideAfterTimeout());
@@ -69,10 +72,13 @@ public sealed class LoadingManager
     public void HideLoading()
     {
         EnsureInit();
-        _overlay.SetActive(false);
         _panelLoading!.SetActive(false);
+        HideOverlayUnlessBoxShown();
         StopHideTask();
     }
+
+    /// <summary>True while a question or message box is up.</summary>
+    public bool IsBoxShown => _isInit && _overlay.ActiveSelf && _panelLoadingConfirm!.ActiveSelf;
 
     public void ShowReconnecting()
     {
@@ -85,7 +91,7 @@ public sealed class LoadingManager
     public void HideReconnecting()
     {
         EnsureInit();
-        _overlay.SetActive(false);
+        HideOverlayUnlessBoxShown();
         _panelReconnecting!.SetActive(false);
     }
 
@@ -163,6 +169,15 @@ public sealed class LoadingManager
     {
         yield return Wait.ForSeconds(AUTO_HIDE_SECONDS);
         _hideTask = null;
-        _overlay.SetActive(false);
+        if (_panelLoadingConfirm!.ActiveSelf)
+            _panelLoading!.SetActive(false);
+        else
+            _overlay.SetActive(false);
+    }
+
+    private void HideOverlayUnlessBoxShown()
+    {
+        if (!_panelLoadingConfirm!.ActiveSelf)
+            _overlay.SetActive(false);
     }
 }

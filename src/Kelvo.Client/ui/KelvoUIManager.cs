@@ -269,6 +269,9 @@ public sealed partial class KelvoUIManager : IChatListener
         if (text.Length == 0)
             return "";
         var first = StringInfo.GetNextTextElementLength(text);
+        // A Khmer consonant with its subscript is one letter to the eye: the sign joins the next cluster.
+        while (first < text.Length && text[first - 1] == '\u17D2')
+            first += StringInfo.GetNextTextElementLength(text, first);
         return text[..first].ToUpperInvariant();
     }
 

@@ -101,6 +101,7 @@ public sealed class PanelStart
             _pageStart.SetActive(false);
             OpenRegiser();
         });
+        _pageRegister.Get<ButtonElement>("BtnBack").OnClick.AddListener(OpenStart);
         _pageRegister.Get<ButtonElement>("BtnCountry").OnClick.AddListener(OpenCountries);
         _panelCountries.Get<ButtonElement>("BtnClose").OnClick.AddListener(() => _panelCountries.SetActive(false));
         _pageRegister.Get<ButtonElement>("BtnRegisterDone").OnClick.AddListener(OnClickRegister);
@@ -263,8 +264,11 @@ public sealed class PanelStart
         }
 
         var account = response.Accounts!;
-        _manager.OnLoginSuccess(account);
-        if (string.IsNullOrEmpty(account.Firstname))
+        var needsName = string.IsNullOrEmpty(account.Firstname);
+        // Without a name the lists wait until it is saved: they are not on screen, and their
+        // loading views would cover the form while the user types.
+        _manager.OnLoginSuccess(account, loadLists: !needsName);
+        if (needsName)
         {
             _ifFirstname.Text = "";
             _ifLastname.Text = "";
@@ -499,6 +503,7 @@ public sealed class PanelStart
             _ifLastname.Text = "";
             _pageUpdate.SetActive(false);
             Hide();
+            _ui.LoadContactsThenConversations();
             _ui.OpenMessages();
         });
     }

@@ -93,6 +93,30 @@ public sealed partial class BuiltInPhrasesTests
     }
 
     [Theory]
+    [InlineData("English")]
+    [InlineData("Vietnamese")]
+    public void Every_phrase_a_layout_or_the_screens_name_has_its_own_text_in_english_and_vietnamese(string language)
+    {
+        var own = OwnTexts(language);
+        var src = Path.Combine(RepositoryRoot(), "src", "Kelvo.Client");
+        var named = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var layout in Directory.EnumerateFiles(Path.Combine(src, "ui", "Layouts"), "*.json"))
+        {
+            foreach (Match match in LayoutPhrase().Matches(File.ReadAllText(layout)))
+                named.Add(match.Groups[1].Value);
+        }
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            foreach (Match match in OwnPhraseLiteral().Matches(File.ReadAllText(file)))
+                named.Add(match.Groups[1].Value);
+        }
+
+        Assert.Contains("ui.start.begin", named);
+        var missing = named.Where(k => !own.TryGetValue(k, out var text) || string.IsNullOrWhiteSpace(text)).ToList();
+        Assert.Empty(missing);
+    }
+
+    [Theory]
     [InlineData("Vietnamese")]
     [InlineData("Cambodian")]
     public void Translations_carry_the_same_placeholders_as_english(string language)
@@ -133,6 +157,12 @@ public sealed partial class BuiltInPhrasesTests
 
     [GeneratedRegex("\"((?:quib|kq)[0-9]+|me-?[0-9]+)\"")]
     private static partial Regex PhraseKeyLiteral();
+
+    [GeneratedRegex("\"(?:phrase|placeholderPhrase)\"\\s*:\\s*\"([^\"]+)\"")]
+    private static partial Regex LayoutPhrase();
+
+    [GeneratedRegex("\"(ui\\.[a-z0-9.]+)\"")]
+    private static partial Regex OwnPhraseLiteral();
 
     [GeneratedRegex(@"\{[0-9]+[^}]*\}")]
     private static partial Regex PlaceholderPattern();

@@ -111,6 +111,30 @@ public class OverlayManagerTests
     }
 
     [Fact]
+    public void A_question_being_read_outlives_background_loading_and_reconnecting_until_it_is_answered()
+    {
+        var loading = new LoadingManager(Loading, _tasks);
+        var answered = 0;
+        loading.ShowLoadingConfirm("me11", () => answered++, null);
+
+        // A request and a reconnect start and finish in the background, and a loading view times out.
+        loading.ShowLoading();
+        loading.ShowReconnecting();
+        loading.HideReconnecting();
+        loading.HideLoading();
+        loading.ShowLoading();
+        _clock.Advance(LoadingManager.AUTO_HIDE_SECONDS);
+        _tasks.Step();
+
+        Assert.True(Loading.Get("LoadingConfirm").ActiveInHierarchy);
+        Assert.False(Loading.Get("Loading").ActiveSelf);
+        _root.ClickAt("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
+        Assert.Equal(1, answered);
+        loading.HideLoading();
+        Assert.False(Loading.ActiveSelf);
+    }
+
+    [Fact]
     public void Command_box_shows_only_Close_which_runs_the_callback()
     {
         var loading = new LoadingManager(Loading, _tasks);

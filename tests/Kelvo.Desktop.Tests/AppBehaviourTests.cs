@@ -1,0 +1,221 @@
+using Kelvo.Client.Controller;
+using Kelvo.Client.View;
+using Kelvo.Desktop.App;
+using Kelvo.Diagnostics;
+using Kelvo.Services;
+using static SDL.SDL3;
+using SDL;
+
+namespace Kelvo.Desktop.Tests;
+
+/// <summary>
+/// How the signed-in application behaves around its connections and keys, in the real window
+/// against the real local services: a voice server that goes away and comes back, focus changes,
+/// the Escape key, and switching the language.
+/// </summary>
+[Collection(SdlCollection.NAME)]
+public sealed class AppBehaviourTests : IAsyncLifetime
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("kelvo-behaviour-services-").FullName;
+    private KelvoServicesHost _services = null!;
+
+    public async Task InitializeAsync() =>
+        _services = await KelvoServicesHost.StartAsync(new KelvoServicesOptions { DataDirectory = _data, HttpPort = 0, VoicePort = 0, Salt = "7" });
+
+    public async Task DisposeAsync()
+    {
+        await _services.DisposeAsync();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private SdlTestApp SignedIn(string phone, string firstName)
+    {
+        var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(_services));
+        Journeys.SignUp(app, "+84", phone, firstName);
+        return app;
+    }
+
+    [Fact]
+    public async Task A_voice_server_that_stops_and_returns_is_reconnected_by_one_task_behind_the_reconnecting_view()
+    {
+        using var log = LogCapture.Start();
+        using var app = SignedIn("0911000001", "An");
+        var manager = app.App.Manager!;
+        var before = manager.VoiceClient;
+
+        await _services.StopVoiceServerAsync();
+        app.FrameUntil(() => manager.VoiceState == VoiceConnectionState.Reconnecting, "the reconnect task");
+        Assert.True(app.IsShown("Overlays/LoadingOverlay/Connecting"));
+        // Several rounds fail while the server is away; each is one attempt of the one task.
+        var waitedUntil = app.Clock.NowSeconds + 7;
+        app.FrameUntil(() => app.Clock.NowSeconds >= waitedUntil, "two failed rounds");
+        Assert.Equal(VoiceConnectionState.Reconnecting, manager.VoiceState);
+
+        await _services.StartVoiceServerAsync();
+        var back = app.Clock.NowSeconds;
+        app.FrameUntil(() => manager.VoiceState == VoiceConnectionState.Connected, "the reconnection");
+
+        Assert.InRange(app.Clock.NowSeconds - back, 0, 6);
+        Assert.Equal(1, manager.ReconnectTasksStarted);
+        Assert.NotSame(before, manager.VoiceClient);
+        app.Frame();
+        Assert.False(app.IsShown("Overlays/LoadingOverlay/Connecting"));
+    }
+
+    [Fact]
+    public async Task A_voice_server_that_refuses_the_log_in_signs_the_user_out_instead_of_asking_again_and_again()
+    {
+        var data = Directory.CreateTempSubdirectory("kelvo-refusing-services-").FullName;
+        try
+        {
+            // The server wants a password this build does not send.
+            await using var refusing = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
+            {
+                DataDirectory = data, HttpPort = 0, VoicePort = 0, Salt = "7", VoicePassword = "not-the-build's",
+            });
+            using var log = LogCapture.Start();
+            using var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(refusing));
+            var manager = app.App.Manager!;
+            app.FrameUntil(() => app.IsShown("Start/Start/BtnStart"), "the welcome page");
+            app.Click("Start/Start/BtnStart");
+            app.TypeInto("Start/Register/IfCountryCode", "+84");
+            app.TypeInto("Start/Register/IfPhone", "0911000009");
+            app.Click("Start/Register/BtnRegisterDone");
+            app.FrameUntil(() => app.IsShown("Start/Active/LocalInbox/BtnUseCode"), "the code");
+            app.Click("Start/Active/LocalInbox/BtnUseCode");
+            app.Click("Start/Active/BtnDone");
+
+            app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnClose"), "the notice");
+            Assert.Equal("Your session has expired. Please sign in again.", app.Root.Get<TextElement>("Overlays/LoadingOverlay/LoadingConfirm/TxtContent").Text);
+            Assert.Null(manager.MainAccountData);
+            Assert.True(app.IsShown("Start/Register"));
+            Assert.Equal(0, manager.ReconnectTasksStarted);
+            Assert.Contains(log.Lines, l => l.Text.StartsWith("Voice server refused the log-in", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Log_out_ends_the_session_here_even_when_the_service_does_not_answer()
+    {
+        using var log = LogCapture.Start();
+        using var app = SignedIn("0911000004", "Dũng");
+        var manager = app.App.Manager!;
+        await _services.DisposeAsync();
+        // The voice server's end of the connection reads as "signed in elsewhere": the box is closed first.
+        app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnClose"), "the voice server's notice");
+        app.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnClose");
+
+        app.Click("Main/PanelMessages/Header/BtnMenu");
+        app.Click("Main/PanelMessages/PanelMenu/Container/Content/BtnLogout");
+        app.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
+        app.FrameUntil(() => app.IsShown("Start/Register/IfPhone"), "the registration page");
+
+        Assert.Null(manager.MainAccountData);
+        Assert.Null(app.App.Platform.Settings.GetString("ZR_UserName"));
+        Assert.False(manager.IsReconnecting);
+    }
+
+    [Fact]
+    public void Focus_changes_keep_a_connected_session_as_it_is()
+    {
+        using var app = SignedIn("0911000002", "Bình");
+        var manager = app.App.Manager!;
+        var client = manager.VoiceClient;
+
+        app.PushWindowEvent(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST);
+        app.Frame(3);
+        app.PushWindowEvent(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED);
+        app.Frame(3);
+
+        Assert.Same(client, manager.VoiceClient);
+        Assert.Equal(VoiceConnectionState.Connected, manager.VoiceState);
+        Assert.True(manager.ChatHub.IsInit);
+    }
+
+    [Fact]
+    public void Escape_closes_the_page_on_top_and_asks_before_quitting_only_where_nothing_is_left()
+    {
+        using var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(_services));
+        app.FrameUntil(() => app.IsShown("Start/Start/BtnStart"), "the welcome page");
+        app.Click("Start/Start/BtnStart");
+        app.Click("Start/Register/BtnCountry");
+
+        app.PushKey(SDL_Keycode.SDLK_ESCAPE);
+        app.Frame(2);
+        Assert.True(app.IsShown("Start/Register/IfPhone"));
+        Assert.False(app.IsShown("Start/Register/PanelCountries"));
+        app.PushKey(SDL_Keycode.SDLK_ESCAPE);
+        app.Frame(2);
+        Assert.True(app.IsShown("Start/Start/BtnStart"));
+        Assert.False(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
+
+        app.PushKey(SDL_Keycode.SDLK_ESCAPE);
+        app.Frame(2);
+        Assert.True(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
+        Assert.Equal("Do you want to quit Kelvo?", app.Root.Get<TextElement>("Overlays/LoadingOverlay/LoadingConfirm/TxtContent").Text);
+        app.PushKey(SDL_Keycode.SDLK_ESCAPE);
+        app.Frame(2);
+        Assert.False(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
+        Assert.False(app.App.Host.IsQuitting);
+
+        app.PushKey(SDL_Keycode.SDLK_ESCAPE);
+        app.Frame(2);
+        app.PushClick("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
+        app.Frame();
+        Assert.True(app.App.Host.IsQuitting);
+    }
+
+    [Fact]
+    public void Switching_to_Vietnamese_redraws_every_screen_at_once_and_the_two_switches_stay_one_choice()
+    {
+        using var app = SignedIn("0911000003", "Chi");
+        app.Click("Main/PanelMessages/Header/BtnMenu");
+        app.Click("Main/PanelMessages/PanelMenu/Container/Content/BtnSetting");
+        const string setting = "Main/PanelSetting/Mask/Content/Setting/";
+
+        app.Click(setting + "Language/TgVietnam");
+
+        Assert.Equal("Cài đặt", app.Root.Get<TextElement>("Main/PanelSetting/Header/TxtTitle").Text);
+        Assert.Equal("Tiếng Việt", app.Root.Get<TextElement>(setting + "Language/TxtCurLanguage").Text);
+        Assert.Equal("Trò chuyện", app.Root.Get<TextElement>("Main/PanelMessages/Header/TxtTitle").Text);
+        Assert.Equal("Đang kết nối lại…", app.Root.Get<TextElement>("Overlays/LoadingOverlay/Connecting/Bar/TxtConnecting").Text);
+        Assert.Equal("BẬT", app.Root.Get<TextElement>(setting + "Notify/TxtStatus").Text);
+        Assert.False(app.Root.Get<ToggleElement>(setting + "Language/TgEnglish").IsOn);
+        Assert.Equal("Vietnamese", app.App.Platform.Settings.GetString("UserLanguage"));
+
+        // Turning the chosen language off is no choice at all: the other one is taken.
+        app.Click(setting + "Language/TgVietnam");
+        Assert.True(app.Root.Get<ToggleElement>(setting + "Language/TgEnglish").IsOn);
+        Assert.Equal("Settings", app.Root.Get<TextElement>("Main/PanelSetting/Header/TxtTitle").Text);
+        Assert.Equal("English", app.App.Platform.Settings.GetString("UserLanguage"));
+    }
+}
+
+/// <summary>What a person does in the window to get somewhere, for tests that start from there.</summary>
+internal static class Journeys
+{
+    /// <summary>Registers <paramref name="phone"/> under <paramref name="countryCode"/>, activates it with the local inbox's code, and names the account.</summary>
+    public static void SignUp(SdlTestApp app, string countryCode, string phone, string firstName, string lastName = "")
+    {
+        app.FrameUntil(() => app.IsShown("Start/Start/BtnStart"), "the welcome page");
+        app.Click("Start/Start/BtnStart");
+        app.TypeInto("Start/Register/IfCountryCode", countryCode);
+        app.TypeInto("Start/Register/IfPhone", phone);
+        app.Click("Start/Register/BtnRegisterDone");
+        app.FrameUntil(() => app.IsShown("Start/Active/LocalInbox/BtnUseCode"), "the local inbox's code");
+        app.Click("Start/Active/LocalInbox/BtnUseCode");
+        app.Click("Start/Active/BtnDone");
+        app.FrameUntil(() => app.IsShown("Start/UpdateAccount/IfFirstname"), "the name page");
+        app.TypeInto("Start/UpdateAccount/IfFirstname", firstName);
+        if (lastName.Length > 0)
+            app.TypeInto("Start/UpdateAccount/IfLastname", lastName);
+        app.Click("Start/UpdateAccount/BtnDone");
+        var manager = app.App.Manager!;
+        app.FrameUntil(() => app.IsShown("Main/PanelMessages") && manager.VoiceState == VoiceConnectionState.Connected
+            && manager.ChatHub.IsInit && !app.IsShown("Overlays/LoadingOverlay/Loading"), "signed in");
+    }
+}
