@@ -145,6 +145,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
             OnBackKey();
         CheckVoiceRefusal();
         MyMumbleMic?.Update();
+        // Each speaker's output starts once its buffer has audio to play and stops when it runs dry.
+        foreach (var view in _listUser)
+            view.Player.Update();
         KelvoUI.OnFrame();
     }
 

@@ -68,6 +68,8 @@ public sealed partial class KelvoManager
     /// <summary>Replaces the voice client with a new one and connects it.</summary>
     public void Connect(string user, string pass, string token)
     {
+        // A new voice session means new session ids: a call of the old one cannot go on.
+        OnVoiceLostForCall();
         var settings = new VoiceClientSettings
         {
             ServerCertificatePin = string.IsNullOrEmpty(Deployment.VoiceCertificatePin) ? null : ServerCertificatePin.Parse(Deployment.VoiceCertificatePin),
