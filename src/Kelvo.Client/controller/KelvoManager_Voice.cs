@@ -86,6 +86,10 @@ public sealed partial class KelvoManager
         _voiceEvents = events;
         _mumbleClient = client;
         previous.Close();
+        // The speakers of the old connection are not the new one's: their views and outputs go with it.
+        foreach (var view in _listUser)
+            view.Destroy();
+        _listUser.Clear();
         _voiceSynchronised = false;
         _connectAttemptOpen = true;
 

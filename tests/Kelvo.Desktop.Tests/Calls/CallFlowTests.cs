@@ -1,6 +1,9 @@
 using Kelvo.Client.Audio.Headless;
 using Kelvo.Client.Controller;
+using Kelvo.Client.Server;
+using Kelvo.Client.Ui;
 using Kelvo.Diagnostics;
+using Kelvo.Wire.Rest;
 
 namespace Kelvo.Desktop.Tests.Calls;
 
@@ -9,44 +12,251 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
 {
     private CallRig Rig => fixture.Rig;
 
+    private CallUser An => Rig["An"];
+
+    private CallUser Binh => Rig["Binh"];
+
+    private CallUser Chi => Rig["Chi"];
+
     [Fact]
     public async Task A_call_from_the_conversation_rings_is_answered_carries_both_voices_and_leaves_one_row()
     {
         using var log = LogCapture.Start();
-        var an = Rig["An"];
-        var binh = Rig["Binh"];
-        var before = (await Rig.CallsAsync(an)).Count;
+        var before = (await Rig.CallsAsync(An)).Count;
 
-        Rig.CallFromConversation(an, binh, fixture.AnBinh);
-        Assert.Equal(CallPhase.Checking, an.Phase);
-        Assert.True(an.Screen.IsRingingOut);
-        Rig.FrameUntil(() => binh.Phase == CallPhase.RingingIn, "Binh's phone to ring");
-        Assert.Equal(CallPhase.RingingOut, an.Phase);
-        Assert.Equal("An", binh.Screen.PeerName);
-        Assert.Single(binh.Attention.Requests);
+        Binh.Attention.Requests.Clear();
+        Rig.CallFromConversation(An, Binh, fixture.AnBinh);
+        Assert.Equal(CallPhase.Checking, An.Phase);
+        Assert.True(An.Screen.IsRingingOut);
+        Rig.FrameUntil(() => Binh.Phase == CallPhase.RingingIn, "Binh's phone to ring");
+        Assert.Equal(CallPhase.RingingOut, An.Phase);
+        Assert.Equal("An", Binh.Screen.PeerName);
+        Assert.Equal(("Incoming call", "An is calling you"), Assert.Single(Binh.Attention.Requests));
+        Assert.Equal("ringing-in", Binh.Manager.GetState().Call);
+        Assert.Equal("An", Binh.Manager.GetState().CallPeer);
+        Binh.Attention.Requests.Clear();
 
-        binh.Screen.BtnAnswerYes.Click();
-        Rig.FrameUntil(() => an.Phase == CallPhase.Talking && binh.Phase == CallPhase.Talking, "both talking");
-        Assert.True(an.Screen.IsTalking && binh.Screen.IsTalking);
-        Assert.Equal(an.Manager.GetMyChannelId(), binh.Manager.GetMyChannelId());
+        Binh.Screen.BtnAnswerYes.Click();
+        Assert.False(Binh.Screen.IsTalking);
+        Rig.FrameUntil(() => An.Phase == CallPhase.Talking && Binh.Phase == CallPhase.Talking, "both talking");
+        Assert.True(An.Screen.IsTalking && Binh.Screen.IsTalking);
+        Assert.Equal("Binh", An.Screen.PeerName);
+        Assert.Equal("00:00:00", Binh.Screen.StatusText);
+        Assert.Equal(An.Manager.GetMyChannelId(), Binh.Manager.GetMyChannelId());
+        Assert.NotEqual(0u, An.Manager.GetMyChannelId());
 
-        an.Heard.Clear();
-        binh.Heard.Clear();
-        an.Listen = binh.Listen = true;
+        An.Heard.Clear();
+        Binh.Heard.Clear();
+        An.Listen = Binh.Listen = true;
         Rig.Play(2);
-        an.Listen = binh.Listen = false;
-        Assert.InRange(ToneDetector.EnergyShare(binh.Heard.ToArray(), 48000, an.Microphone.Frequency), 0.5, 1);
-        Assert.InRange(ToneDetector.EnergyShare(an.Heard.ToArray(), 48000, binh.Microphone.Frequency), 0.5, 1);
-        Assert.Equal("00:00:02", an.Manager.TimeCall);
+        An.Listen = Binh.Listen = false;
+        Assert.InRange(ToneDetector.EnergyShare(Binh.Heard.ToArray(), 48000, An.Microphone.Frequency), 0.5, 1);
+        Assert.InRange(ToneDetector.EnergyShare(An.Heard.ToArray(), 48000, Binh.Microphone.Frequency), 0.5, 1);
+        Assert.Equal("00:00:02", An.Manager.TimeCall);
+        Assert.Matches(@"^UDP · round trip (\d+|–) ms · 0 lost · 0 late$", An.Screen.QualityText);
 
-        binh.Screen.BtnCallStop.Click();
-        Rig.FrameUntil(() => an.Phase == CallPhase.Idle && binh.Phase == CallPhase.Idle && an.Manager.GetMyChannelId() == 0, "both idle");
-        Rig.FrameUntil(() => an.Manager.KelvoUI.PendingCallLogs == 0, "the row written");
-        var calls = await Rig.CallsAsync(an);
-        Assert.Equal(before + 1, calls.Count);
-        Assert.Equal("2", calls[0].Messages);
-        Assert.Equal(1, calls[0].InOut);
-        Assert.Equal(2, (await Rig.CallsAsync(binh)).First(c => c.GroupID == fixture.AnBinh).InOut);
+        Binh.Screen.BtnCallStop.Click();
+        AssertBothIdle();
+        var calls = await RowsAfterAsync(before);
+        var row = Assert.Single(calls);
+        Assert.Equal("2", row.Messages);
+        Assert.Equal(1, row.InOut);
+        Assert.InRange(row.Duration, 2, 4);
+        Assert.Equal(2, (await Rig.CallsAsync(Binh)).First(c => c.GroupID == fixture.AnBinh).InOut);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>How a call ends, and the caller's row it leaves (null: none). The callee never writes one.</summary>
+    public static TheoryData<string, string?> Endings => new()
+    {
+        { "declined", "3" },
+        { "cancelled", "3" },
+        { "timed out", "3" },
+        { "caller hangs up", "2" },
+        { "callee hangs up", "2" },
+        { "callee's voice gone", "2" },
+        { "caller's voice gone", "2" },
+        { "callee not reachable", "1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public async Task Every_way_a_call_ends_returns_both_sides_to_idle_with_one_row_or_none(string ending, string? row)
+    {
+        using var log = LogCapture.Start();
+        var before = (await Rig.CallsAsync(An)).Count;
+        var beforeBinh = (await Rig.CallsAsync(Binh)).Count(c => c.InOut == 1);
+        if (ending == "callee not reachable")
+        {
+            Binh.Manager.VoiceClient.Close();
+            Rig.FrameUntil(() => An.Manager.VoiceClient.GetUserSession(KelvoManager.VoiceUserName(Binh.Username)) == 0, "Binh gone from voice");
+        }
+
+        Rig.CallFromConversation(An, Binh, fixture.AnBinh);
+        switch (ending)
+        {
+            case "declined":
+                Ring();
+                Binh.Screen.BtnAnswerNo.Click();
+                break;
+            case "cancelled":
+                Ring();
+                An.Screen.BtnCallCancel.Click();
+                break;
+            case "timed out":
+                Ring();
+                Rig.Advance(KelvoManager.CALL_TIMEOUT_SECONDS - 1.5);
+                Assert.Equal(CallPhase.RingingOut, An.Phase);
+                Rig.Advance(2);
+                break;
+            case "caller hangs up":
+                Talk();
+                An.Screen.BtnCallStop.Click();
+                break;
+            case "callee hangs up":
+                Talk();
+                Binh.Screen.BtnCallStop.Click();
+                break;
+            case "callee's voice gone":
+                Talk();
+                Binh.Manager.VoiceClient.Close();
+                Rig.FrameUntil(() => An.Phase == CallPhase.Idle, "An to notice");
+                Binh.Manager.OnConnectToServerVoice();
+                break;
+            case "caller's voice gone":
+                Talk();
+                An.Manager.VoiceClient.Close();
+                Rig.FrameUntil(() => Binh.Phase == CallPhase.Idle, "Binh to notice");
+                An.Manager.OnConnectToServerVoice();
+                break;
+            case "callee not reachable":
+                Rig.FrameUntil(() => An.Phase == CallPhase.Idle, "An to give up");
+                Assert.Equal(Binh.Manager.Phrases[PanelCalling.PHRASE_NOT_REACHABLE], An.Screen.StatusText);
+                Binh.Manager.OnConnectToServerVoice();
+                break;
+        }
+
+        AssertBothIdle();
+        var rows = await RowsAfterAsync(before);
+        if (row is null)
+            Assert.Empty(rows);
+        else
+            Assert.Equal(row, Assert.Single(rows).Messages);
+        Assert.Equal(beforeBinh, (await Rig.CallsAsync(Binh)).Count(c => c.InOut == 1));
+        if (ending.EndsWith("gone", StringComparison.Ordinal) || ending == "callee not reachable")
+            return;
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public async Task A_third_caller_gets_busy_for_three_seconds_and_the_running_call_goes_on()
+    {
+        var before = (await Rig.CallsAsync(Chi)).Count;
+        Rig.CallFromConversation(An, Binh, fixture.AnBinh);
+        Talk();
+
+        Rig.CallFromConversation(Chi, Binh, fixture.ChiBinh);
+        Rig.FrameUntil(() => Chi.Phase == CallPhase.Idle, "Chi to hear busy");
+        Assert.True(Chi.Screen.IsShown);
+        Assert.Equal("Busy", Chi.Screen.StatusText);
+        Assert.True(Chi.Manager.Sound!.SoundBusy.IsPlaying);
+        Assert.Equal(CallPhase.Talking, Binh.Phase);
+        Assert.Equal(CallPhase.Talking, An.Phase);
+
+        Rig.Advance(PanelCalling.BUSY_SECONDS - 0.5);
+        Assert.True(Chi.Screen.IsShown);
+        Rig.Advance(1);
+        Assert.False(Chi.Screen.IsShown);
+        Assert.False(Chi.Manager.Sound.SoundBusy.IsPlaying);
+        Assert.Equal("1", Assert.Single(await RowsAfterAsync(before, Chi)).Messages);
+
+        An.Screen.BtnCallStop.Click();
+        AssertBothIdle();
+    }
+
+    [Fact]
+    public void The_switches_mute_and_deafen_the_call_and_the_next_call_starts_with_both_on()
+    {
+        Rig.CallFromConversation(An, Binh, fixture.AnBinh);
+        Talk();
+        var mic = An.Manager.KelvoUI.PanelCalling.View.Get<Kelvo.Client.View.ToggleElement>("PanelTalking/Mic/ToggleMic");
+        var sound = Binh.Manager.KelvoUI.PanelCalling.View.Get<Kelvo.Client.View.ToggleElement>("PanelTalking/Sound/ToggleSound");
+        mic.IsOn = false;
+        sound.IsOn = false;
+        Assert.True(An.Manager.IsMuted);
+        Assert.True(Binh.Manager.IsDeaf);
+        Assert.True(An.Manager.VoiceClient.OurUserState!.Mute);
+
+        An.Screen.BtnCallStop.Click();
+        AssertBothIdle();
+        Assert.False(An.Manager.IsMuted || Binh.Manager.IsDeaf);
+        Assert.True(mic.IsOn && sound.IsOn);
+        Assert.False(An.Manager.MyMumbleMic!.IsRecording || Binh.Manager.MyMumbleMic!.IsRecording);
+    }
+
+    [Fact]
+    public void Three_users_in_a_group_channel_each_hear_the_other_two()
+    {
+        An.Manager.VoiceClient.CreateChannel("Nhóm bạn", An.Username);
+        Rig.FrameUntil(() => Rig.Users.All(u => u.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn") != 0), "the group's channel");
+        var group = new KelvoGroupData { ChanelID = (int)An.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn"), Title = "Nhóm bạn" };
+        foreach (var user in Rig.Users)
+            user.Manager.OnClickJoinGroupChat(group);
+        Rig.FrameUntil(() => Rig.Users.All(u => u.Manager.InGroupVoice && u.Manager.SpeakerViews.Count(v => v.Session != u.Manager.VoiceClient.GetOurSession()) == 2),
+            "everybody in the group's channel");
+
+        foreach (var user in Rig.Users)
+        {
+            user.Heard.Clear();
+            user.Listen = true;
+        }
+        Rig.Play(2);
+        foreach (var user in Rig.Users)
+        {
+            user.Listen = false;
+            var heard = user.Heard.ToArray();
+            foreach (var other in Rig.Users.Where(o => o != user))
+                Assert.InRange(ToneDetector.EnergyShare(heard, 48000, other.Microphone.Frequency), 0.15, 1);
+            Assert.InRange(ToneDetector.EnergyShare(heard, 48000, user.Microphone.Frequency), 0, 0.05);
+        }
+
+        foreach (var user in Rig.Users)
+            user.Manager.LeaveGroupVoice();
+        Rig.FrameUntil(() => Rig.Users.All(u => u.Manager.GetMyChannelId() == 0 && !u.Manager.MyMumbleMic!.IsRecording), "everybody back in the root");
+    }
+
+    private void Ring() =>
+        Rig.FrameUntil(() => Binh.Phase == CallPhase.RingingIn && An.Phase == CallPhase.RingingOut, "Binh's phone to ring");
+
+    private void Talk()
+    {
+        Ring();
+        Binh.Screen.BtnAnswerYes.Click();
+        Rig.FrameUntil(() => An.Phase == CallPhase.Talking && Binh.Phase == CallPhase.Talking, "both talking");
+    }
+
+    private void AssertBothIdle()
+    {
+        Rig.FrameUntil(() => Rig.Users.All(u => u.Phase == CallPhase.Idle && !u.Screen.IsTalking && u.Manager.GetMyChannelId() == 0
+            && u.Manager.VoiceState == VoiceConnectionState.Connected && u.Manager.KelvoUI.PendingCallLogs == 0), "everybody idle");
+        foreach (var user in Rig.Users)
+        {
+            Assert.False(user.Manager.IsCall || user.Manager.HasCall);
+            Assert.Equal("idle", user.Manager.GetState().Call);
+            Assert.Null(user.Manager.GetState().CallPeer);
+            Assert.False(user.Manager.Sound!.SoundRinging.IsPlaying || user.Manager.Sound.SoundCalling.IsPlaying);
+            Assert.Equal("00:00:00", user.Manager.TimeCall);
+        }
+        // The callee's time-out, had it survived, would end nothing now.
+        Rig.Advance(KelvoManager.CALL_TIMEOUT_SECONDS + 1);
+        Assert.All(Rig.Users, u => Assert.Equal(CallPhase.Idle, u.Phase));
+    }
+
+    private async Task<List<ZRAccountCall>> RowsAfterAsync(int before, CallUser? user = null)
+    {
+        var calls = await Rig.CallsAsync(user ?? An);
+        var added = calls.Take(calls.Count - before).ToList();
+        Assert.All(added, c => Assert.Equal(1, c.InOut));
+        return added;
     }
 }
