@@ -8,6 +8,7 @@ using Kelvo.Wire.Rest;
 namespace Kelvo.Desktop.Tests.Calls;
 
 /// <summary>Calls between whole controllers over the real services: how each one runs and how each one ends.</summary>
+[Collection(CallsCollection.NAME)]
 public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRigFixture>
 {
     private CallRig Rig => fixture.Rig;
