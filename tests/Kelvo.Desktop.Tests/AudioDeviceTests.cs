@@ -61,15 +61,22 @@ public sealed class AudioDeviceTests : IDisposable
         SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
         using var output = new SdlAudioOutput();
         var calls = 0;
+        var otherCalls = 0;
         using var source = output.CreateSource((buffer, count, ch) => Interlocked.Increment(ref calls));
+        // A second source keeps playing: its calls show that the device goes on mixing.
+        using var other = output.CreateSource((buffer, count, ch) => Interlocked.Increment(ref otherCalls));
         source.Start();
+        other.Start();
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (Volatile.Read(ref calls) == 0 && DateTime.UtcNow < deadline)
             Thread.Sleep(5);
         Assert.True(calls > 0);
         source.Stop();
         var after = Volatile.Read(ref calls);
-        Thread.Sleep(100);
+        var otherAfter = Volatile.Read(ref otherCalls);
+        while (Volatile.Read(ref otherCalls) < otherAfter + 3 && DateTime.UtcNow < deadline.AddSeconds(5))
+            Thread.Sleep(5);
+        Assert.True(Volatile.Read(ref otherCalls) >= otherAfter + 3, "the device stopped mixing");
         Assert.Equal(after, Volatile.Read(ref calls));
         Assert.False(source.IsPlaying);
         source.Volume = 3;

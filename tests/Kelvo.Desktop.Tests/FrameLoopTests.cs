@@ -42,13 +42,37 @@ public sealed unsafe class FrameLoopTests : IDisposable
         var order = _app.Calls;
         _host.AddFrameStep(() => order.Add("step"));
         _host.Tasks.Start(Task(order));
-        EventProcessor.Instance!.QueueEvent(() => order.Add("queued"));
+        _host.MainThreadQueue.QueueEvent(() => order.Add("queued"));
         order.Clear();
 
         _clock.Advance(1.0 / 24);
         _host.RunFrame();
 
         Assert.Equal(["queued", "step", "frame", "task"], order);
+    }
+
+    [Fact]
+    public void The_host_makes_the_application_queue_when_it_is_built_and_ends_it_when_it_stops()
+    {
+        Assert.Same(_host.MainThreadQueue, EventProcessor.Instance);
+        var ran = 0;
+        _host.MainThreadQueue.QueueEvent(() => ran++);
+        _host.Start(_app);
+        Assert.Equal(0, ran);
+
+        _host.RunFrame();
+        Assert.Equal(1, ran);
+
+        using var log = Kelvo.Diagnostics.LogCapture.Start();
+        _host.Stop();
+        _host.MainThreadQueue.QueueEvent(() => ran++);
+        _host.MainThreadQueue.Update();
+        Assert.Equal(1, ran);
+        Assert.Null(EventProcessor.Instance);
+        // The next host's queue replaces no live one.
+        var next = EventProcessor.CreateApplicationInstance();
+        Assert.False(log.Contains("Destroying EventProcessor!"));
+        next.Destroy();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Desktop.Platform;
 
@@ -106,7 +107,8 @@ public sealed class PlatformFacilityTests : IDisposable
         var settings = new FileSettingsStore(_dir);
         var opened = new List<string>();
         var shown = new List<string>();
-        var push = new LocalPushService(settings, a => a()) { ShowNotification = (t, b) => { shown.Add(t); return true; } };
+        var main = new EventProcessor();
+        var push = new LocalPushService(settings, main.QueueEvent) { ShowNotification = (t, b) => { shown.Add(t); return true; } };
         Assert.False(push.Deliver("early", "before initialise"));
         push.Initialize("app-id", opened.Add);
         var state = push.GetDeviceState();
@@ -114,7 +116,7 @@ public sealed class PlatformFacilityTests : IDisposable
         Assert.NotNull(state.DeviceId);
         push.SetExternalUserId("0912345678");
 
-        var again = new LocalPushService(new FileSettingsStore(_dir), a => a());
+        var again = new LocalPushService(new FileSettingsStore(_dir), main.QueueEvent);
         again.Initialize("app-id", _ => { });
         Assert.Equal(state.DeviceId, again.GetDeviceState().DeviceId);
         Assert.Equal("0912345678", again.ExternalUserId);
@@ -124,6 +126,9 @@ public sealed class PlatformFacilityTests : IDisposable
         Assert.False(push.GetDeviceState().Subscribed);
         Assert.False(push.Deliver("Kelvo", "dropped"));
         push.Open("{\"id\":1}");
+        // The handler runs on the main thread, in its next frame.
+        Assert.Empty(opened);
+        main.Update();
         push.RemoveExternalUserId();
         Assert.Equal(["Kelvo"], shown);
         Assert.Equal(["{\"id\":1}"], opened);

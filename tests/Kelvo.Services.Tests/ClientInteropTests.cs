@@ -11,18 +11,19 @@ public sealed class ClientInteropTests
     public async Task The_client_connector_registers_activates_logs_in_and_writes_a_call_log()
     {
         await using var services = await ServicesFixture.StartAsync();
-        var caller = Connector(services, "client-device-1");
-        var callee = Connector(services, "client-device-2");
+        using var main = new TestMainLoop();
+        var caller = Connector(services, "client-device-1", main);
+        var callee = Connector(services, "client-device-2", main);
 
-        var (me, token) = await SignUpAsync(services, caller, "84961000001");
-        var (peer, _) = await SignUpAsync(services, callee, "84961000002");
+        var (me, token) = await SignUpAsync(services, main, caller, "84961000001");
+        var (peer, _) = await SignUpAsync(services, main, callee, "84961000002");
         Assert.Equal(token, caller.AuthenToken);
 
-        var updated = await Call<ZRResponse>(cb => caller.UpdateAccount("", "  Thu   Ha ", "Le", cb));
+        var updated = await Call<ZRResponse>(main, cb => caller.UpdateAccount("", "  Thu   Ha ", "Le", cb));
         Assert.Equal(0, updated.Response);
         // The conversation is opened with a contact the address book found, as the contacts screen does.
-        await LookUpAsync(caller, peer);
-        var pair = await Call<ZRResponse>(cb => caller.CreateGroup(1, $"{me.AccountID},{me.Username};{peer.AccountID},{peer.Username}", me.AccountID, "TestTitle", 1, "Test", cb));
+        await LookUpAsync(main, caller, peer);
+        var pair = await Call<ZRResponse>(main, cb => caller.CreateGroup(1, $"{me.AccountID},{me.Username};{peer.AccountID},{peer.Username}", me.AccountID, "TestTitle", 1, "Test", cb));
         Assert.True(pair.Response > 0);
         Assert.Equal(peer.AccountID, pair.AccountID);
 
@@ -32,19 +33,19 @@ public sealed class ClientInteropTests
             BeginDate = ZRGroupLogInsert.FormatDate(new DateTime(2026, 12, 1, 9, 0, 0)),
             EndDate = ZRGroupLogInsert.FormatDate(new DateTime(2026, 12, 1, 9, 2, 5)),
         };
-        Assert.True((await Call<ZRResponse>(cb => caller.InsertLogChat(pair.Response, [row], cb))).Response > 0);
-        var calls = await Call<ZRListCallResponse>(cb => callee.GetCalls(0, cb));
+        Assert.True((await Call<ZRResponse>(main, cb => caller.InsertLogChat(pair.Response, [row], cb))).Response > 0);
+        var calls = await Call<ZRListCallResponse>(main, cb => callee.GetCalls(0, cb));
         var call = Assert.Single(calls.ListCalls!);
         Assert.Equal((pair.Response, 2, 125, "Thu Ha Le"), (call.GroupID, call.InOut, call.Duration, call.Title));
 
-        var groups = await Call<ZRListGroupResponse>(cb => callee.GetGroups(peer.AccountID, callee.AuthenToken!, cb));
+        var groups = await Call<ZRListGroupResponse>(main, cb => callee.GetGroups(peer.AccountID, callee.AuthenToken!, cb));
         Assert.Equal(pair.Response, Assert.Single(groups.ListGroups!).GroupID);
-        var care = await Call<ZRResponse>(cb => caller.GetUserSupport(me.AccountID, me.Username!, 2, 0, cb));
+        var care = await Call<ZRResponse>(main, cb => caller.GetUserSupport(me.AccountID, me.Username!, 2, 0, cb));
         Assert.True(care.Response > 0);
-        var countries = await Call<ZRListCountryReponse>(cb => caller.GetCountry(cb));
+        var countries = await Call<ZRListCountryReponse>(main, cb => caller.GetCountry(cb));
         Assert.Contains(countries.ListCountry!, c => c.PhoneCode == "+855");
 
-        var logout = await Call<ZRResponse>(cb => caller.LogOut(me.AccountID, cb));
+        var logout = await Call<ZRResponse>(main, cb => caller.LogOut(me.AccountID, cb));
         Assert.Equal(0, logout.Response);
         Assert.Equal(Kelvo.Services.Rest.ResultCodes.SESSION_EXPIRED,
             ServicesFixture.Code(await services.PostAsync(RestEndpoints.GET_GROUPS, null, token)));
@@ -54,43 +55,50 @@ public sealed class ClientInteropTests
     public async Task The_client_chat_hub_sends_receives_its_echo_and_read_receipts()
     {
         await using var services = await ServicesFixture.StartAsync();
-        var a = Connector(services, "hub-device-1");
-        var b = Connector(services, "hub-device-2");
-        var (me, _) = await SignUpAsync(services, a, "84962000001");
-        var (peer, _) = await SignUpAsync(services, b, "84962000002");
-        await LookUpAsync(a, peer);
-        var pair = (await Call<ZRResponse>(cb => a.CreateGroup(1, $"{me.AccountID},{me.Username};{peer.AccountID},{peer.Username}", me.AccountID, "TestTitle", 1, "Test", cb))).Response;
+        using var main = new TestMainLoop();
+        var a = Connector(services, "hub-device-1", main);
+        var b = Connector(services, "hub-device-2", main);
+        var (me, _) = await SignUpAsync(services, main, a, "84962000001");
+        var (peer, _) = await SignUpAsync(services, main, b, "84962000002");
+        await LookUpAsync(main, a, peer);
+        var pair = (await Call<ZRResponse>(main, cb => a.CreateGroup(1, $"{me.AccountID},{me.Username};{peer.AccountID},{peer.Username}", me.AccountID, "TestTitle", 1, "Test", cb))).Response;
 
         var listenerA = new RecordingListener();
         var listenerB = new RecordingListener();
-        var hubA = Hub(services, a, me, listenerA);
-        var hubB = Hub(services, b, peer, listenerB);
-        hubA.Init();
-        hubB.Init();
+        var hubA = Hub(a, me, listenerA, main);
+        var hubB = Hub(b, peer, listenerB, main);
+        await main.RunAsync(() =>
+        {
+            hubA.Init();
+            hubB.Init();
+        });
         await WaitUntil(() => hubA.IsInit && hubB.IsInit);
         // A hub is started once the handshake is answered, which the server does before it runs
         // OnConnectedAsync (presence, conversation channels). It reads a connection's first
         // invocation only after that: one answer on each side, and both are fully known.
-        await Call<int>(cb => hubB.CheckOnline(me.AccountID, pair, me.Username, "OK", cb));
+        await Call<int>(main, cb => hubB.CheckOnline(me.AccountID, pair, me.Username, "OK", cb));
 
-        var online = await Call<int>(cb => hubA.CheckOnline(peer.AccountID, pair, peer.Username, "OK", cb));
+        var online = await Call<int>(main, cb => hubA.CheckOnline(peer.AccountID, pair, peer.Username, "OK", cb));
         Assert.True(online >= 0);
-        var logId = await Call<long>(cb => hubA.SendMessage(DateTime.Now.Ticks.ToString(), "chào bạn", pair, cb));
+        var logId = await Call<long>(main, cb => hubA.SendMessage(DateTime.Now.Ticks.ToString(), "chào bạn", pair, cb));
         Assert.True(logId > 0);
         var received = await listenerB.Received.Task.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal((pair, "chào bạn", logId, (long)me.AccountID), (received.Group.GroupID, received.Group.Messages, received.LogId, received.Group.AccountId));
         Assert.Equal((pair.ToString(), "chào bạn", logId), await listenerA.Echo.Task.WaitAsync(TimeSpan.FromSeconds(5)));
 
-        hubB.ReadMessage(pair, logId + ",");
+        await main.RunAsync(() => hubB.ReadMessage(pair, logId + ","));
         await listenerA.Read.Task.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Contains(logId, listenerA.ListKeyReaded);
-        hubA.Reset();
-        hubB.Reset();
+        await main.RunAsync(() =>
+        {
+            hubA.Reset();
+            hubB.Reset();
+        });
     }
 
-    private static ChatHub Hub(ServicesFixture services, KelvoConnector connector, ZRAccount account, IChatListener listener) =>
+    private static ChatHub Hub(KelvoConnector connector, ZRAccount account, IChatListener listener, TestMainLoop main) =>
         new(connector, connector.Api, new FixedDeviceInfo("1.0", "test", "test", connector.DeviceUniqueIdentifier, "Linux"), new SilentFeedback(),
-            listener, () => account, new TaskRunner(new ManualClock()), toMainThread: action => action());
+            listener, () => account, new TaskRunner(new ManualClock()), main.Queue.QueueEvent);
 
     private static async Task WaitUntil(Func<bool> condition)
     {
@@ -115,37 +123,44 @@ public sealed class ClientInteropTests
         public void ReceiveNewSystemMessage(Kelvo.Wire.Hub.OravelNotify notice) { }
     }
 
-    private static KelvoConnector Connector(ServicesFixture services, string device)
+    private static KelvoConnector Connector(ServicesFixture services, string device, TestMainLoop main)
     {
         var api = new KelvoAPIConfig(services.Host.RestRootUrl, services.Host.ChatHubUrl);
         api.SetRoot(services.Host.RestRootUrl, services.Host.ChatHubUrl);
-        // Callbacks run where the answer arrives: the tests await them instead of a frame loop.
+        // Callbacks run on the test's main loop; the tests await what they hand over.
         return new KelvoConnector(new FixedDeviceInfo("1.0", "test", "test", device, "Linux"), api, new MemorySettingsStore(), new SilentFeedback(),
-            toMainThread: action => action());
+            null, main.Queue.QueueEvent);
     }
 
     /// <summary>The contacts lookup of an address book that holds the peer's number in its national form.</summary>
-    private static async Task LookUpAsync(KelvoConnector connector, ZRAccount peer)
+    private static async Task LookUpAsync(TestMainLoop main, KelvoConnector connector, ZRAccount peer)
     {
-        var contacts = await Call<ZRListContact>(cb => connector.GetContacts("0" + peer.Username![2..] + ",Peer,;", cb));
+        var contacts = await Call<ZRListContact>(main, cb => connector.GetContacts("0" + peer.Username![2..] + ",Peer,;", cb));
         Assert.Contains(contacts.ListContact!, c => c.AccountID == peer.AccountID);
     }
 
-    private static async Task<(ZRAccount Account, string Token)> SignUpAsync(ServicesFixture services, KelvoConnector connector, string username)
+    private static async Task<(ZRAccount Account, string Token)> SignUpAsync(ServicesFixture services, TestMainLoop main, KelvoConnector connector, string username)
     {
-        var created = await Call<ZRResponse>(cb => connector.CreateAccount(username, "84", ServicesFixture.SALT, cb));
+        var created = await Call<ZRResponse>(main, cb => connector.CreateAccount(username, "84", ServicesFixture.SALT, cb));
         Assert.Equal(0, created.Response);
-        var activated = await Call<ZRResponse>(cb => connector.ActiveAccount(username, ServicesFixture.SALT, services.LastCode(username), cb));
+        var activated = await Call<ZRResponse>(main, cb => connector.ActiveAccount(username, ServicesFixture.SALT, services.LastCode(username), cb));
         Assert.Equal(0, activated.Response);
-        var login = await Call<ZRResponse>(cb => connector.Login(username, ServicesFixture.SALT, 3, "", cb));
+        var login = await Call<ZRResponse>(main, cb => connector.Login(username, ServicesFixture.SALT, 3, "", cb));
         Assert.Equal(0, login.Response);
         return (login.Accounts!, login.Accounts!.AccessToken!);
     }
 
-    private static async Task<T> Call<T>(Action<Action<T>> operation)
+    /// <summary>Starts the operation on the main thread and waits for its callback, which must come there too.</summary>
+    private static async Task<T> Call<T>(TestMainLoop main, Action<Action<T>> operation)
     {
         var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        operation(value => answer.TrySetResult(value));
+        await main.RunAsync(() => operation(value =>
+        {
+            if (main.IsMainThread)
+                answer.TrySetResult(value);
+            else
+                answer.TrySetException(new Xunit.Sdk.XunitException("a callback ran off the main thread"));
+        }));
         return await answer.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 

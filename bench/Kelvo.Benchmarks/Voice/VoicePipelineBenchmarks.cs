@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Kelvo.Client.Audio;
+using Kelvo.Client.Controller;
 using Kelvo.Client.Voice;
 using Kelvo.Wire.Voice;
 using MumbleProto;
@@ -11,8 +12,9 @@ namespace Kelvo.Benchmarks.Voice;
 /// One 20 ms voice frame end to end, against bare libopus encode + decode of the same frame.
 /// The pipeline is the real code on both sides: the speaker's encoder and packet, the cipher,
 /// the listener's UDP receive path (decrypt, parse, file with the session client), its decoding
-/// buffer and decoder. The target is at most 1.10× the baseline; steady state allocates only
-/// the packet, the datagram and the filed payload.
+/// buffer and decoder, and the main thread running the notice the packet queued. The target is
+/// at most 1.10× the baseline; steady state allocates only the packet, the datagram and the
+/// filed payload.
 /// </summary>
 [MemoryDiagnoser]
 public class VoicePipelineBenchmarks
@@ -26,6 +28,9 @@ public class VoicePipelineBenchmarks
     private readonly float[] _pcm = new float[FRAME_IN];
     private readonly float[] _decoded = new float[FRAME_OUT];
     private readonly byte[] _encoded = new byte[OpusEncoder.MaxPacketSize];
+
+    // The benchmark's main thread: each frame runs what the listener queued for it.
+    private readonly EventProcessor _mainThread = new();
 
     private IntPtr _bareEncoder;
     private IntPtr _bareDecoder;
@@ -62,7 +67,8 @@ public class VoicePipelineBenchmarks
             SpeakerCreationMode.ALL,
             null,
             NoVoiceSessionEvents.Instance,
-            new VoiceClientSettings { OutputSampleRate = OUTPUT_RATE, OutputChannelCount = 1, QueueOnMainThread = static _ => { } });
+            _mainThread.QueueEvent,
+            new VoiceClientSettings { OutputSampleRate = OUTPUT_RATE, OutputChannelCount = 1 });
         _listener.AddUser(new UserState { Session = 1, Name = "listener", ChannelId = 7, UserId = 1 });
         _listener.AddUser(new UserState { Session = SPEAKER, Name = "speaker", ChannelId = 7, UserId = 2 });
         _listener.SetServerSync(new ServerSync { Session = 1 });
@@ -104,5 +110,6 @@ public class VoicePipelineBenchmarks
         var packet = VoicePacket.CreateOpus(_sequence, _encoder.Encode(_pcm), isLast: false, session: SPEAKER);
         _sequence += MumbleConstants.SEQUENCE_PER_PACKET;
         _listenerUdp.ProcessDatagram(_speakerCipher.Encrypt(packet, packet.Length));
+        _mainThread.Update();
     }
 }

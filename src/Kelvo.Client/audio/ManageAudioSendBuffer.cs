@@ -12,9 +12,13 @@ namespace Kelvo.Client.Audio;
 public sealed class ManageAudioSendBuffer : IDisposable
 {
     private const int SEQUENCE_STEP = 2;
-    private const int IDLE_POLL_MS = 20;
-    private const int SEND_IDLE_POLL_MS = 1;
     private const int WORKER_STOP_TIMEOUT_MS = 2000;
+
+    /// <summary>How long the worker sleeps when its queue is empty in the middle of a talk spurt.</summary>
+    public static readonly TimeSpan DEFAULT_IDLE_POLL = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>How long the worker sleeps between looks while the transport still sends the last datagram.</summary>
+    public static readonly TimeSpan DEFAULT_SEND_IDLE_POLL = TimeSpan.FromMilliseconds(1);
 
     private readonly IVoiceTransport _udpConnection;
     private readonly IVoiceSessionClient _mumbleClient;
@@ -23,6 +27,13 @@ public sealed class ManageAudioSendBuffer : IDisposable
     private readonly AutoResetEvent _waitHandle = new(false);
     private readonly ManualResetEvent _terminate = new(false);
     private readonly WaitHandle[] _wakeEvents;
+    private readonly TimeSpan _idlePoll;
+    private readonly TimeSpan _sendIdlePoll;
+
+    // Passes of the worker's loop, numbered before each look at the queue, and the number of the
+    // last pass that found nothing to do: what WaitUntilIdle waits for.
+    private long _passes;
+    private long _idlePass;
 
     // Held by the worker for each encode, and by InitForSampleRate to swap the encoder.
     private readonly object _encoderLock = new();
@@ -32,10 +43,18 @@ public sealed class ManageAudioSendBuffer : IDisposable
     private int _stopSendingRequested;
     private int _disposed;
 
-    public ManageAudioSendBuffer(IVoiceTransport udpConnection, IVoiceSessionClient mumbleClient)
+    /// <param name="udpConnection">Where the packets go.</param>
+    /// <param name="mumbleClient">The session client whose microphone blocks are encoded.</param>
+    /// <param name="idlePoll">The worker's sleep on an empty queue; <see cref="DEFAULT_IDLE_POLL"/> when null.</param>
+    /// <param name="sendIdlePoll">Its sleep while the transport is still sending; <see cref="DEFAULT_SEND_IDLE_POLL"/> when null.</param>
+    public ManageAudioSendBuffer(IVoiceTransport udpConnection, IVoiceSessionClient mumbleClient, TimeSpan? idlePoll = null, TimeSpan? sendIdlePoll = null)
     {
         _udpConnection = udpConnection ?? throw new ArgumentNullException(nameof(udpConnection));
         _mumbleClient = mumbleClient ?? throw new ArgumentNullException(nameof(mumbleClient));
+        _idlePoll = idlePoll ?? DEFAULT_IDLE_POLL;
+        _sendIdlePoll = sendIdlePoll ?? DEFAULT_SEND_IDLE_POLL;
+        ArgumentOutOfRangeException.ThrowIfLessThan(_idlePoll, TimeSpan.Zero, nameof(idlePoll));
+        ArgumentOutOfRangeException.ThrowIfLessThan(_sendIdlePoll, TimeSpan.Zero, nameof(sendIdlePoll));
         _wakeEvents = [_waitHandle, _terminate];
     }
 
@@ -140,13 +159,46 @@ public sealed class ManageAudioSendBuffer : IDisposable
     internal static byte[] BuildVoicePacket(uint sequence, ArraySegment<byte> opus, bool isEnd) =>
         VoicePacket.CreateOpus(sequence, opus.AsSpan(), isEnd);
 
+    /// <summary>
+    /// Waits until the worker has looked at its queue after this call began and found nothing to
+    /// do: every block queued and every stop given before the call has then gone out. A test's
+    /// positive signal that nothing more is coming; false when the worker did not get there in time.
+    /// </summary>
+    internal bool WaitUntilIdle(TimeSpan timeout)
+    {
+        var since = Volatile.Read(ref _passes);
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (Volatile.Read(ref _idlePass) <= since)
+        {
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0 || IsDisposed)
+                return false;
+            // A worker waiting between spurts (or for its first block) looks again when woken.
+            _waitHandle.Set();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    private long NextPass() => Interlocked.Increment(ref _passes);
+
+    private void ReportIdle(long pass) => Volatile.Write(ref _idlePass, pass);
+
     private void EncodingThreadEntry()
     {
         // Until the first block arrives there is nothing to encode.
-        if (WaitHandle.WaitAny(_wakeEvents) == 1)
+        while (true)
         {
-            Log.Info("Terminated encoding thread");
-            return;
+            var pass = NextPass();
+            if (_encodingBuffer.Count > 0)
+                break;
+            ReportIdle(pass);
+            if (WaitHandle.WaitAny(_wakeEvents) == 1)
+            {
+                Log.Info("Terminated encoding thread");
+                return;
+            }
         }
         Log.Info("Starting encoder thread");
         bool lastStop = false;
@@ -157,8 +209,13 @@ public sealed class ManageAudioSendBuffer : IDisposable
                 // Idle between talk spurts; SendVoice clears the request before it signals. A
                 // spurt that was queued and stopped before this wait woke (a stop right after a
                 // start) sets the request again, so waiting also ends when blocks are queued.
+                var pass = NextPass();
                 while (StopSendingRequested && lastStop && _encodingBuffer.Count == 0 && !IsDisposed)
+                {
+                    ReportIdle(pass);
                     WaitHandle.WaitAny(_wakeEvents);
+                    pass = NextPass();
+                }
                 if (IsDisposed)
                     break;
 
@@ -173,7 +230,10 @@ public sealed class ManageAudioSendBuffer : IDisposable
                 lastStop = isStop;
                 if (isEmpty && !isStop)
                 {
-                    _terminate.WaitOne(IDLE_POLL_MS);
+                    // An encode that failed took a block and gave nothing: that is not idle.
+                    if (_encodingBuffer.Count == 0)
+                        ReportIdle(pass);
+                    _terminate.WaitOne(_idlePoll);
                     lastStop = false;
                     continue;
                 }
@@ -188,7 +248,7 @@ public sealed class ManageAudioSendBuffer : IDisposable
                 // datagram, and the next one must not reuse its sequence.
                 Volatile.Write(ref sequenceIndex, isStop ? 0 : sequenceIndex + SEQUENCE_STEP);
                 while (_udpConnection.IsSending && !IsDisposed)
-                    Thread.Sleep(SEND_IDLE_POLL_MS);
+                    Thread.Sleep(_sendIdlePoll);
                 _udpConnection.SendVoicePacket(packet);
             }
             catch (Exception e)

@@ -7,6 +7,12 @@ namespace Kelvo.Client.Controller;
 /// a view: they queue an action here, and the frame loop runs the queue once per frame, in
 /// queue order. <see cref="QueueEvent"/> is the only member other threads may call.
 /// </summary>
+/// <remarks>
+/// The application's queue is made once by the host with <see cref="CreateApplicationInstance"/>,
+/// which makes it <see cref="Instance"/>, and handed to every client that reports to the main
+/// thread. A queue made with the constructor (a test, a tool with a loop of its own) is the
+/// caller's alone: it never becomes <see cref="Instance"/> and never replaces it.
+/// </remarks>
 public sealed class EventProcessor
 {
     private static EventProcessor? s_instance;
@@ -16,18 +22,44 @@ public sealed class EventProcessor
     private readonly List<Action> m_executingEvents = [];
     private bool _destroyed;
 
+    /// <summary>A queue of the caller's own; it does not become <see cref="Instance"/>.</summary>
     public EventProcessor()
     {
-        var existing = Interlocked.Exchange(ref s_instance, this);
+    }
+
+    /// <summary>
+    /// The application's queue, or null before the host made it. Clients are handed the queue
+    /// they report to; this is for diagnostics and for code that only the host's frame loop runs.
+    /// </summary>
+    public static EventProcessor? Instance => Volatile.Read(ref s_instance);
+
+    /// <summary>
+    /// The host: makes the application's queue and makes it <see cref="Instance"/>. An
+    /// application queue that already exists is destroyed (logged as an error): its actions are
+    /// dropped and it takes no more, so nothing runs twice or on a loop that no longer runs.
+    /// </summary>
+    public static EventProcessor CreateApplicationInstance()
+    {
+        var created = new EventProcessor();
+        var existing = Interlocked.Exchange(ref s_instance, created);
         if (existing is not null)
         {
             Log.Error("Destroying EventProcessor!");
             existing.Destroy();
         }
+
+        return created;
     }
 
-    /// <summary>The live queue, or null before the first one is created.</summary>
-    public static EventProcessor? Instance => Volatile.Read(ref s_instance);
+    /// <summary>True once the queue was ended (<see cref="Destroy"/>, or replaced as the application's): it takes no more actions.</summary>
+    public bool IsDestroyed
+    {
+        get
+        {
+            lock (m_queueLock)
+                return _destroyed;
+        }
+    }
 
     /// <summary>Actions waiting, queued and taken over; for diagnostics and tests.</summary>
     public int PendingCount
@@ -98,7 +130,12 @@ public sealed class EventProcessor
         }
     }
 
-    private void Destroy()
+    /// <summary>
+    /// The owner ends the queue (the host, when its frame loop has stopped): the actions not yet
+    /// run are dropped, it takes no more, and it is no longer <see cref="Instance"/>, so the next
+    /// application queue replaces nothing.
+    /// </summary>
+    public void Destroy()
     {
         lock (m_queueLock)
         {
@@ -106,5 +143,7 @@ public sealed class EventProcessor
             m_queuedEvents.Clear();
             m_executingEvents.Clear();
         }
+
+        Interlocked.CompareExchange(ref s_instance, null, this);
     }
 }

@@ -13,10 +13,9 @@ namespace Kelvo.Client.Controller;
 /// </summary>
 public sealed record KelvoEnvironment
 {
+    /// <summary>The frame loop; its main-thread queue is the one every client hands its notices to.</summary>
     public required IAppHost Host { get; init; }
 
-    /// <summary>The main-thread queue the host owns; every client hands its notices to it.</summary>
-    public required EventProcessor Queue { get; init; }
 
     public required ISettingsStore Settings { get; init; }
 

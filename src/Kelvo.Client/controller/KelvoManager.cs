@@ -43,9 +43,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         _env = environment ?? throw new ArgumentNullException(nameof(environment));
         _password = Deployment.VoiceServerPassword;
         Api = KelvoAPIConfig.FromDeployment(Deployment);
-        Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Queue.QueueEvent);
+        Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Host.MainThreadQueue.QueueEvent);
         KelvoUI = new KelvoUIManager(this, environment);
-        ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Queue.QueueEvent);
+        ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Host.MainThreadQueue.QueueEvent);
         PanelLoading = environment.Loading;
         Sound = environment.Sound;
         if (environment.Capture is { } capture)
@@ -220,7 +220,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Hub: ChatHub.IsInit ? "connected" : ChatHub.IsReconnecting ? "reconnecting" : "disconnected",
         Channel: VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetCurrentChannel() : null,
         Call: CallStateName,
-        CallPeer: CallPeerName,
+        Peer: CallPeerName,
         Language: Phrases.CurrentLanguage,
         Screen: KelvoUI.CurrentScreenName);
 
@@ -255,6 +255,6 @@ public sealed record KelvoStateSnapshot(
     string Hub,
     string? Channel,
     string Call,
-    string? CallPeer,
+    string? Peer,
     string Language,
     string Screen);

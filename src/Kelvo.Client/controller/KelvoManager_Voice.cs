@@ -75,12 +75,11 @@ public sealed partial class KelvoManager
             ServerCertificatePin = string.IsNullOrEmpty(Deployment.VoiceCertificatePin) ? null : ServerCertificatePin.Parse(Deployment.VoiceCertificatePin),
             OutputSampleRate = _env.Output.SampleRate,
             OutputChannelCount = _env.Output.ChannelCount,
-            QueueOnMainThread = _env.Queue.QueueEvent,
             ForceTunnel = _env.ForceVoiceTunnel,
         };
         var events = new VoiceEvents(this);
         var client = new MumbleClient(_hostName, _port, CreateMumbleAudioPlayerFromPrefab, DestroyMumbleAudioPlayer,
-            ConnectAsyncronously, SpeakerCreationMode.IN_ROOM_NOT_ROOT, DebuggingVariables, events, settings);
+            ConnectAsyncronously, SpeakerCreationMode.IN_ROOM_NOT_ROOT, DebuggingVariables, events, _env.Host.MainThreadQueue.QueueEvent, settings);
         events.Client = client;
         var previous = _mumbleClient;
         _voiceEvents = events;
@@ -151,7 +150,7 @@ public sealed partial class KelvoManager
         _mumbleClient.Close();
         _voiceSynchronised = false;
         _connectAttemptOpen = false;
-        _env.Queue.RemoveAllEvent();
+        _env.Host.MainThreadQueue.RemoveAllEvent();
         MyMumbleMic?.StopSendingAudio();
         HideReconnecting();
     }

@@ -1,12 +1,21 @@
+using Kelvo.Client.Controller;
+
 namespace Kelvo.Client.Platform;
 
 /// <summary>
 /// What the application frame loop offers the controller: frame rate, background running,
-/// screen sleep, quitting, the Back key, and the main-thread tasks and clock. The desktop
-/// window implements it; tests use a headless loop that they step by hand.
+/// screen sleep, quitting, the Back key, the main-thread queue, and the main-thread tasks and
+/// clock. The desktop window implements it; tests use a headless loop that they step by hand.
 /// </summary>
 public interface IAppHost
 {
+    /// <summary>
+    /// The application's one main-thread queue, made and run by the host (each frame, before the
+    /// frame steps). Whoever hands work to the main thread is given its <c>QueueEvent</c>: the
+    /// voice client, the REST and hub clients, the platform facilities.
+    /// </summary>
+    EventProcessor MainThreadQueue { get; }
+
     /// <summary>Frames per second the loop aims for (the controller sets 24).</summary>
     int TargetFrameRate { get; set; }
 

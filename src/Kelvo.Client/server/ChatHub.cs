@@ -35,7 +35,7 @@ public sealed class ChatHub : BSignalRCore
         IChatListener listener,
         Func<ZRAccount?> mainAccount,
         TaskRunner tasks,
-        Action<Action>? toMainThread = null)
+        Action<Action> toMainThread)
         : base(() => connector.AuthenToken, toMainThread)
     {
         _api = api ?? throw new ArgumentNullException(nameof(api));

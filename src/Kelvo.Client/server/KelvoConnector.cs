@@ -31,8 +31,8 @@ public sealed partial class KelvoConnector : BaseConnector
         KelvoAPIConfig api,
         ISettingsStore settings,
         IKelvoFeedback feedback,
-        IContactListOwner? contacts = null,
-        Action<Action>? toMainThread = null)
+        IContactListOwner? contacts,
+        Action<Action> toMainThread)
         : base(device, toMainThread)
     {
         _api = api ?? throw new ArgumentNullException(nameof(api));

@@ -127,7 +127,7 @@ public sealed partial class KelvoUIManager
         while (_pendingCallLogs > 0 && DateTime.UtcNow < until)
         {
             Thread.Sleep(5);
-            _env.Queue.Update();
+            _env.Host.MainThreadQueue.Update();
         }
     }
 

@@ -6,7 +6,10 @@ namespace Kelvo.Client.Voice;
 /// What the voice session client tells the application controller. Every member is called on the
 /// main thread (the client queues the call on the main-thread queue), in the order the causes
 /// happened, except <see cref="ShowUserTalking"/> for our own voice, which the client calls
-/// directly from the main thread. The records passed are the live table records of the client.
+/// directly from the main thread. Every record passed is a copy made for that notice when the
+/// client queued it: it shows the state at that moment, no other thread changes it afterwards, and
+/// changing it changes nothing in the client. The client's own tables are read through its query
+/// methods, which return copies as well.
 /// </summary>
 public interface IVoiceSessionEvents
 {

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Kelvo.Client.Audio;
-using Kelvo.Client.Controller;
 using Kelvo.Diagnostics;
 using MumbleProto;
 
@@ -31,9 +30,15 @@ public sealed partial class MumbleClient : IVoiceSessionClient
 
     private static readonly int[] s_supportedSampleRates = [8000, 12000, 16000, 24000, 48000];
 
-    // Guards AllUsers, Channels and _audioDecodingBuffers: written by the reader thread, read by
+    // Guards _allUsers, _channels and _audioDecodingBuffers: written by the reader thread, read by
     // the main, UDP and audio threads. Held only for lookups and changes, never while decoding.
+    // The records in the tables are the reader's: it merges updates into them. Whatever leaves
+    // this class (notices, queries) is a copy taken under this lock.
     private readonly object _tablesLock = new();
+
+    private readonly Dictionary<uint, UserState> _allUsers = [];
+
+    private readonly Dictionary<uint, ChannelState> _channels = [];
 
     // Guards the pool: buffers are taken on the reader thread and returned on reader and main threads.
     private readonly object _poolLock = new();
@@ -61,19 +66,37 @@ public sealed partial class MumbleClient : IVoiceSessionClient
     private MumbleMicrophone? _mumbleMic;
     private volatile bool _readyToConnect;
     private volatile bool _connectionSetupFinished;
+    // Our own record in _allUsers (the same object): read without the lock by the voice paths,
+    // which only look at single flags of it, and handed out only as a copy.
     private volatile UserState? _ourUserState;
 
     // Set by Close: the owner ended this connection on purpose (replaced it, signed out, quit),
     // so the disconnect that follows must not ask for a reconnect.
     private volatile bool _closedByOwner;
 
-    /// <summary>An unconnected placeholder with empty tables.</summary>
+    /// <summary>
+    /// An unconnected placeholder with empty tables. It has no transports, so nothing reports to
+    /// it, and no listener and no main-thread queue: a handler called on it by hand throws.
+    /// </summary>
     public MumbleClient()
     {
         Events = NoVoiceSessionEvents.Instance;
-        _queue = static _ => { };
+        _queue = static _ => throw new InvalidOperationException("An unconnected placeholder voice client has no main-thread queue");
     }
 
+    /// <param name="hostName">Voice server host name or address literal; also the TLS target host.</param>
+    /// <param name="port">Voice server port, for TCP and UDP.</param>
+    /// <param name="createMumbleAudioPlayerMethod">Main thread: makes a speaker's playback object.</param>
+    /// <param name="removeMumbleAudioPlayerMethod">Main thread: destroys it.</param>
+    /// <param name="async">Resolve the host name without blocking the caller.</param>
+    /// <param name="speakerCreationMode">Which users get a decoding buffer and a playback object.</param>
+    /// <param name="debugVals">Debug switches; all off when null.</param>
+    /// <param name="events">The controller: every notice goes here, on the main thread.</param>
+    /// <param name="toMainThread">
+    /// The host's main-thread queue (the application's <c>EventProcessor.QueueEvent</c>; a tool's
+    /// or a test's own loop otherwise). Every notice for <paramref name="events"/> is queued here.
+    /// </param>
+    /// <param name="settings">Deployment and platform facts; defaults when null.</param>
     public MumbleClient(
         string hostName,
         int port,
@@ -83,11 +106,12 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         SpeakerCreationMode speakerCreationMode,
         DebugValues? debugVals,
         IVoiceSessionEvents events,
+        Action<Action> toMainThread,
         VoiceClientSettings? settings = null)
     {
-        Events = events;
+        Events = events ?? throw new ArgumentNullException(nameof(events));
+        _queue = toMainThread ?? throw new ArgumentNullException(nameof(toMainThread));
         _settings = settings ?? new VoiceClientSettings();
-        _queue = _settings.QueueOnMainThread ?? QueueOnEventProcessor;
 
         _outputSampleRate = _settings.OutputSampleRate;
         if (Array.IndexOf(s_supportedSampleRates, _outputSampleRate) < 0)
@@ -149,11 +173,21 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         internal set => _connectionSetupFinished = value;
     }
 
-    public Dictionary<uint, UserState> AllUsers { get; } = [];
-
-    public Dictionary<uint, ChannelState> Channels { get; } = [];
-
-    public UserState? OurUserState => _ourUserState;
+    /// <summary>
+    /// Any thread: a copy of our own user record as it is now, or null before <c>ServerSync</c>.
+    /// Each read is a fresh copy; later updates from the server do not change it.
+    /// </summary>
+    public UserState? OurUserState
+    {
+        get
+        {
+            var our = _ourUserState;
+            if (our is null)
+                return null;
+            lock (_tablesLock)
+                return our.Clone();
+        }
+    }
 
     public MumbleProto.Version? RemoteVersion { get; internal set; }
 
@@ -223,7 +257,7 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         _udpConnection = new MumbleUdpConnection(host, this);
         _tcpConnection = new MumbleTcpConnection(host, _hostName, _udpConnection.UpdateOcbServerNonce, _udpConnection, this, _settings);
         _udpConnection.SetTcpConnection(_tcpConnection);
-        _manageSendBuffer = new ManageAudioSendBuffer(_udpConnection, this);
+        _manageSendBuffer = new ManageAudioSendBuffer(_udpConnection, this, _settings.EncoderIdlePoll, _settings.EncoderSendIdlePoll);
         _readyToConnect = true;
     }
 
@@ -292,13 +326,5 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         {
             // Logged by Init; the client stays not ready and Connect says so.
         }
-    }
-
-    private static void QueueOnEventProcessor(Action action)
-    {
-        if (EventProcessor.Instance is { } queue)
-            queue.QueueEvent(action);
-        else
-            Log.Error("No main-thread queue: voice notice dropped");
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class MumbleClient
     /// <summary>Main thread: one 20 ms microphone block to send, or straight back to the pool.</summary>
     public void SendVoicePacket(PcmArray block)
     {
-        var our = OurUserState;
+        var our = _ourUserState;
         var sendBuffer = _manageSendBuffer;
         if (our is null || our.Mute || sendBuffer is null)
         {
@@ -40,7 +40,7 @@ public sealed partial class MumbleClient
     /// <summary>UDP receive or control-channel reader thread: files one speaker's packet.</summary>
     public void ReceiveEncodedVoice(uint session, byte[] data, long sequence, bool isLast)
     {
-        var our = OurUserState;
+        var our = _ourUserState;
         if (our is null || our.Deaf)
             return;
         AudioDecodingBuffer? buffer;
@@ -104,7 +104,7 @@ public sealed partial class MumbleClient
     {
         if (_speakerCreationMode == SpeakerCreationMode.ALL)
             return true;
-        var our = OurUserState;
+        var our = _ourUserState;
         if (our is null || user.ChannelId != our.ChannelId)
             return false;
         return _speakerCreationMode switch
@@ -142,9 +142,12 @@ public sealed partial class MumbleClient
             }
         }
 
+        UserState snapshot;
+        lock (_tablesLock)
+            snapshot = user.Clone();
         _queue(() =>
         {
-            var player = _audioPlayerCreator?.Invoke(user);
+            var player = _audioPlayerCreator?.Invoke(snapshot);
             if (player is null)
                 return;
             _mumbleAudioPlayers[session] = player;
@@ -181,7 +184,7 @@ public sealed partial class MumbleClient
     {
         UserState[] users;
         lock (_tablesLock)
-            users = [.. AllUsers.Values];
+            users = [.. _allUsers.Values];
         foreach (var user in users)
         {
             if (QualifiesForPlayback(user))

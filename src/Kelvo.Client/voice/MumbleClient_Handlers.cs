@@ -6,6 +6,8 @@ namespace Kelvo.Client.Voice;
 /// <summary>
 /// What the control-channel reader hands over (reader thread): the server's view of users and
 /// channels merged into the tables, and the notices for the controller queued for the main thread.
+/// A notice carries a copy of the record taken when it is queued: the reader goes on merging later
+/// updates into the table records, and the controller must see each notice as it was.
 /// </summary>
 public sealed partial class MumbleClient
 {
@@ -16,18 +18,23 @@ public sealed partial class MumbleClient
         Log.Info("Authen");
         ServerSync = sync;
         UserState? our;
+        UserState? snapshot;
         lock (_tablesLock)
-            our = AllUsers.GetValueOrDefault(sync.Session);
+        {
+            our = _allUsers.GetValueOrDefault(sync.Session);
+            snapshot = our?.Clone();
+        }
+
         // The server sends our own UserState before ServerSync; without it there is no session to
         // speak for, and the reader's error path ends the connection.
         _ourUserState = our ?? throw new InvalidDataException("ServerSync names session " + sync.Session + ", which the server never reported");
         ReevaluateAllDecodingBuffers();
-        if (our.Session == sync.Session)
+        if (snapshot!.Session == sync.Session)
         {
             _queue(() =>
             {
                 Log.Info("Authen1");
-                Events.AuthenSuccess(our);
+                Events.AuthenSuccess(snapshot);
             });
         }
     }
@@ -36,43 +43,46 @@ public sealed partial class MumbleClient
     {
         var session = newUserState.Session;
         UserState user;
+        UserState? updated = null;
+        UserState? joined = null;
         bool known;
+        var our = _ourUserState;
         lock (_tablesLock)
         {
-            known = AllUsers.TryGetValue(session, out var stored);
+            known = _allUsers.TryGetValue(session, out var stored);
             if (known)
             {
                 MergeUserState(stored!, newUserState);
                 user = stored!;
+                updated = user.Clone();
+                if (our is not null && !ReferenceEquals(user, our) && user.ChannelId == our.ChannelId)
+                    joined = user.Clone();
             }
             else
             {
-                AllUsers[session] = newUserState;
+                // The message becomes the table record: the caller hands it over and keeps no hold on it.
+                _allUsers[session] = newUserState;
                 user = newUserState;
             }
         }
 
-        var our = OurUserState;
         if (known)
         {
-            _queue(() => Events.UpdateUserInfo(user));
-            if (our is not null)
+            _queue(() => Events.UpdateUserInfo(updated!));
+            if (joined is not null)
             {
-                if (!ReferenceEquals(user, our) && user.ChannelId == our.ChannelId)
-                {
-                    _queue(() => Events.OtherJoinChannel(user));
-                }
-                else if (ReferenceEquals(user, our) && newUserState.HasChannelId)
-                {
-                    var channelId = newUserState.ChannelId;
-                    Log.Info("Our Channel changed! #" + channelId);
-                    ChannelState? channel;
-                    lock (_tablesLock)
-                        channel = Channels.GetValueOrDefault(channelId);
-                    if (channel is not null)
-                        _queue(() => Events.ChannelChanged(channel));
-                    ReevaluateAllDecodingBuffers();
-                }
+                _queue(() => Events.OtherJoinChannel(joined));
+            }
+            else if (our is not null && ReferenceEquals(user, our) && newUserState.HasChannelId)
+            {
+                var channelId = newUserState.ChannelId;
+                Log.Info("Our Channel changed! #" + channelId);
+                ChannelState? channel;
+                lock (_tablesLock)
+                    channel = _channels.GetValueOrDefault(channelId)?.Clone();
+                if (channel is not null)
+                    _queue(() => Events.ChannelChanged(channel));
+                ReevaluateAllDecodingBuffers();
             }
         }
 
@@ -106,16 +116,17 @@ public sealed partial class MumbleClient
     public void RemoveUser(uint session)
     {
         lock (_tablesLock)
-            AllUsers.Remove(session);
+            _allUsers.Remove(session);
         RemoveDecodingBuffer(session);
         _queue(() => Events.RemoveUser(session));
     }
 
     public void AddChannel(ChannelState channelState)
     {
+        ChannelState snapshot;
         lock (_tablesLock)
         {
-            if (Channels.TryGetValue(channelState.ChannelId, out var old))
+            if (_channels.TryGetValue(channelState.ChannelId, out var old))
             {
                 if (string.IsNullOrEmpty(channelState.Name) && old.HasName)
                     channelState.Name = old.Name;
@@ -123,38 +134,55 @@ public sealed partial class MumbleClient
                     channelState.Description = old.Description;
             }
 
-            Channels[channelState.ChannelId] = channelState;
+            _channels[channelState.ChannelId] = channelState;
+            snapshot = channelState.Clone();
         }
 
-        _queue(() => Events.HasNewChannelCreated(channelState));
+        _queue(() => Events.HasNewChannelCreated(snapshot));
     }
 
     public void RemoveChannel(uint channelId)
     {
-        if (OurUserState is { } our && our.ChannelId == channelId)
+        if (_ourUserState is { } our && our.ChannelId == channelId)
             Log.Warning("Removed current channel");
         lock (_tablesLock)
-            Channels.Remove(channelId);
+            _channels.Remove(channelId);
     }
 
-    public void ReceiveTextMessage(TextMessage message) => _queue(() => Events.ReceiveTextMessage(message));
+    public void ReceiveTextMessage(TextMessage message)
+    {
+        var copy = message.Clone();
+        _queue(() => Events.ReceiveTextMessage(copy));
+    }
 
-    public void CallResponse(UserCall userCall) => _queue(() => Events.ReceiveCallResponse(userCall));
+    public void CallResponse(UserCall userCall)
+    {
+        var copy = userCall.Clone();
+        _queue(() => Events.ReceiveCallResponse(copy));
+    }
 
     internal void OnPermissionDenied(PermissionDenied denied) => LastPermissionDenied = denied;
 
     /// <summary>The server's full <c>CryptSetup</c> arrived: key the cipher and start UDP voice.</summary>
     public void ConnectUdp() => _udpConnection?.Connect();
 
-    /// <summary>Any thread: the control channel ended; the main thread decides about reconnecting.</summary>
+    /// <summary>
+    /// Any thread: the control channel ended; the main thread decides about reconnecting. A client
+    /// serves one connection, so it asks for a reconnect once at most, however many ways its
+    /// connection was seen to end.
+    /// </summary>
     public void OnDisconnect() =>
         _queue(() =>
         {
-            if (_closedByOwner || (_tcpConnection is { } tcp && tcp.IsConnected()))
+            if (_reconnectRequested || _closedByOwner || (_tcpConnection is { } tcp && tcp.IsConnected()))
                 return;
+            _reconnectRequested = true;
             Log.Info("Dis");
             Events.ReconnectToServerVoice();
         });
+
+    // Main thread only.
+    private bool _reconnectRequested;
 
     /// <summary>The server closed our control channel, typically because we signed in elsewhere.</summary>
     public void NotifyOnOtherDevice() =>

@@ -15,7 +15,7 @@ public sealed partial class MumbleClient
 
     public bool JoinChannel(uint channelId)
     {
-        var our = OurUserState;
+        var our = _ourUserState;
         if (our is null)
             return false;
         Log.Info("Attempting to join channel Id: " + channelId);
@@ -24,7 +24,7 @@ public sealed partial class MumbleClient
     }
 
     /// <summary>Joins the first channel with exactly this name; the root channel when there is none.</summary>
-    public bool JoinChannel(string channelName) => OurUserState is not null && JoinChannel(GetChannelIdByName(channelName));
+    public bool JoinChannel(string channelName) => _ourUserState is not null && JoinChannel(GetChannelIdByName(channelName));
 
     /// <summary>
     /// Asks for the temporary two-user channel of a call with <paramref name="fromUserSession"/>,
@@ -32,8 +32,8 @@ public sealed partial class MumbleClient
     /// </summary>
     public void CreatePrivateChannel(uint fromUserSession, uint channelParent)
     {
-        var ourName = OurUserState?.Name;
-        var fromName = GetUserFromSession(fromUserSession)?.Name;
+        var ourName = _ourUserState?.Name;
+        var fromName = GetUserName(fromUserSession);
         if (ourName is null || fromName is null)
         {
             Log.Error("Cannot name the private channel: session " + fromUserSession + " or our own user is unknown");
@@ -67,7 +67,7 @@ public sealed partial class MumbleClient
 
     public void SendTextMessage(string textMessage)
     {
-        var our = OurUserState;
+        var our = _ourUserState;
         var sync = ServerSync;
         if (our is null || sync is null)
             return;
@@ -78,7 +78,7 @@ public sealed partial class MumbleClient
     public void SendPrivateTextMessage(uint toUserSession, string textMessage)
     {
         var sync = ServerSync;
-        if (OurUserState is null || sync is null)
+        if (_ourUserState is null || sync is null)
             return;
         Log.Info("Msg private: " + textMessage);
         Send(MessageType.TextMessage, new TextMessage { Message = textMessage, Session = { toUserSession }, Actor = sync.Session });
@@ -109,7 +109,7 @@ public sealed partial class MumbleClient
     {
         lock (_tablesLock)
         {
-            foreach (var user in AllUsers.Values)
+            foreach (var user in _allUsers.Values)
             {
                 if (user.Name == username)
                     return user.Session;
@@ -119,20 +119,25 @@ public sealed partial class MumbleClient
         return 0;
     }
 
+    /// <summary>Any thread: a copy of the user's record as it is now, or null for an unknown session.</summary>
     public UserState? GetUserFromSession(uint session)
     {
         lock (_tablesLock)
-            return AllUsers.GetValueOrDefault(session);
+            return _allUsers.GetValueOrDefault(session)?.Clone();
     }
 
-    public string? GetUserName(uint session) => GetUserFromSession(session)?.Name;
+    public string? GetUserName(uint session)
+    {
+        lock (_tablesLock)
+            return _allUsers.GetValueOrDefault(session)?.Name;
+    }
 
     public uint GetChannelIdByName(string name)
     {
         lock (_tablesLock)
         {
             uint? found = null;
-            foreach (var channel in Channels.Values)
+            foreach (var channel in _channels.Values)
             {
                 if (channel.Name == name && (found is null || channel.ChannelId < found))
                     found = channel.ChannelId;
@@ -142,16 +147,16 @@ public sealed partial class MumbleClient
         }
     }
 
-    public uint GetOurSession() => OurUserState?.Session ?? 0;
+    public uint GetOurSession() => _ourUserState?.Session ?? 0;
 
     public string? GetCurrentChannel()
     {
-        var our = OurUserState;
+        var our = _ourUserState;
         if (our is null)
             return null;
         lock (_tablesLock)
         {
-            if (Channels.TryGetValue(our.ChannelId, out var channel))
+            if (_channels.TryGetValue(our.ChannelId, out var channel))
                 return channel.Name;
         }
 
@@ -159,18 +164,18 @@ public sealed partial class MumbleClient
         return null;
     }
 
-    /// <summary>A snapshot of the user table, for views that list users.</summary>
+    /// <summary>Any thread: copies of every user record as they are now, for views that list users.</summary>
     public UserState[] GetUsers()
     {
         lock (_tablesLock)
-            return [.. AllUsers.Values];
+            return [.. _allUsers.Values.Select(user => user.Clone())];
     }
 
-    /// <summary>A snapshot of the channel table.</summary>
+    /// <summary>Any thread: copies of every channel record as they are now.</summary>
     public ChannelState[] GetChannels()
     {
         lock (_tablesLock)
-            return [.. Channels.Values];
+            return [.. _channels.Values.Select(channel => channel.Clone())];
     }
 
     private void Send(MessageType type, Google.Protobuf.IMessage message)
@@ -193,9 +198,10 @@ public sealed partial class MumbleClient
     /// </summary>
     public void SetLocalMuteAndDeaf(bool mute, bool deaf)
     {
+        // Our own table record, not a copy: the voice paths read these two flags from it.
         lock (_tablesLock)
         {
-            if (OurUserState is not { } our)
+            if (_ourUserState is not { } our)
                 return;
             our.Mute = mute;
             our.Deaf = deaf;

@@ -16,9 +16,6 @@ public sealed partial class MumbleTcpConnection
 {
     public const int PING_INTERVAL_MS = 5000;
 
-    // Longest a TLS handshake may take after the TCP connect before the attempt is given up.
-    private static readonly TimeSpan s_tlsAuthenticationWait = TimeSpan.FromSeconds(2);
-
     private readonly IPEndPoint _host;
     private readonly string _hostname;
     private readonly Action<byte[]?> _updateOcbServerNonce;
@@ -207,7 +204,7 @@ public sealed partial class MumbleTcpConnection
         string text;
         try
         {
-            using var timeout = new CancellationTokenSource(s_tlsAuthenticationWait);
+            using var timeout = new CancellationTokenSource(_settings.TlsHandshakeTimeout);
             await ssl.AuthenticateAsClientAsync(options, timeout.Token).ConfigureAwait(false);
             if (ssl.IsAuthenticated)
             {

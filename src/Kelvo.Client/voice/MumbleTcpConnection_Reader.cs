@@ -16,6 +16,11 @@ public sealed partial class MumbleTcpConnection
     // straight from the stream after its length keeps the two in step.
     private readonly byte[] _tunnelBuffer = new byte[VoicePacket.MAX_OPUS_PACKET_LENGTH];
 
+    private int _pingsReceived;
+
+    /// <summary>The server's <c>Ping</c> frames read so far (its answers to ours); for diagnostics and tests.</summary>
+    public int PingsReceived => Volatile.Read(ref _pingsReceived);
+
     private void StartPingTimer()
     {
         var interval = _settings.PingIntervalMs;
@@ -63,12 +68,15 @@ public sealed partial class MumbleTcpConnection
         }
         catch (Exception e)
         {
+            // One notice: a broken frame ends one connection and asks for one reconnect.
             MarkClosed(VoiceConnectFailure.ConnectionError, e.Message);
-            _mumbleClient.OnDisconnect();
             Log.Error("Unhandled error: " + e.Message);
             _mumbleClient.OnDisconnect();
         }
     }
+
+    /// <summary>Waits until the reader has left its loop, with every notice of its end raised; for tests.</summary>
+    internal bool WaitForReaderToEnd(TimeSpan timeout) => _readerThread is not { } reader || reader.Join(timeout);
 
     private bool WasClosedLocally() => Volatile.Read(ref _closedLocally);
 
@@ -126,6 +134,7 @@ public sealed partial class MumbleTcpConnection
 
             case MessageType.Ping:
                 NotePingAnswer(ReadBody<Ping>(ssl, type));
+                Interlocked.Increment(ref _pingsReceived);
                 break;
 
             case MessageType.Reject:
@@ -181,7 +190,7 @@ public sealed partial class MumbleTcpConnection
             case MessageType.PermissionDenied:
             {
                 var denied = ReadBody<PermissionDenied>(ssl, type);
-                Log.Info("Permission denied with fields Name: " + denied.Name + ", Type: " + denied.Type + ", Reason: " + denied.Reason);
+                Log.Info("Permission denied with fields Name: " + denied.Name + ", Type: " + DenyTypeName(denied.Type) + ", Reason: " + denied.Reason);
                 _mumbleClient.OnPermissionDenied(denied);
                 break;
             }
@@ -228,9 +237,30 @@ public sealed partial class MumbleTcpConnection
     internal static string MessageTypeName(MessageType type) =>
         Enum.IsDefined(type) ? type.ToString() : ((ushort)type).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The log name of a deny type: the record's member name, except that the schema's "H9K" logs
+    /// as "H9k"; a number the schema does not name logs as the number.
+    /// </summary>
+    internal static string DenyTypeName(PermissionDenied.Types.DenyType type) => type switch
+    {
+        PermissionDenied.Types.DenyType.H9K => "H9k",
+        _ when Enum.IsDefined(type) => type.ToString(),
+        _ => ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>
+    /// Reads and decodes one body. A text that the server relays with bytes that are not UTF-8 (a
+    /// name, a message, call data from another client) is read with replacement characters: one
+    /// such field is no reason to drop the whole control channel. Any other fault still is.
+    /// </summary>
     private static T ReadBody<T>(ControlFrameReader reader, MessageType type)
-        where T : IMessage<T>, new() =>
-        ControlMessages.Decode<T>(reader.ReadBody(type));
+        where T : IMessage<T>, new()
+    {
+        var message = ControlMessages.DecodeLenient<T>(reader.ReadBody(type), out var repaired);
+        if (repaired)
+            Log.Warning("Message type " + MessageTypeName(type) + " carried text that is not UTF-8; read with replacement characters");
+        return message;
+    }
 
     private void ProcessCryptSetup(CryptSetup setup)
     {

@@ -16,6 +16,12 @@ public sealed partial class MumbleTcpConnection
     // Reused for every frame under the stream lock: a frame goes out as one write and one flush.
     private byte[] _sendBuffer = new byte[1024];
 
+    // Ping timer ticks that have finished, whether they sent a ping or not.
+    private int _pingTicks;
+
+    /// <summary>Ping timer ticks done so far; a tick counts once its ping, if any, is written. For tests.</summary>
+    internal int PingTicks => Volatile.Read(ref _pingTicks);
+
     /// <summary>Writes one control message; does nothing once closed. Write errors reach the caller.</summary>
     public void SendMessage(MessageType type, IMessage message)
     {
@@ -85,16 +91,20 @@ public sealed partial class MumbleTcpConnection
     /// <summary>Ping timer tick: keeps the control channel alive once the server accepted us.</summary>
     private void SendPing()
     {
-        if (IsClosed || !_validConnection)
-            return;
         try
         {
+            if (IsClosed || !_validConnection)
+                return;
             SendMessage(MessageType.Ping, new Ping { Timestamp = PingTimestamp(DateTime.UtcNow) });
         }
         catch (Exception e)
         {
             // The reader notices a dead connection; the timer only must not die.
             Log.Warning("Error sending ping: " + e.Message);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _pingTicks);
         }
     }
 

@@ -296,7 +296,7 @@ public sealed class MumbleUdpConnection : IVoiceTransport
 
     private void ProcessDatagram(int length)
     {
-        if (length <= CryptState.HEADER_SIZE)
+        if (length < CryptState.HEADER_SIZE)
             return;
         var plain = _plainBuffer.AsSpan(0, length - CryptState.HEADER_SIZE);
         lock (_receiveLock)
@@ -305,6 +305,12 @@ public sealed class MumbleUdpConnection : IVoiceTransport
             if (_cryptState is not { } cipher || !cipher.TryDecrypt(_receiveBuffer.AsSpan(0, length), plain))
                 return;
         }
+
+        // A datagram of header alone carries an empty plaintext. It is decrypted all the same, so
+        // that its nonce counts as received (not as a lost packet, nor as free for a replay),
+        // and then dropped: there is no type to read.
+        if (plain.IsEmpty)
+            return;
 
         var type = (UDPType)(plain[0] >> 5);
         switch (type)
@@ -338,6 +344,9 @@ public sealed class MumbleUdpConnection : IVoiceTransport
     /// </summary>
     public void UnpackOpusVoicePacket(ReadOnlySpan<byte> plainTextMessage)
     {
+        // Every packet handed here counts as received, whatever it turns out to be.
+        Interlocked.Increment(ref _numPacketsRecv);
+
         // Datagrams are sorted by type before they get here, tunnelled packets are not: whatever
         // the server tunnels that is not Opus must not reach an Opus decoder as speech. A ping in
         // the tunnel says nothing about the UDP path, so it is dropped without a word.
@@ -348,7 +357,6 @@ public sealed class MumbleUdpConnection : IVoiceTransport
             return;
         }
 
-        Interlocked.Increment(ref _numPacketsRecv);
         try
         {
             var reader = new UdpPacketReader(plainTextMessage);

@@ -3,7 +3,7 @@ namespace Kelvo.Client.Voice;
 /// <summary>
 /// Deployment and platform facts a voice connection needs besides host and port: how the server
 /// certificate is trusted, what the audio output runs at, what the client says about itself, and
-/// where main-thread notices go.
+/// how long it waits. The main-thread queue is not a setting: the client is handed it.
 /// </summary>
 public sealed record VoiceClientSettings
 {
@@ -21,17 +21,24 @@ public sealed record VoiceClientSettings
 
     public string OperatingSystemVersion { get; init; } = Environment.OSVersion.VersionString;
 
-    /// <summary>
-    /// Queues an action for the main thread. Null means the application's <c>EventProcessor</c>;
-    /// tools and tests that run their own loop give their own queue.
-    /// </summary>
-    public Action<Action>? QueueOnMainThread { get; init; }
-
     /// <summary>Send every voice packet through the control channel and never probe UDP.</summary>
     public bool ForceTunnel { get; init; }
 
     /// <summary>A TCP connect that has not completed by then counts as failed.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Longest the TLS handshake may take after the TCP connect; the attempt then ends with
+    /// "Time out waiting for SSL authentication". Two seconds on a phone's link; a machine that
+    /// starts TLS for the first time in a busy process may need longer.
+    /// </summary>
+    public TimeSpan TlsHandshakeTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The encoding worker's sleep when its queue is empty in the middle of a talk spurt.</summary>
+    public TimeSpan EncoderIdlePoll { get; init; } = Audio.ManageAudioSendBuffer.DEFAULT_IDLE_POLL;
+
+    /// <summary>The encoding worker's sleep between looks while the UDP transport still sends the last datagram.</summary>
+    public TimeSpan EncoderSendIdlePoll { get; init; } = Audio.ManageAudioSendBuffer.DEFAULT_SEND_IDLE_POLL;
 
     /// <summary>Control-channel and UDP ping period; shortened only by tests.</summary>
     internal int PingIntervalMs { get; init; } = MumbleTcpConnection.PING_INTERVAL_MS;

@@ -2,7 +2,9 @@ namespace Kelvo.Desktop.App;
 
 /// <summary>How the application was asked to run, from the command line.</summary>
 /// <param name="ConfigHome">Where profiles live instead of the XDG config directory (tests).</param>
-internal sealed record AppOptions(string Profile, string Screen = DesktopApp.APP_SCREEN, string? ScreenshotPath = null, string? ContactsFile = null, string? ConfigHome = null)
+/// <param name="AutomationPath">Unix socket of the automation channel; null (the default) opens none.</param>
+internal sealed record AppOptions(string Profile, string Screen = DesktopApp.APP_SCREEN, string? ScreenshotPath = null, string? ContactsFile = null, string? ConfigHome = null,
+    string? AutomationPath = null)
 {
     /// <summary>A WAV file the microphone hears in a loop instead of a sound device.</summary>
     public string? MicFile { get; init; }

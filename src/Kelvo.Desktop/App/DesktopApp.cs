@@ -3,6 +3,7 @@ using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Client.View;
+using Kelvo.Desktop.Automation;
 using Kelvo.Desktop.Platform;
 using Kelvo.Desktop.Rendering;
 using Kelvo.Desktop.Screens;
@@ -37,6 +38,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     private readonly IDesktopScreenFactory? _screenFactory;
     private readonly ProfileLock _profileLock;
     private KelvoManager? _manager;
+    // Automation channel (src/Kelvo.Desktop/Automation): null unless --automation names a socket.
+    private readonly AutomationChannel? _automation;
 
     public DesktopApp(AppOptions options, IClock? clock = null)
     {
@@ -50,9 +53,10 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _text = SkiaTextEngine.CreateShipped();
         _renderer = new FrameRenderer(_text);
         _window = new DesktopWindow("Kelvo");
-        Platform = new DesktopPlatform(options);
         Root = new ViewRoot(_text);
+        // The host first: it makes the main-thread queue that the platform facilities answer through.
         Host = new DesktopAppHost(_window, _renderer, Root, clock);
+        Platform = new DesktopPlatform(options, Host.MainThreadQueue.QueueEvent);
         Theme = LayoutLoader.LoadTheme();
         var overlays = LayoutLoader.LoadLayout("overlay", Theme);
         Loading = new LoadingManager(overlays.Get("LoadingOverlay"), Host.Tasks);
@@ -60,7 +64,13 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         Flash = new FlashMessageManager(flash, flash.Get<TextElement>("TxtContent"), Host.Tasks);
         Overlays = overlays;
         Host.AddPlatformStep(Platform.PumpCapture);
+        // Last, so that nothing after it can fail and leave the socket behind.
+        if (options.AutomationPath is { } socket)
+            _automation = AutomationChannel.Open(socket, Host, _window, () => AutomationState);
     }
+
+    /// <summary>What the automation channel's "state" request reports; the application registers its own.</summary>
+    public IAutomationStateSource AutomationState { get; set; } = SignedOutStateSource.Instance;
 
     public DesktopPlatform Platform { get; }
 
@@ -128,6 +138,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
 
     public void OnStart()
     {
+        // Requests run in frames, so the screen below is in place before the first one runs.
+        _automation?.Start();
         Host.TargetFrameRate = 24;
         Host.VSyncCount = 0;
         Host.RunInBackground = true;
@@ -135,6 +147,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         if (_screenFactory is null)
         {
             _manager = new KelvoManager(CreateEnvironment());
+            AutomationState = new ControllerStateSource(_manager);
             _manager.Start(ServicesReady);
         }
         else
@@ -177,7 +190,6 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         return new KelvoEnvironment
         {
             Host = Host,
-            Queue = EventProcessor.Instance ?? throw new InvalidOperationException("The frame loop has no main-thread queue"),
             Settings = Platform.Settings,
             Device = Platform.DeviceInfo,
             Permissions = Platform.Permissions,
@@ -199,6 +211,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
 
     public void Dispose()
     {
+        _automation?.Dispose();
         Host.Stop();
         _screen?.Dispose();
         Platform.Dispose();

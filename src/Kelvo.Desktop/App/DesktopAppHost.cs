@@ -11,11 +11,13 @@ namespace Kelvo.Desktop.App;
 
 /// <summary>
 /// The application frame loop on the desktop. Each frame, in order: window events (input goes
-/// to the view tree), the actions other threads queued on <see cref="EventProcessor"/>, the
+/// to the view tree), the actions other threads queued on its <see cref="MainThreadQueue"/>, the
 /// per-frame steps (microphone reader, playback checks) and the application's own frame
-/// callback, the main-thread tasks, and a repaint when something in the view tree changed.
-/// Then it sleeps until the next frame is due: 24 frames a second, vertical sync off, so an
-/// idle window costs a poll and a sleep.
+/// callback, the main-thread tasks, a repaint when something in the view tree changed, and the
+/// steps that look at the painted frame. Then it sleeps until the next frame is due: 24 frames
+/// a second, vertical sync off, so an idle window costs a poll and a sleep. The host makes the
+/// application's main-thread queue when it is built, so that everything built after it can be
+/// handed the queue, and ends it when its loop stops.
 /// </summary>
 internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 {
@@ -23,6 +25,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     private readonly FrameRenderer _renderer;
     private readonly List<Action> _frameSteps = [];
     private readonly List<Action> _platformSteps = [];
+    private readonly List<Action> _paintedSteps = [];
     private IAppLifecycle? _app;
     // Set from the signal handler's thread as well as the main thread.
     private volatile bool _quit;
@@ -42,12 +45,15 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
         Root = root;
         Clock = clock ?? new StopwatchClock();
         Tasks = new TaskRunner(Clock);
+        MainThreadQueue = EventProcessor.CreateApplicationInstance();
         root.Clipboard ??= new SdlClipboard();
         window.SetVSync(0);
         Resize();
     }
 
     public ViewRoot Root { get; }
+
+    public EventProcessor MainThreadQueue { get; }
 
     public int TargetFrameRate
     {
@@ -99,6 +105,12 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     /// </summary>
     public void AddPlatformStep(Action step) => _platformSteps.Add(step);
 
+    /// <summary>
+    /// Adds a step that runs every frame once the frame has been painted and shown: whatever it
+    /// looks at is what the window shows (the automation channel's screenshots and key answers).
+    /// </summary>
+    public void AddPaintedStep(Action step) => _paintedSteps.Add(step);
+
     public void Quit() => _quit = true;
 
     /// <summary>Any thread: the loop ends after the current frame, and the application quits as when its window closes.</summary>
@@ -125,8 +137,6 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     public void Start(IAppLifecycle app)
     {
         _app = app;
-        if (EventProcessor.Instance is null)
-            _ = new EventProcessor();
         Safely("start", app.OnStart);
     }
 
@@ -141,7 +151,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
             Safely("platform step", step);
         if (_focused || RunInBackground)
         {
-            Safely("queued actions", () => EventProcessor.Instance?.Update());
+            Safely("queued actions", MainThreadQueue.Update);
             foreach (var step in _frameSteps)
                 Safely("frame step", step);
             if (_app is { } app)
@@ -150,19 +160,25 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
         }
         Root.Update(Clock.NowSeconds);
         Paint();
+        foreach (var step in _paintedSteps)
+            Safely("painted step", step);
         _backKeyThisFrame = false;
     }
 
+    /// <summary>Ends the run: the application's quit callbacks, the tasks, and the main-thread queue with the loop that ran it.</summary>
     public void Stop()
     {
-        if (_app is not { } app)
-            return;
-        _app = null;
-        Safely("quit", app.OnQuit);
-        Safely("disable", app.OnDisable);
-        Tasks.StopAll();
-        if (!_screenSleepAllowed)
-            DesktopWindow.SetScreenSaverAllowed(true);
+        if (_app is { } app)
+        {
+            _app = null;
+            Safely("quit", app.OnQuit);
+            Safely("disable", app.OnDisable);
+            Tasks.StopAll();
+            if (!_screenSleepAllowed)
+                DesktopWindow.SetScreenSaverAllowed(true);
+        }
+
+        MainThreadQueue.Destroy();
     }
 
     /// <summary>Paints the current tree now (even unchanged) and writes it as a PNG.</summary>

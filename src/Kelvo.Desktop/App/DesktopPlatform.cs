@@ -10,8 +10,11 @@ namespace Kelvo.Desktop.App;
 /// </summary>
 internal sealed class DesktopPlatform : IDisposable
 {
-    public DesktopPlatform(AppOptions options)
+    /// <param name="options">The profile and the contacts file.</param>
+    /// <param name="toMainThread">The host's main-thread queue, through which permission answers, the address book and opened notices report.</param>
+    public DesktopPlatform(AppOptions options, Action<Action> toMainThread)
     {
+        ArgumentNullException.ThrowIfNull(toMainThread);
         ProfileDirectory = Platform.ProfileDirectory.For(options.Profile, options.ConfigHome);
         Settings = new FileSettingsStore(ProfileDirectory);
         DeviceInfo = new DesktopDeviceInfo(ProfileDirectory);
@@ -42,9 +45,9 @@ internal sealed class DesktopPlatform : IDisposable
             _disposeOutput = sdl;
         }
         var capture = AudioCapture;
-        Permissions = new DesktopPermissions(() => capture.DeviceNames.Count > 0, MainThread.Post);
-        AddressBook = new VCardAddressBook(options.ContactsFile ?? Path.Combine(ProfileDirectory, VCardAddressBook.DEFAULT_FILE_NAME), MainThread.Post);
-        Push = new LocalPushService(Settings, MainThread.Post);
+        Permissions = new DesktopPermissions(() => capture.DeviceNames.Count > 0, toMainThread);
+        AddressBook = new VCardAddressBook(options.ContactsFile ?? Path.Combine(ProfileDirectory, VCardAddressBook.DEFAULT_FILE_NAME), toMainThread);
+        Push = new LocalPushService(Settings, toMainThread);
         Sound = new KelvoSound(AudioOutput);
     }
 

@@ -43,6 +43,11 @@ internal static class AppCommand
         {
             Description = "Send voice through the voice server's control channel only, never by UDP.",
         };
+        // Automation channel (src/Kelvo.Desktop/Automation): only when asked for.
+        var automation = new Option<FileInfo?>("--automation")
+        {
+            Description = "Answer automation requests (one-line JSON) on a Unix socket at this path, owner-only (tests, demos, support).",
+        };
         root.Options.Add(profile);
         root.Options.Add(screenshot);
         root.Options.Add(screen);
@@ -50,6 +55,7 @@ internal static class AppCommand
         root.Options.Add(micFile);
         root.Options.Add(speakerFile);
         root.Options.Add(voiceTunnel);
+        root.Options.Add(automation);
         root.SetAction(parse =>
         {
             using var sink = ConsoleLog.Attach();
@@ -66,7 +72,8 @@ internal static class AppCommand
             var services = shot is null ? EmbeddedServices.StartIfNoneGiven() : null;
             try
             {
-                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName)
+                return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName,
+                    AutomationPath: parse.GetValue(automation)?.FullName)
                 {
                     MicFile = parse.GetValue(micFile)?.FullName,
                     SpeakerFile = parse.GetValue(speakerFile)?.FullName,

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using Kelvo.Client.Controller;
 using Kelvo.Client.Voice;
 using MumbleProto;
 
@@ -7,11 +7,15 @@ namespace Kelvo.Desktop.Probe;
 /// <summary>
 /// The probe's stand-in for the application controller: it receives the voice client's notices
 /// on the probe's loop thread and reports the ones a person debugging a connection cares about.
+/// The probe's loop is its main thread, with a queue of its own: the probe is not the application,
+/// so its queue is not the application's.
 /// </summary>
 internal sealed class ProbeEvents(ProbeReporter reporter) : IVoiceSessionEvents
 {
-    private readonly ConcurrentQueue<Action> _mainThread = new();
     private readonly HashSet<uint> _talking = [];
+
+    /// <summary>The probe's main-thread queue, handed to the voice client.</summary>
+    public EventProcessor MainThread { get; } = new();
 
     public UserState? OurUser { get; private set; }
 
@@ -21,15 +25,8 @@ internal sealed class ProbeEvents(ProbeReporter reporter) : IVoiceSessionEvents
 
     public uint? JoinedChannel { get; private set; }
 
-    /// <summary>Any thread: what the client hands to the main thread.</summary>
-    public void Queue(Action action) => _mainThread.Enqueue(action);
-
     /// <summary>Loop thread: runs what was queued, in order.</summary>
-    public void RunQueued()
-    {
-        while (_mainThread.TryDequeue(out var action))
-            action();
-    }
+    public void RunQueued() => MainThread.Update();
 
     public uint GetPortalId() => 0;
 

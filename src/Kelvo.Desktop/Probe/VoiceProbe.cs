@@ -38,9 +38,10 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
             ServerCertificatePin = pin,
             OutputSampleRate = ProbeAudio.OUTPUT_SAMPLE_RATE,
             OutputChannelCount = 1,
-            QueueOnMainThread = events.Queue,
             ForceTunnel = options.TcpOnly,
         };
+        if (options.TlsHandshakeTimeout is { } handshake)
+            settings = settings with { TlsHandshakeTimeout = handshake };
 
         ProbeAudio audio;
         try
@@ -65,6 +66,7 @@ internal sealed class VoiceProbe(VoiceProbeOptions options, ProbeReporter report
                 SpeakerCreationMode.IN_ROOM,
                 debugVals: null,
                 events,
+                events.MainThread.QueueEvent,
                 settings);
         }
         catch (ArgumentException)

@@ -37,6 +37,9 @@ internal sealed record VoiceProbeOptions
     /// <summary>Longest wait for the connection to be set up before the probe gives up.</summary>
     public double SetupTimeoutSeconds { get; init; } = 10;
 
+    /// <summary>The voice client's TLS handshake limit; the client's own (2 s) when null.</summary>
+    public TimeSpan? TlsHandshakeTimeout { get; init; }
+
     /// <summary>Splits "HOST:PORT" (IPv6 literals in brackets: "[::1]:64738").</summary>
     public static bool TryParseServer(string text, out string host, out int port, out string error)
     {

@@ -10,7 +10,8 @@ namespace Kelvo.Wire.Voice;
 /// </summary>
 public static class ControlMessages
 {
-    private static readonly MessageParser?[] s_parsers = BuildParsers();
+    private static readonly MessageParser?[] s_parsers = BuildParsers(out s_descriptors);
+    private static readonly Google.Protobuf.Reflection.MessageDescriptor?[] s_descriptors;
     private static readonly Dictionary<Type, MessageType> s_types = BuildTypes();
 
     /// <summary>True for the ids 0–27 that name a message of the catalogue.</summary>
@@ -82,6 +83,34 @@ public static class ControlMessages
         return message;
     }
 
+    /// <summary>
+    /// <see cref="Decode"/>, except that a text field whose bytes are not valid UTF-8 is read with
+    /// replacement characters (U+FFFD) instead of failing the body; <paramref name="repaired"/>
+    /// tells whether that happened. A body that is malformed otherwise still fails.
+    /// </summary>
+    public static IMessage DecodeLenient(MessageType type, ReadOnlySpan<byte> body, out bool repaired)
+    {
+        repaired = false;
+        try
+        {
+            return Decode(type, body);
+        }
+        catch (ControlProtocolException) when (type != MessageType.UDPTunnel && IsMessage(type))
+        {
+            var fixedBody = ControlTextRepair.Repair(body, s_descriptors[(int)type]!);
+            if (fixedBody is null)
+                throw;
+            var message = Decode(type, fixedBody);
+            repaired = true;
+            return message;
+        }
+    }
+
+    /// <summary>Typed <see cref="DecodeLenient"/>; the type id must be the record's own.</summary>
+    public static T DecodeLenient<T>(ReadOnlySpan<byte> body, out bool repaired)
+        where T : IMessage<T>, new() =>
+        (T)DecodeLenient(s_types[typeof(T)], body, out repaired);
+
     /// <summary>Typed <see cref="Decode"/>; the type id must be the record's own.</summary>
     public static T Decode<T>(ReadOnlySpan<byte> body)
         where T : IMessage<T>, new()
@@ -105,12 +134,16 @@ public static class ControlMessages
         }
     }
 
-    private static MessageParser?[] BuildParsers()
+    private static MessageParser?[] BuildParsers(out Google.Protobuf.Reflection.MessageDescriptor?[] descriptors)
     {
         var parsers = new MessageParser?[(int)MessageType.FriendRequest + 1];
+        var found = new Google.Protobuf.Reflection.MessageDescriptor?[parsers.Length];
         void Add<T>(MessageType type, MessageParser<T> parser)
-            where T : IMessage<T> =>
+            where T : IMessage<T>, new()
+        {
             parsers[(int)type] = parser.WithDiscardUnknownFields(true);
+            found[(int)type] = new T().Descriptor;
+        }
 
         Add(MessageType.Version, MumbleProto.Version.Parser);
         Add(MessageType.UDPTunnel, UDPTunnel.Parser);
@@ -140,6 +173,7 @@ public static class ControlMessages
         Add(MessageType.SuggestConfig, SuggestConfig.Parser);
         Add(MessageType.UserCall, UserCall.Parser);
         Add(MessageType.FriendRequest, FriendRequest.Parser);
+        descriptors = found;
         return parsers;
     }
 

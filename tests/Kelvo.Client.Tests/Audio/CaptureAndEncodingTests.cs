@@ -8,13 +8,16 @@ public sealed class CaptureAndEncodingTests
 {
     private const int BLOCK = 320;
 
+    // The worker's sleep on an empty queue, shortened: the tests wait for what it does, never for it.
+    private static readonly TimeSpan s_idlePoll = TimeSpan.FromMilliseconds(2);
+
     private sealed class Rig : IDisposable
     {
         public Rig(MicType type = MicType.AlwaysSend, float holdSeconds = 0)
         {
             Microphone = new SyntheticMicrophone(440);
             Transport = new CapturingTransport();
-            Session = new TestVoiceSession(Transport);
+            Session = new TestVoiceSession(Transport, s_idlePoll);
             Mic = new MumbleMicrophone(Microphone) { VoiceSendingType = type, VoiceHoldSeconds = holdSeconds };
             Session.AddMumbleMic(Mic);
             Mic.StartSendingAudio();
@@ -35,6 +38,9 @@ public sealed class CaptureAndEncodingTests
             Microphone.Pump(blocks * BLOCK);
             Mic.Update();
         }
+
+        /// <summary>Returns once the worker found nothing more to do: what was queued and stopped has gone out.</summary>
+        public void WaitUntilIdle() => Assert.True(Session.SendBuffer.WaitUntilIdle(TimeSpan.FromSeconds(5)), "the encoding worker did not go idle");
 
         public void Dispose()
         {
@@ -80,7 +86,7 @@ public sealed class CaptureAndEncodingTests
         using var rig = new Rig();
         rig.Talk(3);
         rig.Transport.WaitFor(p => p.Length == 3);
-        Thread.Sleep(30);
+        rig.WaitUntilIdle();
         rig.Mic.StopSendingAudio();
         var packets = rig.Transport.WaitFor(p => p.Length == 4);
         Assert.Equal(new SentPacket(6, true, []), packets[3] with { Opus = [] });
@@ -147,7 +153,8 @@ public sealed class CaptureAndEncodingTests
         rig.Mic.StopSendingAudio();
         rig.Transport.WaitFor(p => p.Any(x => x.IsLast));
         rig.Mic.StopSendingAudio();
-        Thread.Sleep(30);
+        rig.WaitUntilIdle();
+        Assert.Single(rig.Transport.Parsed(), p => p.IsLast);
 
         rig.Mic.StartSendingAudio();
         rig.Talk(2);
@@ -170,9 +177,8 @@ public sealed class CaptureAndEncodingTests
         rig.Talk(10, amplitude: 0);
         rig.Talk(5);
         rig.Talk(40, amplitude: 0);
-        var packets = rig.Transport.WaitFor(p => p.Length >= 5 + quietSent && (!ends || p.Any(x => x.IsLast)));
-        Thread.Sleep(60);
-        packets = rig.Transport.Parsed();
+        rig.WaitUntilIdle();
+        var packets = rig.Transport.Parsed();
 
         var audio = packets.Where(p => p.Opus.Length > 0).ToArray();
         Assert.Equal(5 + quietSent, audio.Length);
@@ -284,9 +290,9 @@ public sealed class CaptureAndEncodingTests
         rig.Session.Muted = true;
         rig.Microphone.Pump(BLOCK);
         rig.Mic.Update();
-        Thread.Sleep(50);
-        Assert.Empty(rig.Transport.Packets);
         Assert.Equal(6, rig.Session.BlocksRefused);
+        rig.WaitUntilIdle();
+        Assert.Empty(rig.Transport.Packets);
     }
 
     [Fact]
@@ -313,7 +319,9 @@ public sealed class CaptureAndEncodingTests
         using var rig = new Rig();
         rig.Transport.IsSending = true;
         rig.Talk(1);
-        Thread.Sleep(60);
+        // The worker holds the encoded packet and keeps asking whether the transport is free.
+        SpinWait.SpinUntil(() => rig.Transport.SendingChecks >= 3, TimeSpan.FromSeconds(5));
+        Assert.InRange(rig.Transport.SendingChecks, 3, int.MaxValue);
         Assert.Empty(rig.Transport.Packets);
         rig.Transport.IsSending = false;
         rig.Transport.WaitFor(p => p.Length == 1);

@@ -24,6 +24,7 @@ internal sealed record SentPacket(long Sequence, bool IsLast, byte[] Opus)
 internal sealed class CapturingTransport : IVoiceTransport
 {
     private volatile bool _isSending;
+    private int _sendingChecks;
 
     public ConcurrentQueue<byte[]> Packets { get; } = new();
 
@@ -33,9 +34,16 @@ internal sealed class CapturingTransport : IVoiceTransport
 
     public bool IsSending
     {
-        get => _isSending;
+        get
+        {
+            Interlocked.Increment(ref _sendingChecks);
+            return _isSending;
+        }
         set => _isSending = value;
     }
+
+    /// <summary>How often the worker asked whether a send is still in flight: it holds a packet while it asks.</summary>
+    public int SendingChecks => Volatile.Read(ref _sendingChecks);
 
     public void SendVoicePacket(byte[] packet)
     {
@@ -70,9 +78,9 @@ internal sealed class TestVoiceSession : IVoiceSessionClient, IDisposable
 {
     private readonly ConcurrentDictionary<uint, AudioDecodingBuffer> _buffers = new();
 
-    public TestVoiceSession(IVoiceTransport transport)
+    public TestVoiceSession(IVoiceTransport transport, TimeSpan? idlePoll = null)
     {
-        SendBuffer = new ManageAudioSendBuffer(transport, this);
+        SendBuffer = new ManageAudioSendBuffer(transport, this, idlePoll);
     }
 
     public ManageAudioSendBuffer SendBuffer { get; }

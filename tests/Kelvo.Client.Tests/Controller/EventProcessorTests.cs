@@ -3,7 +3,7 @@ using Kelvo.Diagnostics;
 
 namespace Kelvo.Client.Tests.Controller;
 
-// EventProcessor.Instance is process-wide; these tests create their own queues and never rely on it.
+// EventProcessor.Instance is process-wide: only the test of the application queue touches it.
 [Collection(nameof(EventProcessorTests))]
 public sealed class EventProcessorTests
 {
@@ -86,18 +86,34 @@ public sealed class EventProcessorTests
     }
 
     [Fact]
-    public void A_second_queue_replaces_the_first_and_logs_it()
+    public void A_second_application_queue_replaces_the_first_and_logs_it_while_plain_queues_stay_apart()
     {
-        var first = new EventProcessor();
+        var first = EventProcessor.CreateApplicationInstance();
         var ran = false;
         first.QueueEvent(() => ran = true);
         using var log = LogCapture.Start();
 
-        var second = new EventProcessor();
+        // A tool's or a test's own queue neither becomes the application's nor ends it.
+        var plain = new EventProcessor();
+        Assert.Same(first, EventProcessor.Instance);
+        Assert.False(log.Contains("Destroying EventProcessor!"));
+
+        var second = EventProcessor.CreateApplicationInstance();
 
         Assert.Same(second, EventProcessor.Instance);
         Assert.True(log.Contains("Destroying EventProcessor!", LogLevel.Error));
         first.Update();
         Assert.False(ran);
+        // The destroyed queue takes nothing more; the plain one still works.
+        first.QueueEvent(() => ran = true);
+        first.Update();
+        Assert.False(ran);
+        plain.QueueEvent(() => ran = true);
+        plain.Update();
+        Assert.True(ran);
+
+        // Its owner ends the application queue: it is no longer the instance.
+        second.Destroy();
+        Assert.Null(EventProcessor.Instance);
     }
 }

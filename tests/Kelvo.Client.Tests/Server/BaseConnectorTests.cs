@@ -38,8 +38,9 @@ public sealed class BaseConnectorTests : IAsyncLifetime
             Assert.True(_main.IsMainThread);
             answers.Add(a);
         });
-        _main.PumpUntil(() => answers.Count + _fails > 0, "a completion");
-        _main.PumpFor(0.05);
+        // Once the request has ended, all it will ever hand over is queued: a second callback would be too.
+        _main.PumpUntil(() => _connector.RequestsInFlight == 0 && answers.Count + _fails > 0, "a completion");
+        _main.RunPending();
         return (answers, _fails);
     }
 
@@ -152,8 +153,8 @@ public sealed class BaseConnectorTests : IAsyncLifetime
             failCalls++;
             loggedBeforeFail = log.Contains(" - " + url + " ");
         });
-        _main.PumpUntil(() => failCalls > 0, "the failure");
-        _main.PumpFor(0.05);
+        _main.PumpUntil(() => _connector.RequestsInFlight == 0 && failCalls > 0, "the failure");
+        _main.RunPending();
 
         Assert.Equal(1, failCalls);
         Assert.Equal(0, okCalls);

@@ -68,8 +68,10 @@ public sealed class ChatHubTests : IAsyncLifetime
 
         // Already connected: no second connection, no second set of handlers.
         _connector.SetToken("tok-2");
+        var connection = _hub.Connection;
         _hub.Init();
-        _main.PumpFor(0.2);
+        Assert.Same(connection, _hub.Connection);
+        Assert.Equal(1, _hub.ConnectionsStarted);
         Assert.Equal(1, Server.Recorder.Connections);
     }
 
@@ -113,7 +115,11 @@ public sealed class ChatHubTests : IAsyncLifetime
         Assert.True(log.Contains("Hub error", LogLevel.Info));
 
         Connect();
-        _main.PumpFor(0.2);
+        // Invocations on a connection are answered in order: had the early call gone out, it
+        // would have been answered before this one.
+        int? code = null;
+        _hub.CheckOnline(43, 1207, "84902", "OK", c => code = c);
+        _main.PumpUntil(() => code is not null, "a call made after the connection");
         Assert.False(called);
         Assert.Null(Invocation(Server, "sendMessage"));
     }
@@ -151,8 +157,9 @@ public sealed class ChatHubTests : IAsyncLifetime
     {
         _api.SetRoot("http://unused/", "");
         _hub.Init();
-        _main.PumpFor(0.1);
+        _main.RunPending();
 
+        Assert.Equal(0, _hub.ConnectionsStarted);
         Assert.Equal(["ShowLoading"], _feedback.Events);
         Assert.Null(_hub.HubUrl);
         Assert.Equal(0, Server.Recorder.Connections);
@@ -179,8 +186,8 @@ public sealed class ChatHubTests : IAsyncLifetime
     {
         Connect();
         _hub.Reset();
+        // The close is reported on the main thread, which decides about a retry right there.
         _main.PumpUntil(() => !_hub.IsInit, "the close");
-        _main.PumpFor(0.1);
 
         Assert.True(_hub.IsMyReset);
         Assert.DoesNotContain("ShowReconnecting", _feedback.Events);
@@ -196,22 +203,21 @@ public sealed class ChatHubTests : IAsyncLifetime
     [Fact]
     public async Task Logging_out_while_reconnecting_ends_the_retries()
     {
+        // The lost hub's errors are provoked here; the capture keeps them out of the run's output.
         using var log = LogCapture.Start();
         Connect();
-        var lostUrl = Server.HubUrl;
         await Server.DisposeAsync();
         _servers.Clear();
         _main.PumpUntil(() => _hub.IsReconnecting && _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view");
 
         _hub.Reset();
-        int Attempts() => log.Lines.Count(l => l.Text.StartsWith(lostUrl + ": ", StringComparison.Ordinal));
-        var before = Attempts();
+        var started = _hub.ConnectionsStarted;
         _clock.Advance(3);
         _tasks.Step();
-        _main.PumpFor(0.3);
+        _main.RunPending();
 
         // A logged-out client must not reopen the hub with the old token.
-        Assert.Equal(before, Attempts());
+        Assert.Equal(started, _hub.ConnectionsStarted);
         Assert.Equal(0, _tasks.Count);
         Assert.False(_hub.IsReconnecting);
         Assert.Equal("HideReconnecting", _feedback.Events[^1]);
@@ -233,10 +239,10 @@ public sealed class ChatHubTests : IAsyncLifetime
         var before = Attempts();
         for (var round = 1; round <= 2; round++)
         {
+            var started = _hub.ConnectionsStarted;
             _clock.Advance(2.9);
             _tasks.Step();
-            _main.PumpFor(0.1);
-            Assert.Equal(before, Attempts());
+            Assert.Equal(started, _hub.ConnectionsStarted);
 
             _clock.Advance(0.1);
             _tasks.Step();

@@ -156,8 +156,8 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
         var called = false;
         _connector.GetGroups(42, "tok-1", _ => called = true);
 
-        _main.PumpUntil(() => _feedback.Events.Count == 3, "the failure");
-        _main.PumpFor(0.05);
+        _main.PumpUntil(() => _connector.RequestsInFlight == 0 && _feedback.Events.Count == 3, "the failure");
+        _main.RunPending();
         Assert.Equal(["ShowLoading", "Flash quib48 6", "HideLoading"], _feedback.Events);
         Assert.False(called);
     }

@@ -32,10 +32,12 @@ public sealed class RemoteConfigTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    private BaseConnector? _connector;
+
     private RemoteConfig Create(string configHost, EConfigType type = EConfigType.Real, string? keyResource = null)
     {
         var deployment = new DeploymentSettings { ConfigType = type, ConfigHost = configHost };
-        var connector = new BaseConnector(new FixedDeviceInfo("1", "m", "n", "dev-1", "Linux"), _main.Post);
+        var connector = _connector = new BaseConnector(new FixedDeviceInfo("1", "m", "n", "dev-1", "Linux"), _main.Post);
         var resource = keyResource ?? $"[\"unused\",\"{_key}\"]";
         return new RemoteConfig(deployment, connector, _settings, _api, _feedback, _target, _tasks, () => resource);
     }
@@ -169,7 +171,9 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         var config = Create(HostOf(_server), EConfigType.Alpha);
 
         config.GetConfig();
-        _main.PumpFor(0.1);
+        // A request would be in flight from the moment it is sent.
+        Assert.Equal(0, _connector!.RequestsInFlight);
+        _main.RunPending();
 
         Assert.Empty(_server.Requests);
         Assert.Equal(["OnGetConfig"], _target.Events);
@@ -190,7 +194,8 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         var config = Create(HostOf(_server), keyResource: resource);
 
         config.GetConfig();
-        _main.PumpFor(0.1);
+        Assert.Equal(0, _connector!.RequestsInFlight);
+        _main.RunPending();
 
         Assert.Empty(_server.Requests);
         Assert.Empty(_feedback.Events);

@@ -41,16 +41,4 @@ internal sealed class TestMainThread
             Thread.Sleep(2);
         }
     }
-
-    /// <summary>Runs posted actions for a short while, for checks that something does not happen.</summary>
-    public void PumpFor(double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            RunPending();
-            Thread.Sleep(2);
-        }
-        RunPending();
-    }
 }

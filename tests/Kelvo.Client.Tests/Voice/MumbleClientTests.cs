@@ -40,6 +40,40 @@ public sealed class MumbleClientTests
     }
 
     [Fact]
+    public void Notices_and_queries_carry_copies_that_later_updates_and_the_caller_cannot_change()
+    {
+        var client = LoggedIn(0);
+        var authen = _events.Arguments.OfType<UserState>().Single();
+        client.AddUser(new UserState { Session = 2, Name = "0|b.b", ChannelId = 0 });
+        client.AddUser(new UserState { Session = 2, SelfMute = true });
+        // The reader merges the next update before the main thread ran the notices of the last one.
+        client.AddUser(new UserState { Session = 2, Name = "0|b.c", ChannelId = 7 });
+        client.AddUser(new UserState { Session = 1, ChannelId = 7 });
+        var call = new UserCall { Status = 1, Actor = 2, Data = "{}" };
+        client.CallResponse(call);
+        call.Status = 6;
+        _events.RunQueued();
+
+        var updates = _events.Arguments.OfType<UserState>().Where(u => u.Session == 2).Select(u => (u.Name, u.ChannelId, u.SelfMute)).ToArray();
+        // UpdateUserInfo and OtherJoinChannel for the first update, UpdateUserInfo for the second.
+        Assert.Equal([("0|b.b", 0u, true), ("0|b.b", 0u, true), ("0|b.c", 7u, true)], updates);
+        Assert.Equal(0u, authen.ChannelId);
+        Assert.Equal(1u, _events.Arguments.OfType<UserCall>().Single().Status);
+
+        // What a notice or a query hands out is the caller's to change; the tables stay as they are.
+        foreach (var channel in _events.Arguments.OfType<ChannelState>())
+            channel.Name = "changed";
+        client.GetUserFromSession(2)!.Name = "changed";
+        client.GetUsers().Single(u => u.Session == 2).ChannelId = 0;
+        client.GetChannels().Single(c => c.ChannelId == 7).Description = "changed";
+        client.OurUserState!.ChannelId = 0;
+        Assert.Equal(("0|b.c", 7u), (client.GetUserName(2), client.GetUserFromSession(2)!.ChannelId));
+        Assert.Equal(("Seven", "group"), (client.GetCurrentChannel(), client.GetChannels().Single(c => c.ChannelId == 7).Description));
+        Assert.Equal(7u, client.OurUserState!.ChannelId);
+        Assert.NotSame(client.OurUserState, client.OurUserState);
+    }
+
+    [Fact]
     public void Our_move_to_a_channel_raises_channel_changed_and_gives_its_users_buffers()
     {
         using var log = LogCapture.Start();
@@ -226,8 +260,8 @@ public sealed class MumbleClientTests
     [Fact]
     public void With_local_loopback_our_own_packets_are_filed_for_our_own_playback()
     {
-        var client = new MumbleClient("127.0.0.1", 9, null, null, async: false, SpeakerCreationMode.ALL, new DebugValues(UseLocalLoopback: true), _events,
-            new VoiceClientSettings { QueueOnMainThread = _events.Queue, OutputSampleRate = 48000, OutputChannelCount = 1 });
+        var client = new MumbleClient("127.0.0.1", 9, null, null, async: false, SpeakerCreationMode.ALL, new DebugValues(UseLocalLoopback: true), _events, _events.Queue,
+            new VoiceClientSettings { OutputSampleRate = 48000, OutputChannelCount = 1 });
         client.AddUser(new UserState { Session = 1, Name = "0|an.a", ChannelId = 0, UserId = 11 });
         client.SetServerSync(new ServerSync { Session = 1 });
 
@@ -242,7 +276,7 @@ public sealed class MumbleClientTests
     [InlineData(0x40, 0, "Not implemented: Speex")]
     [InlineData(0x00, 0, "Not implemented: CeltAlphaAudio")]
     [InlineData(0x20, 0, "")]
-    public void Only_opus_packets_from_the_tunnel_are_filed_as_voice(byte header, int filed, string logged)
+    public void Every_tunnelled_packet_counts_as_received_and_only_opus_is_filed_as_voice(byte header, int filed, string logged)
     {
         using var log = LogCapture.Start();
         var client = LoggedIn(7);
@@ -252,7 +286,7 @@ public sealed class MumbleClientTests
         client.UdpConnection!.UnpackOpusVoicePacket([header, 0x06, 0x00, 0x01, 0xAA]);
 
         Assert.Equal(filed, client.GetDecodingBuffer(6)!.QueuedPacketCount);
-        Assert.Equal(filed, client.NumUDPPacketsReceieved);
+        Assert.Equal(1, client.NumUDPPacketsReceieved);
         if (logged.Length > 0)
             Assert.True(log.Contains(logged, LogLevel.Error));
     }

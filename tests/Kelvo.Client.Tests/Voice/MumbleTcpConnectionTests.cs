@@ -113,15 +113,89 @@ public sealed class MumbleTcpConnectionTests
             server.SendFrame(300, new byte[5]);
             server.SendFrame((ushort)MessageType.UDPTunnel, []);
             server.SendFrame((ushort)MessageType.UDPTunnel, new byte[VoicePacket.MAX_OPUS_PACKET_LENGTH + 1]);
+            // Tunnelled packets that are not voice: counted as received, then dropped.
+            server.SendFrame((ushort)MessageType.UDPTunnel, VoicePacket.CreatePing(1));
+            server.SendFrame((ushort)MessageType.UDPTunnel, [0x40, 0x06, 0x00, 0x01, 0xAA]);
             server.Send(new TextMessage { Message = "after the skips", Actor = 3 });
 
             events.WaitFor("ReceiveTextMessage after the skips");
+            // The empty packet, the ping and the Speex packet; the one too long for voice is not read.
+            Assert.Equal(3, client.NumUDPPacketsReceieved);
+            Assert.True(log.Contains("Not implemented: Speex", LogLevel.Error));
             Assert.True(log.Contains("Message type BanList not implemented"));
             Assert.True(log.Contains("Message type FriendRequest not implemented"));
             Assert.True(log.Contains("Message type 300 not implemented"));
             Assert.True(log.Contains("Dropped voice packet: Cannot read any more bytes from Udp Packet"));
             Assert.True(log.Contains("is longer than any voice packet", LogLevel.Error));
             Assert.True(client.IsConnected());
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void Texts_that_are_not_utf8_are_read_with_replacement_characters_and_the_session_goes_on()
+    {
+        using var log = LogCapture.Start();
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn(session: 5);
+            events.WaitFor("AuthenSuccess 5");
+
+            // As a server relays them: another client's name, a text and call data, each with a
+            // byte that is not UTF-8 (0xFF), written by hand since our encoder would not.
+            server.SendFrame((ushort)MessageType.UserState, [0x08, 0x06, 0x1A, 0x05, .. "0|b"u8, 0xFF, 0x62, 0x28, 0x00]);
+            server.SendFrame((ushort)MessageType.TextMessage, [0x08, 0x06, 0x2A, 0x04, 0x68, 0xFF, 0x69, 0x21]);
+            server.SendFrame((ushort)MessageType.UserCall, [0x08, 0x01, 0x18, 0x06, 0x32, 0x03, 0x7B, 0xC3, 0x7D]);
+            server.SendFrame((ushort)MessageType.ChannelState, [0x08, 0x07, 0x1A, 0x02, 0xC0, 0xAF]);
+            server.Send(new TextMessage { Message = "after the bad texts", Actor = 6 });
+
+            events.WaitFor("ReceiveTextMessage after the bad texts");
+            Assert.Equal("0|b\uFFFDb", client.GetUserName(6));
+            Assert.Contains("ReceiveTextMessage h\uFFFDi!", events.Calls);
+            var call = events.Arguments.OfType<UserCall>().Single();
+            Assert.Equal((1u, 6u, "{\uFFFD}"), (call.Status, call.Actor, call.Data));
+            Assert.Equal("\uFFFD\uFFFD", client.GetChannels().Single(c => c.ChannelId == 7).Name);
+            Assert.True(log.Contains("Message type TextMessage carried text that is not UTF-8; read with replacement characters", LogLevel.Warning));
+            Assert.True(client.IsConnected());
+            Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    [Fact]
+    public void A_permission_denied_is_logged_with_the_name_of_its_type()
+    {
+        using var log = LogCapture.Start();
+        using var server = new FakeControlServer();
+        var events = new RecordingEvents();
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        try
+        {
+            client.Connect("0|an.a", "", "");
+            server.AcceptAndReadVersion();
+            server.CompleteLogIn();
+            events.WaitFor("AuthenSuccess");
+
+            server.Send(new PermissionDenied { Type = PermissionDenied.Types.DenyType.H9K, Name = "n1", Reason = "r1" });
+            server.Send(new PermissionDenied { Type = PermissionDenied.Types.DenyType.MissingCertificate, Reason = "r2" });
+            server.Send(new PermissionDenied { Type = (PermissionDenied.Types.DenyType)42, Reason = "r3" });
+            server.Send(new TextMessage { Message = "after the denials", Actor = 3 });
+            events.WaitFor("ReceiveTextMessage after the denials");
+
+            Assert.True(log.Contains("Permission denied with fields Name: n1, Type: H9k, Reason: r1"));
+            Assert.True(log.Contains("Permission denied with fields Name: , Type: MissingCertificate, Reason: r2"));
+            Assert.True(log.Contains("Permission denied with fields Name: , Type: 42, Reason: r3"));
         }
         finally
         {
@@ -147,7 +221,7 @@ public sealed class MumbleTcpConnectionTests
 
     [Theory]
     [MemberData(nameof(BrokenFrames))]
-    public void A_broken_frame_ends_the_connection_and_asks_for_a_reconnect(string what, byte[] frame)
+    public void A_broken_frame_ends_the_connection_and_asks_for_one_reconnect(string what, byte[] frame)
     {
         using var log = LogCapture.Start();
         using var server = new FakeControlServer();
@@ -163,8 +237,13 @@ public sealed class MumbleTcpConnectionTests
             server.WriteRaw(frame);
 
             events.WaitFor("ReconnectToServerVoice");
+            // Every notice of the end is queued by the time the reader has left its loop.
+            Assert.True(client.TcpConnection!.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
+            events.RunQueued();
+            Assert.Single(events.Calls, c => c == "ReconnectToServerVoice");
             Assert.True(log.Contains("Unhandled error: ", LogLevel.Error), what);
             Assert.False(client.IsConnected());
+            Assert.Equal(VoiceConnectFailure.ConnectionError, client.TcpConnection.Failure.Failure);
         }
         finally
         {
@@ -190,18 +269,18 @@ public sealed class MumbleTcpConnectionTests
 
             var frames = server.RecordFrames();
             server.Send(new Reject { Type = Reject.Types.RejectType.WrongServerPw, Reason = "Wrong certificate or password" });
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (client.TcpConnection!.ValidConnection)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the reject was not taken in");
-                Thread.Sleep(5);
-            }
+            WaitUntil(() => !client.TcpConnection!.ValidConnection, "the reject is taken in");
             int Pings() => frames.Count(f => f.Type == MessageType.Ping);
             var pingsAtReject = Pings();
-            Thread.Sleep(500);
+            var tcp = client.TcpConnection!;
+            var ticksAtReject = tcp.PingTicks;
+            WaitUntil(() => tcp.PingTicks >= ticksAtReject + 5, "five more ping ticks");
+            // Every ping of those ticks is written before the fence, and frames arrive in order.
+            tcp.SendMessage(MessageType.TextMessage, new TextMessage { Message = "fence" });
+            WaitUntil(() => frames.Any(f => f.Type == MessageType.TextMessage), "the fence arrives");
 
-            // Ten ping intervals later: a ping already on its way when the reject was taken in
-            // (its timer past the check, or not yet read here) may still come in; no more.
+            // Five ticks later: a ping already on its way when the reject was taken in (its tick
+            // past the check, or not yet read here) may still come in; no more.
             Assert.InRange(Pings() - pingsAtReject, 0, 2);
 
             Assert.Single(log.Lines, l => l.Text == "Mumble server reject: Wrong certificate or password" && l.Level == LogLevel.Error);
@@ -233,6 +312,9 @@ public sealed class MumbleTcpConnectionTests
             server.CloseConnection();
 
             events.WaitFor("ReconnectToServerVoice");
+            Assert.True(client.TcpConnection!.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
+            events.RunQueued();
+            Assert.Single(events.Calls, c => c == "ReconnectToServerVoice");
             Assert.Contains("ShowLoadingCommand me9", events.Calls);
             Assert.True(log.Contains("EOS Exception: "));
             Assert.True(log.Contains("Dis"));
@@ -295,17 +377,17 @@ public sealed class MumbleTcpConnectionTests
     }
 
     [Fact]
-    public void A_server_that_never_answers_the_handshake_times_out_after_two_seconds()
+    public void A_server_that_never_answers_the_handshake_times_out_after_the_handshake_limit()
     {
         using var log = LogCapture.Start();
         using var server = new FakeControlServer(speakTls: false);
         var events = new RecordingEvents();
-        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
+        var client = VoiceTestClients.Create(events, server.Port, server.Pin, tlsHandshakeTimeout: TimeSpan.FromMilliseconds(200));
         try
         {
             client.Connect("0|an.a", "", "");
             server.Accept();
-            events.WaitFor("ReconnectToServerVoice", seconds: 6);
+            events.WaitFor("ReconnectToServerVoice");
             Assert.True(log.Contains("Time out waiting for SSL authentication", LogLevel.Error));
             Assert.Equal(VoiceConnectFailure.TlsTimeout, client.TcpConnection!.Failure.Failure);
         }
@@ -384,12 +466,24 @@ public sealed class MumbleTcpConnectionTests
         server.CompleteLogIn();
         events.WaitFor("AuthenSuccess");
 
+        var tcp = client.TcpConnection!;
         client.Close();
-        Thread.Sleep(200);
+        // The reader's own end raises its disconnect notice before the thread leaves.
+        Assert.True(tcp.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
         events.RunQueued();
 
         Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
         Assert.False(client.IsConnected());
+    }
+
+    private static void WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, what);
+            Thread.Sleep(5);
+        }
     }
 
     [Fact]

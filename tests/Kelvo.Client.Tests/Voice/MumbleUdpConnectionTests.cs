@@ -151,6 +151,22 @@ public sealed class MumbleUdpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_datagram_of_header_alone_is_decrypted_before_it_is_dropped()
+    {
+        ConnectWithCrypt();
+        ReceiveDatagram();
+
+        // An empty plaintext encrypts to the four header bytes alone. Its nonce is used up: the
+        // voice after it is in order, not behind a lost packet.
+        SendDatagram([]);
+        SendDatagram(VoicePacket.CreateOpus(0, [7, 7], false, session: 6));
+
+        WaitUntil(() => _client.GetDecodingBuffer(6)!.QueuedPacketCount == 1, "the voice after it is filed");
+        Assert.Equal((2, 0, 0), _client.UdpConnection!.CipherStatistics);
+        Assert.Equal(1, _client.NumUDPPacketsReceieved);
+    }
+
+    [Fact]
     public void Nonce_requests_are_answered_and_a_resync_is_applied_without_reply()
     {
         ConnectWithCrypt();

@@ -102,15 +102,8 @@ internal sealed class FakeControlServer : IDisposable
     private SslStream? _ssl;
     private ControlFrameReader? _reader;
 
-    // The first TLS handshake in a process also loads OpenSSL and the system roots and compiles
-    // the whole handshake path; while the suite starts up on a busy machine that alone can take
-    // longer than the client's 2-second handshake limit. One handshake per process, before any
-    // client is timed, takes that cost out of the tests.
-    private static readonly Lazy<bool> s_tlsWarmedUp = new(WarmUpTls);
-
     public FakeControlServer(bool speakTls = true, bool withUdp = false)
     {
-        _ = s_tlsWarmedUp.Value;
         SpeakTls = speakTls;
         _certificate = CreateCertificate();
         if (!withUdp)
@@ -254,24 +247,6 @@ internal sealed class FakeControlServer : IDisposable
         _certificate.Dispose();
     }
 
-    private static bool WarmUpTls()
-    {
-        using var certificate = CreateCertificate();
-        var expected = certificate.GetCertHashString(HashAlgorithmName.SHA256);
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        using var client = new TcpClient();
-        client.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
-        using var accepted = listener.AcceptTcpClient();
-        using var serverSsl = new SslStream(accepted.GetStream(), false);
-        using var clientSsl = new SslStream(client.GetStream(), false, (_, presented, _, _) =>
-            presented is not null && new X509Certificate2(presented).GetCertHashString(HashAlgorithmName.SHA256) == expected);
-        var serverSide = serverSsl.AuthenticateAsServerAsync(certificate);
-        clientSsl.AuthenticateAsClient("127.0.0.1");
-        serverSide.GetAwaiter().GetResult();
-        return true;
-    }
-
     private static X509Certificate2 CreateCertificate()
     {
         using var key = RSA.Create(2048);
@@ -284,14 +259,22 @@ internal sealed class FakeControlServer : IDisposable
 
 internal static class VoiceTestClients
 {
-    /// <summary>A client for the fake server, with fast pings and the test's own main-thread queue.</summary>
+    /// <summary>
+    /// A bound on the TLS handshake that no healthy loopback handshake reaches, even the first one
+    /// in a busy process (which also loads OpenSSL and the system roots); it only keeps a broken
+    /// test from hanging.
+    /// </summary>
+    public static readonly TimeSpan GenerousTlsHandshake = TimeSpan.FromSeconds(30);
+
+    /// <summary>A client for the fake server, with the test's own main-thread queue.</summary>
     public static MumbleClient Create(
         RecordingEvents events,
         int port,
         ServerCertificatePin? pin,
         SpeakerCreationMode mode = SpeakerCreationMode.IN_ROOM_NOT_ROOT,
         int pingIntervalMs = MumbleTcpConnection.PING_INTERVAL_MS,
-        int outputSampleRate = 48000) =>
+        int outputSampleRate = 48000,
+        TimeSpan? tlsHandshakeTimeout = null) =>
         new(
             "127.0.0.1",
             port,
@@ -301,10 +284,11 @@ internal static class VoiceTestClients
             mode,
             null,
             events,
+            events.Queue,
             new VoiceClientSettings
             {
                 ServerCertificatePin = pin,
-                QueueOnMainThread = events.Queue,
+                TlsHandshakeTimeout = tlsHandshakeTimeout ?? GenerousTlsHandshake,
                 PingIntervalMs = pingIntervalMs,
                 OutputSampleRate = outputSampleRate,
                 OutputChannelCount = 1,

@@ -34,7 +34,7 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
         Assert.Equal("An", Binh.Screen.PeerName);
         Assert.Equal(("Incoming call", "An is calling you"), Assert.Single(Binh.Attention.Requests));
         Assert.Equal("ringing-in", Binh.Manager.GetState().Call);
-        Assert.Equal("An", Binh.Manager.GetState().CallPeer);
+        Assert.Equal("An", Binh.Manager.GetState().Peer);
         Binh.Attention.Requests.Clear();
 
         Binh.Screen.BtnAnswerYes.Click();
@@ -244,7 +244,7 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
         {
             Assert.False(user.Manager.IsCall || user.Manager.HasCall);
             Assert.Equal("idle", user.Manager.GetState().Call);
-            Assert.Null(user.Manager.GetState().CallPeer);
+            Assert.Null(user.Manager.GetState().Peer);
             Assert.False(user.Manager.Sound!.SoundRinging.IsPlaying || user.Manager.Sound.SoundCalling.IsPlaying);
             Assert.Equal("00:00:00", user.Manager.TimeCall);
         }

@@ -120,30 +120,6 @@ public sealed class CallGuardTests(CallRigFixture fixture) : IClassFixture<CallR
     }
 
     [Fact]
-    public void A_callee_not_registered_on_the_voice_server_is_told_and_keeps_ringing()
-    {
-        Rig.CallFromConversation(An, Binh, fixture.AnBinh);
-        Rig.FrameUntil(() => Binh.Phase == CallPhase.RingingIn, "Binh's phone to ring");
-        var our = Binh.Manager.VoiceClient.OurUserState!;
-        var registered = our.UserId;
-        our.UserId = 0;
-        try
-        {
-            Binh.Screen.BtnAnswerYes.Click();
-            Assert.Equal(CallPhase.RingingIn, Binh.Phase);
-            Assert.Equal(Binh.Manager.Phrases[KelvoManager.PHRASE_NOT_REGISTERED_FOR_CALLS],
-                Binh.Environment.ScreenRoot.Get<Kelvo.Client.View.TextElement>("PopNotify/Box/TxtNotify").Text);
-        }
-        finally
-        {
-            our.UserId = registered;
-            Binh.Manager.OnCloseNotify();
-        }
-        Binh.Screen.BtnAnswerNo.Click();
-        Rig.FrameUntil(() => An.Phase == CallPhase.Idle && An.Manager.KelvoUI.PendingCallLogs == 0, "the call declined");
-    }
-
-    [Fact]
     public void A_call_the_hub_cannot_check_ends_at_once_as_not_reachable()
     {
         An.Manager.ChatHub.Reset();

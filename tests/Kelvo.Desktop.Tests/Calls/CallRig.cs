@@ -42,9 +42,6 @@ internal sealed class CallRig : IAsyncDisposable
 
     public ManualClock Clock { get; } = new();
 
-    /// <summary>The one main-thread queue every user's clients report to.</summary>
-    public EventProcessor Queue { get; } = new();
-
     public IReadOnlyList<CallUser> Users => _users;
 
     /// <summary>Starts the services and signs in one user per name (given names; numbers are made up), each with its own tone.</summary>
@@ -76,7 +73,6 @@ internal sealed class CallRig : IAsyncDisposable
     public void Frame()
     {
         Clock.Advance(1.0 / 24);
-        Queue.Update();
         foreach (var user in _users)
             user.Frame(MIC_SAMPLES_PER_FRAME, OUTPUT_FRAMES_PER_FRAME);
     }
@@ -167,7 +163,7 @@ internal sealed class CallRig : IAsyncDisposable
         var host = new TestAppHost(Clock);
         var settings = new MemorySettingsStore();
         settings.SetString(KelvoConnector.USER_NAME_KEY, number);
-        var book = new ListAddressBook(Queue.QueueEvent);
+        var book = new ListAddressBook(host.MainThreadQueue.QueueEvent);
         book.Contacts.AddRange(others.Select(o => new AddressBookContact(o.Name, [o.Number])));
         var output = new HeadlessAudioOutput(48000, 1, 500);
         var microphone = new SyntheticMicrophone(tone, 0.4f, realTime: false);
@@ -179,12 +175,11 @@ internal sealed class CallRig : IAsyncDisposable
         var environment = new KelvoEnvironment
         {
             Host = host,
-            Queue = Queue,
             Settings = settings,
             Device = new FixedDeviceInfo("1.0", "rig", "rig", DeviceId(number), "Linux"),
-            Permissions = new DesktopPermissions(() => true, Queue.QueueEvent),
+            Permissions = new DesktopPermissions(() => true, host.MainThreadQueue.QueueEvent),
             AddressBook = book,
-            Push = new LocalPushService(settings, Queue.QueueEvent) { ShowNotification = (_, _) => true },
+            Push = new LocalPushService(settings, host.MainThreadQueue.QueueEvent) { ShowNotification = (_, _) => true },
             Capture = microphone,
             Output = output,
             Sound = new KelvoSound(output),

@@ -56,6 +56,7 @@ internal sealed class CallUser : IDisposable
     /// <summary>One frame: the microphone's share of it, the controller's frame, the tasks, and the speakers' share.</summary>
     public void Frame(int micSamples, int outputFrames)
     {
+        Host.MainThreadQueue.Update();
         Microphone.Pump(micSamples);
         Manager.OnFrame();
         Host.Tasks.Step();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -73,10 +72,7 @@ public sealed class MurmurServer : IDisposable
             if (attempt > 0)
                 WriteIni(ini, keyPath, FreePort());
             if (TryStart(ini))
-            {
-                WarmUpTlsOnce();
                 break;
-            }
             var output = Output;
             StopProcess();
             if (attempt == 4)
@@ -87,28 +83,11 @@ public sealed class MurmurServer : IDisposable
         }
     }
 
-    private static int s_tlsWarmedUp;
-
-    // The first TLS handshake in a process also loads OpenSSL and the system roots and compiles
-    // the handshake path; on a busy machine that alone can use up most of the client's 2-second
-    // handshake limit. One handshake per process here, before any client under test is timed.
-    private void WarmUpTlsOnce()
-    {
-        if (Interlocked.Exchange(ref s_tlsWarmedUp, 1) != 0)
-            return;
-        try
-        {
-            using var tcp = new TcpClient();
-            tcp.Connect(IPAddress.Loopback, Port);
-            using var ssl = new SslStream(tcp.GetStream(), false, (_, presented, _, _) =>
-                presented is not null && Convert.ToHexString(new X509Certificate2(presented).GetCertHash(HashAlgorithmName.SHA256)) == Fingerprint);
-            ssl.AuthenticateAsClient("127.0.0.1");
-        }
-        catch (Exception e) when (e is IOException or SocketException or System.Security.Authentication.AuthenticationException)
-        {
-            // Only a warm-up: the tests themselves say what is wrong with the server.
-        }
-    }
+    /// <summary>
+    /// A bound on the clients' TLS handshake with this server that no healthy loopback handshake
+    /// reaches, even the first one in a busy process; it only keeps a broken test from hanging.
+    /// </summary>
+    public static readonly TimeSpan GenerousTlsHandshake = TimeSpan.FromSeconds(30);
 
     private void WriteIni(string ini, string keyPath, int port)
     {

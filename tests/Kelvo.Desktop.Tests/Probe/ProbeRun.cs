@@ -40,6 +40,7 @@ internal sealed class ProbeRun
             User = user,
             Pin = server.Fingerprint,
             Seconds = 1,
+            TlsHandshakeTimeout = MurmurServer.GenerousTlsHandshake,
         };
         return new ProbeRun(configure?.Invoke(options) ?? options, json);
     }

@@ -72,10 +72,19 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
             // Voice said in the room reaches the other one in it, filed under the speaker, and
             // nobody outside: the server relays voice only within a channel.
             alice.WaitFor(() => alice.Client.UdpConnection!.NumPingAnswers > 0, "alice's UDP path works");
+            admin.WaitFor(() => admin.Client.UdpConnection!.NumPingAnswers > 0, "the server knows the admin's UDP path");
             for (var sequence = 0; sequence < 6; sequence += 2)
                 alice.Client.UdpConnection!.SendVoicePacket(VoicePacket.CreateOpus(sequence, [0xF8, 0xFF, 0xFE], isLast: sequence == 4));
             bob.WaitFor(() => bob.Client.GetDecodingBuffer(aliceSession)!.QueuedPacketCount == 3, "bob gets alice's three packets");
-            Thread.Sleep(200);
+            // The server relayed alice's packets before bob got them: anything it sent the admin
+            // then, by UDP or through the control channel, arrives before the answers to what the
+            // admin asks now, on each path.
+            var adminUdp = admin.Client.UdpConnection!;
+            var adminTcp = admin.Client.TcpConnection!;
+            var (udpAnswers, tcpAnswers) = (adminUdp.NumPingAnswers, adminTcp.PingsReceived);
+            adminUdp.SendPing();
+            adminTcp.SendMessage(MessageType.Ping, new Ping { Timestamp = 1 });
+            admin.WaitFor(() => adminUdp.NumPingAnswers > udpAnswers && adminTcp.PingsReceived > tcpAnswers, "the admin's round trips");
             Assert.Equal(0, admin.Client.NumUDPPacketsReceieved);
         }
         finally
@@ -138,11 +147,11 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
 
         public Peer(MurmurServer server, string name, string password = "", int? port = null, int pingIntervalMs = MumbleTcpConnection.PING_INTERVAL_MS)
         {
-            Client = new MumbleClient("127.0.0.1", port ?? server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this,
+            Client = new MumbleClient("127.0.0.1", port ?? server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this, _queue.Enqueue,
                 new VoiceClientSettings
                 {
                     ServerCertificatePin = ServerCertificatePin.Parse(server.Fingerprint),
-                    QueueOnMainThread = _queue.Enqueue,
+                    TlsHandshakeTimeout = MurmurServer.GenerousTlsHandshake,
                     PingIntervalMs = pingIntervalMs,
                 });
             Client.Connect(name, password, "{\"portalID\":0,\"token\":\"t\"}");

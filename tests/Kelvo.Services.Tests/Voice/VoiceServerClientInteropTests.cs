@@ -134,11 +134,12 @@ public sealed class VoiceServerClientInteropTests
 
         public Peer(VoiceServer server, string account, string token, bool forceTunnel = false)
         {
-            Client = new MumbleClient("127.0.0.1", server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this,
+            Client = new MumbleClient("127.0.0.1", server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this, _queue.Enqueue,
                 new VoiceClientSettings
                 {
                     ServerCertificatePin = ServerCertificatePin.Parse(server.CertificateFingerprint),
-                    QueueOnMainThread = _queue.Enqueue,
+                    // A bound only: the first handshake in a busy process may take longer than a phone's limit.
+                    TlsHandshakeTimeout = TimeSpan.FromSeconds(30),
                     ForceTunnel = forceTunnel,
                 });
             Client.Connect("0|" + account, "", "{\"portalID\":0,\"token\":\"" + token + "\"}");

@@ -87,11 +87,50 @@ public class ControlMessagesTests
     [InlineData(MessageType.ChannelRemove, "")] // required channel_id missing
     [InlineData(MessageType.TextMessage, "0801")] // required message missing
     [InlineData(MessageType.UserCall, "32")] // length prefix missing
+    [InlineData(MessageType.TextMessage, "2A02FF")] // a bad text that also runs past the end
     public void Malformed_bodies_fail_with_a_protocol_error(MessageType type, string hex)
     {
         Assert.Throws<ControlProtocolException>(() => ControlMessages.Decode(type, Bytes(hex)));
         Assert.False(ControlMessages.TryDecode(type, Bytes(hex), out var message));
         Assert.Null(message);
+        // Reading texts leniently mends only texts: a body that does not parse still fails.
+        Assert.Throws<ControlProtocolException>(() => ControlMessages.DecodeLenient(type, Bytes(hex), out _));
+    }
+
+    public static TheoryData<MessageType, string, Func<IMessage, string>, string> BadTextBodies() => new()
+    {
+        // "a", a lone continuation byte, "b"; the actor in front stays.
+        { MessageType.TextMessage, "0803" + "2A03618062", m => $"{((TextMessage)m).Actor} {((TextMessage)m).Message}", "3 a\uFFFDb" },
+        // A two-byte sequence cut short at the end of the text.
+        { MessageType.UserCall, "0801" + "320241C3", m => $"{((UserCall)m).Status} {((UserCall)m).Data}", "1 A\uFFFD" },
+        // An overlong form of '/', between fields that are copied byte for byte.
+        { MessageType.UserState, "0803" + "1A02C0AF" + "2807", m => $"{((UserState)m).Session} {((UserState)m).Name} {((UserState)m).ChannelId}", "3 \uFFFD\uFFFD 7" },
+        { MessageType.ChannelState, "0807" + "1A03FFFE41" + "2A03786479", m => $"{((ChannelState)m).Name} {((ChannelState)m).Description}", "\uFFFD\uFFFDA xdy" },
+        // A text inside a nested record.
+        { MessageType.ACL, "0801" + "1A030A01FF", m => ((Acl)m).Groups.Single().Name, "\uFFFD" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTextBodies))]
+    public void Texts_that_are_not_utf8_fail_the_strict_decode_and_read_with_replacement_characters_leniently(
+        MessageType type, string hex, Func<IMessage, string> read, string expected)
+    {
+        Assert.Throws<ControlProtocolException>(() => ControlMessages.Decode(type, Bytes(hex)));
+
+        var message = ControlMessages.DecodeLenient(type, Bytes(hex), out var repaired);
+
+        Assert.True(repaired);
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(expected), read(message));
+    }
+
+    [Fact]
+    public void A_valid_body_decodes_leniently_as_it_does_strictly()
+    {
+        var body = Bytes("0801" + "2A03C3A061");
+        var message = ControlMessages.DecodeLenient<TextMessage>(body, out var repaired);
+        Assert.False(repaired);
+        Assert.Equal(ControlMessages.Decode<TextMessage>(body), message);
+        Assert.Equal("àa", message.Message);
     }
 
     [Fact]

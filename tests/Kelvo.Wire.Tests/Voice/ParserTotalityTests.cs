@@ -64,6 +64,14 @@ public class ParserTotalityTests
                     catch (ControlProtocolException)
                     {
                     }
+
+                    try
+                    {
+                        ControlMessages.DecodeLenient(type, bytes, out _);
+                    }
+                    catch (ControlProtocolException)
+                    {
+                    }
                 }
             }
         }

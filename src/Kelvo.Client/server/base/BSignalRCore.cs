@@ -1,4 +1,3 @@
-using Kelvo.Client.Controller;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Hub;
 using Microsoft.AspNetCore.Http.Connections;
@@ -24,11 +23,11 @@ public partial class BSignalRCore
     private HubLink? _hub;
 
     /// <param name="tokenSource">Reads the REST connector's bearer token; read once per <see cref="Init"/>.</param>
-    /// <param name="toMainThread">Hands work to the main thread; the event queue by default.</param>
-    public BSignalRCore(Func<string?> tokenSource, Action<Action>? toMainThread = null)
+    /// <param name="toMainThread">The host's main-thread queue; every hub event and completion is handed to it.</param>
+    public BSignalRCore(Func<string?> tokenSource, Action<Action> toMainThread)
     {
         _tokenSource = tokenSource ?? throw new ArgumentNullException(nameof(tokenSource));
-        _toMainThread = toMainThread ?? QueueOnEventProcessor;
+        _toMainThread = toMainThread ?? throw new ArgumentNullException(nameof(toMainThread));
     }
 
     /// <summary>True while the hub connection is established.</summary>
@@ -41,6 +40,9 @@ public partial class BSignalRCore
     public string? HubUrl => _hub?.Url;
 
     internal HubConnection? Connection => _hub?.Connection;
+
+    /// <summary>Connection attempts begun so far (main thread); for tests: no attempt, no traffic.</summary>
+    internal int ConnectionsStarted { get; private set; }
 
     /// <summary>Opens a connection to <paramref name="hubUrl"/>; does nothing while connected.</summary>
     public virtual void Init(string hubUrl)
@@ -72,6 +74,7 @@ public partial class BSignalRCore
             return Task.CompletedTask;
         };
         ClientListener();
+        ConnectionsStarted++;
         _ = StartAsync(link);
     }
 
@@ -111,6 +114,9 @@ public partial class BSignalRCore
         }
         var current = _hub;
         _hub = null;
+        // From here on nothing goes through this connection: it counts as closed at once, not when
+        // the library gets round to reporting the close of a connection that is no longer ours.
+        IsInit = false;
         // A failed or closed connection has been disposed already and has nothing to close.
         if (current is not null && !current.Dropped)
         {
@@ -226,17 +232,6 @@ public partial class BSignalRCore
         connection.KeepAliveInterval = KEEP_ALIVE_INTERVAL;
         connection.ServerTimeout = KEEP_ALIVE_INTERVAL * 2;
         return connection;
-    }
-
-    private static void QueueOnEventProcessor(Action action)
-    {
-        var queue = EventProcessor.Instance;
-        if (queue is null)
-        {
-            Log.Error("Hub event dropped: no main-thread event queue");
-            return;
-        }
-        queue.QueueEvent(action);
     }
 
     private sealed class HubLink(string url, HubConnection connection)

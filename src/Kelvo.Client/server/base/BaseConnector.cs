@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Rest;
@@ -34,13 +33,14 @@ public class BaseConnector
     private readonly IDeviceInfo _device;
     private readonly Action<Action> _toMainThread;
     private string? _cookiesSession;
+    private int _requestsInFlight;
 
     /// <param name="device">Facts for the client headers.</param>
-    /// <param name="toMainThread">Hands a completion to the main thread; the event queue by default.</param>
-    public BaseConnector(IDeviceInfo device, Action<Action>? toMainThread = null)
+    /// <param name="toMainThread">The host's main-thread queue; every completion is handed to it.</param>
+    public BaseConnector(IDeviceInfo device, Action<Action> toMainThread)
     {
         _device = device ?? throw new ArgumentNullException(nameof(device));
-        _toMainThread = toMainThread ?? QueueOnEventProcessor;
+        _toMainThread = toMainThread ?? throw new ArgumentNullException(nameof(toMainThread));
     }
 
     /// <summary>Bearer token of the logged-in account; null when nobody is logged in. A secret.</summary>
@@ -53,6 +53,12 @@ public class BaseConnector
     internal Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     internal string? CookiesSession => _cookiesSession;
+
+    /// <summary>
+    /// Requests sent whose outcome is not yet handed to the main thread; for tests. At 0, every
+    /// callback of the requests sent so far is queued on the main thread (or has run).
+    /// </summary>
+    internal int RequestsInFlight => Volatile.Read(ref _requestsInFlight);
 
     /// <summary>Keeps <paramref name="token"/> unless it is empty, so a login answer without a token cannot log the user out.</summary>
     public void SetToken(string? token)
@@ -96,10 +102,23 @@ public class BaseConnector
             _toMainThread(() => Fail("InvalidRequest", urlForLog, callbackFail));
             return;
         }
+        Interlocked.Increment(ref _requestsInFlight);
         _ = RunAsync(request, urlForLog, callbackOk, callbackFail);
     }
 
     private async Task RunAsync(HttpRequestMessage request, string urlForLog, Action<HttpAnswer>? callbackOk, Action? callbackFail)
+    {
+        try
+        {
+            await SendAndHandOverAsync(request, urlForLog, callbackOk, callbackFail).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _requestsInFlight);
+        }
+    }
+
+    private async Task SendAndHandOverAsync(HttpRequestMessage request, string urlForLog, Action<HttpAnswer>? callbackOk, Action? callbackFail)
     {
         HttpAnswer answer;
         try
@@ -200,17 +219,6 @@ public class BaseConnector
                 headers[key] = values.ToArray();
         }
         return headers;
-    }
-
-    private static void QueueOnEventProcessor(Action action)
-    {
-        var queue = EventProcessor.Instance;
-        if (queue is null)
-        {
-            Log.Error("Request completion dropped: no main-thread event queue");
-            return;
-        }
-        queue.QueueEvent(action);
     }
 
     private static HttpClient CreateHttpClient()

@@ -1,0 +1,188 @@
+using System.Net.Sockets;
+using System.Runtime.Versioning;
+using System.Text;
+using System.Text.Json;
+using Kelvo.Desktop.Automation;
+using Kelvo.Desktop.Tests.EndToEnd;
+
+namespace Kelvo.Desktop.Tests;
+
+/// <summary>The automation channel's socket layer on its own: the socket file, the bounds on lines and clients, and the time-out.</summary>
+[SupportedOSPlatform("linux")]
+public sealed class AutomationServerTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("kelvo-automation-").FullName;
+    private readonly EchoHandler _handler = new();
+
+    private string SocketPath => Path.Combine(_directory, "a.sock");
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    public enum AtPath
+    {
+        Nothing,
+        StaleSocket,
+        LiveSocket,
+        RegularFile,
+        SymlinkToStaleSocket,
+        Directory,
+    }
+
+    [Theory]
+    [InlineData(AtPath.Nothing, null)]
+    [InlineData(AtPath.StaleSocket, null)]
+    [InlineData(AtPath.LiveSocket, "Another process listens")]
+    [InlineData(AtPath.RegularFile, "exists and is not a socket")]
+    [InlineData(AtPath.SymlinkToStaleSocket, "exists and is not a socket")]
+    [InlineData(AtPath.Directory, "exists and is not a socket")]
+    public void The_socket_replaces_only_a_stale_socket_and_is_owner_only(AtPath before, string? refusal)
+    {
+        using var live = Prepare(before);
+
+        if (refusal is not null)
+        {
+            var e = Assert.Throws<AutomationPathException>(() => new AutomationServer(SocketPath, _handler));
+            Assert.Contains(refusal, e.Message);
+            if (before == AtPath.RegularFile)
+                Assert.Equal("keep me", File.ReadAllText(SocketPath));
+            return;
+        }
+        using (var server = new AutomationServer(SocketPath, _handler))
+        {
+            server.Start();
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SocketPath));
+            using var client = AutomationClient.Connect(SocketPath);
+            Assert.True(client.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+        }
+        Assert.False(File.Exists(SocketPath), "closing removes the socket file");
+    }
+
+    [Theory]
+    [InlineData(AutomationServer.MAX_LINE_BYTES, true)]
+    [InlineData(AutomationServer.MAX_LINE_BYTES + 1, false)]
+    public void A_request_line_longer_than_the_limit_is_refused_and_ends_the_conversation(int length, bool answered)
+    {
+        using var server = Started();
+        using var client = AutomationClient.Connect(SocketPath);
+        var head = "{\"cmd\":\"echo\",\"pad\":\"";
+        var line = head + new string('x', length - head.Length - 2) + "\"}";
+        Assert.Equal(length, Encoding.UTF8.GetByteCount(line));
+
+        var answer = client.Request(line);
+
+        Assert.Equal(answered, answer.GetProperty("ok").GetBoolean());
+        if (answered)
+        {
+            Assert.True(client.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+            return;
+        }
+        Assert.Contains("longer than", answer.GetProperty("error").GetString());
+        Assert.Throws<IOException>(() => client.Request("{\"cmd\":\"echo\"}"));
+    }
+
+    [Fact]
+    public void Clients_beyond_the_limit_are_turned_away_until_one_leaves()
+    {
+        using var server = Started();
+        var clients = Enumerable.Range(0, AutomationServer.MAX_CLIENTS).Select(_ => AutomationClient.Connect(SocketPath)).ToList();
+        try
+        {
+            foreach (var c in clients)
+                c.Call(new { cmd = "echo" });
+
+            // Turned away with one error line, then the end of the stream.
+            using (var extra = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+            {
+                extra.Connect(new UnixDomainSocketEndPoint(SocketPath));
+                extra.ReceiveTimeout = 10_000;
+                using var reader = new StreamReader(new NetworkStream(extra));
+                var refusal = JsonDocument.Parse(reader.ReadLine()!).RootElement;
+                Assert.False(refusal.GetProperty("ok").GetBoolean());
+                Assert.Contains("too many automation clients", refusal.GetProperty("error").GetString());
+                Assert.Null(reader.ReadLine());
+            }
+
+            clients[0].Dispose();
+            clients.RemoveAt(0);
+            SpinWait.SpinUntil(() => server.ClientCount < AutomationServer.MAX_CLIENTS, TimeSpan.FromSeconds(10));
+            using var next = AutomationClient.Connect(SocketPath);
+            Assert.True(next.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_request_without_an_answer_in_time_is_answered_with_an_error_and_given_up()
+    {
+        using var server = new AutomationServer(SocketPath, _handler, requestTimeout: TimeSpan.FromMilliseconds(200));
+        server.Start();
+        using var client = AutomationClient.Connect(SocketPath);
+
+        var answer = client.Request(JsonSerializer.Serialize(new { cmd = "hang" }));
+
+        Assert.False(answer.GetProperty("ok").GetBoolean());
+        Assert.Equal("hang: no answer from the application within 0.2 s", answer.GetProperty("error").GetString());
+        Assert.True(_handler.GaveUp.Wait(TimeSpan.FromSeconds(10)), "the handler was told to give up");
+        Assert.True(client.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+    }
+
+    private AutomationServer Started()
+    {
+        var server = new AutomationServer(SocketPath, _handler);
+        server.Start();
+        return server;
+    }
+
+    private IDisposable? Prepare(AtPath what)
+    {
+        switch (what)
+        {
+            case AtPath.StaleSocket:
+                UnixSockets.LeaveStale(SocketPath);
+                return null;
+            case AtPath.LiveSocket:
+                var live = Bind(SocketPath);
+                live.Listen(1);
+                return live;
+            case AtPath.RegularFile:
+                File.WriteAllText(SocketPath, "keep me");
+                return null;
+            case AtPath.SymlinkToStaleSocket:
+                var target = Path.Combine(_directory, "target.sock");
+                UnixSockets.LeaveStale(target);
+                File.CreateSymbolicLink(SocketPath, target);
+                return null;
+            case AtPath.Directory:
+                Directory.CreateDirectory(SocketPath);
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static Socket Bind(string path)
+    {
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        socket.Bind(new UnixDomainSocketEndPoint(path));
+        return socket;
+    }
+
+    /// <summary>Answers "echo" at once and never answers "hang" (until told to give up).</summary>
+    private sealed class EchoHandler : IAutomationRequestHandler
+    {
+        public ManualResetEventSlim GaveUp { get; } = new();
+
+        public async Task<string> HandleAsync(AutomationRequest request, CancellationToken cancellationToken)
+        {
+            if (request.Command != "hang")
+                return AutomationReply.Ok();
+            using var registration = cancellationToken.Register(GaveUp.Set);
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+            return AutomationReply.Ok();
+        }
+    }
+}

@@ -1,0 +1,343 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Kelvo.Client.Server;
+
+namespace Kelvo.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// A real kelvo child process (the built kelvo.dll under dotnet) in a home of its own, with
+/// offscreen video and dummy audio, driven through its automation channel. Its standard output
+/// and error are captured and shown in every failure this class reports. At most
+/// <see cref="MAX_RUNNING"/> run at once in a test process; dispose ends the child by its PID
+/// (SIGTERM, then SIGKILL after a grace period).
+/// <code>
+/// await using var services = await LocalServices.StartAsync();
+/// using var kelvo = KelvoProcess.Start(new KelvoStartInfo { Services = services });
+/// kelvo.Click("Start/Start/BtnStart");
+/// kelvo.WaitUntil(() => kelvo.Get("Start/Register/IfPhone").Visible, "the registration page shows");
+/// </code>
+/// </summary>
+public sealed partial class KelvoProcess : IDisposable
+{
+    public const int MAX_RUNNING = 3;
+
+    private const int SIGTERM = 15;
+    private const int OUTPUT_LINES_KEPT = 4000;
+    private const int OUTPUT_LINES_SHOWN = 80;
+
+    private static readonly SemaphoreSlim s_running = new(MAX_RUNNING);
+    private static readonly TimeSpan s_slotTimeout = TimeSpan.FromMinutes(3);
+    private static readonly TimeSpan s_termGrace = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_defaultWait = TimeSpan.FromSeconds(15);
+
+    private readonly Process _process;
+    private readonly KelvoHome _home;
+    private readonly bool _ownsHome;
+    private readonly object _outputLock = new();
+    private readonly Queue<string> _output = new();
+    private AutomationClient? _automation;
+    private int _disposed;
+
+    private KelvoProcess(Process process, KelvoHome home, bool ownsHome, string? socketPath)
+    {
+        _process = process;
+        _home = home;
+        _ownsHome = ownsHome;
+        SocketPath = socketPath;
+    }
+
+    public int Pid => _process.Id;
+
+    public KelvoHome Home => _home;
+
+    /// <summary>The automation socket; null when the child runs without the channel.</summary>
+    public string? SocketPath { get; }
+
+    /// <summary>The first connection to the automation channel, made at start.</summary>
+    public AutomationClient Automation => _automation ?? throw new InvalidOperationException("This kelvo runs without --automation");
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>What the child wrote to standard output and error so far (the latest lines).</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_outputLock)
+                return string.Join("\n", _output);
+        }
+    }
+
+    /// <summary>Starts a child and, with the automation channel, waits until it answers there.</summary>
+    public static KelvoProcess Start(KelvoStartInfo info)
+    {
+        if (!s_running.Wait(s_slotTimeout))
+            throw new TimeoutException($"More than {MAX_RUNNING} kelvo children for {s_slotTimeout.TotalMinutes} minutes");
+        KelvoHome? ownHome = null;
+        KelvoProcess? kelvo = null;
+        try
+        {
+            var home = info.Home ?? (ownHome = new KelvoHome());
+            var socketPath = info.Automation ? info.SocketPath ?? Path.Combine(home.RuntimeDirectory, "automation.sock") : null;
+            var process = new Process { StartInfo = StartInfoFor(info, home, socketPath), EnableRaisingEvents = true };
+            kelvo = new KelvoProcess(process, home, ownHome is not null, socketPath);
+            process.OutputDataReceived += (_, e) => kelvo.Keep(e.Data);
+            process.ErrorDataReceived += (_, e) => kelvo.Keep(e.Data);
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            if (socketPath is not null)
+                kelvo.ConnectAutomation(socketPath, info.StartTimeout);
+            return kelvo;
+        }
+        catch
+        {
+            if (kelvo is not null)
+                kelvo.Dispose();
+            else
+            {
+                ownHome?.Dispose();
+                s_running.Release();
+            }
+            throw;
+        }
+    }
+
+    /// <summary>A further connection to the automation channel (the caller disposes it).</summary>
+    public AutomationClient Connect() => AutomationClient.Connect(SocketPath ?? throw new InvalidOperationException("This kelvo runs without --automation"));
+
+    public void Click(string path) => Guard(() => Automation.Click(path));
+
+    public void Type(string path, string text) => Guard(() => Automation.Type(path, text));
+
+    public void Key(string key) => Guard(() => Automation.Key(key));
+
+    public ElementInfo Get(string path) => Guard(() => Automation.Get(path));
+
+    public IReadOnlyList<ChildInfo> Children(string path) => Guard(() => Automation.Children(path));
+
+    public IReadOnlyList<string> Find(string name) => Guard(() => Automation.Find(name));
+
+    public IReadOnlyList<string> FindText(string text, string? under = null) => Guard(() => Automation.FindText(text, under));
+
+    public KelvoState State() => Guard(() => Automation.State());
+
+    public void Screenshot(string file) => Guard(() => Automation.Screenshot(file));
+
+    public long Frames() => Guard(() => Automation.Frames());
+
+    /// <summary>Sends one raw request line; returns the answer, ok or not.</summary>
+    public JsonElement Request(string line) => Guard(() => Automation.Request(line));
+
+    /// <summary>
+    /// Polls <paramref name="condition"/> until it holds, failing with <paramref name="what"/>, the
+    /// last error the condition threw, and the child's output when it does not within the time
+    /// (15 s by default). A condition that asks the channel is paced by the child's frames.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        var deadline = Stopwatch.StartNew();
+        var limit = timeout ?? s_defaultWait;
+        Exception? last = null;
+        while (true)
+        {
+            try
+            {
+                if (condition())
+                    return;
+                last = null;
+            }
+            catch (AutomationFailedException e)
+            {
+                last = e;
+            }
+            if (HasExited)
+                throw Failure($"kelvo exited (code {_process.ExitCode}) while waiting until {what}", last);
+            if (deadline.Elapsed > limit)
+                throw Failure($"Not within {limit.TotalSeconds:0.#} s: {what}", last);
+            // Pacing for conditions that do not ask the channel (files, the output).
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Waits for the child to end by itself; returns its exit code.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? s_defaultWait;
+        if (!_process.WaitForExit(limit))
+            throw Failure($"kelvo did not exit within {limit.TotalSeconds:0.#} s");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>An exception whose message carries the child's latest output.</summary>
+    public Exception Failure(string message, Exception? inner = null) => new InvalidOperationException($"{message}\n{OutputTail()}", inner);
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        try
+        {
+            _automation?.Dispose();
+            EndProcess();
+            _process.Dispose();
+        }
+        finally
+        {
+            if (_ownsHome)
+                _home.Dispose();
+            s_running.Release();
+        }
+    }
+
+    private static ProcessStartInfo StartInfoFor(KelvoStartInfo info, KelvoHome home, string? socketPath)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            WorkingDirectory = home.Root,
+        };
+        start.ArgumentList.Add(KelvoDll());
+        start.ArgumentList.Add("--profile");
+        start.ArgumentList.Add(info.Profile);
+        if (info.Screen is { } screen)
+        {
+            start.ArgumentList.Add("--screen");
+            start.ArgumentList.Add(screen);
+        }
+        if (socketPath is not null)
+        {
+            start.ArgumentList.Add("--automation");
+            start.ArgumentList.Add(socketPath);
+        }
+        foreach (var argument in info.Arguments)
+            start.ArgumentList.Add(argument);
+        home.Apply(start.Environment);
+        start.Environment[DeploymentSettings.ENVIRONMENT_VARIABLE] = DeploymentFile(info, home);
+        foreach (var (name, value) in info.Environment)
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
+        return start;
+    }
+
+    /// <summary>The services' deployment file, or one naming no servers: a child never falls back to the machine's default ports.</summary>
+    private static string DeploymentFile(KelvoStartInfo info, KelvoHome home)
+    {
+        if (info.Services is { } services)
+            return services.DeploymentFile;
+        var file = Path.Combine(home.Root, "no-servers.deployment.json");
+        LocalServices.WriteNoServersDeployment(file);
+        return file;
+    }
+
+    private static string KelvoDll()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "kelvo.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("kelvo.dll is not beside the test assembly; build the solution first", dll);
+    }
+
+    // The dotnet that runs the tests runs the child too.
+    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    private void ConnectAutomation(string socketPath, TimeSpan timeout)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            if (HasExited)
+                throw Failure($"kelvo exited (code {_process.ExitCode}) before its automation channel answered");
+            if (File.Exists(socketPath))
+            {
+                try
+                {
+                    var client = AutomationClient.Connect(socketPath);
+                    // Answered from the main thread: the window is up and its frames run.
+                    client.Call(new { cmd = "frames" });
+                    _automation = client;
+                    return;
+                }
+                catch (Exception e) when (e is SocketException or IOException or AutomationFailedException)
+                {
+                    // Not listening yet, or not running frames yet.
+                }
+            }
+            if (deadline.Elapsed > timeout)
+                throw Failure($"kelvo's automation channel did not answer within {timeout.TotalSeconds:0.#} s");
+            Thread.Sleep(50);
+        }
+    }
+
+    private T Guard<T>(Func<T> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (AutomationFailedException e)
+        {
+            throw new AutomationFailedException(e.Request, e.Error, OutputTail());
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            throw Failure(e.Message, e);
+        }
+    }
+
+    private string OutputTail()
+    {
+        string lines;
+        lock (_outputLock)
+            lines = string.Join("\n", _output.TakeLast(OUTPUT_LINES_SHOWN));
+        var state = _process.HasExited ? $"exited with code {_process.ExitCode}" : "running";
+        return $"--- kelvo (pid {Pid}, {state}) output ---\n{lines}\n---";
+    }
+
+    private void Guard(Action call) => Guard(() =>
+    {
+        call();
+        return true;
+    });
+
+    private void Keep(string? line)
+    {
+        if (line is null)
+            return;
+        lock (_outputLock)
+        {
+            _output.Enqueue(line);
+            if (_output.Count > OUTPUT_LINES_KEPT)
+                _output.Dequeue();
+        }
+    }
+
+    private void EndProcess()
+    {
+        if (_process.HasExited)
+            return;
+        // Our own child, by its PID: SIGTERM lets it remove its socket file; SIGKILL if it hangs.
+        if (Kill(_process.Id, SIGTERM) == 0 && _process.WaitForExit(s_termGrace))
+            return;
+        try
+        {
+            _process.Kill();
+            _process.WaitForExit(s_termGrace);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended in between.
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+}

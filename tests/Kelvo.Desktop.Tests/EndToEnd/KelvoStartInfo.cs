@@ -1,0 +1,31 @@
+namespace Kelvo.Desktop.Tests.EndToEnd;
+
+/// <summary>How to start a kelvo child: its profile and screen, the services it uses, and whether it opens the automation channel.</summary>
+public sealed record KelvoStartInfo
+{
+    public string Profile { get; init; } = "e2e";
+
+    /// <summary>--screen NAME; null for the application's default screen.</summary>
+    public string? Screen { get; init; }
+
+    /// <summary>The services the child uses; null points it at a closed port (it must need none).</summary>
+    public LocalServices? Services { get; init; }
+
+    /// <summary>Opens the automation channel (--automation) and connects to it.</summary>
+    public bool Automation { get; init; } = true;
+
+    /// <summary>The home to run in; null makes one for this child alone. Pass one home to two starts to keep the profile.</summary>
+    public KelvoHome? Home { get; init; }
+
+    /// <summary>Where the automation socket goes; null puts it in the child's runtime folder.</summary>
+    public string? SocketPath { get; init; }
+
+    /// <summary>More command-line arguments.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
+    /// <summary>More environment variables (a null value removes one).</summary>
+    public IReadOnlyDictionary<string, string?> Environment { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>How long the child may take to answer on its automation socket.</summary>
+    public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(60);
+}

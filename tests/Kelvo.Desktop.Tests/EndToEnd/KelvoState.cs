@@ -1,0 +1,15 @@
+namespace Kelvo.Desktop.Tests.EndToEnd;
+
+/// <summary>The application's state as the automation channel's "state" reports it.</summary>
+/// <param name="Voice">"disconnected", "connecting", "connected" or "reconnecting"; the hub likewise.</param>
+/// <param name="Call">"idle" when there is no call.</param>
+public sealed record KelvoState(bool SignedIn, string? User, string Voice, string Hub, string? Channel, string Call)
+{
+    /// <summary>The other party of the call, by display name.</summary>
+    public string? Peer { get; init; }
+
+    /// <summary>The screen on top ("Start/Register", "Main/PanelMessages", …).</summary>
+    public string? Screen { get; init; }
+
+    public string? Language { get; init; }
+}
