@@ -64,6 +64,9 @@ public sealed class CallHistoryElement
     /// <summary>When the call began; the rows are sorted by it.</summary>
     public DateTime DateTime { get; private set; }
 
+    /// <summary>Where the service listed the row's call (newest first).</summary>
+    public int ListIndex { get; set; }
+
     /// <summary>The direction and result icon shown (one of the four), for tests and the automation channel.</summary>
     public string ShownIcon { get; private set; } = "";
 

@@ -68,8 +68,9 @@ public sealed class PanelCall
         foreach (var row in _lsCall)
             row.Hide();
         var calls = list?.ListCalls?.Where(c => c is not null).ToList() ?? [];
-        foreach (var call in calls)
+        for (var i = 0; i < calls.Count; i++)
         {
+            var call = calls[i];
             var row = _lsCall.Find(r => !r.IsShown);
             if (row is null)
             {
@@ -77,11 +78,13 @@ public sealed class PanelCall
                 _lsCall.Add(row);
             }
             row.LoadInformation(call, this);
+            row.ListIndex = i;
             row.Show();
         }
         _content.Height = ROW_HEIGHT * calls.Count;
-        // Oldest first to the top, each in turn: the newest ends up first.
-        foreach (var row in _lsCall.Where(r => r.IsShown).OrderBy(r => r.DateTime))
+        // Oldest first to the top, each in turn: the newest ends up first. Times are whole seconds;
+        // within one the service's order (newest first) decides.
+        foreach (var row in _lsCall.Where(r => r.IsShown).OrderBy(r => r.DateTime).ThenByDescending(r => r.ListIndex))
             row.View.SetAsFirstSibling();
         SetNote(calls.Count == 0);
     }

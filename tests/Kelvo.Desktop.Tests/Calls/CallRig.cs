@@ -26,7 +26,7 @@ internal sealed class CallRig : IAsyncDisposable
     public const int OUTPUT_FRAMES_PER_FRAME = 2000; // 48 kHz / 24 frames
 
     private readonly string _data;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private readonly RestAccounts _rest;
     private readonly List<CallUser> _users = [];
 
     private CallRig(KelvoServicesHost services, string data)
@@ -34,6 +34,7 @@ internal sealed class CallRig : IAsyncDisposable
         Services = services;
         _data = data;
         Deployment = EmbeddedServices.SettingsFor(services);
+        _rest = new RestAccounts(services);
     }
 
     public KelvoServicesHost Services { get; }
@@ -59,7 +60,7 @@ internal sealed class CallRig : IAsyncDisposable
         var rig = new CallRig(services, data);
         var numbers = names.Select((_, i) => "8491200" + (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         for (var i = 0; i < names.Length; i++)
-            await rig.RegisterAsync(numbers[i], names[i]);
+            await rig._rest.RegisterAsync(numbers[i], names[i], DeviceId(numbers[i]));
         for (var i = 0; i < names.Length; i++)
             rig.AddUser(names[i], numbers[i], 440 + 220 * i, names.Zip(numbers).Where((_, j) => j != i).ToArray());
         rig.FrameUntil(() => rig._users.All(u => u.Manager.VoiceState == VoiceConnectionState.Connected && u.Manager.ChatHub.IsInit
@@ -118,14 +119,7 @@ internal sealed class CallRig : IAsyncDisposable
     /// <summary>The one-to-one conversation of two users (made once by the service), as <paramref name="from"/> opens it.</summary>
     public async Task<long> ConversationAsync(CallUser from, CallUser to)
     {
-        var answer = await PostAsync(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
-        {
-            GroupType = 1,
-            ListAccount = to.AccountId + "," + to.Username,
-            AccountID = from.AccountId,
-            Title = to.Name,
-        }, from.Manager.MainAccountData!.AccessToken);
-        return answer.GetProperty("Response").GetInt64();
+        return await _rest.ConversationAsync(from.Manager.MainAccountData!.AccessToken!, from.AccountId, to.AccountId, to.Username, to.Name);
     }
 
     /// <summary>Opens the conversation in <paramref name="from"/>'s chat screen and presses its call button.</summary>
@@ -136,18 +130,13 @@ internal sealed class CallRig : IAsyncDisposable
     }
 
     /// <summary>The call rows of <paramref name="user"/>'s history, as the service gives them.</summary>
-    public async Task<List<ZRAccountCall>> CallsAsync(CallUser user)
-    {
-        var answer = await PostAsync(RestEndpoints.GET_CALLS, new GetCallsRequest { Type = 0 }, user.Manager.MainAccountData!.AccessToken);
-        return answer.TryGetProperty("ListCalls", out var list) && list.ValueKind == JsonValueKind.Array
-            ? list.Deserialize<List<ZRAccountCall>>(RestJson.Options)! : [];
-    }
+    public Task<List<ZRAccountCall>> CallsAsync(CallUser user) => _rest.CallsAsync(user.Manager.MainAccountData!.AccessToken!);
 
     public async ValueTask DisposeAsync()
     {
         foreach (var user in _users)
             user.Dispose();
-        _http.Dispose();
+        _rest.Dispose();
         await Services.DisposeAsync();
         try
         {
@@ -201,44 +190,4 @@ internal sealed class CallRig : IAsyncDisposable
     }
 
     private static string DeviceId(string number) => "rig-device-" + number;
-
-    private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
-
-    /// <summary>Registers and activates an account with its name, as the start screen would.</summary>
-    private async Task RegisterAsync(string number, string firstName)
-    {
-        var salt = Services.Salt;
-        var device = DeviceId(number);
-        await PostAsync(RestEndpoints.CREATE_ACCOUNT, new CreateAccountRequest
-        {
-            Username = number, PhoneCode = "84", DeviceUniqueIdentifier = device, DynPassword = Md5(salt + "|" + Md5(number) + "|" + device), DynSalt = salt,
-        });
-        var code = new OutboxCodeInbox(Services.SmsOutboxPath).LatestCode(number) ?? throw new InvalidOperationException("No code sent to " + number);
-        await PostAsync(RestEndpoints.ACTIVE_ACCOUNT, new ActiveAccountRequest
-        {
-            Username = number, DynPassword = Md5(salt + "," + Md5(code) + "," + device), DynSalt = salt, DeviceUniqueIdentifier = device,
-        });
-        var login = await PostAsync(RestEndpoints.AUTHEN, new LoginRequest
-        {
-            Username = number, DeviceUniqueIdentifier = device, Password = Md5(number + device + salt), Salt = salt, SourceID = 3, UserAgent = "",
-        });
-        var token = login.GetProperty("Accounts").GetProperty("AccessToken").GetString();
-        await PostAsync(RestEndpoints.UPDATE_ACCOUNT_INFO, new UpdateAccountRequest { Firstname = firstName, Lastname = "" }, token);
-    }
-
-    private async Task<JsonElement> PostAsync(string endpoint, object body, string? token = null)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, Services.RestRootUrl + endpoint)
-        {
-            Content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), RestJson.Options), Encoding.UTF8, "application/json"),
-        };
-        if (token is not null)
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await _http.SendAsync(request);
-        using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        var answer = document.RootElement.Clone();
-        if (answer.GetProperty("Response").GetInt64() < 0)
-            throw new InvalidOperationException($"{endpoint} answered {answer}");
-        return answer;
-    }
 }
