@@ -53,6 +53,15 @@ public sealed class MumbleAudioPlayer : IDisposable
 
     public bool IsPlaying => _isPlaying;
 
+    /// <summary>Effects on the filled block (the echo and low-pass of the playback filters), before the gain.</summary>
+    public Filters.IAudioBlockFilter? Filter
+    {
+        get => Volatile.Read(ref _filter);
+        set => Volatile.Write(ref _filter, value);
+    }
+
+    private Filters.IAudioBlockFilter? _filter;
+
     /// <summary>Main thread. Binds the player to its session client and speaker, and starts its source.</summary>
     public void Initialize(IVoiceSessionClient mumbleClient, uint session)
     {
@@ -124,6 +133,7 @@ public sealed class MumbleAudioPlayer : IDisposable
                 return;
             client.LoadArrayWithVoiceData(Session, data, 0, count);
             OnAudioSample?.Invoke(data.AsSpan(0, count));
+            Filter?.Process(data, count, channels);
             float gain = Gain;
             if (gain != 1f)
             {

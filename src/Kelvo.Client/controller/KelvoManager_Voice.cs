@@ -217,7 +217,11 @@ public sealed partial class KelvoManager
     {
         if (user.Name == "SuperUser")
             return null;
-        var view = new VoicePlayer(KelvoUI.CloneSpeakerView(), user.Name, user.Session, user.ChannelId, new MumbleAudioPlayer(_env.Output));
+        var player = new MumbleAudioPlayer(_env.Output)
+        {
+            Filter = new Kelvo.Client.Audio.Filters.PlaybackFilterChain(_env.PlaybackFilters, _env.Output.SampleRate, _env.Output.ChannelCount),
+        };
+        var view = new VoicePlayer(KelvoUI.CloneSpeakerView(), user.Name, user.Session, user.ChannelId, player);
         _listUser.Add(view);
         return view.Player;
     }

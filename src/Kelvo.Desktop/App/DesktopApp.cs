@@ -148,6 +148,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         {
             _manager = new KelvoManager(CreateEnvironment());
             AutomationState = new ControllerStateSource(_manager);
+            // Tuned on the filter screen of another Kelvo while a call runs here.
+            Platform.PlaybackFilters.Watch(Host.MainThreadQueue.QueueEvent);
             _manager.Start(ServicesReady);
         }
         else
@@ -200,6 +202,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Sound = Platform.Sound,
             Attention = new WindowAttention(_window, Platform.Push.ShowNotification),
             ForceVoiceTunnel = Options.VoiceTunnel,
+            PlaybackFilters = Platform.PlaybackFilters.Settings,
             Loading = Loading,
             Flash = Flash,
             ScreenRoot = Root,

@@ -49,7 +49,12 @@ internal sealed class DesktopPlatform : IDisposable
         AddressBook = new VCardAddressBook(options.ContactsFile ?? Path.Combine(ProfileDirectory, VCardAddressBook.DEFAULT_FILE_NAME), toMainThread);
         Push = new LocalPushService(Settings, toMainThread);
         Sound = new KelvoSound(AudioOutput);
+        PlaybackFilters = new PlaybackFilterFile(options.ConfigHome, new Kelvo.Client.Audio.Filters.PlaybackFilterSettings());
+        PlaybackFilters.Load();
     }
+
+    /// <summary>The playback filters every speaker is heard through, and the file they are tuned in.</summary>
+    public PlaybackFilterFile PlaybackFilters { get; }
 
     public string ProfileDirectory { get; }
 
@@ -77,6 +82,7 @@ internal sealed class DesktopPlatform : IDisposable
 
     public void Dispose()
     {
+        PlaybackFilters.Dispose();
         Sound.Dispose();
         _disposeOutput.Dispose();
         _disposeCapture.Dispose();

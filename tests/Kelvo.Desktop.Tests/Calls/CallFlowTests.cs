@@ -196,6 +196,40 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
     }
 
     [Fact]
+    public void A_running_call_is_heard_through_the_playback_filters_as_they_are_tuned()
+    {
+        Rig.CallFromConversation(An, Binh, fixture.AnBinh);
+        Talk();
+        var filters = Binh.Environment.PlaybackFilters;
+        try
+        {
+            var plain = Heard(Binh);
+            filters.LowCutoff = 100;
+            filters.EchoWetMix = 0;
+            filters.Enabled = true;
+            var filtered = Heard(Binh);
+            // A two-pole low-pass at 100 Hz takes a 440 Hz tone down by more than 20 dB.
+            Assert.InRange(filtered / plain, 0, 0.1);
+        }
+        finally
+        {
+            filters.Enabled = false;
+            filters.LowCutoff = 5000;
+        }
+        An.Screen.BtnCallStop.Click();
+        AssertBothIdle();
+
+        double Heard(CallUser user)
+        {
+            user.Heard.Clear();
+            user.Listen = true;
+            Rig.Play(1);
+            user.Listen = false;
+            return ToneDetector.Rms(user.Heard.ToArray());
+        }
+    }
+
+    [Fact]
     public void Three_users_in_a_group_channel_each_hear_the_other_two()
     {
         An.Manager.VoiceClient.CreateChannel("Nhóm bạn", An.Username);
