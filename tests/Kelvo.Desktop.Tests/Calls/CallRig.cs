@@ -1,7 +1,3 @@
-using System.Net.Http.Headers;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using Kelvo.Client.Audio.Headless;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
@@ -29,8 +25,9 @@ internal sealed class CallRig : IAsyncDisposable
     private readonly RestAccounts _rest;
     private readonly List<CallUser> _users = [];
 
-    private CallRig(KelvoServicesHost services, string data)
+    private CallRig(KelvoServicesHost services, string data, IClock clock)
     {
+        Clock = clock;
         Services = services;
         _data = data;
         Deployment = EmbeddedServices.SettingsFor(services);
@@ -41,12 +38,18 @@ internal sealed class CallRig : IAsyncDisposable
 
     public DeploymentSettings Deployment { get; }
 
-    public ManualClock Clock { get; } = new();
+    /// <summary>The clock every user's tasks run on: a manual one (tests), or real time (benchmarks), when frames are paced.</summary>
+    public IClock Clock { get; }
+
+    /// <summary>Frames keep real time (24 a second) instead of running as fast as they can.</summary>
+    public bool Paced => Clock is not ManualClock;
 
     public IReadOnlyList<CallUser> Users => _users;
 
     /// <summary>Starts the services and signs in one user per name (given names; numbers are made up), each with its own tone.</summary>
-    public static async Task<CallRig> StartAsync(params string[] names)
+    public static Task<CallRig> StartAsync(params string[] names) => StartAsync(new ManualClock(), names);
+
+    public static async Task<CallRig> StartAsync(IClock clock, params string[] names)
     {
         var data = Directory.CreateTempSubdirectory("kelvo-calls-").FullName;
         var services = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
@@ -57,7 +60,7 @@ internal sealed class CallRig : IAsyncDisposable
             Salt = "7",
             MaxCodesPerMinute = 1000,
         });
-        var rig = new CallRig(services, data);
+        var rig = new CallRig(services, data, clock);
         var numbers = names.Select((_, i) => "8491200" + (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         for (var i = 0; i < names.Length; i++)
             await rig._rest.RegisterAsync(numbers[i], names[i], DeviceId(numbers[i]));
@@ -73,7 +76,8 @@ internal sealed class CallRig : IAsyncDisposable
     /// <summary>One frame of every user, 1/24 s on the manual clock.</summary>
     public void Frame()
     {
-        Clock.Advance(1.0 / 24);
+        if (Clock is ManualClock manual)
+            manual.Advance(1.0 / 24);
         foreach (var user in _users)
             user.Frame(MIC_SAMPLES_PER_FRAME, OUTPUT_FRAMES_PER_FRAME);
     }
@@ -86,9 +90,26 @@ internal sealed class CallRig : IAsyncDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"Waited {seconds} s for {what}; " + string.Join("; ", _users.Select(u => u.Name + ": " + u.Manager.GetState())));
+            if (Paced)
+                WaitForNextFrame();
+            else
+                Thread.Sleep(1);
             Frame();
-            Thread.Sleep(1);
         }
+    }
+
+    private long _frameNumber;
+
+    // Real time: frames fall every 1/24 s, as a window's do.
+    private void WaitForNextFrame()
+    {
+        var next = Math.Floor(Clock.NowSeconds * 24 + 1e-9) + 1;
+        if (next <= _frameNumber)
+            next = _frameNumber + 1;
+        _frameNumber = (long)next;
+        var wait = next / 24 - Clock.NowSeconds;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     /// <summary>Runs the frames of <paramref name="seconds"/> on the manual clock, as fast as they go.</summary>
