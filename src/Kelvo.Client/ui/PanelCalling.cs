@@ -24,6 +24,8 @@ public sealed class PanelCalling
     public const string PHRASE_QUALITY = "ui.call.quality";
     public const string PHRASE_QUALITY_UDP = "ui.call.udp";
     public const string PHRASE_QUALITY_TUNNEL = "ui.call.tunnel";
+    public const string PHRASE_CANCEL = "ui.call.cancel";
+    public const string PHRASE_CLOSE = "ui.close";
 
     /// <summary>Seconds the busy view stays before the screen goes.</summary>
     public const int BUSY_SECONDS = 3;
@@ -46,6 +48,8 @@ public sealed class PanelCalling
     private readonly ToggleElement _toggleSound;
     private readonly ImageElement _iconMic;
     private readonly ImageElement _iconSound;
+    private readonly TextElement _txtCancel;
+    private readonly ImageElement _iconCancel;
     private MainThreadTask? _task;
     private int _callTimeWait;
     private int _runTime;
@@ -73,6 +77,8 @@ public sealed class PanelCalling
         _toggleSound = _panelTalking.Get<ToggleElement>("Sound/ToggleSound");
         _iconMic = _panelTalking.Get<ImageElement>("Mic/Icon");
         _iconSound = _panelTalking.Get<ImageElement>("Sound/Icon");
+        _txtCancel = _panelCallingTo.Get<TextElement>("TxtCancel");
+        _iconCancel = BtnCallCancel.Get<ImageElement>("Icon");
 
         BtnCallCancel.OnClick.AddListener(OnClickCallCancel);
         BtnAnswerYes.OnClick.AddListener(OnClickAnswerYes);
@@ -120,6 +126,7 @@ public sealed class PanelCalling
     {
         Show(_panelCallingTo, toUser);
         SetStatus(PHRASE_CALLING);
+        SetCancel(close: false);
         BtnCallCancel.Interactable = true;
         StopTask();
     }
@@ -159,6 +166,8 @@ public sealed class PanelCalling
     {
         Show(_panelCallingTo, _txtName.Text);
         SetStatus(phraseKey);
+        // Nothing is left to cancel: the button only closes the view early.
+        SetCancel(close: true);
         StopTask();
         _task = _tasks.StartUnique(TASK_KIND, Countdown(BUSY_SECONDS));
     }
@@ -296,6 +305,13 @@ public sealed class PanelCalling
         _txtStatus.Text = _manager.Phrases[phraseKey];
     }
 
+    private void SetCancel(bool close)
+    {
+        _txtCancel.PhraseKey = close ? PHRASE_CLOSE : PHRASE_CANCEL;
+        _txtCancel.Text = _manager.Phrases[_txtCancel.PhraseKey];
+        _iconCancel.Icon = close ? "close" : "hangup";
+    }
+
     private void SetStatusText(string text)
     {
         _txtStatus.PhraseKey = null;
@@ -337,7 +353,10 @@ public sealed class PanelCalling
     {
         var q = _manager.GetCallQuality();
         var path = _manager.Phrases[q.Tunnel ? PHRASE_QUALITY_TUNNEL : PHRASE_QUALITY_UDP];
-        var roundTrip = q.RoundTrip is { } rt ? Math.Round(rt.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) : "–";
+        // Loopback and a LAN answer within a millisecond or so: tenths keep them from reading 0.
+        var roundTrip = q.RoundTrip is { } rt
+            ? rt.TotalMilliseconds.ToString(rt.TotalMilliseconds < 10 ? "0.0" : "0", CultureInfo.InvariantCulture)
+            : "–";
         _txtQuality.PhraseKey = null;
         _txtQuality.Text = _manager.Phrases.Format(PHRASE_QUALITY, path, roundTrip,
             q.Lost.ToString(CultureInfo.InvariantCulture), q.Late.ToString(CultureInfo.InvariantCulture));

@@ -19,43 +19,56 @@ public sealed class CallEndToEndTests(ITestOutputHelper output)
     private const double TALK_SECONDS = 6;
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Two_people_call_from_the_conversation_and_the_history_hear_each_other_and_see_one_row_a_call(bool tunnel)
+    [InlineData(false, "English")]
+    [InlineData(true, "Vietnamese")]
+    public async Task Two_people_call_from_the_conversation_and_the_history_hear_each_other_and_see_one_row_a_call(bool tunnel, string language)
     {
+        var phrases = new Kelvo.Client.Text.PhraseTable();
+        phrases.LoadBuiltIn();
+        phrases.SelectLanguage(language);
+        var lang = language[..2].ToLowerInvariant();
         await using var services = await LocalServices.StartAsync();
         using var rest = new RestAccounts(services.Host);
-        using var an = await CallParty.SignUpAsync(rest, "An", "84913000001", 440, 44100);
-        using var binh = await CallParty.SignUpAsync(rest, "Binh", "84913000002", 660, 22050);
+        using var an = await CallParty.SignUpAsync(rest, "An", "84913000001", 440, 44100, language);
+        using var binh = await CallParty.SignUpAsync(rest, "Bình", "84913000002", 660, 22050, language);
         await Acquaint(rest, an, binh);
         an.Start(services, tunnel);
         binh.Start(services, tunnel);
 
         an.CallFromConversation(binh);
         binh.WaitCall("ringing-in", "rings");
+        an.Shot("call-ringing-out." + lang);
+        binh.Shot("call-ringing-in." + lang);
         Assert.Equal("An", binh.State().Peer);
         Assert.Equal("ringing-out", an.State().Call);
-        Assert.Equal("Binh", an.State().Peer);
+        Assert.Equal("Bình", an.State().Peer);
         Assert.Equal("Main/PanelCalling", binh.State().Screen);
-        var first = Talk(an, binh, tunnel);
+        var first = Talk(an, binh, phrases[tunnel ? "ui.call.tunnel" : "ui.call.udp"]);
+        an.Shot("call-talking." + lang);
+        binh.Shot("call-talking-callee." + lang);
         binh.Process.Click("Main/PanelCalling/PanelTalking/BtnCallStop");
         an.WaitCall("idle", "is idle");
         binh.WaitCall("idle", "is idle");
         var row = Assert.Single(an.History());
-        Assert.Contains("Binh", row);
-        Assert.Contains(row, t => t.StartsWith("Outgoing call · 00:00:0", StringComparison.Ordinal));
-        Assert.Contains(Assert.Single(binh.History()), t => t.StartsWith("Incoming call · 00:00:0", StringComparison.Ordinal));
+        Assert.Contains("Bình", row);
+        Assert.Contains(row, t => t.StartsWith(phrases["quib51"] + " · 00:00:0", StringComparison.Ordinal));
+        Assert.Contains(Assert.Single(binh.History()), t => t.StartsWith(phrases["quib50"] + " · 00:00:0", StringComparison.Ordinal));
 
         // The same people again, from An's history; An hangs up this time.
         an.Process.Click(an.Process.Children("Main/PanelCall/Mask/Content").First(c => c.Visible).Path + "/BtnCall");
         binh.WaitCall("ringing-in", "rings again");
-        var second = Talk(an, binh, tunnel);
+        var second = Talk(an, binh, phrases[tunnel ? "ui.call.tunnel" : "ui.call.udp"]);
         an.Process.Click("Main/PanelCalling/PanelTalking/BtnCallStop");
         an.WaitCall("idle", "is idle");
         binh.WaitCall("idle", "is idle");
         Assert.Equal(2, an.History().Count);
+        an.Shot("call-history." + lang);
 
         var heardByBinh = binh.StopAndHear();
+        // Bình is gone: a call to him ends at once.
+        an.Process.Click(an.Process.Children("Main/PanelCall/Mask/Content").First(c => c.Visible).Path + "/BtnCall");
+        an.Process.WaitUntil(() => an.Process.Get("Main/PanelCalling/TxtStatus").Text == phrases["ui.call.unreachable"], "not reachable");
+        an.Shot("call-unreachable." + lang);
         var heardByAn = an.StopAndHear();
         var toBinh = Measure("An → Binh", an, binh, heardByBinh, first, second);
         var toAn = Measure("Binh → An", binh, an, heardByAn, first, second);
@@ -92,6 +105,7 @@ public sealed class CallEndToEndTests(ITestOutputHelper output)
         binh.WaitCall("talking", "talks");
         chi.CallFromConversation(binh);
         chi.Process.WaitUntil(() => chi.Process.Get("Main/PanelCalling/TxtStatus").Text == "Busy" && chi.State().Call == "idle", "Chi hears busy");
+        chi.Shot("call-busy.en");
         Assert.Equal("talking", binh.State().Call);
         Assert.Equal("An", binh.State().Peer);
         chi.Process.WaitUntil(() => !chi.Process.Get("Main/PanelCalling").Visible, "Chi's busy view to go");
@@ -117,6 +131,14 @@ public sealed class CallEndToEndTests(ITestOutputHelper output)
         Assert.Equal(["Outgoing call", "Call cancelled", "Outgoing call", "Call cancelled", "Call cancelled"],
             rows.Select(r => r.Single(t => t.StartsWith("Outgoing call", StringComparison.Ordinal) || t == "Call cancelled")).Select(t => t.Split(" · ")[0]));
         Assert.Contains(Assert.Single(chi.History()), t => t == "Missed call");
+        an.Shot("call-history-endings.en");
+        an.Process.Click("Main/PanelCall/Header/BtnMore");
+        an.Shot("call-history-menu.en");
+        an.Process.Click("Main/PanelCall/PanelMore/Content/BtnClearHistory");
+        an.Process.WaitUntil(() => an.Process.Get("Overlays/LoadingOverlay/LoadingConfirm").Visible, "the question");
+        an.Shot("call-history-clear.en");
+        an.Process.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
+        an.Process.WaitUntil(() => an.Process.FindText("No calls yet.", under: "Main/PanelCall").Count == 1, "an empty history");
     }
 
     private static void Ring(CallParty caller, CallParty callee, bool again = false)
@@ -135,14 +157,14 @@ public sealed class CallEndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>Binh answers; both talk for a while. Returns when, on the monotonic clock, the talk ran.</summary>
-    private static (double From, double To) Talk(CallParty caller, CallParty callee, bool tunnel)
+    private static (double From, double To) Talk(CallParty caller, CallParty callee, string path)
     {
         callee.Process.Click("Main/PanelCalling/PanelCallingFrom/BtnAnswerYes");
         caller.WaitCall("talking", "talks");
         callee.WaitCall("talking", "talks");
         var from = MonotonicTime.Now;
         Thread.Sleep(TimeSpan.FromSeconds(TALK_SECONDS));
-        Assert.Matches(tunnel ? "^Tunnel \\(TCP\\) · round trip" : "^UDP · round trip", caller.Process.Get("Main/PanelCalling/TxtQuality").Text);
+        Assert.StartsWith(path + " · ", caller.Process.Get("Main/PanelCalling/TxtQuality").Text);
         return (from, MonotonicTime.Now);
     }
 

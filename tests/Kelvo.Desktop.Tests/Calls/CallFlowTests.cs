@@ -54,7 +54,7 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
         Assert.InRange(ToneDetector.EnergyShare(Binh.Heard.ToArray(), 48000, An.Microphone.Frequency), 0.5, 1);
         Assert.InRange(ToneDetector.EnergyShare(An.Heard.ToArray(), 48000, Binh.Microphone.Frequency), 0.5, 1);
         Assert.Equal("00:00:02", An.Manager.TimeCall);
-        Assert.Matches(@"^UDP · round trip (\d+|–) ms · 0 lost · 0 late$", An.Screen.QualityText);
+        Assert.Matches(@"^UDP · round trip ([0-9.]+|–) ms · 0 lost · 0 late$", An.Screen.QualityText);
 
         Binh.Screen.BtnCallStop.Click();
         AssertBothIdle();

@@ -24,7 +24,7 @@ internal sealed partial class CallParty : IDisposable
         Number = number;
         Tone = tone;
         Home = new KelvoHome();
-        Profile = name.ToLowerInvariant();
+        Profile = "user" + number;
         DeviceId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         MicFile = Path.Combine(Home.Root, "mic.wav");
         SpeakerFile = Path.Combine(Home.Root, "speaker.wav");
@@ -66,7 +66,7 @@ internal sealed partial class CallParty : IDisposable
     public double SpeakerStart => Seconds(_speakerStartLine);
 
     /// <summary>Signs the user up through the REST service on this profile's device, and lays the profile out as a returning user's.</summary>
-    public static async Task<CallParty> SignUpAsync(RestAccounts rest, string name, string number, int tone, int micRate)
+    public static async Task<CallParty> SignUpAsync(RestAccounts rest, string name, string number, int tone, int micRate, string language = "English")
     {
         var party = new CallParty(name, number, tone, micRate);
         var (id, token) = await rest.RegisterAsync(number, name, party.DeviceId);
@@ -77,6 +77,7 @@ internal sealed partial class CallParty : IDisposable
         File.WriteAllText(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME), party.DeviceId);
         var settings = new FileSettingsStore(profile);
         settings.SetString(KelvoConnector.USER_NAME_KEY, number);
+        settings.SetString(Client.Text.PhraseTable.USER_LANGUAGE_KEY, language);
         settings.Save();
         return party;
     }
@@ -112,6 +113,18 @@ internal sealed partial class CallParty : IDisposable
     }
 
     public KelvoState State() => Process.State();
+
+    /// <summary>
+    /// Saves the window as NAME.png into the folder KELVO_SCREENSHOTS names, when it names one
+    /// (how docs/screens is made); does nothing otherwise.
+    /// </summary>
+    public void Shot(string name)
+    {
+        if (Environment.GetEnvironmentVariable("KELVO_SCREENSHOTS") is not { Length: > 0 } folder)
+            return;
+        Directory.CreateDirectory(folder);
+        Process.Screenshot(Path.GetFullPath(Path.Combine(folder, name + ".png")));
+    }
 
     public void WaitCall(string call, string what) =>
         Process.WaitUntil(() => Process.State().Call == call, Name + " " + what);
