@@ -16,7 +16,7 @@ namespace Kelvo.Desktop.Tests.Calls;
 public sealed class CallEndToEndTests(ITestOutputHelper output)
 {
     /// <summary>Talk time of each call: two calls give at least 20 bursts each way.</summary>
-    private const double TALK_SECONDS = 6;
+    private const double TALK_SECONDS = 6.5;
 
     [Theory]
     [InlineData(false, "English")]
