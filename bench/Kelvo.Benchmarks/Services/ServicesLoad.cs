@@ -32,9 +32,10 @@ internal sealed class ServicesLoad : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<ServicesLoad> StartAsync()
+    /// <param name="directory">Data directory; a fresh one in the temporary directory when null.</param>
+    public static async Task<ServicesLoad> StartAsync(string? directory = null)
     {
-        var directory = Path.Combine(Path.GetTempPath(), "kelvo-services-bench", Guid.NewGuid().ToString("N"));
+        directory ??= Path.Combine(Path.GetTempPath(), "kelvo-services-bench", Guid.NewGuid().ToString("N"));
         var host = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
         {
             DataDirectory = directory,

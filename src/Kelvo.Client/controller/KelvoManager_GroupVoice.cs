@@ -62,6 +62,8 @@ public sealed partial class KelvoManager
             {
                 _groupMicOn = true;
                 MyMumbleMic?.StartSendingAudio();
+                // The group's voice box takes the join and leave notices from now on.
+                KelvoUI.ShowChatGroup(true, group.Title);
             }
             Log.Info("In the voice channel of group " + group.Title);
         }

@@ -75,6 +75,7 @@ public sealed class ChatHub : BSignalRCore
         StopReconnect();
         _feedback.HideReconnecting();
         _feedback.HideLoading();
+        _listener.HubConnected();
     }
 
     protected override void OnClosed(Microsoft.AspNetCore.SignalR.Client.HubConnection? hub)
@@ -156,6 +157,23 @@ public sealed class ChatHub : BSignalRCore
     public void SendMessage(string? timeStamp, string message, long groupId, Action<long>? callBack)
     {
         Call<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE, result => callBack?.Invoke(ToInt64(result.Data)),
+            new ChatRequest
+            {
+                ChannelID = ChatHubNames.ChannelId(groupId),
+                Message = message,
+                GroupID = groupId,
+                DeviceID = _device.DeviceUniqueIdentifier,
+            });
+    }
+
+    /// <summary>
+    /// Sends a chat line and reports the hub's answer: its code and the new line's log id (0 when
+    /// none), or, through <paramref name="failed"/>, that no answer came (not connected, the
+    /// connection lost on the way), so the caller cannot tell whether the line was stored.
+    /// </summary>
+    public void SendMessage(string message, long groupId, Action<int, long> answered, Action failed)
+    {
+        Call<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE, result => answered(result.Code, ToInt64(result.Data)), failed,
             new ChatRequest
             {
                 ChannelID = ChatHubNames.ChannelId(groupId),
@@ -257,9 +275,23 @@ public sealed class ChatHub : BSignalRCore
         long l => l,
         int i => i,
         JsonElement { ValueKind: JsonValueKind.Number } e when e.TryGetInt64(out var n) => n,
-        JsonElement { ValueKind: JsonValueKind.String } e when long.TryParse(e.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) => n,
+        JsonElement { ValueKind: JsonValueKind.String } e when long.TryParse(TextOf(e), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) => n,
         _ => 0,
     };
+
+    // The hub's JSON reaches us as it came: a text that is not UTF-8, or an escape that makes no
+    // text ("\ud800" alone), cannot be read, and is no id.
+    private static string? TextOf(JsonElement text)
+    {
+        try
+        {
+            return text.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     // Hub diagnostics carry message texts: written in debug builds only.
     private static void DebugLog(string text) => Utils.Log(text);

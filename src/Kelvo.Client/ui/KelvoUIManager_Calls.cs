@@ -31,7 +31,6 @@ public sealed partial class KelvoUIManager
     {
         PanelCalling = new PanelCalling(_manager, this, _main!.Get("PanelCalling"), _manager.Host.Tasks);
         PanelCallScreen = new PanelCall(_manager, this, _main.Get("PanelCall"));
-        _panelChat!.Get<ButtonElement>("Header/BtnCall").OnClick.AddListener(() => OnClickCall("", "", -1, -1));
         if ((_env.ScreenRoot as ViewRoot ?? _env.ScreenRoot.Root) is { } root)
             root.UnfocusedKeyHandler = OnCallKey;
     }
@@ -131,14 +130,51 @@ public sealed partial class KelvoUIManager
         }
     }
 
-    /// <summary>The conversations: a call entry was logged in <paramref name="groupId"/> (its open chat shows it).</summary>
-    partial void OnCallLogged(long groupId, ZRGroupDetail detail);
+    /// <summary>A call entry was logged in <paramref name="groupId"/>: its open chat and its place in the list show it.</summary>
+    private void OnCallLogged(long groupId, ZRGroupDetail detail)
+    {
+        if (PanelChat.IsShown && CurrentChatBox is { IsShown: true } box && box.GroupId == groupId)
+            box.AddNewCallElement(detail, true);
+        PanelMessages.NoteOwnLine(groupId.ToString(CultureInfo.InvariantCulture), PanelMessages.GetMessegaCall(detail.Messages ?? ""), detail.EndDate ?? DateTime.Now);
+    }
+
+    /// <summary>
+    /// The chat screen's call button. In a one-to-one conversation it calls the other party; in a
+    /// group it joins the group's voice channel, or leaves it when the user is in it already.
+    /// </summary>
+    partial void OnChatCallPressed()
+    {
+        if (_manager.ChatType != EChatType.Group)
+        {
+            OnClickCall("", "", -1, -1);
+            return;
+        }
+        if (_manager.CurrentCommunication is not { GroupID: > 0 } open || _manager.MainAccountData is not { } account)
+            return;
+        if (_manager.InGroupVoice && _manager.CurrentGroupData?.GroupId == open.GroupID)
+        {
+            _manager.LeaveGroupVoice();
+            return;
+        }
+        RequestPermission(IPermissions.RECORD_AUDIO);
+        OnClickJoinGroup();
+        // The chat keeps the conversation's ids, not its voice channel: the group's record has it.
+        _manager.Connector.GetGroups(account.AccountID, account.AccessToken ?? "", answer =>
+        {
+            var group = answer.ListGroups?.Find(g => g is not null && g.GroupID == open.GroupID);
+            if (group is not { ChanelID: > 0 } || _manager.ChatType != EChatType.Group)
+            {
+                Log.Info("Group voice not joined: group " + open.GroupID + " has no voice channel");
+                return;
+            }
+            _manager.OnClickJoinGroupChat(new KelvoGroupData { ChanelID = group.ChanelID, ChanelName = group.ChanelName, Title = group.Title, GroupId = group.GroupID });
+        });
+    }
 
     /// <summary>Group voice: a member joined (state 1) or left (state -1) the joined group's channel.</summary>
     public void NotifyGroupMember(int state, uint session, string name) => OnGroupMemberNotice(state, session, name);
 
-    /// <summary>The conversations: the group chat box shows the member's join or leave notice.</summary>
-    partial void OnGroupMemberNotice(int state, uint session, string name);
+    private void OnGroupMemberNotice(int state, uint session, string name) => ShowUserJoinOrLeaveGroup(state, session, name);
 
     /// <summary>Shows the call history with a fresh list.</summary>
     public void OpenCall(ZRListCallResponse data) => PanelCallScreen.Show(data);

@@ -64,6 +64,10 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
         Assert.Equal(1, row.InOut);
         Assert.InRange(row.Duration, 2, 4);
         Assert.Equal(2, (await Rig.CallsAsync(Binh)).First(c => c.GroupID == fixture.AnBinh).InOut);
+        // The conversation on An's screen shows the call, as one of An's that ran.
+        var entry = An.Manager.KelvoUI.CurrentChatBox!.Lines.Last(l => l.IsCall);
+        Assert.Equal((ChatLineKind.MyCall, "2"), (entry.Kind, entry.Text));
+        Assert.InRange(entry.Call!.Duration, 2, 4);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 
@@ -230,15 +234,24 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
     }
 
     [Fact]
-    public void Three_users_in_a_group_channel_each_hear_the_other_two()
+    public async Task Three_users_join_their_group_s_voice_from_its_chat_and_each_hears_the_other_two()
     {
         An.Manager.VoiceClient.CreateChannel("Nhóm bạn", An.Username);
         Rig.FrameUntil(() => Rig.Users.All(u => u.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn") != 0), "the group's channel");
-        var group = new KelvoGroupData { ChanelID = (int)An.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn"), Title = "Nhóm bạn" };
+        var channel = An.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn");
+        var groupId = await Rig.GroupAsync(An, "Nhóm bạn", (int)channel);
+
         foreach (var user in Rig.Users)
-            user.Manager.OnClickJoinGroupChat(group);
+        {
+            user.Manager.KelvoUI.ShowChatBox(EMessageType.Group, groupId, 0, "", "Nhóm bạn");
+            user.Manager.KelvoUI.PanelChat.View.Get<Kelvo.Client.View.ButtonElement>("Header/BtnCall").Click();
+        }
         Rig.FrameUntil(() => Rig.Users.All(u => u.Manager.InGroupVoice && u.Manager.SpeakerViews.Count(v => v.Session != u.Manager.VoiceClient.GetOurSession()) == 2),
             "everybody in the group's channel");
+        Assert.All(Rig.Users, u => Assert.True(u.Manager.MyMumbleMic!.IsRecording));
+        // Each sees its own arrival in the group's voice box, and those who came after it.
+        Rig.FrameUntil(() => Rig.Users.Sum(u => u.Manager.KelvoUI.GroupChatBox!.Lines.Count(l => l.NoticeStatus == 1)) >= 3 + 3, "the join notices");
+        Assert.All(Rig.Users, u => Assert.Contains(u.Manager.KelvoUI.GroupChatBox!.Lines, l => l.NoticeStatus == 1 && l.Text == u.Name));
 
         foreach (var user in Rig.Users)
         {
@@ -255,9 +268,12 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
             Assert.InRange(ToneDetector.EnergyShare(heard, 48000, user.Microphone.Frequency), 0, 0.05);
         }
 
+        // The same button leaves again.
         foreach (var user in Rig.Users)
-            user.Manager.LeaveGroupVoice();
+            user.Manager.KelvoUI.PanelChat.View.Get<Kelvo.Client.View.ButtonElement>("Header/BtnCall").Click();
         Rig.FrameUntil(() => Rig.Users.All(u => u.Manager.GetMyChannelId() == 0 && !u.Manager.MyMumbleMic!.IsRecording), "everybody back in the root");
+        foreach (var user in Rig.Users)
+            user.Manager.KelvoUI.OpenMessages();
     }
 
     private void Ring() =>

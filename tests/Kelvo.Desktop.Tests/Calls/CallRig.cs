@@ -143,11 +143,15 @@ internal sealed class CallRig : IAsyncDisposable
         return await _rest.ConversationAsync(from.Manager.MainAccountData!.AccessToken!, from.AccountId, to.AccountId, to.Username, to.Name);
     }
 
+    /// <summary>A group of every user of the rig, made by <paramref name="creator"/>, with the voice channel <paramref name="channelId"/>.</summary>
+    public Task<long> GroupAsync(CallUser creator, string title, int channelId) =>
+        _rest.GroupAsync(creator.Manager.MainAccountData!.AccessToken!, creator.AccountId, _users.Select(u => (u.AccountId, u.Username)), title, channelId);
+
     /// <summary>Opens the conversation in <paramref name="from"/>'s chat screen and presses its call button.</summary>
     public void CallFromConversation(CallUser from, CallUser to, long groupId)
     {
         from.Manager.KelvoUI.ShowChatBox(EMessageType.NormalUser, groupId, to.AccountId, to.Username, to.Name);
-        from.Manager.KelvoUI.PanelChat!.Get<ButtonElement>("Header/BtnCall").Click();
+        from.Manager.KelvoUI.PanelChat.View.Get<ButtonElement>("Header/BtnCall").Click();
     }
 
     /// <summary>The call rows of <paramref name="user"/>'s history, as the service gives them.</summary>

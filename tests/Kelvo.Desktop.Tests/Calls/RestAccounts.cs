@@ -57,6 +57,21 @@ internal sealed class RestAccounts(KelvoServicesHost services) : IDisposable
         return answer.GetProperty("Response").GetInt64();
     }
 
+    /// <summary>A group of these members (the caller among them) with its voice channel; returns its id.</summary>
+    public async Task<long> GroupAsync(string token, int ownId, IEnumerable<(int Id, string Number)> members, string title, int channelId)
+    {
+        var answer = await PostAsync(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+        {
+            GroupType = 2,
+            ListAccount = string.Join(";", members.Select(m => m.Id + "," + m.Number)),
+            AccountID = ownId,
+            Title = title,
+            ChanelID = channelId,
+            ChanelName = title,
+        }, token);
+        return answer.GetProperty("Response").GetInt64();
+    }
+
     public async Task<List<ZRAccountCall>> CallsAsync(string token)
     {
         var answer = await PostAsync(RestEndpoints.GET_CALLS, new GetCallsRequest { Type = 0 }, token);
