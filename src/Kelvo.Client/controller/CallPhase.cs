@@ -21,17 +21,3 @@ public enum CallPhase
     /// <summary>Both in the call's private channel; voice flows.</summary>
     Talking,
 }
-
-/// <summary>The names the automation channel reports for each <see cref="CallPhase"/>.</summary>
-public static class CallPhaseNames
-{
-    public static string Of(CallPhase phase) => phase switch
-    {
-        CallPhase.Checking => "checking",
-        CallPhase.RingingOut => "ringing-out",
-        CallPhase.RingingIn => "ringing-in",
-        CallPhase.Answering => "answering",
-        CallPhase.Talking => "talking",
-        _ => "idle",
-    };
-}
