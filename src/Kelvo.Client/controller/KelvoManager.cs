@@ -222,7 +222,8 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Call: CallStateName,
         Peer: CallPeerName,
         Language: Phrases.CurrentLanguage,
-        Screen: KelvoUI.CurrentScreenName);
+        Screen: KelvoUI.CurrentScreenName,
+        VoiceReconnects: ReconnectTasksStarted);
 
 
     /// <summary>Escape: the topmost popup or page closes; only where nothing is left to close is quitting offered.</summary>
@@ -251,4 +252,5 @@ public sealed record KelvoStateSnapshot(
     string Call,
     string? Peer,
     string Language,
-    string Screen);
+    string Screen,
+    int VoiceReconnects);

@@ -124,11 +124,13 @@ public sealed partial class KelvoUIManager : IChatListener
     // Navigation
 
     /// <summary>The conversation list: reloaded, shown, and no chat box current.</summary>
-    public void OpenMessages()
+    /// <param name="reload">False when a load is already under way (after login, the contacts are matched first and the list loads after them).</param>
+    public void OpenMessages(bool reload = true)
     {
         _manager.ChatType = EChatType.Friend;
         _main!.SetActive(true);
-        PanelMessages.GetHistoryMessages();
+        if (reload)
+            PanelMessages.GetHistoryMessages();
         PanelMessages.View.SetActive(true);
         PanelContacts.Hide();
         PanelChat.Hide();

@@ -51,6 +51,7 @@ public sealed class MumbleUdpConnection : IVoiceTransport
     private volatile bool _closed;
     private int _isSending;
     private int _useTcp;
+    private int _fastProbing;
     private int _numPingsOutstanding;
     private long _lastPingSentTimestamp;
     private long _lastPingRoundTripTicks = -1;
@@ -211,6 +212,14 @@ public sealed class MumbleUdpConnection : IVoiceTransport
                 Log.Warning("Error establishing UDP connection, will switch to TCP");
                 Volatile.Write(ref _useTcp, 1);
             }
+            // A ping gone unanswered for a whole period, or a path already given up: probe more
+            // often until an answer comes, so that neither the second miss (and the switch to the
+            // tunnel) nor the return to UDP waits a full period more.
+            if (Volatile.Read(ref _numPingsOutstanding) >= 1 && Interlocked.Exchange(ref _fastProbing, 1) == 0)
+            {
+                var probe = (int)Math.Clamp(_mumbleClient.Settings.TunnelProbeInterval.TotalMilliseconds, 50, _mumbleClient.Settings.PingIntervalMs);
+                _udpTimer?.Change(probe, probe);
+            }
 
             Interlocked.Increment(ref _numPingsOutstanding);
 
@@ -358,6 +367,11 @@ public sealed class MumbleUdpConnection : IVoiceTransport
             Volatile.Write(ref _lastPingRoundTripTicks, Stopwatch.GetElapsedTime(sent).Ticks);
         Interlocked.Increment(ref _numPingAnswers);
         Volatile.Write(ref _numPingsOutstanding, 0);
+        if (Interlocked.Exchange(ref _fastProbing, 0) != 0)
+        {
+            var interval = _mumbleClient.Settings.PingIntervalMs;
+            _udpTimer?.Change(interval, interval);
+        }
         if (Interlocked.Exchange(ref _useTcp, 0) != 0)
         {
             Log.Info("Switching back to UDP");

@@ -40,7 +40,30 @@ internal sealed class ServicesProcess : IDisposable
         }
     }
 
-    public static async Task<ServicesProcess> StartAsync(string dataDirectory, string home)
+    /// <summary>Where the services said they are: a client's deployment settings pointing at them.</summary>
+    public Kelvo.Client.Server.DeploymentSettings Deployment()
+    {
+        lock (_output)
+        {
+            var http = new Uri(_printed["configuration endpoint"]).Authority;
+            var voice = _printed["voice server"];
+            return new Kelvo.Client.Server.DeploymentSettings
+            {
+                ConfigType = Kelvo.Wire.Config.EConfigType.Real,
+                ConfigHost = http,
+                ConfigKeyResource = _printed["configuration key"],
+                DevApiHost = http,
+                DevChatHost = http,
+                DevVoiceAddress = voice[..voice.LastIndexOf(':')],
+                LoginSalt = _printed["digest salt"],
+                VoiceCertificatePin = _printed["voice certificate"],
+                LocalSmsOutbox = _printed["SMS outbox"],
+            };
+        }
+    }
+
+    /// <param name="httpPort">0 for any free port; a fixed one lets a restarted process be found where the first one was.</param>
+    public static async Task<ServicesProcess> StartAsync(string dataDirectory, string home, int httpPort = 0, int voicePort = 0)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -49,7 +72,8 @@ internal sealed class ServicesProcess : IDisposable
             RedirectStandardError = true,
         };
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "kelvo.dll"), "services",
-                     "--data-dir", dataDirectory, "--http-port", "0", "--voice-port", "0" })
+                     "--data-dir", dataDirectory, "--http-port", httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--voice-port", voicePort.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(argument);
         start.Environment["HOME"] = home;
         foreach (var xdg in new[] { "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME", "XDG_RUNTIME_DIR" })
