@@ -104,7 +104,8 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             return Refuse(ResultCodes.NOT_A_MEMBER, "not a member of this conversation");
 
         var now = KelvoStore.TimeText(store.UtcNow);
-        var logId = store.AppendLog(conversationId, ConversationKinds.TEXT_ENTRY, sender.Id, request.Message, 0, now, now);
+        // Answered and delivered only once committed; the commit is shared with the lines sent meanwhile.
+        var logId = await store.AppendLogAsync(conversationId, ConversationKinds.TEXT_ENTRY, sender.Id, request.Message, 0, now, now);
         var line = new ChatMessage
         {
             ChanelId = ChatHubNames.ChannelId(conversationId),

@@ -60,6 +60,50 @@ public sealed class ChatHubTests
     }
 
     [Fact]
+    public async Task Lines_sent_at_once_are_each_stored_under_the_id_they_were_answered_with_and_survive_a_restart()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84931100001");
+        var b = await services.RegisterAsync("84931100002");
+        var pair = await services.PairAsync(a, b);
+        await using var hubA1 = await services.ConnectHubAsync(a.Token);
+        await using var hubA2 = await services.ConnectHubAsync(a.Token);
+        await using var hubB = await services.ConnectHubAsync(b.Token);
+
+        // Three connections at once, so lines wait together for one commit.
+        var sends = Enumerable.Range(0, 60).Select(i => (Text: "line " + i, Hub: (i % 3) switch { 0 => hubA1, 1 => hubA2, _ => hubB }))
+            .Select(async s => (s.Text, Id: await ConversationTests.Send(s.Hub, pair, s.Text))).ToList();
+        var answered = await Task.WhenAll(sends);
+        Assert.Equal(answered.Length, answered.Select(x => x.Id).Distinct().Count());
+
+        // Answered means stored: the lines are there after the services stop right away.
+        await services.RestartAsync();
+        var stored = (await services.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair }, b.Token))
+            .ListDetailGroups!.ToDictionary(l => l.LogID, l => l.Messages ?? "");
+        Assert.Equal(answered.OrderBy(x => x.Id).Select(x => (x.Id, x.Text)), stored.OrderBy(x => x.Key).Select(x => (x.Key, x.Value)));
+    }
+
+    [Fact]
+    public async Task A_line_that_cannot_be_stored_fails_alone()
+    {
+        await using var services = await ServicesFixture.StartAsync();
+        var a = await services.RegisterAsync("84931200001");
+        var b = await services.RegisterAsync("84931200002");
+        var pair = await services.PairAsync(a, b);
+        var store = services.Host.Store;
+        var now = Kelvo.Services.Store.KelvoStore.TimeText(DateTime.UtcNow);
+
+        // Queued together; the one naming no conversation breaks the foreign key.
+        var lines = Enumerable.Range(0, 40)
+            .Select(i => store.AppendLogAsync(i == 20 ? pair + 1000 : pair, Kelvo.Services.Store.ConversationKinds.TEXT_ENTRY, a.Id, "n" + i, 0, now, now))
+            .ToList();
+        await Assert.ThrowsAnyAsync<Exception>(() => lines[20]);
+        var ids = await Task.WhenAll(lines.Where((_, i) => i != 20));
+        Assert.Equal(39, ids.Distinct().Count());
+        Assert.Equal(ids.Order(), store.ReadLog(pair, b.Id).Select(l => l.LogID));
+    }
+
+    [Fact]
     public async Task The_wire_uses_the_hub_member_names()
     {
         await using var services = await ServicesFixture.StartAsync();
