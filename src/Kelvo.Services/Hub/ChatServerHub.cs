@@ -96,11 +96,11 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             return refusal;
         if (string.IsNullOrEmpty(request.Message) || request.Message.Length > RestText.MAX_MESSAGE)
             return Refuse(ResultCodes.BAD_REQUEST, "a message is 1 to 4000 characters");
-        var conversation = store.FindConversation(conversationId);
+        var (conversation, isMember) = store.FindConversation(conversationId, AccountId);
         if (conversation is null)
             return Refuse(ResultCodes.CONVERSATION_GONE, "no such conversation");
-        var sender = store.FindAccount(AccountId);
-        if (sender is null || !store.IsMember(conversationId, sender.Id))
+        var sender = HubSessionCheck.CallerAccount(Context) ?? store.FindAccount(AccountId);
+        if (sender is null || !isMember)
             return Refuse(ResultCodes.NOT_A_MEMBER, "not a member of this conversation");
 
         var now = KelvoStore.TimeText(store.UtcNow);
@@ -140,9 +140,10 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             return Refuse(e.Code, e.Message);
         }
         var reader = AccountId;
-        if (store.FindConversation(conversationId) is null)
+        var (conversation, isMember) = store.FindConversation(conversationId, reader);
+        if (conversation is null)
             return Refuse(ResultCodes.CONVERSATION_GONE, "no such conversation");
-        if (!store.IsMember(conversationId, reader))
+        if (!isMember)
             return Refuse(ResultCodes.NOT_A_MEMBER, "not a member of this conversation");
         var marked = store.MarkRead(conversationId, reader, ids);
         if (marked.Count > 0)

@@ -57,8 +57,7 @@ internal sealed partial class KelvoStore : IDisposable
     public void Dispose()
     {
         // Lines already queued are stored before the store closes.
-        StopLineWriter();
-        _lineQueue.Dispose();
+        CloseLineQueue();
         // Pooled connections keep the files open; a test deleting its data directory needs them closed.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);

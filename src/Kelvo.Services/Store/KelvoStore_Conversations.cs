@@ -61,6 +61,18 @@ internal sealed partial class KelvoStore
             ("$id", id)).FirstOrDefault();
     }
 
+    /// <summary>A conversation and whether <paramref name="accountId"/> is a member, in one look (the hub asks it for every line).</summary>
+    public (ConversationRow? Conversation, bool IsMember) FindConversation(long id, int accountId)
+    {
+        using var connection = Open();
+        return Query(connection, null,
+            "SELECT id, group_type, title, chanel_id, chanel_name, created_by, created_time, " +
+            "EXISTS (SELECT 1 FROM members m WHERE m.conversation_id = c.id AND m.account_id = $a) FROM conversations c WHERE id = $id",
+            r => ((ConversationRow?)new ConversationRow(r.GetInt64(0), r.GetInt32(1), r.GetString(2), r.GetInt32(3), r.GetString(4), r.GetInt32(5),
+                ReadTime(r, 6)), r.GetInt64(7) != 0),
+            ("$id", id), ("$a", accountId)).FirstOrDefault();
+    }
+
     public bool IsMember(long conversationId, int accountId)
     {
         using var connection = Open();

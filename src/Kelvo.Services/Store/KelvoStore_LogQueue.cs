@@ -4,103 +4,110 @@ using Kelvo.Diagnostics;
 namespace Kelvo.Services.Store;
 
 /// <summary>
-/// Chat lines on their way into the database. The hub must not hold a thread pool thread in a
-/// synchronous commit behind the write lock for every line: under load the lines queue on the lock
-/// and take the threads with them. Instead each line joins a queue that one writer thread of its
-/// own empties, committing whatever has gathered as one transaction (one WAL sync for the lot),
-/// and the line's task completes with its log id only once that transaction is committed. A line
-/// is thus acknowledged and delivered only after it is stored, exactly as before, and never lost
-/// after its answer.
+/// Chat lines on their way into the database, committed in groups. A hub call that finds nobody
+/// committing stores its line itself, at once and on its own thread, and takes along whatever
+/// lines arrived meanwhile; a call that finds a commit running queues its line and waits without
+/// holding a thread, and the running committer (or the next one) stores it with the next group,
+/// one transaction and one WAL sync for the lot. So lines never queue on the write lock with a
+/// thread each, and a quiet hub pays no hand-off at all. A line's task completes with its log id
+/// only after the transaction that holds it has committed: a line is answered and delivered only
+/// once it is stored, and never lost after its answer.
 /// </summary>
 internal sealed partial class KelvoStore
 {
     /// <summary>Most lines one commit takes; more wait for the next (keeps a transaction short).</summary>
     private const int MAX_LINES_PER_COMMIT = 256;
 
-    private readonly BlockingCollection<PendingLine> _lineQueue = new();
-    private Thread? _lineWriter;
-    private readonly object _lineWriterStart = new();
-    private bool _stopped;
+    /// <summary>Groups one caller commits before it hands the rest to the thread pool, so its own answer is not held up.</summary>
+    private const int MAX_GROUPS_PER_CALLER = 4;
+
+    private readonly ConcurrentQueue<PendingLine> _lineQueue = new();
+    private int _committing;
+    private volatile bool _closed;
 
     /// <summary>
     /// Stores one text or call line like <see cref="AppendLog(long, int, int, string, int, string, string)"/>
-    /// and completes with its log id once it is committed. Fails (with the store's exception) when it
-    /// could not be stored, or when the store is closing.
+    /// and completes with its log id once it is committed. Fails (with the store's exception) when
+    /// it could not be stored, or when the store is closed.
     /// </summary>
     public Task<long> AppendLogAsync(long conversationId, int type, int authorId, string text, int duration, string beginTime, string endTime)
     {
-        EnsureLineWriter();
+        if (_closed)
+            return Task.FromException<long>(new ObjectDisposedException(nameof(KelvoStore), "The store is closed."));
         var line = new PendingLine(conversationId, type, authorId, text, duration, beginTime, endTime);
-        try
-        {
-            _lineQueue.Add(line);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
-        {
-            return Task.FromException<long>(new ObjectDisposedException(nameof(KelvoStore), "The store is closing."));
-        }
+        _lineQueue.Enqueue(line);
+        CommitQueuedLines(MAX_GROUPS_PER_CALLER);
         return line.Done.Task;
     }
 
-    private void EnsureLineWriter()
+    /// <summary>
+    /// Commits queued lines unless another caller is already at it. Whoever ends its turn with
+    /// lines left looks again after letting go, so no line waits for a caller that never comes.
+    /// </summary>
+    private void CommitQueuedLines(int groups)
     {
-        if (_lineWriter is not null)
-            return;
-        lock (_lineWriterStart)
+        while (!_lineQueue.IsEmpty && Interlocked.CompareExchange(ref _committing, 1, 0) == 0)
         {
-            if (_lineWriter is not null || _stopped)
-                return;
-            // A thread of its own: it blocks in SQLite commits, which must not cost the thread pool.
-            var writer = new Thread(WriteLines) { IsBackground = true, Name = "Kelvo store line writer" };
-            writer.Start();
-            _lineWriter = writer;
-        }
-    }
-
-    /// <summary>Ends the writer after it has stored every line already queued.</summary>
-    private void StopLineWriter()
-    {
-        lock (_lineWriterStart)
-        {
-            _stopped = true;
-            _lineQueue.CompleteAdding();
-        }
-        _lineWriter?.Join();
-    }
-
-    private void WriteLines()
-    {
-        var batch = new List<PendingLine>(MAX_LINES_PER_COMMIT);
-        foreach (var first in _lineQueue.GetConsumingEnumerable())
-        {
-            batch.Add(first);
-            while (batch.Count < MAX_LINES_PER_COMMIT && _lineQueue.TryTake(out var next))
-                batch.Add(next);
             try
             {
-                CommitLines(batch);
+                for (var i = 0; i < groups && !_lineQueue.IsEmpty; i++)
+                    CommitGroup();
             }
-            catch (Exception e) when (batch.Count > 1)
+            finally
             {
-                // One bad line (its conversation deleted meanwhile) must not fail the others with it.
-                Log.Warning($"A batch of {batch.Count} chat lines failed ({e.GetType().Name}); storing them one by one");
-                foreach (var line in batch)
+                Volatile.Write(ref _committing, 0);
+            }
+            if (!_lineQueue.IsEmpty && groups != int.MaxValue)
+            {
+                // Lines keep coming: the pool carries on while this caller goes back to its own answer.
+                ThreadPool.UnsafeQueueUserWorkItem(store => store.CommitQueuedLines(MAX_GROUPS_PER_CALLER), this, preferLocal: false);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Stores the lines still queued; after this new lines are refused.</summary>
+    private void CloseLineQueue()
+    {
+        _closed = true;
+        var spin = new SpinWait();
+        while (!_lineQueue.IsEmpty || Volatile.Read(ref _committing) != 0)
+        {
+            CommitQueuedLines(int.MaxValue);
+            spin.SpinOnce();
+        }
+    }
+
+    private void CommitGroup()
+    {
+        var group = new List<PendingLine>();
+        while (group.Count < MAX_LINES_PER_COMMIT && _lineQueue.TryDequeue(out var line))
+            group.Add(line);
+        if (group.Count == 0)
+            return;
+        try
+        {
+            CommitLines(group);
+        }
+        catch (Exception e) when (group.Count > 1)
+        {
+            // One bad line (its conversation deleted meanwhile) must not fail the others with it.
+            Log.Warning($"A group of {group.Count} chat lines failed to commit ({e.GetType().Name}); storing them one by one");
+            foreach (var line in group)
+            {
+                try
                 {
-                    try
-                    {
-                        CommitLines([line]);
-                    }
-                    catch (Exception single)
-                    {
-                        line.Done.TrySetException(single);
-                    }
+                    CommitLines([line]);
+                }
+                catch (Exception single)
+                {
+                    line.Done.TrySetException(single);
                 }
             }
-            catch (Exception e)
-            {
-                first.Done.TrySetException(e);
-            }
-            batch.Clear();
+        }
+        catch (Exception e)
+        {
+            group[0].Done.TrySetException(e);
         }
     }
 
@@ -139,7 +146,7 @@ internal sealed partial class KelvoStore
 
         public string EndTime { get; } = endTime;
 
-        // Continuations leave the writer thread at once: it goes back to the queue.
+        // Waiting callers resume on the pool, not inside whoever committed their line.
         public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
