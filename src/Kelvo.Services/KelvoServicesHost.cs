@@ -71,6 +71,9 @@ public sealed class KelvoServicesHost : IAsyncDisposable
 
     public string DataDirectory => Data.Root;
 
+    /// <summary>The database engine the store runs on ("SQLite" or "PostgreSQL"); the connection itself is not shown, it may hold a password.</summary>
+    public string DatabaseEngine => _store.EngineName;
+
     /// <summary>The configuration key resource text clients are given (a secret: do not log it).</summary>
     public string KeyResource => Data.KeyResource;
 
@@ -111,7 +114,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         var bind = ParseBindAddress(options.BindAddress);
         var publicHost = options.PublicHost ?? (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "127.0.0.1" : bind.ToString());
         var data = ServiceDataDirectory.Open(options.DataDirectory);
-        var store = new KelvoStore(data.DatabasePath, data.StoreKeyPath, options.Salt, options.TimeProvider);
+        var store = new KelvoStore(data.DatabasePath, data.StoreKeyPath, options.Salt, options.TimeProvider, options.Database);
         VoiceServer? voice = null;
         WebApplication? app = null;
         try
@@ -128,7 +131,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var hostText = publicHost.Contains(':') ? "[" + publicHost + "]" : publicHost;
             host = new KelvoServicesHost(app, store, voice, data, options, $"http://{hostText}:{port}", port, publicHost);
-            Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}");
+            Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}, database on {store.EngineName}");
             return host;
         }
         catch

@@ -8,6 +8,13 @@ public sealed class KelvoServicesOptions
     /// <summary>Holds the database, the configuration key resource, the SMS outbox and the voice server's certificate.</summary>
     public string DataDirectory { get; set; } = "kelvo-services";
 
+    /// <summary>
+    /// The database: null for the SQLite file in the data directory (the default), else a
+    /// PostgreSQL database as a "postgres://user:password@host:port/database" URL or an Npgsql
+    /// connection string, which several service nodes may share. Holds a password: never logged.
+    /// </summary>
+    public string? Database { get; set; }
+
     /// <summary>IP address Kestrel and the voice server bind to.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 

@@ -18,6 +18,11 @@ public sealed class ServicesCommand : ICommandFactory
             Description = "Directory of the database, the configuration key, the SMS outbox and the voice certificate.",
             DefaultValueFactory = _ => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "kelvo", "services"),
         };
+        var database = new Option<string?>("--database")
+        {
+            Description = "PostgreSQL database shared by several service nodes (a postgres:// URL or a connection string); "
+                + "without it the SQLite file in the data directory.",
+        };
         var bind = new Option<string>("--bind")
         {
             Description = "IP address to listen on.",
@@ -37,6 +42,7 @@ public sealed class ServicesCommand : ICommandFactory
 
         var command = new Command("services", "Run the Kelvo services (configuration, REST, chat hub, voice) in the foreground.");
         command.Options.Add(dataDir);
+        command.Options.Add(database);
         command.Options.Add(bind);
         command.Options.Add(httpPort);
         command.Options.Add(voicePort);
@@ -45,6 +51,7 @@ public sealed class ServicesCommand : ICommandFactory
             var options = new KelvoServicesOptions
             {
                 DataDirectory = parse.GetValue(dataDir)!,
+                Database = parse.GetValue(database) is { Length: > 0 } url ? url : null,
                 BindAddress = parse.GetValue(bind)!,
                 HttpPort = parse.GetValue(httpPort),
                 VoicePort = parse.GetValue(voicePort),
@@ -66,6 +73,7 @@ public sealed class ServicesCommand : ICommandFactory
                 Console.WriteLine($"  voice server            {host.PublicHost}:{host.VoicePort}");
                 Console.WriteLine($"  voice certificate       {host.VoiceCertificateFingerprint}");
                 Console.WriteLine($"  data directory          {host.DataDirectory}");
+                Console.WriteLine($"  database                {host.DatabaseEngine}");
                 Console.WriteLine($"  configuration key       {host.KeyResourcePath}");
                 Console.WriteLine($"  SMS outbox              {host.SmsOutboxPath}");
                 Console.WriteLine($"  digest salt             {host.Salt}");
@@ -79,7 +87,7 @@ public sealed class ServicesCommand : ICommandFactory
                 Console.WriteLine("Kelvo services stopping");
                 return 0;
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException
                                           or System.Net.Sockets.SocketException)
             {
                 Console.Error.WriteLine($"kelvo services: {e.Message}");

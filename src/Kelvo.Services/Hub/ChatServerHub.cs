@@ -86,7 +86,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
         return new ClientMessage<object> { Code = code, Message = code >= 0 ? "online" : "offline" };
     }
 
-    /// <summary>Stores the line, answers its log id in "d" and delivers it to every member connection, the sender's own included.</summary>
+    /// <summary>Stores the line and delivers it to every member connection, the sender's own included; answers its log id in "d" once it is stored.</summary>
     [HubMethodName(ChatHubNames.SEND_MESSAGE)]
     public async Task<ClientMessage<object>> SendMessage(ChatRequest? request)
     {
@@ -104,12 +104,13 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             return Refuse(ResultCodes.NOT_A_MEMBER, "not a member of this conversation");
 
         var now = KelvoStore.TimeText(store.UtcNow);
-        // Answered and delivered only once committed; the commit is shared with the lines sent meanwhile.
-        var logId = await store.AppendLogAsync(conversationId, ConversationKinds.TEXT_ENTRY, sender.Id, request.Message, 0, now, now);
+        // The line has its log id at once and is delivered while it is being stored; the sender's
+        // answer waits for the commit, so an answered line is a stored line.
+        var reservation = store.ReserveLog(conversationId, sender.Id, new LogEntry(ConversationKinds.TEXT_ENTRY, request.Message, 0, now, now));
         var line = new ChatMessage
         {
             ChanelId = ChatHubNames.ChannelId(conversationId),
-            LogId = logId,
+            LogId = reservation.LastId,
             TimeStamp = now,
             AccountId = sender.Id,
             NickName = sender.DisplayName,
@@ -118,8 +119,15 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             GroupTitle = conversation.Title,
             Username = sender.Username,
         };
-        await Clients.Group(line.ChanelId).SendAsync(ChatHubNames.RECEIVE_MESSAGE, new List<ChatMessage> { line });
-        return Ok(logId);
+        try
+        {
+            await Clients.Group(line.ChanelId).SendAsync(ChatHubNames.RECEIVE_MESSAGE, new List<ChatMessage> { line });
+        }
+        finally
+        {
+            _ = store.StoreAsync(reservation);
+        }
+        return Ok(await reservation.Stored);
     }
 
     /// <summary>Marks the listed lines read and tells the other members with "userReadMessage".</summary>

@@ -68,8 +68,8 @@ internal sealed partial class KelvoStore : IDisposable
 
     public void Dispose()
     {
-        // Lines already queued are stored before the store closes.
-        CloseLineQueue();
+        // Entries already handed in are stored before the store closes.
+        CloseLogQueue();
         _engine.Dispose();
     }
 

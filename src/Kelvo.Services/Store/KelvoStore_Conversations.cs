@@ -277,44 +277,6 @@ internal sealed partial class KelvoStore
         }
     }
 
-    /// <summary>Stores one log entry; the conversation reappears for members who had deleted it.</summary>
-    public long AppendLog(long conversationId, int type, int authorId, string text, int duration, string beginTime, string endTime)
-    {
-        lock (_writeLock)
-        {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            var id = AppendLog(connection, transaction, conversationId, type, authorId, text, duration, beginTime, endTime);
-            transaction.Commit();
-            return id;
-        }
-    }
-
-    /// <summary>Stores several entries at once, all or none.</summary>
-    public long AppendLogs(long conversationId, int authorId, IReadOnlyList<(int Type, string Text, int Duration, string Begin, string End)> entries)
-    {
-        lock (_writeLock)
-        {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            long last = 0;
-            foreach (var entry in entries)
-                last = AppendLog(connection, transaction, conversationId, entry.Type, authorId, entry.Text, entry.Duration, entry.Begin, entry.End);
-            transaction.Commit();
-            return last;
-        }
-    }
-
-    private long AppendLog(DbConnection connection, DbTransaction transaction, long conversationId, int type, int authorId,
-        string text, int duration, string beginTime, string endTime)
-    {
-        var id = ScalarLong(connection, transaction,
-            "INSERT INTO logs(conversation_id, type, account_id, messages, duration, begin_time, end_time) VALUES ($c, $t, $a, $m, $d, $b, $e) RETURNING id",
-            ("$c", conversationId), ("$t", type), ("$a", authorId), ("$m", text), ("$d", duration), ("$b", beginTime), ("$e", endTime));
-        Execute(connection, transaction, "UPDATE members SET hidden = 0 WHERE conversation_id = $c AND hidden = 1", ("$c", conversationId));
-        return id;
-    }
-
     /// <summary>The conversations in the viewer's list, most recently active first.</summary>
     public List<ZRGroupData> ListConversations(int viewer)
     {

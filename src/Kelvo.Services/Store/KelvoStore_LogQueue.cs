@@ -1,107 +1,181 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using Kelvo.Diagnostics;
 
 namespace Kelvo.Services.Store;
 
+/// <summary>One entry of a conversation log on its way into the database.</summary>
+internal readonly record struct LogEntry(int Type, string Text, int Duration, string Begin, string End);
+
 /// <summary>
-/// Chat lines on their way into the database, committed in groups. A hub call that finds nobody
-/// committing stores its line itself, at once and on its own thread, and takes along whatever
-/// lines arrived meanwhile; a call that finds a commit running queues its line and waits without
-/// holding a thread, and the running committer (or the next one) stores it with the next group,
-/// one transaction and one WAL sync for the lot. So lines never queue on the write lock with a
-/// thread each, and a quiet hub pays no hand-off at all. A line's task completes with its log id
-/// only after the transaction that holds it has committed: a line is answered and delivered only
-/// once it is stored, and never lost after its answer.
+/// Entries given their log ids at once and stored in the background: <see cref="Stored"/>
+/// completes (with the last id) once the transaction that holds them has committed, and fails
+/// when they could not be stored.
+/// </summary>
+internal readonly record struct LogReservation(long FirstId, long LastId, Task<long> Stored);
+
+/// <summary>
+/// Conversation log entries (chat lines above all) on their way into the database, committed in
+/// groups. An entry gets its log id when it is reserved, so the hub can deliver a line before it
+/// has it stored (<see cref="StoreAsync"/>) and answer its sender once the line is. A caller that finds nobody committing stores
+/// the queue itself, on its own thread, and takes along whatever entries arrived meanwhile; a
+/// caller that finds a commit running waits without holding a thread, and its entries go with the
+/// next group (one transaction and one WAL sync for the lot). So entries never queue on the write
+/// lock with a thread each, and a quiet hub pays no hand-off at all. Everything that writes log
+/// entries goes through this queue: on SQLite, where ids are counted here, the queue's order is
+/// the ids' order, so no entry is committed after one with a higher id.
 /// </summary>
 internal sealed partial class KelvoStore
 {
-    /// <summary>Most lines one commit takes; more wait for the next (keeps a transaction short).</summary>
-    private const int MAX_LINES_PER_COMMIT = 256;
+    /// <summary>Most entries one commit takes; more wait for the next (keeps a transaction short).</summary>
+    private const int MAX_ENTRIES_PER_COMMIT = 256;
 
     /// <summary>Groups one caller commits before it hands the rest to the thread pool, so its own answer is not held up.</summary>
     private const int MAX_GROUPS_PER_CALLER = 4;
 
-    private readonly ConcurrentQueue<PendingLine> _lineQueue = new();
+    private readonly ConcurrentQueue<PendingEntries> _logQueue = new();
+    private readonly object _reserveLock = new();
+    private long _lastLogId = -1;
     private int _committing;
     private volatile bool _closed;
 
-    /// <summary>
-    /// Stores one text or call line like <see cref="AppendLog(long, int, int, string, int, string, string)"/>
-    /// and completes with its log id once it is committed. Fails (with the store's exception) when
-    /// it could not be stored, or when the store is closed.
-    /// </summary>
-    public Task<long> AppendLogAsync(long conversationId, int type, int authorId, string text, int duration, string beginTime, string endTime)
+    /// <summary>Gives one entry its log id and queues it for storing; the conversation reappears for members who had deleted it.</summary>
+    public LogReservation ReserveLog(long conversationId, int authorId, LogEntry entry) => ReserveLogs(conversationId, authorId, [entry]);
+
+    /// <summary>Gives entries consecutive log ids and queues them for storing together, all or none.</summary>
+    public LogReservation ReserveLogs(long conversationId, int authorId, IReadOnlyList<LogEntry> entries)
     {
+        if (entries.Count == 0)
+            throw new ArgumentException("No entries to store.", nameof(entries));
         if (_closed)
-            return Task.FromException<long>(new ObjectDisposedException(nameof(KelvoStore), "The store is closed."));
-        var line = new PendingLine(conversationId, type, authorId, text, duration, beginTime, endTime);
-        _lineQueue.Enqueue(line);
-        CommitQueuedLines(MAX_GROUPS_PER_CALLER);
-        return line.Done.Task;
+            throw new ObjectDisposedException(nameof(KelvoStore), "The store is closed.");
+        PendingEntries pending;
+        if (_engine is PostgresEngine)
+        {
+            // Ids from the database's sequence, shared by every node.
+            pending = new PendingEntries(conversationId, authorId, entries, NextLogIds(entries.Count));
+            _logQueue.Enqueue(pending);
+        }
+        else
+        {
+            lock (_reserveLock)
+            {
+                if (_lastLogId < 0)
+                    _lastLogId = LastLogId();
+                var ids = new long[entries.Count];
+                for (var i = 0; i < ids.Length; i++)
+                    ids[i] = ++_lastLogId;
+                pending = new PendingEntries(conversationId, authorId, entries, ids);
+                // In the queue in the order of the ids.
+                _logQueue.Enqueue(pending);
+            }
+        }
+        return new LogReservation(pending.Ids[0], pending.Ids[^1], pending.Done.Task);
     }
 
     /// <summary>
-    /// Commits queued lines unless another caller is already at it. Whoever ends its turn with
-    /// lines left looks again after letting go, so no line waits for a caller that never comes.
+    /// Has reserved entries stored: commits the queue on this thread unless a commit is running,
+    /// whose caller then takes them along. Every reservation must be followed by this call (the
+    /// caller may do other work first, such as delivering the line).
     /// </summary>
-    private void CommitQueuedLines(int groups)
+    public Task<long> StoreAsync(LogReservation reservation)
     {
-        while (!_lineQueue.IsEmpty && Interlocked.CompareExchange(ref _committing, 1, 0) == 0)
+        CommitQueuedEntries(MAX_GROUPS_PER_CALLER);
+        return reservation.Stored;
+    }
+
+    /// <summary>Stores one entry and completes with its log id once it is committed.</summary>
+    public Task<long> AppendLogAsync(long conversationId, int type, int authorId, string text, int duration, string beginTime, string endTime) =>
+        StoreAsync(ReserveLog(conversationId, authorId, new LogEntry(type, text, duration, beginTime, endTime)));
+
+    /// <summary>Stores several entries at once, all or none; returns the last one's id.</summary>
+    public long AppendLogs(long conversationId, int authorId, IReadOnlyList<LogEntry> entries) =>
+        StoreAsync(ReserveLogs(conversationId, authorId, entries)).GetAwaiter().GetResult();
+
+    /// <summary>The highest log id SQLite has handed out (its AUTOINCREMENT record never goes back, even after deletes).</summary>
+    private long LastLogId()
+    {
+        using var connection = Open();
+        return Math.Max(
+            ScalarLong(connection, null, "SELECT COALESCE(MAX(seq), 0) FROM sqlite_sequence WHERE name = 'logs'"),
+            ScalarLong(connection, null, "SELECT COALESCE(MAX(id), 0) FROM logs"));
+    }
+
+    private long[] NextLogIds(int count)
+    {
+        using var connection = Open();
+        var ids = Query(connection, null, "SELECT nextval(pg_get_serial_sequence('logs', 'id')) FROM generate_series(1, $n)", r => r.GetInt64(0),
+            ("$n", count)).ToArray();
+        Array.Sort(ids);
+        return ids;
+    }
+
+    /// <summary>
+    /// Commits queued entries unless another caller is already at it. Whoever ends its turn with
+    /// entries left looks again after letting go, so no entry waits for a caller that never comes.
+    /// </summary>
+    private void CommitQueuedEntries(int groups)
+    {
+        while (!_logQueue.IsEmpty && Interlocked.CompareExchange(ref _committing, 1, 0) == 0)
         {
             try
             {
-                for (var i = 0; i < groups && !_lineQueue.IsEmpty; i++)
+                for (var i = 0; i < groups && !_logQueue.IsEmpty; i++)
                     CommitGroup();
             }
             finally
             {
                 Volatile.Write(ref _committing, 0);
             }
-            if (!_lineQueue.IsEmpty && groups != int.MaxValue)
+            if (!_logQueue.IsEmpty && groups != int.MaxValue)
             {
-                // Lines keep coming: the pool carries on while this caller goes back to its own answer.
-                ThreadPool.UnsafeQueueUserWorkItem(store => store.CommitQueuedLines(MAX_GROUPS_PER_CALLER), this, preferLocal: false);
+                // Entries keep coming: the pool carries on while this caller goes back to its own answer.
+                ThreadPool.UnsafeQueueUserWorkItem(store => store.CommitQueuedEntries(MAX_GROUPS_PER_CALLER), this, preferLocal: false);
                 return;
             }
         }
     }
 
-    /// <summary>Stores the lines still queued; after this new lines are refused.</summary>
-    private void CloseLineQueue()
+    /// <summary>Stores the entries still queued; after this new ones are refused.</summary>
+    private void CloseLogQueue()
     {
         _closed = true;
         var spin = new SpinWait();
-        while (!_lineQueue.IsEmpty || Volatile.Read(ref _committing) != 0)
+        while (!_logQueue.IsEmpty || Volatile.Read(ref _committing) != 0)
         {
-            CommitQueuedLines(int.MaxValue);
+            CommitQueuedEntries(int.MaxValue);
             spin.SpinOnce();
         }
     }
 
     private void CommitGroup()
     {
-        var group = new List<PendingLine>();
-        while (group.Count < MAX_LINES_PER_COMMIT && _lineQueue.TryDequeue(out var line))
-            group.Add(line);
+        var group = new List<PendingEntries>();
+        var count = 0;
+        while (count < MAX_ENTRIES_PER_COMMIT && _logQueue.TryDequeue(out var pending))
+        {
+            group.Add(pending);
+            count += pending.Entries.Count;
+        }
         if (group.Count == 0)
             return;
         try
         {
-            CommitLines(group);
+            CommitEntries(group);
         }
         catch (Exception e) when (group.Count > 1)
         {
-            // One bad line (its conversation deleted meanwhile) must not fail the others with it.
-            Log.Warning($"A group of {group.Count} chat lines failed to commit ({e.GetType().Name}); storing them one by one");
-            foreach (var line in group)
+            // One bad hand-in (its conversation deleted meanwhile) must not fail the others with it.
+            Log.Warning($"A group of {group.Count} log entry hand-ins failed to commit ({e.GetType().Name}); storing them one by one");
+            foreach (var pending in group)
             {
                 try
                 {
-                    CommitLines([line]);
+                    CommitEntries([pending]);
                 }
                 catch (Exception single)
                 {
-                    line.Done.TrySetException(single);
+                    pending.Done.TrySetException(single);
                 }
             }
         }
@@ -111,42 +185,42 @@ internal sealed partial class KelvoStore
         }
     }
 
-    private void CommitLines(List<PendingLine> lines)
+    private void CommitEntries(List<PendingEntries> group)
     {
-        var ids = new long[lines.Count];
         lock (_writeLock)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
-            for (var i = 0; i < lines.Count; i++)
+            foreach (var pending in group)
             {
-                var line = lines[i];
-                ids[i] = AppendLog(connection, transaction, line.ConversationId, line.Type, line.AuthorId, line.Text, line.Duration,
-                    line.BeginTime, line.EndTime);
+                for (var i = 0; i < pending.Entries.Count; i++)
+                    InsertLog(connection, transaction, pending.Ids[i], pending.ConversationId, pending.AuthorId, pending.Entries[i]);
+                Execute(connection, transaction, "UPDATE members SET hidden = 0 WHERE conversation_id = $c AND hidden = 1",
+                    ("$c", pending.ConversationId));
             }
             transaction.Commit();
         }
-        for (var i = 0; i < lines.Count; i++)
-            lines[i].Done.TrySetResult(ids[i]);
+        foreach (var pending in group)
+            pending.Done.TrySetResult(pending.Ids[^1]);
     }
 
-    private sealed class PendingLine(long conversationId, int type, int authorId, string text, int duration, string beginTime, string endTime)
+    private void InsertLog(DbConnection connection, DbTransaction transaction, long id, long conversationId, int authorId, LogEntry entry) =>
+        Execute(connection, transaction,
+            "INSERT INTO logs(id, conversation_id, type, account_id, messages, duration, begin_time, end_time) VALUES ($id, $c, $t, $a, $m, $d, $b, $e)",
+            ("$id", id), ("$c", conversationId), ("$t", entry.Type), ("$a", authorId), ("$m", entry.Text), ("$d", entry.Duration),
+            ("$b", entry.Begin), ("$e", entry.End));
+
+    private sealed class PendingEntries(long conversationId, int authorId, IReadOnlyList<LogEntry> entries, long[] ids)
     {
         public long ConversationId { get; } = conversationId;
 
-        public int Type { get; } = type;
-
         public int AuthorId { get; } = authorId;
 
-        public string Text { get; } = text;
+        public IReadOnlyList<LogEntry> Entries { get; } = entries;
 
-        public int Duration { get; } = duration;
+        public long[] Ids { get; } = ids;
 
-        public string BeginTime { get; } = beginTime;
-
-        public string EndTime { get; } = endTime;
-
-        // Waiting callers resume on the pool, not inside whoever committed their line.
+        // Waiting callers resume on the pool, not inside whoever committed their entries.
         public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
