@@ -17,6 +17,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using ConnectionMultiplexer = StackExchange.Redis.ConnectionMultiplexer;
+using IConnectionMultiplexer = StackExchange.Redis.IConnectionMultiplexer;
+using RedisChannel = StackExchange.Redis.RedisChannel;
 
 namespace Kelvo.Services;
 
@@ -29,15 +32,17 @@ public sealed class KelvoServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly KelvoStore _store;
+    private readonly IConnectionMultiplexer? _redis;
     private VoiceServer? _voice;
     private int _voicePort;
     private int _disposed;
 
-    private KelvoServicesHost(WebApplication app, KelvoStore store, VoiceServer? voice, ServiceDataDirectory data, KelvoServicesOptions options,
-        string baseUrl, int httpPort, string publicHost)
+    private KelvoServicesHost(WebApplication app, KelvoStore store, IConnectionMultiplexer? redis, VoiceServer? voice, ServiceDataDirectory data,
+        KelvoServicesOptions options, string baseUrl, int httpPort, string publicHost)
     {
         _app = app;
         _store = store;
+        _redis = redis;
         _voice = voice;
         _voicePort = voice?.Port ?? 0;
         Data = data;
@@ -117,8 +122,11 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         var store = new KelvoStore(data.DatabasePath, data.StoreKeyPath, options.Salt, options.TimeProvider, options.Database);
         VoiceServer? voice = null;
         WebApplication? app = null;
+        IConnectionMultiplexer? redis = null;
         try
         {
+            if (options.Redis is { } redisConfiguration)
+                redis = await ConnectionMultiplexer.ConnectAsync(redisConfiguration);
             if (options.StartVoiceServer)
             {
                 voice = new VoiceServer(VoiceOptions(options, bind, data, options.VoicePort), new StoreVoiceAccounts(store));
@@ -126,11 +134,11 @@ public sealed class KelvoServicesHost : IAsyncDisposable
             }
 
             KelvoServicesHost? host = null;
-            app = BuildApp(options, bind, data, store, () => host!.ConfigDocument());
+            app = BuildApp(options, bind, data, store, redis, () => host!.ConfigDocument());
             await app.StartAsync(cancellationToken);
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var hostText = publicHost.Contains(':') ? "[" + publicHost + "]" : publicHost;
-            host = new KelvoServicesHost(app, store, voice, data, options, $"http://{hostText}:{port}", port, publicHost);
+            host = new KelvoServicesHost(app, store, redis, voice, data, options, $"http://{hostText}:{port}", port, publicHost);
             Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}, database on {store.EngineName}");
             return host;
         }
@@ -140,6 +148,8 @@ public sealed class KelvoServicesHost : IAsyncDisposable
                 await app.DisposeAsync();
             if (voice is not null)
                 await voice.DisposeAsync();
+            if (redis is not null)
+                await redis.DisposeAsync();
             store.Dispose();
             throw;
         }
@@ -196,6 +206,8 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         }
         await _app.DisposeAsync();
         await StopVoiceServerAsync();
+        if (_redis is not null)
+            await _redis.DisposeAsync();
         _store.Dispose();
     }
 
@@ -209,7 +221,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
     }
 
     private static WebApplication BuildApp(KelvoServicesOptions options, IPAddress bind, ServiceDataDirectory data, KelvoStore store,
-        Func<GameConfig> document)
+        IConnectionMultiplexer? redis, Func<GameConfig> document)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -235,7 +247,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         services.AddSingleton(options);
         services.AddSingleton(store);
         services.AddSingleton(new DevelopmentSmsGateway(data.SmsOutboxPath, options.TimeProvider));
-        services.AddSingleton<HubPresence>();
+        services.AddSingleton(_ => new HubPresence(redis, options.RedisPrefix));
         services.AddSingleton<HubSessionCheck>();
         services.AddHostedService(sp => sp.GetRequiredService<HubSessionCheck>());
         services.AddSingleton<ChatHubBridge>();
@@ -245,7 +257,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         services.AddAuthentication(BearerTokenHandler.SCHEME)
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SCHEME, null);
         services.AddAuthorization();
-        services.AddSignalR(hub =>
+        var signalR = services.AddSignalR(hub =>
             {
                 hub.EnableDetailedErrors = false;
                 hub.MaximumReceiveMessageSize = 32 * 1024;
@@ -254,6 +266,15 @@ public sealed class KelvoServicesHost : IAsyncDisposable
                 hub.AddFilter<HubSessionCheck>();
             })
             .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions));
+        if (redis is not null)
+        {
+            // Lines, read marks, notices and group changes reach the connections of every node.
+            signalR.AddStackExchangeRedis(backplane =>
+            {
+                backplane.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
+                backplane.ConnectionFactory = _ => Task.FromResult(redis);
+            });
+        }
 
         var app = builder.Build();
         app.UseWebSockets();

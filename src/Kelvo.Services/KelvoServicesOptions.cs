@@ -15,6 +15,15 @@ public sealed class KelvoServicesOptions
     /// </summary>
     public string? Database { get; set; }
 
+    /// <summary>
+    /// Redis ("HOST:PORT", or a StackExchange.Redis configuration string) shared by several service
+    /// nodes: the chat hub's backplane and the presence of accounts. Null for one node.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Begins the names of every Redis key and channel of this deployment, so that several can share one Redis.</summary>
+    public string RedisPrefix { get; set; } = "kelvo";
+
     /// <summary>IP address Kestrel and the voice server bind to.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 

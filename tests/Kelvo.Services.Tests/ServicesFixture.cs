@@ -64,8 +64,14 @@ internal sealed class ServicesFixture : IAsyncDisposable
     {
         directory ??= Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
         var clock = new TestClock();
-        var database = engine == TestEngine.Postgres ? PostgresCluster.Shared.CreateDatabase() : null;
+        var database = engine != TestEngine.Sqlite ? PostgresCluster.Shared.CreateDatabase() : null;
         var options = new KelvoServicesOptions { DataDirectory = directory, StartVoiceServer = false, TimeProvider = clock, Salt = SALT, Database = database };
+        if (engine == TestEngine.PostgresWithRedis)
+        {
+            options.Redis = RedisServer.Shared.Configuration;
+            // Tests share the server; each keeps to its own keys and channels.
+            options.RedisPrefix = "kelvo-test-" + Guid.NewGuid().ToString("N");
+        }
         configure?.Invoke(options);
         return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, clock, database);
     }
@@ -214,7 +220,11 @@ internal sealed class ServicesFixture : IAsyncDisposable
         var directory = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(directory);
         File.Copy(Path.Combine(Directory, "store.key"), Path.Combine(directory, "store.key"));
-        var options = new KelvoServicesOptions { DataDirectory = directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = database };
+        var options = new KelvoServicesOptions
+        {
+            DataDirectory = directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = database,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix,
+        };
         configure?.Invoke(options);
         return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, Clock, database, ownsDatabase: false);
     }
@@ -223,7 +233,11 @@ internal sealed class ServicesFixture : IAsyncDisposable
     public async Task RestartAsync(Action<KelvoServicesOptions>? configure = null)
     {
         await Host.DisposeAsync();
-        var options = new KelvoServicesOptions { DataDirectory = Directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = Database };
+        var options = new KelvoServicesOptions
+        {
+            DataDirectory = Directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = Database,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix,
+        };
         configure?.Invoke(options);
         Host = await KelvoServicesHost.StartAsync(options);
     }

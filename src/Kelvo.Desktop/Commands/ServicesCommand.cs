@@ -23,6 +23,10 @@ public sealed class ServicesCommand : ICommandFactory
             Description = "PostgreSQL database shared by several service nodes (a postgres:// URL or a connection string); "
                 + "without it the SQLite file in the data directory.",
         };
+        var redis = new Option<string?>("--redis")
+        {
+            Description = "Redis (HOST:PORT) shared by several service nodes: the chat hub's backplane and who is online.",
+        };
         var bind = new Option<string>("--bind")
         {
             Description = "IP address to listen on.",
@@ -43,6 +47,7 @@ public sealed class ServicesCommand : ICommandFactory
         var command = new Command("services", "Run the Kelvo services (configuration, REST, chat hub, voice) in the foreground.");
         command.Options.Add(dataDir);
         command.Options.Add(database);
+        command.Options.Add(redis);
         command.Options.Add(bind);
         command.Options.Add(httpPort);
         command.Options.Add(voicePort);
@@ -52,6 +57,7 @@ public sealed class ServicesCommand : ICommandFactory
             {
                 DataDirectory = parse.GetValue(dataDir)!,
                 Database = parse.GetValue(database) is { Length: > 0 } url ? url : null,
+                Redis = parse.GetValue(redis) is { Length: > 0 } shared ? shared : null,
                 BindAddress = parse.GetValue(bind)!,
                 HttpPort = parse.GetValue(httpPort),
                 VoicePort = parse.GetValue(voicePort),
@@ -88,6 +94,7 @@ public sealed class ServicesCommand : ICommandFactory
                 return 0;
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException
+                                          or StackExchange.Redis.RedisException
                                           or System.Net.Sockets.SocketException)
             {
                 Console.Error.WriteLine($"kelvo services: {e.Message}");

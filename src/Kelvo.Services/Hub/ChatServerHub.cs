@@ -28,7 +28,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
     {
         var accountId = AccountId;
         var tokenHash = Context.User?.FindFirst(BearerTokenHandler.TOKEN_HASH_CLAIM)?.Value ?? "";
-        presence.Add(accountId, Context, tokenHash);
+        await presence.AddAsync(accountId, Context, tokenHash);
         // A login or logout between the upgrade's token check and the line above looked for this
         // connection before it was listed: look at the token again now that it is.
         if (!HubSessionCheck.IsLive(store, accountId, tokenHash))
@@ -42,18 +42,18 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
         await base.OnConnectedAsync();
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
+    public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        presence.Remove(AccountId, Context.ConnectionId);
-        return base.OnDisconnectedAsync(exception);
+        await presence.RemoveAsync(AccountId, Context.ConnectionId);
+        await base.OnDisconnectedAsync(exception);
     }
 
     [HubMethodName(ChatHubNames.ACTIVE_USER)]
-    public ClientMessage<object> ActiveUser(ChatRequest? request)
+    public async Task<ClientMessage<object>> ActiveUser(ChatRequest? request)
     {
         if (request is null)
             return Refuse(ResultCodes.BAD_REQUEST, "no request");
-        presence.SetActive(AccountId, Context.ConnectionId, request.Active);
+        await presence.SetActiveAsync(AccountId, Context.ConnectionId, request.Active);
         return Ok(null);
     }
 
@@ -66,7 +66,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
     /// background, -1 offline. Only peers the caller shares a conversation with can be asked about.
     /// </summary>
     [HubMethodName(ChatHubNames.CHECK_ONLINE)]
-    public ClientMessage<object> CheckOnline(ChatRequest? request)
+    public async Task<ClientMessage<object>> CheckOnline(ChatRequest? request)
     {
         if (request is null)
             return Refuse(ResultCodes.BAD_REQUEST, "no request");
@@ -77,7 +77,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
         var caller = AccountId;
         if (peer.Id != caller && !store.ShareConversation(caller, peer.Id))
             return Refuse(ResultCodes.NOT_A_MEMBER, "no conversation with this peer");
-        var code = presence.IsActive(peer.Id) switch
+        var code = await presence.IsActiveAsync(peer.Id) switch
         {
             true => ONLINE,
             false => ONLINE_IN_BACKGROUND,

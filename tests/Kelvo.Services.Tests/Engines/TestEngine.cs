@@ -1,8 +1,11 @@
 namespace Kelvo.Services.Tests.Engines;
 
-/// <summary>The database engines every REST, hub and store test runs against.</summary>
+/// <summary>The engines the REST, hub and store tests run against.</summary>
 public enum TestEngine
 {
     Sqlite,
     Postgres,
+
+    /// <summary>PostgreSQL with the hub's backplane and presence in Redis (as several nodes run).</summary>
+    PostgresWithRedis,
 }

@@ -251,3 +251,5 @@ public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
 public sealed class ChatHubTestsOnSqlite() : ChatHubTests(TestEngine.Sqlite);
 
 public sealed class ChatHubTestsOnPostgres() : ChatHubTests(TestEngine.Postgres);
+
+public sealed class ChatHubTestsOnPostgresWithRedis() : ChatHubTests(TestEngine.PostgresWithRedis);

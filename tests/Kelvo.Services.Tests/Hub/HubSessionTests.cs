@@ -102,3 +102,5 @@ public abstract class HubSessionTests(TestEngine engine) : EngineTests(engine)
 public sealed class HubSessionTestsOnSqlite() : HubSessionTests(TestEngine.Sqlite);
 
 public sealed class HubSessionTestsOnPostgres() : HubSessionTests(TestEngine.Postgres);
+
+public sealed class HubSessionTestsOnPostgresWithRedis() : HubSessionTests(TestEngine.PostgresWithRedis);

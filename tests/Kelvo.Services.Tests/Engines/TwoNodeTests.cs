@@ -1,0 +1,90 @@
+using Kelvo.Services.Hub;
+using Kelvo.Services.Rest;
+using Kelvo.Services.Tests.Rest;
+using Kelvo.Wire.Hub;
+using Kelvo.Wire.Rest;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Kelvo.Services.Tests.Engines;
+
+/// <summary>
+/// Two service nodes as a deployment runs them: one PostgreSQL database and one Redis for the
+/// hub's backplane and presence. A talks to node 1, B to node 2.
+/// </summary>
+public sealed class TwoNodeTests
+{
+    [Fact]
+    public async Task Users_on_two_nodes_chat_see_each_other_online_and_the_node_left_serves_both()
+    {
+        await using var node1 = await ServicesFixture.StartAsync(engine: TestEngine.PostgresWithRedis);
+        var node2 = await node1.StartSecondNodeAsync();
+        try
+        {
+            var a = await node1.RegisterAsync("84995000001", firstname: "An");
+            var b = await node2.RegisterAsync("84995000002", firstname: "Binh");
+            var (hubA, inboxA) = await Listen(node1, a.Token);
+            var (hubB, inboxB) = await Listen(node2, b.Token);
+
+            // Found by number and paired through node 1; B's open connection on node 2 joins the conversation.
+            var pair = await node1.PairAsync(a, b);
+            var logId = await ConversationTests.Send(hubA, pair, "xin chào");
+            foreach (var inbox in new[] { inboxA, inboxB })
+                Assert.Equal((logId, "xin chào", (long)a.Id), Assert.Single(await inbox.NextAsync()) is var line ? (line.LogId, line.Content, line.AccountId) : default);
+            var reply = await ConversationTests.Send(hubB, pair, "chào An");
+            Assert.Equal(reply, Assert.Single(await inboxA.NextAsync()).LogId);
+            Assert.Equal(reply, Assert.Single(await inboxB.NextAsync()).LogId);
+
+            // B reads A's line on node 2; A hears of it on node 1.
+            var reads = new Inbox<(int Reader, string Ids)>();
+            hubA.On<int, string>(ChatHubNames.USER_READ_MESSAGE, (reader, ids) => reads.Add((reader, ids)));
+            var marked = await hubB.InvokeAsync<ClientMessage<object>>(ChatHubNames.READ_MESSAGE,
+                new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair), GroupID = pair, LogIDs = $"{logId},", DeviceID = "d" });
+            Assert.Equal(0, marked.Code);
+            Assert.Equal((b.Id, logId.ToString(System.Globalization.CultureInfo.InvariantCulture)), await reads.NextAsync());
+
+            // Each sees the other online, foreground and background, across the nodes.
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubB, a));
+            await hubB.InvokeAsync<ClientMessage<object>>(ChatHubNames.ACTIVE_USER, new ChatRequest { DeviceID = "d", Active = false });
+            Assert.Equal(ChatServerHub.ONLINE_IN_BACKGROUND, await CheckOnline(hubA, b));
+
+            // A login of B through node 1 ends B's older session on node 2 at once.
+            var closed = new TaskCompletionSource();
+            hubB.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+            var login = RestJson.Deserialize<ZRResponse>((await node1.LoginAsync(b.Username, b.Device)).GetRawText());
+            await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            var tokenB = login.Accounts!.AccessToken!;
+            (hubB, inboxB) = await Listen(node2, tokenB);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+
+            // Node 2 goes away mid-conversation: B is offline until it reconnects, to node 1.
+            var lost = new TaskCompletionSource();
+            hubB.Closed += _ => { lost.TrySetResult(); return Task.CompletedTask; };
+            await node2.DisposeAsync();
+            await lost.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(ChatServerHub.OFFLINE, await CheckOnline(hubA, b));
+            (hubB, inboxB) = await Listen(node1, tokenB);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+            var after = await ConversationTests.Send(hubB, pair, "lại đây");
+            Assert.Equal(after, Assert.Single(await inboxA.NextAsync()).LogId);
+            var history = await node1.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair }, a.Token);
+            Assert.Equal([logId, reply, after], history.ListDetailGroups!.Select(l => l.LogID));
+            Assert.Equal(1, history.ListDetailGroups![0].Status);
+        }
+        finally
+        {
+            await node2.DisposeAsync();
+        }
+    }
+
+    private static async Task<int> CheckOnline(HubConnection hub, TestUser peer) =>
+        (await hub.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, new ChatRequest { AccountID = peer.Id, Message = "OK" })).Code;
+
+    private static async Task<(HubConnection Hub, Inbox<List<ChatMessage>> Inbox)> Listen(ServicesFixture node, string token)
+    {
+        var hub = await node.ConnectHubAsync(token);
+        var inbox = new Inbox<List<ChatMessage>>();
+        hub.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, inbox.Add);
+        return (hub, inbox);
+    }
+}
