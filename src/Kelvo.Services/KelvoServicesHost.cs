@@ -99,18 +99,29 @@ public sealed class KelvoServicesHost : IAsyncDisposable
 
     internal HubPresence Presence => _app.Services.GetRequiredService<HubPresence>();
 
+    /// <summary>The connection to the deployment's Redis; null for one node.</summary>
+    internal IConnectionMultiplexer? Redis => _redis;
+
     /// <summary>The configuration document this host serves.</summary>
-    public GameConfig ConfigDocument() => new()
+    public GameConfig ConfigDocument()
     {
-        IsShowCustomerCare = true,
-        DomainConfig = new DomainConfig
+        // Behind one public address every node hands out that address, not its own port.
+        var root = Options.PublicUrl?.TrimEnd('/') ?? BaseUrl;
+        var (voiceHost, voicePort) = Options.PublicVoiceServer is { } voice && KelvoServicesOptions.TryHostAndPort(voice, out var h, out var p)
+            ? (h, p)
+            : (PublicHost, VoicePort);
+        return new GameConfig
         {
-            RootUrl = RestRootUrl,
-            ChatHubUrl = ChatHubUrl,
-            ServerVoiceAddress = PublicHost,
-            ServerVoicePort = VoicePort,
-        },
-    };
+            IsShowCustomerCare = true,
+            DomainConfig = new DomainConfig
+            {
+                RootUrl = root + RestService.API_ROOT,
+                ChatHubUrl = root + ChatHubNames.HUB_PATH,
+                ServerVoiceAddress = voiceHost,
+                ServerVoicePort = voicePort,
+            },
+        };
+    }
 
     public static async Task<KelvoServicesHost> StartAsync(KelvoServicesOptions options, CancellationToken cancellationToken = default)
     {
@@ -204,7 +215,15 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         catch (OperationCanceledException)
         {
         }
-        await _app.DisposeAsync();
+        try
+        {
+            await _app.DisposeAsync();
+        }
+        catch (ObjectDisposedException e)
+        {
+            // A part that is already closed (the Redis connection, after a loss) does not keep the rest from stopping.
+            Log.Warning($"Kelvo services: {e.ObjectName} was already closed at shutdown");
+        }
         await StopVoiceServerAsync();
         if (_redis is not null)
             await _redis.DisposeAsync();
@@ -247,7 +266,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         services.AddSingleton(options);
         services.AddSingleton(store);
         services.AddSingleton(new DevelopmentSmsGateway(data.SmsOutboxPath, options.TimeProvider));
-        services.AddSingleton(_ => new HubPresence(redis, options.RedisPrefix));
+        services.AddSingleton(_ => new HubPresence(redis, options.RedisPrefix, options.PresenceNodeLifetime));
         services.AddSingleton<HubSessionCheck>();
         services.AddHostedService(sp => sp.GetRequiredService<HubSessionCheck>());
         services.AddSingleton<ChatHubBridge>();

@@ -33,6 +33,22 @@ public sealed class KelvoServicesOptions
     /// </summary>
     public string? PublicHost { get; set; }
 
+    /// <summary>
+    /// "http(s)://host[:port]" through which clients reach the REST service and the chat hub of
+    /// this deployment (the address in front of several nodes), written into the configuration
+    /// document; null for this node's own host and port.
+    /// </summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>
+    /// "HOST:PORT" of the voice server this deployment hands out in the configuration document;
+    /// null for this node's own.
+    /// </summary>
+    public string? PublicVoiceServer { get; set; }
+
+    /// <summary>How long another node takes this one's hub connections for live after it last said it is alive (with Redis).</summary>
+    public TimeSpan PresenceNodeLifetime { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>HTTP port of the configuration endpoint, the REST service and the chat hub; 0 picks a free one.</summary>
     public int HttpPort { get; set; }
 
@@ -116,5 +132,25 @@ public sealed class KelvoServicesOptions
             throw new ArgumentException("The hub session check interval must be positive.", nameof(HubSessionCheckInterval));
         if (MaxGroupMembers < 2 || MaxGroupsCreatedPerHour < 1 || MaxMembersAddedPerHour < 1)
             throw new ArgumentException("Group limits must be at least 1 (2 members per group).");
+        if (PublicUrl is not null && (!Uri.TryCreate(PublicUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https")
+                || url.PathAndQuery != "/" || url.UserInfo.Length > 0))
+            throw new ArgumentException($"The public URL '{PublicUrl}' is not http(s)://host[:port].", nameof(PublicUrl));
+        if (PublicVoiceServer is not null && !TryHostAndPort(PublicVoiceServer, out _, out _))
+            throw new ArgumentException($"The public voice server '{PublicVoiceServer}' is not HOST:PORT.", nameof(PublicVoiceServer));
+        if (PresenceNodeLifetime < TimeSpan.FromSeconds(1))
+            throw new ArgumentException("The presence lifetime of a node is at least a second.", nameof(PresenceNodeLifetime));
+    }
+
+    /// <summary>Splits "host:port" ("[v6]:port" for an IPv6 address).</summary>
+    internal static bool TryHostAndPort(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+            return false;
+        host = text[..colon].Trim('[', ']');
+        return host.Length > 0 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
     }
 }

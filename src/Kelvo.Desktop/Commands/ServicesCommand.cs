@@ -27,6 +27,14 @@ public sealed class ServicesCommand : ICommandFactory
         {
             Description = "Redis (HOST:PORT) shared by several service nodes: the chat hub's backplane and who is online.",
         };
+        var publicUrl = new Option<string?>("--public-url")
+        {
+            Description = "http(s)://host[:port] in front of the nodes, which the configuration document names instead of this node's port.",
+        };
+        var publicVoice = new Option<string?>("--voice-server")
+        {
+            Description = "HOST:PORT of the voice server the configuration document hands out (default: this node's).",
+        };
         var bind = new Option<string>("--bind")
         {
             Description = "IP address to listen on.",
@@ -48,6 +56,8 @@ public sealed class ServicesCommand : ICommandFactory
         command.Options.Add(dataDir);
         command.Options.Add(database);
         command.Options.Add(redis);
+        command.Options.Add(publicUrl);
+        command.Options.Add(publicVoice);
         command.Options.Add(bind);
         command.Options.Add(httpPort);
         command.Options.Add(voicePort);
@@ -58,6 +68,8 @@ public sealed class ServicesCommand : ICommandFactory
                 DataDirectory = parse.GetValue(dataDir)!,
                 Database = parse.GetValue(database) is { Length: > 0 } url ? url : null,
                 Redis = parse.GetValue(redis) is { Length: > 0 } shared ? shared : null,
+                PublicUrl = parse.GetValue(publicUrl) is { Length: > 0 } front ? front : null,
+                PublicVoiceServer = parse.GetValue(publicVoice) is { Length: > 0 } voiceServer ? voiceServer : null,
                 BindAddress = parse.GetValue(bind)!,
                 HttpPort = parse.GetValue(httpPort),
                 VoicePort = parse.GetValue(voicePort),

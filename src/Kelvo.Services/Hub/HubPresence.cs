@@ -19,10 +19,11 @@ internal sealed class HubPresence : IAsyncDisposable
 
     /// <param name="redis">Redis shared by the nodes of the deployment; null for one node.</param>
     /// <param name="prefix">The deployment's prefix of Redis keys and channels.</param>
-    public HubPresence(IConnectionMultiplexer? redis = null, string prefix = "kelvo")
+    /// <param name="nodeLifetime">How long other nodes count this one's connections after it last said it is alive.</param>
+    public HubPresence(IConnectionMultiplexer? redis = null, string prefix = "kelvo", TimeSpan nodeLifetime = default)
     {
         if (redis is not null)
-            _shared = new SharedPresence(redis, prefix, this);
+            _shared = new SharedPresence(redis, prefix, nodeLifetime > TimeSpan.Zero ? nodeLifetime : TimeSpan.FromSeconds(15), this);
     }
 
     public async Task AddAsync(int accountId, HubCallerContext context, string tokenHash)

@@ -7,32 +7,31 @@ namespace Kelvo.Services.Hub;
 /// <summary>
 /// The hub's presence where every node sees it, in Redis: per account a hash of its live
 /// connections (connection id → node and foreground flag), and per node a key that lives while
-/// the node does (refreshed every <see cref="NODE_REFRESH"/>, gone <see cref="NODE_LIFETIME"/>
-/// after the node stops refreshing it), so the connections of a node that died are not taken for
+/// the node does (refreshed three times within its lifetime, gone a lifetime after the node
+/// stops refreshing it), so the connections of a node that died are not taken for
 /// live ones. Ends of sessions (logout, a new login) travel on a channel to every node, which
 /// closes its own connections of the account.
 /// </summary>
 internal sealed class SharedPresence : IAsyncDisposable
 {
-    public static readonly TimeSpan NODE_LIFETIME = TimeSpan.FromSeconds(15);
-    public static readonly TimeSpan NODE_REFRESH = TimeSpan.FromSeconds(5);
-
     private readonly string _prefix;
     private readonly RedisChannel _sessions;
     private readonly IConnectionMultiplexer _redis;
     private readonly IDatabase _db;
     private readonly Timer _refresh;
+    private readonly TimeSpan _nodeLifetime;
 
     /// <param name="prefix">Begins every key and channel name: the deployment's own, so that several can share one Redis.</param>
-    public SharedPresence(IConnectionMultiplexer redis, string prefix, HubPresence local)
+    public SharedPresence(IConnectionMultiplexer redis, string prefix, TimeSpan nodeLifetime, HubPresence local)
     {
+        _nodeLifetime = nodeLifetime;
         _prefix = prefix + ":";
         _sessions = RedisChannel.Literal(_prefix + "sessions");
         _redis = redis;
         _db = redis.GetDatabase();
         NodeId = Guid.NewGuid().ToString("N");
         KeepAlive();
-        _refresh = new Timer(_ => KeepAlive(), null, NODE_REFRESH, NODE_REFRESH);
+        _refresh = new Timer(_ => KeepAlive(), null, nodeLifetime / 3, nodeLifetime / 3);
         _redis.GetSubscriber().Subscribe(_sessions, (_, message) => EndLocally(local, message));
     }
 
@@ -86,7 +85,7 @@ internal sealed class SharedPresence : IAsyncDisposable
             await _redis.GetSubscriber().UnsubscribeAsync(_sessions);
             await _db.KeyDeleteAsync(NodeKey(NodeId));
         }
-        catch (RedisException e)
+        catch (Exception e) when (e is RedisException or ObjectDisposedException)
         {
             Log.Warning($"Shared presence: Redis did not take the node's leave ({e.GetType().Name}); its entries lapse by themselves");
         }
@@ -109,11 +108,11 @@ internal sealed class SharedPresence : IAsyncDisposable
     {
         try
         {
-            _db.StringSet(NodeKey(NodeId), "1", NODE_LIFETIME);
+            _db.StringSet(NodeKey(NodeId), "1", _nodeLifetime);
         }
-        catch (RedisException e)
+        catch (Exception e) when (e is RedisException or ObjectDisposedException)
         {
-            // The next refresh tries again; other nodes take this one for gone only after NODE_LIFETIME.
+            // The next refresh tries again; other nodes take this one for gone only after its lifetime.
             Log.Warning($"Shared presence: the node's refresh failed ({e.GetType().Name}: {e.Message})");
         }
     }

@@ -77,6 +77,36 @@ public sealed class TwoNodeTests
         }
     }
 
+    [Fact]
+    public async Task The_connections_of_a_node_that_died_stop_counting_once_its_lifetime_is_over()
+    {
+        var lifetime = TimeSpan.FromSeconds(2);
+        await using var node1 = await ServicesFixture.StartAsync(o => o.PresenceNodeLifetime = lifetime, engine: TestEngine.PostgresWithRedis);
+        var node2 = await node1.StartSecondNodeAsync(o => o.PresenceNodeLifetime = lifetime);
+        try
+        {
+            var a = await node1.RegisterAsync("84996000001");
+            var b = await node1.RegisterAsync("84996000002");
+            await node1.PairAsync(a, b);
+            var (hubA, _) = await Listen(node1, a.Token);
+            await Listen(node2, b.Token);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+
+            // Node 2 loses Redis and then stops: it cannot take its connections out, as if killed.
+            await node2.Host.Redis!.CloseAsync(allowCommandsToComplete: false);
+            await node2.DisposeAsync();
+            var deadline = DateTime.UtcNow + lifetime + TimeSpan.FromSeconds(10);
+            int code;
+            while ((code = await CheckOnline(hubA, b)) != ChatServerHub.OFFLINE && DateTime.UtcNow < deadline)
+                await Task.Delay(100);
+            Assert.Equal(ChatServerHub.OFFLINE, code);
+        }
+        finally
+        {
+            await node2.DisposeAsync();
+        }
+    }
+
     private static async Task<int> CheckOnline(HubConnection hub, TestUser peer) =>
         (await hub.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, new ChatRequest { AccountID = peer.Id, Message = "OK" })).Code;
 
