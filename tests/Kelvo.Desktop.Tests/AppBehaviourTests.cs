@@ -6,6 +6,8 @@ using Kelvo.Services;
 using static SDL.SDL3;
 using SDL;
 
+using Kelvo.Desktop.Tests.EndToEnd;
+
 namespace Kelvo.Desktop.Tests;
 
 /// <summary>
@@ -16,21 +18,20 @@ namespace Kelvo.Desktop.Tests;
 [Collection(SdlCollection.NAME)]
 public sealed class AppBehaviourTests : IAsyncLifetime
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("kelvo-behaviour-services-").FullName;
-    private KelvoServicesHost _services = null!;
+    private LocalServices _local = null!;
 
-    public async Task InitializeAsync() =>
-        _services = await KelvoServicesHost.StartAsync(new KelvoServicesOptions { DataDirectory = _data, HttpPort = 0, VoicePort = 0, Salt = "7" });
+    private KelvoServicesHost Services => _local.Host;
+
+    public async Task InitializeAsync() => _local = await LocalServices.StartAsync(o => o.Salt = "7");
 
     public async Task DisposeAsync()
     {
-        await _services.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
+        await _local.DisposeAsync();
     }
 
     private SdlTestApp SignedIn(string phone, string firstName)
     {
-        var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(_services));
+        var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(Services));
         Journeys.SignUp(app, "+84", phone, firstName);
         return app;
     }
@@ -43,7 +44,7 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         var manager = app.App.Manager!;
         var before = manager.VoiceClient;
 
-        await _services.StopVoiceServerAsync();
+        await Services.StopVoiceServerAsync();
         app.FrameUntil(() => manager.VoiceState == VoiceConnectionState.Reconnecting, "the reconnect task");
         Assert.True(app.IsShown("Overlays/LoadingOverlay/Connecting"));
         // Several rounds fail while the server is away; each is one attempt of the one task.
@@ -51,7 +52,7 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         app.FrameUntil(() => app.Clock.NowSeconds >= waitedUntil, "two failed rounds");
         Assert.Equal(VoiceConnectionState.Reconnecting, manager.VoiceState);
 
-        await _services.StartVoiceServerAsync();
+        await Services.StartVoiceServerAsync();
         var back = app.Clock.NowSeconds;
         app.FrameUntil(() => manager.VoiceState == VoiceConnectionState.Connected, "the reconnection");
 
@@ -104,7 +105,7 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         using var log = LogCapture.Start();
         using var app = SignedIn("0911000004", "Dũng");
         var manager = app.App.Manager!;
-        await _services.DisposeAsync();
+        await Services.DisposeAsync();
         // The voice server's end of the connection reads as "signed in elsewhere": the box is closed first.
         app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnClose"), "the voice server's notice");
         app.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnClose");
@@ -139,7 +140,7 @@ public sealed class AppBehaviourTests : IAsyncLifetime
     [Fact]
     public void Escape_closes_the_page_on_top_and_asks_before_quitting_only_where_nothing_is_left()
     {
-        using var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(_services));
+        using var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(Services));
         app.FrameUntil(() => app.IsShown("Start/Start/BtnStart"), "the welcome page");
         app.Click("Start/Start/BtnStart");
         app.Click("Start/Register/BtnCountry");

@@ -10,8 +10,13 @@ public sealed class AudioDeviceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kelvo-audio-").FullName;
 
+    // The disk driver announces itself and its file as critical every time it opens a device, to
+    // warn a user who picked it by mistake; here it is picked on purpose, and names our file.
+    private readonly SdlLogCapture _sdlLog = new();
+
     public void Dispose()
     {
+        _sdlLog.Dispose();
         SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
         Directory.Delete(_dir, recursive: true);
     }
@@ -31,6 +36,7 @@ public sealed class AudioDeviceTests : IDisposable
             // The streams may run at another rate than the device: SDL converts, and the file holds the device's.
             (rate, channels, format) = (output.DeviceSampleRate, output.ChannelCount, output.DeviceFormat);
             Assert.Equal("disk", SdlAudioSystem.Driver);
+            Assert.Contains(_sdlLog.Lines, l => l.Contains($"Writing to file [{outFile}]", StringComparison.Ordinal));
             using var low = output.CreateSource(Tone(440, 0.25f, output.SampleRate));
             using var high = output.CreateSource(Tone(1250, 0.25f, output.SampleRate));
             low.Start();
@@ -99,6 +105,7 @@ public sealed class AudioDeviceTests : IDisposable
         using var capture = new SdlAudioCapture();
         var device = Assert.Single(capture.DeviceNames);
         var ring = capture.Start(device, 1, 16000);
+        Assert.Contains(_sdlLog.Lines, l => l.Contains($"Reading from file [{inFile}]", StringComparison.Ordinal));
         Assert.True(capture.IsRecording(device));
         Assert.Equal(16000, ring.Length);
         var deadline = DateTime.UtcNow.AddSeconds(5);

@@ -17,14 +17,19 @@ internal sealed unsafe class SdlTestApp : IDisposable
     private readonly bool _ownsHome;
 
     /// <param name="home">A profile home to reuse (a second start of the same profile); a fresh one by default.</param>
-    public SdlTestApp(string screen = "demo", Kelvo.Client.Server.DeploymentSettings? deployment = null, string? home = null, string? contactsFile = null)
+    /// <param name="servicesReady">The local services' start, as the application command hands it over; none by default.</param>
+    public SdlTestApp(string screen = "demo", Kelvo.Client.Server.DeploymentSettings? deployment = null, string? home = null, string? contactsFile = null,
+        Task? servicesReady = null)
     {
         _ownsHome = home is null;
         _home = home ?? Directory.CreateTempSubdirectory("kelvo-app-").FullName;
         DesktopWindow.UseOffscreenDriver();
         SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
         Clock = new ManualClock();
-        App = new DesktopApp(new AppOptions("test", screen, ContactsFile: contactsFile, ConfigHome: _home) { Deployment = deployment }, Clock);
+        App = new DesktopApp(new AppOptions("test", screen, ContactsFile: contactsFile, ConfigHome: _home) { Deployment = deployment }, Clock)
+        {
+            ServicesReady = servicesReady,
+        };
         App.Host.Start(App);
         Frame();
     }

@@ -27,7 +27,9 @@ public sealed class SettingsStoreTests(ITestOutputHelper output) : IDisposable
         Assert.Null(reopened.GetString("ZR_UserName"));
         Assert.Equal("English", new FileSettingsStore(bob).GetString("UserLanguage"));
         Assert.Equal(Path.Combine(_home, "kelvo", "alice", "settings.json"), store.FilePath);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+        // The store keeps the file to its owner where files have Unix permissions.
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
     }
 
     [Theory]

@@ -6,6 +6,8 @@ using Kelvo.Diagnostics;
 using Kelvo.Services;
 using static SDL.SDL3;
 
+using Kelvo.Desktop.Tests.EndToEnd;
+
 namespace Kelvo.Desktop.Tests;
 
 /// <summary>
@@ -17,17 +19,16 @@ namespace Kelvo.Desktop.Tests;
 [Collection(SdlCollection.NAME)]
 public sealed class SignInFlowTests : IAsyncLifetime
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("kelvo-signin-services-").FullName;
     private readonly string _home = Directory.CreateTempSubdirectory("kelvo-signin-home-").FullName;
-    private KelvoServicesHost _services = null!;
+    private LocalServices _local = null!;
 
-    public async Task InitializeAsync() =>
-        _services = await KelvoServicesHost.StartAsync(new KelvoServicesOptions { DataDirectory = _data, HttpPort = 0, VoicePort = 0, Salt = "7" });
+    private KelvoServicesHost Services => _local.Host;
+
+    public async Task InitializeAsync() => _local = await LocalServices.StartAsync(o => o.Salt = "7");
 
     public async Task DisposeAsync()
     {
-        await _services.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
+        await _local.DisposeAsync();
         Directory.Delete(_home, recursive: true);
     }
 
@@ -37,7 +38,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
     public void A_new_user_registers_activates_and_is_signed_in_and_stays_signed_in_across_a_restart(string language, string smsNote)
     {
         using var log = LogCapture.Start();
-        var deployment = EmbeddedServices.SettingsFor(_services);
+        var deployment = EmbeddedServices.SettingsFor(Services);
         var lang = language[..2].ToLowerInvariant();
         // The language is the user's stored choice, as the settings screen leaves it.
         var stored = new Kelvo.Desktop.Platform.FileSettingsStore(Kelvo.Desktop.Platform.ProfileDirectory.For("test", _home));
@@ -96,6 +97,15 @@ public sealed class SignInFlowTests : IAsyncLifetime
             app.FrameUntil(() => app.IsShown("Main/PanelSetting"), "the settings");
             app.Shot($"settings.{lang}");
             app.Click("Main/PanelSetting/Header/BtnBack");
+            app.Click("Main/PanelMessages/Header/BtnMenu");
+            app.Click("Main/PanelMessages/PanelMenu/Container/MainUserInfo/BtnEditName");
+            app.FrameUntil(() => app.IsShown("Main/PanelChangeName/EditMy"), "the name screen");
+            app.Shot($"changename.{lang}");
+            app.Click("Main/PanelChangeName/Header/BtnBack");
+            app.PushKey(SDL.SDL_Keycode.SDLK_ESCAPE);
+            app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnYes"), "the quit question");
+            app.Shot($"quit-question.{lang}");
+            app.PushKey(SDL.SDL_Keycode.SDLK_ESCAPE);
             app.Frame();
 
             var state = manager.GetState();

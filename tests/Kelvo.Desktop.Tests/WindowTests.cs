@@ -1,4 +1,6 @@
+using Kelvo.Client.Server;
 using Kelvo.Client.View;
+using Kelvo.Desktop.App;
 using SDL;
 
 namespace Kelvo.Desktop.Tests;
@@ -25,6 +27,22 @@ public class WindowTests
         t.PushClick("Demo/Body/ScrollList/Content/Row25");
         t.Frame();
         Assert.Equal(0, rowClicks);
+    }
+
+    [Fact]
+    public void The_application_asks_for_its_configuration_only_once_the_local_services_started_and_paints_meanwhile()
+    {
+        var start = new TaskCompletionSource<EmbeddedServicesResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Development settings: the configuration is ready the moment it is asked for, and the
+        // welcome page's button waits for it.
+        using var t = new SdlTestApp(DesktopApp.APP_SCREEN, new DeploymentSettings(), servicesReady: start.Task);
+
+        t.Frame(24);
+        Assert.True(t.App.Host.PaintedFrames > 0);
+        Assert.False(t.IsShown("Start/Start/BtnStart"));
+
+        start.SetResult(new EmbeddedServicesResult(EmbeddedServicesOutcome.UsingRunning));
+        t.FrameUntil(() => t.IsShown("Start/Start/BtnStart"), "the welcome page's button");
     }
 
     [Fact]

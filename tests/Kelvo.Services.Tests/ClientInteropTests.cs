@@ -2,6 +2,7 @@ using Kelvo.Services.Tests.Engines;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Wire.Rest;
+using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Kelvo.Services.Tests;
 
@@ -90,11 +91,16 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
         await main.RunAsync(() => hubB.ReadMessage(pair, logId + ","));
         await listenerA.Read.Task.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Contains(logId, listenerA.ListKeyReaded);
+        HubConnection[] connections = [];
         await main.RunAsync(() =>
         {
+            connections = [hubA.Connection!, hubB.Connection!];
             hubA.Reset();
             hubB.Reset();
         });
+        // Both closes finish before the services stop: a connection the stopping server cuts
+        // instead is a client error in the log.
+        await WaitUntil(() => connections.All(c => c.State == HubConnectionState.Disconnected));
     }
 
     private static ChatHub Hub(KelvoConnector connector, ZRAccount account, IChatListener listener, TestMainLoop main) =>

@@ -222,13 +222,6 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     /// <summary>The display name of the other party of the call; null without a call.</summary>
     public string? CallPeerName => null;
 
-    /// <summary>The contacts the REST service matched from the address book, as the last answer gave them.</summary>
-    public IReadOnlyList<ZRContact> Contacts => _lsContacts;
-
-    private List<ZRContact> _lsContacts = [];
-
-    public void ReplaceContacts(ZRListContact contacts) => _lsContacts = contacts.ListContact?.Where(c => c is not null).ToList() ?? [];
-
     /// <summary>Escape: the topmost popup or page closes; only where nothing is left to close is quitting offered.</summary>
     private void OnBackKey()
     {

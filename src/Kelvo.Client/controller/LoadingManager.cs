@@ -11,7 +11,9 @@ namespace Kelvo.Client.Controller;
 /// A box the user is reading is the exception to "replace": the loading view and the banner
 /// come and go with background requests and connections, and one of those finishing must not
 /// take away a question before it is answered. So they leave a shown box in place; only its
-/// own buttons, <see cref="HideLoadingConfirm"/> or another box close it.
+/// own buttons, <see cref="HideLoadingConfirm"/> or another box close it. Likewise the banner:
+/// a request that comes and goes while a connection is away covers it for a moment, and it is
+/// back when the request is done, until <see cref="HideReconnecting"/>.
 /// </summary>
 public sealed class LoadingManager
 {
@@ -29,6 +31,7 @@ public sealed class LoadingManager
     private ButtonElement? _btnConfirmNo;
     private ButtonElement? _btnClose;
     private bool _isInit;
+    private bool _reconnecting;
     private MainThreadTask? _hideTask;
 
     public LoadingManager(ViewElement overlay, TaskRunner tasks)
@@ -73,8 +76,14 @@ public sealed class LoadingManager
     {
         EnsureInit();
         _panelLoading!.SetActive(false);
-        HideOverlayUnlessBoxShown();
         StopHideTask();
+        if (_reconnecting)
+        {
+            _overlay.SetActive(true);
+            _panelReconnecting!.SetActive(true);
+            return;
+        }
+        HideOverlayUnlessBoxShown();
     }
 
     /// <summary>True while a question or message box is up.</summary>
@@ -83,6 +92,7 @@ public sealed class LoadingManager
     public void ShowReconnecting()
     {
         EnsureInit();
+        _reconnecting = true;
         _overlay.SetActive(true);
         _panelReconnecting!.SetActive(true);
         _panelLoading!.SetActive(false);
@@ -91,6 +101,7 @@ public sealed class LoadingManager
     public void HideReconnecting()
     {
         EnsureInit();
+        _reconnecting = false;
         HideOverlayUnlessBoxShown();
         _panelReconnecting!.SetActive(false);
     }

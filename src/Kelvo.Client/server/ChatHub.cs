@@ -75,6 +75,7 @@ public sealed class ChatHub : BSignalRCore
         StopReconnect();
         _feedback.HideReconnecting();
         _feedback.HideLoading();
+        _listener.HubConnected();
     }
 
     protected override void OnClosed(Microsoft.AspNetCore.SignalR.Client.HubConnection? hub)
@@ -138,6 +139,23 @@ public sealed class ChatHub : BSignalRCore
     public void SendMessage(string? timeStamp, string message, long groupId, Action<long>? callBack)
     {
         Call<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE, result => callBack?.Invoke(ToInt64(result.Data)),
+            new ChatRequest
+            {
+                ChannelID = ChatHubNames.ChannelId(groupId),
+                Message = message,
+                GroupID = groupId,
+                DeviceID = _device.DeviceUniqueIdentifier,
+            });
+    }
+
+    /// <summary>
+    /// Sends a chat line and reports the hub's answer: its code and the new line's log id (0 when
+    /// none), or, through <paramref name="failed"/>, that no answer came (not connected, the
+    /// connection lost on the way), so the caller cannot tell whether the line was stored.
+    /// </summary>
+    public void SendMessage(string message, long groupId, Action<int, long> answered, Action failed)
+    {
+        Call<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE, result => answered(result.Code, ToInt64(result.Data)), failed,
             new ChatRequest
             {
                 ChannelID = ChatHubNames.ChannelId(groupId),

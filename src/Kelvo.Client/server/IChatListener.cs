@@ -20,4 +20,9 @@ public interface IChatListener
     void SetMessageReaded();
 
     void ReceiveNewSystemMessage(OravelNotify notice);
+
+    /// <summary>The hub is connected (again): what waited for it can go out.</summary>
+    void HubConnected()
+    {
+    }
 }

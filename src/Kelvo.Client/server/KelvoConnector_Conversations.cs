@@ -140,10 +140,12 @@ public sealed partial class KelvoConnector
         });
     }
 
-    public void GetGroups(int accountId, string accessToken, Action<ZRListGroupResponse>? callback)
+    /// <summary>The conversations; <paramref name="failed"/> runs when no usable answer came.</summary>
+    public void GetGroups(int accountId, string accessToken, Action<ZRListGroupResponse>? callback, Action? failed = null)
     {
         Run(new Operation<ZRListGroupResponse>
         {
+            Failed = failed,
             Url = _api.GetGroups,
             ShowsLoading = true,
             HidesLoading = true,

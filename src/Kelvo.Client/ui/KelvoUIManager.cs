@@ -55,11 +55,7 @@ public sealed partial class KelvoUIManager : IChatListener
 
     public PanelChangeName PanelChangeName { get; private set; } = null!;
 
-    public ViewElement? PanelContacts { get; private set; }
-
     public ViewElement? PanelCallHistory { get; private set; }
-
-    public ViewElement? PanelChat => _panelChat;
 
     /// <summary>Where the user is, for the automation channel: "Start/Register", "Main/PanelMessages", …</summary>
     public string CurrentScreenName
@@ -70,7 +66,7 @@ public sealed partial class KelvoUIManager : IChatListener
                 return "";
             if (PanelStart.IsShown)
                 return "Start/" + PanelStart.PageName;
-            foreach (var name in (string[])["PanelChangeName", "PanelSetting", "PanelCalling", "Chat", "PanelCall", "PanelContacts"])
+            foreach (var name in (string[])["PanelChangeName", "PanelSetting", "PanelCalling", "PanelCall", "PanelInvite", "PanelContacts", "Chat"])
             {
                 if (_main!.Find(name) is { ActiveSelf: true })
                     return "Main/" + name;
@@ -89,7 +85,7 @@ public sealed partial class KelvoUIManager : IChatListener
         // Screens kept in layouts of their own, placed in the order they cover each other: the
         // chat, contacts and call history just above the conversation list, the call views on top.
         var index = 1;
-        foreach (var layout in (string[])["chat", "contacts", "callhistory"])
+        foreach (var layout in (string[])["chat", "contacts", "invite", "callhistory"])
             _main.AddChild(LayoutLoader.LoadLayout(layout, _env.Theme), index++);
         _main.AddChild(LayoutLoader.LoadLayout("calling", _env.Theme));
         _startRoot = LayoutLoader.LoadLayout("start", _env.Theme);
@@ -105,14 +101,8 @@ public sealed partial class KelvoUIManager : IChatListener
         PanelMessages = new PanelMessages(_manager, this, _main.Get("PanelMessages"));
         PanelSetting = new PanelSetting(_manager, this, _main.Get("PanelSetting"));
         PanelChangeName = new PanelChangeName(_manager, this, _main.Get("PanelChangeName"));
-        PanelContacts = _main.Get("PanelContacts");
         PanelCallHistory = _main.Get("PanelCall");
-        _panelChat = _main.Get("Chat");
-        _ifChat = _panelChat.Get<InputFieldElement>("IfMessage");
-        _panelChat.Get<ButtonElement>("BtnSend").OnClick.AddListener(OnClickSendMessage);
-        _ifChat.OnKeyboardDone.AddListener(_ => OnClickSendMessage());
-        _panelChat.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(OpenMessages);
-        PanelContacts.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(OpenMessages);
+        InitConversations();
         PanelCallHistory.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(() => PanelCallHistory.SetActive(false));
         _speakerTemplate = _main.Find("Speakers/BtnUserSample");
 
@@ -125,8 +115,10 @@ public sealed partial class KelvoUIManager : IChatListener
 
     public void OnFrame()
     {
-        if (_isInit)
-            PanelStart.OnFrame();
+        if (!_isInit)
+            return;
+        PanelStart.OnFrame();
+        UpdateChatNote();
     }
 
     // Navigation
@@ -138,8 +130,8 @@ public sealed partial class KelvoUIManager : IChatListener
         _main!.SetActive(true);
         PanelMessages.GetHistoryMessages();
         PanelMessages.View.SetActive(true);
-        PanelContacts!.SetActive(false);
-        _panelChat!.SetActive(false);
+        PanelContacts.Hide();
+        PanelChat.Hide();
         HideCurrentChatBox();
     }
 
@@ -147,9 +139,7 @@ public sealed partial class KelvoUIManager : IChatListener
     {
         _manager.ChatType = EChatType.None;
         PanelMessages.View.SetActive(false);
-        PanelContacts!.Get<TextElement>("Header/TxtTitle").PhraseKey = null;
-        PanelContacts.Get<TextElement>("Header/TxtTitle").Text = title;
-        PanelContacts.SetActive(true);
+        PanelContacts.Show(title);
     }
 
     public void OpenSetting() => PanelSetting.Show();
@@ -204,11 +194,8 @@ public sealed partial class KelvoUIManager : IChatListener
             PanelCallHistory.SetActive(false);
             return true;
         }
-        if (_panelChat!.ActiveSelf || PanelContacts!.ActiveSelf)
-        {
-            OpenMessages();
+        if (PanelInvite.HandleBack() || PanelContacts.HandleBack() || PanelChat.HandleBack())
             return true;
-        }
         return PanelMessages.HandleBack();
     }
 
@@ -251,7 +238,9 @@ public sealed partial class KelvoUIManager : IChatListener
     public ViewColor SetColorAvatar(string? fistname) => _colorsList[AvatarColorIndex(fistname)];
 
     /// <summary>The avatar colour of an account id; a negative id still picks one of the five.</summary>
-    public ViewColor SetColorAvatar(long accountId) => _colorsList[(int)(((accountId % AVATAR_COLOR_COUNT) + AVATAR_COLOR_COUNT) % AVATAR_COLOR_COUNT)];
+    public ViewColor SetColorAvatar(long accountId) => _colorsList[AvatarColorIndex(accountId)];
+
+    public static int AvatarColorIndex(long accountId) => (int)(((accountId % AVATAR_COLOR_COUNT) + AVATAR_COLOR_COUNT) % AVATAR_COLOR_COUNT);
 
     public static int AvatarColorIndex(string? name)
     {
@@ -397,5 +386,6 @@ public sealed partial class KelvoUIManager : IChatListener
         PanelStart.OnLanguageChanged();
         PanelSetting.OnLanguageChanged();
         PanelMessages.OnLanguageChanged();
+        RelocalizeConversations();
     }
 }

@@ -1,81 +1,718 @@
 using System.Globalization;
+using System.Text;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Server;
 using Kelvo.Client.View;
+using Kelvo.Diagnostics;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
 
 namespace Kelvo.Client.Ui;
 
-/// <summary>The conversations as the screen manager sees them: the chat screen, and the chat hub's traffic.</summary>
+/// <summary>
+/// The conversations as the screen manager runs them: one chat box per conversation, opened with
+/// its history from the service and kept up to date by the chat hub; the user's lines sent
+/// through the outbox; read marks; removing lines, histories and conversations.
+/// </summary>
 public sealed partial class KelvoUIManager
 {
     public const string PHRASE_NOT_READY = "quib44";
+    public const string PHRASE_JOINED = "quib42";
+    public const string PHRASE_LEFT = "quib43";
+    public const string PHRASE_QUEUE_FULL = "ui.chat.queuefull";
 
+    /// <summary>Read reports kept while no line of ours matches them (others' lines in groups never do).</summary>
+    public const int MAX_READ_KEYS = 1000;
+
+    /// <summary>Log ids per read report, so one report stays well inside the hub's message size.</summary>
+    public const int READ_REPORT_CHUNK = 200;
+
+    private const string JOINING_TITLE = "...";
+
+    private readonly Dictionary<string, ChatBox> _listChatBox = new(StringComparer.Ordinal);
     private readonly List<long> _listKeyReaded = [];
-    private long _currentGroupId;
+    private readonly List<ChatLine> _listMessageSend = [];
+    private readonly Dictionary<long, (ChatBox Box, ChatLine Line)> _listMessageSentUnRead = [];
+    private ChatBox? _currentChatBox;
+    private ChatBox? _chatGroupContent;
+    private ScrollViewElement? _chatScrollRect;
+    private VirtualListElement? _chatBoxTemplate;
+    private TextElement? _txtChatTitle;
+    private ViewElement? _txtChatEmpty;
+    private ChatRowTemplates? _rowTemplates;
+    private ChatOutbox? _outbox;
+    private (ChatBox Box, ChatLine Line)? _selectedChatElement;
+    private (ChatBox Box, ChatLine Line)? _selectedCallElement;
+    private int _boxCount;
+
+    /// <summary>The chat screen.</summary>
+    public PanelChat PanelChat { get; private set; } = null!;
+
+    /// <summary>The contacts screen.</summary>
+    public PanelContacts PanelContacts { get; private set; } = null!;
+
+    public PanelInvite PanelInvite { get; private set; } = null!;
+
+    /// <summary>The chat box on screen; null while no conversation is open.</summary>
+    public ChatBox? CurrentChatBox => _currentChatBox;
+
+    /// <summary>The chat box of the joined group's voice channel (join and leave notices).</summary>
+    public ChatBox? GroupChatBox => _chatGroupContent;
+
+    /// <summary>The chat boxes made so far, by key.</summary>
+    public IReadOnlyDictionary<string, ChatBox> ChatBoxes => _listChatBox;
+
+    /// <summary>The user's lines on their way to the hub.</summary>
+    public ChatOutbox Outbox => _outbox!;
 
     /// <summary>Log ids other users reported read and not yet matched to a line.</summary>
     public ICollection<long> ListKeyReaded => _listKeyReaded;
 
-    /// <summary>Opens the chat screen for a conversation.</summary>
-    public void ShowChatBox(EMessageType type, long groupId, long accountId, string username, string title)
+    /// <summary>The user's own lines still waiting for the hub's log id.</summary>
+    public IReadOnlyList<ChatLine> ListMessageSend => _listMessageSend;
+
+    /// <summary>The user's own stored lines that nobody has read yet, by log id.</summary>
+    public IReadOnlyCollection<long> ListMessageSentUnRead => _listMessageSentUnRead.Keys;
+
+    /// <summary>The chat screen's scroll area.</summary>
+    public ScrollViewElement ChatScrollRect => _chatScrollRect!;
+
+    /// <summary>Looks up the chat screen, the contacts screens and the chat box templates; binds sending.</summary>
+    private void InitConversations()
     {
-        _panelChat!.SetActive(true);
-        if (groupId > 0 && type == EMessageType.NormalUser)
-            _manager.ChatType = EChatType.Friend;
-        else if (groupId > 0 && type == EMessageType.Group)
-            _manager.ChatType = EChatType.Group;
-        _currentGroupId = groupId;
-        var header = _panelChat.Get<TextElement>("Header/TxtChatUser");
-        header.Text = title;
-        _manager.CurrentCommunication = new ZRGroupData { GroupID = groupId, AccountId = accountId, Username = username, Title = title };
+        _panelChat = _main!.Get("Chat");
+        PanelChat = new PanelChat(_manager, this, _panelChat);
+        PanelChat.Init();
+        _chatScrollRect = _panelChat.Get<ScrollViewElement>("Mask");
+        _chatBoxTemplate = _chatScrollRect.Get<VirtualListElement>("ChatBoxContent");
+        _chatBoxTemplate.SetActive(false);
+        _txtChatTitle = _panelChat.Get<TextElement>("Header/TxtChatUser");
+        _txtChatEmpty = _panelChat.Get("TxtEmpty");
+        _ifChat = _panelChat.Get<InputFieldElement>("IfMessage");
+        _panelChat.Get<ButtonElement>("BtnSend").OnClick.AddListener(OnClickSendMessage);
+        _ifChat.OnKeyboardDone.AddListener(_ => OnClickSendMessage());
+        _rowTemplates = new ChatRowTemplates(_panelChat.Get("Templates"), _env.Theme, _manager.Phrases, name => SetColorAvatar(name), SystemAvatarColor);
+        _chatGroupContent = new ChatBox(_chatScrollRect.Get<VirtualListElement>("ChatGroupContent"), _rowTemplates, "") { IsGroup = true };
+        BindBox(_chatGroupContent);
+        _outbox = new ChatOutbox(_manager.ChatHub, _manager.Connector, _manager.Host.Tasks, () => _manager.MainAccountData?.AccountID ?? 0);
+        _outbox.LineStored += OnLineStored;
+        _outbox.LineFailed += (box, line) => box.LineChanged(line);
+
+        PanelContacts = new PanelContacts(_manager, this, _main.Get("PanelContacts"));
+        PanelInvite = new PanelInvite(_manager, this, _main.Get("PanelInvite"));
     }
 
-    public void HideCurrentChatBox() => _currentGroupId = 0;
+    // Conversations
 
-    /// <summary>True when the conversation under <paramref name="key"/> is the one on screen.</summary>
+    /// <summary>
+    /// Opens the chat screen for a conversation: its box, made and filled from the service's
+    /// history the first time, or again when the conversation list counts unread lines for it.
+    /// </summary>
+    public void ShowChatBox(EMessageType type, long groupId, long accountId, string? username, string? title) =>
+        ShowChatBox(type, groupId, accountId, username, title, history: null);
+
+    /// <summary>As the public form; with <paramref name="history"/> the conversation's log is taken as given instead of asked for (benchmarks).</summary>
+    internal void ShowChatBox(EMessageType type, long groupId, long accountId, string? username, string? title, ZRListGroupDetailResponse? history)
+    {
+        PanelContacts.Hide();
+        PanelChat.Show();
+        PanelChat.UserName = username ?? "";
+        var key = "";
+        var isGroup = false;
+        if (groupId > 0)
+        {
+            switch (type)
+            {
+                case EMessageType.NormalUser:
+                    key = Key(groupId);
+                    _manager.ChatType = EChatType.Friend;
+                    PanelChat.ShowChatNormal();
+                    PanelChat.CheckAddContact();
+                    break;
+                case EMessageType.Group:
+                    key = Key(groupId);
+                    isGroup = true;
+                    _manager.ChatType = EChatType.Group;
+                    PanelChat.ShowChatGroup();
+                    break;
+                case EMessageType.CustomerCare:
+                    // Kept by its group id like any one-to-one conversation, so its live lines reach it.
+                    key = Key(groupId);
+                    _manager.ChatType = EChatType.Friend;
+                    PanelChat.UserName = "";
+                    PanelChat.ShowChatNormal(canCall: false);
+                    PanelChat.CheckAddContact();
+                    break;
+            }
+        }
+        HideCurrentChatBox();
+
+        if (_listChatBox.TryGetValue(key, out var box))
+        {
+            _currentChatBox = box;
+            if (type != EMessageType.System && groupId > 0 && PanelMessages.GetTotalUnreadMessage(key) > 0)
+                LoadDetails(box, isNewBox: false, history);
+        }
+        else
+        {
+            box = NewBox(key);
+            box.IsGroup = isGroup;
+            box.SetDataInfo(groupId, accountId, username, title);
+            _listChatBox[key] = box;
+            _currentChatBox = box;
+            if (type != EMessageType.System && groupId > 0)
+                LoadDetails(box, isNewBox: true, history);
+        }
+
+        _manager.CurrentCommunication = box.CommunicationData;
+        box.Show();
+        _chatGroupContent!.Hide();
+        ShowInScroll(box);
+        _txtChatTitle!.Text = title ?? "";
+        PanelChat.SetAvatar(title, system: false, group: isGroup);
+    }
+
+    /// <summary>Opens the messages of a system sender, read from the service: all of them marked read there.</summary>
+    public void ShowSystemChatBox(ZRAccountMessageList? messageData)
+    {
+        var messages = messageData?.ListMessages?.Where(m => m is not null).ToList() ?? [];
+        if (messages.Count == 0)
+            return;
+        PanelChat.Show();
+        PanelChat.UserName = "";
+        PanelChat.ShowChatSystem();
+        var title = messages[0].Title ?? "";
+        _manager.ChatType = EChatType.System;
+        HideCurrentChatBox();
+        if (!_listChatBox.TryGetValue(title, out var box))
+        {
+            box = NewBox(title);
+            box.SetDataInfo(new ZRGroupData { Username = title, DisplayName = title, Title = title });
+            _listChatBox[title] = box;
+        }
+        box.ResetAll();
+        foreach (var message in messages)
+        {
+            var time = (message.CreatedTime ?? DateTime.Now).ToString("HH:mm dd/MM", CultureInfo.InvariantCulture);
+            box.AddNewMessage(EMessageType.System, title, message.AccountID, message.MessageOut, false, message.LogID, time, ChatLine.STORED);
+        }
+        _manager.Connector.UpdateMessages("", 1, null);
+        _currentChatBox = box;
+        box.Show();
+        _chatGroupContent!.Hide();
+        ShowInScroll(box);
+        _txtChatTitle!.Text = title;
+        PanelChat.SetAvatar(title, system: true, group: false);
+        _manager.CurrentCommunication = box.CommunicationData;
+    }
+
+    /// <summary>The joined group's voice channel: its notices, titled <paramref name="title"/> (the group joined last).</summary>
+    public void ShowChatGroup(bool isNewGroup, string? title = null)
+    {
+        _manager.ChatType = EChatType.Group;
+        PanelChat.Show();
+        PanelChat.ShowChatGroup();
+        HideCurrentChatBox();
+        var box = _chatGroupContent!;
+        box.Show();
+        ShowInScroll(box);
+        _txtChatTitle!.Text = title ?? "";
+        PanelChat.SetAvatar(title, system: false, group: true);
+        if (isNewGroup)
+        {
+            box.ResetAll();
+            box.AddNotifyNewMember(_manager.GetDisplayname(), 1);
+        }
+    }
+
+    /// <summary>
+    /// A group's voice channel is being joined: the title says so and the voice channel's box is
+    /// emptied for the notices to come (the conversation boxes keep their lines).
+    /// </summary>
+    public void OnClickJoinGroup()
+    {
+        _txtChatTitle!.Text = JOINING_TITLE;
+        _chatGroupContent!.ResetAll();
+    }
+
+    /// <summary>A member joined (1) or left (-1) the group's voice channel; shown while its box is.</summary>
+    public void ShowUserJoinOrLeaveGroup(int state, uint session, string? name)
+    {
+        if (_chatGroupContent is not { IsShown: true } box)
+            return;
+        var atBottom = ChatScrollRect.IsAtBottom;
+        box.AddNotifyNewMember(name, state);
+        if (atBottom)
+            ChatScrollRect.ScrollToBottom();
+    }
+
+    public void HideCurrentChatBox()
+    {
+        _currentChatBox?.Hide();
+        _currentChatBox = null;
+    }
+
+    /// <summary>True while the chat screen shows the box kept under <paramref name="key"/>.</summary>
     public bool CheckChatBoxIsOpen(string key) =>
-        _panelChat is { ActiveSelf: true } && _currentGroupId > 0 && _currentGroupId.ToString(CultureInfo.InvariantCulture) == key;
+        _currentChatBox is { IsShown: true } current && _panelChat is { ActiveSelf: true }
+        && _listChatBox.TryGetValue(key, out var box) && ReferenceEquals(box, current);
 
-    /// <summary>Sends the typed line to the conversation on screen.</summary>
+    /// <summary>The contacts screen with its add form open for <paramref name="phone"/>.</summary>
+    public void ShowAddContact(string phone)
+    {
+        OpenContacts(_manager.Phrases[PanelContacts.PHRASE_CONTACTS]);
+        PanelContacts.ShowAddContact(phone);
+    }
+
+    // Sending
+
+    /// <summary>
+    /// Sends the typed line to the conversation on screen. It shows at once as sending and goes
+    /// out through the outbox, now or when the hub is back.
+    /// </summary>
     public void OnClickSendMessage()
     {
         var text = _ifChat!.Text;
-        if (text.Trim().Length == 0 || !_panelChat!.ActiveSelf)
+        if (text.Trim().Length == 0 || _currentChatBox is not { IsShown: true } box || !PanelChat.IsShown)
             return;
-        if (_currentGroupId <= 0)
+        if (box.GroupId <= 0)
         {
             _manager.ShowFlashMessage(PHRASE_NOT_READY, 3);
             return;
         }
-        var ticks = DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
-        _manager.ChatHub.SendMessage(ticks, text, _currentGroupId, null);
+        var line = new ChatLine
+        {
+            Kind = ChatLineKind.Mine,
+            Text = text,
+            AccountId = _manager.MainAccountData?.AccountID ?? -1,
+            ReadStatus = ChatLine.SENDING,
+            Time = DateTime.Now.ToString("HH:mm", CultureInfo.InvariantCulture),
+        };
+        if (_outbox!.Count >= ChatOutbox.MAX_PENDING)
+        {
+            _manager.ShowFlashMessage(PHRASE_QUEUE_FULL, 3);
+            return;
+        }
+        box.AddPending(line);
+        _listMessageSend.Add(line);
+        _outbox.Enqueue(box, line);
         _ifChat.Text = "";
+        ChatScrollRect.ScrollToBottom();
+        PanelMessages.NoteOwnLine(box.Key, text, DateTime.Now);
     }
 
-    public void ReceiveNewMessage(EMessageType messageType, ZRGroupData groupData, long logId) =>
-        PanelMessages.AddNewMessage(groupData, groupData.Type, groupData.Messages ?? "", logId, messageType, DateTime.Now, false);
+    /// <summary>The chat screen's call button: the call signalling places the call to the open conversation's peer.</summary>
+    public void CallFromChat() => OnChatCallPressed();
 
-    public void AddNewMyMessage(string groupId, string? message, long logId)
+    /// <summary>Calls: the user asked to call the other party of the open conversation.</summary>
+    partial void OnChatCallPressed();
+
+    // Incoming
+
+    /// <summary>A line from another account: the conversation list shows it, and its box when one exists (read at once when on screen).</summary>
+    public void ReceiveNewMessage(EMessageType accountType, ZRGroupData groupData, long logId)
     {
+        var key = Key(groupData.GroupID);
+        PanelMessages.AddNewMessage(groupData, groupData.Type, groupData.Messages ?? "", logId, accountType, DateTime.Now, false);
+        if (!_listChatBox.TryGetValue(key, out var box))
+            return;
+        var current = CheckChatBoxIsOpen(key);
+        var atBottom = current && ChatScrollRect.IsAtBottom;
+        box.AddNewMessage(accountType, groupData.DisplayName, groupData.AccountId, groupData.Messages, false, logId, "", ChatLine.STORED);
+        if (!current)
+            return;
+        if (logId > 0)
+            _manager.ChatHub.ReadMessage(groupData.GroupID, logId.ToString(CultureInfo.InvariantCulture));
+        if (atBottom)
+            ChatScrollRect.ScrollToBottom();
     }
 
-    public void SetMessageReaded()
+    /// <summary>The hub's echo of the user's own line: the line waiting for it gets its id, or one sent elsewhere is added.</summary>
+    public void AddNewMyMessage(string groupId, string? message, long lodId)
     {
+        if (!long.TryParse(groupId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            return;
+        if (_listChatBox.TryGetValue(groupId, out var box) && box.FindByLogId(lodId) is null && !_outbox!.MatchEcho(id, message, lodId))
+        {
+            var atBottom = CheckChatBoxIsOpen(groupId) && ChatScrollRect.IsAtBottom;
+            var line = box.AddNewMessage(EMessageType.NormalUser, "", -1, message, true, lodId, "", ChatLine.STORED);
+            if (lodId > 0 && line.ReadStatus == ChatLine.STORED)
+                _listMessageSentUnRead.TryAdd(lodId, (box, line));
+            SetMessageReaded();
+            if (atBottom)
+                ChatScrollRect.ScrollToBottom();
+        }
+        PanelMessages.NoteOwnLine(groupId, message ?? "", DateTime.Now);
     }
 
+    /// <summary>A system notice: the list shows its sender, and the sender's box when one exists.</summary>
     public void ReceiveNewSystemMessage(OravelNotify notice)
     {
         var now = DateTime.Now;
-        PanelMessages.AddNewSystemMessage(notice.SourceID, 1, notice.Title ?? "", notice.MessageOut ?? "", now,
-            now.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture));
+        var time = now.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture);
+        var title = notice.Title ?? "";
+        PanelMessages.AddNewSystemMessage(notice.SourceID, 1, title, notice.MessageOut ?? "", now, time);
+        if (_listChatBox.TryGetValue(title, out var box))
+            box.AddNewMessage(EMessageType.System, title, notice.AccountID, notice.MessageOut, false, notice.LogID, time, ChatLine.STORED);
     }
 
+    void IChatListener.HubConnected() => _outbox?.Pump();
+
+    /// <summary>
+    /// Other users read these ids: each own line stored under one of them shows the read mark.
+    /// Ids without such a line wait for a later call (the line may not have its id yet); the
+    /// oldest go beyond <see cref="MAX_READ_KEYS"/>.
+    /// </summary>
+    public void SetMessageReaded()
+    {
+        for (var i = _listKeyReaded.Count - 1; i >= 0; i--)
+        {
+            if (!_listMessageSentUnRead.Remove(_listKeyReaded[i], out var entry))
+                continue;
+            entry.Line.ReadStatus = ChatLine.READ;
+            entry.Box.LineChanged(entry.Line);
+            _listKeyReaded.RemoveAt(i);
+        }
+        if (_listKeyReaded.Count > MAX_READ_KEYS)
+            _listKeyReaded.RemoveRange(0, _listKeyReaded.Count - MAX_READ_KEYS);
+    }
+
+    // Message actions
+
+    /// <summary>The user selected a line: it is remembered (one at a time) and the action sheet opens.</summary>
+    public void OpenMessageAction(ChatBox box, ChatLine line)
+    {
+        ResetSelectChatElement();
+        line.Selected = true;
+        box.LineChanged(line);
+        if (line.IsCall)
+            _selectedCallElement = (box, line);
+        else
+            _selectedChatElement = (box, line);
+        PanelChat.OpenMessageAction();
+    }
+
+    public void ResetSelectChatElement()
+    {
+        foreach (var selected in (ReadOnlySpan<(ChatBox Box, ChatLine Line)?>)[_selectedChatElement, _selectedCallElement])
+        {
+            if (selected is not { } s)
+                continue;
+            s.Line.Selected = false;
+            s.Box.LineChanged(s.Line);
+        }
+        _selectedChatElement = null;
+        _selectedCallElement = null;
+    }
+
+    /// <summary>
+    /// Removes the selected line(s), or with <paramref name="clearAll"/> the whole history, at the
+    /// service first; the box follows once the service agreed.
+    /// </summary>
+    public void RemoveMessage(bool clearAll)
+    {
+        if (_currentChatBox is not { } box)
+            return;
+        switch (_manager.ChatType)
+        {
+            case EChatType.Friend or EChatType.Group:
+                if (clearAll)
+                {
+                    if (box.GroupId <= 0)
+                        return;
+                    _manager.Connector.GroupUpdateMessages(box.GroupId, 4, "", r =>
+                    {
+                        if (Refused(r))
+                            return;
+                        ClearBox(box);
+                    });
+                    return;
+                }
+                foreach (var selected in (ReadOnlySpan<(ChatBox Box, ChatLine Line)?>)[_selectedChatElement, _selectedCallElement])
+                {
+                    if (selected is not { } s)
+                        continue;
+                    if (s.Line.LogId <= 0)
+                    {
+                        // Not stored yet: it goes here, and at the service once stored.
+                        _outbox!.Forget(s.Line);
+                        _listMessageSend.Remove(s.Line);
+                        s.Box.Remove(s.Line);
+                        continue;
+                    }
+                    var line = s.Line;
+                    _manager.Connector.GroupUpdateMessages(box.GroupId, 2, line.LogId.ToString(CultureInfo.InvariantCulture), r =>
+                    {
+                        if (Refused(r))
+                            return;
+                        s.Box.Remove(line);
+                        _listMessageSentUnRead.Remove(line.LogId);
+                    });
+                }
+                break;
+            case EChatType.System:
+                if (clearAll)
+                {
+                    _manager.Connector.UpdateMessages("", 3, r =>
+                    {
+                        if (!Refused(r))
+                            box.ResetAll();
+                    });
+                    return;
+                }
+                if (_selectedChatElement is { } chosen && chosen.Line.LogId > 0)
+                {
+                    _manager.Connector.UpdateMessages(chosen.Line.LogId.ToString(CultureInfo.InvariantCulture), 2, r =>
+                    {
+                        if (!Refused(r))
+                            chosen.Box.Remove(chosen.Line);
+                    });
+                }
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Deletes the open conversation at the service (leaving it, for a group). Done, the chat
+    /// screen closes and the conversation leaves the list; either way the list is loaded again.
+    /// </summary>
+    public void DeleteGroupChat()
+    {
+        if (_currentChatBox is not { } box || _manager.MainAccountData is not { } account)
+            return;
+        _manager.Connector.DeleteGroup(box.GroupId, account.AccountID, account.AccessToken ?? "", r =>
+        {
+            if (Refused(r))
+            {
+                GetGroups();
+                return;
+            }
+            PanelChat.Hide();
+            ClearBox(box);
+            box.Hide();
+            if (ReferenceEquals(_currentChatBox, box))
+                _currentChatBox = null;
+            // A conversation opened again later starts from the service's history.
+            _listChatBox.Remove(box.Key);
+            box.View.Destroy();
+            PanelMessages.RemoveGroup(box.Key);
+            OpenMessages();
+        });
+    }
+
+    /// <summary>Log-out: every chat box, waiting line and read report goes, and the contacts with them.</summary>
     private void ResetChatBoxes()
     {
-        _currentGroupId = 0;
+        foreach (var box in _listChatBox.Values)
+            box.View.Destroy();
+        _listChatBox.Clear();
+        _currentChatBox = null;
+        _chatGroupContent?.ResetAll();
+        _chatGroupContent?.Hide();
         _listKeyReaded.Clear();
-        _panelChat?.SetActive(false);
+        _listMessageSend.Clear();
+        _listMessageSentUnRead.Clear();
+        _selectedChatElement = _selectedCallElement = null;
+        _outbox?.Clear();
+        if (_ifChat is not null)
+            _ifChat.Text = "";
+        PanelChat?.Hide();
+        _manager.ClearContacts();
+        PanelContacts?.ClearAllContact();
+    }
+
+    /// <summary>The language changed: notices and call entries are written again.</summary>
+    private void RelocalizeConversations()
+    {
+        foreach (var box in _listChatBox.Values)
+            box.Relocalize();
+        _chatGroupContent?.Relocalize();
+        PanelContacts.OnLanguageChanged();
+    }
+
+    /// <summary>Per frame: the note of an empty conversation.</summary>
+    private void UpdateChatNote()
+    {
+        var empty = _panelChat is { ActiveSelf: true } && (_currentChatBox ?? (_chatGroupContent is { IsShown: true } g ? g : null)) is { Count: 0 };
+        _txtChatEmpty?.SetActive(empty);
+    }
+
+    // Helpers
+
+    private static string Key(long groupId) => groupId.ToString(CultureInfo.InvariantCulture);
+
+    private ChatBox NewBox(string key)
+    {
+        var view = _chatBoxTemplate!.Clone<VirtualListElement>(_chatScrollRect);
+        view.Name = "ChatBox" + (++_boxCount).ToString(CultureInfo.InvariantCulture);
+        var box = new ChatBox(view, _rowTemplates!, key);
+        BindBox(box);
+        return box;
+    }
+
+    private void BindBox(ChatBox box)
+    {
+        box.LineClicked += line => OpenMessageAction(box, line);
+        box.RetryClicked += line =>
+        {
+            line.Failed = false;
+            line.ReadStatus = ChatLine.SENDING;
+            box.MoveToEnd(line);
+            box.LineChanged(line);
+            _outbox!.Retry(line);
+        };
+        box.CallBackClicked += _ => PanelChat.OnClickCall();
+    }
+
+    private void ShowInScroll(ChatBox box)
+    {
+        ChatScrollRect.Content = box.View;
+        ChatScrollRect.ScrollToBottom();
+    }
+
+    /// <summary>Fills a box from the service's log of its conversation and reports the others' unread lines read.</summary>
+    private void LoadDetails(ChatBox box, bool isNewBox, ZRListGroupDetailResponse? history)
+    {
+        if (history is not null)
+            ApplyDetails(box, isNewBox, history);
+        else
+            _manager.Connector.GetGroupDetail(box.GroupId, answer => ApplyDetails(box, isNewBox, answer));
+    }
+
+    private void ApplyDetails(ChatBox box, bool isNewBox, ZRListGroupDetailResponse answer)
+    {
+        var groupId = box.GroupId;
+        var me = _manager.MainAccountData?.AccountID ?? 0;
+        var unread = new List<long>();
+        var lines = new List<ChatLine>();
+        foreach (var detail in answer.ListDetailGroups ?? [])
+        {
+            if (detail is null)
+                continue;
+            var mine = detail.AccountID == me;
+            if (!mine && detail.Status == 0 && detail.LogID > 0)
+                unread.Add(detail.LogID);
+            if (!isNewBox && (mine || detail.Status != 0))
+                continue;
+            if (DetailLine(box, detail, mine) is { } line)
+                lines.Add(line);
+        }
+        var atBottom = CheckChatBoxIsOpen(box.Key) && ChatScrollRect.IsAtBottom;
+        box.MergeHistory(lines);
+        foreach (var line in lines)
+        {
+            if (line.Kind == ChatLineKind.Mine && line.ReadStatus == ChatLine.STORED && ReferenceEquals(box.FindByLogId(line.LogId), line))
+                _listMessageSentUnRead.TryAdd(line.LogId, (box, line));
+        }
+        if (PanelMessages.GetUnreadMessage(box.Key) is { Count: > 0 } waiting)
+        {
+            foreach (var detail in waiting)
+            {
+                box.AddNewMessage(EMessageType.NormalUser, "", 0, detail.Messages, false, detail.LogID, "", ChatLine.STORED);
+                if (detail.LogID > 0 && !unread.Contains(detail.LogID))
+                    unread.Add(detail.LogID);
+            }
+            waiting.Clear();
+        }
+        ReportRead(groupId, unread);
+        PanelMessages.ClearUnread(box.Key);
+        SetMessageReaded();
+        if (atBottom)
+            ChatScrollRect.ScrollToBottom();
+    }
+
+    /// <summary>A line of the service's log as the box shows it; null for an entry kind it does not show.</summary>
+    private static ChatLine? DetailLine(ChatBox box, ZRGroupDetail detail, bool mine)
+    {
+        var time = (detail.EndDate ?? detail.BeginDate ?? DateTime.Now).ToString("HH:mm", CultureInfo.InvariantCulture);
+        switch (detail.Type)
+        {
+            case 1:
+                var sender = KelvoManager.DisplayName(detail.Firstname, detail.Lastname);
+                return new ChatLine
+                {
+                    Kind = mine ? ChatLineKind.Mine : ChatLineKind.Other,
+                    LogId = detail.LogID,
+                    Text = detail.Messages ?? "",
+                    SenderName = sender,
+                    AccountId = detail.AccountID,
+                    Time = time,
+                    ReadStatus = detail.Status == 1 ? ChatLine.READ : ChatLine.STORED,
+                    ShowsSender = box.IsGroup && !mine && sender.Length > 0,
+                };
+            case 2:
+                return new ChatLine
+                {
+                    Kind = mine ? ChatLineKind.MyCall : ChatLineKind.OtherCall,
+                    LogId = detail.LogID,
+                    Call = detail,
+                    AccountId = detail.AccountID,
+                    Text = detail.Messages ?? "",
+                    Time = time,
+                };
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Reports lines read, in reports of at most <see cref="READ_REPORT_CHUNK"/> ids, each followed by ",".</summary>
+    private void ReportRead(long groupId, IReadOnlyList<long> logIds)
+    {
+        for (var start = 0; start < logIds.Count; start += READ_REPORT_CHUNK)
+        {
+            var text = new StringBuilder();
+            for (var i = start; i < Math.Min(logIds.Count, start + READ_REPORT_CHUNK); i++)
+                text.Append(logIds[i].ToString(CultureInfo.InvariantCulture)).Append(',');
+            _manager.ChatHub.ReadMessage(groupId, text.ToString());
+        }
+    }
+
+    /// <summary>Called by the conversation list when the user opens an entry with lines that came live.</summary>
+    internal void ReportRead(long groupId, IEnumerable<ZRGroupDetail> details) =>
+        ReportRead(groupId, details.Where(d => d.LogID > 0).Select(d => d.LogID).ToList());
+
+    private void OnLineStored(ChatBox box, ChatLine line, long logId, bool deleted)
+    {
+        _listMessageSend.Remove(line);
+        if (deleted)
+        {
+            if (logId > 0)
+                _manager.Connector.GroupUpdateMessages(box.GroupId, 2, logId.ToString(CultureInfo.InvariantCulture), null);
+            return;
+        }
+        if (logId <= 0)
+        {
+            line.ReadStatus = ChatLine.STORED;
+            box.LineChanged(line);
+            return;
+        }
+        box.AssignLogId(line, logId);
+        if (box.FindByLogId(logId) is { ReadStatus: ChatLine.STORED } stored)
+            _listMessageSentUnRead.TryAdd(logId, (box, stored));
+        SetMessageReaded();
+    }
+
+    private void ClearBox(ChatBox box)
+    {
+        foreach (var line in box.Lines.Where(l => l.Kind == ChatLineKind.Mine && l.LogId == 0).ToList())
+        {
+            _outbox!.Forget(line);
+            _listMessageSend.Remove(line);
+        }
+        foreach (var line in box.Lines)
+        {
+            if (line.LogId > 0)
+                _listMessageSentUnRead.Remove(line.LogId);
+        }
+        box.ResetAll();
+    }
+
+    private bool Refused(ZRResponse response)
+    {
+        if (response.Response >= 0)
+            return false;
+        ShowFlashMessage(response.Response);
+        Log.Info("Refused by the service: " + response.Response);
+        return true;
     }
 }

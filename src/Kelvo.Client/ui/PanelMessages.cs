@@ -11,9 +11,9 @@ namespace Kelvo.Client.Ui;
 /// The conversation list, the main screen after login: one entry per conversation (one-to-one,
 /// group, system sender), newest first, with the last line, its time and an unread badge; a
 /// search field, the menu (new group, contacts, calls, invite, settings, name, log-out) and the
-/// new-message button.
+/// new-message button. The entries are a virtual list: only those in view have rows on screen.
 /// </summary>
-public sealed class PanelMessages
+public sealed class PanelMessages : IVirtualListSource
 {
     public const float ENTRY_HEIGHT = 140;
     public const string PHRASE_NO_CONVERSATIONS = "quib54";
@@ -23,24 +23,27 @@ public sealed class PanelMessages
     private readonly KelvoUIManager _ui;
     private readonly ViewElement _root;
     private readonly ButtonElement _userSample;
-    private readonly ViewElement _content;
+    private readonly VirtualListElement _content;
     private readonly Dictionary<string, UserEntry> _listUserObject = new(StringComparer.Ordinal);
     private readonly List<UserEntry> _lsUser = [];
+    private readonly List<UserEntry> _shown = [];
     private readonly TextElement _txtNote;
     private readonly ViewElement _panelMenu;
     private readonly InputFieldElement _ifSearch;
     private readonly ButtonElement _btnSearch;
     private readonly ButtonElement _btnMenu;
     private readonly TextElement _txtTitle;
+    private string _searchKey = "";
 
     public PanelMessages(KelvoManager manager, KelvoUIManager ui, ViewElement root)
     {
         _manager = manager;
         _ui = ui;
         _root = root;
-        _content = root.Get("Mask/Content");
+        _content = root.Get<VirtualListElement>("Mask/Content");
         _userSample = _content.Get<ButtonElement>("UserSample");
         _userSample.SetActive(false);
+        _content.Source = this;
         _txtNote = root.Get<TextElement>("TxtNote");
         var header = root.Get("Header");
         _txtTitle = header.Get<TextElement>("TxtTitle");
@@ -69,7 +72,11 @@ public sealed class PanelMessages
             HideMenu();
             _manager.Connector.GetCalls(0, _ui.OpenCall);
         });
-        menu.Get<ButtonElement>("BtnInviteFriend").OnClick.AddListener(HideMenu);
+        menu.Get<ButtonElement>("BtnInviteFriend").OnClick.AddListener(() =>
+        {
+            HideMenu();
+            _ui.PanelInvite.Show();
+        });
         menu.Get<ButtonElement>("BtnSetting").OnClick.AddListener(() =>
         {
             HideMenu();
@@ -90,10 +97,11 @@ public sealed class PanelMessages
 
     public bool IsMenuShown => _panelMenu.ActiveSelf;
 
-    /// <summary>The entries on the list, newest first.</summary>
-    public IEnumerable<UserEntry> Entries => _content.Children
-        .Select(c => _lsUser.Find(e => e.View == c))
-        .Where(e => e is { IsShown: true } && _listUserObject.ContainsValue(e))!;
+    /// <summary>The entries the list shows, newest first (the search applied).</summary>
+    public IReadOnlyList<UserEntry> Entries => _shown;
+
+    /// <summary>The entry kept under <paramref name="key"/> (group id in decimal, or a system sender's title).</summary>
+    public UserEntry? EntryOf(string key) => _listUserObject.GetValueOrDefault(key);
 
     /// <summary>Reloads the list: the system senders and the conversations, each handled as it arrives.</summary>
     public void GetHistoryMessages()
@@ -101,6 +109,7 @@ public sealed class PanelMessages
         foreach (var entry in _lsUser)
             entry.Hide();
         _listUserObject.Clear();
+        Refresh();
         if (_manager.MainAccountData is not { } account)
             return;
         _manager.Connector.GetSystemMessages(answer =>
@@ -140,30 +149,39 @@ public sealed class PanelMessages
         });
     }
 
-    /// <summary>Adds or refreshes the entry of a conversation and moves it to the top.</summary>
+    /// <summary>
+    /// Adds or refreshes the entry of a conversation and moves it to the top. A line that comes
+    /// live (not from the service's list) leaves an entry it finds as it is apart from its brief,
+    /// time and badge: the hub's record names the sender, not a group's title. A live line of a
+    /// conversation the list does not have yet reloads the list, so the service's record replaces
+    /// the one made from the line.
+    /// </summary>
     public void AddNewMessage(ZRGroupData groupData, int typeMessage, string message, long logMsgId, EMessageType type, DateTime timeCreate, bool isGetFromServer)
     {
         var key = groupData.GroupID.ToString(CultureInfo.InvariantCulture);
+        var known = _listUserObject.TryGetValue(key, out var existing) && existing.IsShown;
         if (type == EMessageType.NormalUser && (string.IsNullOrEmpty(groupData.Username) || groupData.AccountId == 0))
             SetInfoForMessage(groupData, _manager.MainAccountData?.AccountID ?? 0);
         var entry = EntryFor(key);
-        entry.SetNormalMessageInfo(groupData.GroupID, groupData.AccountId, groupData.Username, groupData.Title, type, LocalName(groupData.Username));
+        if (isGetFromServer || !known)
+            entry.SetNormalMessageInfo(groupData.GroupID, groupData.AccountId, groupData.Username, groupData.Title, type, LocalName(groupData.Username));
         if (isGetFromServer)
         {
             entry.SetTotalUnReadMessage(groupData.TotalUnreadMessages);
         }
         else if (!_ui.CheckChatBoxIsOpen(key))
         {
-            entry.UnReadMessages.Add(new ZRGroupDetail { LogID = logMsgId, Messages = message });
+            entry.AddUnread(new ZRGroupDetail { LogID = logMsgId, Messages = message });
             entry.SetTotalUnReadMessage(entry.UnReadMessages.Count);
         }
-        entry.View.SetAsFirstSibling();
         entry.SetLastTimeMsg(timeCreate.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture), timeCreate);
         if (typeMessage == 2)
             entry.SetMessageBrief(GetMessegaCall(message));
         else if (typeMessage == 1 || message.Length > 0)
             entry.SetMessageBrief(message);
-        Sort();
+        Refresh();
+        if (!isGetFromServer && !known)
+            GetHistoryMessages();
     }
 
     public void AddNewSystemMessage(int sourceId, int totalUnreadMsg, string systemName, string message, DateTime timeCreate, string time)
@@ -173,7 +191,26 @@ public sealed class PanelMessages
         entry.SetTotalUnReadMessage(totalUnreadMsg);
         entry.SetLastTimeMsg(time, time.Length == 0 ? DateTime.Now : timeCreate);
         entry.SetMessageBrief(message);
-        Sort();
+        Refresh();
+    }
+
+    /// <summary>The user's own line: the conversation's entry shows it as its last line and moves to the top.</summary>
+    public void NoteOwnLine(string key, string message, DateTime time)
+    {
+        if (!_listUserObject.TryGetValue(key, out var entry) || !entry.IsShown)
+            return;
+        entry.SetLastTimeMsg(time.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture), time);
+        entry.SetMessageBrief(message);
+        Refresh();
+    }
+
+    /// <summary>The conversation was opened and its lines reported read: no badge, nothing waiting.</summary>
+    public void ClearUnread(string key)
+    {
+        if (!_listUserObject.TryGetValue(key, out var entry))
+            return;
+        entry.UnReadMessages.Clear();
+        entry.SetTotalUnReadMessage(0);
     }
 
     /// <summary>The brief of a call entry: missed, voice call or cancelled.</summary>
@@ -191,8 +228,10 @@ public sealed class PanelMessages
 
     public void RemoveGroup(string key)
     {
-        if (_listUserObject.TryGetValue(key, out var entry))
-            entry.Hide();
+        if (!_listUserObject.TryGetValue(key, out var entry))
+            return;
+        entry.Hide();
+        Refresh();
     }
 
     /// <summary>Log-out: every entry goes, pool and keys alike.</summary>
@@ -204,8 +243,10 @@ public sealed class PanelMessages
         _lsUser.Clear();
         _listUserObject.Clear();
         _txtNote.Text = "";
+        _txtNote.PhraseKey = null;
         HideMenu();
         CancelSearch();
+        Refresh();
     }
 
     public bool HandleBack()
@@ -235,15 +276,44 @@ public sealed class PanelMessages
     /// </summary>
     public static void SetInfoForMessage(ZRGroupData groupData, long myAccountId)
     {
-        var me = myAccountId.ToString(CultureInfo.InvariantCulture);
-        foreach (var item in (groupData.ListAccount ?? "").Split(';'))
+        foreach (var member in MemberList.Parse(groupData.ListAccount))
         {
-            var parts = item.Split(',');
-            if (parts.Length < 2 || parts[0] == me || !long.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+            if (member.AccountId == myAccountId)
                 continue;
-            groupData.AccountId = id;
-            groupData.Username = parts[1];
+            groupData.AccountId = member.AccountId;
+            groupData.Username = member.Username;
         }
+    }
+
+    // ---- the virtual list's source ----
+
+    int IVirtualListSource.Count => _shown.Count;
+
+    float IVirtualListSource.RowHeight(int index, float width, ITextMeasurer measurer) => ENTRY_HEIGHT;
+
+    ViewElement IVirtualListSource.AcquireRow(int index) => _shown[index].View;
+
+    void IVirtualListSource.ReleaseRow(int index, ViewElement row)
+    {
+    }
+
+    /// <summary>
+    /// The entries in list order: the keyed ones that are shown and match the search, newest
+    /// first (entries of the same time keep the order they came in).
+    /// </summary>
+    private void Refresh()
+    {
+        _shown.Clear();
+        foreach (var entry in _lsUser)
+        {
+            if (entry.IsShown && entry.Key is { } key && _listUserObject.TryGetValue(key, out var keyed) && ReferenceEquals(keyed, entry) && Matches(entry))
+                _shown.Add(entry);
+        }
+        // Stable: the most recently touched first among equal times.
+        var order = _shown.Select((e, i) => (e, i)).OrderByDescending(x => x.e.Time).ThenByDescending(x => x.e.Touched).Select(x => x.e).ToList();
+        _shown.Clear();
+        _shown.AddRange(order);
+        _content.NotifyChanged(0);
     }
 
     private UserEntry EntryFor(string key)
@@ -251,15 +321,17 @@ public sealed class PanelMessages
         if (_listUserObject.TryGetValue(key, out var existing))
         {
             existing.Show();
+            existing.Touch();
             return existing;
         }
         var entry = _lsUser.Find(e => !e.IsShown && !_listUserObject.ContainsValue(e));
         if (entry is null)
         {
-            var view = _userSample.Clone<ButtonElement>(_content);
-            view.Name = "Entry" + _lsUser.Count;
+            var view = _userSample.Clone<ButtonElement>();
+            view.Name = "Entry" + _lsUser.Count.ToString(CultureInfo.InvariantCulture);
+            view.SetActive(true);
             entry = new UserEntry(view, _ui);
-            entry.Selected += OnSelect;
+            entry.Selected += e => e.Select(_manager, _ui);
             entry.AvatarPressed += e =>
             {
                 if (e.AccountData is { } a)
@@ -269,44 +341,16 @@ public sealed class PanelMessages
         }
         entry.Clear();
         entry.Show();
+        entry.Key = key;
+        entry.Touch();
         _listUserObject[key] = entry;
         return entry;
     }
 
-    private void OnSelect(UserEntry entry)
-    {
-        switch (entry.AccountType)
-        {
-            case EMessageType.NormalUser or EMessageType.Group when entry.UserAction == EUserActionType.Message:
-                if (entry.UnReadMessages.Count > 0)
-                {
-                    _manager.ChatHub.ReadMessage(entry.GroupId, string.Concat(entry.UnReadMessages.Select(m => m.LogID.ToString(CultureInfo.InvariantCulture) + ",")));
-                    entry.UnReadMessages.Clear();
-                }
-                entry.SetTotalUnReadMessage(0);
-                _ui.ShowChatBox(entry.AccountType, entry.GroupId, entry.AccountId, entry.Username, entry.Title);
-                break;
-            case EMessageType.System:
-                entry.HasNewMessage(false);
-                break;
-        }
-    }
+    private string? LocalName(string? username) => string.IsNullOrEmpty(username) ? null : _ui.PanelContacts.GetDisplayName(username);
 
-    private void Sort()
-    {
-        var keyed = _listUserObject.Values.Distinct().OrderBy(e => e.Time).ToList();
-        foreach (var entry in keyed)
-            entry.View.SetAsFirstSibling();
-        _content.Height = ENTRY_HEIGHT * keyed.Count;
-    }
-
-    private string? LocalName(string? username)
-    {
-        if (string.IsNullOrEmpty(username))
-            return null;
-        var contact = _manager.Contacts.FirstOrDefault(c => c.Username == username);
-        return contact is null ? null : KelvoManager.DisplayName(contact.Firstname, contact.Lastname);
-    }
+    private bool Matches(UserEntry entry) =>
+        _searchKey.Length == 0 || Utils.UCS2Convert(entry.Title.ToLowerInvariant()).Contains(_searchKey, StringComparison.Ordinal);
 
     private void ShowMenu()
     {
@@ -347,7 +391,6 @@ public sealed class PanelMessages
         _ui.Logout();
         _manager.Settings.DeleteKey(KelvoConnector.USER_NAME_KEY);
         _manager.Settings.Save();
-        _manager.ReplaceContacts(new ZRListContact());
     }
 
     private void OpenSearch()
@@ -360,27 +403,21 @@ public sealed class PanelMessages
         _ifSearch.ActivateInputField();
     }
 
+    /// <summary>Entries whose title holds the text, both lower-cased with Vietnamese tone marks folded away.</summary>
     private void Search(string text)
     {
-        var key = Utils.UCS2Convert(text.ToLowerInvariant()).Trim();
-        foreach (var entry in _listUserObject.Values)
-        {
-            var title = Utils.UCS2Convert(entry.Title.ToLowerInvariant());
-            if (title.Contains(key, StringComparison.Ordinal))
-                entry.Show();
-            else
-                entry.Hide();
-        }
+        _searchKey = Utils.UCS2Convert(text.ToLowerInvariant()).Trim();
+        Refresh();
     }
 
     private void CancelSearch()
     {
-        _ifSearch.Text = "";
+        _ifSearch.SetTextWithoutNotify("");
         _ifSearch.SetActive(false);
         _btnMenu.SetActive(true);
         _btnSearch.SetActive(true);
         _txtTitle.SetActive(true);
-        foreach (var entry in _listUserObject.Values)
-            entry.Show();
+        _searchKey = "";
+        Refresh();
     }
 }

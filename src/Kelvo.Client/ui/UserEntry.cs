@@ -26,6 +26,7 @@ public sealed partial class UserEntry
     private readonly ButtonElement _view;
     private readonly ViewElement _check;
     private readonly ViewElement _checked;
+    private readonly ViewElement _main;
     private readonly ButtonElement _avatar;
     private readonly TextElement _txtAvatar;
     private readonly ViewElement _imgSystem;
@@ -45,6 +46,7 @@ public sealed partial class UserEntry
         _check = view.Get("Content/Check");
         _checked = _check.Get("Checked");
         var main = view.Get("Content/Main");
+        _main = main;
         _avatar = main.Get<ButtonElement>("Avatar");
         _txtAvatar = _avatar.Get<TextElement>("TxtAvatar");
         _imgSystem = _avatar.Get("ImgSystem");
@@ -91,11 +93,76 @@ public sealed partial class UserEntry
 
     public DateTime Time { get; private set; }
 
+    /// <summary>Where the list keeps the entry (group id in decimal, a system sender's title, an account id).</summary>
+    public string? Key { get; set; }
+
+    /// <summary>Orders entries of the same time: the one touched last comes first.</summary>
+    public long Touched { get; private set; }
+
+    /// <summary>Most live lines an entry keeps for reporting read (the newest); the badge says "99+" long before.</summary>
+    public const int MAX_UNREAD_LINES = 1000;
+
+    private static long s_touches;
+
     public void Show() => _view.SetActive(true);
 
     public void Hide() => _view.SetActive(false);
 
     public bool IsShown => _view.ActiveSelf;
+
+    public void Touch() => Touched = ++s_touches;
+
+    /// <summary>A line that came while the conversation was closed; the oldest go beyond <see cref="MAX_UNREAD_LINES"/>.</summary>
+    public void AddUnread(ZRGroupDetail detail)
+    {
+        UnReadMessages.Add(detail);
+        if (UnReadMessages.Count > MAX_UNREAD_LINES)
+            UnReadMessages.RemoveRange(0, UnReadMessages.Count - MAX_UNREAD_LINES);
+    }
+
+    /// <summary>
+    /// The user tapped the entry: with its tick box shown while a group is being chosen, the tick
+    /// toggles; otherwise the conversation, the contact's conversation, the system sender or the
+    /// customer-care conversation opens. Lines that came live are reported read first.
+    /// </summary>
+    public void Select(KelvoManager manager, KelvoUIManager ui)
+    {
+        if (_check.ActiveSelf && manager.IsCreateNewGroup)
+        {
+            SetChecked(!IsChecked);
+            if (AccountData is { } account)
+            {
+                if (IsChecked)
+                    manager.ListContactNewGroup[account.AccountID] = account.Username ?? "";
+                else
+                    manager.ListContactNewGroup.Remove(account.AccountID);
+            }
+            return;
+        }
+        switch (AccountType)
+        {
+            case EMessageType.NormalUser or EMessageType.Group when UserAction == EUserActionType.Message:
+                if (UnReadMessages.Count > 0)
+                {
+                    ui.ReportRead(GroupId, UnReadMessages);
+                    UnReadMessages.Clear();
+                }
+                HasNewMessage(false);
+                manager.OnClickMessage(GroupId, AccountId, Username, Title, AccountType);
+                break;
+            case EMessageType.NormalUser or EMessageType.Group when UserAction == EUserActionType.Contact:
+                if (AccountData is { } friend)
+                    manager.OnClickContact(friend);
+                break;
+            case EMessageType.System:
+                HasNewMessage(false);
+                manager.OnClickSystemMessage(SourceId, Title);
+                break;
+            case EMessageType.CustomerCare:
+                manager.OnClickCustomerCare();
+                break;
+        }
+    }
 
     /// <summary>Clears everything a previous use left: ids, texts, badge, tick, unread lines.</summary>
     public void Clear()
@@ -174,6 +241,20 @@ public sealed partial class UserEntry
         UserAction = EUserActionType.Contact;
     }
 
+    /// <summary>The customer-care row of the contacts screen.</summary>
+    public void SetCustomerCareInfo(string title, string brief)
+    {
+        Clear();
+        _txtMsgBrief.Text = brief;
+        AccountType = EMessageType.CustomerCare;
+        Title = SystemTitle = title;
+        _txtName.Text = title;
+        _avatar.Background = _ui.SystemAvatarColor;
+        _imgSystem.SetActive(false);
+        _txtAvatar.Text = KelvoUIManager.AvatarLetter(title);
+        UserAction = EUserActionType.Message;
+    }
+
     public void SetLastTimeMsg(string time, DateTime timeCreate)
     {
         _txtLastTimeMsg.Text = time;
@@ -191,10 +272,12 @@ public sealed partial class UserEntry
 
     public void HasNewMessage(bool has) => _unread.SetActive(has);
 
+    /// <summary>Shows the tick box; the row's content moves right to make room for it.</summary>
     public void EnableCheckObj()
     {
         _check.SetActive(true);
         _checked.SetActive(IsChecked);
+        _main.MarginLeft = CHECK_ROOM;
     }
 
     public void DisableCheckObj()
@@ -202,7 +285,10 @@ public sealed partial class UserEntry
         _check.SetActive(false);
         IsChecked = false;
         _checked.SetActive(false);
+        _main.MarginLeft = 0;
     }
+
+    private const float CHECK_ROOM = 64;
 
     public void SetChecked(bool on)
     {

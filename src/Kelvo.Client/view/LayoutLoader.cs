@@ -27,6 +27,7 @@ public static class LayoutLoader
         ["slider"] = ["min", "max", "value", "whole", "fillColor", "trackColor", "knobColor"],
         ["input"] = ["text", "placeholder", "placeholderPhrase", "font", "color", "placeholderColor", "contentType", "limit"],
         ["scroll"] = [],
+        ["list"] = [],
         ["graph"] = ["min", "max"],
     };
 
@@ -168,6 +169,8 @@ public static class LayoutLoader
             }
             case "scroll":
                 return new ScrollViewElement(name);
+            case "list":
+                return new VirtualListElement(name);
             case "graph":
             {
                 var g = new GraphElement(name);

@@ -41,6 +41,12 @@ public class ScrollViewElement : ViewElement
                 return;
             var delta = _scrollY - v;
             _scrollY = v;
+            if (Content is VirtualListElement)
+            {
+                // Other rows come into view: the list makes them at the next layout.
+                Changed(layout: true);
+                return;
+            }
             Content?.ShiftTree(delta);
             Changed(layout: false);
         }
@@ -57,6 +63,22 @@ public class ScrollViewElement : ViewElement
     {
         _pinToEnd = true;
         Changed(layout: true);
+    }
+
+    /// <summary>True when the view shows the end of its content (within a few units), as of the last layout.</summary>
+    public bool IsAtBottom => _pinToEnd || _scrollY >= MaxScroll - 4;
+
+    /// <summary>
+    /// The scroll position that the coming layout applies to content <paramref name="contentHeight"/>
+    /// high: the end when asked to scroll there, else the current position kept within range. A
+    /// virtual list asks while it is laid out, to make only the rows in view.
+    /// </summary>
+    internal float ResolveScrollFor(float contentHeight)
+    {
+        var max = MathF.Max(0, contentHeight - Bounds.Height);
+        _scrollY = _pinToEnd ? max : Math.Clamp(_scrollY, 0, max);
+        _pinToEnd = false;
+        return _scrollY;
     }
 
     protected override bool IsRaycastTargetByDefault => true;
@@ -87,9 +109,7 @@ public class ScrollViewElement : ViewElement
         if (content is null || !content.ActiveSelf)
             return;
         content.LayoutIn(Bounds, measurer);
-        var max = MathF.Max(0, content.Bounds.Height - Bounds.Height);
-        _scrollY = _pinToEnd ? max : Math.Clamp(_scrollY, 0, max);
-        _pinToEnd = false;
+        ResolveScrollFor(content.Bounds.Height);
         if (_scrollY != 0)
             content.ShiftTree(-_scrollY);
     }

@@ -271,6 +271,27 @@ public class ViewElement
             parent.AddChild(this, index);
     }
 
+    /// <summary>
+    /// A virtual list's row comes into view during a layout: it is placed by the list right after,
+    /// so attaching it asks for no further layout.
+    /// </summary>
+    internal void AttachRow(ViewElement row)
+    {
+        row.Detach();
+        _children.Add(row);
+        row.Parent = this;
+    }
+
+    /// <summary>A virtual list's row leaves the view; it can no longer hold the focus or a press.</summary>
+    internal void DetachRow(ViewElement row)
+    {
+        if (!ReferenceEquals(row.Parent, this))
+            return;
+        Root?.OnElementHidden(row);
+        _children.Remove(row);
+        row.Parent = null;
+    }
+
     /// <summary>Removes the element (and its subtree) from the tree.</summary>
     public void Destroy() => Detach();
 

@@ -12,10 +12,16 @@ public sealed partial class ViewRoot
     private float _pressX, _pressY;
 
     /// <summary>The topmost shown element under the point that stops pointers, or null.</summary>
-    public ViewElement? HitTest(float x, float y)
+    public ViewElement? HitTest(float x, float y) => HitTest(x, y, null);
+
+    /// <summary>
+    /// As <see cref="HitTest(float, float)"/>, with <paramref name="alsoStops"/> counted as an
+    /// element that stops the pointer even when it does not (a label a caller wants to reach).
+    /// </summary>
+    public ViewElement? HitTest(float x, float y, ViewElement? alsoStops)
     {
         LayoutIfNeeded();
-        return HitTest(this, x, y, Bounds);
+        return HitTest(this, x, y, Bounds, alsoStops);
     }
 
     public void PointerDown(float x, float y)
@@ -150,7 +156,7 @@ public sealed partial class ViewRoot
         _dragScroll = null;
     }
 
-    private static ViewElement? HitTest(ViewElement element, float x, float y, ViewRect clip)
+    private static ViewElement? HitTest(ViewElement element, float x, float y, ViewRect clip, ViewElement? alsoStops)
     {
         if (!element.ActiveSelf)
             return null;
@@ -164,9 +170,10 @@ public sealed partial class ViewRoot
         var children = element.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            if (HitTest(children[i], x, y, clip) is { } hit)
+            if (HitTest(children[i], x, y, clip, alsoStops) is { } hit)
                 return hit;
         }
-        return inBounds && clip.Contains(x, y) && element.RaycastTarget && element is not ViewRoot ? element : null;
+        var stops = element.RaycastTarget || ReferenceEquals(element, alsoStops);
+        return inBounds && clip.Contains(x, y) && stops && element is not ViewRoot ? element : null;
     }
 }

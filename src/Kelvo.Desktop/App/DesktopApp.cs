@@ -92,17 +92,24 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     /// <summary>The application controller; null on a developer screen.</summary>
     public KelvoManager? Manager => _manager;
 
-    /// <summary>Completes when the local services this process starts are up (or at once when it starts none).</summary>
+    /// <summary>
+    /// Completes when the local services this process starts are up (or at once when it starts
+    /// none): until then the deployment settings may still change, so the controller fetches its
+    /// configuration only after it, waiting frame by frame. Set before the frame loop starts.
+    /// </summary>
     public Task? ServicesReady { get; set; }
 
     internal DesktopWindow Window => _window;
 
     internal FrameRenderer Renderer => _renderer;
 
-    /// <summary>Runs the application until the window closes (or, for a screenshot, a few frames).</summary>
-    public static int Run(AppOptions options)
+    /// <summary>
+    /// Runs the application until the window closes (or, for a screenshot, a few frames);
+    /// <paramref name="servicesReady"/> is the local services' start, still running beside the window.
+    /// </summary>
+    public static int Run(AppOptions options, Task? servicesReady = null)
     {
-        using var app = new DesktopApp(options);
+        using var app = new DesktopApp(options) { ServicesReady = servicesReady };
         Log.Info($"Kelvo window: video driver '{app._window.VideoDriver}', renderer '{app._window.RendererName}'");
         if (options.ScreenshotPath is { } path)
         {

@@ -12,6 +12,9 @@ namespace Kelvo.Desktop.App;
 /// `./kelvo` needs nothing else. The services keep their data under the user's data directory,
 /// shared by every profile, so two profiles on one machine reach each other. When another Kelvo
 /// already serves the usual ports, this one uses those services instead of starting its own.
+/// They come up on a worker while the window opens (starting them takes most of a second); the
+/// application waits for <see cref="StartInBackground"/>'s task, frame by frame, before it reads
+/// the deployment settings to fetch its configuration.
 /// </summary>
 internal static class EmbeddedServices
 {
@@ -22,32 +25,63 @@ internal static class EmbeddedServices
     // Where the voice server keeps its certificate's fingerprint inside the services' data.
     private const string FINGERPRINT_FILE = "server-cert.sha256";
 
-    /// <summary>Starts the services unless the build names its own; null when nothing was started.</summary>
-    public static KelvoServicesHost? StartIfNoneGiven()
+    /// <summary>Already complete, for runs that want no services (screenshots).</summary>
+    public static Task<EmbeddedServicesResult> NotNeeded { get; } = Task.FromResult(EmbeddedServicesResult.NotNeeded);
+
+    /// <summary>
+    /// Brings the services up on a worker, unless the build names its own, so that the window's
+    /// first frame does not wait for them. The task completes once the client's deployment
+    /// settings point at the services to use; it never fails.
+    /// </summary>
+    public static Task<EmbeddedServicesResult> StartInBackground()
     {
         if (DeploymentSettings.IsGiven)
-            return null;
+            return NotNeeded;
         var dataDirectory = DefaultDataDirectory();
+        return Task.Run(() => StartOrUseRunningAsync(dataDirectory, HTTP_PORT, VOICE_PORT));
+    }
+
+    /// <summary>
+    /// Starts the services on the given ports, or, when the HTTP port is taken, points the client
+    /// at the services that serve it on the same data; either way the deployment settings are final
+    /// when this returns.
+    /// </summary>
+    public static async Task<EmbeddedServicesResult> StartOrUseRunningAsync(string dataDirectory, int httpPort, int voicePort)
+    {
         try
         {
-            var host = StartAsync(dataDirectory, HTTP_PORT, VOICE_PORT).GetAwaiter().GetResult();
+            var host = await StartAsync(dataDirectory, httpPort, voicePort).ConfigureAwait(false);
             Log.Info($"Local services running: {host.BaseUrl}, voice {host.PublicHost}:{host.VoicePort}, data {host.DataDirectory}");
-            return host;
+            return new EmbeddedServicesResult(EmbeddedServicesOutcome.Started, host);
         }
         catch (Exception e) when (IsAddressInUse(e))
         {
             // Most likely another Kelvo (or `./kelvo services`) on the same data: use it.
-            DeploymentSettings.UseInstead(SettingsFor($"127.0.0.1:{HTTP_PORT}", "127.0.0.1", Path.Combine(dataDirectory, "config-key.json"),
+            DeploymentSettings.UseInstead(SettingsFor($"127.0.0.1:{httpPort}", "127.0.0.1", Path.Combine(dataDirectory, "config-key.json"),
                 DeploymentSettings.Current.LoginSalt, ReadFingerprint(dataDirectory)));
-            Log.Info($"Local services already running on 127.0.0.1:{HTTP_PORT}; using them");
-            return null;
+            Log.Info($"Local services already running on 127.0.0.1:{httpPort}; using them");
+            return new EmbeddedServicesResult(EmbeddedServicesOutcome.UsingRunning);
         }
         catch (Exception e)
         {
             // The window still opens; the user sees the connection errors the screens show.
             Log.Error($"Local services could not start: {e.Message}");
-            return null;
+            return new EmbeddedServicesResult(EmbeddedServicesOutcome.Failed);
         }
+    }
+
+    /// <summary>
+    /// Stops the services this process runs once their start has finished (a window closed at once
+    /// may beat them); a start that never finishes is left to the process exit.
+    /// </summary>
+    public static void Stop(Task<EmbeddedServicesResult> services, TimeSpan wait)
+    {
+        if (!services.Wait(wait))
+        {
+            Log.Warning("Local services still starting at exit; leaving them to the process exit");
+            return;
+        }
+        services.Result.Host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>Starts the services on the given ports (0 = any free port) and makes the client's deployment settings point at them.</summary>

@@ -31,7 +31,7 @@ internal sealed unsafe partial class AutomationCommands
             throw new AutomationRefusedException($"'{path}' is not on screen at its centre (scrolled or clipped away)");
         // A label inside a button does not stop the pointer itself, and a click on it is the
         // button's: what matters is that nothing lies above the element at that point.
-        var top = TopmostAt(Root, x, y, Root.Bounds, element);
+        var top = Root.HitTest(x, y, alsoStops: element);
         if (top is null || !IsWithin(top, element))
         {
             throw new AutomationRefusedException(top is null
@@ -66,31 +66,6 @@ internal sealed unsafe partial class AutomationCommands
                 return false;
         }
         return true;
-    }
-
-    /// <summary>
-    /// The topmost shown element at a point that stops the pointer, counting <paramref name="target"/>
-    /// as one that does: the view root's hit test, with the target made visible to it.
-    /// </summary>
-    private static ViewElement? TopmostAt(ViewElement element, float x, float y, ViewRect clip, ViewElement target)
-    {
-        if (!element.ActiveSelf)
-            return null;
-        var inBounds = element.Bounds.Contains(x, y);
-        if (element.ClipChildren)
-        {
-            if (!inBounds)
-                return null;
-            clip = clip.Intersect(element.Bounds);
-        }
-        var children = element.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            if (TopmostAt(children[i], x, y, clip, target) is { } hit)
-                return hit;
-        }
-        var stops = element.RaycastTarget || ReferenceEquals(element, target);
-        return inBounds && clip.Contains(x, y) && stops && element is not ViewRoot ? element : null;
     }
 
     private void Type(string path, string text)

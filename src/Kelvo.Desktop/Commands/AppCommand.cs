@@ -9,6 +9,9 @@ namespace Kelvo.Desktop.Commands;
 /// <summary>The root command's own options and action: running the application.</summary>
 internal static class AppCommand
 {
+    // How long a window closed at once waits for the services' start to finish, so it can stop them.
+    private static readonly TimeSpan SERVICES_STOP_WAIT = TimeSpan.FromSeconds(10);
+
     public static void Configure(RootCommand root)
     {
         var profile = new Option<string>("--profile")
@@ -51,14 +54,15 @@ internal static class AppCommand
                 return 2;
             }
             var shot = parse.GetValue(screenshot);
+            // A screenshot is a picture of the window, not a session: it needs no servers. A session's
+            // services start now, beside the window, not before it.
+            var services = shot is null ? EmbeddedServices.StartInBackground() : EmbeddedServices.NotNeeded;
             if (shot is not null && !HasDisplay())
                 Window.DesktopWindow.UseOffscreenDriver();
-            // A screenshot is a picture of the window, not a session: it needs no servers.
-            var services = shot is null ? EmbeddedServices.StartIfNoneGiven() : null;
             try
             {
                 return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName,
-                    AutomationPath: parse.GetValue(automation)?.FullName));
+                    AutomationPath: parse.GetValue(automation)?.FullName), services);
             }
             catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))
             {
@@ -74,7 +78,7 @@ internal static class AppCommand
             }
             finally
             {
-                services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                EmbeddedServices.Stop(services, SERVICES_STOP_WAIT);
             }
         });
     }

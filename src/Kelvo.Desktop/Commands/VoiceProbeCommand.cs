@@ -16,7 +16,12 @@ internal sealed class VoiceProbeCommand : ICommandFactory
         var server = new Option<string>("--server") { Description = "Voice server as HOST:PORT.", Required = true };
         var user = new Option<string>("--user") { Description = "Voice user name.", DefaultValueFactory = _ => "kelvo-probe" };
         var password = new Option<string>("--password") { Description = "Server password (never printed).", DefaultValueFactory = _ => "" };
-        var token = new Option<string>("--token") { Description = "Access token sent at log-in (never printed).", DefaultValueFactory = _ => "" };
+        var token = new Option<string>("--token")
+        {
+            // The Kelvo voice server reads the REST access token out of a small JSON object.
+            Description = "Token text sent at log-in, for the Kelvo voice server {\"portalID\":0,\"token\":\"ACCESS_TOKEN\"} (never printed).",
+            DefaultValueFactory = _ => "",
+        };
         var pin = new Option<string?>("--pin") { Description = "Trust this server certificate: SHA-256 fingerprint, or a PEM file." };
         var channel = new Option<string?>("--channel") { Description = "Join the channel with this name." };
         var tone = new Option<double?>("--tone") { Description = "Say a sine tone of this frequency (Hz, 50-7000)." };
@@ -52,7 +57,8 @@ internal sealed class VoiceProbeCommand : ICommandFactory
         Task<int> RunAsync(ParseResult parse, CancellationToken cancellationToken)
         {
             var jsonOutput = parse.GetValue(json);
-            var reporter = new ProbeReporter(Console.Out, jsonOutput);
+            // The invocation's output is the console unless a caller (a test) gives its own.
+            var reporter = new ProbeReporter(parse.InvocationConfiguration.Output, jsonOutput);
             if (!VoiceProbeOptions.TryParseServer(parse.GetValue(server)!, out var host, out var port, out var error))
                 return Task.FromResult(VoiceProbe.Fail(reporter, ProbeExitCode.Usage, "usage", error));
             var options = new VoiceProbeOptions

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Kelvo.Desktop.Rendering;
+using Kelvo.Diagnostics;
 using SDL;
 using static SDL.SDL3;
 
@@ -20,6 +22,7 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
     private int _textureWidth;
     private int _textureHeight;
     private bool _disposed;
+    private bool _shownOnce;
 
     public DesktopWindow(string title, int width = DEFAULT_WIDTH, int height = DEFAULT_HEIGHT)
     {
@@ -117,6 +120,13 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
         if (!uploaded)
             throw new InvalidOperationException($"Failed to upload the frame. SDL Error: {SDL_GetError()}");
         ShowTexture();
+        if (!_shownOnce)
+        {
+            _shownOnce = true;
+            // How long a user waits for the window: the start-up figure to keep small.
+            using var process = Process.GetCurrentProcess();
+            Log.Info($"First frame shown {(DateTime.Now - process.StartTime).TotalSeconds:0.00} s after the process started");
+        }
     }
 
     /// <summary>Shows the last uploaded frame again (the window was exposed).</summary>

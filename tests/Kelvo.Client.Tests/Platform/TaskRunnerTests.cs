@@ -1,4 +1,5 @@
 using Kelvo.Client.Platform;
+using Kelvo.Diagnostics;
 
 namespace Kelvo.Client.Tests.Platform;
 
@@ -98,6 +99,7 @@ public sealed class TaskRunnerTests
     public void A_failing_task_ends_without_stopping_the_others()
     {
         var fired = new List<string>();
+        using var log = LogCapture.Start();
         _tasks.After(1, () => throw new InvalidOperationException("boom"));
         _tasks.After(1, () => fired.Add("ok"));
 
@@ -105,5 +107,6 @@ public sealed class TaskRunnerTests
 
         Assert.Equal(["ok"], fired);
         Assert.Equal(0, _tasks.Count);
+        Assert.True(log.Contains("Main-thread task failed: InvalidOperationException: boom", LogLevel.Error));
     }
 }

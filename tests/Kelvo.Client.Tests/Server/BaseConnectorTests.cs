@@ -178,10 +178,12 @@ public sealed class BaseConnectorTests : IAsyncLifetime
     {
         var huge = new string('x', BaseConnector.MAX_ANSWER_BYTES + 1);
         _server.Responder = _ => Reply.Json(huge);
+        using var log = LogCapture.Start();
 
         var (ok, fail) = Post(_server.Root + "GetGroups", null);
 
         Assert.Empty(ok);
         Assert.Equal(1, fail);
+        Assert.True(log.Contains($"Request Error:Error - {_server.Root}GetGroups ", LogLevel.Error));
     }
 }

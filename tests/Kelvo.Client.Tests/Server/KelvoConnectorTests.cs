@@ -152,7 +152,9 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
     [Fact]
     public void No_answer_shows_the_connection_notice_and_hides_the_indicator()
     {
-        _connector.Api.SetRoot(RestTestServer.RefusedUrl() + "/oravel/api/oravel/", "");
+        var root = RestTestServer.RefusedUrl() + "/oravel/api/oravel/";
+        _connector.Api.SetRoot(root, "");
+        using var log = LogCapture.Start();
         var called = false;
         _connector.GetGroups(42, "tok-1", _ => called = true);
 
@@ -160,6 +162,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
         _main.RunPending();
         Assert.Equal(["ShowLoading", "Flash quib48 6", "HideLoading"], _feedback.Events);
         Assert.False(called);
+        Assert.True(log.Contains($"Request Error:ConnectionError - {root}GetGroups ", LogLevel.Error));
     }
 
     [Theory]

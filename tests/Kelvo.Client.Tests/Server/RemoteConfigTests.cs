@@ -138,6 +138,8 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     {
         var stored = "\"" + AesGcm256Utils.EncryptWithKey(DOCUMENT, _key) + "\"";
         _settings.SetString("gameconfig", stored);
+        // The refused connection is logged as an error; the stored copy is what matters here.
+        using var _ = LogCapture.Start();
 
         RunToEnd(Create(new Uri(RestTestServer.RefusedUrl()).Authority));
 
@@ -149,8 +151,11 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     [Fact]
     public void Unreachable_on_a_first_run_shows_the_notice_and_tries_again_instead_of_quitting()
     {
-        RunToEnd(Create(new Uri(RestTestServer.RefusedUrl()).Authority));
+        using var log = LogCapture.Start();
+        var host = new Uri(RestTestServer.RefusedUrl()).Authority;
+        RunToEnd(Create(host));
         Assert.Equal(["ShowLoading", "HideLoading", "Flash quib48 6"], _feedback.Events);
+        Assert.True(log.Contains($"Request Error:ConnectionError - http://{host}/api/config/get?s=100", LogLevel.Error));
 
         // Nothing before the retry is due; then a second fetch, and the application is never told to quit.
         _clock.Advance(RemoteConfig.RETRY_SECONDS - 0.1);

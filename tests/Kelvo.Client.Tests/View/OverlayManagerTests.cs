@@ -135,6 +135,23 @@ public class OverlayManagerTests
     }
 
     [Fact]
+    public void The_reconnecting_banner_comes_back_after_a_request_that_covered_it_until_the_connection_is_back()
+    {
+        var loading = new LoadingManager(Loading, _tasks);
+        loading.ShowReconnecting();
+
+        loading.ShowLoading();
+        Assert.False(Loading.Get("Connecting").ActiveSelf);
+        loading.HideLoading();
+        Assert.True(Loading.Get("Connecting").ActiveInHierarchy);
+
+        loading.HideReconnecting();
+        loading.ShowLoading();
+        loading.HideLoading();
+        Assert.False(Loading.ActiveSelf);
+    }
+
+    [Fact]
     public void Command_box_shows_only_Close_which_runs_the_callback()
     {
         var loading = new LoadingManager(Loading, _tasks);

@@ -347,6 +347,7 @@ public sealed class MumbleTcpConnectionTests
         };
         var events = new RecordingEvents();
         var client = VoiceTestClients.Create(events, server.Port, pin);
+        using var log = LogCapture.Start();
         try
         {
             client.Connect("0|an.a", "", "");
@@ -369,6 +370,7 @@ public sealed class MumbleTcpConnectionTests
             events.WaitFor("ReconnectToServerVoice");
             Assert.Equal(expected, client.TcpConnection!.Failure.Failure);
             Assert.False(client.IsConnected());
+            Assert.True(log.Contains("is not trusted (no system root, no pin match)", LogLevel.Error));
         }
         finally
         {

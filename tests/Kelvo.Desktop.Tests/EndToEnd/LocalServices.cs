@@ -19,15 +19,18 @@ public sealed class LocalServices : IAsyncDisposable
 {
     private static readonly JsonSerializerOptions s_json = new() { Converters = { new JsonStringEnumConverter() }, WriteIndented = true };
 
-    private LocalServices(KelvoServicesHost host, string directory)
+    private readonly KelvoServicesOptions _options;
+
+    private LocalServices(KelvoServicesHost host, string directory, KelvoServicesOptions options)
     {
         Host = host;
+        _options = options;
         Directory = directory;
         DeploymentFile = Path.Combine(directory, DeploymentSettings.FILE_NAME);
         File.WriteAllText(DeploymentFile, JsonSerializer.Serialize(EmbeddedServices.SettingsFor(host), s_json));
     }
 
-    public KelvoServicesHost Host { get; }
+    public KelvoServicesHost Host { get; private set; }
 
     /// <summary>Holds the services' data and the deployment file.</summary>
     public string Directory { get; }
@@ -42,7 +45,7 @@ public sealed class LocalServices : IAsyncDisposable
         {
             var options = new KelvoServicesOptions { DataDirectory = Path.Combine(directory, "data"), HttpPort = 0, VoicePort = 0 };
             configure?.Invoke(options);
-            return new LocalServices(await KelvoServicesHost.StartAsync(options), directory);
+            return new LocalServices(await KelvoServicesHost.StartAsync(options), directory, options);
         }
         catch
         {
@@ -56,6 +59,17 @@ public sealed class LocalServices : IAsyncDisposable
 
     /// <summary>Every message of the SMS outbox, oldest first.</summary>
     public IReadOnlyList<SmsOutboxEntry> Outbox() => SmsOutbox.Read(Host.SmsOutboxPath);
+
+    /// <summary>Stops the services; their data stays for <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync() => await Host.DisposeAsync();
+
+    /// <summary>Starts the stopped services again over the same data and on the same ports, so their clients come back to them.</summary>
+    public async Task StartAgainAsync()
+    {
+        _options.HttpPort = Host.HttpPort;
+        _options.VoicePort = Host.VoicePort;
+        Host = await KelvoServicesHost.StartAsync(_options);
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Kelvo.Desktop.Probe;
 
 namespace Kelvo.Desktop.Tests.Probe;
@@ -6,17 +7,23 @@ namespace Kelvo.Desktop.Tests.Probe;
 public sealed class VoiceProbeCommandTests
 {
     [Theory]
-    [InlineData("--server", "no-port")]
-    [InlineData("--server", "127.0.0.1:99999")]
-    [InlineData("--server", "127.0.0.1:1", "--tone", "440", "--play", "x.wav")]
-    [InlineData("--server", "127.0.0.1:1", "--tone", "9000")]
-    [InlineData("--server", "127.0.0.1:1", "--play", "/no/such/file.wav")]
-    [InlineData("--server", "127.0.0.1:1", "--pin", "not-a-fingerprint-nor-a-file")]
-    [InlineData("--server", "127.0.0.1:1", "--seconds", "0")]
-    public void Bad_options_exit_with_the_usage_code(params string[] options)
+    [InlineData("--server must be HOST:PORT, got 'no-port'", "--server", "no-port")]
+    [InlineData("--server port must be 1..65535", "--server", "127.0.0.1:99999")]
+    [InlineData("--tone and --play cannot be used together", "--server", "127.0.0.1:1", "--tone", "440", "--play", "x.wav")]
+    [InlineData("--tone must be 50-7000 Hz", "--server", "127.0.0.1:1", "--tone", "9000")]
+    [InlineData("--play: no such file", "--server", "127.0.0.1:1", "--play", "/no/such/file.wav")]
+    [InlineData("--pin: ", "--server", "127.0.0.1:1", "--pin", "not-a-fingerprint-nor-a-file")]
+    [InlineData("--seconds must be more than 0", "--server", "127.0.0.1:1", "--seconds", "0")]
+    public void Bad_options_exit_with_the_usage_code_and_name_the_option(string message, params string[] options)
     {
-        var exit = Program.BuildRootCommand().Parse(["voice-probe", .. options]).Invoke();
+        var output = new StringWriter();
+
+        var exit = Program.BuildRootCommand().Parse(["voice-probe", .. options]).Invoke(new InvocationConfiguration { Output = output, Error = output });
+
         Assert.Equal((int)ProbeExitCode.Usage, exit);
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error reason=usage message=", line);
+        Assert.Contains(message, line);
     }
 
     [Theory]

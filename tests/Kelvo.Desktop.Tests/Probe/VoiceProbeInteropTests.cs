@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kelvo.Client.Audio.Headless;
 using Kelvo.Desktop.Probe;
+using Kelvo.Diagnostics;
 
 namespace Kelvo.Desktop.Tests.Probe;
 
@@ -97,6 +98,8 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
     [InlineData(Failure.PemPin, ProbeExitCode.Ok, "done result=ok")]
     public void The_probe_says_in_one_line_why_it_could_not_connect(Failure failure, ProbeExitCode expected, string line)
     {
+        // The voice client logs each failure as an error; what the probe prints is what is tested.
+        using var _ = LogCapture.Start();
         var probe = ProbeRun.Start(server, failure == Failure.InvalidUserName ? "not#valid" : $"user-{failure}", configure: o => failure switch
         {
             Failure.WrongPin => o with { Pin = new string('0', 64) },

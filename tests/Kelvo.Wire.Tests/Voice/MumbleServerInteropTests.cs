@@ -13,6 +13,8 @@ namespace Kelvo.Wire.Tests.Voice;
 /// The Debian voice server (mumble-server) as a peer on loopback: its frames decode through our
 /// catalogue, and our cipher and its cipher understand each other in both directions.
 /// </summary>
+// The peer is a Debian program whose files get Unix permissions.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class MumbleServerInteropTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kelvo-wire-murmur-").FullName;

@@ -27,6 +27,22 @@ public partial class BSignalRCore
         _ = InvokeAsync(connection, methodName, args, callback);
     }
 
+    /// <summary>
+    /// Like <see cref="Call{T}(string, Action{T}?, object?[])"/>, and <paramref name="failed"/> runs
+    /// on the main thread when the hub gives no result: not connected, the connection lost on the
+    /// way, or an error completion. Exactly one of the two runs.
+    /// </summary>
+    public void Call<T>(string methodName, Action<T> callback, Action failed, params object?[] args)
+    {
+        var connection = ConnectedOrNull();
+        if (connection is null)
+        {
+            _toMainThread(failed);
+            return;
+        }
+        _ = InvokeAsync(connection, methodName, args, callback, failed);
+    }
+
     public void On(string methodName, Action callback) =>
         Register(methodName, [], _ => callback());
 
@@ -86,6 +102,24 @@ public partial class BSignalRCore
         }
         if (callback is not null && result is T typed)
             _toMainThread(() => callback(typed));
+    }
+
+    private async Task InvokeAsync<T>(HubConnection connection, string methodName, object?[] args, Action<T> callback, Action failed)
+    {
+        object? result;
+        try
+        {
+            result = await connection.InvokeCoreAsync(methodName, typeof(T), args).ConfigureAwait(false);
+        }
+        catch
+        {
+            _toMainThread(failed);
+            return;
+        }
+        if (result is T typed)
+            _toMainThread(() => callback(typed));
+        else
+            _toMainThread(failed);
     }
 
     private void Register(string methodName, Type[] parameterTypes, Action<object?[]> handler)

@@ -1,0 +1,283 @@
+using System.Globalization;
+using Kelvo.Client.Server;
+using Kelvo.Client.Ui;
+using Kelvo.Client.View;
+using Kelvo.Diagnostics;
+using Kelvo.Desktop.Tests.EndToEnd;
+using Kelvo.Services;
+using Kelvo.Wire.Rest;
+using MumbleProto;
+using SDL;
+
+namespace Kelvo.Desktop.Tests.Conversations;
+
+/// <summary>
+/// How conversations hold up when things go wrong, in the real window against the real local
+/// services: the services going away while the user types, groups whose voice channel is
+/// ambiguous or never comes, group announcements a peer made up, removals, the customer-care
+/// conversation and log-out.
+/// </summary>
+[Collection(SdlCollection.NAME)]
+public sealed class ConversationBehaviourTests : IAsyncLifetime
+{
+    private LocalServices _local = null!;
+
+    private KelvoServicesHost Services => _local.Host;
+
+    // Two groups an hour, so the third request's channel never comes.
+    public async Task InitializeAsync() =>
+        _local = await LocalServices.StartAsync(o => o.ConfigureVoiceServer = voice => voice.MaxChannelsPerCreatorPerHour = 2);
+
+    public async Task DisposeAsync() => await _local.DisposeAsync();
+
+    [Fact]
+    public async Task Lines_typed_while_the_services_are_down_wait_as_sending_and_arrive_once_in_order_when_they_are_back()
+    {
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        using var log = LogCapture.Start();
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", [("Bình", "0911111111")]);
+        var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
+        an.Manager.OnClickMessage(pair, binh.Id, binh.Username, "Bình", EMessageType.NormalUser);
+        an.FrameUntil(() => an.Ui.CurrentChatBox is not null && !an.IsShown("Overlays/LoadingOverlay/Loading"), "the conversation");
+        var box = an.Ui.CurrentChatBox!;
+
+        await _local.StopAsync();
+        an.FrameUntil(() => !an.Manager.ChatHub.IsInit && an.Manager.VoiceState != Kelvo.Client.Controller.VoiceConnectionState.Connected, "the hub and the voice server to go");
+        // The voice server's going is told with a notice; it is closed first.
+        an.FrameUntil(() => an.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnClose"), "the voice server's notice");
+        an.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnClose");
+        foreach (var text in new[] { "một", "hai" })
+        {
+            an.App.TypeInto("Main/Chat/IfMessage", text);
+            an.App.PushKey(SDL_Keycode.SDLK_RETURN);
+            an.App.Frame();
+        }
+        // Seconds of retrying change nothing: both lines show as sending, in the order typed.
+        an.App.Frame(24 * 10);
+        Assert.Equal(["một", "hai"], box.Lines.Select(l => l.Text));
+        Assert.All(box.Lines, l => Assert.Equal(ChatLine.SENDING, l.ReadStatus));
+        Assert.True(box.View.RowOf(1)!.Get("Content/ImgLoading").ActiveSelf);
+
+        await _local.StartAgainAsync();
+        an.FrameUntil(() => box.Lines.All(l => l.ReadStatus == ChatLine.STORED), "both lines stored", 30);
+
+        var history = await binh.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair });
+        Assert.Equal(["một", "hai"], history.ListDetailGroups!.Select(d => d.Messages));
+        Assert.Equal(history.ListDetailGroups!.Select(d => d.LogID), box.Lines.Select(l => l.LogId));
+
+        // A line on its way when the services go: stored or not, it is there once when they are back.
+        an.FrameUntil(() => an.Manager.ChatHub.IsInit, "the hub");
+        an.App.TypeInto("Main/Chat/IfMessage", "ba");
+        an.App.PushKey(SDL_Keycode.SDLK_RETURN);
+        an.App.Frame();
+        await _local.StopAsync();
+        an.FrameUntil(() => !an.Manager.ChatHub.IsInit, "the hub to go again");
+        await _local.StartAgainAsync();
+        an.FrameUntil(() => box.Lines.All(l => l.ReadStatus == ChatLine.STORED) && an.Ui.Outbox.Count == 0, "the third line stored", 30);
+        history = await binh.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair });
+        Assert.Equal(["một", "hai", "ba"], history.ListDetailGroups!.Select(d => d.Messages));
+        Assert.Equal(history.ListDetailGroups!.Select(d => d.LogID), box.Lines.Select(l => l.LogId));
+    }
+
+    [Fact]
+    public async Task A_group_takes_the_channel_its_request_made_and_a_channel_that_never_comes_gives_up_with_a_notice()
+    {
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        using var log = LogCapture.Start();
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", [("Bình", "0911111111")]);
+        var manager = an.Manager;
+        an.FrameUntil(() => manager.Contacts.Count == 1, "the contact");
+
+        void Choose()
+        {
+            manager.IsCreateNewGroup = true;
+            manager.ListContactNewGroup[binh.Id] = binh.Username;
+        }
+
+        Choose();
+        manager.CreateGroupChat("Đội");
+        an.FrameUntil(() => Groups(an).Count == 1 && !manager.IsCreateNewGroup, "the first group");
+        var first = manager.VoiceClient.GetChannels().Single(c => c.Name == "Đội");
+
+        // Our older channel reported again (as a reconnect does) is not the one asked for now.
+        Choose();
+        manager.CreateGroupChat("Đội");
+        manager.HasNewChannelCreated(first.Clone());
+        Assert.True(manager.IsGroupCreationPending);
+        an.FrameUntil(() => Groups(an).Count == 2 && !manager.IsCreateNewGroup, "the second group");
+        var groups = await binh.PostAsync<ZRListGroupResponse>(RestEndpoints.GET_GROUPS, new GetGroupsRequest());
+        Assert.Equal(2, groups.ListGroups!.Count(g => g.GroupType == 2 && g.Title == "Đội"));
+        Assert.Equal(2, groups.ListGroups!.Where(g => g.GroupType == 2).Select(g => g.ChanelID).Distinct().Count());
+
+        // The voice server refuses a third channel this hour: nothing comes, and the request gives up.
+        Choose();
+        manager.CreateGroupChat("Đội");
+        an.App.Frame(24);
+        Assert.True(manager.IsGroupCreationPending);
+        an.App.Clock.Advance(manager.GroupCreationTimeoutSeconds);
+        an.App.Frame();
+        Assert.False(manager.IsGroupCreationPending);
+        Assert.False(manager.IsCreateNewGroup);
+        Assert.Equal(0, manager.ListContactNewGroup.Count);
+        Assert.Equal(manager.Phrases["ui.group.timeout"], an.App.Root.Get<TextElement>("Overlays/FlashMessage/TxtContent").Text);
+        Assert.Equal(2, Groups(an).Count);
+    }
+
+    [Fact]
+    public async Task A_group_announcement_shows_only_a_group_the_service_confirms_with_the_service_record()
+    {
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        using var log = LogCapture.Start();
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", []);
+        await binh.FindAsync((an.Account.Username, "An"));
+        var real = await binh.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+        {
+            GroupType = 2,
+            ListAccount = $"{an.Account.Id},{an.Account.Username};{binh.Id},{binh.Username};",
+            AccountID = binh.Id,
+            Title = "Nhóm thật",
+            ChanelID = 0,
+            ChanelName = "Nhóm thật",
+        });
+        Assert.True(real.Response > 0);
+
+        foreach (var data in new[] { "", "not json", "{\"GroupID\": \"x\"}", new string('[', 20_000), "{\"GroupID\": 987654, \"Title\": \"Fake\"}" })
+            an.Manager.ReceiveCallResponse(new UserCall { Status = 100, Data = data });
+        an.FrameUntil(() => log.Lines.Count(l => l.Text.StartsWith("Group announcement dropped", StringComparison.Ordinal)) == 5, "every made-up announcement dropped");
+        Assert.Empty(Groups(an));
+
+        an.Manager.ReceiveCallResponse(new UserCall { Status = 100, Data = $"{{\"GroupID\": {real.Response}, \"Title\": \"Fake title\", \"GroupType\": 2}}" });
+        an.FrameUntil(() => Groups(an).Count == 1, "the confirmed group");
+        Assert.Equal("Nhóm thật", Groups(an)[0].Title);
+    }
+
+    [Fact]
+    public async Task Lines_histories_and_conversations_go_at_the_service_first_and_log_out_leaves_nothing_of_the_account()
+    {
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", [("Bình", "0911111111")]);
+        var ui = an.Ui;
+        await binh.ConnectHubAsync();
+        var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
+        var ids = new List<long>();
+        foreach (var text in new[] { "a", "b", "c" })
+            ids.Add(await binh.SendAsync(pair, text));
+        an.FrameUntil(() => ui.PanelMessages.EntryOf(Key(pair)) is { IsShown: true }, "the conversation in the list");
+        an.Click(ui.PanelMessages.EntryOf(Key(pair))!.View.Path);
+        an.FrameUntil(() => ui.CurrentChatBox is { Count: 3 }, "the history");
+        var box = ui.CurrentChatBox!;
+
+        // One line: selected, deleted at the service, gone from the box.
+        an.Click(box.View.RowOf(1)!.Get("Content").Path);
+        an.Click("Main/Chat/PanelMessageAction/BtnDelete");
+        an.FrameUntil(() => box.Count == 2, "the line gone");
+        Assert.Equal(["a", "c"], box.Lines.Select(l => l.Text));
+        Assert.Equal(["a", "c"], (await History(an, pair)).Select(d => d.Messages));
+
+        // Clearing asks first; declined, nothing changes.
+        an.Click("Main/Chat/Header/BtnMore");
+        an.Click("Main/Chat/PanelMore/Content/BtnClearHistory");
+        an.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnNo");
+        an.App.Frame(5);
+        Assert.Equal(2, box.Count);
+        an.Click("Main/Chat/Header/BtnMore");
+        an.Click("Main/Chat/PanelMore/Content/BtnClearHistory");
+        an.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
+        an.FrameUntil(() => box.Count == 0, "the history cleared");
+        Assert.Empty(await History(an, pair));
+        Assert.True(an.IsShown("Main/Chat/TxtEmpty"));
+
+        // A live line reaches the open box; deleting the conversation asks, then it leaves the list.
+        await binh.SendAsync(pair, "d");
+        an.FrameUntil(() => box.Count == 1, "the live line");
+        an.Click("Main/Chat/Header/BtnMore");
+        an.Click("Main/Chat/PanelMore/Content/BtnDeleteChat");
+        an.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
+        an.FrameUntil(() => an.IsShown("Main/PanelMessages") && !an.IsShown("Main/Chat") && !an.IsShown("Overlays/LoadingOverlay/Loading"), "the list after deleting");
+        an.FrameUntil(() => ui.PanelMessages.EntryOf(Key(pair)) is not { IsShown: true }, "the conversation gone from the list");
+        Assert.False(ui.ChatBoxes.ContainsKey(Key(pair)));
+
+        // The customer-care conversation is kept by its group id, so its live lines reach it.
+        an.Manager.OnClickCustomerCare();
+        an.FrameUntil(() => ui.CurrentChatBox is { GroupId: > 0 }, "the customer-care conversation");
+        var care = ui.CurrentChatBox!;
+        Assert.Equal(Key(care.GroupId), care.Key);
+        ((IChatListener)ui).ReceiveNewMessage(EMessageType.NormalUser,
+            new ZRGroupData { GroupID = care.GroupId, Messages = "How can we help?", DisplayName = "Kelvo", AccountId = care.CommunicationData.AccountId }, 9_000_001);
+        Assert.Equal("How can we help?", Assert.Single(care.Lines).Text);
+
+        // Removing with no conversation kind (the contacts screen's) sends nothing.
+        an.Manager.ChatType = Kelvo.Client.Controller.EChatType.None;
+        ui.RemoveMessage(true);
+        Assert.Single(care.Lines);
+
+        ui.Logout();
+        Assert.Empty(an.Manager.Contacts);
+        Assert.Empty(ui.ChatBoxes);
+        Assert.Null(ui.CurrentChatBox);
+        Assert.DoesNotContain(ui.PanelContacts.Entries, e => e.AccountData is not null);
+    }
+
+    [Fact]
+    public async Task A_line_the_hub_refuses_is_marked_failed_with_a_retry_and_read_reports_wait_for_the_lines_they_name()
+    {
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", []);
+        var ui = an.Ui;
+        await binh.FindAsync((an.Account.Username, "An"));
+        var group = await binh.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+        {
+            GroupType = 2,
+            ListAccount = $"{an.Account.Id},{an.Account.Username};{binh.Id},{binh.Username};",
+            AccountID = binh.Id,
+            Title = "Nhóm",
+            ChanelName = "Nhóm",
+        });
+        an.Manager.OnClickMessage(group.Response, 0, "", "Nhóm", EMessageType.Group);
+        an.FrameUntil(() => ui.CurrentChatBox is { GroupId: > 0 } && !an.IsShown("Overlays/LoadingOverlay/Loading"), "the group");
+        var box = ui.CurrentChatBox!;
+
+        // A read report for an id no line has yet is kept until a line gets it.
+        ui.ListKeyReaded.Add(777);
+        ui.SetMessageReaded();
+        ((IChatListener)ui).AddNewMyMessage(Key(group.Response), "from my phone", 777);
+        Assert.Equal(ChatLine.READ, Assert.Single(box.Lines).ReadStatus);
+        Assert.Empty(ui.ListKeyReaded);
+        // Reports naming others' lines never match one of ours; only the newest are kept.
+        for (var id = 10_000; id < 12_000; id++)
+            ui.ListKeyReaded.Add(id);
+        ui.SetMessageReaded();
+        Assert.Equal(KelvoUIManager.MAX_READ_KEYS, ui.ListKeyReaded.Count);
+
+        // Removed from the group by its maker, A's next line is refused: failed, with a retry that tries again.
+        var removed = await binh.PostAsync(RestEndpoints.REMOVE_USER_GROUP, new Dictionary<string, object> { ["groupID"] = group.Response, ["accountID"] = an.Account.Id });
+        Assert.Equal(0, removed.GetProperty("Response").GetInt64());
+        an.App.TypeInto("Main/Chat/IfMessage", "còn ai không?");
+        an.App.PushKey(SDL_Keycode.SDLK_RETURN);
+        an.App.Frame();
+        var line = box.Lines[^1];
+        Assert.Equal("còn ai không?", line.Text);
+        an.FrameUntil(() => line.Failed, "the refusal");
+        Assert.Equal(ChatLine.SENDING, line.ReadStatus);
+        var retry = box.View.RowOf(box.Count - 1)!.Get<ButtonElement>("BtnRetry");
+        an.FrameUntil(() => retry.ActiveInHierarchy && box.View.RowOf(box.Count - 1)!.Get("Content/ImgFailed").ActiveSelf, "the failed mark and its retry");
+        an.Click(retry.Path);
+        Assert.False(line.Failed);
+        an.FrameUntil(() => line.Failed, "the second refusal");
+        Assert.Equal(0, line.LogId);
+    }
+
+    private static IReadOnlyList<UserEntry> Groups(SignedInApp an) =>
+        an.Ui.PanelMessages.Entries.Where(e => e.AccountType == EMessageType.Group).ToList();
+
+    /// <summary>The conversation's log as the window's account sees it (its own session's token).</summary>
+    private async Task<List<ZRGroupDetail>> History(SignedInApp an, long groupId)
+    {
+        var answer = await ChatPeer.PostAsAsync<ZRListGroupDetailResponse>(Services, an.Manager.MainAccountData!.AccessToken!,
+            RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = groupId });
+        Assert.NotNull(answer.ListDetailGroups);
+        return answer.ListDetailGroups;
+    }
+
+    private static string Key(long groupId) => groupId.ToString(CultureInfo.InvariantCulture);
+}
