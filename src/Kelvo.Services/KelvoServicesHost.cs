@@ -137,7 +137,12 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         try
         {
             if (options.Redis is { } redisConfiguration)
-                redis = await ConnectionMultiplexer.ConnectAsync(redisConfiguration);
+            {
+                var configuration = StackExchange.Redis.ConfigurationOptions.Parse(redisConfiguration);
+                // Every channel of the deployment, the backplane's included, carries its prefix, so deployments sharing a Redis stay apart.
+                configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix + ":");
+                redis = await ConnectionMultiplexer.ConnectAsync(configuration);
+            }
             if (options.StartVoiceServer)
             {
                 voice = new VoiceServer(VoiceOptions(options, bind, data, options.VoicePort), new StoreVoiceAccounts(store));
@@ -288,11 +293,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         if (redis is not null)
         {
             // Lines, read marks, notices and group changes reach the connections of every node.
-            signalR.AddStackExchangeRedis(backplane =>
-            {
-                backplane.Configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix);
-                backplane.ConnectionFactory = _ => Task.FromResult(redis);
-            });
+            signalR.AddStackExchangeRedis(backplane => backplane.ConnectionFactory = _ => Task.FromResult(redis));
         }
 
         var app = builder.Build();
