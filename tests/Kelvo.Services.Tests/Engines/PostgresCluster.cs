@@ -14,7 +14,7 @@ namespace Kelvo.Services.Tests.Engines;
 /// </summary>
 internal sealed class PostgresCluster
 {
-    private static readonly Lazy<PostgresCluster> SHARED = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<PostgresCluster> SHARED = new(() => Start(durable: false), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly string _directory;
     private readonly string _bin;
@@ -62,7 +62,11 @@ internal sealed class PostgresCluster
     public string ConnectionString(string database) =>
         $"Host=127.0.0.1;Port={Port};Username=kelvo;Database={database};Timeout=15;Command Timeout=30";
 
-    private static PostgresCluster Start()
+    /// <summary>
+    /// Starts a cluster of its own. <paramref name="durable"/> keeps PostgreSQL's default
+    /// durability (every commit synced), as a benchmark must; the tests' cluster skips the syncs.
+    /// </summary>
+    public static PostgresCluster Start(bool durable)
     {
         var bin = Directory.Exists("/usr/lib/postgresql")
             ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb")))
@@ -83,9 +87,9 @@ internal sealed class PostgresCluster
             // Trust on loopback only, for a cluster that lives as long as this test run; C locale
             // and no fsync keep it quick (nothing in it outlives the run).
             cluster.Pg("initdb", ["-D", directory + "/data", "-A", "trust", "-U", "kelvo", "--locale=C", "-E", "UTF8", "--no-sync"]);
+            var quick = durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
             cluster.Pg("pg_ctl", ["-D", directory + "/data", "-w", "-t", "60", "-l", directory + "/log", "-o",
-                $"-p {port} -k {directory} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=400",
-                "start"]);
+                $"-p {port} -k {directory} -c listen_addresses=127.0.0.1 -c max_connections=400{quick}", "start"]);
         }
         catch (Exception e)
         {
@@ -118,7 +122,7 @@ internal sealed class PostgresCluster
         using var watcher = Process.Start(start) ?? throw new InvalidOperationException("The cluster's watcher did not start");
     }
 
-    private void Stop()
+    public void Stop()
     {
         try
         {
