@@ -1,4 +1,5 @@
 using Kelvo.Services.Rest;
+using Kelvo.Services.Store;
 using Kelvo.Services.Tests.Rest;
 using Kelvo.Wire.Rest;
 
@@ -95,6 +96,49 @@ public sealed class SharedDatabaseTests
             Assert.Equal(5L, Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
         }
         Assert.Equal(ResultCodes.WRONG_CODE, ServicesFixture.Code(await node2.ActivateAsync(NUMBER, code, DEVICE)));
+    }
+
+    [Fact]
+    public async Task A_node_without_the_store_key_or_before_a_newer_schema_does_not_start()
+    {
+        await using var node1 = await ServicesFixture.StartAsync(engine: TestEngine.Postgres);
+        Assert.Equal(PostgresSchema.Migrations.Length, node1.Host.Store.SchemaVersion);
+        await node1.RegisterAsync("84993000001");
+
+        // A second node whose data directory lacks the key: its hashes would not match.
+        var bare = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => KelvoServicesHost.StartAsync(new KelvoServicesOptions
+            {
+                DataDirectory = bare, StartVoiceServer = false, Salt = ServicesFixture.SALT, Database = node1.Database,
+            }));
+            Assert.Contains("store.key", failure.Message);
+            Assert.False(File.Exists(Path.Combine(bare, "store.key")));
+        }
+        finally
+        {
+            Directory.Delete(bare, recursive: true);
+        }
+
+        // A schema this build does not know is left alone.
+        await node1.Host.DisposeAsync();
+        await using (var connection = new Npgsql.NpgsqlConnection(node1.Database))
+        {
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand("UPDATE schema_version SET version = 99", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+        var newer = await Assert.ThrowsAsync<InvalidOperationException>(() => node1.RestartAsync());
+        Assert.Contains("newer", newer.Message);
+        await using (var connection = new Npgsql.NpgsqlConnection(node1.Database))
+        {
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand("UPDATE schema_version SET version = @v", connection);
+            command.Parameters.AddWithValue("v", (long)PostgresSchema.Migrations.Length);
+            await command.ExecuteNonQueryAsync();
+        }
+        await node1.RestartAsync();
     }
 
     private static async Task<long> CreatePairAsync(ServicesFixture node, TestUser caller, TestUser other) =>
