@@ -260,7 +260,7 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
-            _engine.Serialize(connection, transaction, StoreLock.Tokens);
+            _engine.Serialize(connection, transaction, StoreLock.Tokens, accountId);
             Execute(connection, transaction, "DELETE FROM tokens WHERE account_id = $a", ("$a", accountId));
             Execute(connection, transaction, "INSERT INTO tokens(hash, account_id, created_time, expires_time) VALUES ($h, $a, $t, $e)",
                 ("$h", tokenHash), ("$a", accountId), ("$t", TimeText(now)), ("$e", TimeText(now + lifetime)));

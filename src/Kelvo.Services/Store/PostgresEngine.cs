@@ -38,14 +38,15 @@ internal sealed partial class PostgresEngine : StoreEngine
 
     public override string ParameterName(string name) => name.StartsWith('$') ? name[1..] : name;
 
-    public override void Serialize(DbConnection connection, DbTransaction transaction, StoreLock which)
+    public override void Serialize(DbConnection connection, DbTransaction transaction, StoreLock which, int key = 0)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
         // Held until the transaction ends, whichever way.
         command.CommandText = "SELECT pg_advisory_xact_lock(@space, @which)";
-        AddParameter(command, "space", LOCK_SPACE);
-        AddParameter(command, "which", (int)which);
+        // One key space per kind (the migration's is LOCK_SPACE itself), the key within it.
+        AddParameter(command, "space", LOCK_SPACE + (int)which);
+        AddParameter(command, "which", key);
         command.ExecuteNonQuery();
     }
 

@@ -35,7 +35,7 @@ internal sealed class SqliteEngine : StoreEngine
     public override string ParameterName(string name) => name;
 
     // One writer at a time already: the store's write lock within the process, SQLite's own across processes.
-    public override void Serialize(DbConnection connection, DbTransaction transaction, StoreLock which)
+    public override void Serialize(DbConnection connection, DbTransaction transaction, StoreLock which, int key = 0)
     {
     }
 

@@ -27,7 +27,8 @@ internal abstract class StoreEngine : IDisposable
     /// same lock, across every process on the database. SQLite has one writer at a time, which one
     /// process's write lock already gives; PostgreSQL takes a transaction-scoped advisory lock.
     /// </summary>
-    public abstract void Serialize(DbConnection connection, DbTransaction transaction, StoreLock which);
+    /// <param name="key">Narrows the lock to one thing of its kind (an account's token); 0 for the whole kind.</param>
+    public abstract void Serialize(DbConnection connection, DbTransaction transaction, StoreLock which, int key = 0);
 
     public abstract void Dispose();
 }
@@ -41,6 +42,6 @@ internal enum StoreLock
     /// <summary>Conversations and their members: pairs created once, group caps, the hourly group limits.</summary>
     Conversations = 2,
 
-    /// <summary>A login replacing the account's token.</summary>
+    /// <summary>A login replacing the account's token (per account).</summary>
     Tokens = 3,
 }
