@@ -47,8 +47,8 @@ public class HubDeliveryBenchmark
             _cluster = Kelvo.Services.Tests.Engines.PostgresCluster.Start(durable: true);
             var database = _cluster.CreateDatabase();
             var redis = Kelvo.Services.Tests.Engines.RedisServer.Shared.Configuration;
-            _load = await ServicesLoad.StartAsync(database, redis);
-            _second = await ServicesLoad.StartAsync(database, redis, storeKeyFrom: _load.Directory);
+            _load = await ServicesLoad.StartAsync(database: database, redis: redis);
+            _second = await ServicesLoad.StartAsync(database: database, redis: redis, storeKeyFrom: _load.Directory);
         }
         var users = new (int Id, string Username, string Token)[CLIENTS];
         await Parallel.ForEachAsync(Enumerable.Range(0, CLIENTS), new ParallelOptions { MaxDegreeOfParallelism = 16 },

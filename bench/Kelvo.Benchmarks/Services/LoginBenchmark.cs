@@ -33,7 +33,7 @@ public class LoginBenchmark
             _cluster = Kelvo.Services.Tests.Engines.PostgresCluster.Start(durable: true);
             database = _cluster.CreateDatabase();
         }
-        _load = await ServicesLoad.StartAsync(database);
+        _load = await ServicesLoad.StartAsync(database: database);
         var names = Enumerable.Range(0, ACCOUNTS).Select(i => "8491" + (1_000_000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         foreach (var name in names)
             await _load.RegisterAsync(name);

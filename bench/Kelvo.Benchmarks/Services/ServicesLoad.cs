@@ -32,12 +32,14 @@ internal sealed class ServicesLoad : IAsyncDisposable
 
     public HttpClient Http { get; }
 
+    /// <param name="directory">Data directory; a fresh one in the temporary directory when null.</param>
     /// <param name="database">A PostgreSQL database (connection string); null for SQLite.</param>
     /// <param name="redis">Redis for the hub across nodes; null for one node.</param>
     /// <param name="storeKeyFrom">Data directory of the first node, whose store key a second node takes.</param>
-    public static async Task<ServicesLoad> StartAsync(string? database = null, string? redis = null, string? storeKeyFrom = null)
+    public static async Task<ServicesLoad> StartAsync(string? directory = null, string? database = null, string? redis = null,
+        string? storeKeyFrom = null)
     {
-        var directory = Path.Combine(Path.GetTempPath(), "kelvo-services-bench", Guid.NewGuid().ToString("N"));
+        directory ??= Path.Combine(Path.GetTempPath(), "kelvo-services-bench", Guid.NewGuid().ToString("N"));
         if (storeKeyFrom is not null)
         {
             System.IO.Directory.CreateDirectory(directory);

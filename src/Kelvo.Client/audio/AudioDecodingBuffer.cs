@@ -41,6 +41,9 @@ public sealed class AudioDecodingBuffer : IDisposable
     private long _nextSequenceToDecode;
     private long _lastReceivedSequence;
     private long _numPacketsLost;
+    private long _numPacketsDecoded;
+    private long _numFramesConcealed;
+    private long _numPacketsLate;
     private int _hasFilledInitialBuffer;
     private bool _decoderFailureLogged;
 
@@ -60,6 +63,15 @@ public sealed class AudioDecodingBuffer : IDisposable
 
     /// <summary>Sequence units concealed since the last reset. Any thread.</summary>
     public long NumPacketsLost => Interlocked.Read(ref _numPacketsLost);
+
+    /// <summary>Packets decoded into speech since the last reset. Any thread.</summary>
+    public long NumPacketsDecoded => Interlocked.Read(ref _numPacketsDecoded);
+
+    /// <summary>Concealment frames played in place of lost packets since the last reset (one per gap). Any thread.</summary>
+    public long NumFramesConcealed => Interlocked.Read(ref _numFramesConcealed);
+
+    /// <summary>Packets dropped since the last reset because a later one had been played already. Any thread.</summary>
+    public long NumPacketsLate => Interlocked.Read(ref _numPacketsLate);
 
     /// <summary>Playback may draw from this buffer. Written by the network and audio threads, read by the main thread.</summary>
     public bool HasFilledInitialBuffer
@@ -154,6 +166,9 @@ public sealed class AudioDecodingBuffer : IDisposable
             lock (_encodedBuffer)
             {
                 Interlocked.Exchange(ref _numPacketsLost, 0);
+                Interlocked.Exchange(ref _numPacketsDecoded, 0);
+                Interlocked.Exchange(ref _numFramesConcealed, 0);
+                Interlocked.Exchange(ref _numPacketsLate, 0);
                 HasFilledInitialBuffer = false;
                 _decodedCount = 0;
                 _readingOffset = 0;
@@ -262,6 +277,7 @@ public sealed class AudioDecodingBuffer : IDisposable
                 if (!packet.IsLast)
                 {
                     Log.Warning("Received old packet " + packet.Sequence + " expecting " + _nextSequenceToDecode);
+                    Interlocked.Increment(ref _numPacketsLate);
                     return false;
                 }
             }
@@ -269,6 +285,8 @@ public sealed class AudioDecodingBuffer : IDisposable
             {
                 Interlocked.Add(ref _numPacketsLost, diff);
                 int concealed = Math.Max(0, _decoder.Decode(null, target));
+                if (concealed > 0)
+                    Interlocked.Increment(ref _numFramesConcealed);
                 _decodedCount += concealed;
                 _numSamplesInBuffer[_nextBufferToDecodeInto] = concealed;
                 _readOffsetInBuffer[_nextBufferToDecodeInto] = 0;
@@ -298,6 +316,8 @@ public sealed class AudioDecodingBuffer : IDisposable
         _numSamplesInBuffer[_nextBufferToDecodeInto] = n;
         _readOffsetInBuffer[_nextBufferToDecodeInto] = 0;
         _lastReceivedSequence = packet.Sequence;
+        if (n > 0)
+            Interlocked.Increment(ref _numPacketsDecoded);
 
         if (packet.IsLast)
         {

@@ -214,7 +214,8 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Call: CallStateName,
         Peer: CallPeerName,
         Language: Phrases.CurrentLanguage,
-        Screen: KelvoUI.CurrentScreenName);
+        Screen: KelvoUI.CurrentScreenName,
+        VoiceReconnects: ReconnectTasksStarted);
 
     /// <summary>The call state's name ("idle" while no call runs).</summary>
     public string CallStateName => "idle";
@@ -248,4 +249,5 @@ public sealed record KelvoStateSnapshot(
     string Call,
     string? Peer,
     string Language,
-    string Screen);
+    string Screen,
+    int VoiceReconnects);

@@ -257,9 +257,23 @@ public sealed class ChatHub : BSignalRCore
         long l => l,
         int i => i,
         JsonElement { ValueKind: JsonValueKind.Number } e when e.TryGetInt64(out var n) => n,
-        JsonElement { ValueKind: JsonValueKind.String } e when long.TryParse(e.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) => n,
+        JsonElement { ValueKind: JsonValueKind.String } e when long.TryParse(TextOf(e), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) => n,
         _ => 0,
     };
+
+    // The hub's JSON reaches us as it came: a text that is not UTF-8, or an escape that makes no
+    // text ("\ud800" alone), cannot be read, and is no id.
+    private static string? TextOf(JsonElement text)
+    {
+        try
+        {
+            return text.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     // Hub diagnostics carry message texts: written in debug builds only.
     private static void DebugLog(string text) => Utils.Log(text);

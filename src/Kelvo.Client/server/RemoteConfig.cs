@@ -121,7 +121,8 @@ public sealed class RemoteConfig
         _target.OnGetConfigSuccess();
     }
 
-    private static bool TryDecode(string text, string key, out GameConfig config)
+    /// <summary>Decrypts and decodes a document as received or stored; false (logged) for anything unusable. Total: the fuzzing runs it.</summary>
+    internal static bool TryDecode(string text, string key, out GameConfig config)
     {
         config = null!;
         try

@@ -51,6 +51,7 @@ public sealed class MumbleUdpConnection : IVoiceTransport
     private volatile bool _closed;
     private int _isSending;
     private int _useTcp;
+    private int _fastProbing;
     private int _numPingsOutstanding;
     private long _lastPingSentTimestamp;
     private long _lastPingRoundTripTicks = -1;
@@ -211,8 +212,33 @@ public sealed class MumbleUdpConnection : IVoiceTransport
                 Log.Warning("Error establishing UDP connection, will switch to TCP");
                 Volatile.Write(ref _useTcp, 1);
             }
+            // A ping gone unanswered for a whole period, or a path already given up: probe more
+            // often until an answer comes, so that neither the second miss (and the switch to the
+            // tunnel) nor the return to UDP waits a full period more.
+            if (Volatile.Read(ref _numPingsOutstanding) >= 1 && Interlocked.Exchange(ref _fastProbing, 1) == 0)
+            {
+                var probe = (int)Math.Clamp(_mumbleClient.Settings.TunnelProbeInterval.TotalMilliseconds, 50, _mumbleClient.Settings.PingIntervalMs);
+                _udpTimer?.Change(probe, probe);
+            }
 
             Interlocked.Increment(ref _numPingsOutstanding);
+
+            // While UDP is broken, every datagram either side sends by UDP may be lost, and each
+            // side's idea of the other's nonce falls behind by as many; once behind by more than
+            // the window, nothing of the other's opens until a resynchronisation. So each probe is
+            // preceded, on the control channel, by the nonce it follows and a request for the
+            // server's. Whichever arrives first, both sides are then a datagram or two apart at
+            // most, within the window: the first probe after the path comes back is opened and
+            // answered, and voice is back on UDP within one ping period.
+            var tunnelling = Volatile.Read(ref _useTcp) != 0;
+            if (tunnelling && _tcpConnection is { } control)
+            {
+                byte[] nonce;
+                lock (_udpClient)
+                    nonce = _cryptState!.EncryptNonce;
+                control.SendMessage(MessageType.CryptSetup, new MumbleProto.CryptSetup { ClientNonce = Google.Protobuf.ByteString.CopyFrom(nonce) });
+                control.SendMessage(MessageType.CryptSetup, new MumbleProto.CryptSetup());
+            }
 
             lock (_udpClient)
             {
@@ -222,6 +248,13 @@ public sealed class MumbleUdpConnection : IVoiceTransport
                 Volatile.Write(ref _lastPingSentTimestamp, Stopwatch.GetTimestamp());
                 StartSend(datagram);
             }
+
+            // The same probe through the tunnel tells the server that we use it: a client that
+            // only listens sends no voice that way, and would otherwise get its voice by UDP, into
+            // the broken path. After the UDP probe, so that where UDP works one way only and both
+            // arrive, the server ends on the tunnel.
+            if (tunnelling)
+                _tcpConnection?.SendTunnelledVoice(_pingPlain);
         }
         catch (Exception e)
         {
@@ -334,8 +367,18 @@ public sealed class MumbleUdpConnection : IVoiceTransport
             Volatile.Write(ref _lastPingRoundTripTicks, Stopwatch.GetElapsedTime(sent).Ticks);
         Interlocked.Increment(ref _numPingAnswers);
         Volatile.Write(ref _numPingsOutstanding, 0);
+        if (Interlocked.Exchange(ref _fastProbing, 0) != 0)
+        {
+            var interval = _mumbleClient.Settings.PingIntervalMs;
+            _udpTimer?.Change(interval, interval);
+        }
         if (Interlocked.Exchange(ref _useTcp, 0) != 0)
+        {
             Log.Info("Switching back to UDP");
+            // The server still sends our voice through the tunnel, since our last probe came that
+            // way too; one more by UDP now brings it back to UDP without waiting a ping period.
+            ThreadPool.UnsafeQueueUserWorkItem(static connection => connection.SendPing(), this, preferLocal: false);
+        }
     }
 
     /// <summary>

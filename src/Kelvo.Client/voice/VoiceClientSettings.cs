@@ -42,4 +42,11 @@ public sealed record VoiceClientSettings
 
     /// <summary>Control-channel and UDP ping period; shortened only by tests.</summary>
     internal int PingIntervalMs { get; init; } = MumbleTcpConnection.PING_INTERVAL_MS;
+
+    /// <summary>
+    /// Once a UDP ping has gone unanswered for a period (and while voice goes through the tunnel),
+    /// how often UDP is probed: more often than the ping period, so that a broken path moves voice
+    /// into the tunnel a few seconds sooner and a returned one brings it back within a second or two.
+    /// </summary>
+    public TimeSpan TunnelProbeInterval { get; init; } = TimeSpan.FromSeconds(1);
 }

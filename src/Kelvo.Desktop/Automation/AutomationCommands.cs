@@ -135,6 +135,7 @@ internal sealed partial class AutomationCommands
             ["peer"] = state.Peer,
             ["screen"] = state.Screen,
             ["language"] = state.Language,
+            ["voiceReconnects"] = state.VoiceReconnects,
         };
     }
 

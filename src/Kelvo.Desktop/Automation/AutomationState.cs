@@ -33,4 +33,7 @@ internal sealed record AutomationState
 
     /// <summary>The interface language ("English", "Vietnamese").</summary>
     public string? Language { get; init; }
+
+    /// <summary>Voice reconnect tasks started in this run (support: one outage should show one).</summary>
+    public int VoiceReconnects { get; init; }
 }

@@ -24,6 +24,7 @@ internal sealed class ControllerStateSource(KelvoManager manager) : IAutomationS
             Peer = state.Peer,
             Screen = state.Screen,
             Language = state.Language,
+            VoiceReconnects = state.VoiceReconnects,
         };
     }
 

@@ -144,6 +144,11 @@ public sealed partial class VoiceServer
         {
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // An escape that makes no text ("\ud800" alone): the token cannot be read, as for bad JSON.
+            return null;
+        }
     }
 
     private static UserState UserStateOf(VoiceSession user)

@@ -199,15 +199,21 @@ public sealed partial class VoiceServer
         return null;
     }
 
-    /// <summary>Voice a client sent through its control channel: it has given up on UDP, so it gets voice that way too.</summary>
+    /// <summary>
+    /// Voice, or a ping, that a client sent through its control channel: it has given up on UDP,
+    /// so it gets voice that way too. A client that only listens tells us so by its pings, which
+    /// go no further; without them the voice for it would go on into a dead UDP path.
+    /// </summary>
     private void OnTunnelledVoice(VoiceSession session, ReadOnlySpan<byte> packet)
     {
         if (packet.Length < 1 || packet.Length > MAX_DATAGRAM - 4)
             return;
-        if (VoicePacket.GetUdpType(packet[0]) != UDPType.Opus)
+        var type = VoicePacket.GetUdpType(packet[0]);
+        if (type is not (UDPType.Opus or UDPType.Ping))
             return;
         session.UdpWorks = false;
-        Relay(session, packet, t_tunnelBuffers ??= new RelayBuffers());
+        if (type == UDPType.Opus)
+            Relay(session, packet, t_tunnelBuffers ??= new RelayBuffers());
     }
 
     [ThreadStatic]

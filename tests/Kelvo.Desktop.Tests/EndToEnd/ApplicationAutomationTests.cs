@@ -32,7 +32,11 @@ public sealed class ApplicationAutomationTests
     }
 
     /// <summary>Through the window as a person does it: a Vietnamese number typed with its leading zero, the outbox's code, a name.</summary>
-    internal static void SignUp(KelvoProcess kelvo, LocalServices services, string phone = "0912345678", string firstName = "Mai")
+    internal static void SignUp(KelvoProcess kelvo, LocalServices services, string phone = "0912345678", string firstName = "Mai") =>
+        SignUp(kelvo, services.LastCode, phone, firstName);
+
+    /// <summary>As above, with the one-time code read by <paramref name="lastCode"/> (user name → code).</summary>
+    internal static void SignUp(KelvoProcess kelvo, Func<string, string?> lastCode, string phone = "0912345678", string firstName = "Mai")
     {
         kelvo.WaitUntil(() => kelvo.Get("Start/Start/BtnStart") is { Visible: true, Interactable: true }, "the welcome button can be pressed");
         kelvo.Click("Start/Start/BtnStart");
@@ -42,7 +46,7 @@ public sealed class ApplicationAutomationTests
         kelvo.Key("Return");
         kelvo.WaitUntil(() => kelvo.Get("Start/Active/LocalInbox/BtnUseCode").Visible, "the activation page offers the local code");
         var username = "84" + phone.TrimStart('0');
-        var code = services.LastCode(username);
+        var code = lastCode(username);
         Assert.NotNull(code);
         kelvo.Type("Start/Active/IfCode", code);
         kelvo.Click("Start/Active/BtnDone");

@@ -106,6 +106,7 @@ public sealed class AutomationClient : IDisposable
             Peer = Optional(a, "peer"),
             Screen = Optional(a, "screen"),
             Language = Optional(a, "language"),
+            VoiceReconnects = a.TryGetProperty("voiceReconnects", out var r) && r.ValueKind == System.Text.Json.JsonValueKind.Number ? r.GetInt32() : 0,
         };
     }
 

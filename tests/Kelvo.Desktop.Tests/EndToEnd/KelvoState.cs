@@ -12,4 +12,7 @@ public sealed record KelvoState(bool SignedIn, string? User, string Voice, strin
     public string? Screen { get; init; }
 
     public string? Language { get; init; }
+
+    /// <summary>Voice reconnect tasks the application started in this run.</summary>
+    public int VoiceReconnects { get; init; }
 }

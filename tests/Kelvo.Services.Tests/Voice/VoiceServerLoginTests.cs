@@ -220,6 +220,7 @@ public sealed class VoiceServerLoginTests
     [InlineData("{\"portalID\":0,\"token\":\"abc\"", null)]
     [InlineData("", null)]
     [InlineData("[[[[[[[[[[[[]]]]]]]]]]]]", null)]
+    [InlineData("{\"token\":\"\\ud800\"}", null)]
     public void Data_token_reading_is_total(string text, string? expected) =>
         Assert.Equal(expected, VoiceServer.ReadDataToken(text));
 }

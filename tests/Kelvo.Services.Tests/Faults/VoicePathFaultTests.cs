@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using Kelvo.Client.Voice;
+using Kelvo.Services.Tests.Voice;
+using Kelvo.Wire.Voice;
+using Xunit.Abstractions;
+
+namespace Kelvo.Services.Tests.Faults;
+
+/// <summary>
+/// Faults on the voice path between our session client and our voice server, made by a relay
+/// in front of the server that only the speaker goes through; the listener is connected
+/// directly. Speech is a steady stream of real Opus frames, and what the listener's receive
+/// buffer decodes is counted against what was sent. The client's ping period is the default
+/// (5 s), so the times measured are the ones a user would see.
+/// </summary>
+public sealed class VoicePathFaultTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Blocked_udp_moves_voice_into_the_tunnel_and_back_losing_only_the_speech_before_the_switch(bool speakerIsCut)
+    {
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var server = fixture.Server;
+        using var relay = new VoicePathRelay(server.Port);
+        using var speaker = new VoicePeer(server, speakerIsCut ? relay.Port : server.Port, "alice", "tok-alice");
+        using var listener = new VoicePeer(server, speakerIsCut ? server.Port : relay.Port, "bob", "tok-bob", SpeakerCreationMode.ALL);
+        var cut = speakerIsCut ? speaker : listener;
+        var session = speaker.Client.GetOurSession();
+        speaker.WaitFor(() => speaker.Udp.NumPingAnswers > 0 && listener.Udp.NumPingAnswers > 0
+                              && listener.Client.GetDecodingBuffer(session) is not null, "both have UDP and the listener has room for the speaker", others: listener);
+        // The pings of the client behind the relay were answered: the relay forwards both ways,
+        // and the server answered the relay's socket as that client's address.
+        Assert.True(relay.FromServer > 0 && relay.ToClient > 0);
+
+        using var ear = new VoiceEar(listener.Client.GetDecodingBuffer(session)!);
+        using var speech = new VoiceSpeech(speaker.Udp);
+        speaker.WaitFor(() => ear.Buffer.NumPacketsDecoded >= 25, "speech is heard by UDP", others: listener);
+        int Heard() => listener.Client.NumUDPPacketsReceieved;
+
+        // Cut UDP a second after a ping: the client then needs close to its longest time to
+        // notice (it looks with each ping, and gives up after two unanswered ones).
+        speaker.WaitFor(() => relay.SinceLastClientPing is { } since && since >= TimeSpan.FromSeconds(1) && since < TimeSpan.FromSeconds(1.5),
+            "a second after a ping", seconds: 10, others: listener);
+        relay.Blocked = true;
+        var blocked = Stopwatch.StartNew();
+        var heardAtCut = Heard();
+
+        // Nothing by UDP passes the cut, and what was under way when it fell is a frame at most:
+        // what the listener hears from here on came through the tunnel.
+        speaker.WaitFor(() => cut.Udp.UseTcp && Heard() >= heardAtCut + 3, "voice comes through the tunnel", seconds: 15, others: listener);
+        var tunnelAfter = blocked.Elapsed;
+        Assert.True(tunnelAfter <= TimeSpan.FromSeconds(15), $"voice reached the tunnel after {tunnelAfter.TotalSeconds:F1} s");
+        var heardByTunnel = Heard();
+        speaker.WaitFor(() => Heard() >= heardByTunnel + 50, "a second of tunnelled speech", others: listener);
+
+        // Restore UDP just after a ping, which the relay still sees: the next one, a whole ping
+        // period later, is the first that can bring the client back.
+        speaker.WaitFor(() => relay.SinceLastClientPing is { } since && since < TimeSpan.FromSeconds(0.2),
+            "just after a ping", seconds: 10, others: listener);
+        relay.Blocked = false;
+        var restored = Stopwatch.StartNew();
+        int ByUdp() => speakerIsCut ? speaker.Udp.NumPacketsSent : relay.ToClient;
+        var byUdpAtRestore = ByUdp();
+        speaker.WaitFor(() => !cut.Udp.UseTcp && ByUdp() >= byUdpAtRestore + 10, "voice goes back to UDP", seconds: 6, others: listener);
+        var udpAfter = restored.Elapsed;
+        var byUdp = ByUdp();
+        speaker.WaitFor(() => ByUdp() >= byUdp + 50, "a second of speech by UDP again", others: listener);
+        speech.Dispose();
+
+        // Every frame that was not sent into the cut reaches the listener, and all but a frame
+        // overtaken on a change of path are played.
+        var lost = speakerIsCut ? relay.VoiceDroppedByBlock : relay.VoiceToClientDroppedByBlock;
+        var heard = speech.Sent - lost;
+        speaker.WaitFor(() => Heard() == heard && ear.Buffer.NumPacketsDecoded + ear.Buffer.NumPacketsLate == heard,
+            $"the listener hears the {heard} frames that were not cut (heard {Heard()}, played {ear.Buffer.NumPacketsDecoded}, late {ear.Buffer.NumPacketsLate})",
+            seconds: 5, others: listener);
+        // What the cut took went out by UDP before voice came through the tunnel, none after.
+        Assert.InRange(lost, 1, (int)(tunnelAfter.TotalMilliseconds / VoiceSpeech.FRAME_MS) + 2);
+        // Tunnel and UDP are two paths: a frame sent by one can arrive after the next one sent
+        // by the other, and the receive buffer drops a frame that comes after its successor.
+        Assert.InRange(ear.Buffer.NumPacketsLate, 0, 1);
+        output.WriteLine($"{(speakerIsCut ? "speaker" : "listener")} cut 1 s after a ping: voice through the tunnel after {tunnelAfter.TotalSeconds:F2} s; "
+                         + $"UDP restored just after a ping: back on UDP after {udpAfter.TotalSeconds:F2} s");
+        output.WriteLine($"frames sent {speech.Sent}; lost in the cut before the switch {lost} ({lost * VoiceSpeech.FRAME_MS} ms); "
+                         + $"played {ear.Buffer.NumPacketsDecoded}; overtaken on a change of path {ear.Buffer.NumPacketsLate}");
+    }
+
+    [Fact]
+    public async Task With_five_percent_loss_and_30_ms_jitter_95_percent_of_the_frames_play_and_every_gap_is_concealed()
+    {
+        const int seed = 2026;
+        const int window = 20;
+        const int frames = 500;
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var server = fixture.Server;
+        using var relay = new VoicePathRelay(server.Port);
+        using var speaker = new VoicePeer(server, relay.Port, "alice", "tok-alice");
+        using var listener = new VoicePeer(server, server.Port, "bob", "tok-bob", SpeakerCreationMode.ALL);
+        var session = speaker.Client.GetOurSession();
+        speaker.WaitFor(() => speaker.Udp.NumPingAnswers > 0 && listener.Client.GetDecodingBuffer(session) is not null,
+            "UDP works and the listener has room for the speaker", others: listener);
+
+        relay.Impair(seed, window, maxDelayMs: 30);
+        using var ear = new VoiceEar(listener.Client.GetDecodingBuffer(session)!);
+        using var speech = new VoiceSpeech(speaker.Udp, frames);
+        var dropped = Enumerable.Range(0, frames).Where(i => VoicePathRelay.IsDropped(seed, window, i)).ToArray();
+        var expected = frames - dropped.Length;
+        speaker.WaitFor(() => speech.IsDone && listener.Client.NumUDPPacketsReceieved == expected && ear.Buffer.NumPacketsDecoded == expected,
+            $"the listener plays the {expected} frames that got through (heard {listener.Client.NumUDPPacketsReceieved}, played {ear.Buffer.NumPacketsDecoded})",
+            seconds: frames * VoiceSpeech.FRAME_MS / 1000.0 + 10, others: listener);
+
+        Assert.Equal(dropped.Length, relay.VoiceDroppedByLoss);
+        Assert.False(speaker.Udp.UseTcp);
+        Assert.True(ear.Buffer.NumPacketsDecoded >= frames * 0.95, $"{ear.Buffer.NumPacketsDecoded} of {frames} frames played");
+        // A run of lost frames between two that arrived is one gap: the buffer conceals each gap
+        // with one frame and counts the sequence units it missed (two per 20 ms frame).
+        var inside = dropped.Where(i => i > 0 && i < frames - 1).ToArray();
+        var gaps = inside.Where((d, k) => k == 0 || inside[k - 1] != d - 1).Count();
+        Assert.Equal(gaps, ear.Buffer.NumFramesConcealed);
+        Assert.Equal(2L * inside.Length, ear.Buffer.NumPacketsLost);
+        output.WriteLine($"seed {seed}: {frames} frames, {dropped.Length} dropped ({100.0 * dropped.Length / frames:F1} %), delay 0-30 ms in order; "
+                         + $"played {ear.Buffer.NumPacketsDecoded} ({100.0 * ear.Buffer.NumPacketsDecoded / frames:F1} %), "
+                         + $"concealment frames {ear.Buffer.NumFramesConcealed} for {gaps} gaps, lost sequence units {ear.Buffer.NumPacketsLost}");
+    }
+}

@@ -1,0 +1,316 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Kelvo.Wire.Voice;
+
+namespace Kelvo.Services.Tests.Faults;
+
+/// <summary>
+/// The network path between one client and the voice server, on loopback, with faults that a
+/// test turns on. TCP is passed through byte for byte (TLS stays end to end, so the client's pin
+/// still holds); UDP datagrams are forwarded both ways from one port that serves TCP too, as a
+/// voice server's does, so the server sees the relay's sockets as the client. UDP can be cut
+/// (<see cref="Blocked"/>), or impaired (<see cref="Impair"/>): a seeded loss of exactly one
+/// voice datagram in every window of 20 from the client, and a seeded delay of 0 to 30 ms on
+/// every datagram in both directions that keeps their order, as one queue on a path does.
+/// </summary>
+internal sealed class VoicePathRelay : IDisposable
+{
+    /// <summary>A UDP ping or its answer, encrypted: the cipher's 4 bytes and the 9-byte ping.</summary>
+    public const int PING_DATAGRAM_LENGTH = CryptState.HEADER_SIZE + VoicePacket.PING_LENGTH;
+
+    private readonly IPEndPoint _upstream;
+    private readonly TcpListener _listener;
+    private readonly Socket _front;
+    private readonly Socket _back;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<IDisposable> _connections = [];
+    private readonly DelayLine _toServer;
+    private readonly DelayLine _toClient;
+    private volatile EndPoint? _client;
+    private volatile Impairment? _impairment;
+    private long _lastClientPingTimestamp;
+    private int _voiceFromClient;
+    private int _voiceDroppedByBlock;
+    private int _voiceDroppedByLoss;
+    private int _fromServer;
+    private int _voiceToClientDroppedByBlock;
+    private int _toClientCount;
+
+    public VoicePathRelay(int serverPort)
+    {
+        _upstream = new IPEndPoint(IPAddress.Loopback, serverPort);
+        (_front, _listener) = BindBoth();
+        _back = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _back.Connect(_upstream);
+        _toServer = new DelayLine(datagram => _back.Send(datagram), "relay to server");
+        _toClient = new DelayLine(datagram =>
+        {
+            if (_client is { } client)
+            {
+                _front.SendTo(datagram, client);
+                Interlocked.Increment(ref _toClientCount);
+            }
+        }, "relay to client");
+        _ = AcceptLoopAsync();
+        _ = ForwardFromClientAsync();
+        _ = ForwardFromServerAsync();
+    }
+
+    /// <summary>The port clients are given, for TCP and UDP.</summary>
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>While set, every datagram in both directions is dropped; TCP is untouched.</summary>
+    public volatile bool Blocked;
+
+    /// <summary>Voice datagrams the client sent (pings not counted).</summary>
+    public int VoiceFromClient => Volatile.Read(ref _voiceFromClient);
+
+    /// <summary>Voice datagrams from the client dropped while <see cref="Blocked"/> was set.</summary>
+    public int VoiceDroppedByBlock => Volatile.Read(ref _voiceDroppedByBlock);
+
+    /// <summary>Voice datagrams from the client dropped by the seeded loss.</summary>
+    public int VoiceDroppedByLoss => Volatile.Read(ref _voiceDroppedByLoss);
+
+    /// <summary>Voice datagrams from the server to the client dropped while <see cref="Blocked"/> was set (ping answers not counted).</summary>
+    public int VoiceToClientDroppedByBlock => Volatile.Read(ref _voiceToClientDroppedByBlock);
+
+    /// <summary>Datagrams the server sent to the relay's server-facing socket (connected to the server: nobody else's come in).</summary>
+    public int FromServer => Volatile.Read(ref _fromServer);
+
+    /// <summary>Datagrams passed on to the client.</summary>
+    public int ToClient => Volatile.Read(ref _toClientCount);
+
+    /// <summary>Time of the last ping the client sent, or null before the first.</summary>
+    public TimeSpan? SinceLastClientPing
+    {
+        get
+        {
+            var at = Interlocked.Read(ref _lastClientPingTimestamp);
+            return at == 0 ? null : Stopwatch.GetElapsedTime(at);
+        }
+    }
+
+    /// <summary>Turns on the seeded loss and delay. Voice datagrams are counted from here.</summary>
+    public void Impair(int seed, int lossWindow, int maxDelayMs)
+    {
+        _toServer.Delay = new Random(seed);
+        _toClient.Delay = new Random(seed + 1);
+        _toServer.MaxDelayMs = _toClient.MaxDelayMs = maxDelayMs;
+        _impairment = new Impairment(seed, lossWindow, VoiceFromClient);
+    }
+
+    /// <summary>
+    /// Whether the impaired path drops the client's voice datagram number <paramref name="index"/>
+    /// (counted from <see cref="Impair"/>): one at a seeded place in each window.
+    /// </summary>
+    public static bool IsDropped(int seed, int lossWindow, int index)
+    {
+        var window = index / lossWindow;
+        // A seeded generator per window: the same places in every run, whatever came before.
+        var place = new Random(unchecked(seed * 1_000_003 + window)).Next(lossWindow);
+        return index % lossWindow == place;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        _front.Dispose();
+        _back.Dispose();
+        _toServer.Dispose();
+        _toClient.Dispose();
+        lock (_connections)
+        {
+            foreach (var connection in _connections)
+                connection.Dispose();
+        }
+    }
+
+    private static (Socket Udp, TcpListener Tcp) BindBoth()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            var tcp = new TcpListener(IPAddress.Loopback, ((IPEndPoint)udp.LocalEndPoint!).Port);
+            try
+            {
+                tcp.Start();
+                return (udp, tcp);
+            }
+            catch (SocketException) when (attempt < 20)
+            {
+                udp.Dispose();
+            }
+        }
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                // Both ends send without delay; so does a path, whatever the relay's sockets would do.
+                client.NoDelay = true;
+                var server = new TcpClient { NoDelay = true };
+                lock (_connections)
+                {
+                    _connections.Add(client);
+                    _connections.Add(server);
+                }
+                await server.ConnectAsync(_upstream, _stop.Token).ConfigureAwait(false);
+                _ = PumpAsync(client, server);
+                _ = PumpAsync(server, client);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            // Stopped.
+        }
+    }
+
+    private async Task PumpAsync(TcpClient from, TcpClient to)
+    {
+        try
+        {
+            await from.GetStream().CopyToAsync(to.GetStream(), _stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+        // One side ended: end the other, as a real path would.
+        from.Dispose();
+        to.Dispose();
+    }
+
+    private async Task ForwardFromClientAsync()
+    {
+        var buffer = new byte[2048];
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                var received = await _front.ReceiveFromAsync(buffer, new IPEndPoint(IPAddress.Any, 0), _stop.Token).ConfigureAwait(false);
+                _client = received.RemoteEndPoint;
+                var length = received.ReceivedBytes;
+                var isPing = length == PING_DATAGRAM_LENGTH;
+                var voiceIndex = -1;
+                if (isPing)
+                    Interlocked.Exchange(ref _lastClientPingTimestamp, Stopwatch.GetTimestamp());
+                else
+                    voiceIndex = Interlocked.Increment(ref _voiceFromClient) - 1;
+                if (Blocked)
+                {
+                    if (!isPing)
+                        Interlocked.Increment(ref _voiceDroppedByBlock);
+                    continue;
+                }
+                if (!isPing && _impairment is { } impairment && IsDropped(impairment.Seed, impairment.LossWindow, voiceIndex - impairment.FirstVoiceIndex))
+                {
+                    Interlocked.Increment(ref _voiceDroppedByLoss);
+                    continue;
+                }
+                _toServer.Add(buffer.AsSpan(0, length).ToArray());
+            }
+            catch (SocketException)
+            {
+                // A port-unreachable from an earlier send; the relay goes on.
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task ForwardFromServerAsync()
+    {
+        var buffer = new byte[2048];
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                var received = await _back.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
+                Interlocked.Increment(ref _fromServer);
+                if (!Blocked)
+                    _toClient.Add(buffer.AsSpan(0, received).ToArray());
+                else if (received != PING_DATAGRAM_LENGTH)
+                    Interlocked.Increment(ref _voiceToClientDroppedByBlock);
+            }
+            catch (SocketException)
+            {
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+        }
+    }
+
+    private sealed record Impairment(int Seed, int LossWindow, int FirstVoiceIndex);
+
+    /// <summary>
+    /// One direction of the path: datagrams leave in the order they came, each no earlier than its
+    /// own delay after it came. Without a delay source they leave at once.
+    /// </summary>
+    private sealed class DelayLine : IDisposable
+    {
+        private readonly BlockingCollection<(long Due, byte[] Datagram)> _queue = new();
+        private readonly Action<byte[]> _send;
+        private readonly Thread _thread;
+        private long _lastDue;
+
+        public DelayLine(Action<byte[]> send, string name)
+        {
+            _send = send;
+            _thread = new Thread(Run) { IsBackground = true, Name = name };
+            _thread.Start();
+        }
+
+        /// <summary>Seeded delays; read only by the thread that adds datagrams.</summary>
+        public Random? Delay { get; set; }
+
+        public int MaxDelayMs { get; set; }
+
+        public void Add(byte[] datagram)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var due = now;
+            if (Delay is { } delay)
+                due += (long)(delay.NextDouble() * MaxDelayMs * Stopwatch.Frequency / 1000);
+            // Never before the one ahead of it: delay varies, order holds.
+            due = Math.Max(due, _lastDue);
+            _lastDue = due;
+            _queue.Add((due, datagram));
+        }
+
+        public void Dispose() => _queue.CompleteAdding();
+
+        private void Run()
+        {
+            try
+            {
+                foreach (var (due, datagram) in _queue.GetConsumingEnumerable())
+                {
+                    while (Stopwatch.GetTimestamp() < due)
+                        Thread.Sleep(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due) > TimeSpan.FromMilliseconds(2) ? 1 : 0);
+                    try
+                    {
+                        _send(datagram);
+                    }
+                    catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                    {
+                        // The path is closing, or the far end is not there yet.
+                    }
+                }
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+}
