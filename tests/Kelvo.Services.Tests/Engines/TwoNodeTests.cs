@@ -4,6 +4,7 @@ using Kelvo.Services.Tests.Rest;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kelvo.Services.Tests.Engines;
 
@@ -105,6 +106,72 @@ public sealed class TwoNodeTests
         {
             await node2.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task A_node_process_killed_mid_conversation_leaves_the_other_serving_both()
+    {
+        // Node 1 in this process; node 2 a `kelvo services` process on the same database and Redis.
+        await using var node1 = await ServicesFixture.StartAsync(o =>
+        {
+            o.TimeProvider = TimeProvider.System;
+            // The command line takes no prefix: this test alone uses the default one on the test Redis.
+            o.RedisPrefix = "kelvo";
+        }, engine: TestEngine.PostgresWithRedis);
+        var directory2 = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory2);
+        foreach (var file in new[] { "store.key", "config-key.json" })
+            File.Copy(Path.Combine(node1.Directory, file), Path.Combine(directory2, file));
+        using var node2 = await ServicesProcess.StartAsync("--data-dir", directory2, "--database", node1.Database!, "--redis", node1.Host.Options.Redis!,
+            "--http-port", "0", "--voice-port", "0");
+        try
+        {
+            var a = await node1.RegisterAsync("84997000001", firstname: "An");
+            var b = await node1.RegisterAsync("84997000002", firstname: "Binh");
+            var pair = await node1.PairAsync(a, b);
+            var (hubA, inboxA) = await Listen(node1, a.Token);
+            await using var hubB = await ConnectTo(node2.ChatHubUrl, b.Token);
+            var inboxB = new Inbox<List<ChatMessage>>();
+            hubB.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, inboxB.Add);
+
+            var first = await ConversationTests.Send(hubA, pair, "một");
+            Assert.Equal(first, Assert.Single(await inboxB.NextAsync()).LogId);
+            var second = await ConversationTests.Send(hubB, pair, "hai");
+            Assert.Equal([first, second], [Assert.Single(await inboxA.NextAsync()).LogId, Assert.Single(await inboxA.NextAsync()).LogId]);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+
+            // Killed: B loses its connection and comes back through node 1.
+            var lost = new TaskCompletionSource();
+            hubB.Closed += _ => { lost.TrySetResult(); return Task.CompletedTask; };
+            node2.Kill();
+            await lost.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            var (hubB1, inboxB1) = await Listen(node1, b.Token);
+            var third = await ConversationTests.Send(hubA, pair, "ba");
+            Assert.Equal(third, Assert.Single(await inboxB1.NextAsync()).LogId);
+            var fourth = await ConversationTests.Send(hubB1, pair, "bốn");
+            Assert.Equal(third, Assert.Single(await inboxA.NextAsync()).LogId);
+            Assert.Equal(fourth, Assert.Single(await inboxA.NextAsync()).LogId);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+            var history = await node1.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair }, b.Token);
+            Assert.Equal([first, second, third, fourth], history.ListDetailGroups!.Select(l => l.LogID));
+        }
+        finally
+        {
+            Directory.Delete(directory2, recursive: true);
+        }
+    }
+
+    private static async Task<HubConnection> ConnectTo(string hubUrl, string token)
+    {
+        var hub = new HubConnectionBuilder()
+            .WithUrl(hubUrl, options => options.Headers["Authorization"] = "Bearer " + token)
+            .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions))
+            .Build();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await hub.StartAsync(timeout.Token);
+        // Answered only after the server has set the connection up (groups, presence).
+        await hub.InvokeAsync<ClientMessage<object>>(ChatHubNames.REGISTER, new ChatRequest { DeviceID = "test" }, timeout.Token);
+        return hub;
     }
 
     private static async Task<int> CheckOnline(HubConnection hub, TestUser peer) =>
