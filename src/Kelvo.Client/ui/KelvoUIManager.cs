@@ -103,8 +103,8 @@ public sealed partial class KelvoUIManager : IChatListener
         PanelChangeName = new PanelChangeName(_manager, this, _main.Get("PanelChangeName"));
         PanelCallHistory = _main.Get("PanelCall");
         InitConversations();
-        PanelCallHistory.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(() => PanelCallHistory.SetActive(false));
         _speakerTemplate = _main.Find("Speakers/BtnUserSample");
+        InitCalls();
 
         Localize();
         _manager.Phrases.LanguageChanged += OnLanguageChanged;
@@ -124,11 +124,13 @@ public sealed partial class KelvoUIManager : IChatListener
     // Navigation
 
     /// <summary>The conversation list: reloaded, shown, and no chat box current.</summary>
-    public void OpenMessages()
+    /// <param name="reload">False when a load is already under way (after login, the contacts are matched first and the list loads after them).</param>
+    public void OpenMessages(bool reload = true)
     {
         _manager.ChatType = EChatType.Friend;
         _main!.SetActive(true);
-        PanelMessages.GetHistoryMessages();
+        if (reload)
+            PanelMessages.GetHistoryMessages();
         PanelMessages.View.SetActive(true);
         PanelContacts.Hide();
         PanelChat.Hide();
@@ -153,9 +155,6 @@ public sealed partial class KelvoUIManager : IChatListener
     /// <summary>Reloads the conversation list.</summary>
     public void GetGroups() => PanelMessages.GetHistoryMessages();
 
-    /// <summary>Shows the call history with a fresh list.</summary>
-    public void OpenCall(ZRListCallResponse data) => PanelCallHistory!.SetActive(true);
-
     /// <summary>
     /// Escape: the topmost popup or page closes, in the order they cover each other. False when
     /// nothing was left to close (the controller then asks whether to quit).
@@ -179,6 +178,8 @@ public sealed partial class KelvoUIManager : IChatListener
             return PanelStart.HandleBack();
         if (!_main!.ActiveSelf)
             return false;
+        if (HandleBackOnCallScreen())
+            return true;
         if (PanelChangeName.IsShown)
         {
             PanelChangeName.Back();
@@ -189,9 +190,12 @@ public sealed partial class KelvoUIManager : IChatListener
             PanelSetting.Hide();
             return true;
         }
-        if (PanelCallHistory!.ActiveSelf)
+        if (PanelCallScreen.IsShown)
         {
-            PanelCallHistory.SetActive(false);
+            if (PanelCallScreen.IsMoreShown)
+                PanelCallScreen.HideMore();
+            else
+                PanelCallScreen.Back();
             return true;
         }
         if (PanelInvite.HandleBack() || PanelContacts.HandleBack() || PanelChat.HandleBack())
@@ -387,5 +391,6 @@ public sealed partial class KelvoUIManager : IChatListener
         PanelSetting.OnLanguageChanged();
         PanelMessages.OnLanguageChanged();
         RelocalizeConversations();
+        OnLanguageChangedForCalls();
     }
 }

@@ -277,7 +277,7 @@ public sealed class PanelStart
         else
         {
             Hide();
-            _ui.OpenMessages();
+            _ui.OpenMessages(reload: false);
         }
         RegisterPush(account);
     }
@@ -504,7 +504,7 @@ public sealed class PanelStart
             _pageUpdate.SetActive(false);
             Hide();
             _ui.LoadContactsThenConversations();
-            _ui.OpenMessages();
+            _ui.OpenMessages(reload: false);
         });
     }
 

@@ -128,6 +128,14 @@ internal sealed class ChatPeer : IAsyncDisposable
         _hub = connection;
     }
 
+    /// <summary>The hub's answer about <paramref name="accountId"/>: 0 looking at the application, 1 in the background, below 0 offline.</summary>
+    public async Task<int> CheckOnlineAsync(int accountId, long groupId)
+    {
+        var answer = await Hub.InvokeAsync<ClientMessage<JsonElement>>(ChatHubNames.CHECK_ONLINE,
+            new ChatRequest { AccountID = accountId, GroupID = groupId, DeviceID = Device });
+        return answer.Code;
+    }
+
     /// <summary>Sends a line; its log id.</summary>
     public async Task<long> SendAsync(long groupId, string text)
     {
