@@ -17,6 +17,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using ConnectionMultiplexer = StackExchange.Redis.ConnectionMultiplexer;
+using IConnectionMultiplexer = StackExchange.Redis.IConnectionMultiplexer;
+using RedisChannel = StackExchange.Redis.RedisChannel;
 
 namespace Kelvo.Services;
 
@@ -29,15 +32,17 @@ public sealed class KelvoServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly KelvoStore _store;
+    private readonly IConnectionMultiplexer? _redis;
     private VoiceServer? _voice;
     private int _voicePort;
     private int _disposed;
 
-    private KelvoServicesHost(WebApplication app, KelvoStore store, VoiceServer? voice, ServiceDataDirectory data, KelvoServicesOptions options,
-        string baseUrl, int httpPort, string publicHost)
+    private KelvoServicesHost(WebApplication app, KelvoStore store, IConnectionMultiplexer? redis, VoiceServer? voice, ServiceDataDirectory data,
+        KelvoServicesOptions options, string baseUrl, int httpPort, string publicHost)
     {
         _app = app;
         _store = store;
+        _redis = redis;
         _voice = voice;
         _voicePort = voice?.Port ?? 0;
         Data = data;
@@ -71,6 +76,9 @@ public sealed class KelvoServicesHost : IAsyncDisposable
 
     public string DataDirectory => Data.Root;
 
+    /// <summary>The database engine the store runs on ("SQLite" or "PostgreSQL"); the connection itself is not shown, it may hold a password.</summary>
+    public string DatabaseEngine => _store.EngineName;
+
     /// <summary>The configuration key resource text clients are given (a secret: do not log it).</summary>
     public string KeyResource => Data.KeyResource;
 
@@ -91,18 +99,29 @@ public sealed class KelvoServicesHost : IAsyncDisposable
 
     internal HubPresence Presence => _app.Services.GetRequiredService<HubPresence>();
 
+    /// <summary>The connection to the deployment's Redis; null for one node.</summary>
+    internal IConnectionMultiplexer? Redis => _redis;
+
     /// <summary>The configuration document this host serves.</summary>
-    public GameConfig ConfigDocument() => new()
+    public GameConfig ConfigDocument()
     {
-        IsShowCustomerCare = true,
-        DomainConfig = new DomainConfig
+        // Behind one public address every node hands out that address, not its own port.
+        var root = Options.PublicUrl?.TrimEnd('/') ?? BaseUrl;
+        var (voiceHost, voicePort) = Options.PublicVoiceServer is { } voice && KelvoServicesOptions.TryHostAndPort(voice, out var h, out var p)
+            ? (h, p)
+            : (PublicHost, VoicePort);
+        return new GameConfig
         {
-            RootUrl = RestRootUrl,
-            ChatHubUrl = ChatHubUrl,
-            ServerVoiceAddress = PublicHost,
-            ServerVoicePort = VoicePort,
-        },
-    };
+            IsShowCustomerCare = true,
+            DomainConfig = new DomainConfig
+            {
+                RootUrl = root + RestService.API_ROOT,
+                ChatHubUrl = root + ChatHubNames.HUB_PATH,
+                ServerVoiceAddress = voiceHost,
+                ServerVoicePort = voicePort,
+            },
+        };
+    }
 
     public static async Task<KelvoServicesHost> StartAsync(KelvoServicesOptions options, CancellationToken cancellationToken = default)
     {
@@ -111,11 +130,19 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         var bind = ParseBindAddress(options.BindAddress);
         var publicHost = options.PublicHost ?? (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "127.0.0.1" : bind.ToString());
         var data = ServiceDataDirectory.Open(options.DataDirectory);
-        var store = new KelvoStore(data.DatabasePath, data.StoreKeyPath, options.Salt, options.TimeProvider);
+        var store = new KelvoStore(data.DatabasePath, data.StoreKeyPath, options.Salt, options.TimeProvider, options.Database);
         VoiceServer? voice = null;
         WebApplication? app = null;
+        IConnectionMultiplexer? redis = null;
         try
         {
+            if (options.Redis is { } redisConfiguration)
+            {
+                var configuration = StackExchange.Redis.ConfigurationOptions.Parse(redisConfiguration);
+                // Every channel of the deployment, the backplane's included, carries its prefix, so deployments sharing a Redis stay apart.
+                configuration.ChannelPrefix = RedisChannel.Literal(options.RedisPrefix + ":");
+                redis = await ConnectionMultiplexer.ConnectAsync(configuration);
+            }
             if (options.StartVoiceServer)
             {
                 voice = new VoiceServer(VoiceOptions(options, bind, data, options.VoicePort), new StoreVoiceAccounts(store));
@@ -123,12 +150,12 @@ public sealed class KelvoServicesHost : IAsyncDisposable
             }
 
             KelvoServicesHost? host = null;
-            app = BuildApp(options, bind, data, store, () => host!.ConfigDocument());
+            app = BuildApp(options, bind, data, store, redis, () => host!.ConfigDocument());
             await app.StartAsync(cancellationToken);
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var hostText = publicHost.Contains(':') ? "[" + publicHost + "]" : publicHost;
-            host = new KelvoServicesHost(app, store, voice, data, options, $"http://{hostText}:{port}", port, publicHost);
-            Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}");
+            host = new KelvoServicesHost(app, store, redis, voice, data, options, $"http://{hostText}:{port}", port, publicHost);
+            Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}, database on {store.EngineName}");
             return host;
         }
         catch
@@ -137,6 +164,8 @@ public sealed class KelvoServicesHost : IAsyncDisposable
                 await app.DisposeAsync();
             if (voice is not null)
                 await voice.DisposeAsync();
+            if (redis is not null)
+                await redis.DisposeAsync();
             store.Dispose();
             throw;
         }
@@ -191,8 +220,18 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         catch (OperationCanceledException)
         {
         }
-        await _app.DisposeAsync();
+        try
+        {
+            await _app.DisposeAsync();
+        }
+        catch (ObjectDisposedException e)
+        {
+            // A part that is already closed (the Redis connection, after a loss) does not keep the rest from stopping.
+            Log.Warning($"Kelvo services: {e.ObjectName} was already closed at shutdown");
+        }
         await StopVoiceServerAsync();
+        if (_redis is not null)
+            await _redis.DisposeAsync();
         _store.Dispose();
     }
 
@@ -206,7 +245,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
     }
 
     private static WebApplication BuildApp(KelvoServicesOptions options, IPAddress bind, ServiceDataDirectory data, KelvoStore store,
-        Func<GameConfig> document)
+        IConnectionMultiplexer? redis, Func<GameConfig> document)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -232,7 +271,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         services.AddSingleton(options);
         services.AddSingleton(store);
         services.AddSingleton(new DevelopmentSmsGateway(data.SmsOutboxPath, options.TimeProvider));
-        services.AddSingleton<HubPresence>();
+        services.AddSingleton(_ => new HubPresence(redis, options.RedisPrefix, options.PresenceNodeLifetime));
         services.AddSingleton<HubSessionCheck>();
         services.AddHostedService(sp => sp.GetRequiredService<HubSessionCheck>());
         services.AddSingleton<ChatHubBridge>();
@@ -242,7 +281,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         services.AddAuthentication(BearerTokenHandler.SCHEME)
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SCHEME, null);
         services.AddAuthorization();
-        services.AddSignalR(hub =>
+        var signalR = services.AddSignalR(hub =>
             {
                 hub.EnableDetailedErrors = false;
                 hub.MaximumReceiveMessageSize = 32 * 1024;
@@ -251,6 +290,11 @@ public sealed class KelvoServicesHost : IAsyncDisposable
                 hub.AddFilter<HubSessionCheck>();
             })
             .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions));
+        if (redis is not null)
+        {
+            // Lines, read marks, notices and group changes reach the connections of every node.
+            signalR.AddStackExchangeRedis(backplane => backplane.ConnectionFactory = _ => Task.FromResult(redis));
+        }
 
         var app = builder.Build();
         app.UseWebSockets();

@@ -8,6 +8,22 @@ public sealed class KelvoServicesOptions
     /// <summary>Holds the database, the configuration key resource, the SMS outbox and the voice server's certificate.</summary>
     public string DataDirectory { get; set; } = "kelvo-services";
 
+    /// <summary>
+    /// The database: null for the SQLite file in the data directory (the default), else a
+    /// PostgreSQL database as a "postgres://user:password@host:port/database" URL or an Npgsql
+    /// connection string, which several service nodes may share. Holds a password: never logged.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>
+    /// Redis ("HOST:PORT", or a StackExchange.Redis configuration string) shared by several service
+    /// nodes: the chat hub's backplane and the presence of accounts. Null for one node.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Begins the names of every Redis key and channel of this deployment, so that several can share one Redis.</summary>
+    public string RedisPrefix { get; set; } = "kelvo";
+
     /// <summary>IP address Kestrel and the voice server bind to.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
@@ -16,6 +32,22 @@ public sealed class KelvoServicesOptions
     /// address, or 127.0.0.1 when binding every interface (0.0.0.0 is not an address to connect to).
     /// </summary>
     public string? PublicHost { get; set; }
+
+    /// <summary>
+    /// "http(s)://host[:port]" through which clients reach the REST service and the chat hub of
+    /// this deployment (the address in front of several nodes), written into the configuration
+    /// document; null for this node's own host and port.
+    /// </summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>
+    /// "HOST:PORT" of the voice server this deployment hands out in the configuration document;
+    /// null for this node's own.
+    /// </summary>
+    public string? PublicVoiceServer { get; set; }
+
+    /// <summary>How long another node takes this one's hub connections for live after it last said it is alive (with Redis).</summary>
+    public TimeSpan PresenceNodeLifetime { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>HTTP port of the configuration endpoint, the REST service and the chat hub; 0 picks a free one.</summary>
     public int HttpPort { get; set; }
@@ -100,5 +132,25 @@ public sealed class KelvoServicesOptions
             throw new ArgumentException("The hub session check interval must be positive.", nameof(HubSessionCheckInterval));
         if (MaxGroupMembers < 2 || MaxGroupsCreatedPerHour < 1 || MaxMembersAddedPerHour < 1)
             throw new ArgumentException("Group limits must be at least 1 (2 members per group).");
+        if (PublicUrl is not null && (!Uri.TryCreate(PublicUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https")
+                || url.PathAndQuery != "/" || url.UserInfo.Length > 0))
+            throw new ArgumentException($"The public URL '{PublicUrl}' is not http(s)://host[:port].", nameof(PublicUrl));
+        if (PublicVoiceServer is not null && !TryHostAndPort(PublicVoiceServer, out _, out _))
+            throw new ArgumentException($"The public voice server '{PublicVoiceServer}' is not HOST:PORT.", nameof(PublicVoiceServer));
+        if (PresenceNodeLifetime < TimeSpan.FromSeconds(1))
+            throw new ArgumentException("The presence lifetime of a node is at least a second.", nameof(PresenceNodeLifetime));
+    }
+
+    /// <summary>Splits "host:port" ("[v6]:port" for an IPv6 address).</summary>
+    internal static bool TryHostAndPort(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+            return false;
+        host = text[..colon].Trim('[', ']');
+        return host.Length > 0 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
     }
 }

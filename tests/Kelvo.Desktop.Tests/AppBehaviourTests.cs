@@ -46,7 +46,8 @@ public sealed class AppBehaviourTests : IAsyncLifetime
 
         await Services.StopVoiceServerAsync();
         app.FrameUntil(() => manager.VoiceState == VoiceConnectionState.Reconnecting, "the reconnect task");
-        Assert.True(app.IsShown("Overlays/LoadingOverlay/Connecting"));
+        // A request running at that moment covers the banner with its loading view for a while.
+        app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/Connecting"), "the reconnecting banner");
         // Several rounds fail while the server is away; each is one attempt of the one task.
         var waitedUntil = app.Clock.NowSeconds + 7;
         app.FrameUntil(() => app.Clock.NowSeconds >= waitedUntil, "two failed rounds");

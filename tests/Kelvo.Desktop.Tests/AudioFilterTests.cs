@@ -206,3 +206,44 @@ public class FilterScreenTests
         Assert.StartsWith("Low LowCutOff: ", t.Root.Get<TextElement>("TestFilter/Body/TxtLowCutoff").Text);
     }
 }
+
+/// <summary>The playback filters' file: written by the tuning screen, followed by a running Kelvo.</summary>
+public sealed class PlaybackFilterFileTests
+{
+    [Fact]
+    public void A_running_kelvo_follows_the_file_the_tuning_screen_writes()
+    {
+        var home = Directory.CreateTempSubdirectory("kelvo-filters-").FullName;
+        try
+        {
+            using var screen = new Kelvo.Desktop.Platform.PlaybackFilterFile(home, new Kelvo.Client.Audio.Filters.PlaybackFilterSettings());
+            using var running = new Kelvo.Desktop.Platform.PlaybackFilterFile(home, new Kelvo.Client.Audio.Filters.PlaybackFilterSettings());
+            var queue = new Kelvo.Client.Controller.EventProcessor();
+            running.Watch(queue.QueueEvent);
+
+            screen.Settings.Enabled = true;
+            screen.Settings.LowCutoff = 900;
+            screen.Save();
+
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!(running.Settings.Enabled && running.Settings.LowCutoff == 900) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+                queue.Update();
+            }
+            Assert.True(running.Settings.Enabled);
+            Assert.Equal(900, running.Settings.LowCutoff);
+
+            // A file someone broke is not used: the settings in force stay.
+            using var log = Kelvo.Diagnostics.LogCapture.Start();
+            File.WriteAllText(screen.FilePath, "{\"enabled\":");
+            running.Load();
+            Assert.True(running.Settings.Enabled);
+            Assert.True(log.Contains("not used", Kelvo.Diagnostics.LogLevel.Warning));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+}

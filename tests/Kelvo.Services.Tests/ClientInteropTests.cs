@@ -1,3 +1,4 @@
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Wire.Rest;
@@ -6,12 +7,12 @@ using Microsoft.AspNetCore.SignalR.Client;
 namespace Kelvo.Services.Tests;
 
 /// <summary>The client's own REST connector against the services: digests, bodies and answers must agree end to end.</summary>
-public sealed class ClientInteropTests
+public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine)
 {
     [Fact]
     public async Task The_client_connector_registers_activates_logs_in_and_writes_a_call_log()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         using var main = new TestMainLoop();
         var caller = Connector(services, "client-device-1", main);
         var callee = Connector(services, "client-device-2", main);
@@ -55,7 +56,7 @@ public sealed class ClientInteropTests
     [Fact]
     public async Task The_client_chat_hub_sends_receives_its_echo_and_read_receipts()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         using var main = new TestMainLoop();
         var a = Connector(services, "hub-device-1", main);
         var b = Connector(services, "hub-device-2", main);
@@ -179,3 +180,7 @@ public sealed class ClientInteropTests
         public void ShowFlashMessage(string phraseKey, float timeValue) => throw new Xunit.Sdk.XunitException($"flash {phraseKey} {timeValue}");
     }
 }
+
+public sealed class ClientInteropTestsOnSqlite() : ClientInteropTests(TestEngine.Sqlite);
+
+public sealed class ClientInteropTestsOnPostgres() : ClientInteropTests(TestEngine.Postgres);

@@ -1,3 +1,4 @@
+using Kelvo.Services.Tests.Engines;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
@@ -35,11 +36,15 @@ internal sealed class ServicesFixture : IAsyncDisposable
 
     private readonly List<HubConnection> _hubs = [];
 
-    private ServicesFixture(KelvoServicesHost host, string directory, TestClock clock)
+    private readonly bool _ownsDatabase;
+
+    private ServicesFixture(KelvoServicesHost host, string directory, TestClock clock, string? database, bool ownsDatabase = true)
     {
+        _ownsDatabase = ownsDatabase;
         Host = host;
         Directory = directory;
         Clock = clock;
+        Database = database;
         Http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
     }
 
@@ -49,15 +54,26 @@ internal sealed class ServicesFixture : IAsyncDisposable
 
     public TestClock Clock { get; }
 
+    /// <summary>The PostgreSQL database of this fixture (dropped at its end); null on SQLite.</summary>
+    public string? Database { get; }
+
     public HttpClient Http { get; }
 
-    public static async Task<ServicesFixture> StartAsync(Action<KelvoServicesOptions>? configure = null, string? directory = null)
+    public static async Task<ServicesFixture> StartAsync(Action<KelvoServicesOptions>? configure = null, string? directory = null,
+        TestEngine engine = TestEngine.Sqlite)
     {
         directory ??= Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
         var clock = new TestClock();
-        var options = new KelvoServicesOptions { DataDirectory = directory, StartVoiceServer = false, TimeProvider = clock, Salt = SALT };
+        var database = engine != TestEngine.Sqlite ? PostgresCluster.Shared.CreateDatabase() : null;
+        var options = new KelvoServicesOptions { DataDirectory = directory, StartVoiceServer = false, TimeProvider = clock, Salt = SALT, Database = database };
+        if (engine == TestEngine.PostgresWithRedis)
+        {
+            options.Redis = RedisServer.Shared.Configuration;
+            // Tests share the server; each keeps to its own keys and channels.
+            options.RedisPrefix = "kelvo-test-" + Guid.NewGuid().ToString("N");
+        }
         configure?.Invoke(options);
-        return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, clock);
+        return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, clock, database);
     }
 
     public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
@@ -194,11 +210,34 @@ internal sealed class ServicesFixture : IAsyncDisposable
         return connection;
     }
 
+    /// <summary>
+    /// Another service node on this fixture's PostgreSQL database, with a data directory of its own
+    /// that holds a copy of the store key (as an operator sets a node up) and the same clock.
+    /// </summary>
+    public async Task<ServicesFixture> StartSecondNodeAsync(Action<KelvoServicesOptions>? configure = null)
+    {
+        var database = Database ?? throw new InvalidOperationException("A second node needs a shared (PostgreSQL) database.");
+        var directory = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(directory);
+        File.Copy(Path.Combine(Directory, "store.key"), Path.Combine(directory, "store.key"));
+        var options = new KelvoServicesOptions
+        {
+            DataDirectory = directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = database,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix,
+        };
+        configure?.Invoke(options);
+        return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, Clock, database, ownsDatabase: false);
+    }
+
     /// <summary>Stops and starts the host over the same data directory.</summary>
     public async Task RestartAsync(Action<KelvoServicesOptions>? configure = null)
     {
         await Host.DisposeAsync();
-        var options = new KelvoServicesOptions { DataDirectory = Directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT };
+        var options = new KelvoServicesOptions
+        {
+            DataDirectory = Directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = Database,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix,
+        };
         configure?.Invoke(options);
         Host = await KelvoServicesHost.StartAsync(options);
     }
@@ -209,6 +248,8 @@ internal sealed class ServicesFixture : IAsyncDisposable
             await hub.DisposeAsync();
         Http.Dispose();
         await Host.DisposeAsync();
+        if (Database is not null && _ownsDatabase)
+            PostgresCluster.Shared.DropDatabase(Database);
         try
         {
             System.IO.Directory.Delete(Directory, recursive: true);

@@ -17,7 +17,7 @@ namespace Kelvo.Benchmarks.Fuzz;
 /// </remarks>
 public static class FuzzCommand
 {
-    public static IReadOnlyList<string> TargetNames { get; } = ["frames", "messages", "token", "voice", "varints", "cipher", "config", "rest", "hub"];
+    public static IReadOnlyList<string> TargetNames { get; } = ["frames", "messages", "token", "voice", "varints", "cipher", "config", "rest", "hub", "calldata"];
 
     public static FuzzTarget CreateTarget(string name) => name switch
     {
@@ -30,6 +30,7 @@ public static class FuzzCommand
         "config" => new ConfigDocumentTarget(),
         "rest" => new RestBodyTarget(),
         "hub" => new HubBodyTarget(),
+        "calldata" => new CallDataTarget(),
         _ => throw new ArgumentException($"No parser named '{name}'; the parsers are {string.Join(", ", TargetNames)}, or all."),
     };
 

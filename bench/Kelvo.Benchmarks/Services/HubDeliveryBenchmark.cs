@@ -14,6 +14,9 @@ namespace Kelvo.Benchmarks.Services;
 /// sent at 200 a second for 10 seconds, each timed from the "sendMessage" call to its arrival at
 /// the other member. One iteration is the whole bounded run; the percentiles are printed
 /// ("delivery latency p50 ... p99 ...") beside BenchmarkDotNet's own figures. Goal: p99 at most 50 ms.
+/// With <see cref="Nodes"/> 1 the services run alone on SQLite (goal p99 at most 10 ms); with 2, two
+/// nodes share a PostgreSQL database (a cluster of its own with the default durability) and Redis,
+/// and each conversation has one member on each node, so every line crosses the backplane.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 public class HubDeliveryBenchmark
@@ -23,6 +26,11 @@ public class HubDeliveryBenchmark
     private const int SECONDS = 10;
 
     private ServicesLoad _load = null!;
+    private ServicesLoad? _second;
+    private Kelvo.Services.Tests.Engines.PostgresCluster? _cluster;
+
+    [Params(1, 2)]
+    public int Nodes { get; set; } = 1;
     private readonly List<(long GroupId, HubConnection Sender)> _pairs = [];
     private readonly List<HubConnection> _connections = [];
     private readonly ConcurrentBag<double> _latencies = [];
@@ -30,7 +38,18 @@ public class HubDeliveryBenchmark
     [GlobalSetup]
     public async Task SetupAsync()
     {
-        _load = await ServicesLoad.StartAsync();
+        if (Nodes == 1)
+        {
+            _load = await ServicesLoad.StartAsync();
+        }
+        else
+        {
+            _cluster = Kelvo.Services.Tests.Engines.PostgresCluster.Start(durable: true);
+            var database = _cluster.CreateDatabase();
+            var redis = Kelvo.Services.Tests.Engines.RedisServer.Shared.Configuration;
+            _load = await ServicesLoad.StartAsync(database: database, redis: redis);
+            _second = await ServicesLoad.StartAsync(database: database, redis: redis, storeKeyFrom: _load.Directory);
+        }
         var users = new (int Id, string Username, string Token)[CLIENTS];
         await Parallel.ForEachAsync(Enumerable.Range(0, CLIENTS), new ParallelOptions { MaxDegreeOfParallelism = 16 },
             async (i, _) => users[i] = await _load.RegisterAsync("8490" + (1_000_000 + i).ToString(CultureInfo.InvariantCulture)));
@@ -50,7 +69,8 @@ public class HubDeliveryBenchmark
         await Parallel.ForEachAsync(Enumerable.Range(0, CLIENTS), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
         {
             var self = users[i].Id;
-            var connection = await _load.ConnectAsync(users[i].Token);
+            // The second member of each conversation sits on the second node, when there is one.
+            var connection = await (i % 2 == 1 && _second is not null ? _second : _load).ConnectAsync(users[i].Token);
             connection.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, lines =>
             {
                 var now = Stopwatch.GetTimestamp();
@@ -68,7 +88,7 @@ public class HubDeliveryBenchmark
             var groups = await _load.PostAsync(RestEndpoints.GET_GROUPS, new GetGroupsRequest { AccountID = users[i].Id }, users[i].Token);
             _pairs.Add((groups.GetProperty("ListGroups")[0].GetProperty("GroupID").GetInt64(), connections[i]));
         }
-        Console.WriteLine($"// {CLIENTS} hub clients connected, {_load.Host.Presence.Count} connections seen by the hub");
+        Console.WriteLine($"// {CLIENTS} hub clients connected on {Nodes} node(s), {_load.Host.Presence.Count + (_second?.Host.Presence.Count ?? 0)} connections seen by the hubs");
     }
 
     [Benchmark]
@@ -115,6 +135,9 @@ public class HubDeliveryBenchmark
         foreach (var connection in _connections)
             await connection.DisposeAsync();
         await _load.DisposeAsync();
+        if (_second is not null)
+            await _second.DisposeAsync();
+        _cluster?.Stop();
     }
 
     private static double Percentile(double[] sorted, double p) =>

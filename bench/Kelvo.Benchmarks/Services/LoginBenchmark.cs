@@ -6,7 +6,8 @@ namespace Kelvo.Benchmarks.Services;
 /// <summary>
 /// Logins ("Authen") over loopback HTTP: batches of 200 with 16 in flight, spread over 50
 /// accounts. The time per operation is the time per login, so 1 s divided by it is the login
-/// requests per second the service sustains.
+/// requests per second the service sustains. Runs on SQLite and on PostgreSQL (a cluster of its
+/// own on loopback, with PostgreSQL's default durability).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 10)]
@@ -18,11 +19,21 @@ public class LoginBenchmark
 
     private ServicesLoad _load = null!;
     private LoginRequest[] _logins = [];
+    private Kelvo.Services.Tests.Engines.PostgresCluster? _cluster;
+
+    [Params("SQLite", "PostgreSQL")]
+    public string Engine { get; set; } = "SQLite";
 
     [GlobalSetup]
     public async Task SetupAsync()
     {
-        _load = await ServicesLoad.StartAsync();
+        string? database = null;
+        if (Engine == "PostgreSQL")
+        {
+            _cluster = Kelvo.Services.Tests.Engines.PostgresCluster.Start(durable: true);
+            database = _cluster.CreateDatabase();
+        }
+        _load = await ServicesLoad.StartAsync(database: database);
         var names = Enumerable.Range(0, ACCOUNTS).Select(i => "8491" + (1_000_000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         foreach (var name in names)
             await _load.RegisterAsync(name);
@@ -43,5 +54,9 @@ public class LoginBenchmark
     }
 
     [GlobalCleanup]
-    public async Task CleanupAsync() => await _load.DisposeAsync();
+    public async Task CleanupAsync()
+    {
+        await _load.DisposeAsync();
+        _cluster?.Stop();
+    }
 }

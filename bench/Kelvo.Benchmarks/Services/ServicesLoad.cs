@@ -33,14 +33,25 @@ internal sealed class ServicesLoad : IAsyncDisposable
     public HttpClient Http { get; }
 
     /// <param name="directory">Data directory; a fresh one in the temporary directory when null.</param>
-    public static async Task<ServicesLoad> StartAsync(string? directory = null)
+    /// <param name="database">A PostgreSQL database (connection string); null for SQLite.</param>
+    /// <param name="redis">Redis for the hub across nodes; null for one node.</param>
+    /// <param name="storeKeyFrom">Data directory of the first node, whose store key a second node takes.</param>
+    public static async Task<ServicesLoad> StartAsync(string? directory = null, string? database = null, string? redis = null,
+        string? storeKeyFrom = null)
     {
         directory ??= Path.Combine(Path.GetTempPath(), "kelvo-services-bench", Guid.NewGuid().ToString("N"));
+        if (storeKeyFrom is not null)
+        {
+            System.IO.Directory.CreateDirectory(directory);
+            File.Copy(Path.Combine(storeKeyFrom, "store.key"), Path.Combine(directory, "store.key"));
+        }
         var host = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
         {
             DataDirectory = directory,
             Salt = SALT,
             StartVoiceServer = false,
+            Database = database,
+            Redis = redis,
             // Benchmarks register many accounts from one machine; the code limits are not under test.
             MaxCodesPerHour = 1000,
             MaxCodesPerMinute = 100_000,

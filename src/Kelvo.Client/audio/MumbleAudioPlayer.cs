@@ -7,10 +7,12 @@ namespace Kelvo.Client.Audio;
 public delegate void AudioSampleCallback(ReadOnlySpan<float> block);
 
 /// <summary>
-/// Plays one remote speaker through its own output source. The main thread starts the source
-/// when the speaker's buffer has audio to play and stops it when it has none; the output's
-/// audio thread pulls blocks through <see cref="OnAudioFilterRead"/>, which reads them from the
-/// session client's decoding buffer for <see cref="Session"/>.
+/// Plays one remote speaker through its own output source. The source runs from the moment the
+/// player is bound: the output's audio thread pulls blocks through <see cref="OnAudioFilterRead"/>,
+/// which reads them from the session client's decoding buffer for <see cref="Session"/> and
+/// plays silence while the buffer has nothing to play. So a talk spurt is heard at the next
+/// output block once its first packets are in, not at the next frame. The main thread only
+/// follows whether the speaker is talking.
 /// </summary>
 public sealed class MumbleAudioPlayer : IDisposable
 {
@@ -51,17 +53,28 @@ public sealed class MumbleAudioPlayer : IDisposable
 
     public bool IsPlaying => _isPlaying;
 
-    /// <summary>Main thread. Binds the player to its session client and speaker.</summary>
+    /// <summary>Effects on the filled block (the echo and low-pass of the playback filters), before the gain.</summary>
+    public Filters.IAudioBlockFilter? Filter
+    {
+        get => Volatile.Read(ref _filter);
+        set => Volatile.Write(ref _filter, value);
+    }
+
+    private Filters.IAudioBlockFilter? _filter;
+
+    /// <summary>Main thread. Binds the player to its session client and speaker, and starts its source.</summary>
     public void Initialize(IVoiceSessionClient mumbleClient, uint session)
     {
         Session = session;
         Volatile.Write(ref _mumbleClient, mumbleClient);
+        _source.Volume = START_VOLUME;
+        _source.Start();
     }
 
     /// <summary>Main thread. The speaker's name, or null when the player is not bound or the user is gone.</summary>
     public string? GetUsername() => Volatile.Read(ref _mumbleClient)?.GetUserName(Session);
 
-    /// <summary>Main thread, once per frame: starts and stops the source as the speaker's buffer fills and empties.</summary>
+    /// <summary>Main thread, once per frame: follows the speaker's buffer filling (talking) and running dry (stopped talking).</summary>
     public void Update()
     {
         var client = Volatile.Read(ref _mumbleClient);
@@ -71,15 +84,12 @@ public sealed class MumbleAudioPlayer : IDisposable
         {
             if (client.HasPlayableAudio(Session))
             {
-                _source.Volume = START_VOLUME;
-                _source.Start();
                 _isPlaying = true;
                 Log.Info("Playing audio");
             }
         }
         else if (!client.HasPlayableAudio(Session))
         {
-            _source.Stop();
             _isPlaying = false;
             client.ShowUserTalking(Session, false);
             Log.Info("Stopping audio");
@@ -123,6 +133,7 @@ public sealed class MumbleAudioPlayer : IDisposable
                 return;
             client.LoadArrayWithVoiceData(Session, data, 0, count);
             OnAudioSample?.Invoke(data.AsSpan(0, count));
+            Filter?.Process(data, count, channels);
             float gain = Gain;
             if (gain != 1f)
             {

@@ -34,6 +34,15 @@ public sealed record KelvoEnvironment
 
     public KelvoSound? Sound { get; init; }
 
+    /// <summary>Brings the window to the user's attention (an incoming call); null where there is nothing to raise.</summary>
+    public IUserAttention? Attention { get; init; }
+
+    /// <summary>The echo and low-pass every speaker is heard through (off unless tuned on).</summary>
+    public Kelvo.Client.Audio.Filters.PlaybackFilterSettings PlaybackFilters { get; init; } = new();
+
+    /// <summary>Voice goes through the control channel only, never by UDP (support, and measuring the tunnel).</summary>
+    public bool ForceVoiceTunnel { get; init; }
+
     public required LoadingManager Loading { get; init; }
 
     public required FlashMessageManager Flash { get; init; }

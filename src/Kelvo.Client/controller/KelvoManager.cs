@@ -28,6 +28,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
 
     public const string PHRASE_QUIT = "me11";
 
+    /// <summary>How long quitting waits for the row of a call it ended.</summary>
+    public const double QUIT_CALL_LOG_WAIT_SECONDS = 2;
+
     private static KelvoManager? s_instance;
 
     private readonly KelvoEnvironment _env;
@@ -142,6 +145,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
             OnBackKey();
         CheckVoiceRefusal();
         MyMumbleMic?.Update();
+        // Each speaker's output starts once its buffer has audio to play and stops when it runs dry.
+        foreach (var view in _listUser)
+            view.Player.Update();
         KelvoUI.OnFrame();
     }
 
@@ -183,6 +189,8 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         _quitting = true;
         Log.Warning("Shutting down connections");
         StopCommunication();
+        // The call that just ended writes its row before the process goes.
+        KelvoUI.WaitForCallLog(TimeSpan.FromSeconds(QUIT_CALL_LOG_WAIT_SECONDS));
         _mumbleClient.Close();
         ChatHub.Reset();
     }
@@ -217,11 +225,6 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Screen: KelvoUI.CurrentScreenName,
         VoiceReconnects: ReconnectTasksStarted);
 
-    /// <summary>The call state's name ("idle" while no call runs).</summary>
-    public string CallStateName => "idle";
-
-    /// <summary>The display name of the other party of the call; null without a call.</summary>
-    public string? CallPeerName => null;
 
     /// <summary>Escape: the topmost popup or page closes; only where nothing is left to close is quitting offered.</summary>
     private void OnBackKey()

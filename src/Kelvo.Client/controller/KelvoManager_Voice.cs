@@ -68,11 +68,14 @@ public sealed partial class KelvoManager
     /// <summary>Replaces the voice client with a new one and connects it.</summary>
     public void Connect(string user, string pass, string token)
     {
+        // A new voice session means new session ids: a call of the old one cannot go on.
+        OnVoiceLostForCall();
         var settings = new VoiceClientSettings
         {
             ServerCertificatePin = string.IsNullOrEmpty(Deployment.VoiceCertificatePin) ? null : ServerCertificatePin.Parse(Deployment.VoiceCertificatePin),
             OutputSampleRate = _env.Output.SampleRate,
             OutputChannelCount = _env.Output.ChannelCount,
+            ForceTunnel = _env.ForceVoiceTunnel,
         };
         var events = new VoiceEvents(this);
         var client = new MumbleClient(_hostName, _port, CreateMumbleAudioPlayerFromPrefab, DestroyMumbleAudioPlayer,
@@ -82,6 +85,10 @@ public sealed partial class KelvoManager
         _voiceEvents = events;
         _mumbleClient = client;
         previous.Close();
+        // The speakers of the old connection are not the new one's: their views and outputs go with it.
+        foreach (var view in _listUser)
+            view.Destroy();
+        _listUser.Clear();
         _voiceSynchronised = false;
         _connectAttemptOpen = true;
 
@@ -114,6 +121,7 @@ public sealed partial class KelvoManager
     /// <summary>The current client's control channel is gone: reconnect every 3 seconds while signed in.</summary>
     public void ReconnectToServerVoice()
     {
+        OnVoiceLostForCall();
         _connectAttemptOpen = false;
         _voiceSynchronised = false;
         if (MainAccountData is null)
@@ -209,7 +217,11 @@ public sealed partial class KelvoManager
     {
         if (user.Name == "SuperUser")
             return null;
-        var view = new VoicePlayer(KelvoUI.CloneSpeakerView(), user.Name, user.Session, user.ChannelId, new MumbleAudioPlayer(_env.Output));
+        var player = new MumbleAudioPlayer(_env.Output)
+        {
+            Filter = new Kelvo.Client.Audio.Filters.PlaybackFilterChain(_env.PlaybackFilters, _env.Output.SampleRate, _env.Output.ChannelCount),
+        };
+        var view = new VoicePlayer(KelvoUI.CloneSpeakerView(), user.Name, user.Session, user.ChannelId, player);
         _listUser.Add(view);
         return view.Player;
     }
@@ -252,6 +264,7 @@ public sealed partial class KelvoManager
             _listUser[i].Destroy();
             _listUser.RemoveAt(i);
         }
+        OnVoiceUserRemoved(session);
     }
 
     /// <summary>
@@ -302,6 +315,12 @@ public sealed partial class KelvoManager
 
     /// <summary>Calls: a speaker's playback is gone; a call whose peer it was ends.</summary>
     partial void OnSpeakerRemoved(uint session);
+
+    /// <summary>Calls: a user left the server or stopped qualifying for playback; a call whose peer is gone ends.</summary>
+    partial void OnVoiceUserRemoved(uint session);
+
+    /// <summary>Calls: the voice connection is gone; a call in progress cannot go on.</summary>
+    partial void OnVoiceLostForCall();
 
     private void HideSpeakerTemplate() => KelvoUI.HideSpeakerTemplate();
 

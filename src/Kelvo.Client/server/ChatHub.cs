@@ -133,6 +133,24 @@ public sealed class ChatHub : BSignalRCore
     }
 
     /// <summary>
+    /// Asks whether the peer of a conversation is reachable: <paramref name="onAnswer"/> gets the
+    /// hub's code (negative: not reachable), <paramref name="onNoAnswer"/> runs when the hub could
+    /// not be asked or gave no answer.
+    /// </summary>
+    public void AskOnline(long accountId, long groupId, string? userName, string? message, Action<int> onAnswer, Action onNoAnswer)
+    {
+        DebugLog("CheckOnline");
+        Ask<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, result => onAnswer(result.Code), onNoAnswer,
+            new ChatRequest
+            {
+                AccountID = unchecked((int)accountId),
+                GroupID = groupId,
+                UserName = userName,
+                Message = message,
+            });
+    }
+
+    /// <summary>
     /// Sends a chat line to a conversation; <paramref name="callBack"/> gets the new line's log id
     /// (0 when the hub gave none). The time stamp is the sender's own and stays on this side.
     /// </summary>

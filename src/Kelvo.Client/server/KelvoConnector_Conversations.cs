@@ -116,7 +116,7 @@ public sealed partial class KelvoConnector
     }
 
     /// <summary>Writes log entries into a conversation; the entries travel as JSON text inside "dataGroups".</summary>
-    public void InsertLogChat(long groupId, IReadOnlyList<ZRGroupLogInsert> logs, Action<ZRResponse>? callback)
+    public void InsertLogChat(long groupId, IReadOnlyList<ZRGroupLogInsert> logs, Action<ZRResponse>? callback, Action? failed = null)
     {
         ArgumentNullException.ThrowIfNull(logs);
         Run(new Operation<ZRResponse>
@@ -125,6 +125,7 @@ public sealed partial class KelvoConnector
             LogName = "InsertLogChat",
             Body = new InsertGroupDetailsRequest { GroupID = groupId, DataGroups = RestJson.Serialize(logs) },
             Callback = callback,
+            Failed = failed,
         });
     }
 

@@ -16,6 +16,9 @@ public sealed class KelvoGroupData
 
     public int ChanelID { get; set; }
 
+    /// <summary>The conversation of the group (0 when the channel was joined by itself).</summary>
+    public long GroupId { get; set; }
+
     public string? Title { get; set; }
 
     public string? ListAccount { get; set; }

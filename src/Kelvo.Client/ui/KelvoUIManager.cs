@@ -103,8 +103,8 @@ public sealed partial class KelvoUIManager : IChatListener
         PanelChangeName = new PanelChangeName(_manager, this, _main.Get("PanelChangeName"));
         PanelCallHistory = _main.Get("PanelCall");
         InitConversations();
-        PanelCallHistory.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(() => PanelCallHistory.SetActive(false));
         _speakerTemplate = _main.Find("Speakers/BtnUserSample");
+        InitCalls();
 
         Localize();
         _manager.Phrases.LanguageChanged += OnLanguageChanged;
@@ -155,9 +155,6 @@ public sealed partial class KelvoUIManager : IChatListener
     /// <summary>Reloads the conversation list.</summary>
     public void GetGroups() => PanelMessages.GetHistoryMessages();
 
-    /// <summary>Shows the call history with a fresh list.</summary>
-    public void OpenCall(ZRListCallResponse data) => PanelCallHistory!.SetActive(true);
-
     /// <summary>
     /// Escape: the topmost popup or page closes, in the order they cover each other. False when
     /// nothing was left to close (the controller then asks whether to quit).
@@ -181,6 +178,8 @@ public sealed partial class KelvoUIManager : IChatListener
             return PanelStart.HandleBack();
         if (!_main!.ActiveSelf)
             return false;
+        if (HandleBackOnCallScreen())
+            return true;
         if (PanelChangeName.IsShown)
         {
             PanelChangeName.Back();
@@ -191,9 +190,12 @@ public sealed partial class KelvoUIManager : IChatListener
             PanelSetting.Hide();
             return true;
         }
-        if (PanelCallHistory!.ActiveSelf)
+        if (PanelCallScreen.IsShown)
         {
-            PanelCallHistory.SetActive(false);
+            if (PanelCallScreen.IsMoreShown)
+                PanelCallScreen.HideMore();
+            else
+                PanelCallScreen.Back();
             return true;
         }
         if (PanelInvite.HandleBack() || PanelContacts.HandleBack() || PanelChat.HandleBack())
@@ -365,6 +367,7 @@ public sealed partial class KelvoUIManager : IChatListener
         }
         ResetChatBoxes();
         _manager.MainAccountData = null;
+        ForgetHubConnection();
         _manager.Connector.SetToken(null);
         _manager.ChatHub.Reset();
         _manager.DisConnectByClient();
@@ -389,5 +392,6 @@ public sealed partial class KelvoUIManager : IChatListener
         PanelSetting.OnLanguageChanged();
         PanelMessages.OnLanguageChanged();
         RelocalizeConversations();
+        OnLanguageChangedForCalls();
     }
 }

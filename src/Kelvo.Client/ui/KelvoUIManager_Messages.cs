@@ -356,7 +356,25 @@ public sealed partial class KelvoUIManager
             box.AddNewMessage(EMessageType.System, title, notice.AccountID, notice.MessageOut, false, notice.LogID, time, ChatLine.STORED);
     }
 
-    void IChatListener.HubConnected() => _outbox?.Pump();
+    void IChatListener.HubConnected()
+    {
+        _outbox?.Pump();
+        // Lines sent to us while the hub was away reached no connection of ours; the service
+        // stored them. After a reconnect the list and the open conversation are read again from it
+        // (lines merge by log id, so nothing shows twice).
+        if (_hubWasConnected && _manager.MainAccountData is not null)
+        {
+            PanelMessages.GetHistoryMessages();
+            if (_currentChatBox is { GroupId: > 0 } box && CheckChatBoxIsOpen(box.Key))
+                LoadDetails(box, isNewBox: true, null);
+        }
+        _hubWasConnected = _manager.MainAccountData is not null;
+    }
+
+    private bool _hubWasConnected;
+
+    /// <summary>Log-out: the next account's first hub connection is a first one, not a return.</summary>
+    private void ForgetHubConnection() => _hubWasConnected = false;
 
     /// <summary>
     /// Other users read these ids: each own line stored under one of them shows the read mark.

@@ -118,11 +118,11 @@ public sealed class PanelChat
         FitMenu();
     }
 
-    /// <summary>Group mode: clear, and leave the group.</summary>
+    /// <summary>Group mode: the header's call button joins the group's voice channel; clear, and leave the group.</summary>
     public void ShowChatGroup()
     {
         _btnCall.SetActive(false);
-        _btnHeaderCall.SetActive(false);
+        _btnHeaderCall.SetActive(true);
         _btnClearHistory.SetActive(true);
         _btnDeleteChat.SetActive(false);
         _btnDeleteLeaveGroup.SetActive(true);

@@ -87,13 +87,19 @@ public sealed partial class ViewRoot
     public void TextEditing(string text) => FocusedField?.SetComposition(text);
 
     /// <summary>
+    /// Takes the keys that go down while no field has the focus (the application's own
+    /// shortcuts); returns true when it used the key. Escape it leaves alone is the Back key.
+    /// </summary>
+    public Func<ViewKey, bool>? UnfocusedKeyHandler { get; set; }
+
+    /// <summary>
     /// A key went down. Returns true when the tree used it; Escape with a focused field only
     /// leaves the field, otherwise it is left to the host as the Back key.
     /// </summary>
     public bool KeyDown(ViewKey key, ViewKeyModifiers modifiers = ViewKeyModifiers.None)
     {
         if (FocusedField is not { } field)
-            return false;
+            return UnfocusedKeyHandler?.Invoke(key) ?? false;
         if (key == ViewKey.Escape)
         {
             Focus(null);

@@ -51,7 +51,8 @@ public sealed partial class MumbleClient
         });
     }
 
-    internal static string PrivateChannelName(string ourName, string fromName) =>
+    /// <summary>The private channel of a call that <paramref name="ourName"/> makes for <paramref name="fromName"/> (voice user names).</summary>
+    public static string PrivateChannelName(string ourName, string fromName) =>
         PRIVATE_CHANNEL_PREFIX + ourName.Replace('.', '-') + "_" + fromName.Replace('.', '-');
 
     public void CreateChannel(string name, string description) =>

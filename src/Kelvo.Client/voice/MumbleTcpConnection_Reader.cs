@@ -133,7 +133,7 @@ public sealed partial class MumbleTcpConnection
             }
 
             case MessageType.Ping:
-                ReadBody<Ping>(ssl, type);
+                NotePingAnswer(ReadBody<Ping>(ssl, type));
                 Interlocked.Increment(ref _pingsReceived);
                 break;
 

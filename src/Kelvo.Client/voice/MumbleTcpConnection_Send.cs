@@ -109,5 +109,27 @@ public sealed partial class MumbleTcpConnection
     }
 
     /// <summary>100-nanosecond units since 1970-01-01 00:00:00 UTC.</summary>
+    /// <summary>Time from our last answered ping to its answer, or null before the first answer.</summary>
+    public TimeSpan? LastPingRoundTrip
+    {
+        get
+        {
+            var ticks = Interlocked.Read(ref _lastPingRoundTripTicks);
+            return ticks < 0 ? null : TimeSpan.FromTicks(ticks);
+        }
+    }
+
+    private long _lastPingRoundTripTicks = -1;
+
+    /// <summary>Reader thread: the server echoes our ping's time stamp; a value that makes no sense is ignored.</summary>
+    private void NotePingAnswer(Ping answer)
+    {
+        if (!answer.HasTimestamp)
+            return;
+        var roundTrip = (long)PingTimestamp(DateTime.UtcNow) - (long)answer.Timestamp;
+        if (roundTrip is >= 0 and <= TimeSpan.TicksPerMinute)
+            Interlocked.Exchange(ref _lastPingRoundTripTicks, roundTrip);
+    }
+
     internal static ulong PingTimestamp(DateTime utcNow) => (ulong)(utcNow - DateTime.UnixEpoch).Ticks;
 }

@@ -6,6 +6,15 @@ namespace Kelvo.Desktop.App;
 internal sealed record AppOptions(string Profile, string Screen = DesktopApp.APP_SCREEN, string? ScreenshotPath = null, string? ContactsFile = null, string? ConfigHome = null,
     string? AutomationPath = null)
 {
+    /// <summary>A WAV file the microphone hears in a loop instead of a sound device.</summary>
+    public string? MicFile { get; init; }
+
+    /// <summary>A WAV file the speakers' mix is written to as it plays, instead of a sound device.</summary>
+    public string? SpeakerFile { get; init; }
+
+    /// <summary>Voice through the control channel only, never by UDP.</summary>
+    public bool VoiceTunnel { get; init; }
+
     /// <summary>Deployment settings to use instead of the process-wide ones (tests that run their own services).</summary>
     public Kelvo.Client.Server.DeploymentSettings? Deployment { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
@@ -62,7 +63,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         var flash = overlays.Get("FlashMessage");
         Flash = new FlashMessageManager(flash, flash.Get<TextElement>("TxtContent"), Host.Tasks);
         Overlays = overlays;
-        Host.AddPlatformStep(Platform.AudioCapture.Pump);
+        Host.AddPlatformStep(Platform.PumpCapture);
         // Last, so that nothing after it can fail and leave the socket behind.
         if (options.AutomationPath is { } socket)
             _automation = AutomationChannel.Open(socket, Host, _window, () => AutomationState);
@@ -111,6 +112,11 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     {
         using var app = new DesktopApp(options) { ServicesReady = servicesReady };
         Log.Info($"Kelvo window: video driver '{app._window.VideoDriver}', renderer '{app._window.RendererName}'");
+        // SIGTERM and SIGINT quit the way closing the window does: a call in progress ends with
+        // its signal and its row, and the speaker file is closed. Should that hang, the process
+        // still ends a few seconds later.
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, app.QuitOnSignal);
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, app.QuitOnSignal);
         if (options.ScreenshotPath is { } path)
         {
             // A few frames, so that start-up work queued for the next frame has shown.
@@ -120,6 +126,21 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             return 0;
         }
         return app.Host.Run(app);
+    }
+
+    /// <summary>Seconds a signalled quit may take before the process ends anyway.</summary>
+    public const int SIGNAL_QUIT_SECONDS = 5;
+
+    private void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Host.RequestQuit();
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(SIGNAL_QUIT_SECONDS));
+            Environment.Exit(128 + 15);
+        }) { IsBackground = true, Name = "Quit watchdog" };
+        watchdog.Start();
     }
 
     public void OnStart()
@@ -134,6 +155,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         {
             _manager = new KelvoManager(CreateEnvironment());
             AutomationState = new ControllerStateSource(_manager);
+            // Tuned on the filter screen of another Kelvo while a call runs here.
+            Platform.PlaybackFilters.Watch(Host.MainThreadQueue.QueueEvent);
             _manager.Start(ServicesReady);
         }
         else
@@ -184,6 +207,9 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Capture = Platform.AudioCapture,
             Output = Platform.AudioOutput,
             Sound = Platform.Sound,
+            Attention = new WindowAttention(_window, Platform.Push.ShowNotification),
+            ForceVoiceTunnel = Options.VoiceTunnel,
+            PlaybackFilters = Platform.PlaybackFilters.Settings,
             Loading = Loading,
             Flash = Flash,
             ScreenRoot = Root,

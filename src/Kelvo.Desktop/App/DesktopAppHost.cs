@@ -27,7 +27,8 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     private readonly List<Action> _platformSteps = [];
     private readonly List<Action> _paintedSteps = [];
     private IAppLifecycle? _app;
-    private bool _quit;
+    // Set from the signal handler's thread as well as the main thread.
+    private volatile bool _quit;
     private bool _focused = true;
     private bool _backKeyThisFrame;
     private bool _backKeyPending;
@@ -111,6 +112,9 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     public void AddPaintedStep(Action step) => _paintedSteps.Add(step);
 
     public void Quit() => _quit = true;
+
+    /// <summary>Any thread: the loop ends after the current frame, and the application quits as when its window closes.</summary>
+    public void RequestQuit() => _quit = true;
 
     /// <summary>Runs frames until quit (or <paramref name="maxFrames"/> frames); returns the exit code.</summary>
     public int Run(IAppLifecycle app, long maxFrames = long.MaxValue)

@@ -18,13 +18,43 @@ internal sealed class DesktopPlatform : IDisposable
         ProfileDirectory = Platform.ProfileDirectory.For(options.Profile, options.ConfigHome);
         Settings = new FileSettingsStore(ProfileDirectory);
         DeviceInfo = new DesktopDeviceInfo(ProfileDirectory);
-        AudioCapture = new SdlAudioCapture();
-        AudioOutput = new SdlAudioOutput();
-        Permissions = new DesktopPermissions(() => AudioCapture.HasDevice, toMainThread);
+        // Files replace the sound devices when named: demos, support and the end-to-end tests.
+        if (options.MicFile is { } micFile)
+        {
+            var file = new FileMicrophone(micFile);
+            AudioCapture = file;
+            _disposeCapture = file;
+        }
+        else
+        {
+            var sdl = new SdlAudioCapture();
+            AudioCapture = sdl;
+            _disposeCapture = sdl;
+            PumpCapture = sdl.Pump;
+        }
+        if (options.SpeakerFile is { } speakerFile)
+        {
+            var file = new SpeakerFile(speakerFile);
+            AudioOutput = file;
+            _disposeOutput = file;
+        }
+        else
+        {
+            var sdl = new SdlAudioOutput();
+            AudioOutput = sdl;
+            _disposeOutput = sdl;
+        }
+        var capture = AudioCapture;
+        Permissions = new DesktopPermissions(() => capture.DeviceNames.Count > 0, toMainThread);
         AddressBook = new VCardAddressBook(options.ContactsFile ?? Path.Combine(ProfileDirectory, VCardAddressBook.DEFAULT_FILE_NAME), toMainThread);
         Push = new LocalPushService(Settings, toMainThread);
         Sound = new KelvoSound(AudioOutput);
+        PlaybackFilters = new PlaybackFilterFile(options.ConfigHome, new Kelvo.Client.Audio.Filters.PlaybackFilterSettings());
+        PlaybackFilters.Load();
     }
+
+    /// <summary>The playback filters every speaker is heard through, and the file they are tuned in.</summary>
+    public PlaybackFilterFile PlaybackFilters { get; }
 
     public string ProfileDirectory { get; }
 
@@ -32,9 +62,15 @@ internal sealed class DesktopPlatform : IDisposable
 
     public DesktopDeviceInfo DeviceInfo { get; }
 
-    public SdlAudioCapture AudioCapture { get; }
+    private readonly IDisposable _disposeCapture;
+    private readonly IDisposable _disposeOutput;
 
-    public SdlAudioOutput AudioOutput { get; }
+    public IAudioCapture AudioCapture { get; }
+
+    public IAudioOutput AudioOutput { get; }
+
+    /// <summary>Moves what a sound device recorded into its ring, every frame; a file microphone needs no help.</summary>
+    public Action PumpCapture { get; } = () => { };
 
     public IPermissions Permissions { get; }
 
@@ -46,8 +82,9 @@ internal sealed class DesktopPlatform : IDisposable
 
     public void Dispose()
     {
+        PlaybackFilters.Dispose();
         Sound.Dispose();
-        AudioOutput.Dispose();
-        AudioCapture.Dispose();
+        _disposeOutput.Dispose();
+        _disposeCapture.Dispose();
     }
 }

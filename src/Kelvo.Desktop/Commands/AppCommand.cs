@@ -34,6 +34,18 @@ internal static class AppCommand
         {
             Description = "Address book to read (a vCard .vcf file); the profile's contacts.vcf by default.",
         };
+        var micFile = new Option<FileInfo?>("--mic-file")
+        {
+            Description = "Microphone from a WAV file (any rate), played in a loop at real time, instead of a sound device.",
+        };
+        var speakerFile = new Option<FileInfo?>("--speaker-file")
+        {
+            Description = "Speakers into a WAV file (48 kHz mono), written as it plays, instead of a sound device.",
+        };
+        var voiceTunnel = new Option<bool>("--voice-tunnel")
+        {
+            Description = "Send voice through the voice server's control channel only, never by UDP.",
+        };
         // Automation channel (src/Kelvo.Desktop/Automation): only when asked for.
         var automation = new Option<FileInfo?>("--automation")
         {
@@ -43,6 +55,9 @@ internal static class AppCommand
         root.Options.Add(screenshot);
         root.Options.Add(screen);
         root.Options.Add(contacts);
+        root.Options.Add(micFile);
+        root.Options.Add(speakerFile);
+        root.Options.Add(voiceTunnel);
         root.Options.Add(automation);
         root.SetAction(parse =>
         {
@@ -62,7 +77,12 @@ internal static class AppCommand
             try
             {
                 return DesktopApp.Run(new AppOptions(profileName, parse.GetValue(screen)!, shot, parse.GetValue(contacts)?.FullName,
-                    AutomationPath: parse.GetValue(automation)?.FullName), services);
+                    AutomationPath: parse.GetValue(automation)?.FullName)
+                {
+                    MicFile = parse.GetValue(micFile)?.FullName,
+                    SpeakerFile = parse.GetValue(speakerFile)?.FullName,
+                    VoiceTunnel = parse.GetValue(voiceTunnel),
+                }, services);
             }
             catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))
             {
@@ -71,7 +91,7 @@ internal static class AppCommand
                     Console.Error.WriteLine("kelvo: there is no display; run ./kelvo (it starts Xvfb), or use --screenshot FILE.");
                 return 1;
             }
-            catch (Exception e) when (e is ProfileInUseException or LayoutException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is ProfileInUseException or LayoutException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Console.Error.WriteLine($"kelvo: {e.Message}");
                 return 1;

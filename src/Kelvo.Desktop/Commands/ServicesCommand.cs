@@ -18,6 +18,23 @@ public sealed class ServicesCommand : ICommandFactory
             Description = "Directory of the database, the configuration key, the SMS outbox and the voice certificate.",
             DefaultValueFactory = _ => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "kelvo", "services"),
         };
+        var database = new Option<string?>("--database")
+        {
+            Description = "PostgreSQL database shared by several service nodes (a postgres:// URL or a connection string); "
+                + "without it the SQLite file in the data directory.",
+        };
+        var redis = new Option<string?>("--redis")
+        {
+            Description = "Redis (HOST:PORT) shared by several service nodes: the chat hub's backplane and who is online.",
+        };
+        var publicUrl = new Option<string?>("--public-url")
+        {
+            Description = "http(s)://host[:port] in front of the nodes, which the configuration document names instead of this node's port.",
+        };
+        var publicVoice = new Option<string?>("--voice-server")
+        {
+            Description = "HOST:PORT of the voice server the configuration document hands out (default: this node's).",
+        };
         var bind = new Option<string>("--bind")
         {
             Description = "IP address to listen on.",
@@ -37,6 +54,10 @@ public sealed class ServicesCommand : ICommandFactory
 
         var command = new Command("services", "Run the Kelvo services (configuration, REST, chat hub, voice) in the foreground.");
         command.Options.Add(dataDir);
+        command.Options.Add(database);
+        command.Options.Add(redis);
+        command.Options.Add(publicUrl);
+        command.Options.Add(publicVoice);
         command.Options.Add(bind);
         command.Options.Add(httpPort);
         command.Options.Add(voicePort);
@@ -45,6 +66,10 @@ public sealed class ServicesCommand : ICommandFactory
             var options = new KelvoServicesOptions
             {
                 DataDirectory = parse.GetValue(dataDir)!,
+                Database = parse.GetValue(database) is { Length: > 0 } url ? url : null,
+                Redis = parse.GetValue(redis) is { Length: > 0 } shared ? shared : null,
+                PublicUrl = parse.GetValue(publicUrl) is { Length: > 0 } front ? front : null,
+                PublicVoiceServer = parse.GetValue(publicVoice) is { Length: > 0 } voiceServer ? voiceServer : null,
                 BindAddress = parse.GetValue(bind)!,
                 HttpPort = parse.GetValue(httpPort),
                 VoicePort = parse.GetValue(voicePort),
@@ -66,6 +91,7 @@ public sealed class ServicesCommand : ICommandFactory
                 Console.WriteLine($"  voice server            {host.PublicHost}:{host.VoicePort}");
                 Console.WriteLine($"  voice certificate       {host.VoiceCertificateFingerprint}");
                 Console.WriteLine($"  data directory          {host.DataDirectory}");
+                Console.WriteLine($"  database                {host.DatabaseEngine}");
                 Console.WriteLine($"  configuration key       {host.KeyResourcePath}");
                 Console.WriteLine($"  SMS outbox              {host.SmsOutboxPath}");
                 Console.WriteLine($"  digest salt             {host.Salt}");
@@ -79,7 +105,8 @@ public sealed class ServicesCommand : ICommandFactory
                 Console.WriteLine("Kelvo services stopping");
                 return 0;
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException
+                                          or StackExchange.Redis.RedisException
                                           or System.Net.Sockets.SocketException)
             {
                 Console.Error.WriteLine($"kelvo services: {e.Message}");

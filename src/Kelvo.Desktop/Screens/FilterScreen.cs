@@ -3,6 +3,7 @@ using Kelvo.Client.Controller;
 using Kelvo.Client.Ui.TestFilter;
 using Kelvo.Client.View;
 using Kelvo.Desktop.App;
+using Kelvo.Desktop.Platform;
 
 namespace Kelvo.Desktop.Screens;
 
@@ -19,14 +20,22 @@ internal sealed class FilterScreen : IDesktopScreen
     private readonly LevelMeter _after = new();
     private readonly Graph _graph = new();
     private readonly GraphElement _graphView;
+    private readonly PlaybackFilterFile _file;
+    private readonly EchoFilter _echo;
+    private readonly LowPassFilter _low;
 
     public FilterScreen(DesktopApp app)
     {
         _app = app;
         View = LayoutLoader.LoadLayout("filters", app.Theme);
         var output = app.Platform.AudioOutput;
-        var echo = new EchoFilter(output.SampleRate, output.ChannelCount) { Delay = 300, DecayRatio = 0.4f, WetMix = 0.6f, DryMix = 1 };
-        var low = new LowPassFilter(output.SampleRate, output.ChannelCount) { CutoffFrequency = 5000, LowpassResonanceQ = 1 };
+        var echo = new EchoFilter(output.SampleRate, output.ChannelCount);
+        var low = new LowPassFilter(output.SampleRate, output.ChannelCount);
+        // The sliders start from, and write to, the settings every running Kelvo's calls are heard through.
+        _file = app.Platform.PlaybackFilters;
+        _file.Settings.CopyTo(echo, low);
+        _echo = echo;
+        _low = low;
         _player = new SoundPlayer(output, TestClip(output.SampleRate), loop: true);
         _player.AddFilter(_before);
         _player.AddFilter(echo);
@@ -58,6 +67,13 @@ internal sealed class FilterScreen : IDesktopScreen
             else
                 _player.Stop();
         });
+        var inCalls = View.Get<ToggleElement>("Body/RowCalls/TgCalls");
+        inCalls.SetIsOnWithoutNotify(_file.Settings.Enabled);
+        inCalls.OnValueChanged.AddListener(on =>
+        {
+            _file.Settings.Enabled = on;
+            _file.Save();
+        });
         View.Get<ButtonElement>("Header/BtnBack").OnClick.AddListener(app.Host.Quit);
     }
 
@@ -71,6 +87,9 @@ internal sealed class FilterScreen : IDesktopScreen
     {
         if (_app.Host.BackKeyPressed)
             _app.Host.Quit();
+        // At most one write a frame, however fast a slider moves; unchanged settings write nothing.
+        _file.Settings.CopyFrom(_echo, _low);
+        _file.Save();
         if (!_player.IsPlaying)
             return;
         _graph.Feed(0, _before.Level);

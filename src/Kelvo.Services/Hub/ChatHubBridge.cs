@@ -1,3 +1,4 @@
+using Kelvo.Diagnostics;
 using Kelvo.Services.Store;
 using Kelvo.Wire.Hub;
 using Microsoft.AspNetCore.SignalR;
@@ -16,7 +17,7 @@ internal sealed class ChatHubBridge(IHubContext<ChatServerHub> hub, HubPresence 
         var channel = ChatHubNames.ChannelId(conversationId);
         foreach (var accountId in accountIds)
         {
-            foreach (var connectionId in presence.ConnectionIds(accountId))
+            foreach (var connectionId in await presence.ConnectionIdsAsync(accountId))
                 await hub.Groups.AddToGroupAsync(connectionId, channel);
         }
     }
@@ -24,7 +25,7 @@ internal sealed class ChatHubBridge(IHubContext<ChatServerHub> hub, HubPresence 
     public async Task LeaveAsync(long conversationId, int accountId)
     {
         var channel = ChatHubNames.ChannelId(conversationId);
-        foreach (var connectionId in presence.ConnectionIds(accountId))
+        foreach (var connectionId in await presence.ConnectionIdsAsync(accountId))
             await hub.Groups.RemoveFromGroupAsync(connectionId, channel);
     }
 
@@ -36,8 +37,14 @@ internal sealed class ChatHubBridge(IHubContext<ChatServerHub> hub, HubPresence 
         hub.Clients.Group(ChatHubNames.ChannelId(conversationId))
             .SendAsync(ChatHubNames.USER_READ_MESSAGE, readerId, string.Join(",", logIds));
 
-    public void Disconnect(int accountId) => presence.AbortAll(accountId);
+    /// <summary>Ends the account's connections: this node's at once, the other nodes' as soon as they hear of it.</summary>
+    public void Disconnect(int accountId) => Tell(presence.EndAllAsync(accountId));
 
     /// <summary>Ends the account's connections opened with any token but the one of <paramref name="keepTokenHash"/> (a new login).</summary>
-    public void EndSessions(int accountId, string keepTokenHash) => presence.AbortOthers(accountId, keepTokenHash);
+    public void EndSessions(int accountId, string keepTokenHash) => Tell(presence.EndOthersAsync(accountId, keepTokenHash));
+
+    private static void Tell(Task sent) =>
+        // Other nodes that miss the word still close the connections at their next request or session check.
+        sent.ContinueWith(t => Log.Warning($"The end of a session did not reach the other nodes: {t.Exception!.InnerException?.GetType().Name}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 }

@@ -28,7 +28,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
     {
         var accountId = AccountId;
         var tokenHash = Context.User?.FindFirst(BearerTokenHandler.TOKEN_HASH_CLAIM)?.Value ?? "";
-        presence.Add(accountId, Context, tokenHash);
+        await presence.AddAsync(accountId, Context, tokenHash);
         // A login or logout between the upgrade's token check and the line above looked for this
         // connection before it was listed: look at the token again now that it is.
         if (!HubSessionCheck.IsLive(store, accountId, tokenHash))
@@ -42,18 +42,18 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
         await base.OnConnectedAsync();
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
+    public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        presence.Remove(AccountId, Context.ConnectionId);
-        return base.OnDisconnectedAsync(exception);
+        await presence.RemoveAsync(AccountId, Context.ConnectionId);
+        await base.OnDisconnectedAsync(exception);
     }
 
     [HubMethodName(ChatHubNames.ACTIVE_USER)]
-    public ClientMessage<object> ActiveUser(ChatRequest? request)
+    public async Task<ClientMessage<object>> ActiveUser(ChatRequest? request)
     {
         if (request is null)
             return Refuse(ResultCodes.BAD_REQUEST, "no request");
-        presence.SetActive(AccountId, Context.ConnectionId, request.Active);
+        await presence.SetActiveAsync(AccountId, Context.ConnectionId, request.Active);
         return Ok(null);
     }
 
@@ -66,7 +66,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
     /// background, -1 offline. Only peers the caller shares a conversation with can be asked about.
     /// </summary>
     [HubMethodName(ChatHubNames.CHECK_ONLINE)]
-    public ClientMessage<object> CheckOnline(ChatRequest? request)
+    public async Task<ClientMessage<object>> CheckOnline(ChatRequest? request)
     {
         if (request is null)
             return Refuse(ResultCodes.BAD_REQUEST, "no request");
@@ -77,7 +77,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
         var caller = AccountId;
         if (peer.Id != caller && !store.ShareConversation(caller, peer.Id))
             return Refuse(ResultCodes.NOT_A_MEMBER, "no conversation with this peer");
-        var code = presence.IsActive(peer.Id) switch
+        var code = await presence.IsActiveAsync(peer.Id) switch
         {
             true => ONLINE,
             false => ONLINE_IN_BACKGROUND,
@@ -86,7 +86,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
         return new ClientMessage<object> { Code = code, Message = code >= 0 ? "online" : "offline" };
     }
 
-    /// <summary>Stores the line, answers its log id in "d" and delivers it to every member connection, the sender's own included.</summary>
+    /// <summary>Stores the line and delivers it to every member connection, the sender's own included; answers its log id in "d" once it is stored.</summary>
     [HubMethodName(ChatHubNames.SEND_MESSAGE)]
     public async Task<ClientMessage<object>> SendMessage(ChatRequest? request)
     {
@@ -96,19 +96,21 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             return refusal;
         if (string.IsNullOrEmpty(request.Message) || request.Message.Length > RestText.MAX_MESSAGE)
             return Refuse(ResultCodes.BAD_REQUEST, "a message is 1 to 4000 characters");
-        var conversation = store.FindConversation(conversationId);
+        var (conversation, isMember) = store.FindConversation(conversationId, AccountId);
         if (conversation is null)
             return Refuse(ResultCodes.CONVERSATION_GONE, "no such conversation");
-        var sender = store.FindAccount(AccountId);
-        if (sender is null || !store.IsMember(conversationId, sender.Id))
+        var sender = HubSessionCheck.CallerAccount(Context) ?? store.FindAccount(AccountId);
+        if (sender is null || !isMember)
             return Refuse(ResultCodes.NOT_A_MEMBER, "not a member of this conversation");
 
         var now = KelvoStore.TimeText(store.UtcNow);
-        var logId = store.AppendLog(conversationId, ConversationKinds.TEXT_ENTRY, sender.Id, request.Message, 0, now, now);
+        // The line has its log id at once and is delivered while it is being stored; the sender's
+        // answer waits for the commit, so an answered line is a stored line.
+        var reservation = store.ReserveLog(conversationId, sender.Id, new LogEntry(ConversationKinds.TEXT_ENTRY, request.Message, 0, now, now));
         var line = new ChatMessage
         {
             ChanelId = ChatHubNames.ChannelId(conversationId),
-            LogId = logId,
+            LogId = reservation.LastId,
             TimeStamp = now,
             AccountId = sender.Id,
             NickName = sender.DisplayName,
@@ -117,8 +119,15 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             GroupTitle = conversation.Title,
             Username = sender.Username,
         };
-        await Clients.Group(line.ChanelId).SendAsync(ChatHubNames.RECEIVE_MESSAGE, new List<ChatMessage> { line });
-        return Ok(logId);
+        try
+        {
+            await Clients.Group(line.ChanelId).SendAsync(ChatHubNames.RECEIVE_MESSAGE, new List<ChatMessage> { line });
+        }
+        finally
+        {
+            _ = store.StoreAsync(reservation);
+        }
+        return Ok(await reservation.Stored);
     }
 
     /// <summary>Marks the listed lines read and tells the other members with "userReadMessage".</summary>
@@ -139,9 +148,10 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             return Refuse(e.Code, e.Message);
         }
         var reader = AccountId;
-        if (store.FindConversation(conversationId) is null)
+        var (conversation, isMember) = store.FindConversation(conversationId, reader);
+        if (conversation is null)
             return Refuse(ResultCodes.CONVERSATION_GONE, "no such conversation");
-        if (!store.IsMember(conversationId, reader))
+        if (!isMember)
             return Refuse(ResultCodes.NOT_A_MEMBER, "not a member of this conversation");
         var marked = store.MarkRead(conversationId, reader, ids);
         if (marked.Count > 0)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
+using StackExchange.Redis;
 
 namespace Kelvo.Services.Hub;
 
@@ -7,39 +8,88 @@ namespace Kelvo.Services.Hub;
 /// Which accounts have live hub connections, the token each was opened with (by its hash), and
 /// whether each connection last said its application was in the foreground. Answers
 /// "CheckOnline" and lets the end of a session (logout, a new login, expiry) end its connections.
+/// With several nodes (<see cref="SharedPresence"/>, in Redis) the answers about an account cover
+/// its connections on every node, and the end of a session closes them everywhere; the connection
+/// objects themselves stay with the node that holds them.
 /// </summary>
-internal sealed class HubPresence
+internal sealed class HubPresence : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<int, ConcurrentDictionary<string, Connection>> _byAccount = new();
+    private readonly SharedPresence? _shared;
 
-    public void Add(int accountId, HubCallerContext context, string tokenHash)
+    /// <param name="redis">Redis shared by the nodes of the deployment; null for one node.</param>
+    /// <param name="prefix">The deployment's prefix of Redis keys and channels.</param>
+    /// <param name="nodeLifetime">How long other nodes count this one's connections after it last said it is alive.</param>
+    public HubPresence(IConnectionMultiplexer? redis = null, string prefix = "kelvo", TimeSpan nodeLifetime = default)
+    {
+        if (redis is not null)
+            _shared = new SharedPresence(redis, prefix, nodeLifetime > TimeSpan.Zero ? nodeLifetime : TimeSpan.FromSeconds(15), this);
+    }
+
+    public async Task AddAsync(int accountId, HubCallerContext context, string tokenHash)
     {
         var connections = _byAccount.GetOrAdd(accountId, _ => new ConcurrentDictionary<string, Connection>(StringComparer.Ordinal));
         connections[context.ConnectionId] = new Connection(context, tokenHash);
+        if (_shared is not null)
+            await _shared.AddAsync(accountId, context.ConnectionId, active: true);
     }
 
-    public void Remove(int accountId, string connectionId)
+    public async Task RemoveAsync(int accountId, string connectionId)
     {
         if (_byAccount.TryGetValue(accountId, out var connections))
             connections.TryRemove(connectionId, out _);
+        if (_shared is not null)
+            await _shared.RemoveAsync(accountId, connectionId);
     }
 
-    public void SetActive(int accountId, string connectionId, bool active)
+    public async Task SetActiveAsync(int accountId, string connectionId, bool active)
     {
         if (_byAccount.TryGetValue(accountId, out var connections) && connections.TryGetValue(connectionId, out var connection))
+        {
             connection.Active = active;
+            if (_shared is not null)
+                await _shared.SetActiveAsync(accountId, connectionId, active);
+        }
     }
 
     /// <summary>Null when the account has no live connection; otherwise whether any connection is in the foreground.</summary>
-    public bool? IsActive(int accountId)
+    public async Task<bool?> IsActiveAsync(int accountId)
     {
+        if (_shared is not null)
+        {
+            var everywhere = await _shared.ConnectionsAsync(accountId);
+            return everywhere.Count == 0 ? null : everywhere.Any(c => c.Active);
+        }
         if (!_byAccount.TryGetValue(accountId, out var connections) || connections.IsEmpty)
             return null;
         return connections.Values.Any(c => c.Active);
     }
 
-    public List<string> ConnectionIds(int accountId) =>
-        _byAccount.TryGetValue(accountId, out var connections) ? connections.Keys.ToList() : [];
+    /// <summary>The account's live connections (on every node, when shared).</summary>
+    public async Task<List<string>> ConnectionIdsAsync(int accountId)
+    {
+        if (_shared is not null)
+            return (await _shared.ConnectionsAsync(accountId)).Select(c => c.ConnectionId).ToList();
+        return _byAccount.TryGetValue(accountId, out var connections) ? connections.Keys.ToList() : [];
+    }
+
+    /// <summary>Ends every connection of the account, on every node (its session has ended).</summary>
+    public async Task EndAllAsync(int accountId)
+    {
+        AbortAll(accountId);
+        if (_shared is not null)
+            await _shared.EndSessionsAsync(accountId, null);
+    }
+
+    /// <summary>Ends the account's connections opened with another token than <paramref name="keepTokenHash"/>, on every node.</summary>
+    public async Task EndOthersAsync(int accountId, string keepTokenHash)
+    {
+        AbortOthers(accountId, keepTokenHash);
+        if (_shared is not null)
+            await _shared.EndSessionsAsync(accountId, keepTokenHash);
+    }
+
+    public ValueTask DisposeAsync() => _shared?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     public int Count => _byAccount.Values.Sum(c => c.Count);
 

@@ -18,16 +18,28 @@ namespace Kelvo.Services.Hub;
 internal sealed class HubSessionCheck(KelvoStore store, HubPresence presence, KelvoServicesOptions options) : BackgroundService, IHubFilter
 {
     /// <summary>Whether <paramref name="tokenHash"/> is a live token of <paramref name="accountId"/>.</summary>
-    public static bool IsLive(KelvoStore store, int accountId, string tokenHash) =>
-        tokenHash.Length > 0 && store.FindAccountByTokenHash(tokenHash)?.Id == accountId;
+    public static bool IsLive(KelvoStore store, int accountId, string tokenHash) => LiveAccount(store, accountId, tokenHash) is not null;
+
+    /// <summary>The account of a live token <paramref name="tokenHash"/> of <paramref name="accountId"/>, else null.</summary>
+    private static AccountRow? LiveAccount(KelvoStore store, int accountId, string tokenHash) =>
+        tokenHash.Length > 0 && store.FindAccountByTokenHash(tokenHash) is { } account && account.Id == accountId ? account : null;
+
+    /// <summary>The caller's account as the session check of this invocation read it (hub methods need not read it again).</summary>
+    public static AccountRow? CallerAccount(HubCallerContext context) => context.Items.TryGetValue(CALLER_ACCOUNT, out var account) ? account as AccountRow : null;
+
+    private static readonly object CALLER_ACCOUNT = new();
 
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocationContext, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var context = invocationContext.Context;
         var tokenHash = context.User?.FindFirst(BearerTokenHandler.TOKEN_HASH_CLAIM)?.Value ?? "";
         if (int.TryParse(context.UserIdentifier, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var accountId)
-            && IsLive(store, accountId, tokenHash))
+            && LiveAccount(store, accountId, tokenHash) is { } account)
+        {
+            // Invocations of one connection run one at a time (SignalR's default), so the item is this invocation's.
+            context.Items[CALLER_ACCOUNT] = account;
             return await next(invocationContext);
+        }
         Log.Info($"Hub request refused ({ResultCodes.SESSION_EXPIRED}): the session of account {context.UserIdentifier} has ended");
         context.Abort();
         return new ClientMessage<object> { Code = (int)ResultCodes.SESSION_EXPIRED, Message = "session ended" };

@@ -120,7 +120,7 @@ internal sealed partial class RestService
         if (entries is null || entries.Count == 0 || entries.Count > MAX_LOG_ENTRIES)
             throw new RestFailure(ResultCodes.BAD_REQUEST, $"dataGroups holds 1 to {MAX_LOG_ENTRIES} entries");
 
-        var rows = new List<(int Type, string Text, int Duration, string Begin, string End)>();
+        var rows = new List<LogEntry>();
         foreach (var entry in entries)
         {
             if (entry is null || entry.Type is not (ConversationKinds.TEXT_ENTRY or ConversationKinds.CALL_ENTRY))
@@ -132,7 +132,7 @@ internal sealed partial class RestService
                 throw new RestFailure(ResultCodes.BAD_REQUEST, "dates are written yyyy:MM:dd HH:mm:ss");
             var text = RestText.Required(entry.Messages, "Messages", RestText.MAX_MESSAGE);
             var duration = (int)Math.Clamp((end - begin).TotalSeconds, 0, int.MaxValue);
-            rows.Add((entry.Type, text, duration,
+            rows.Add(new LogEntry(entry.Type, text, duration,
                 begin.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture), end.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture)));
         }
         var conversation = MemberConversation(call, request.GroupID);

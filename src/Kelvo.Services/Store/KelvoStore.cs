@@ -1,43 +1,54 @@
+using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace Kelvo.Services.Store;
 
 /// <summary>
-/// The services' SQLite database: accounts, codes, tokens, conversations with their logs,
-/// contacts, notices and countries. Every statement is parameterised. Reads run concurrently
-/// (WAL); writes are serialised by one in-process lock so that our own writers never meet
-/// SQLITE_BUSY, and every multi-statement change runs in a transaction. What would let a copy of
-/// the database log in or activate (device ids, code digests) is kept only as hashes keyed by
-/// <see cref="Key"/>, which lives in its own file.
+/// The services' database: accounts, codes, tokens, conversations with their logs, contacts,
+/// notices and countries, on SQLite (one machine, the default) or PostgreSQL (shared by several
+/// nodes), see <see cref="StoreEngine"/>. Every statement is parameterised. Reads run
+/// concurrently; writes of one process are serialised by one in-process lock so that our own
+/// writers never meet SQLITE_BUSY, every multi-statement change runs in a transaction, and
+/// decisions made on what a transaction read take the engine's lock for them (see
+/// <see cref="StoreEngine.Serialize"/>), so writers in other processes cannot interleave. What
+/// would let a copy of the database log in or activate (device ids, code digests) is kept only
+/// as hashes keyed by <see cref="Key"/>, which lives in its own file.
 /// </summary>
 internal sealed partial class KelvoStore : IDisposable
 {
-    private readonly string _connectionString;
+    private readonly StoreEngine _engine;
     private readonly object _writeLock = new();
     private readonly TimeProvider _time;
     private readonly string _keyPath;
     private readonly string _salt;
     private StoreKey? _key;
 
+    /// <param name="databasePath">The SQLite file (used unless <paramref name="database"/> names a PostgreSQL database).</param>
     /// <param name="keyPath">The key file of the verifiers, made on first start.</param>
     /// <param name="salt">The digest salt, needed once to convert codes stored by an older schema.</param>
-    public KelvoStore(string databasePath, string keyPath, string salt, TimeProvider time)
+    /// <param name="database">A PostgreSQL database ("postgres://" URL or connection string); null for SQLite.</param>
+    public KelvoStore(string databasePath, string keyPath, string salt, TimeProvider time, string? database = null)
     {
         _time = time;
         _keyPath = keyPath;
         _salt = salt;
-        _connectionString = new SqliteConnectionStringBuilder
+        _engine = database is null ? new SqliteEngine(databasePath) : new PostgresEngine(database);
+        try
         {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            ForeignKeys = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        Migrate();
+            if (_engine is PostgresEngine)
+                MigratePostgres();
+            else
+                Migrate();
+        }
+        catch
+        {
+            _engine.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>The engine's name, for the log.</summary>
+    public string EngineName => _engine.Name;
 
     public DateTime UtcNow => _time.GetUtcNow().UtcDateTime;
 
@@ -50,15 +61,16 @@ internal sealed partial class KelvoStore : IDisposable
         get
         {
             using var connection = Open();
-            return Convert.ToInt32(Scalar(connection, null, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+            return Convert.ToInt32(Scalar(connection, null, _engine is PostgresEngine ? PostgresSchema.VERSION_QUERY : "PRAGMA user_version"),
+                CultureInfo.InvariantCulture);
         }
     }
 
     public void Dispose()
     {
-        // Pooled connections keep the files open; a test deleting its data directory needs them closed.
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        // Entries already handed in are stored before the store closes.
+        CloseLogQueue();
+        _engine.Dispose();
     }
 
     private void Migrate()
@@ -95,21 +107,27 @@ internal sealed partial class KelvoStore : IDisposable
             }
 
             using var seed = connection.BeginTransaction();
-            var position = 0;
-            foreach (var (code, name, phoneCode) in StoreSchema.Countries)
-                Execute(connection, seed, "INSERT OR IGNORE INTO countries(code, name, phone_code, position) VALUES ($c, $n, $p, $i)",
-                    ("$c", code), ("$n", name), ("$p", phoneCode), ("$i", position++));
-            Execute(connection, seed, "INSERT OR IGNORE INTO notice_sources(id, title) VALUES ($id, $t)",
-                ("$id", StoreSchema.SYSTEM_SOURCE_ID), ("$t", StoreSchema.SYSTEM_SOURCE_TITLE));
+            Seed(connection, seed);
             seed.Commit();
         }
+    }
+
+    /// <summary>The rows every database starts with: the country list and the system notice source.</summary>
+    private void Seed(DbConnection connection, DbTransaction transaction)
+    {
+        var position = 0;
+        foreach (var (code, name, phoneCode) in StoreSchema.Countries)
+            Execute(connection, transaction, "INSERT INTO countries(code, name, phone_code, position) VALUES ($c, $n, $p, $i) ON CONFLICT DO NOTHING",
+                ("$c", code), ("$n", name), ("$p", phoneCode), ("$i", position++));
+        Execute(connection, transaction, "INSERT INTO notice_sources(id, title) VALUES ($id, $t) ON CONFLICT DO NOTHING",
+            ("$id", StoreSchema.SYSTEM_SOURCE_ID), ("$t", StoreSchema.SYSTEM_SOURCE_TITLE));
     }
 
     /// <summary>
     /// Replaces the device ids and code digests an older schema kept in the clear by their keyed
     /// hashes. A live code keeps working: its verifier is made from the activation digest it expects.
     /// </summary>
-    private void ConvertToKeyedHashes(SqliteConnection connection, SqliteTransaction transaction)
+    private void ConvertToKeyedHashes(DbConnection connection, DbTransaction transaction)
     {
         var key = Key;
         var devices = Query(connection, transaction, "SELECT id, device_id FROM accounts WHERE device_id IS NOT NULL",
@@ -130,51 +148,50 @@ internal sealed partial class KelvoStore : IDisposable
                 ("$d", key.Mac(StoreKey.DEVICE, code.Device)), ("$i", code.Issued), ("$e", code.Expires), ("$t", code.Tries), ("$u", code.Used));
     }
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
+    private DbConnection Open() => _engine.Open();
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql,
-        params (string Name, object? Value)[] parameters)
+    private DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = sql;
+        command.CommandText = _engine.Statement(sql);
         foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = _engine.ParameterName(name);
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
         return command;
     }
 
-    private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql,
-        params (string Name, object? Value)[] parameters)
+    /// <summary>Sets a parameter of a command made by <see cref="Command"/> (by its "$name").</summary>
+    private void Set(DbCommand command, string name, object value) => command.Parameters[_engine.ParameterName(name)].Value = value;
+
+    private int Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = Command(connection, transaction, sql, parameters);
         return command.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql,
-        params (string Name, object? Value)[] parameters)
+    private object? Scalar(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = Command(connection, transaction, sql, parameters);
         var value = command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
-    private static long ScalarLong(SqliteConnection connection, SqliteTransaction? transaction, string sql,
-        params (string Name, object? Value)[] parameters) =>
+    private long ScalarLong(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters) =>
         Scalar(connection, transaction, sql, parameters) is { } value ? Convert.ToInt64(value, CultureInfo.InvariantCulture) : 0;
 
-    private static List<T> Query<T>(SqliteConnection connection, SqliteTransaction? transaction, string sql, Func<SqliteDataReader, T> map,
+    private List<T> Query<T>(DbConnection connection, DbTransaction? transaction, string sql, Func<StoreRow, T> map,
         params (string Name, object? Value)[] parameters)
     {
         using var command = Command(connection, transaction, sql, parameters);
         using var reader = command.ExecuteReader();
         var rows = new List<T>();
         while (reader.Read())
-            rows.Add(map(reader));
+            rows.Add(map(new StoreRow(reader)));
         return rows;
     }
 
@@ -185,7 +202,7 @@ internal sealed partial class KelvoStore : IDisposable
     /// A stored time as answers carry it: the service's own UTC times turned into local time (so
     /// they go out with the local offset), client-written times (call logs) as they were given.
     /// </summary>
-    internal static DateTime? ReadTime(SqliteDataReader reader, int ordinal)
+    internal static DateTime? ReadTime(StoreRow reader, int ordinal)
     {
         if (reader.IsDBNull(ordinal))
             return null;
@@ -194,5 +211,5 @@ internal sealed partial class KelvoStore : IDisposable
         return time.Kind == DateTimeKind.Utc ? time.ToLocalTime() : time;
     }
 
-    private static string? NullableString(SqliteDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+    private static string? NullableString(StoreRow reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kelvo.Services.Store;
 
@@ -83,7 +83,7 @@ internal sealed partial class KelvoStore
         "a.id, a.username, a.phone_code, a.device_mac, a.nickname, a.firstname, a.lastname, a.status, a.kind, a.play_id, " +
         "a.created_time, a.activated_time, a.last_active";
 
-    private static AccountRow ReadAccount(SqliteDataReader r) => new(
+    private static AccountRow ReadAccount(StoreRow r) => new(
         r.GetInt32(0), r.GetString(1), r.GetString(2), NullableString(r, 3), r.GetString(4), r.GetString(5), r.GetString(6),
         (AccountStatus)r.GetInt32(7), (AccountKind)r.GetInt32(8), NullableString(r, 9), ReadTime(r, 10), ReadTime(r, 11), ReadTime(r, 12));
 
@@ -114,10 +114,10 @@ internal sealed partial class KelvoStore
             ("$u", ""), ("$active", (int)AccountStatus.Active), ("$user", (int)AccountKind.User));
         foreach (var username in usernames)
         {
-            command.Parameters["$u"].Value = username;
+            Set(command, "$u", username);
             using var reader = command.ExecuteReader();
             if (reader.Read())
-                found[username] = ReadAccount(reader);
+                found[username] = ReadAccount(new StoreRow(reader));
         }
         return found;
     }
@@ -136,6 +136,7 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            _engine.Serialize(connection, transaction, StoreLock.Codes);
             var held = ScalarLong(connection, transaction,
                 "SELECT COUNT(*) FROM accounts a JOIN codes c ON c.account_id = a.id " +
                 "WHERE a.username = $u AND a.status = $pending AND c.device_mac <> $d AND c.used = 0 AND c.expires_time > $now",
@@ -144,7 +145,7 @@ internal sealed partial class KelvoStore
                 return CodeIssue.HeldByOtherDevice;
             Execute(connection, transaction,
                 "INSERT INTO accounts(username, phone_code, device_mac, status, kind, created_time) VALUES ($u, $p, $d, $s, $k, $t) " +
-                "ON CONFLICT(username) DO UPDATE SET device_mac = excluded.device_mac, phone_code = excluded.phone_code WHERE status = $s",
+                "ON CONFLICT(username) DO UPDATE SET device_mac = excluded.device_mac, phone_code = excluded.phone_code WHERE accounts.status = $s",
                 ("$u", username), ("$p", phoneCode), ("$d", deviceMac), ("$s", (int)AccountStatus.Pending), ("$k", (int)AccountKind.User),
                 ("$t", TimeText(now)));
             var row = Query(connection, transaction, $"SELECT {ACCOUNT_COLUMNS} FROM accounts a WHERE a.username = $u", ReadAccount,
@@ -173,6 +174,7 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            _engine.Serialize(connection, transaction, StoreLock.Codes);
             var issued = IssueCode(connection, transaction, accountId, deviceMac, verifier, limits, now);
             if (issued == CodeIssue.Sent)
                 transaction.Commit();
@@ -180,7 +182,7 @@ internal sealed partial class KelvoStore
         }
     }
 
-    private static CodeIssue IssueCode(SqliteConnection connection, SqliteTransaction transaction, int accountId, string deviceMac, string verifier,
+    private CodeIssue IssueCode(DbConnection connection, DbTransaction transaction, int accountId, string deviceMac, string verifier,
         CodeLimits limits, DateTime now)
     {
         Execute(connection, transaction, "DELETE FROM code_issues WHERE issued_time < $t", ("$t", TimeText(now.AddHours(-1))));
@@ -194,8 +196,9 @@ internal sealed partial class KelvoStore
         Execute(connection, transaction, "INSERT INTO code_issues(account_id, device_mac, issued_time) VALUES ($a, $d, $t)",
             ("$a", accountId), ("$d", deviceMac), ("$t", TimeText(now)));
         Execute(connection, transaction,
-            "INSERT OR REPLACE INTO codes(account_id, verifier, device_mac, issued_time, expires_time, wrong_tries, used) " +
-            "VALUES ($a, $v, $d, $t, $e, 0, 0)",
+            "INSERT INTO codes(account_id, verifier, device_mac, issued_time, expires_time, wrong_tries, used) VALUES ($a, $v, $d, $t, $e, 0, 0) " +
+            "ON CONFLICT(account_id) DO UPDATE SET verifier = excluded.verifier, device_mac = excluded.device_mac, " +
+            "issued_time = excluded.issued_time, expires_time = excluded.expires_time, wrong_tries = 0, used = 0",
             ("$a", accountId), ("$v", verifier), ("$d", deviceMac), ("$t", TimeText(now)), ("$e", TimeText(now + limits.Lifetime)));
         return CodeIssue.Sent;
     }
@@ -214,6 +217,7 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            _engine.Serialize(connection, transaction, StoreLock.Codes);
             var code = Query(connection, transaction,
                 "SELECT verifier, device_mac, expires_time, wrong_tries, used FROM codes WHERE account_id = $a",
                 r => (Verifier: r.GetString(0), Device: r.GetString(1), Expires: ReadTime(r, 2), Tries: r.GetInt32(3), Used: r.GetInt32(4) != 0),
@@ -256,6 +260,7 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            _engine.Serialize(connection, transaction, StoreLock.Tokens, accountId);
             Execute(connection, transaction, "DELETE FROM tokens WHERE account_id = $a", ("$a", accountId));
             Execute(connection, transaction, "INSERT INTO tokens(hash, account_id, created_time, expires_time) VALUES ($h, $a, $t, $e)",
                 ("$h", tokenHash), ("$a", accountId), ("$t", TimeText(now)), ("$e", TimeText(now + lifetime)));
@@ -325,8 +330,8 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             Execute(connection, null,
-                "INSERT OR IGNORE INTO accounts(username, phone_code, nickname, firstname, lastname, status, kind, created_time, activated_time) " +
-                "VALUES ($u, '', 'Kelvo Care', 'Kelvo', 'Care', $s, $k, $t, $t)",
+                "INSERT INTO accounts(username, phone_code, nickname, firstname, lastname, status, kind, created_time, activated_time) " +
+                "VALUES ($u, '', 'Kelvo Care', 'Kelvo', 'Care', $s, $k, $t, $t) ON CONFLICT DO NOTHING",
                 ("$u", username), ("$s", (int)AccountStatus.Active), ("$k", (int)AccountKind.CustomerCare), ("$t", TimeText(UtcNow)));
             return Query(connection, null, $"SELECT {ACCOUNT_COLUMNS} FROM accounts a WHERE a.username = $u", ReadAccount, ("$u", username)).Single();
         }

@@ -4,7 +4,7 @@ namespace Kelvo.Services.Store;
 
 internal sealed partial class KelvoStore
 {
-    private const string KNOW = "INSERT OR IGNORE INTO known_accounts(owner_id, account_id) VALUES ($o, $a)";
+    private const string KNOW = "INSERT INTO known_accounts(owner_id, account_id) VALUES ($o, $a) ON CONFLICT DO NOTHING";
 
     /// <summary>
     /// Adds contacts the owner does not have yet (names the owner saved earlier are kept) and
@@ -20,16 +20,16 @@ internal sealed partial class KelvoStore
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
             using var insert = Command(connection, transaction,
-                "INSERT OR IGNORE INTO contacts(owner_id, account_id, firstname, lastname, created_time) VALUES ($o, $a, $f, $l, $t)",
+                "INSERT INTO contacts(owner_id, account_id, firstname, lastname, created_time) VALUES ($o, $a, $f, $l, $t) ON CONFLICT DO NOTHING",
                 ("$o", owner), ("$a", 0), ("$f", ""), ("$l", ""), ("$t", now));
             using var known = Command(connection, transaction, KNOW, ("$o", owner), ("$a", 0));
             foreach (var (accountId, firstname, lastname) in contacts)
             {
-                insert.Parameters["$a"].Value = accountId;
-                insert.Parameters["$f"].Value = firstname;
-                insert.Parameters["$l"].Value = lastname;
+                Set(insert, "$a", accountId);
+                Set(insert, "$f", firstname);
+                Set(insert, "$l", lastname);
                 insert.ExecuteNonQuery();
-                known.Parameters["$a"].Value = accountId;
+                Set(known, "$a", accountId);
                 known.ExecuteNonQuery();
             }
             transaction.Commit();

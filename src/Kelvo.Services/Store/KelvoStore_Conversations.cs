@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kelvo.Wire.Rest;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kelvo.Services.Store;
 
@@ -61,6 +61,18 @@ internal sealed partial class KelvoStore
             ("$id", id)).FirstOrDefault();
     }
 
+    /// <summary>A conversation and whether <paramref name="accountId"/> is a member, in one look (the hub asks it for every line).</summary>
+    public (ConversationRow? Conversation, bool IsMember) FindConversation(long id, int accountId)
+    {
+        using var connection = Open();
+        return Query(connection, null,
+            "SELECT id, group_type, title, chanel_id, chanel_name, created_by, created_time, " +
+            "EXISTS (SELECT 1 FROM members m WHERE m.conversation_id = c.id AND m.account_id = $a) FROM conversations c WHERE id = $id",
+            r => ((ConversationRow?)new ConversationRow(r.GetInt64(0), r.GetInt32(1), r.GetString(2), r.GetInt32(3), r.GetString(4), r.GetInt32(5),
+                ReadTime(r, 6)), r.GetInt64(7) != 0),
+            ("$id", id), ("$a", accountId)).FirstOrDefault();
+    }
+
     public bool IsMember(long conversationId, int accountId)
     {
         using var connection = Open();
@@ -84,7 +96,7 @@ internal sealed partial class KelvoStore
         return Members(connection, conversationId);
     }
 
-    private static List<MemberRow> Members(SqliteConnection connection, long conversationId) =>
+    private List<MemberRow> Members(DbConnection connection, long conversationId) =>
         Query(connection, null,
             "SELECT a.id, a.username, a.firstname, a.lastname, a.nickname FROM members m JOIN accounts a ON a.id = m.account_id " +
             "WHERE m.conversation_id = $c ORDER BY m.position",
@@ -118,6 +130,7 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            _engine.Serialize(connection, transaction, StoreLock.Conversations);
             var id = ScalarLong(connection, transaction, "SELECT id FROM conversations WHERE pair_key = $k", ("$k", key));
             if (id == 0)
             {
@@ -153,6 +166,7 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            _engine.Serialize(connection, transaction, StoreLock.Conversations);
             if (members.Distinct().Count() > limits.MaxMembers)
                 return GroupChange.Full;
             var refusal = CheckGroupLimits(connection, transaction, creator, 1, others, limits, now);
@@ -165,7 +179,7 @@ internal sealed partial class KelvoStore
             var position = 0;
             foreach (var member in members)
                 Execute(connection, transaction,
-                    "INSERT OR IGNORE INTO members(conversation_id, account_id, position, joined_time) VALUES ($c, $a, $p, $now)",
+                    "INSERT INTO members(conversation_id, account_id, position, joined_time) VALUES ($c, $a, $p, $now) ON CONFLICT DO NOTHING",
                     ("$c", id), ("$a", member), ("$p", position++), ("$now", TimeText(now)));
             RecordGroupChange(connection, transaction, creator, 1, others, now);
             transaction.Commit();
@@ -186,6 +200,7 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            _engine.Serialize(connection, transaction, StoreLock.Conversations);
             if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM conversations WHERE id = $c", ("$c", conversationId)) == 0)
                 return GroupChange.Gone;
             var current = Query(connection, transaction, "SELECT account_id FROM members WHERE conversation_id = $c", r => r.GetInt32(0),
@@ -211,7 +226,7 @@ internal sealed partial class KelvoStore
         }
     }
 
-    private static GroupChange CheckGroupLimits(SqliteConnection connection, SqliteTransaction transaction, int actor, int groups, int members,
+    private GroupChange CheckGroupLimits(DbConnection connection, DbTransaction transaction, int actor, int groups, int members,
         GroupLimits limits, DateTime now)
     {
         Execute(connection, transaction, "DELETE FROM group_changes WHERE time < $t", ("$t", TimeText(now.AddHours(-1))));
@@ -225,7 +240,7 @@ internal sealed partial class KelvoStore
         return GroupChange.Done;
     }
 
-    private static void RecordGroupChange(SqliteConnection connection, SqliteTransaction transaction, int actor, int groups, int members, DateTime now) =>
+    private void RecordGroupChange(DbConnection connection, DbTransaction transaction, int actor, int groups, int members, DateTime now) =>
         Execute(connection, transaction, "INSERT INTO group_changes(account_id, groups_created, members_added, time) VALUES ($a, $g, $m, $t)",
             ("$a", actor), ("$g", groups), ("$m", members), ("$t", TimeText(now)));
 
@@ -236,6 +251,7 @@ internal sealed partial class KelvoStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
+            _engine.Serialize(connection, transaction, StoreLock.Conversations);
             var removed = Execute(connection, transaction, "DELETE FROM members WHERE conversation_id = $c AND account_id = $a",
                 ("$c", conversationId), ("$a", accountId)) > 0;
             if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM members WHERE conversation_id = $c", ("$c", conversationId)) == 0)
@@ -259,44 +275,6 @@ internal sealed partial class KelvoStore
                 "WHERE conversation_id = $c AND account_id = $a",
                 ("$c", conversationId), ("$a", accountId));
         }
-    }
-
-    /// <summary>Stores one log entry; the conversation reappears for members who had deleted it.</summary>
-    public long AppendLog(long conversationId, int type, int authorId, string text, int duration, string beginTime, string endTime)
-    {
-        lock (_writeLock)
-        {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            var id = AppendLog(connection, transaction, conversationId, type, authorId, text, duration, beginTime, endTime);
-            transaction.Commit();
-            return id;
-        }
-    }
-
-    /// <summary>Stores several entries at once, all or none.</summary>
-    public long AppendLogs(long conversationId, int authorId, IReadOnlyList<(int Type, string Text, int Duration, string Begin, string End)> entries)
-    {
-        lock (_writeLock)
-        {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            long last = 0;
-            foreach (var entry in entries)
-                last = AppendLog(connection, transaction, conversationId, entry.Type, authorId, entry.Text, entry.Duration, entry.Begin, entry.End);
-            transaction.Commit();
-            return last;
-        }
-    }
-
-    private static long AppendLog(SqliteConnection connection, SqliteTransaction transaction, long conversationId, int type, int authorId,
-        string text, int duration, string beginTime, string endTime)
-    {
-        var id = ScalarLong(connection, transaction,
-            "INSERT INTO logs(conversation_id, type, account_id, messages, duration, begin_time, end_time) VALUES ($c, $t, $a, $m, $d, $b, $e) RETURNING id",
-            ("$c", conversationId), ("$t", type), ("$a", authorId), ("$m", text), ("$d", duration), ("$b", beginTime), ("$e", endTime));
-        Execute(connection, transaction, "UPDATE members SET hidden = 0 WHERE conversation_id = $c AND hidden = 1", ("$c", conversationId));
-        return id;
     }
 
     /// <summary>The conversations in the viewer's list, most recently active first.</summary>
@@ -327,7 +305,7 @@ internal sealed partial class KelvoStore
         return GroupData(connection, row, viewer, cleared, out _);
     }
 
-    private ZRGroupData GroupData(SqliteConnection connection, ConversationRow row, int viewer, long cleared, out long lastLogId)
+    private ZRGroupData GroupData(DbConnection connection, ConversationRow row, int viewer, long cleared, out long lastLogId)
     {
         var members = Members(connection, row.Id);
         var creator = members.FirstOrDefault(m => m.AccountId == row.CreatedBy)?.Username
@@ -371,7 +349,7 @@ internal sealed partial class KelvoStore
         return data;
     }
 
-    private static string? NullableScalarString(SqliteConnection connection, string sql, int id) =>
+    private string? NullableScalarString(DbConnection connection, string sql, int id) =>
         Scalar(connection, null, sql, ("$a", id)) as string;
 
     /// <summary>The newest <see cref="LOG_PAGE"/> entries the viewer has not deleted, oldest first.</summary>
@@ -425,14 +403,14 @@ internal sealed partial class KelvoStore
             using var check = Command(connection, transaction,
                 "SELECT COUNT(*) FROM logs WHERE id = $id AND conversation_id = $c AND account_id <> $r",
                 ("$id", 0L), ("$c", conversationId), ("$r", reader));
-            using var insert = Command(connection, transaction, "INSERT OR IGNORE INTO log_reads(log_id, account_id) VALUES ($id, $r)",
+            using var insert = Command(connection, transaction, "INSERT INTO log_reads(log_id, account_id) VALUES ($id, $r) ON CONFLICT DO NOTHING",
                 ("$id", 0L), ("$r", reader));
             foreach (var id in logIds)
             {
-                check.Parameters["$id"].Value = id;
+                Set(check, "$id", id);
                 if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
                     continue;
-                insert.Parameters["$id"].Value = id;
+                Set(insert, "$id", id);
                 insert.ExecuteNonQuery();
                 marked.Add(id);
             }
@@ -451,7 +429,7 @@ internal sealed partial class KelvoStore
             using var transaction = connection.BeginTransaction();
             foreach (var id in logIds)
                 hidden += Execute(connection, transaction,
-                    "INSERT OR IGNORE INTO log_hidden(log_id, account_id) SELECT id, $v FROM logs WHERE id = $id AND conversation_id = $c",
+                    "INSERT INTO log_hidden(log_id, account_id) SELECT id, $v FROM logs WHERE id = $id AND conversation_id = $c ON CONFLICT DO NOTHING",
                     ("$v", viewer), ("$id", id), ("$c", conversationId));
             transaction.Commit();
         }

@@ -10,7 +10,7 @@ public sealed class PlaybackTests
     private static readonly byte[][] s_packets = AudioDecodingBufferTests.TonePackets(12);
 
     [Fact]
-    public void The_player_starts_with_the_third_packet_and_stops_after_the_end_flag()
+    public void The_player_sounds_from_the_third_packet_without_waiting_for_a_frame_and_stops_talking_after_the_end_flag()
     {
         using var log = LogCapture.Start();
         using var output = new HeadlessAudioOutput(48000, 1, 960);
@@ -19,28 +19,35 @@ public sealed class PlaybackTests
         using var player = new MumbleAudioPlayer(output);
         player.Initialize(session, SPEAKER);
         Assert.Equal("0|speaker", player.GetUsername());
+        Assert.Equal(1, output.PlayingSourceCount);
 
         buffer.AddEncodedPacket(0, s_packets[0], false);
         buffer.AddEncodedPacket(2, s_packets[1], false);
-        player.Update();
-        Assert.False(player.IsPlaying);
         Assert.Equal(0, ToneDetector.Rms(output.Pull(960)));
 
+        // No frame in between: the next output block already plays the spurt.
         buffer.AddEncodedPacket(4, s_packets[2], true);
-        player.Update();
-        Assert.True(player.IsPlaying);
-        Assert.True(log.Contains("Playing audio"));
         var played = new List<float>();
         for (int i = 0; i < 3; i++)
             played.AddRange(output.Pull(960).ToArray());
-        // The source starts at volume 0.3; a 0.5 tone arrives at about 0.15 peak.
+        // The source plays at volume 0.3; a 0.5 tone arrives at about 0.15 peak.
         Assert.InRange(played.Max(), 0.08, 0.2);
         Assert.False(buffer.HasFilledInitialBuffer);
+        Assert.False(player.IsPlaying);
 
+        buffer.AddEncodedPacket(0, s_packets[3], false);
+        buffer.AddEncodedPacket(2, s_packets[4], false);
+        buffer.AddEncodedPacket(4, s_packets[5], true);
+        player.Update();
+        Assert.True(player.IsPlaying);
+        Assert.True(log.Contains("Playing audio"));
+        output.Pull(960 * 3);
         player.Update();
         Assert.False(player.IsPlaying);
         Assert.Contains((SPEAKER, false), session.Talking);
         Assert.True(log.Contains("Stopping audio"));
+
+        player.Reset();
         Assert.Equal(0, output.PlayingSourceCount);
     }
 

@@ -144,7 +144,8 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         foreach (var data in new[] { "", "not json", "{\"GroupID\": \"x\"}", new string('[', 20_000), "{\"GroupID\": 987654, \"Title\": \"Fake\"}" })
             an.Manager.ReceiveCallResponse(new UserCall { Status = 100, Data = data });
         an.FrameUntil(() => log.Lines.Count(l => l.Text.StartsWith("Group announcement dropped", StringComparison.Ordinal)) == 5, "every made-up announcement dropped");
-        Assert.Empty(Groups(an));
+        // The real group may already be listed (a list load of its own can find it); no made-up one is.
+        Assert.All(Groups(an), g => Assert.Equal(real.Response, g.GroupId));
 
         an.Manager.ReceiveCallResponse(new UserCall { Status = 100, Data = $"{{\"GroupID\": {real.Response}, \"Title\": \"Fake title\", \"GroupType\": 2}}" });
         an.FrameUntil(() => Groups(an).Count == 1, "the confirmed group");

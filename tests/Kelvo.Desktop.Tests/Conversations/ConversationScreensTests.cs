@@ -54,7 +54,7 @@ public sealed class ConversationScreensTests : IAsyncLifetime
             "Bình's line in the list with a badge");
         var entry = ui.PanelMessages.EntryOf(Key(pair))!;
         Assert.Equal("Bình Trần", entry.Title);
-        Assert.Equal(2, ui.PanelMessages.Entries.Count);
+        an.FrameUntil(() => ui.PanelMessages.Entries.Count == 2, "the welcome notice's sender beside Bình");
         an.Shot($"conversations.{lang}");
 
         // Opening it shows the history and reports the line read.

@@ -58,14 +58,23 @@ public sealed class VoiceServerKillTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>A loopback port free for TCP and for UDP (the voice server takes both); a few tries, as other tests take ports too.</summary>
     private static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        // The voice server binds UDP on the same port: make sure that one is free too.
-        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-        return port;
+        for (var attempt = 0; ; attempt++)
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            try
+            {
+                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                return port;
+            }
+            catch (SocketException) when (attempt < 20)
+            {
+            }
+        }
     }
 }

@@ -37,6 +37,34 @@ public sealed class ConfigEndpointTests
         AesGcm256Utils.DecryptWithKey(await services.Http.GetStringAsync(services.Host.ConfigUrl), key);
     }
 
+    [Fact]
+    public async Task Behind_a_public_address_the_document_names_it_and_the_voice_server_of_the_deployment()
+    {
+        await using var services = await StartAsync(o =>
+        {
+            o.PublicUrl = "https://chat.example.net";
+            o.PublicVoiceServer = "voice-1.example.net:64738";
+        });
+        var key = JsonSerializer.Deserialize<string[]>(services.Host.KeyResource)![1];
+        var domain = GameConfig.Parse(AesGcm256Utils.DecryptWithKey(await services.Http.GetStringAsync(services.Host.ConfigUrl), key)).DomainConfig!;
+        Assert.Equal(("https://chat.example.net/oravel/api/oravel/", "https://chat.example.net/chatserver/chatHub", "voice-1.example.net", 64738),
+            (domain.RootUrl, domain.ChatHubUrl, domain.ServerVoiceAddress, domain.ServerVoicePort));
+    }
+
+    [Theory]
+    [InlineData("chat.example.net", null)]
+    [InlineData("https://chat.example.net/path", null)]
+    [InlineData(null, "voice.example.net")]
+    [InlineData(null, "voice.example.net:0")]
+    public async Task A_public_address_that_is_not_one_stops_the_start(string? publicUrl, string? voiceServer) =>
+        await Assert.ThrowsAsync<ArgumentException>(() => StartAsync(o =>
+        {
+            o.PublicUrl = publicUrl;
+            o.PublicVoiceServer = voiceServer;
+        }));
+
+    private static Task<ServicesFixture> StartAsync(Action<KelvoServicesOptions> configure) => ServicesFixture.StartAsync(configure);
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[\"only one\"]")]

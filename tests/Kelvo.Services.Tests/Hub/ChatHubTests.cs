@@ -1,3 +1,4 @@
+using Kelvo.Services.Tests.Engines;
 using System.Net;
 using System.Text.Json;
 using Kelvo.Services.Hub;
@@ -10,14 +11,14 @@ using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Kelvo.Services.Tests.Hub;
 
-public sealed class ChatHubTests
+public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
 {
     [Theory]
     [InlineData(null)]
     [InlineData("not-a-token")]
     public async Task Negotiation_needs_a_live_bearer_token(string? token)
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var hub = await services.ConnectHubAsync(token, start: false);
         var failure = await Assert.ThrowsAsync<HttpRequestException>(() => hub.StartAsync());
         Assert.Equal(HttpStatusCode.Unauthorized, failure.StatusCode);
@@ -26,7 +27,7 @@ public sealed class ChatHubTests
     [Fact]
     public async Task A_line_is_stored_answered_with_its_id_and_echoed_to_every_member()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84931000001", firstname: "An");
         var b = await services.RegisterAsync("84931000002");
         var c = await services.RegisterAsync("84931000003");
@@ -60,9 +61,53 @@ public sealed class ChatHubTests
     }
 
     [Fact]
+    public async Task Lines_sent_at_once_are_each_stored_under_the_id_they_were_answered_with_and_survive_a_restart()
+    {
+        await using var services = await StartAsync();
+        var a = await services.RegisterAsync("84931100001");
+        var b = await services.RegisterAsync("84931100002");
+        var pair = await services.PairAsync(a, b);
+        await using var hubA1 = await services.ConnectHubAsync(a.Token);
+        await using var hubA2 = await services.ConnectHubAsync(a.Token);
+        await using var hubB = await services.ConnectHubAsync(b.Token);
+
+        // Three connections at once, so lines wait together for one commit.
+        var sends = Enumerable.Range(0, 60).Select(i => (Text: "line " + i, Hub: (i % 3) switch { 0 => hubA1, 1 => hubA2, _ => hubB }))
+            .Select(async s => (s.Text, Id: await ConversationTests.Send(s.Hub, pair, s.Text))).ToList();
+        var answered = await Task.WhenAll(sends);
+        Assert.Equal(answered.Length, answered.Select(x => x.Id).Distinct().Count());
+
+        // Answered means stored: the lines are there after the services stop right away.
+        await services.RestartAsync();
+        var stored = (await services.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair }, b.Token))
+            .ListDetailGroups!.ToDictionary(l => l.LogID, l => l.Messages ?? "");
+        Assert.Equal(answered.OrderBy(x => x.Id).Select(x => (x.Id, x.Text)), stored.OrderBy(x => x.Key).Select(x => (x.Key, x.Value)));
+    }
+
+    [Fact]
+    public async Task A_line_that_cannot_be_stored_fails_alone()
+    {
+        await using var services = await StartAsync();
+        var a = await services.RegisterAsync("84931200001");
+        var b = await services.RegisterAsync("84931200002");
+        var pair = await services.PairAsync(a, b);
+        var store = services.Host.Store;
+        var now = Kelvo.Services.Store.KelvoStore.TimeText(DateTime.UtcNow);
+
+        // Queued together; the one naming no conversation breaks the foreign key.
+        var lines = Enumerable.Range(0, 40)
+            .Select(i => store.AppendLogAsync(i == 20 ? pair + 1000 : pair, Kelvo.Services.Store.ConversationKinds.TEXT_ENTRY, a.Id, "n" + i, 0, now, now))
+            .ToList();
+        await Assert.ThrowsAnyAsync<Exception>(() => lines[20]);
+        var ids = await Task.WhenAll(lines.Where((_, i) => i != 20));
+        Assert.Equal(39, ids.Distinct().Count());
+        Assert.Equal(ids.Order(), store.ReadLog(pair, b.Id).Select(l => l.LogID));
+    }
+
+    [Fact]
     public async Task The_wire_uses_the_hub_member_names()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84932000001");
         var b = await services.RegisterAsync("84932000002");
         var pair = await services.PairAsync(a, b);
@@ -83,7 +128,7 @@ public sealed class ChatHubTests
     [Fact]
     public async Task A_malformed_invocation_fails_alone_and_the_connection_stays()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84937000001");
         var b = await services.RegisterAsync("84937000002");
         var pair = await services.PairAsync(a, b);
@@ -100,7 +145,7 @@ public sealed class ChatHubTests
     [Fact]
     public async Task Reading_tells_the_other_members_which_lines_were_read()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84933000001");
         var b = await services.RegisterAsync("84933000002");
         var pair = await services.PairAsync(a, b);
@@ -129,7 +174,7 @@ public sealed class ChatHubTests
     [Fact]
     public async Task CheckOnline_follows_the_peers_connection()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84934000001");
         var b = await services.RegisterAsync("84934000002");
         var stranger = await services.RegisterAsync("84934000003");
@@ -164,7 +209,7 @@ public sealed class ChatHubTests
     [Fact]
     public async Task A_new_conversation_reaches_connections_that_were_already_open()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84935000001");
         var b = await services.RegisterAsync("84935000002");
         var (hubA, _) = await Listen(services, a);
@@ -178,7 +223,7 @@ public sealed class ChatHubTests
     [Fact]
     public async Task Notices_are_pushed_and_a_logout_closes_the_connection()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84936000001");
         await using var hub = await services.ConnectHubAsync(a.Token);
         var notices = new Inbox<OravelNotify>();
@@ -202,3 +247,9 @@ public sealed class ChatHubTests
         return (hub, inbox);
     }
 }
+
+public sealed class ChatHubTestsOnSqlite() : ChatHubTests(TestEngine.Sqlite);
+
+public sealed class ChatHubTestsOnPostgres() : ChatHubTests(TestEngine.Postgres);
+
+public sealed class ChatHubTestsOnPostgresWithRedis() : ChatHubTests(TestEngine.PostgresWithRedis);

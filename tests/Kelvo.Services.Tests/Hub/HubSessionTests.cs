@@ -1,3 +1,4 @@
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Store;
 using Kelvo.Wire.Hub;
@@ -5,7 +6,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Kelvo.Services.Tests.Hub;
 
-public sealed class HubSessionTests
+public abstract class HubSessionTests(TestEngine engine) : EngineTests(engine)
 {
     public static TheoryData<string> SessionEnds => new() { "new login", "expiry", "locked account" };
 
@@ -13,7 +14,7 @@ public sealed class HubSessionTests
     [MemberData(nameof(SessionEnds))]
     public async Task A_hub_connection_closes_when_its_token_stops_being_valid(string end)
     {
-        await using var services = await ServicesFixture.StartAsync(o =>
+        await using var services = await StartAsync(o =>
         {
             o.TokenLifetime = TimeSpan.FromHours(1);
             o.HubSessionCheckInterval = TimeSpan.FromMilliseconds(50);
@@ -66,7 +67,7 @@ public sealed class HubSessionTests
     public async Task A_request_on_a_connection_whose_token_expired_is_refused_and_ends_it()
     {
         // The housekeeping pass is far away: the refusal comes from the request's own check.
-        await using var services = await ServicesFixture.StartAsync(o =>
+        await using var services = await StartAsync(o =>
         {
             o.TokenLifetime = TimeSpan.FromHours(1);
             o.HubSessionCheckInterval = TimeSpan.FromHours(1);
@@ -97,3 +98,9 @@ public sealed class HubSessionTests
         Assert.Empty(services.Host.Store.ReadLog(pair, b.Id));
     }
 }
+
+public sealed class HubSessionTestsOnSqlite() : HubSessionTests(TestEngine.Sqlite);
+
+public sealed class HubSessionTestsOnPostgres() : HubSessionTests(TestEngine.Postgres);
+
+public sealed class HubSessionTestsOnPostgresWithRedis() : HubSessionTests(TestEngine.PostgresWithRedis);

@@ -1,3 +1,4 @@
+using Kelvo.Services.Tests.Engines;
 using System.Text;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Rest;
@@ -7,13 +8,13 @@ using Kelvo.Wire.Rest;
 
 namespace Kelvo.Services.Tests.Rest;
 
-public sealed class AccountTests
+public abstract class AccountTests(TestEngine engine) : EngineTests(engine)
 {
     [Fact]
     public async Task Registration_activation_and_login_with_the_three_digests()
     {
         using var log = LogCapture.Start();
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         const string USER = "84901234567";
         const string DEVICE = "device-A";
 
@@ -80,7 +81,7 @@ public sealed class AccountTests
     [MemberData(nameof(FailureCases))]
     public async Task Account_requests_fail_with_their_codes(string scenario, long expected)
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var user = await services.RegisterAsync("84901000001", device: "dev-A");
         var pending = "85512345678";
         Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync(pending, "855", "dev-P")));
@@ -127,7 +128,7 @@ public sealed class AccountTests
     [Fact]
     public async Task A_code_survives_five_wrong_tries_and_expires()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         const string USER = "84903000000";
         await services.CreateAccountAsync(USER, "84", "dev");
         var code = services.LastCode(USER);
@@ -151,7 +152,7 @@ public sealed class AccountTests
     [Fact]
     public async Task Codes_per_number_are_limited_per_hour()
     {
-        await using var services = await ServicesFixture.StartAsync(o => o.MaxCodesPerHour = 2);
+        await using var services = await StartAsync(o => o.MaxCodesPerHour = 2);
         const string USER = "84904000000";
         var request = new SendOtpRequest { Username = USER, DeviceUniqueIdentifier = "dev", DynType = 4 };
         Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync(USER, "84", "dev")));
@@ -165,7 +166,7 @@ public sealed class AccountTests
     [Fact]
     public async Task A_pending_registration_belongs_to_its_device_until_its_code_expires()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         const string USER = "84904100000";
         Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync(USER, "84", "owner-device")));
         var code = services.LastCode(USER);
@@ -196,7 +197,7 @@ public sealed class AccountTests
     [Fact]
     public async Task Codes_are_limited_per_device_per_hour()
     {
-        await using var services = await ServicesFixture.StartAsync(o => o.MaxCodesPerDevicePerHour = 2);
+        await using var services = await StartAsync(o => o.MaxCodesPerDevicePerHour = 2);
         Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync("84904200001", "84", "one-device")));
         Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync("84904200002", "84", "one-device")));
         Assert.Equal(ResultCodes.TOO_MANY_CODES, ServicesFixture.Code(await services.CreateAccountAsync("84904200003", "84", "one-device")));
@@ -212,7 +213,7 @@ public sealed class AccountTests
     [Fact]
     public async Task A_burst_of_registrations_is_held_to_the_codes_the_service_sends_per_minute()
     {
-        await using var services = await ServicesFixture.StartAsync(o => o.MaxCodesPerMinute = 10);
+        await using var services = await StartAsync(o => o.MaxCodesPerMinute = 10);
         var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
             services.CreateAccountAsync("849043" + i.ToString("D5"), "84", "burst-" + i)));
         Assert.Equal(10, answers.Count(a => ServicesFixture.Code(a) == 0));
@@ -225,7 +226,7 @@ public sealed class AccountTests
     [Fact]
     public async Task A_new_login_or_a_logout_ends_the_previous_session()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var user = await services.RegisterAsync("84905000000");
         var request = new GetGroupsRequest { AccountID = user.Id };
 
@@ -246,7 +247,7 @@ public sealed class AccountTests
     [Fact]
     public async Task Tokens_expire_and_the_same_device_can_register_again()
     {
-        await using var services = await ServicesFixture.StartAsync(o => o.TokenLifetime = TimeSpan.FromHours(1));
+        await using var services = await StartAsync(o => o.TokenLifetime = TimeSpan.FromHours(1));
         var user = await services.RegisterAsync("84906000000", firstname: "Lan");
         services.Clock.Advance(TimeSpan.FromHours(2));
         Assert.Equal(ResultCodes.SESSION_EXPIRED,
@@ -267,7 +268,7 @@ public sealed class AccountTests
     [Fact]
     public async Task Profile_names_are_cleaned_and_a_first_name_is_required()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var user = await services.RegisterAsync("84907000000");
         Assert.Equal(ResultCodes.FIRST_NAME_REQUIRED, ServicesFixture.Code(await services.PostAsync(RestEndpoints.UPDATE_ACCOUNT_INFO,
             new UpdateAccountRequest { Nickname = "", Firstname = "   ", Lastname = "Tran" }, user.Token)));
@@ -289,7 +290,7 @@ public sealed class AccountTests
     [Fact]
     public async Task The_country_list_needs_no_login()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var countries = await services.PostAsync<ZRListCountryReponse>(RestEndpoints.GET_COUNTRY, null);
         Assert.Contains(countries.ListCountry!, c => c is { CountryName: "Vietnam", PhoneCode: "+84" });
         Assert.Contains(countries.ListCountry!, c => c is { CountryName: "Cambodia", PhoneCode: "+855" });
@@ -298,3 +299,7 @@ public sealed class AccountTests
 
     private static string WrongCode(string code) => code == "000000" ? "000001" : "000000";
 }
+
+public sealed class AccountTestsOnSqlite() : AccountTests(TestEngine.Sqlite);
+
+public sealed class AccountTestsOnPostgres() : AccountTests(TestEngine.Postgres);

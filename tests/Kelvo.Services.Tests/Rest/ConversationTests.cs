@@ -1,3 +1,4 @@
+using Kelvo.Services.Tests.Engines;
 using System.Text.Json;
 using Kelvo.Services.Rest;
 using Kelvo.Wire.Hub;
@@ -6,12 +7,12 @@ using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Kelvo.Services.Tests.Rest;
 
-public sealed class ConversationTests
+public abstract class ConversationTests(TestEngine engine) : EngineTests(engine)
 {
     [Fact]
     public async Task A_one_to_one_conversation_is_created_once_and_a_group_answers_its_record()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84921000001", firstname: "An");
         var b = await services.RegisterAsync("84921000002", firstname: "Binh");
         var c = await services.RegisterAsync("84921000003", firstname: "Chi");
@@ -53,7 +54,7 @@ public sealed class ConversationTests
     [Fact]
     public async Task Members_join_and_leave_a_group_and_the_hub_follows()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84927000001");
         var b = await services.RegisterAsync("84927000002");
         var c = await services.RegisterAsync("84927000003");
@@ -92,7 +93,7 @@ public sealed class ConversationTests
     [Fact]
     public async Task Read_status_deletion_and_clearing_are_per_member()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84922000001");
         var b = await services.RegisterAsync("84922000002");
         var pair = await services.PairAsync(a, b);
@@ -138,7 +139,7 @@ public sealed class ConversationTests
     [Fact]
     public async Task Call_entries_make_the_call_history_of_both_sides()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84923000001", firstname: "An");
         var b = await services.RegisterAsync("84923000002", firstname: "Binh");
         var pair = await services.PairAsync(a, b);
@@ -169,7 +170,7 @@ public sealed class ConversationTests
     [Fact]
     public async Task The_address_book_is_matched_against_registered_accounts()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84924000001");
         var b = await services.RegisterAsync("84924000002");
         var c = await services.RegisterAsync("85512345678", phoneCode: "855");
@@ -200,7 +201,7 @@ public sealed class ConversationTests
     [Fact]
     public async Task Customer_care_opens_one_conversation_per_user()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84925000001");
         var request = new GetUserSupportRequest { AccountID = a.Id, Username = a.Username, AccountType = 2, AccountAgencyID = 0 };
         var first = await services.PostAsync<ZRResponse>(RestEndpoints.GET_USER_SUPPORT, request, a.Token);
@@ -221,7 +222,7 @@ public sealed class ConversationTests
     [Fact]
     public async Task Each_new_account_gets_a_welcome_notice_it_can_read_and_delete()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84926000001");
         var summary = Assert.Single((await services.PostAsync<ZRAccountMessageList>(RestEndpoints.GET_SYS_MESSAGES, null, a.Token)).ListMessages!);
         Assert.Equal(("Kelvo", 1), (summary.Title, summary.TotalUnreadMessages));
@@ -261,3 +262,7 @@ public sealed class ConversationTests
     private static async Task<List<ZRGroupDetail>> Log(ServicesFixture services, long groupId, TestUser user) =>
         (await services.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = groupId }, user.Token)).ListDetailGroups!;
 }
+
+public sealed class ConversationTestsOnSqlite() : ConversationTests(TestEngine.Sqlite);
+
+public sealed class ConversationTestsOnPostgres() : ConversationTests(TestEngine.Postgres);

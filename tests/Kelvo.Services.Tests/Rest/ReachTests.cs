@@ -1,3 +1,4 @@
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Services.Rest;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
@@ -6,12 +7,12 @@ using Microsoft.AspNetCore.SignalR.Client;
 namespace Kelvo.Services.Tests.Rest;
 
 /// <summary>Who may put whom into a conversation, and how often.</summary>
-public sealed class ReachTests
+public abstract class ReachTests(TestEngine engine) : EngineTests(engine)
 {
     [Fact]
     public async Task An_account_id_alone_opens_no_conversation_and_tells_nothing_about_its_owner()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var victim = await services.RegisterAsync("84971000001", firstname: "Vy");
         var stranger = await services.RegisterAsync("84971000002");
         var friend = await services.RegisterAsync("84971000003");
@@ -52,7 +53,7 @@ public sealed class ReachTests
     [Fact]
     public async Task Accounts_found_by_their_number_or_met_in_a_conversation_are_reachable_and_care_is_open_to_all()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84972000001", firstname: "An");
         var b = await services.RegisterAsync("84972000002", firstname: "Binh");
         var c = await services.RegisterAsync("84972000003", firstname: "Chi");
@@ -103,7 +104,7 @@ public sealed class ReachTests
     [Fact]
     public async Task An_account_creates_groups_and_puts_others_into_them_within_hourly_limits()
     {
-        await using var services = await ServicesFixture.StartAsync(o =>
+        await using var services = await StartAsync(o =>
         {
             o.MaxGroupsCreatedPerHour = 2;
             o.MaxMembersAddedPerHour = 4;
@@ -136,7 +137,7 @@ public sealed class ReachTests
     public async Task Parallel_additions_never_pass_the_member_cap()
     {
         const int CAP = 8;
-        await using var services = await ServicesFixture.StartAsync(o => o.MaxGroupMembers = CAP);
+        await using var services = await StartAsync(o => o.MaxGroupMembers = CAP);
         var owner = await services.RegisterAsync("84974000000");
         var others = new List<TestUser>();
         for (var i = 1; i <= 25; i++)
@@ -166,3 +167,7 @@ public sealed class ReachTests
         ServicesFixture.Code(await services.PostAsync(RestEndpoints.ADD_USER_GROUP,
             new AddUserGroupRequest { GroupID = group, ListAccount = string.Join(";", members.Select(m => $"{m.Id},{m.Username}")) }, actor.Token));
 }
+
+public sealed class ReachTestsOnSqlite() : ReachTests(TestEngine.Sqlite);
+
+public sealed class ReachTestsOnPostgres() : ReachTests(TestEngine.Postgres);

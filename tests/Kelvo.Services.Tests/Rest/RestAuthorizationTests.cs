@@ -1,3 +1,4 @@
+using Kelvo.Services.Tests.Engines;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -8,7 +9,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Kelvo.Services.Tests.Rest;
 
-public sealed class RestAuthorizationTests
+public abstract class RestAuthorizationTests(TestEngine engine) : EngineTests(engine)
 {
     private static readonly HashSet<string> s_public =
     [
@@ -18,7 +19,7 @@ public sealed class RestAuthorizationTests
     [Fact]
     public async Task Every_endpoint_but_the_account_ones_needs_a_live_token()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var user = await services.RegisterAsync("84911000000");
         foreach (var endpoint in RestEndpoints.All.Where(e => !s_public.Contains(e)))
         {
@@ -33,7 +34,7 @@ public sealed class RestAuthorizationTests
     [Fact]
     public async Task Unknown_endpoints_and_methods_get_no_stack_trace()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         Assert.Equal(ResultCodes.UNKNOWN_ENDPOINT, ServicesFixture.Code(await services.PostAsync("NoSuchThing", "{}")));
         using var get = await services.Http.GetAsync(services.Host.RestRootUrl + RestEndpoints.AUTHEN);
         Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
@@ -78,7 +79,7 @@ public sealed class RestAuthorizationTests
     [MemberData(nameof(MalformedBodies))]
     public async Task Malformed_bodies_are_refused_without_a_state_change(string endpoint, string body)
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var user = await services.RegisterAsync("84911000000", firstname: "Hoa");
         var before = Snapshot(services, user);
 
@@ -90,7 +91,7 @@ public sealed class RestAuthorizationTests
     [Fact]
     public async Task Nobody_reads_or_changes_a_conversation_he_is_not_in()
     {
-        await using var services = await ServicesFixture.StartAsync();
+        await using var services = await StartAsync();
         var a = await services.RegisterAsync("84913000001");
         var b = await services.RegisterAsync("84913000002");
         var c = await services.RegisterAsync("84913000003");
@@ -156,3 +157,7 @@ public sealed class RestAuthorizationTests
             store.NoticeSummary(user.Id).Sum(n => n.TotalUnreadMessages));
     }
 }
+
+public sealed class RestAuthorizationTestsOnSqlite() : RestAuthorizationTests(TestEngine.Sqlite);
+
+public sealed class RestAuthorizationTestsOnPostgres() : RestAuthorizationTests(TestEngine.Postgres);

@@ -1,0 +1,635 @@
+using Kelvo.Client.Platform;
+using Kelvo.Client.Server;
+using Kelvo.Client.Voice;
+using Kelvo.Diagnostics;
+using Kelvo.Wire.Rest;
+using MumbleProto;
+
+namespace Kelvo.Client.Controller;
+
+/// <summary>
+/// One-to-one calls: the signalling state machine. Signals are <c>UserCall</c> messages relayed
+/// by the voice server to the peer's session; the voice flows in a temporary private channel
+/// that the callee creates when it accepts. Every way a call ends goes through
+/// <see cref="EndCall"/>, which returns this side to <see cref="CallPhase.Idle"/> with every
+/// flag, the microphone, the sounds and the call switches reset. The caller writes the call's
+/// one history row; the callee writes none (it sees the caller's row in their shared
+/// conversation).
+/// </summary>
+public sealed partial class KelvoManager
+{
+    /// <summary>Seconds a call rings before it is given up, on either side.</summary>
+    public const int CALL_TIMEOUT_SECONDS = 20;
+
+    /// <summary>Seconds the caller waits, after <c>CALL_YES</c>, to be moved into the call's channel.</summary>
+    public const int CALL_JOIN_TIMEOUT_SECONDS = 5;
+
+    /// <summary>A session that keeps calling while we are busy is answered at most once in this many seconds.</summary>
+    public const double BUSY_REPLY_INTERVAL_SECONDS = 1;
+
+    public const string CALL_TIMEOUT_TASK_KIND = "call-timeout";
+
+    public const string PHRASE_NOT_REGISTERED_FOR_CALLS = "quib45";
+
+    /// <summary>Call log results: the callee was not reachable, a call that ran, a call cancelled or declined.</summary>
+    public const int CALL_LOG_NOT_REACHABLE = 1;
+    public const int CALL_LOG_TALKED = 2;
+    public const int CALL_LOG_CANCELLED = 3;
+
+    private CallPhase _callPhase;
+    private bool _isMyCall;
+    private string _toUserName = "";
+    private uint _toUserCallSession;
+    private uint _fromUserCallSession;
+    private uint _userCallingWithSession;
+    private uint _callChannelId;
+    private string _callPeerName = "";
+    private string _callPeerUserName = "";
+    private long _callPeerAccountId;
+    private long _callGroupId;
+    private float _callTimeWait = CALL_TIMEOUT_SECONDS;
+    private int _callAttempt;
+    private readonly Dictionary<uint, double> _lastBusyReply = [];
+
+    /// <summary>A call is being checked, placed, is ringing, or is running.</summary>
+    public bool IsCall => _callPhase != CallPhase.Idle;
+
+    /// <summary>The call is an incoming one.</summary>
+    public bool HasCall => !_isMyCall && _callPhase is CallPhase.RingingIn or CallPhase.Answering or CallPhase.Talking;
+
+    public CallPhase CallPhase => _callPhase;
+
+    /// <summary>This side placed the current call.</summary>
+    public bool IsMyCall => _isMyCall;
+
+    /// <summary>The call state's name, as the automation channel reports it.</summary>
+    public string CallStateName => CallPhaseNames.Of(_callPhase);
+
+    /// <summary>The name shown for the peer of the current call; null without a call.</summary>
+    public string? CallPeerName => _callPhase == CallPhase.Idle ? null : _callPeerName;
+
+    /// <summary>The peer's voice session on either side (0 without a call).</summary>
+    public uint CallPeerSession => _userCallingWithSession;
+
+    /// <summary>The private channel of the running call (0 until the callee has it).</summary>
+    public uint CallChannelId => _callChannelId;
+
+    /// <summary>When the running call started to run (local time).</summary>
+    public DateTime BeginCallTime { get; private set; }
+
+    /// <summary>Conversation id of the last call placed from this device.</summary>
+    public long GroupIdCall { get; private set; }
+
+    /// <summary>Seconds left of the running call time-out.</summary>
+    public float CallTimeWait => _callTimeWait;
+
+    // Placing a call
+
+    /// <summary>
+    /// The caller's flow from a conversation or the history: the outgoing screen shows at once
+    /// while the hub is asked whether the peer is reachable; only then is <c>CALL</c> sent.
+    /// </summary>
+    public void PlaceCall(string userName, string title, long groupId, long accountId)
+    {
+        Log.Info($"OnClick Call: {accountId}, {groupId}, {userName}");
+        if (IsCall)
+        {
+            // The running call's screen covers every call button; this is a second request.
+            Log.Info("Call to " + userName + " not placed: a call is in progress");
+            return;
+        }
+        if (MainAccountData is null || string.IsNullOrEmpty(userName))
+            return;
+        _callAttempt++;
+        _callPhase = CallPhase.Checking;
+        _isMyCall = true;
+        _callPeerName = title;
+        _callPeerUserName = userName;
+        _callPeerAccountId = accountId;
+        _callGroupId = groupId;
+        GroupIdCall = groupId;
+        KelvoUI.PanelCalling.ShowCallingTo(title);
+        // Bounds a hub that never answers as well as an unanswered ring.
+        RunTimeOut(CALL_TIMEOUT_SECONDS);
+        var attempt = _callAttempt;
+        ChatHub.AskOnline(accountId, groupId, userName, "OK",
+            code => OnReachability(attempt, code),
+            () => OnReachability(attempt, null));
+    }
+
+    private void OnReachability(int attempt, int? code)
+    {
+        if (attempt != _callAttempt || _callPhase != CallPhase.Checking)
+            return;
+        Log.Info("Call Status: " + (code?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no answer"));
+        if (code is not { } answer || answer < 0)
+        {
+            EndAsNotReachable(code is null ? "the hub gave no answer" : "the peer is offline");
+            return;
+        }
+        CallSend(_callPeerUserName, _callGroupId);
+    }
+
+    /// <summary>Sends <c>CALL</c> to the voice session of <paramref name="toUserName"/>; a peer without one is not reachable.</summary>
+    public void CallSend(string toUserName, long groupId)
+    {
+        if (_callPhase != CallPhase.Checking)
+            return;
+        _toUserName = VoiceUserName(toUserName);
+        var session = VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetUserSession(_toUserName) : 0;
+        if (session == 0 || session == _mumbleClient.GetOurSession())
+        {
+            EndAsNotReachable("no voice session for " + _toUserName);
+            return;
+        }
+        _toUserCallSession = session;
+        _userCallingWithSession = session;
+        _callPhase = CallPhase.RingingOut;
+        SendCallSignal(CallStatus.CALL, session, 0, GetDataCall(groupId));
+        Log.Info("Call: " + _toUserName);
+        Sound?.SoundCalling.Play();
+        RunTimeOut(CALL_TIMEOUT_SECONDS);
+    }
+
+    /// <summary>Caller gives up (cancel button, or quitting while it rings).</summary>
+    public void CallCancel()
+    {
+        if (!_isMyCall || _callPhase is not (CallPhase.Checking or CallPhase.RingingOut))
+            return;
+        if (_callPhase == CallPhase.RingingOut)
+        {
+            // After CALL_YES the callee already counts the call as running.
+            SendCallSignal(_callChannelId != 0 ? CallStatus.CALL_STOP : CallStatus.CALL_CANCEL, _toUserCallSession, 0, GetDataCall(0));
+        }
+        InsertLogNow(CALL_LOG_CANCELLED);
+        EndCall("cancelled by this side");
+    }
+
+    // Answering
+
+    /// <summary>Callee accepts: asks for the call's private channel; the call runs once we are in it.</summary>
+    public void OnClickAnswerYes()
+    {
+        if (_callPhase != CallPhase.RingingIn)
+            return;
+        var our = _mumbleClient.OurUserState;
+        if (our is null || our.UserId == 0)
+        {
+            // Not registered on the voice server yet: it would refuse the channel. The call keeps ringing.
+            ShowNotify(Phrases[PHRASE_NOT_REGISTERED_FOR_CALLS]);
+            return;
+        }
+        if (_mumbleClient.GetUserFromSession(_fromUserCallSession) is null)
+        {
+            EndCall("the caller is gone");
+            return;
+        }
+        _callPhase = CallPhase.Answering;
+        Sound?.StopSound();
+        KelvoUI.PanelCalling.ShowAnswering(_callPeerName);
+        _mumbleClient.CreatePrivateChannel(_fromUserCallSession, 0);
+    }
+
+    /// <summary>Callee, from inside its new private channel: tells the caller where to come.</summary>
+    public void CallAnswerYes(uint channelToJoin)
+    {
+        if (_callPhase != CallPhase.Answering)
+            return;
+        _callChannelId = channelToJoin;
+        SendCallSignal(CallStatus.CALL_YES, _fromUserCallSession, channelToJoin, GetDataCall(0));
+        StartTalking();
+    }
+
+    /// <summary>Callee declines (or gives up answering).</summary>
+    public void CallAnswerNo()
+    {
+        if (_isMyCall || _callPhase is not (CallPhase.RingingIn or CallPhase.Answering))
+            return;
+        SendCallSignal(CallStatus.CALL_NO, _fromUserCallSession, 0, GetDataCall(0));
+        EndCall("declined by this side");
+    }
+
+    /// <summary>Answers a second caller while a call is in progress; the running call is not touched.</summary>
+    public void CallAnswerBusy(uint fromUserCall)
+    {
+        var now = Host.Clock.NowSeconds;
+        if (_lastBusyReply.TryGetValue(fromUserCall, out var last) && now - last < BUSY_REPLY_INTERVAL_SECONDS)
+        {
+            Log.Info("Call from session " + fromUserCall + " dropped: answered busy a moment ago");
+            return;
+        }
+        // Bounded: only sessions that called within the interval are remembered.
+        foreach (var old in _lastBusyReply.Where(p => now - p.Value >= BUSY_REPLY_INTERVAL_SECONDS).Select(p => p.Key).ToList())
+            _lastBusyReply.Remove(old);
+        _lastBusyReply[fromUserCall] = now;
+        SendCallSignal(CallStatus.CALL_BUSY, fromUserCall, 0, GetDataCall(0));
+    }
+
+    // Ending
+
+    /// <summary>Hangs up: a running call ends with <c>CALL_STOP</c>; one still ringing is cancelled or declined.</summary>
+    public void CallingStop()
+    {
+        switch (_callPhase)
+        {
+            case CallPhase.Checking:
+            case CallPhase.RingingOut when _isMyCall:
+                CallCancel();
+                return;
+            case CallPhase.RingingIn:
+            case CallPhase.Answering:
+                CallAnswerNo();
+                return;
+            case CallPhase.Talking:
+                SendCallSignal(CallStatus.CALL_STOP, _userCallingWithSession, 0, GetDataCall(0));
+                if (_isMyCall)
+                    InsertLogTalked();
+                EndCall("hung up by this side");
+                return;
+        }
+    }
+
+    /// <summary>
+    /// The call time-out expired (or the busy view's countdown ended). A caller that rang tells
+    /// the callee and logs the call cancelled; a callee stops ringing. Without a call only the
+    /// sounds stop.
+    /// </summary>
+    public void CallStopTimeOut()
+    {
+        switch (_callPhase)
+        {
+            case CallPhase.Idle:
+                Sound?.StopSound();
+                return;
+            case CallPhase.Checking:
+                InsertLogNow(CALL_LOG_NOT_REACHABLE);
+                EndCall("no answer from the hub in time");
+                return;
+            case CallPhase.RingingOut:
+                SendCallSignal(_callChannelId != 0 ? CallStatus.CALL_STOP : CallStatus.CALL_CANCEL, _toUserCallSession, 0, GetDataCall(0));
+                InsertLogNow(CALL_LOG_CANCELLED);
+                EndCall(_callChannelId != 0 ? "never moved into the call's channel" : "not answered in time");
+                return;
+            case CallPhase.RingingIn:
+                EndCall("not answered in time");
+                return;
+            case CallPhase.Answering:
+                // The private channel never came: the caller is told, in case it still waits.
+                SendCallSignal(CallStatus.CALL_NO, _fromUserCallSession, 0, GetDataCall(0));
+                EndCall("the call's channel never came");
+                return;
+        }
+    }
+
+    /// <summary>Sends <c>STOP_COMMUNICATION</c> to the current peer (no flow of the application uses it).</summary>
+    public void CallStopCommunication() =>
+        SendCallSignal(CallStatus.STOP_COMMUNICATION, _userCallingWithSession, 0, GetDataCall(0));
+
+    /// <summary>Log-out, quit, or the controller going away: one ending signal and at most one row.</summary>
+    partial void StopCallCommunication()
+    {
+        ChatType = EChatType.None;
+        CallingStop();
+        LeaveGroupVoice();
+    }
+
+    /// <summary>The call data of the signed-in account; <paramref name="groupId"/> only for <c>CALL</c>.</summary>
+    public string GetDataCall(long groupId)
+    {
+        var account = MainAccountData;
+        return new DataCall(account?.AccountID ?? 0, account?.Username ?? "", 0, groupId,
+            DisplayName(account?.Firstname, account?.Lastname)).ToJson();
+    }
+
+    /// <summary>(Re)starts the call time-out: <see cref="CallStopTimeOut"/> once <paramref name="seconds"/> have passed.</summary>
+    public void RunTimeOut(int seconds) => Host.Tasks.StartUnique(CALL_TIMEOUT_TASK_KIND, TimeOut(seconds));
+
+    private IEnumerable<Wait> TimeOut(int seconds)
+    {
+        _callTimeWait = seconds;
+        while (_callTimeWait > 0)
+        {
+            yield return Wait.ForSeconds(1);
+            _callTimeWait -= 1;
+        }
+        CallStopTimeOut();
+    }
+
+    private void StopTimeOut()
+    {
+        Host.Tasks.StopKind(CALL_TIMEOUT_TASK_KIND);
+        _callTimeWait = CALL_TIMEOUT_SECONDS;
+    }
+
+    // Signals from the peer
+
+    /// <summary>Every call signal but the group announcement, in the order the voice client received them.</summary>
+    partial void OnCallSignal(UserCall call)
+    {
+        var status = call.Status;
+        var from = call.Actor;
+        if (status == CallStatus.CALL)
+        {
+            OnIncomingCall(call);
+            return;
+        }
+        if (status is < CallStatus.CALL_CANCEL or > CallStatus.STOP_COMMUNICATION)
+        {
+            Log.Info("Ignored call signal " + CallStatus.Name(status) + " from session " + from);
+            return;
+        }
+        if (!IsCall || from == 0 || from != _userCallingWithSession)
+        {
+            Log.Info("Ignored " + CallStatus.Name(status) + " from session " + from + ": not the peer of a call here");
+            return;
+        }
+        switch (status)
+        {
+            case CallStatus.CALL_CANCEL when !_isMyCall && _callPhase is CallPhase.RingingIn or CallPhase.Answering or CallPhase.Talking:
+                EndCall("cancelled by the caller");
+                return;
+            case CallStatus.CALL_YES when _isMyCall && _callPhase == CallPhase.RingingOut && _callChannelId == 0:
+                OnCallAccepted(call);
+                return;
+            case CallStatus.CALL_NO when _isMyCall && _callPhase == CallPhase.RingingOut:
+                InsertLogNow(CALL_LOG_CANCELLED);
+                EndCall("declined by the callee");
+                return;
+            case CallStatus.CALL_BUSY when _isMyCall && _callPhase == CallPhase.RingingOut && _callChannelId == 0:
+                InsertLogNow(CALL_LOG_NOT_REACHABLE);
+                EndCall("the callee is busy", hideViews: false);
+                ShowBusy(Ui.PanelCalling.PHRASE_BUSY);
+                return;
+            case CallStatus.CALL_STOP when _callPhase is CallPhase.Talking or CallPhase.RingingOut or CallPhase.Answering:
+                if (_isMyCall)
+                {
+                    if (_callPhase == CallPhase.Talking)
+                        InsertLogTalked();
+                    else
+                        InsertLogNow(CALL_LOG_CANCELLED);
+                }
+                EndCall("hung up by the peer");
+                return;
+            default:
+                Log.Info("Ignored " + CallStatus.Name(status) + " from session " + from + " while " + CallStateName);
+                return;
+        }
+    }
+
+    private void OnIncomingCall(UserCall call)
+    {
+        var from = call.Actor;
+        if (IsCall)
+        {
+            if (from != _userCallingWithSession)
+                CallAnswerBusy(from);
+            return;
+        }
+        if (MainAccountData is null)
+            return;
+        var data = DataCall.TryParse(call.Data, out var reason);
+        if (data is null)
+        {
+            Log.Warning("Dropped a call from session " + from + ": " + reason);
+            return;
+        }
+        // The voice server vouches for the sender's session and its user name; the call data is
+        // only what the sender says about itself, so the two must agree.
+        var sender = _mumbleClient.GetUserFromSession(from);
+        if (sender is null || sender.Name != VoiceUserName(data.Username))
+        {
+            Log.Warning("Dropped a call from session " + from + ": its call data names another user");
+            return;
+        }
+        var contact = _lsContacts.Find(c => c.Username == data.Username);
+        var known = contact is null ? "" : DisplayName(contact.Firstname, contact.Lastname);
+        var shown = known.Length > 0 ? known : data.DisplayName.Trim().Length > 0 ? data.DisplayName.Trim() : data.Username;
+        var record = new ZRGroupData
+        {
+            GroupID = data.GroupId,
+            AccountId = data.AccountId,
+            Username = data.Username,
+            DisplayName = shown,
+            Type = 2,
+        };
+        CallReceive(from, record, data.AccountType);
+    }
+
+    /// <summary>An incoming call starts ringing.</summary>
+    public void CallReceive(uint fromUserSession, ZRGroupData data, int accountType)
+    {
+        _callAttempt++;
+        _callPhase = CallPhase.RingingIn;
+        _isMyCall = false;
+        _fromUserCallSession = fromUserSession;
+        _userCallingWithSession = fromUserSession;
+        _callPeerName = data.DisplayName ?? "";
+        _callPeerUserName = data.Username ?? "";
+        _callPeerAccountId = data.AccountId;
+        _callGroupId = data.GroupID;
+        KelvoUI.ShowCallFrom(VoiceUserName(data.Username), EMessageType.NormalUser, data);
+        RunTimeOut(CALL_TIMEOUT_SECONDS);
+    }
+
+    /// <summary>
+    /// <c>CALL_YES</c> from our callee: accepted only for the temporary private channel named for
+    /// this pair, so a peer cannot move us, microphone on, into some other channel.
+    /// </summary>
+    private void OnCallAccepted(UserCall call)
+    {
+        var channelId = call.ChannelId;
+        var ourName = _mumbleClient.OurUserState?.Name;
+        var channel = _mumbleClient.GetChannels().FirstOrDefault(c => c.ChannelId == channelId);
+        if (ourName is null || channel is null || channelId == 0
+            || channel.Name != MumbleClient.PrivateChannelName(_toUserName, ourName)
+            || channel.Description != MumbleClient.PRIVATE_CHANNEL_DESCRIPTION || !channel.Temporary)
+        {
+            Log.Warning("Ignored CALL_YES from session " + call.Actor + ": channel " + channelId + " is not this call's private channel");
+            return;
+        }
+        _callChannelId = channelId;
+        Sound?.StopSound();
+        JoinChanel(channelId);
+        RunTimeOut(CALL_JOIN_TIMEOUT_SECONDS);
+    }
+
+    /// <summary>Our channel changed: the callee's new private channel, or the caller's arrival in it.</summary>
+    partial void OnChannelChangedForCall(ChannelState channel)
+    {
+        OnChannelChangedForGroupVoice(channel);
+        switch (_callPhase)
+        {
+            case CallPhase.Answering:
+                var ourName = _mumbleClient.OurUserState?.Name;
+                var callerName = _mumbleClient.GetUserName(_fromUserCallSession);
+                if (ourName is not null && callerName is not null && channel.Description == MumbleClient.PRIVATE_CHANNEL_DESCRIPTION
+                    && channel.Name == MumbleClient.PrivateChannelName(ourName, callerName))
+                {
+                    CallAnswerYes(channel.ChannelId);
+                }
+                return;
+            case CallPhase.RingingOut when _callChannelId != 0 && channel.ChannelId == _callChannelId:
+                StartTalking();
+                return;
+            case CallPhase.Talking when channel.ChannelId != _callChannelId:
+                // Moved out of the call's channel: the call cannot go on.
+                SendCallSignal(CallStatus.CALL_STOP, _userCallingWithSession, 0, GetDataCall(0));
+                if (_isMyCall)
+                    InsertLogTalked();
+                EndCall("left the call's channel");
+                return;
+        }
+    }
+
+    /// <summary>A speaker's playback went: when it was the peer of the running call, the call ends from here.</summary>
+    partial void OnSpeakerRemoved(uint session)
+    {
+        if (session == 0 || session != _userCallingWithSession || _callPhase != CallPhase.Talking)
+            return;
+        EndPeerGone();
+    }
+
+    /// <summary>A user left the server, or stopped qualifying for playback; only a peer that is really gone ends the call.</summary>
+    partial void OnVoiceUserRemoved(uint session)
+    {
+        if (session == 0 || session != _userCallingWithSession || !IsCall || _mumbleClient.GetUserFromSession(session) is not null)
+            return;
+        EndPeerGone();
+    }
+
+    /// <summary>Our voice connection is gone: the peer's session means nothing any more, so the call ends here.</summary>
+    partial void OnVoiceLostForCall()
+    {
+        if (!IsCall)
+            return;
+        if (_isMyCall)
+        {
+            if (_callPhase == CallPhase.Talking)
+                InsertLogTalked();
+            else if (_callPhase == CallPhase.RingingOut)
+                InsertLogNow(CALL_LOG_CANCELLED);
+        }
+        EndCall("the voice connection was lost");
+    }
+
+    private void EndPeerGone()
+    {
+        // One ending signal (the server drops it when the session has gone) and at most one row.
+        var talked = _callPhase == CallPhase.Talking;
+        SendCallSignal(talked ? CallStatus.CALL_STOP : _isMyCall ? CallStatus.CALL_CANCEL : CallStatus.CALL_NO, _userCallingWithSession, 0, GetDataCall(0));
+        if (_isMyCall)
+        {
+            if (talked)
+                InsertLogTalked();
+            else if (_callPhase == CallPhase.RingingOut)
+                InsertLogNow(CALL_LOG_CANCELLED);
+        }
+        EndCall("the peer is gone");
+    }
+
+    private void StartTalking()
+    {
+        _callPhase = CallPhase.Talking;
+        BeginCallTime = DateTime.Now;
+        StopTimeOut();
+        Sound?.StopSound();
+        MyMumbleMic?.StartSendingAudio();
+        KelvoUI.PanelCalling.ShowTalking(_callPeerName);
+        Log.Info("Call running with session " + _userCallingWithSession + " in channel " + _callChannelId);
+    }
+
+    private void EndAsNotReachable(string why)
+    {
+        InsertLogNow(CALL_LOG_NOT_REACHABLE);
+        EndCall("not reachable: " + why, hideViews: false);
+        ShowBusy(Ui.PanelCalling.PHRASE_NOT_REACHABLE);
+    }
+
+    private void ShowBusy(string phraseKey)
+    {
+        KelvoUI.PanelCalling.ShowCallBusy(phraseKey);
+        Sound?.SoundBusy.Play();
+    }
+
+    /// <summary>
+    /// The one way out of a call: back to idle, whatever the phase. The time-out stops, the
+    /// sounds stop, the microphone stops (unless a group channel still uses it), we leave the
+    /// call's channel, and the mute and sound switches return to on for the next call.
+    /// </summary>
+    private void EndCall(string why, bool hideViews = true)
+    {
+        var phase = _callPhase;
+        StopTimeOut();
+        Sound?.StopSound();
+        if (phase == CallPhase.Talking && !InGroupVoice)
+            MyMumbleMic?.StopSendingAudio();
+        if (InCallChannel())
+            JoinChanel(0);
+        _callPhase = CallPhase.Idle;
+        _isMyCall = false;
+        _toUserName = "";
+        _toUserCallSession = 0;
+        _fromUserCallSession = 0;
+        _userCallingWithSession = 0;
+        _callChannelId = 0;
+        _callPeerName = "";
+        _callPeerUserName = "";
+        _callPeerAccountId = 0;
+        _callGroupId = 0;
+        _callAttempt++;
+        TimeCall = "00:00:00";
+        SetMute(false);
+        SetDeaf(false);
+        if (hideViews)
+            KelvoUI.PanelCalling.HideAll();
+        else
+            KelvoUI.PanelCalling.ResetSwitches();
+        if (phase != CallPhase.Idle)
+            Log.Info("Call ended (" + CallPhaseNames.Of(phase) + "): " + why);
+    }
+
+    /// <summary>We sit in the call's channel, or (a callee whose CALL_YES is not out yet) in any private call channel.</summary>
+    private bool InCallChannel()
+    {
+        var mine = GetMyChannelId();
+        if (mine == 0)
+            return false;
+        if (mine == _callChannelId)
+            return true;
+        return _callPhase == CallPhase.Answering
+            && _mumbleClient.GetChannels().FirstOrDefault(c => c.ChannelId == mine)?.Description == MumbleClient.PRIVATE_CHANNEL_DESCRIPTION;
+    }
+
+    private void SendCallSignal(uint status, uint session, uint channelId, string data)
+    {
+        if (session == 0)
+            return;
+        _mumbleClient.CallRequest(status, session, channelId, GetPortalId(), data);
+    }
+
+    private void InsertLogNow(int status)
+    {
+        var now = DateTime.Now;
+        KelvoUI.InsertLogCall(status, now, now, _callGroupId);
+    }
+
+    private void InsertLogTalked() => KelvoUI.InsertLogCall(CALL_LOG_TALKED, BeginCallTime, DateTime.Now, _callGroupId);
+
+    /// <summary>Asks the voice client to move us into <paramref name="channelId"/>.</summary>
+    public void JoinChanel(uint channelId)
+    {
+        Log.Info("Will attempt to join channel: " + channelId);
+        _mumbleClient.JoinChannel(channelId);
+    }
+
+    /// <summary>What the call screen's quality line shows, read once a second.</summary>
+    public CallQuality GetCallQuality()
+    {
+        var udp = _mumbleClient.UdpConnection;
+        var tcp = _mumbleClient.TcpConnection;
+        var tunnel = udp is null || udp.UseTcp;
+        var roundTrip = tunnel ? tcp?.LastPingRoundTrip : udp?.LastPingRoundTrip;
+        var (good, late, lost) = udp?.CipherStatistics ?? (0, 0, 0);
+        return new CallQuality(tunnel, roundTrip, good, late, lost);
+    }
+}

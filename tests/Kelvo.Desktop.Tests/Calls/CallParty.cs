@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Kelvo.Client.Audio.Headless;
+using Kelvo.Client.Server;
+using Kelvo.Desktop.Platform;
+using Kelvo.Desktop.Tests.EndToEnd;
+
+namespace Kelvo.Desktop.Tests.Calls;
+
+/// <summary>
+/// One person of an end-to-end call: a home with a returning user's profile (the device it signed
+/// up on and its user name), an address book naming the others, a microphone file and a speaker
+/// file, and the kelvo child that runs it.
+/// </summary>
+internal sealed partial class CallParty : IDisposable
+{
+    private string? _micStartLine;
+    private string? _speakerStartLine;
+
+    private CallParty(string name, string number, int tone, int micRate)
+    {
+        Name = name;
+        Number = number;
+        Tone = tone;
+        Home = new KelvoHome();
+        Profile = "user" + number;
+        DeviceId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        MicFile = Path.Combine(Home.Root, "mic.wav");
+        SpeakerFile = Path.Combine(Home.Root, "speaker.wav");
+        ContactsFile = Path.Combine(Home.Root, "contacts.vcf");
+        ToneBursts.Write(MicFile, micRate, tone);
+    }
+
+    public string Name { get; }
+
+    public string Number { get; }
+
+    public int Tone { get; }
+
+    public KelvoHome Home { get; }
+
+    public string Profile { get; }
+
+    public string DeviceId { get; }
+
+    public string MicFile { get; }
+
+    public string SpeakerFile { get; }
+
+    public string ContactsFile { get; }
+
+    public int AccountId { get; private set; }
+
+    /// <summary>The token of the sign-up; the child's own log-in replaces it.</summary>
+    public string SignUpToken { get; private set; } = "";
+
+    public KelvoProcess? Kelvo { get; private set; }
+
+    public KelvoProcess Process => Kelvo ?? throw new InvalidOperationException(Name + " is not running");
+
+    /// <summary>When the microphone file's first sample played, on the monotonic clock.</summary>
+    public double MicStart => Seconds(_micStartLine);
+
+    /// <summary>When the speaker file's first sample played, on the monotonic clock.</summary>
+    public double SpeakerStart => Seconds(_speakerStartLine);
+
+    /// <summary>Signs the user up through the REST service on this profile's device, and lays the profile out as a returning user's.</summary>
+    public static async Task<CallParty> SignUpAsync(RestAccounts rest, string name, string number, int tone, int micRate, string language = "English")
+    {
+        var party = new CallParty(name, number, tone, micRate);
+        var (id, token) = await rest.RegisterAsync(number, name, party.DeviceId);
+        party.AccountId = id;
+        party.SignUpToken = token;
+        var profile = party.Home.ProfileDirectory(party.Profile);
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME), party.DeviceId);
+        var settings = new FileSettingsStore(profile);
+        settings.SetString(KelvoConnector.USER_NAME_KEY, number);
+        settings.SetString(Client.Text.PhraseTable.USER_LANGUAGE_KEY, language);
+        settings.Save();
+        return party;
+    }
+
+    /// <summary>Writes the address book: the others, by name and number.</summary>
+    public void Knows(params CallParty[] others) =>
+        File.WriteAllText(ContactsFile, string.Concat(others.Select(o => $"BEGIN:VCARD\nVERSION:3.0\nFN:{o.Name}\nTEL:+{o.Number}\nEND:VCARD\n")));
+
+    /// <summary>Starts the child and waits until it is signed in with voice and hub and its conversations are listed.</summary>
+    public void Start(LocalServices services, bool voiceTunnel = false)
+    {
+        List<string> arguments = ["--contacts", ContactsFile, "--mic-file", MicFile, "--speaker-file", SpeakerFile];
+        if (voiceTunnel)
+            arguments.Add("--voice-tunnel");
+        Kelvo = KelvoProcess.Start(new KelvoStartInfo { Profile = Profile, Services = services, Home = Home, Arguments = arguments });
+        var kelvo = Kelvo;
+        kelvo.WaitUntil(() => kelvo.State() is { SignedIn: true, Voice: "connected", Hub: "connected", Screen: "Main/PanelMessages" }
+            && !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, Name + " signed in");
+        // Read now: the child's output keeps only its latest lines.
+        _micStartLine = kelvo.Output.Split('\n').First(l => l.Contains("Microphone file ", StringComparison.Ordinal));
+        _speakerStartLine = kelvo.Output.Split('\n').First(l => l.Contains("Speaker file ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Opens the conversation with <paramref name="peer"/> from the conversation list and presses the call button.</summary>
+    public void CallFromConversation(CallParty peer)
+    {
+        var kelvo = Process;
+        string? entry = null;
+        kelvo.WaitUntil(() => (entry = kelvo.FindText(peer.Name, under: "Main/PanelMessages/Mask/Content").FirstOrDefault()) is not null, "the conversation with " + peer.Name);
+        kelvo.Click(entry!);
+        kelvo.WaitUntil(() => kelvo.State().Screen == "Main/Chat", "the chat screen");
+        kelvo.Click("Main/Chat/Header/BtnCall");
+    }
+
+    public KelvoState State() => Process.State();
+
+    /// <summary>
+    /// Saves the window as NAME.png into the folder KELVO_SCREENSHOTS names, when it names one
+    /// (how docs/screens is made); does nothing otherwise.
+    /// </summary>
+    public void Shot(string name)
+    {
+        if (Environment.GetEnvironmentVariable("KELVO_SCREENSHOTS") is not { Length: > 0 } folder)
+            return;
+        Directory.CreateDirectory(folder);
+        Process.Screenshot(Path.GetFullPath(Path.Combine(folder, name + ".png")));
+    }
+
+    public void WaitCall(string call, string what) =>
+        Process.WaitUntil(() => Process.State().Call == call, Name + " " + what);
+
+    /// <summary>The rows of the call history screen, top first: each row's shown texts.</summary>
+    public List<IReadOnlyList<string>> History()
+    {
+        var kelvo = Process;
+        if (kelvo.State().Screen == "Main/Chat")
+            kelvo.Click("Main/Chat/Header/BtnBack");
+        kelvo.WaitUntil(() => kelvo.State().Screen == "Main/PanelMessages" && !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, "the conversation list");
+        kelvo.Click("Main/PanelMessages/Header/BtnMenu");
+        kelvo.Click("Main/PanelMessages/PanelMenu/Container/Content/BtnCalls");
+        kelvo.WaitUntil(() => kelvo.State().Screen == "Main/PanelCall" && !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, "the call history");
+        return kelvo.Children("Main/PanelCall/Mask/Content").Where(c => c.Visible).Select(c => c.Texts).ToList();
+    }
+
+    /// <summary>Ends the child by SIGTERM (as a desktop session ends) and reads what its speakers played.</summary>
+    public WavAudio StopAndHear()
+    {
+        Kelvo?.Dispose();
+        Kelvo = null;
+        return WavFile.Read(SpeakerFile);
+    }
+
+    public void Dispose()
+    {
+        Kelvo?.Dispose();
+        Home.Dispose();
+    }
+
+    private static double Seconds(string? line)
+    {
+        var match = MonotonicPattern().Match(line ?? "");
+        return match.Success ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) : throw new InvalidOperationException("No time base in: " + line);
+    }
+
+    [GeneratedRegex(@"played at monotonic ([0-9]+\.[0-9]+) s")]
+    private static partial Regex MonotonicPattern();
+}

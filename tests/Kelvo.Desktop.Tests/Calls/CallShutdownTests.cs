@@ -1,0 +1,49 @@
+using Kelvo.Client.Controller;
+using Kelvo.Wire.Rest;
+
+namespace Kelvo.Desktop.Tests.Calls;
+
+/// <summary>Leaving in the middle of a call: log-out and quit end it first, with one signal and one row.</summary>
+[Collection(CallsCollection.NAME)]
+public sealed class CallShutdownTests(CallRigFixture fixture) : IClassFixture<CallRigFixture>
+{
+    private CallRig Rig => fixture.Rig;
+
+    private CallUser Binh => Rig["Binh"];
+
+    [Theory]
+    [InlineData("An", "log-out")]
+    [InlineData("Chi", "quit")]
+    public async Task Leaving_during_a_call_ends_it_on_both_sides_before_the_account_goes(string caller, string how)
+    {
+        var from = Rig[caller];
+        var groupId = caller == "An" ? fixture.AnBinh : fixture.ChiBinh;
+        var before = await RowsOf(groupId);
+        Rig.CallFromConversation(from, Binh, groupId);
+        Rig.FrameUntil(() => Binh.Phase == CallPhase.RingingIn, "Binh's phone to ring");
+        Binh.Screen.BtnAnswerYes.Click();
+        Rig.FrameUntil(() => from.Phase == CallPhase.Talking && Binh.Phase == CallPhase.Talking, "both talking");
+
+        if (how == "log-out")
+        {
+            from.Manager.KelvoUI.Logout();
+            Assert.Null(from.Manager.MainAccountData);
+        }
+        else
+        {
+            from.Manager.OnQuit();
+            // Quitting waited for the row: it is written before the process would go.
+            Assert.Equal(0, from.Manager.KelvoUI.PendingCallLogs);
+        }
+        Assert.Equal(CallPhase.Idle, from.Phase);
+        Rig.FrameUntil(() => Binh.Phase == CallPhase.Idle && Binh.Manager.GetMyChannelId() == 0, "Binh idle");
+
+        var rows = await RowsOf(groupId);
+        var row = Assert.Single(rows.Skip(before.Count));
+        Assert.Equal("2", row.Messages);
+        Assert.Equal(2, row.InOut);
+    }
+
+    private async Task<List<ZRAccountCall>> RowsOf(long groupId) =>
+        (await Rig.CallsAsync(Binh)).Where(c => c.GroupID == groupId).Reverse().ToList();
+}

@@ -1,0 +1,11 @@
+using Kelvo.Client.Platform;
+
+namespace Kelvo.Desktop.Tests.Calls;
+
+/// <summary>Counts the times the window was asked to come to the front.</summary>
+internal sealed class RecordingAttention : IUserAttention
+{
+    public List<(string Title, string Body)> Requests { get; } = [];
+
+    public void RequestAttention(string title, string body) => Requests.Add((title, body));
+}

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Kelvo.Services.Tests.Engines;
+
+/// <summary>
+/// A `kelvo services` process of the solution's own build, as an operator runs a node: started
+/// with its command line, its addresses read from what it prints, and ended by a kill when the
+/// test says so (or at its end).
+/// </summary>
+internal sealed partial class ServicesProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _home;
+
+    private ServicesProcess(Process process, string home, string chatHubUrl)
+    {
+        _process = process;
+        _home = home;
+        ChatHubUrl = chatHubUrl;
+    }
+
+    public string ChatHubUrl { get; }
+
+    public static async Task<ServicesProcess> StartAsync(params string[] arguments)
+    {
+        // The solution is built as a whole before its tests run: the application sits beside this project.
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name;
+        var dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "..", "src", "Kelvo.Desktop", "bin",
+            configuration, "net10.0", "linux-x64", "kelvo.dll"));
+        if (!File.Exists(dll))
+            throw new InvalidOperationException($"The application is not built at {dll}: build the solution ('./kelvo test' does) before this test.");
+        var home = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add("services");
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        foreach (var variable in new[] { "HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_RUNTIME_DIR" })
+            start.Environment[variable] = home;
+        start.WorkingDirectory = home;
+        var process = Process.Start(start) ?? throw new InvalidOperationException("kelvo services did not start");
+        var hub = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (output)
+                output.AppendLine(e.Data);
+            if (HubLine().Match(e.Data) is { Success: true } match)
+                hub.TrySetResult(match.Groups[1].Value);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+                output.AppendLine(e.Data);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var node = new ServicesProcess(process, home, "");
+        try
+        {
+            var url = await hub.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            return new ServicesProcess(process, home, url);
+        }
+        catch (TimeoutException)
+        {
+            node.Dispose();
+            lock (output)
+                throw new InvalidOperationException($"kelvo services did not come up: {output}");
+        }
+    }
+
+    /// <summary>Ends the process at once, as a crash or an operator's kill -9 would.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(_home, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [GeneratedRegex(@"^\s*chat hub\s+(\S+)\s*$")]
+    private static partial Regex HubLine();
+}

@@ -1,0 +1,150 @@
+using Kelvo.Services.Rest;
+using Kelvo.Services.Store;
+using Kelvo.Services.Tests.Rest;
+using Kelvo.Wire.Rest;
+
+namespace Kelvo.Services.Tests.Engines;
+
+/// <summary>
+/// Two service nodes on one PostgreSQL database, asked at the same moment: what one process's
+/// write lock keeps right on SQLite must hold across processes here (the conversation of a pair,
+/// the member cap, the tries of a code, the log ids).
+/// </summary>
+public sealed class SharedDatabaseTests
+{
+    [Fact]
+    public async Task Two_nodes_store_on_one_database_and_each_answers_for_the_other()
+    {
+        await using var node1 = await ServicesFixture.StartAsync(engine: TestEngine.Postgres);
+        await using var node2 = await node1.StartSecondNodeAsync();
+        Assert.Equal(("PostgreSQL", 1), (node2.Host.DatabaseEngine, node2.Host.Store.SchemaVersion));
+        var a = await node1.RegisterAsync("84990000001");
+        var b = await node2.RegisterAsync("84990000002");
+        await node1.LookUpAsync(a, b);
+        await node2.LookUpAsync(b, a);
+
+        // Each asks for the pair's conversation through its own node, at once, a few times over.
+        for (var round = 0; round < 5; round++)
+        {
+            var answers = await Task.WhenAll(
+                CreatePairAsync(node1, a, b), CreatePairAsync(node2, b, a), CreatePairAsync(node1, a, b), CreatePairAsync(node2, b, a));
+            Assert.Single(answers.Distinct());
+            Assert.True(answers[0] > 0);
+        }
+        var pair = await CreatePairAsync(node1, a, b);
+
+        // Lines sent through both nodes at once get distinct ids, and both nodes read them all.
+        await using var hubA = await node1.ConnectHubAsync(a.Token);
+        await using var hubB = await node2.ConnectHubAsync(b.Token);
+        var ids = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => ConversationTests.Send(i % 2 == 0 ? hubA : hubB, pair, "line " + i)));
+        Assert.Equal(40, ids.Distinct().Count());
+        foreach (var node in new[] { node1, node2 })
+            Assert.Equal(ids.Order(), (await node.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS,
+                new GetDetailGroupsRequest { GroupID = pair }, a.Token)).ListDetailGroups!.Select(l => l.LogID));
+    }
+
+    [Fact]
+    public async Task Parallel_additions_through_two_nodes_never_pass_the_member_cap()
+    {
+        const int CAP = 8;
+        await using var node1 = await ServicesFixture.StartAsync(o => o.MaxGroupMembers = CAP, engine: TestEngine.Postgres);
+        await using var node2 = await node1.StartSecondNodeAsync(o => o.MaxGroupMembers = CAP);
+        var owner = await node1.RegisterAsync("84991000000");
+        var others = new List<TestUser>();
+        for (var i = 1; i <= 25; i++)
+            others.Add(await node1.RegisterAsync("849910000" + i.ToString("D2")));
+        await node1.LookUpAsync(owner, [.. others]);
+
+        for (var round = 0; round < 3; round++)
+        {
+            var group = ServicesFixture.Code(await node1.PostAsync(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+            {
+                GroupType = 2, ListAccount = $"{others[0].Id},{others[0].Username};{owner.Id},{owner.Username};", AccountID = owner.Id, Title = "Group",
+            }, owner.Token));
+            Assert.True(group > 0);
+            // Eight requests of three new members each, half through each node: six places are free.
+            var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i => ServicesFixture.Code(await (i % 2 == 0 ? node1 : node2).PostAsync(
+                RestEndpoints.ADD_USER_GROUP,
+                new AddUserGroupRequest { GroupID = group, ListAccount = string.Join(";", others.Skip(1 + 3 * i).Take(3).Select(m => $"{m.Id},{m.Username}")) },
+                owner.Token))));
+            Assert.Equal(2, answers.Count(code => code == 3));
+            Assert.All(answers.Where(code => code != 3), code => Assert.Equal(ResultCodes.BAD_REQUEST, code));
+            Assert.Equal(CAP, node2.Host.Store.Members(group).Count);
+        }
+    }
+
+    [Fact]
+    public async Task Wrong_tries_through_two_nodes_at_once_spend_the_code_after_the_limit()
+    {
+        await using var node1 = await ServicesFixture.StartAsync(engine: TestEngine.Postgres);
+        await using var node2 = await node1.StartSecondNodeAsync();
+        const string NUMBER = "84992000001";
+        const string DEVICE = "device-of-the-owner";
+        Assert.Equal(0, ServicesFixture.Code(await node1.CreateAccountAsync(NUMBER, "84", DEVICE)));
+        var code = node1.LastCode(NUMBER);
+        var wrong = code == "000000" ? "111111" : "000000";
+
+        // Twenty wrong guesses at once, half through each node: five count, the rest find the code spent.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(async i =>
+            ServicesFixture.Code(await (i % 2 == 0 ? node1 : node2).ActivateAsync(NUMBER, wrong, DEVICE))));
+        Assert.All(answers, answer => Assert.Equal(ResultCodes.WRONG_CODE, answer));
+        // Exactly five guesses were weighed; the others were turned away unread.
+        await using (var connection = new Npgsql.NpgsqlConnection(node1.Database))
+        {
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand("SELECT wrong_tries FROM codes", connection);
+            Assert.Equal(5L, Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(ResultCodes.WRONG_CODE, ServicesFixture.Code(await node2.ActivateAsync(NUMBER, code, DEVICE)));
+    }
+
+    [Fact]
+    public async Task A_node_without_the_store_key_or_before_a_newer_schema_does_not_start()
+    {
+        await using var node1 = await ServicesFixture.StartAsync(engine: TestEngine.Postgres);
+        Assert.Equal(PostgresSchema.Migrations.Length, node1.Host.Store.SchemaVersion);
+        await node1.RegisterAsync("84993000001");
+
+        // A second node whose data directory lacks the key: its hashes would not match.
+        var bare = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => KelvoServicesHost.StartAsync(new KelvoServicesOptions
+            {
+                DataDirectory = bare, StartVoiceServer = false, Salt = ServicesFixture.SALT, Database = node1.Database,
+            }));
+            Assert.Contains("store.key", failure.Message);
+            Assert.False(File.Exists(Path.Combine(bare, "store.key")));
+        }
+        finally
+        {
+            Directory.Delete(bare, recursive: true);
+        }
+
+        // A schema this build does not know is left alone.
+        await node1.Host.DisposeAsync();
+        await using (var connection = new Npgsql.NpgsqlConnection(node1.Database))
+        {
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand("UPDATE schema_version SET version = 99", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+        var newer = await Assert.ThrowsAsync<InvalidOperationException>(() => node1.RestartAsync());
+        Assert.Contains("newer", newer.Message);
+        await using (var connection = new Npgsql.NpgsqlConnection(node1.Database))
+        {
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand("UPDATE schema_version SET version = @v", connection);
+            command.Parameters.AddWithValue("v", (long)PostgresSchema.Migrations.Length);
+            await command.ExecuteNonQueryAsync();
+        }
+        await node1.RestartAsync();
+    }
+
+    private static async Task<long> CreatePairAsync(ServicesFixture node, TestUser caller, TestUser other) =>
+        (await node.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+        {
+            GroupType = 1, ListAccount = $"{caller.Id},{caller.Username};{other.Id},{other.Username}", AccountID = caller.Id, Title = "Pair",
+            ChanelID = 1, ChanelName = "Pair", DeviceUniqueIdentifier = caller.Device,
+        }, caller.Token)).Response;
+}

@@ -1,0 +1,187 @@
+using Kelvo.Services.Hub;
+using Kelvo.Services.Rest;
+using Kelvo.Services.Tests.Rest;
+using Kelvo.Wire.Hub;
+using Kelvo.Wire.Rest;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kelvo.Services.Tests.Engines;
+
+/// <summary>
+/// Two service nodes as a deployment runs them: one PostgreSQL database and one Redis for the
+/// hub's backplane and presence. A talks to node 1, B to node 2.
+/// </summary>
+public sealed class TwoNodeTests
+{
+    [Fact]
+    public async Task Users_on_two_nodes_chat_see_each_other_online_and_the_node_left_serves_both()
+    {
+        await using var node1 = await ServicesFixture.StartAsync(engine: TestEngine.PostgresWithRedis);
+        var node2 = await node1.StartSecondNodeAsync();
+        try
+        {
+            var a = await node1.RegisterAsync("84995000001", firstname: "An");
+            var b = await node2.RegisterAsync("84995000002", firstname: "Binh");
+            var (hubA, inboxA) = await Listen(node1, a.Token);
+            var (hubB, inboxB) = await Listen(node2, b.Token);
+
+            // Found by number and paired through node 1; B's open connection on node 2 joins the conversation.
+            var pair = await node1.PairAsync(a, b);
+            var logId = await ConversationTests.Send(hubA, pair, "xin chào");
+            foreach (var inbox in new[] { inboxA, inboxB })
+                Assert.Equal((logId, "xin chào", (long)a.Id), Assert.Single(await inbox.NextAsync()) is var line ? (line.LogId, line.Content, line.AccountId) : default);
+            var reply = await ConversationTests.Send(hubB, pair, "chào An");
+            Assert.Equal(reply, Assert.Single(await inboxA.NextAsync()).LogId);
+            Assert.Equal(reply, Assert.Single(await inboxB.NextAsync()).LogId);
+
+            // B reads A's line on node 2; A hears of it on node 1.
+            var reads = new Inbox<(int Reader, string Ids)>();
+            hubA.On<int, string>(ChatHubNames.USER_READ_MESSAGE, (reader, ids) => reads.Add((reader, ids)));
+            var marked = await hubB.InvokeAsync<ClientMessage<object>>(ChatHubNames.READ_MESSAGE,
+                new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair), GroupID = pair, LogIDs = $"{logId},", DeviceID = "d" });
+            Assert.Equal(0, marked.Code);
+            Assert.Equal((b.Id, logId.ToString(System.Globalization.CultureInfo.InvariantCulture)), await reads.NextAsync());
+
+            // Each sees the other online, foreground and background, across the nodes.
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubB, a));
+            await hubB.InvokeAsync<ClientMessage<object>>(ChatHubNames.ACTIVE_USER, new ChatRequest { DeviceID = "d", Active = false });
+            Assert.Equal(ChatServerHub.ONLINE_IN_BACKGROUND, await CheckOnline(hubA, b));
+
+            // A login of B through node 1 ends B's older session on node 2 at once.
+            var closed = new TaskCompletionSource();
+            hubB.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+            var login = RestJson.Deserialize<ZRResponse>((await node1.LoginAsync(b.Username, b.Device)).GetRawText());
+            await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            var tokenB = login.Accounts!.AccessToken!;
+            (hubB, inboxB) = await Listen(node2, tokenB);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+
+            // Node 2 goes away mid-conversation: B is offline until it reconnects, to node 1.
+            var lost = new TaskCompletionSource();
+            hubB.Closed += _ => { lost.TrySetResult(); return Task.CompletedTask; };
+            await node2.DisposeAsync();
+            await lost.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(ChatServerHub.OFFLINE, await CheckOnline(hubA, b));
+            (hubB, inboxB) = await Listen(node1, tokenB);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+            var after = await ConversationTests.Send(hubB, pair, "lại đây");
+            Assert.Equal(after, Assert.Single(await inboxA.NextAsync()).LogId);
+            var history = await node1.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair }, a.Token);
+            Assert.Equal([logId, reply, after], history.ListDetailGroups!.Select(l => l.LogID));
+            Assert.Equal(1, history.ListDetailGroups![0].Status);
+        }
+        finally
+        {
+            await node2.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task The_connections_of_a_node_that_died_stop_counting_once_its_lifetime_is_over()
+    {
+        var lifetime = TimeSpan.FromSeconds(2);
+        await using var node1 = await ServicesFixture.StartAsync(o => o.PresenceNodeLifetime = lifetime, engine: TestEngine.PostgresWithRedis);
+        var node2 = await node1.StartSecondNodeAsync(o => o.PresenceNodeLifetime = lifetime);
+        try
+        {
+            var a = await node1.RegisterAsync("84996000001");
+            var b = await node1.RegisterAsync("84996000002");
+            await node1.PairAsync(a, b);
+            var (hubA, _) = await Listen(node1, a.Token);
+            await Listen(node2, b.Token);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+
+            // Node 2 loses Redis and then stops: it cannot take its connections out, as if killed.
+            await node2.Host.Redis!.CloseAsync(allowCommandsToComplete: false);
+            await node2.DisposeAsync();
+            var deadline = DateTime.UtcNow + lifetime + TimeSpan.FromSeconds(10);
+            int code;
+            while ((code = await CheckOnline(hubA, b)) != ChatServerHub.OFFLINE && DateTime.UtcNow < deadline)
+                await Task.Delay(100);
+            Assert.Equal(ChatServerHub.OFFLINE, code);
+        }
+        finally
+        {
+            await node2.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_node_process_killed_mid_conversation_leaves_the_other_serving_both()
+    {
+        // Node 1 in this process; node 2 a `kelvo services` process on the same database and Redis.
+        await using var node1 = await ServicesFixture.StartAsync(o =>
+        {
+            o.TimeProvider = TimeProvider.System;
+            // The command line takes no prefix: this test alone uses the default one on the test Redis.
+            o.RedisPrefix = "kelvo";
+        }, engine: TestEngine.PostgresWithRedis);
+        var directory2 = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory2);
+        foreach (var file in new[] { "store.key", "config-key.json" })
+            File.Copy(Path.Combine(node1.Directory, file), Path.Combine(directory2, file));
+        using var node2 = await ServicesProcess.StartAsync("--data-dir", directory2, "--database", node1.Database!, "--redis", node1.Host.Options.Redis!,
+            "--http-port", "0", "--voice-port", "0");
+        try
+        {
+            var a = await node1.RegisterAsync("84997000001", firstname: "An");
+            var b = await node1.RegisterAsync("84997000002", firstname: "Binh");
+            var pair = await node1.PairAsync(a, b);
+            var (hubA, inboxA) = await Listen(node1, a.Token);
+            await using var hubB = await ConnectTo(node2.ChatHubUrl, b.Token);
+            var inboxB = new Inbox<List<ChatMessage>>();
+            hubB.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, inboxB.Add);
+
+            var first = await ConversationTests.Send(hubA, pair, "một");
+            Assert.Equal(first, Assert.Single(await inboxB.NextAsync()).LogId);
+            var second = await ConversationTests.Send(hubB, pair, "hai");
+            Assert.Equal([first, second], [Assert.Single(await inboxA.NextAsync()).LogId, Assert.Single(await inboxA.NextAsync()).LogId]);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+
+            // Killed: B loses its connection and comes back through node 1.
+            var lost = new TaskCompletionSource();
+            hubB.Closed += _ => { lost.TrySetResult(); return Task.CompletedTask; };
+            node2.Kill();
+            await lost.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            var (hubB1, inboxB1) = await Listen(node1, b.Token);
+            var third = await ConversationTests.Send(hubA, pair, "ba");
+            Assert.Equal(third, Assert.Single(await inboxB1.NextAsync()).LogId);
+            var fourth = await ConversationTests.Send(hubB1, pair, "bốn");
+            Assert.Equal(third, Assert.Single(await inboxA.NextAsync()).LogId);
+            Assert.Equal(fourth, Assert.Single(await inboxA.NextAsync()).LogId);
+            Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
+            var history = await node1.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = pair }, b.Token);
+            Assert.Equal([first, second, third, fourth], history.ListDetailGroups!.Select(l => l.LogID));
+        }
+        finally
+        {
+            Directory.Delete(directory2, recursive: true);
+        }
+    }
+
+    private static async Task<HubConnection> ConnectTo(string hubUrl, string token)
+    {
+        var hub = new HubConnectionBuilder()
+            .WithUrl(hubUrl, options => options.Headers["Authorization"] = "Bearer " + token)
+            .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions))
+            .Build();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await hub.StartAsync(timeout.Token);
+        // Answered only after the server has set the connection up (groups, presence).
+        await hub.InvokeAsync<ClientMessage<object>>(ChatHubNames.REGISTER, new ChatRequest { DeviceID = "test" }, timeout.Token);
+        return hub;
+    }
+
+    private static async Task<int> CheckOnline(HubConnection hub, TestUser peer) =>
+        (await hub.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, new ChatRequest { AccountID = peer.Id, Message = "OK" })).Code;
+
+    private static async Task<(HubConnection Hub, Inbox<List<ChatMessage>> Inbox)> Listen(ServicesFixture node, string token)
+    {
+        var hub = await node.ConnectHubAsync(token);
+        var inbox = new Inbox<List<ChatMessage>>();
+        hub.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, inbox.Add);
+        return (hub, inbox);
+    }
+}
