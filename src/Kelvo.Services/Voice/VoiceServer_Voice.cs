@@ -26,10 +26,11 @@ public sealed partial class VoiceServer
     private readonly ConcurrentDictionary<SocketAddress, VoiceSession> _byUdpAddress = new();
 
     /// <summary>
-    /// Share of the time the running relay threads, on average, spend on datagrams above which
-    /// another one joins in. A thread that is never idle cannot be more than about this busy:
-    /// the rest of its time goes to the receive call itself. So it is a sign of a queue building
-    /// up in the socket, unlike a datagram rate, which depends on the machine and the channels.
+    /// Share of the time the running relay threads, on average, spend on datagrams (not waiting
+    /// in the receive call) above which another one joins in. A thread that cannot keep up is
+    /// busy about 90 % of the time, the rest going to the receive call itself; half leaves room
+    /// for bursts. Unlike a datagram rate, which depends on the machine and on how many listen to
+    /// each speaker, time spent says directly how close the threads are to a growing queue.
     /// </summary>
     internal const double RELAY_JOIN_ABOVE = 0.5;
 
@@ -41,9 +42,6 @@ public sealed partial class VoiceServer
     private int _activeRelayThreads = 1;
     private long _lastRelayBusyTicks;
     private long _lastBalanceTimestamp;
-
-    /// <summary>Relay threads running now (tests and the log).</summary>
-    internal int ActiveRelayThreads => Volatile.Read(ref _activeRelayThreads);
 
     private void StartUdp()
     {
@@ -84,7 +82,7 @@ public sealed partial class VoiceServer
         if (wanted == _activeRelayThreads)
             return;
         Log.Info($"Voice relay: {wanted} threads (were {_activeRelayThreads}, {busyDelta * 100.0 / interval:F0} % of a core busy)");
-        Volatile.Write(ref _activeRelayThreads, wanted);
+        _activeRelayThreads = wanted;
         for (var i = 1; i < _relayGates.Length; i++)
         {
             if (i < wanted)
