@@ -170,15 +170,6 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         _port = port;
     }
 
-    void IConfigTarget.Quit() => QuitApp();
-
-    /// <summary>Tells the user there is no connection, then quits 5 seconds later.</summary>
-    public void CloseApp()
-    {
-        ShowFlashMessage(RemoteConfig.PHRASE_NO_CONNECTION, RemoteConfig.CLOSE_FLASH_TIME);
-        Host.Tasks.After(RemoteConfig.QUIT_DELAY_SECONDS, QuitApp, RemoteConfig.CLOSE_TASK_KIND);
-    }
-
     public void QuitApp() => Host.Quit();
 
     /// <summary>The application is quitting: every connection ends.</summary>

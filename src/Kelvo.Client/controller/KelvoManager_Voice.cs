@@ -20,7 +20,6 @@ public sealed partial class KelvoManager
     public const string PHRASE_SESSION_ENDED = "me-46";
 
     private MumbleClient _mumbleClient;
-    private VoiceEvents? _voiceEvents;
     private string _hostName = "";
     private int _port = DEFAULT_VOICE_PORT;
     private string _username = "";
@@ -82,7 +81,6 @@ public sealed partial class KelvoManager
             ConnectAsyncronously, SpeakerCreationMode.IN_ROOM_NOT_ROOT, DebuggingVariables, events, _env.Host.MainThreadQueue.QueueEvent, settings);
         events.Client = client;
         var previous = _mumbleClient;
-        _voiceEvents = events;
         _mumbleClient = client;
         previous.Close();
         // The speakers of the old connection are not the new one's: their views and outputs go with it.
@@ -390,7 +388,7 @@ public sealed partial class KelvoManager
     {
         public MumbleClient? Client { get; set; }
 
-        private bool IsCurrent => Client is not null && ReferenceEquals(Client, manager._mumbleClient) && ReferenceEquals(this, manager._voiceEvents);
+        private bool IsCurrent => Client is not null && ReferenceEquals(Client, manager._mumbleClient);
 
         public uint GetPortalId() => 0;
 

@@ -8,7 +8,4 @@ public interface IConfigTarget
 
     /// <summary>Raises the controller's configuration-ready event.</summary>
     void OnGetConfigSuccess();
-
-    /// <summary>Ends the application (no configuration could be had).</summary>
-    void Quit();
 }

@@ -20,9 +20,6 @@ public sealed class RemoteConfig
 {
     public const string SETTINGS_KEY = "gameconfig";
     public const string PHRASE_NO_CONNECTION = "quib48";
-    public const float CLOSE_FLASH_TIME = 3;
-    public const double QUIT_DELAY_SECONDS = 5.0;
-    public const string CLOSE_TASK_KIND = "closeapp";
     public const double RETRY_SECONDS = 5.0;
     public const float RETRY_FLASH_TIME = 6;
     public const string RETRY_TASK_KIND = "config-retry";

@@ -164,7 +164,7 @@ public sealed partial class KelvoUIManager : IChatListener
         if (!_isInit)
             return false;
         var loading = _env.Loading;
-        if (loading.Overlay.ActiveSelf && loading.Overlay.Find("LoadingConfirm") is { ActiveSelf: true })
+        if (loading.IsBoxShown)
         {
             loading.HideLoadingConfirm();
             return true;

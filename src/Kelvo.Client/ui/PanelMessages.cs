@@ -324,7 +324,8 @@ public sealed class PanelMessages : IVirtualListSource
             existing.Touch();
             return existing;
         }
-        var entry = _lsUser.Find(e => !e.IsShown && !_listUserObject.ContainsValue(e));
+        // A hidden entry may still stand under its key (a removed conversation): those are not free.
+        var entry = _lsUser.Find(e => !e.IsShown && !(e.Key is { } k && _listUserObject.TryGetValue(k, out var keyed) && ReferenceEquals(keyed, e)));
         if (entry is null)
         {
             var view = _userSample.Clone<ButtonElement>();

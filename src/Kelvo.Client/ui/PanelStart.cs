@@ -49,6 +49,7 @@ public sealed class PanelStart
     private InputFieldElement _ifCode = null!;
     private ViewElement _localInbox = null!;
     private TextElement _txtLocalInbox = null!;
+    private ButtonElement _btnUseCode = null!;
     private string? _localCode;
     private ViewElement _pageUpdate = null!;
     private InputFieldElement _ifFirstname = null!;
@@ -92,6 +93,7 @@ public sealed class PanelStart
         _ifCode = _pageActive.Get<InputFieldElement>("IfCode");
         _localInbox = _pageActive.Get("LocalInbox");
         _txtLocalInbox = _localInbox.Get<TextElement>("TxtLocalInbox");
+        _btnUseCode = _localInbox.Get<ButtonElement>("BtnUseCode");
         _pageUpdate = _root.Get("UpdateAccount");
         _ifFirstname = _pageUpdate.Get<InputFieldElement>("IfFirstname");
         _ifLastname = _pageUpdate.Get<InputFieldElement>("IfLastname");
@@ -115,7 +117,7 @@ public sealed class PanelStart
         _pageActive.Get<ButtonElement>("BtnDone").OnClick.AddListener(OnClickActive);
         _ifCode.OnKeyboardDone.AddListener(_ => OnClickActive());
         _pageActive.Get<ButtonElement>("BtnBack").OnClick.AddListener(BackToRegister);
-        _localInbox.Get<ButtonElement>("BtnUseCode").OnClick.AddListener(() =>
+        _btnUseCode.OnClick.AddListener(() =>
         {
             if (_localCode is { } code)
                 _ifCode.Text = code;
@@ -228,7 +230,7 @@ public sealed class PanelStart
             return;
         if (_pageActive.ActiveSelf && _activeBySms.ActiveSelf)
             _textNote.Text = SmsNote();
-        RefreshLocalInbox();
+        RefreshLocalInbox(force: true);
     }
 
     /// <summary>The name of the page on screen, for the automation channel.</summary>
@@ -420,7 +422,7 @@ public sealed class PanelStart
         _textNote.Text = SmsNote();
         _btnResendCode.SetActive(false);
         _ifCode.Text = "";
-        RefreshLocalInbox();
+        RefreshLocalInbox(force: true);
     }
 
     private void ShowActiveByZr()
@@ -429,7 +431,7 @@ public sealed class PanelStart
         _activeByZr.SetActive(true);
         _activeBySms.SetActive(false);
         _ifCode.Text = "";
-        RefreshLocalInbox();
+        RefreshLocalInbox(force: true);
     }
 
     private string SmsNote() => _manager.Phrases["quib06"] + " +" + _username;
@@ -508,8 +510,12 @@ public sealed class PanelStart
         });
     }
 
-    /// <summary>With the local services, the activation page shows the code the development outbox holds for this number.</summary>
-    private void RefreshLocalInbox()
+    /// <summary>
+    /// With the local services, the activation page shows the code the development outbox holds for
+    /// this number. It runs every frame while the page shows, so it rewrites the box only when the
+    /// code changed (or <paramref name="force"/>: a new page, a new language).
+    /// </summary>
+    private void RefreshLocalInbox(bool force = false)
     {
         if (_manager.LocalCodeInbox is not { } inbox || _username.Length == 0)
         {
@@ -517,12 +523,14 @@ public sealed class PanelStart
             return;
         }
         var code = inbox.LatestCode(_username);
+        if (!force && code == _localCode && _localInbox.ActiveSelf)
+            return;
         _localInbox.SetActive(true);
         _localCode = code;
         _txtLocalInbox.Text = code is null
             ? _manager.Phrases["ui.active.localinbox.empty"]
             : _manager.Phrases.Format("ui.active.localinbox", code);
-        _localInbox.Get<ButtonElement>("BtnUseCode").SetActive(code is not null);
+        _btnUseCode.SetActive(code is not null);
     }
 
     private void ShowOnly(ViewElement page)

@@ -194,6 +194,9 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _screen = null;
     }
 
+    /// <summary>The deployment settings in force: the options' (tests), or the process's once its services are up.</summary>
+    private DeploymentSettings Deployment() => Options.Deployment ?? DeploymentSettings.Current;
+
     private KelvoEnvironment CreateEnvironment()
     {
         return new KelvoEnvironment
@@ -214,8 +217,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Flash = Flash,
             ScreenRoot = Root,
             Theme = Theme,
-            Deployment = () => Options.Deployment ?? DeploymentSettings.Current,
-            LocalCodeInbox = () => (Options.Deployment ?? DeploymentSettings.Current).LocalSmsOutbox is { Length: > 0 } outbox ? new OutboxCodeInbox(outbox) : null,
+            Deployment = Deployment,
+            LocalCodeInbox = () => Deployment().LocalSmsOutbox is { Length: > 0 } outbox ? new OutboxCodeInbox(outbox) : null,
         };
     }
 

@@ -15,6 +15,7 @@ internal sealed class OutboxCodeInbox(string outboxPath) : ILocalCodeInbox
     private DateTime _checkedAt;
     private (DateTime Written, long Length) _seen;
     private List<SmsOutboxEntry> _entries = [];
+    private (string User, string? Code)? _answer;
 
     public string? LatestCode(string username)
     {
@@ -30,13 +31,17 @@ internal sealed class OutboxCodeInbox(string outboxPath) : ILocalCodeInbox
                 {
                     _seen = state;
                     _entries = SmsOutbox.Read(outboxPath);
+                    _answer = null;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _entries = [];
+                _answer = null;
             }
         }
-        return _entries.LastOrDefault(e => e.To == username)?.Code;
+        if (_answer is not { } answer || answer.User != username)
+            _answer = answer = (username, _entries.LastOrDefault(e => e.To == username)?.Code);
+        return answer.Code;
     }
 }

@@ -30,7 +30,6 @@ internal sealed class RecordingConfigTarget : IConfigTarget
 
     public void OnGetConfigSuccess() => Events.Add("OnGetConfig");
 
-    public void Quit() => Events.Add("Quit");
 }
 
 internal sealed class RecordingContacts : IContactListOwner
