@@ -34,7 +34,17 @@ public sealed class CryptState : IDisposable
 
     private readonly byte[] _encryptIv = new byte[AES_BLOCK_SIZE];
     private readonly byte[] _decryptIv = new byte[AES_BLOCK_SIZE];
-    private readonly byte[] _decryptHistory = new byte[256];
+    /// <summary>Marks a slot of the decrypt history that no datagram has filled since the cipher was keyed.</summary>
+    private const long NEVER_SEEN = -1;
+
+    /// <summary>
+    /// Per value of nonce byte 0: bytes 1–7 of the last datagram accepted with it, or
+    /// <see cref="NEVER_SEEN"/>, so that a datagram arriving twice is refused. A slot must not
+    /// start out looking like a datagram already seen: with byte-sized slots that began at 0, a
+    /// peer whose nonce had 0 in byte 1 (one in 256) had every datagram after a gap or out of
+    /// order refused as a repeat, and its stream stalled until the nonce moved on or was resent.
+    /// </summary>
+    private readonly long[] _decryptHistory = new long[256];
     private readonly Scratch _enc = new();
     private readonly Scratch _dec = new();
     private byte[] _key = [];
@@ -87,6 +97,8 @@ public sealed class CryptState : IDisposable
                 $"Voice cipher needs a 16-byte key and 16-byte nonces (got {key.Length}, {encryptNonce.Length}, {decryptNonce.Length})");
 
         DisposeCipher();
+        // A new key starts a new nonce space: nothing of it has been seen yet.
+        Array.Fill(_decryptHistory, NEVER_SEEN);
         _key = key.ToArray();
         encryptNonce.CopyTo(_encryptIv);
         decryptNonce.CopyTo(_decryptIv);
@@ -220,7 +232,7 @@ public sealed class CryptState : IDisposable
                 return false;
             }
 
-            if (_decryptHistory[iv[0]] == iv[1])
+            if (_decryptHistory[iv[0]] == UpperBytes(iv))
             {
                 saved.CopyTo(iv);
                 return false;
@@ -236,7 +248,7 @@ public sealed class CryptState : IDisposable
             return false;
         }
 
-        _decryptHistory[iv[0]] = iv[1];
+        _decryptHistory[iv[0]] = UpperBytes(iv);
         if (restore)
             saved.CopyTo(iv);
         _good++;
@@ -405,6 +417,9 @@ public sealed class CryptState : IDisposable
     }
 
     private static bool IsZero15(ReadOnlySpan<byte> block) => !block[..15].ContainsAnyExcept((byte)0);
+
+    /// <summary>Nonce bytes 1–7 as one non-negative number, for the decrypt history.</summary>
+    private static long UpperBytes(byte[] nonce) => (long)(BinaryPrimitives.ReadUInt64LittleEndian(nonce) >> 8);
 
     private static void Increment(byte[] nonce)
     {

@@ -197,6 +197,32 @@ public class CryptStateTests
         Assert.Equal(Nonce(Bytes(afterHex)), client.DecryptNonce);
     }
 
+    // Decrypt nonces to start from: byte 1 at 00 from the start, or reaching it when byte 0
+    // wraps after 16 datagrams, is where an empty replay history looked like datagrams seen.
+    [Theory]
+    [InlineData("10 00")]
+    [InlineData("F0 FF")]
+    [InlineData("10 02")]
+    public void A_reordered_lossy_stream_decrypts_in_full_and_only_once(string startHex)
+    {
+        var (client, server) = Pair(serverNonce: Nonce(Bytes(startHex)));
+        const int count = 600;
+        var datagrams = Enumerable.Range(0, count).Select(i => server.Encrypt([0x20, (byte)i, (byte)(i >> 8)], 3)).ToArray();
+        // As relay threads deliver them: each pair of neighbours swapped, and one in seven lost.
+        var arrivals = Enumerable.Range(0, count).Select(i => i ^ 1).Where(i => i % 7 != 3).ToArray();
+
+        var accepted = arrivals.Count(i => client.Decrypt(datagrams[i], datagrams[i].Length) is { } plain
+                                          && plain[1] == (byte)i && plain[2] == (byte)(i >> 8));
+        Assert.Equal(arrivals.Length, accepted);
+        Assert.Equal((arrivals.Length, count - arrivals.Length), (client.Good, client.Lost));
+        Assert.Equal(server.EncryptNonce, client.DecryptNonce);
+
+        // Every one of them again (a replay, or a duplicating path): all refused, nothing moves.
+        Assert.All(arrivals, i => Assert.Null(client.Decrypt(datagrams[i], datagrams[i].Length)));
+        Assert.Equal(arrivals.Length, client.Good);
+        Assert.Equal(server.EncryptNonce, client.DecryptNonce);
+    }
+
     [Fact]
     public void A_late_datagram_seen_twice_is_a_repeat()
     {
