@@ -287,7 +287,10 @@ internal sealed class VoiceLoadRun(
             foreach (var s in speakers)
                 s.ResetCounters();
             senders.Measuring = true;
+            foreach (var s in speakers)
+                s.AskServerStats(LoadSpeaker.STATS_AT_OPEN);
             var cpuBefore = ServerCpuSeconds();
+            var socketDropsBefore = UdpSocketDrops();
             var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var window = Stopwatch.StartNew();
             await Task.Delay(measured, cancellationToken);
@@ -295,7 +298,10 @@ internal sealed class VoiceLoadRun(
             foreach (var s in speakers)
                 s.CloseWindow();
             var elapsed = window.Elapsed;
+            foreach (var s in speakers)
+                s.AskServerStats(LoadSpeaker.STATS_AT_CLOSE);
             var cpuAfter = ServerCpuSeconds();
+            var socketDrops = UdpSocketDrops();
             var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
             await Task.Delay(s_drain, cancellationToken);
 
@@ -311,12 +317,19 @@ internal sealed class VoiceLoadRun(
             long undecryptable = speakers.Sum(s => s.Undecryptable);
             var worstSpeakers = string.Join(", ", Enumerable.Range(0, speakers.Length).Where(i => partnerLoss[i] > 0.05)
                 .Take(8).Select(i => $"#{i} {partnerLoss[i] * 100:F0} %"));
+            var diagnoses = Enumerable.Range(0, speakers.Length).Where(i => partnerLoss[i] > 0.05).Take(8)
+                .Select(i => $"  #{i} {speakers[i].Diagnose(socketDrops)}");
+            long DropsAt(Dictionary<int, long> drops, int port) => drops.GetValueOrDefault(port);
+            long speakerDrops = speakers.Sum(s => s.UdpLocalEndPoint is IPEndPoint e
+                ? DropsAt(socketDrops, e.Port) - DropsAt(socketDropsBefore, e.Port) : 0);
             var lines = new List<string>
             {
                 $"speakers {speakers.Length} ({speakers.Length / 2} pairs), {elapsed.TotalSeconds:F1} s measured; log-in {loggedIn.TotalSeconds:F1} s, placed {placed.TotalSeconds:F1} s, ready {ready.TotalSeconds:F1} s (UDP {(ready - placed).TotalSeconds:F1} s)",
                 $"packets sent {sent} ({sent / elapsed.TotalSeconds:F0}/s, target {speakers.Length * 50}/s), received {received} ({tunnelled} through the tunnel)",
                 $"loss {loss * 100:F3} % (worst speaker {worst * 100:F2} %, {badSpeakers} speakers above 5 %, {undecryptable} datagrams that did not decrypt) -> {(loss < 0.005 ? "PASS" : "FAIL")} (< 0.5 %)",
                 badSpeakers == 0 ? "" : "speakers above 5 % (index: loss of the partner's packets): " + worstSpeakers,
+                badSpeakers == 0 ? "" : string.Join(Environment.NewLine, diagnoses),
+                $"datagrams the kernel dropped in the measured window: {DropsAt(socketDrops, server.Port) - DropsAt(socketDropsBefore, server.Port)} at the server's socket, {speakerDrops} at the speakers' sockets",
                 $"load generator CPU {ownCpu.TotalSeconds:F2} s = {ownCpu.TotalSeconds / elapsed.TotalSeconds * 100:F1} % of a core; {ownCpu.TotalMilliseconds / ((sent + received) / 1000.0):F3} ms per 1,000 packets sent or received{late}",
             };
             if (cpuBefore is { } before && cpuAfter is { } after)
@@ -331,6 +344,35 @@ internal sealed class VoiceLoadRun(
             foreach (var s in speakers)
                 s?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Datagrams the kernel dropped so far (a full receive queue) on each loopback UDP socket of
+    /// this machine, by local port, from /proc/net/udp; empty where that is not readable.
+    /// </summary>
+    internal static Dictionary<int, long> UdpSocketDrops()
+    {
+        var drops = new Dictionary<int, long>();
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                // local_address is ADDR:PORT in hex; drops is the last field.
+                if (fields.Length < 13 || !fields[1].StartsWith("0100007F:", StringComparison.Ordinal))
+                    continue;
+                if (int.TryParse(fields[1].AsSpan(9), System.Globalization.NumberStyles.HexNumber, null, out var port)
+                    && long.TryParse(fields[^1], out var count))
+                    drops[port] = drops.GetValueOrDefault(port) + count;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return drops;
     }
 
     /// <summary>User plus system CPU seconds of the server process, from /proc; null when not measured.</summary>
@@ -441,6 +483,13 @@ internal sealed class LoadSpeaker : IDisposable
     private long _received;
     private long _receivedByTunnel;
     private long _undecryptable;
+    private (int Good, int Late, int Lost) _cryptAtOpen;
+    private (int Good, int Late, int Lost) _cryptAtClose;
+    private Ping? _serverAtOpen;
+    private Ping? _serverAtClose;
+
+    /// <summary>Timestamps of the control pings that ask the server for its counts of our datagrams when the window opens and closes.</summary>
+    internal const ulong STATS_AT_OPEN = 1, STATS_AT_CLOSE = 2;
 
     private LoadSpeaker(TcpClient tcp, SslStream ssl)
     {
@@ -570,6 +619,36 @@ internal sealed class LoadSpeaker : IDisposable
         Interlocked.Exchange(ref _received, 0);
         Interlocked.Exchange(ref _receivedByTunnel, 0);
         Interlocked.Exchange(ref _undecryptable, 0);
+        lock (_decryptLock)
+            _cryptAtOpen = (_crypt.Good, _crypt.Late, _crypt.Lost);
+    }
+
+    /// <summary>
+    /// Asks the server, by a control ping, how many of our datagrams it has decrypted, found
+    /// late and missed; <paramref name="marker"/> tells the answer apart from the periodic pings.
+    /// </summary>
+    public void AskServerStats(ulong marker) =>
+        _ = SendAsync(new Ping { Timestamp = marker }).ContinueWith(_ => { }, TaskScheduler.Default);
+
+    /// <summary>
+    /// Where this speaker's partner's packets went missing, for a speaker that lost many: how
+    /// many the partner sent, how many of them the server decrypted between the window's two
+    /// pings (and found late or missing, and how often it resynchronised), and how many
+    /// datagrams reached us, out of order or with gaps in the server's nonces (sent by the
+    /// server but never received), and what the kernel dropped at our socket.
+    /// </summary>
+    public string Diagnose(Dictionary<int, long> socketDrops)
+    {
+        var partner = PartnerSpeaker;
+        string Server(LoadSpeaker s) => Volatile.Read(ref s._serverAtOpen) is { } a && Volatile.Read(ref s._serverAtClose) is { } b
+            ? $"server decrypted {b.Good - a.Good} (late {b.Late - a.Late}, missed {(long)b.Lost - a.Lost}, resyncs {b.Resync - a.Resync})"
+            : "server counts not answered";
+        var (good, late, lost) = (_cryptAtClose.Good - _cryptAtOpen.Good, _cryptAtClose.Late - _cryptAtOpen.Late,
+            _cryptAtClose.Lost - _cryptAtOpen.Lost);
+        return $"session {Session}: received {Received} of partner {Partner}'s {partner?.Sent ?? 0}, {ReceivedByTunnel} by tunnel; "
+               + $"partner: {(partner is null ? "none" : Server(partner))}; "
+               + $"own datagrams in: {good} decrypted, {late} late, {lost} server nonces skipped, {Undecryptable} undecryptable; "
+               + $"own sent {Sent}, {Server(this)}; socket drops {(UdpLocalEndPoint is IPEndPoint e ? socketDrops.GetValueOrDefault(e.Port) : 0)}";
     }
 
     public void SendVoice(SendBuffers buffers, bool measuring = false)
@@ -594,6 +673,8 @@ internal sealed class LoadSpeaker : IDisposable
         if (Volatile.Read(ref _windowFrom) == long.MaxValue)
             Volatile.Write(ref _windowFrom, _sequence);
         Volatile.Write(ref _windowTo, _sequence);
+        lock (_decryptLock)
+            _cryptAtClose = (_crypt.Good, _crypt.Late, _crypt.Lost);
     }
 
     /// <summary>A voice packet from the partner, by UDP or the tunnel: counted when the partner sent it inside its window.</summary>
@@ -716,6 +797,12 @@ internal sealed class LoadSpeaker : IDisposable
                     case UserState user when Session != 0 && user.Session == Session && user.HasChannelId:
                         _moved?.TrySetResult(user.ChannelId);
                         break;
+                    case Ping { Timestamp: STATS_AT_OPEN } answer:
+                        Volatile.Write(ref _serverAtOpen, answer);
+                        break;
+                    case Ping { Timestamp: STATS_AT_CLOSE } answer:
+                        Volatile.Write(ref _serverAtClose, answer);
+                        break;
                     case ServerSync sync:
                         _synced.TrySetResult(sync.Session);
                         break;
@@ -744,7 +831,7 @@ internal sealed class LoadSpeaker : IDisposable
     /// </summary>
     private bool NeedsDecoding(MessageType type) => type switch
     {
-        MessageType.CryptSetup or MessageType.ServerSync or MessageType.Reject or MessageType.PermissionDenied => true,
+        MessageType.CryptSetup or MessageType.ServerSync or MessageType.Reject or MessageType.PermissionDenied or MessageType.Ping => true,
         MessageType.UserState => _moved is { Task.IsCompleted: false },
         MessageType.ChannelState => _recordChannels || _created is { Task.IsCompleted: false },
         _ => false,
