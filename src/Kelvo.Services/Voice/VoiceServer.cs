@@ -262,7 +262,7 @@ public sealed partial class VoiceServer : IAsyncDisposable
                 channel.Remove(session);
                 NoteChannelUseLocked(channel);
             }
-            BroadcastLocked(new MumbleProto.UserRemove { Session = session.Session }, except: null, near: channel);
+            BroadcastLocked(new MumbleProto.UserRemove { Session = session.Session }, except: null, atOnce: true);
             if (channel is not null)
                 RemoveIfDeserted(channel);
             Log.Info("Voice session " + session.Session + " (" + session.Name + ") left");

@@ -7,10 +7,12 @@ namespace Kelvo.Services.Voice;
 /// Announcements: every log-in, channel move, channel and departure is told to every user (a
 /// client finds the user it calls by name in its own list of all users). Sent one by one, N users
 /// setting up cost N² writes and as many wake-ups of connection writers, which made the set-up
-/// of a full server quadratic in wall time. So an announcement goes at once only to whom it
-/// concerns (the user who acted, the users of a channel it changes) and waits for the others in
-/// the connection's own buffer, which goes out as one write within the announcement delay, or
-/// sooner, ahead of the next frame sent to that user, so nothing a user receives is reordered.
+/// of a full server quadratic in wall time. So a move, a mute or a channel goes at once only to
+/// whom it concerns (the user who acted, the users of a channel it changes) and waits for the
+/// others in the connection's own buffer, which goes out as one write within the announcement
+/// delay, or sooner, ahead of the next frame sent to that user, so nothing a user receives is
+/// reordered. Arrivals and departures go to everybody at once: a user who has just come online
+/// may be called the moment the others learn it from the chat hub.
 /// </summary>
 public sealed partial class VoiceServer
 {
@@ -23,13 +25,13 @@ public sealed partial class VoiceServer
     /// Queues one message to every logged-in user but <paramref name="except"/>: at once to
     /// <paramref name="actor"/> and to the users of <paramref name="near"/> and
     /// <paramref name="alsoNear"/> (channels other than the root, where everybody idles), within
-    /// the announcement delay to the rest. Caller holds the state lock.
+    /// the announcement delay to the rest (or at once to all). Caller holds the state lock.
     /// </summary>
     private void BroadcastLocked(IMessage message, VoiceSession? except, VoiceSession? actor = null,
-        VoiceChannel? near = null, VoiceChannel? alsoNear = null)
+        VoiceChannel? near = null, VoiceChannel? alsoNear = null, bool atOnce = false)
     {
         var frame = ControlFrame.Encode(message);
-        var delay = _options.AnnouncementDelay > TimeSpan.Zero;
+        var delay = !atOnce && _options.AnnouncementDelay > TimeSpan.Zero;
         foreach (var s in _sessions.Values)
         {
             if (ReferenceEquals(s, except))
