@@ -113,8 +113,12 @@ public class HubDeliveryBenchmark
         try
         {
             await Parallel.ForEachAsync(_pairs, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (pair, _) =>
-                await pair.Sender.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
-                    new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair.GroupId), GroupID = pair.GroupId, Message = WARM_UP, DeviceID = "bench" }));
+            {
+                var answer = await pair.Sender.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
+                    new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair.GroupId), GroupID = pair.GroupId, Message = WARM_UP, DeviceID = "bench" });
+                if (answer.Code < 0)
+                    throw new InvalidOperationException($"The warm-up line in conversation {pair.GroupId} was refused ({answer.Code}): {answer.Message}");
+            });
             // Both members of each conversation get the line, the sender's own connection included.
             var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 10;
             while (Volatile.Read(ref arrived) < 2 * _pairs.Count && Stopwatch.GetTimestamp() < deadline)
