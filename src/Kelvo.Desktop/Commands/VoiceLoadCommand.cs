@@ -206,6 +206,7 @@ internal sealed class VoiceLoadRun(
         setup.CancelAfter(SetupTimeout);
         var speakers = new LoadSpeaker[logins.Count];
         var started = Stopwatch.StartNew();
+        var setupCpu = new List<(double? Server, double Own)> { (ServerCpuSeconds(), OwnCpuSeconds()) };
         try
         {
             using (var gate = new SemaphoreSlim(CONNECT_PARALLELISM))
@@ -226,6 +227,7 @@ internal sealed class VoiceLoadRun(
                 }));
             }
             var loggedIn = started.Elapsed;
+            setupCpu.Add((ServerCpuSeconds(), OwnCpuSeconds()));
 
             using (var gate = new SemaphoreSlim(CONNECT_PARALLELISM))
             {
@@ -258,6 +260,7 @@ internal sealed class VoiceLoadRun(
                 }));
             }
             var placed = started.Elapsed;
+            setupCpu.Add((ServerCpuSeconds(), OwnCpuSeconds()));
             using var receivers = LoadReceivers.IsSupported ? new LoadReceivers(speakers) : null;
             for (var i = 0; i < speakers.Length; i++)
                 speakers[i].StartUdp(server, receivers, i);
@@ -319,6 +322,8 @@ internal sealed class VoiceLoadRun(
                 badSpeakers == 0 ? "" : "speakers above 5 % (index: loss of the partner's packets): " + worstSpeakers,
                 $"load generator CPU {ownCpu.TotalSeconds:F2} s = {ownCpu.TotalSeconds / elapsed.TotalSeconds * 100:F1} % of a core; {ownCpu.TotalMilliseconds / ((sent + received) / 1000.0):F3} ms per 1,000 packets sent or received{late}",
             };
+            // Which side the set-up waited for: CPU seconds of each in the two phases.
+            lines.Add("set-up CPU: log-in " + SetupCpu(setupCpu[0], setupCpu[1]) + "; placing " + SetupCpu(setupCpu[1], setupCpu[2]));
             if (cpuBefore is { } before && cpuAfter is { } after)
             {
                 var cpu = after - before;
@@ -332,6 +337,11 @@ internal sealed class VoiceLoadRun(
                 s?.Dispose();
         }
     }
+
+    private static double OwnCpuSeconds() => Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+
+    private static string SetupCpu((double? Server, double Own) from, (double? Server, double Own) to) =>
+        (to.Server - from.Server is { } server ? $"server {server:F1} s, " : "") + $"generator {to.Own - from.Own:F1} s";
 
     /// <summary>User plus system CPU seconds of the server process, from /proc; null when not measured.</summary>
     private double? ServerCpuSeconds()
@@ -676,64 +686,99 @@ internal sealed class LoadSpeaker : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads the control channel in large chunks and goes through the frames in place: a speaker
+    /// is sent every other speaker's log-in and move, so reading them one by one (two reads and
+    /// two arrays each) made the generator, not the server, what a large set-up waited for.
+    /// </summary>
     private async Task ReadLoopAsync()
     {
-        var reader = new ControlFrameReader(_ssl);
+        var buffer = new byte[64 * 1024];
+        int start = 0, end = 0;
         try
         {
             while (true)
             {
-                var frame = await reader.ReadFrameAsync(_stop.Token);
-                if (frame.Type == MessageType.UDPTunnel)
+                while (end - start >= ControlFrame.HEADER_SIZE)
                 {
-                    CountVoice(frame.Body);
-                    Interlocked.Increment(ref _receivedByTunnel);
-                    continue;
+                    var (type, length) = ControlFrame.ReadHeader(buffer.AsSpan(start, ControlFrame.HEADER_SIZE));
+                    var frameLength = ControlFrame.HEADER_SIZE + length;
+                    if (end - start < frameLength)
+                    {
+                        if (frameLength > buffer.Length)
+                        {
+                            var larger = new byte[frameLength];
+                            buffer.AsSpan(start, end - start).CopyTo(larger);
+                            (buffer, end, start) = (larger, end - start, 0);
+                        }
+                        break;
+                    }
+                    OnFrame(type, buffer.AsSpan(start + ControlFrame.HEADER_SIZE, length));
+                    start += frameLength;
                 }
-                if (!NeedsDecoding(frame.Type) || !ControlMessages.TryDecode(frame.Type, frame.Body, out var message))
-                    continue;
-                switch (message)
+                if (start > 0)
                 {
-                    case CryptSetup { HasKey: true } setup:
-                        _setup = setup;
-                        break;
-                    case CryptSetup { HasServerNonce: true } resync:
-                        lock (_decryptLock)
-                            _crypt.SetDecryptNonce(resync.ServerNonce.Span);
-                        break;
-                    case CryptSetup:
-                        byte[] nonce;
-                        lock (_encryptLock)
-                            nonce = _crypt.EncryptNonce;
-                        await SendAsync(new CryptSetup { ClientNonce = ByteString.CopyFrom(nonce) });
-                        break;
-                    case ChannelState channel when channel.HasChannelId:
-                        lock (_channelsByName)
-                            _channelsByName[channel.Name] = channel.ChannelId;
-                        if (channel.Name == _creating)
-                            _created?.TrySetResult(channel.ChannelId);
-                        break;
-                    case UserState user when Session != 0 && user.Session == Session && user.HasChannelId:
-                        _moved?.TrySetResult(user.ChannelId);
-                        break;
-                    case ServerSync sync:
-                        _synced.TrySetResult(sync.Session);
-                        break;
-                    case Reject reject:
-                        _synced.TrySetException(new InvalidOperationException("log-in rejected: " + reject.Reason));
-                        break;
-                    case PermissionDenied denied:
-                        var error = new InvalidOperationException($"permission denied: {denied.Type} {denied.Reason}");
-                        _created?.TrySetException(error);
-                        _moved?.TrySetException(error);
-                        break;
+                    buffer.AsSpan(start, end - start).CopyTo(buffer);
+                    (end, start) = (end - start, 0);
                 }
+                var read = await _ssl.ReadAsync(buffer.AsMemory(end), _stop.Token);
+                if (read == 0)
+                    throw new EndOfStreamException();
+                end += read;
             }
         }
         catch (Exception e) when (e is IOException or EndOfStreamException or OperationCanceledException
                                       or ObjectDisposedException or ControlProtocolException)
         {
             _synced.TrySetException(new IOException("the server closed the connection"));
+        }
+    }
+
+    private void OnFrame(MessageType type, ReadOnlySpan<byte> body)
+    {
+        if (type == MessageType.UDPTunnel)
+        {
+            CountVoice(body);
+            Interlocked.Increment(ref _receivedByTunnel);
+            return;
+        }
+        if (!NeedsDecoding(type) || !ControlMessages.TryDecode(type, body, out var message))
+            return;
+        switch (message)
+        {
+            case CryptSetup { HasKey: true } setup:
+                _setup = setup;
+                break;
+            case CryptSetup { HasServerNonce: true } resync:
+                lock (_decryptLock)
+                    _crypt.SetDecryptNonce(resync.ServerNonce.Span);
+                break;
+            case CryptSetup:
+                byte[] nonce;
+                lock (_encryptLock)
+                    nonce = _crypt.EncryptNonce;
+                _ = SendAsync(new CryptSetup { ClientNonce = ByteString.CopyFrom(nonce) }).ContinueWith(_ => { }, TaskScheduler.Default);
+                break;
+            case ChannelState channel when channel.HasChannelId:
+                lock (_channelsByName)
+                    _channelsByName[channel.Name] = channel.ChannelId;
+                if (channel.Name == _creating)
+                    _created?.TrySetResult(channel.ChannelId);
+                break;
+            case UserState user when Session != 0 && user.Session == Session && user.HasChannelId:
+                _moved?.TrySetResult(user.ChannelId);
+                break;
+            case ServerSync sync:
+                _synced.TrySetResult(sync.Session);
+                break;
+            case Reject reject:
+                _synced.TrySetException(new InvalidOperationException("log-in rejected: " + reject.Reason));
+                break;
+            case PermissionDenied denied:
+                var error = new InvalidOperationException($"permission denied: {denied.Type} {denied.Reason}");
+                _created?.TrySetException(error);
+                _moved?.TrySetException(error);
+                break;
         }
     }
 

@@ -24,5 +24,15 @@ internal sealed class ControlFrameBatch
         _length = needed;
     }
 
+    /// <summary>Adds a frame that is already encoded (header and body).</summary>
+    public void Add(byte[] frame)
+    {
+        var needed = _length + frame.Length;
+        if (needed > _buffer.Length)
+            Array.Resize(ref _buffer, Math.Max(needed, _buffer.Length * 2));
+        frame.CopyTo(_buffer.AsSpan(_length));
+        _length = needed;
+    }
+
     public byte[] ToArray() => _buffer.AsSpan(0, _length).ToArray();
 }

@@ -57,6 +57,9 @@ internal sealed class VoiceChannel
     public void Remove(VoiceSession session) =>
         Volatile.Write(ref _members, Array.FindAll(_members, s => !ReferenceEquals(s, session)));
 
+    /// <summary>The channel's state as a frame, encoded once: a channel's reported fields never change.</summary>
+    public byte[] StateFrame => field ??= Kelvo.Wire.Voice.ControlFrame.Encode(ToState());
+
     public ChannelState ToState()
     {
         var state = new ChannelState

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Google.Protobuf;
@@ -58,6 +59,12 @@ public sealed partial class VoiceServer : IAsyncDisposable
 
     internal X509Certificate2 Certificate { get; private set; } = null!;
 
+    /// <summary>
+    /// The certificate as every handshake presents it, built once: given the bare certificate,
+    /// each handshake would build its chain again, milliseconds of CPU per log-in.
+    /// </summary>
+    internal SslStreamCertificateContext CertificateContext { get; private set; } = null!;
+
     internal VoiceServerOptions Options => _options;
 
     public Task StartAsync(CancellationToken cancellationToken)
@@ -68,6 +75,7 @@ public sealed partial class VoiceServer : IAsyncDisposable
 
         Certificate = ServerCertificate.LoadOrCreate(_options.DataDirectory);
         CertificateFingerprint = ServerCertificate.Fingerprint(Certificate);
+        CertificateContext = SslStreamCertificateContext.Create(Certificate, additionalCertificates: null, offline: true);
         _registry = VoiceRegistry.Load(_options.DataDirectory);
         LoadChannels(_registry);
 
@@ -246,21 +254,10 @@ public sealed partial class VoiceServer : IAsyncDisposable
                 channel.Remove(session);
                 NoteChannelUseLocked(channel);
             }
-            BroadcastLocked(new MumbleProto.UserRemove { Session = session.Session }, except: null);
+            BroadcastLocked(new MumbleProto.UserRemove { Session = session.Session }, except: null, near: channel);
             if (channel is not null)
                 RemoveIfDeserted(channel);
             Log.Info("Voice session " + session.Session + " (" + session.Name + ") left");
-        }
-    }
-
-    /// <summary>Queues one message to every logged-in user but <paramref name="except"/>. Caller holds the state lock.</summary>
-    private void BroadcastLocked(IMessage message, VoiceSession? except)
-    {
-        var frame = ControlFrame.Encode(message);
-        foreach (var s in _sessions.Values)
-        {
-            if (!ReferenceEquals(s, except))
-                s.SendFrame(frame);
         }
     }
 
@@ -272,6 +269,11 @@ public sealed partial class VoiceServer : IAsyncDisposable
         // Waits for a round in progress, which may still touch the relay gates disposed below.
         if (_housekeeping is not null)
             await _housekeeping.DisposeAsync().ConfigureAwait(false);
+        Timer? announcements;
+        lock (_stateLock)
+            announcements = _announcementTimer;
+        if (announcements is not null)
+            await announcements.DisposeAsync().ConfigureAwait(false);
         _listener?.Dispose();
         _udp?.Dispose();
         if (_acceptLoop is not null)

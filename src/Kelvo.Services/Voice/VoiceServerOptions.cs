@@ -74,6 +74,13 @@ public sealed class VoiceServerOptions
     /// </summary>
     public int MaxRelayThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
+    /// <summary>
+    /// Longest wait of an announcement (another user's log-in, move or departure, a new or removed
+    /// channel) to a user it does not concern, so that many of them go out in one write. Zero sends
+    /// each at once.
+    /// </summary>
+    public TimeSpan AnnouncementDelay { get; set; } = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Clock of the channel times (creation rate, last use), which are kept across restarts; tests replace it.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -99,6 +106,8 @@ public sealed class VoiceServerOptions
             if (value <= TimeSpan.Zero)
                 throw new ArgumentOutOfRangeException(name, value, "Voice server times must be positive.");
         }
+        if (AnnouncementDelay < TimeSpan.Zero || AnnouncementDelay > TimeSpan.FromSeconds(1))
+            throw new ArgumentOutOfRangeException(nameof(AnnouncementDelay), AnnouncementDelay, "The announcement delay must be 0 to 1 s.");
         ArgumentNullException.ThrowIfNull(TimeProvider);
     }
 }

@@ -84,9 +84,9 @@ public sealed partial class VoiceServer
             // entry each, and a log-in to a full server carries thousands.
             var state = new ControlFrameBatch();
             foreach (var channel in ChannelsParentFirstLocked())
-                state.Add(channel.ToState());
+                state.Add(channel.StateFrame);
             foreach (var user in _sessions.Values)
-                state.Add(UserStateOf(user));
+                state.Add(user.StateFrame ??= ControlFrame.Encode(UserStateOf(user)));
             session.SendFrame(state.ToArray());
             session.Send(new ServerSync
             {
@@ -104,7 +104,7 @@ public sealed partial class VoiceServer
                 ImageMessageLength = MESSAGE_LENGTH,
                 MaxUsers = (uint)_options.MaxUsers,
             });
-            BroadcastLocked(UserStateOf(session), except: session);
+            BroadcastLocked(UserStateOf(session), except: session, near: session.Channel);
             Log.Info("Voice session " + session.Session + " logged in as " + session.Name);
         }
     }

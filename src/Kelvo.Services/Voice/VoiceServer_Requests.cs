@@ -34,7 +34,8 @@ public sealed partial class VoiceServer
             {
                 if (session.UserId == 0)
                     session.UserId = _registry!.Register(session.Account!.AccountId, session.Account.UserName);
-                BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, UserId = session.UserId }, except: null);
+                BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, UserId = session.UserId }, except: null,
+                    actor: session, near: session.Channel);
                 return;
             }
 
@@ -48,7 +49,7 @@ public sealed partial class VoiceServer
                     change.SelfMute = session.SelfMute = request.SelfMute;
                 if (request.HasSelfDeaf)
                     change.SelfDeaf = session.SelfDeaf = request.SelfDeaf;
-                BroadcastLocked(change, except: null);
+                BroadcastLocked(change, except: null, actor: session, near: session.Channel);
             }
         }
     }
@@ -95,7 +96,8 @@ public sealed partial class VoiceServer
         if (from is not null)
             NoteChannelUseLocked(from);
         NoteChannelUseLocked(channel);
-        BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, ChannelId = channel.Id }, except: null);
+        BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, ChannelId = channel.Id }, except: null,
+            actor: session, near: channel, alsoNear: from);
         if (from is not null)
             RemoveIfDeserted(from);
     }
@@ -178,7 +180,7 @@ public sealed partial class VoiceServer
                 NoteChannelMadeLocked(channel.CreatorAccountId, now);
                 SaveChannelsLocked();
             }
-            BroadcastLocked(channel.ToState(), except: null);
+            BroadcastLocked(channel.ToState(), except: null, actor: session);
             Log.Info("Voice channel " + channel.Id + " \"" + channel.Name + "\" created by session " + session.Session);
             if (channel.Temporary)
                 MoveLocked(session, channel.Id);

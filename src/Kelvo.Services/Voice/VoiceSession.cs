@@ -47,6 +47,20 @@ internal sealed partial class VoiceSession
     private long _lastReceiveTicks;
     private long _queuedBytes;
 
+    /// <summary>
+    /// Announcements waiting, framed back to back in a buffer the connection keeps (thousands of
+    /// connections each holding a rented one would defeat the pool). The queue carries markers,
+    /// each claiming the bytes waiting when it was queued, so that they go out in their place
+    /// among the frames sent at once. The lock guards the three fields below.
+    /// </summary>
+    private readonly object _announcementLock = new();
+    private byte[]? _announcements;
+    private int _announcementsLength;
+    private int _announcementsClaimed;
+
+    /// <summary>Above this, the buffer is let go once it is empty again, rather than kept for the next burst.</summary>
+    private const int KEPT_ANNOUNCEMENT_BUFFER = 64 * 1024;
+
     public VoiceSession(VoiceServer server, Socket socket)
     {
         _server = server;
@@ -87,13 +101,29 @@ internal sealed partial class VoiceSession
     /// <summary>This connection's place among those waiting to log in; null once logged in or gone. Under the state lock.</summary>
     public LinkedListNode<VoiceSession>? PendingNode { get; set; }
 
-    public string Name { get; set; } = "";
+    public string Name
+    {
+        get;
+        set => (field, StateFrame) = (value, null);
+    } = "";
 
-    public uint UserId { get; set; }
+    public uint UserId
+    {
+        get;
+        set => (field, StateFrame) = (value, null);
+    }
 
-    public bool SelfMute { get; set; }
+    public bool SelfMute
+    {
+        get;
+        set => (field, StateFrame) = (value, null);
+    }
 
-    public bool SelfDeaf { get; set; }
+    public bool SelfDeaf
+    {
+        get;
+        set => (field, StateFrame) = (value, null);
+    }
 
     public string ClientRelease { get; set; } = "";
 
@@ -103,8 +133,18 @@ internal sealed partial class VoiceSession
     public VoiceChannel? Channel
     {
         get => Volatile.Read(ref _channel);
-        set => Volatile.Write(ref _channel, value);
+        set
+        {
+            Volatile.Write(ref _channel, value);
+            StateFrame = null;
+        }
     }
+
+    /// <summary>
+    /// The user's state as every new user is sent it, encoded once and kept until a field it
+    /// holds changes (each of those setters drops it). Under the state lock.
+    /// </summary>
+    public byte[]? StateFrame { get; set; }
 
     /// <summary>Serves the connection until it ends: TLS handshake, then reading and writing frames.</summary>
     public async Task RunAsync(CancellationToken serverStopping)
@@ -122,7 +162,7 @@ internal sealed partial class VoiceSession
                 handshake.CancelAfter(_server.Options.HandshakeTimeout);
                 await _ssl.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
                 {
-                    ServerCertificate = _server.Certificate,
+                    ServerCertificateContext = _server.CertificateContext,
                     ClientCertificateRequired = false,
                 }, handshake.Token).ConfigureAwait(false);
             }
@@ -163,6 +203,11 @@ internal sealed partial class VoiceSession
             _socket.Dispose();
             _cancel.Dispose();
             DisposeCrypt();
+            lock (_announcementLock)
+            {
+                _announcements = null;
+                _announcementsLength = _announcementsClaimed = 0;
+            }
         }
     }
 
@@ -209,6 +254,12 @@ internal sealed partial class VoiceSession
                 var used = 0;
                 while (reader.TryRead(out var frame))
                 {
+                    if (frame.Buffer is null)
+                    {
+                        used = await WriteAnnouncementsAsync(ssl, batch, used, frame.Length, token).ConfigureAwait(false);
+                        Interlocked.Add(ref _queuedBytes, -frame.Length);
+                        continue;
+                    }
                     if (used + frame.Length > batch.Length && used > 0)
                     {
                         await ssl.WriteAsync(batch.AsMemory(0, used), token).ConfigureAwait(false);
@@ -242,6 +293,37 @@ internal sealed partial class VoiceSession
         }
     }
 
+    /// <summary>
+    /// Copies the <paramref name="claimed"/> oldest bytes of the announcements into the batch,
+    /// writing the batch out whenever it fills; returns the bytes now in the batch.
+    /// </summary>
+    private async ValueTask<int> WriteAnnouncementsAsync(SslStream ssl, byte[] batch, int used, int claimed, CancellationToken token)
+    {
+        while (claimed > 0)
+        {
+            if (used == batch.Length)
+            {
+                await ssl.WriteAsync(batch.AsMemory(0, used), token).ConfigureAwait(false);
+                used = 0;
+            }
+            var chunk = Math.Min(claimed, batch.Length - used);
+            lock (_announcementLock)
+            {
+                if (_announcements is null || _announcementsLength < chunk)
+                    return used; // the connection ended and dropped them
+                _announcements.AsSpan(0, chunk).CopyTo(batch.AsSpan(used));
+                _announcements.AsSpan(chunk, _announcementsLength - chunk).CopyTo(_announcements);
+                _announcementsLength -= chunk;
+                _announcementsClaimed -= chunk;
+                if (_announcementsLength == 0 && _announcements.Length > KEPT_ANNOUNCEMENT_BUFFER)
+                    _announcements = null;
+            }
+            used += chunk;
+            claimed -= chunk;
+        }
+        return used;
+    }
+
     private async Task LingerThenAbortAsync()
     {
         try
@@ -258,17 +340,89 @@ internal sealed partial class VoiceSession
     /// <summary>Queues a control message. False when the connection is closing or its queue overflowed (then it closes).</summary>
     public bool Send(IMessage message) => SendFrame(ControlFrame.Encode(message));
 
-    /// <summary>Queues an encoded frame (header and body); broadcasts share one array among all receivers.</summary>
+    /// <summary>
+    /// Queues an encoded frame (header and body) to go out at once, after any announcements
+    /// waiting; broadcasts share one array among all receivers.
+    /// </summary>
     public bool SendFrame(byte[] frame)
     {
         if (IsClosing)
             return false;
-        if (Interlocked.Add(ref _queuedBytes, frame.Length) <= MAX_QUEUED_BYTES
-            && _outbox.Writer.TryWrite(new OutFrame(frame, frame.Length, pooled: false)))
+        bool queued;
+        lock (_announcementLock)
+        {
+            queued = Interlocked.Add(ref _queuedBytes, frame.Length) <= MAX_QUEUED_BYTES
+                     && QueueAnnouncementsLocked()
+                     && _outbox.Writer.TryWrite(new OutFrame(frame, frame.Length, pooled: false));
+        }
+        if (queued)
             return true;
-        Log.Warning("Voice session " + Session + " does not read its control channel; closing it");
-        Abort();
+        Overflowed();
         return false;
+    }
+
+    /// <summary>
+    /// Adds an announcement to those waiting for the next flush (or the next frame sent at once).
+    /// True when it is the first one waiting, so that the server files this session for the flush.
+    /// </summary>
+    public bool Announce(byte[] frame)
+    {
+        if (IsClosing)
+            return false;
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) > MAX_QUEUED_BYTES)
+        {
+            Overflowed();
+            return false;
+        }
+        lock (_announcementLock)
+        {
+            var first = _announcementsLength == _announcementsClaimed;
+            var needed = _announcementsLength + frame.Length;
+            if (_announcements is null || needed > _announcements.Length)
+            {
+                var larger = new byte[Math.Max(4096, Math.Min(2 * needed, MAX_QUEUED_BYTES + frame.Length))];
+                _announcements?.AsSpan(0, _announcementsLength).CopyTo(larger);
+                _announcements = larger;
+            }
+            frame.CopyTo(_announcements.AsSpan(_announcementsLength));
+            _announcementsLength = needed;
+            return first;
+        }
+    }
+
+    /// <summary>Hands the waiting announcements to the writer as one frame.</summary>
+    public void FlushAnnouncements()
+    {
+        bool queued;
+        lock (_announcementLock)
+            queued = QueueAnnouncementsLocked();
+        if (!queued)
+            Overflowed();
+    }
+
+    /// <summary>Queues a marker for the announcements not claimed yet. False only when the queue refused it (the connection is closing).</summary>
+    private bool QueueAnnouncementsLocked()
+    {
+        var unclaimed = _announcementsLength - _announcementsClaimed;
+        if (unclaimed == 0)
+            return true;
+        if (!_outbox.Writer.TryWrite(new OutFrame(null, unclaimed, pooled: false)))
+            return false;
+        _announcementsClaimed = _announcementsLength;
+        return true;
+    }
+
+    /// <summary>
+    /// The queue is full (or gone): the connection closes. Not here and now: the sender may be the
+    /// server in the middle of a broadcast under its state lock, and ending the session changes
+    /// the users it is going through.
+    /// </summary>
+    private void Overflowed()
+    {
+        if (Interlocked.Exchange(ref _closing, 1) != 0)
+            return;
+        Log.Warning("Voice session " + Session + " does not read its control channel; closing it");
+        ThreadPool.UnsafeQueueUserWorkItem(static session => session.Abort(), this, preferLocal: false);
     }
 
     /// <summary>
@@ -336,15 +490,16 @@ internal sealed partial class VoiceSession
             _server.OnEnded(this);
     }
 
-    private readonly struct OutFrame(byte[] buffer, int length, bool pooled)
+    /// <summary>A frame (or frames) for the writer; no buffer marks that many bytes of the announcements.</summary>
+    private readonly struct OutFrame(byte[]? buffer, int length, bool pooled)
     {
-        public byte[] Buffer { get; } = buffer;
+        public byte[]? Buffer { get; } = buffer;
         public int Length { get; } = length;
 
         public void Release()
         {
             if (pooled)
-                ArrayPool<byte>.Shared.Return(Buffer);
+                ArrayPool<byte>.Shared.Return(Buffer!);
         }
     }
 }
