@@ -211,6 +211,14 @@ public sealed partial class VoiceServer : IAsyncDisposable
             return;
         }
 
+        if (message is MumbleProto.UserState or MumbleProto.ChannelState or MumbleProto.TextMessage or MumbleProto.UserCall
+            && !session.TakeRequest())
+        {
+            if (session.RequestsDropped++ % 1000 == 0)
+                Log.Warning("Voice session " + session.Session + " sends requests faster than allowed; dropped " + session.RequestsDropped + " so far");
+            return;
+        }
+
         switch (message)
         {
             case MumbleProto.Ping ping:

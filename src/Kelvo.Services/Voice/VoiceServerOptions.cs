@@ -81,6 +81,22 @@ public sealed class VoiceServerOptions
     /// </summary>
     public TimeSpan AnnouncementDelay { get; set; } = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>
+    /// Requests that change or relay something (a move, a mute, a channel, a call signal, a text),
+    /// per second and user, in the long run; beyond them a request is dropped. Each is told to
+    /// every user, so one client's flood would otherwise be every other client's backlog.
+    /// </summary>
+    public double MaxRequestsPerSecond { get; set; } = 20;
+
+    /// <summary>Requests a user may send in one go before <see cref="MaxRequestsPerSecond"/> applies.</summary>
+    public int RequestBurst { get; set; } = 60;
+
+    /// <summary>
+    /// Bytes waiting for one client's control channel, at most. A log-in queues the whole server
+    /// state at once, so the bound is generous; a client that lets it fill up is closed.
+    /// </summary>
+    public int MaxControlBacklogBytes { get; set; } = 8 * 1024 * 1024;
+
     /// <summary>Clock of the channel times (creation rate, last use), which are kept across restarts; tests replace it.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
@@ -106,6 +122,10 @@ public sealed class VoiceServerOptions
             if (value <= TimeSpan.Zero)
                 throw new ArgumentOutOfRangeException(name, value, "Voice server times must be positive.");
         }
+        if (MaxRequestsPerSecond <= 0 || RequestBurst < 1)
+            throw new ArgumentException("The voice server must let every user send some requests.");
+        if (MaxControlBacklogBytes < 64 * 1024)
+            throw new ArgumentOutOfRangeException(nameof(MaxControlBacklogBytes), MaxControlBacklogBytes, "A control backlog below 64 KiB would not hold a log-in.");
         if (AnnouncementDelay < TimeSpan.Zero || AnnouncementDelay > TimeSpan.FromSeconds(1))
             throw new ArgumentOutOfRangeException(nameof(AnnouncementDelay), AnnouncementDelay, "The announcement delay must be 0 to 1 s.");
         ArgumentNullException.ThrowIfNull(TimeProvider);

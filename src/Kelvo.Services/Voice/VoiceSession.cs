@@ -16,13 +16,6 @@ namespace Kelvo.Services.Voice;
 /// </summary>
 internal sealed partial class VoiceSession
 {
-    /// <summary>
-    /// Bytes waiting for the socket, at most. A log-in queues the whole server state at once (a
-    /// frame per user and channel), so the bound is in bytes, not frames; a client that lets it
-    /// fill up is too slow to keep.
-    /// </summary>
-    private const int MAX_QUEUED_BYTES = 8 * 1024 * 1024;
-
     /// <summary>Above this backlog voice is dropped rather than queued: late voice is useless.</summary>
     private const int MAX_QUEUED_BYTES_FOR_VOICE = 256 * 1024;
 
@@ -57,6 +50,9 @@ internal sealed partial class VoiceSession
     private byte[]? _announcements;
     private int _announcementsLength;
     private int _announcementsClaimed;
+
+    private double _requestTokens = -1;
+    private long _requestTicks;
 
     /// <summary>Above this, the buffer is let go once it is empty again, rather than kept for the next burst.</summary>
     private const int KEPT_ANNOUNCEMENT_BUFFER = 64 * 1024;
@@ -351,7 +347,7 @@ internal sealed partial class VoiceSession
         bool queued;
         lock (_announcementLock)
         {
-            queued = Interlocked.Add(ref _queuedBytes, frame.Length) <= MAX_QUEUED_BYTES
+            queued = Interlocked.Add(ref _queuedBytes, frame.Length) <= _server.Options.MaxControlBacklogBytes
                      && QueueAnnouncementsLocked()
                      && _outbox.Writer.TryWrite(new OutFrame(frame, frame.Length, pooled: false));
         }
@@ -369,7 +365,7 @@ internal sealed partial class VoiceSession
     {
         if (IsClosing)
             return false;
-        if (Interlocked.Add(ref _queuedBytes, frame.Length) > MAX_QUEUED_BYTES)
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _server.Options.MaxControlBacklogBytes)
         {
             Overflowed();
             return false;
@@ -380,7 +376,7 @@ internal sealed partial class VoiceSession
             var needed = _announcementsLength + frame.Length;
             if (_announcements is null || needed > _announcements.Length)
             {
-                var larger = new byte[Math.Max(4096, Math.Min(2 * needed, MAX_QUEUED_BYTES + frame.Length))];
+                var larger = new byte[Math.Max(4096, Math.Min(2 * needed, _server.Options.MaxControlBacklogBytes + frame.Length))];
                 _announcements?.AsSpan(0, _announcementsLength).CopyTo(larger);
                 _announcements = larger;
             }
@@ -469,6 +465,28 @@ internal sealed partial class VoiceSession
         catch (ObjectDisposedException)
         {
         }
+    }
+
+    /// <summary>Requests dropped for want of budget, for the log.</summary>
+    public long RequestsDropped { get; set; }
+
+    /// <summary>
+    /// Takes one request from the user's budget (a bucket of <see cref="VoiceServerOptions.RequestBurst"/>
+    /// refilled at <see cref="VoiceServerOptions.MaxRequestsPerSecond"/>); false when it is spent.
+    /// Reader task only.
+    /// </summary>
+    public bool TakeRequest()
+    {
+        var options = _server.Options;
+        var now = Environment.TickCount64;
+        _requestTokens = _requestTokens < 0
+            ? options.RequestBurst
+            : Math.Min(options.RequestBurst, _requestTokens + (now - _requestTicks) * options.MaxRequestsPerSecond / 1000.0);
+        _requestTicks = now;
+        if (_requestTokens < 1)
+            return false;
+        _requestTokens -= 1;
+        return true;
     }
 
     /// <summary>The log-in was accepted: the log-in budget no longer applies.</summary>

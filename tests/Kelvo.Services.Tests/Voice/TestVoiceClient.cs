@@ -42,11 +42,18 @@ internal sealed class TestVoiceClient : IAsyncDisposable
 
     public uint Session { get; private set; }
 
+    private volatile bool _stopReading;
+
+    /// <summary>From the next frame on, reads nothing more: a client that lets its control channel back up.</summary>
+    public void StopReading() => _stopReading = true;
+
     public CryptSetup? Crypt => Messages<CryptSetup>().FirstOrDefault(c => c.HasKey);
 
-    public static async Task<TestVoiceClient> ConnectAsync(int port, string fingerprint)
+    public static async Task<TestVoiceClient> ConnectAsync(int port, string fingerprint, int? receiveBufferSize = null)
     {
         var tcp = new TcpClient();
+        if (receiveBufferSize is { } size)
+            tcp.ReceiveBufferSize = size;
         await tcp.ConnectAsync(IPAddress.Loopback, port);
         var ssl = new SslStream(tcp.GetStream(), false, (_, certificate, _, _) =>
             certificate is not null
@@ -189,6 +196,8 @@ internal sealed class TestVoiceClient : IAsyncDisposable
         {
             while (true)
             {
+                if (_stopReading)
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
                 var frame = await reader.ReadFrameAsync(_stop.Token);
                 if (frame.Type == MessageType.UDPTunnel)
                 {
