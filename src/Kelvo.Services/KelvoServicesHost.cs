@@ -155,7 +155,9 @@ public sealed class KelvoServicesHost : IAsyncDisposable
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var hostText = publicHost.Contains(':') ? "[" + publicHost + "]" : publicHost;
             host = new KelvoServicesHost(app, store, redis, voice, data, options, $"http://{hostText}:{port}", port, publicHost);
-            Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}, database on {store.EngineName}");
+            // The collector is the process's (see docs/SERVICES.md): its pauses are the hub's delivery tail, so the log says which one runs.
+            Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}, database on {store.EngineName}, " +
+                $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} garbage collector");
             return host;
         }
         catch

@@ -24,6 +24,7 @@ public class HubDeliveryBenchmark
     private const int CLIENTS = 500;
     private const int MESSAGES_PER_SECOND = 200;
     private const int SECONDS = 10;
+    private const string WARM_UP = "warm-up";
 
     private ServicesLoad _load = null!;
     private ServicesLoad? _second;
@@ -88,7 +89,46 @@ public class HubDeliveryBenchmark
             var groups = await _load.PostAsync(RestEndpoints.GET_GROUPS, new GetGroupsRequest { AccountID = users[i].Id }, users[i].Token);
             _pairs.Add((groups.GetProperty("ListGroups")[0].GetProperty("GroupID").GetInt64(), connections[i]));
         }
+        await WarmUpAsync();
         Console.WriteLine($"// {CLIENTS} hub clients connected on {Nodes} node(s), {_load.Host.Presence.Count + (_second?.Host.Presence.Count ?? 0)} connections seen by the hubs");
+    }
+
+    /// <summary>
+    /// Sends one line in every conversation before the measured run and waits for it to arrive.
+    /// Until then this process has never carried a chat line: the first ones would time the JIT of
+    /// the send and receive paths on both ends (the first line took 40 to 60 ms and held up the
+    /// next few behind it, in every run), which is this benchmark's own start-up, not delivery.
+    /// </summary>
+    private async Task WarmUpAsync()
+    {
+        var arrived = 0;
+        var handlers = _connections.Select(connection => connection.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, lines =>
+        {
+            foreach (var line in lines)
+            {
+                if (line.Content == WARM_UP)
+                    Interlocked.Increment(ref arrived);
+            }
+        })).ToList();
+        try
+        {
+            await Parallel.ForEachAsync(_pairs, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (pair, _) =>
+            {
+                var answer = await pair.Sender.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
+                    new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair.GroupId), GroupID = pair.GroupId, Message = WARM_UP, DeviceID = "bench" });
+                if (answer.Code < 0)
+                    throw new InvalidOperationException($"The warm-up line in conversation {pair.GroupId} was refused ({answer.Code}): {answer.Message}");
+            });
+            // Both members of each conversation get the line, the sender's own connection included.
+            var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 10;
+            while (Volatile.Read(ref arrived) < 2 * _pairs.Count && Stopwatch.GetTimestamp() < deadline)
+                await Task.Delay(10);
+        }
+        finally
+        {
+            foreach (var handler in handlers)
+                handler.Dispose();
+        }
     }
 
     [Benchmark]

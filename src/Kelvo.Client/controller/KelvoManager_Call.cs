@@ -29,6 +29,16 @@ public sealed partial class KelvoManager
 
     public const string CALL_TIMEOUT_TASK_KIND = "call-timeout";
 
+    /// <summary>Task kind of the wait for the voice log-in of a peer the hub reports online.</summary>
+    public const string CALL_PEER_VOICE_TASK_KIND = "call-peer-voice";
+
+    /// <summary>
+    /// How long a caller waits for the peer to appear on the voice server after the hub has said
+    /// it is online: the two are separate servers, a peer's voice log-in may finish after its hub
+    /// connection, and the voice server passes other users' log-ins on within a moment.
+    /// </summary>
+    public const double PEER_VOICE_WAIT_SECONDS = 3;
+
     public const string PHRASE_NOT_REGISTERED_FOR_CALLS = "quib45";
 
     /// <summary>Call log results: the callee was not reachable, a call that ran, a call cancelled or declined.</summary>
@@ -130,12 +140,36 @@ public sealed partial class KelvoManager
         CallSend(_callPeerUserName, _callGroupId);
     }
 
-    /// <summary>Sends <c>CALL</c> to the voice session of <paramref name="toUserName"/>; a peer without one is not reachable.</summary>
+    /// <summary>
+    /// Sends <c>CALL</c> to the voice session of <paramref name="toUserName"/>, waiting up to
+    /// <see cref="PEER_VOICE_WAIT_SECONDS"/> for it to appear; a peer without one is not reachable.
+    /// </summary>
     public void CallSend(string toUserName, long groupId)
     {
         if (_callPhase != CallPhase.Checking)
             return;
         _toUserName = VoiceUserName(toUserName);
+        if (VoiceState == VoiceConnectionState.Connected && _mumbleClient.GetUserSession(_toUserName) == 0)
+            Host.Tasks.StartUnique(CALL_PEER_VOICE_TASK_KIND, AwaitPeerVoice(_callAttempt, groupId));
+        else
+            SendCall(groupId);
+    }
+
+    private IEnumerable<Wait> AwaitPeerVoice(int attempt, long groupId)
+    {
+        for (var waited = 0.0; waited < PEER_VOICE_WAIT_SECONDS; waited += 0.1)
+        {
+            yield return Wait.ForSeconds(0.1);
+            if (attempt != _callAttempt || _callPhase != CallPhase.Checking)
+                yield break;
+            if (VoiceState != VoiceConnectionState.Connected || _mumbleClient.GetUserSession(_toUserName) != 0)
+                break;
+        }
+        SendCall(groupId);
+    }
+
+    private void SendCall(long groupId)
+    {
         var session = VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetUserSession(_toUserName) : 0;
         if (session == 0 || session == _mumbleClient.GetOurSession())
         {
@@ -560,6 +594,7 @@ public sealed partial class KelvoManager
     {
         var phase = _callPhase;
         StopTimeOut();
+        Host.Tasks.StopKind(CALL_PEER_VOICE_TASK_KIND);
         Sound?.StopSound();
         if (phase == CallPhase.Talking && !InGroupVoice)
             MyMumbleMic?.StopSendingAudio();

@@ -7,12 +7,12 @@ namespace Kelvo.Services.Voice;
 /// Announcements: every log-in, channel move, channel and departure is told to every user (a
 /// client finds the user it calls by name in its own list of all users). Sent one by one, N users
 /// setting up cost N² writes and as many wake-ups of connection writers, which made the set-up
-/// of a full server quadratic in wall time. So a move, a mute or a channel goes at once only to
-/// whom it concerns (the user who acted, the users of a channel it changes) and waits for the
-/// others in the connection's own buffer, which goes out as one write within the announcement
+/// of a full server quadratic in wall time. So a log-in, a move, a mute or a channel goes at once
+/// only to whom it concerns (the user who acted, the users of a channel it changes) and waits for
+/// the others in the connection's own buffer, which goes out as one write within the announcement
 /// delay, or sooner, ahead of the next frame sent to that user, so nothing a user receives is
-/// reordered. Arrivals and departures go to everybody at once: a user who has just come online
-/// may be called the moment the others learn it from the chat hub.
+/// reordered (a caller gives a peer's voice log-in a moment to arrive). Departures go to everybody
+/// at once, so that nobody rings a user who has gone.
 /// </summary>
 public sealed partial class VoiceServer
 {

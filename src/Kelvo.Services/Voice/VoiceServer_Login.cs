@@ -104,7 +104,7 @@ public sealed partial class VoiceServer
                 ImageMessageLength = MESSAGE_LENGTH,
                 MaxUsers = (uint)_options.MaxUsers,
             });
-            BroadcastLocked(UserStateOf(session), except: session, atOnce: true);
+            BroadcastLocked(UserStateOf(session), except: session);
             Log.Info("Voice session " + session.Session + " logged in as " + session.Name);
         }
     }

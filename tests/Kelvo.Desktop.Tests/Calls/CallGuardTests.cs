@@ -1,3 +1,4 @@
+using Kelvo.Client.Platform;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
@@ -158,5 +159,23 @@ public sealed class CallGuardTests(CallRigFixture fixture) : IClassFixture<CallR
             An.Manager.SetMute(false);
             An.Manager.SetDeaf(false);
         }
+    }
+
+    [Fact]
+    public async Task A_peer_the_hub_has_online_but_not_yet_on_voice_rings_once_it_logs_in_there()
+    {
+        // Real time: the caller's wait for the peer's voice log-in is seconds, not frames.
+        await using var rig = await CallRig.StartAsync(new StopwatchClock(), "An", "Binh");
+        var (an, binh) = (rig["An"], rig["Binh"]);
+        var conversation = await rig.ConversationAsync(an, binh);
+        var session = binh.Manager.VoiceClient.GetOurSession();
+        binh.Manager.VoiceClient.Close();
+        rig.FrameUntil(() => an.Manager.VoiceClient.GetUserFromSession(session) is null, "An to see Binh leave voice");
+
+        rig.CallFromConversation(an, binh, conversation);
+        rig.Play(0.5);
+        Assert.Equal(CallPhase.Checking, an.Phase);
+        binh.Manager.OnConnectToServerVoice();
+        rig.FrameUntil(() => binh.Phase == CallPhase.RingingIn && an.Phase == CallPhase.RingingOut, "Binh's phone to ring");
     }
 }

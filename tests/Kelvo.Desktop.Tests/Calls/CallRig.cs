@@ -49,7 +49,14 @@ internal sealed class CallRig : IAsyncDisposable
     /// <summary>Starts the services and signs in one user per name (given names; numbers are made up), each with its own tone.</summary>
     public static Task<CallRig> StartAsync(params string[] names) => StartAsync(new ManualClock(), names);
 
-    public static async Task<CallRig> StartAsync(IClock clock, params string[] names)
+    /// <summary>
+    /// The users signed in on services of their own. On a manual clock the voice server announces
+    /// other users' news at once: its delay is real time, which frames on a manual clock outrun.
+    /// </summary>
+    public static Task<CallRig> StartAsync(IClock clock, params string[] names) =>
+        StartAsync(clock, clock is ManualClock ? TimeSpan.Zero : null, names);
+
+    public static async Task<CallRig> StartAsync(IClock clock, TimeSpan? announcementDelay, params string[] names)
     {
         var data = Directory.CreateTempSubdirectory("kelvo-calls-").FullName;
         var services = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
@@ -59,6 +66,7 @@ internal sealed class CallRig : IAsyncDisposable
             VoicePort = 0,
             Salt = "7",
             MaxCodesPerMinute = 1000,
+            ConfigureVoiceServer = announcementDelay is { } delay ? voice => voice.AnnouncementDelay = delay : null,
         });
         var rig = new CallRig(services, data, clock);
         var numbers = names.Select((_, i) => "8491200" + (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
