@@ -26,10 +26,12 @@ free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",
 # Runs the load of $1 speakers against 127.0.0.1:$2 with extra arguments $3..., split over the generators.
 load() {
     local speakers=$1 port=$2; shift 2
-    local pairs=$((speakers / 2 / generators)) at=$(( $(date +%s) + 30 + speakers / 25 )) g pids=()
+    local pairs=$((speakers / 2 / generators)) at=() g pids=()
+    # Several generators start speaking together, once the slowest set-up is surely over.
+    [ "$generators" -gt 1 ] && at=(--speak-at $(( $(date +%s) + 30 + speakers / 25 )))
     for ((g = 0; g < generators; g++)); do
         timeout 600 dotnet "$dll" voice-load --server "127.0.0.1:$port" --pairs "$pairs" --seconds "$seconds" \
-            --server-pid "$server_pid" --first-pair $((g * pairs)) --speak-at "$at" "$@" > "$work/load-$g.txt" 2>&1 &
+            --server-pid "$server_pid" --first-pair $((g * pairs)) "${at[@]}" "$@" > "$work/load-$g.txt" 2>&1 &
         pids+=($!)
     done
     for g in "${!pids[@]}"; do wait "${pids[$g]}" || true; sed "s/^/  [gen $g] /" "$work/load-$g.txt"; done

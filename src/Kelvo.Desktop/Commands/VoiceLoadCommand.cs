@@ -774,7 +774,8 @@ internal sealed class LoadSpeaker : IDisposable
     /// </summary>
     private async Task ReadLoopAsync()
     {
-        var buffer = new byte[64 * 1024];
+        // Small: thousands of speakers each hold one for the whole run; a larger frame grows it.
+        var buffer = new byte[4096];
         int start = 0, end = 0;
         try
         {
