@@ -109,10 +109,7 @@ public sealed partial class VoiceServer : IAsyncDisposable
                 tcp.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
                 tcp.Bind(new IPEndPoint(address, port));
                 var bound = ((IPEndPoint)tcp.LocalEndPoint!).Port;
-                udp = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-                udp.ReceiveBufferSize = 4 * 1024 * 1024;
-                udp.SendBufferSize = 4 * 1024 * 1024;
-                udp.Bind(new IPEndPoint(address, bound));
+                udp = NewUdpSocket(address, bound);
                 tcp.Listen(128);
                 return (tcp, udp);
             }
@@ -127,6 +124,34 @@ public sealed partial class VoiceServer : IAsyncDisposable
                 udp?.Dispose();
                 throw;
             }
+        }
+    }
+
+    /// <summary>SOL_SOCKET and SO_REUSEPORT on Linux: several sockets on one UDP port, the kernel spreading clients over them.</summary>
+    private const int SOL_SOCKET = 1, SO_REUSEPORT = 15;
+
+    /// <summary>
+    /// A UDP socket on the voice port. Where the system lets several sockets share the port, the
+    /// relay threads get one each (see StartUdp); the first one asks for that before it binds.
+    /// </summary>
+    private static Socket NewUdpSocket(IPAddress address, int port, bool shared = false)
+    {
+        var udp = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            udp.ReceiveBufferSize = 4 * 1024 * 1024;
+            udp.SendBufferSize = 4 * 1024 * 1024;
+            if (OperatingSystem.IsLinux())
+                udp.SetRawSocketOption(SOL_SOCKET, SO_REUSEPORT, BitConverter.GetBytes(1));
+            else if (shared)
+                throw new PlatformNotSupportedException("UDP sockets cannot share a port here.");
+            udp.Bind(new IPEndPoint(address, port));
+            return udp;
+        }
+        catch
+        {
+            udp.Dispose();
+            throw;
         }
     }
 
@@ -284,6 +309,11 @@ public sealed partial class VoiceServer : IAsyncDisposable
             await announcements.DisposeAsync().ConfigureAwait(false);
         _listener?.Dispose();
         _udp?.Dispose();
+        foreach (var buffers in _relayBuffers)
+        {
+            if (!ReferenceEquals(buffers.Socket, _udp))
+                buffers.Socket?.Dispose();
+        }
         if (_acceptLoop is not null)
             await _acceptLoop.ConfigureAwait(false);
         Task[] running;

@@ -43,20 +43,45 @@ public sealed partial class VoiceServer
     private long _lastRelayBusyTicks;
     private long _lastBalanceTimestamp;
 
+    /// <summary>Whether every relay thread has a socket of its own on the voice port (else they share one).</summary>
+    private bool _socketPerThread;
+
     private void StartUdp()
     {
-        // Each thread receives and relays whole datagrams. The send system call is most of the
-        // cost of a datagram, so threads add capacity; but every thread that sleeps between
-        // datagrams costs a wake-up per datagram, so extra threads join only while the traffic
-        // needs them (see BalanceRelayThreads) and an idle server runs one.
+        // Each thread receives and relays whole datagrams; the send system call is most of the
+        // cost of a datagram, so threads add capacity. Where the port can be shared, each thread
+        // has a socket of its own: the kernel keeps each client's datagrams on one of them (in
+        // order, on one thread), their receive queues add up, and a datagram wakes one thread
+        // only, so all of them read all the time. Sharing one socket, every thread that sleeps
+        // between datagrams costs a wake-up per datagram, so extra threads join only while the
+        // traffic needs them (see BalanceRelayThreads) and an idle server runs one.
         var threads = _options.MaxRelayThreads;
         _udpThreads = new Thread[threads];
         _relayBuffers = new RelayBuffers[threads];
         _relayGates = new ManualResetEventSlim[threads];
+        var sockets = new Socket[threads];
+        sockets[0] = _udp!;
+        _socketPerThread = threads > 1 && OperatingSystem.IsLinux();
+        for (var i = 1; i < threads; i++)
+        {
+            try
+            {
+                sockets[i] = _socketPerThread ? NewUdpSocket(IPAddress.Parse(_options.BindAddress), Port, shared: true) : _udp!;
+            }
+            catch (SocketException e)
+            {
+                Log.Warning("Voice relay: the UDP port cannot be shared (" + e.SocketErrorCode + "); the relay threads share one socket");
+                for (var j = 1; j < i; j++)
+                    sockets[j].Dispose();
+                _socketPerThread = false;
+                Array.Fill(sockets, _udp!);
+                break;
+            }
+        }
         for (var i = 0; i < threads; i++)
         {
-            _relayBuffers[i] = new RelayBuffers();
-            _relayGates[i] = new ManualResetEventSlim(i == 0);
+            _relayBuffers[i] = new RelayBuffers { Socket = sockets[i] };
+            _relayGates[i] = new ManualResetEventSlim(i == 0 || _socketPerThread);
             var index = i;
             _udpThreads[i] = new Thread(() => UdpLoop(index)) { IsBackground = true, Name = "Voice UDP " + i };
             _udpThreads[i].Start();
@@ -76,7 +101,7 @@ public sealed partial class VoiceServer
         var interval = now - _lastBalanceTimestamp;
         _lastRelayBusyTicks = busy;
         _lastBalanceTimestamp = now;
-        if (interval <= 0 || _relayGates.Length == 0)
+        if (interval <= 0 || _relayGates.Length == 0 || _socketPerThread)
             return;
         var wanted = RelayThreadsWanted((double)busyDelta / interval, _activeRelayThreads, _relayGates.Length);
         if (wanted == _activeRelayThreads)
@@ -109,9 +134,9 @@ public sealed partial class VoiceServer
 
     private void UdpLoop(int index)
     {
-        var udp = _udp!;
-        var datagram = new byte[MAX_DATAGRAM + 1];
         var buffers = _relayBuffers[index];
+        var udp = buffers.Socket!;
+        var datagram = new byte[MAX_DATAGRAM + 1];
         var gate = _relayGates[index];
         var from = new SocketAddress(udp.AddressFamily);
         while (!_stopping.IsCancellationRequested)
@@ -276,7 +301,7 @@ public sealed partial class VoiceServer
             return;
         try
         {
-            _udp!.SendTo(buffers.Cipher.AsSpan(0, length), SocketFlags.None, address);
+            (buffers.Socket ?? _udp!).SendTo(buffers.Cipher.AsSpan(0, length), SocketFlags.None, address);
         }
         catch (SocketException)
         {
@@ -325,6 +350,9 @@ public sealed partial class VoiceServer
     {
         /// <summary>Time this thread spent on datagrams (not waiting for them), in stopwatch ticks; written by it alone.</summary>
         public long BusyTicks;
+
+        /// <summary>The relay thread's socket (it receives and sends on it); null elsewhere, which sends on the first.</summary>
+        public Socket? Socket;
 
         public readonly byte[] Plain = new byte[MAX_DATAGRAM];
         public readonly VoiceSession?[] Candidates = new VoiceSession?[MAX_QUICK_TRIES];
