@@ -1,28 +1,13 @@
-using Google.Protobuf;
-using Kelvo.Wire.Voice;
-
 namespace Kelvo.Services.Voice;
 
 /// <summary>
-/// Several control messages framed back to back in one array, for a client that is to get them
+/// Several encoded control frames back to back in one array, for a client that is to get them
 /// all at once (the server state at log-in): one queue entry and one write instead of one per message.
 /// </summary>
 internal sealed class ControlFrameBatch
 {
     private byte[] _buffer = new byte[4096];
     private int _length;
-
-    public void Add(IMessage message)
-    {
-        var type = ControlMessages.TypeOf(message);
-        var bodyLength = ControlMessages.EncodedLength(message);
-        var needed = _length + ControlFrame.HEADER_SIZE + bodyLength;
-        if (needed > _buffer.Length)
-            Array.Resize(ref _buffer, Math.Max(needed, _buffer.Length * 2));
-        ControlFrame.WriteHeader(_buffer.AsSpan(_length), type, bodyLength);
-        ControlMessages.EncodeTo(message, _buffer.AsSpan(_length + ControlFrame.HEADER_SIZE, bodyLength));
-        _length = needed;
-    }
 
     /// <summary>Adds a frame that is already encoded (header and body).</summary>
     public void Add(byte[] frame)

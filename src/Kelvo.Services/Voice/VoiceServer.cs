@@ -134,7 +134,7 @@ public sealed partial class VoiceServer : IAsyncDisposable
     /// A UDP socket on the voice port. Where the system lets several sockets share the port, the
     /// relay threads get one each (see StartUdp); the first one asks for that before it binds.
     /// </summary>
-    private static Socket NewUdpSocket(IPAddress address, int port, bool shared = false)
+    private static Socket NewUdpSocket(IPAddress address, int port)
     {
         var udp = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         try
@@ -143,8 +143,6 @@ public sealed partial class VoiceServer : IAsyncDisposable
             udp.SendBufferSize = 4 * 1024 * 1024;
             if (OperatingSystem.IsLinux())
                 udp.SetRawSocketOption(SOL_SOCKET, SO_REUSEPORT, BitConverter.GetBytes(1));
-            else if (shared)
-                throw new PlatformNotSupportedException("UDP sockets cannot share a port here.");
             udp.Bind(new IPEndPoint(address, port));
             return udp;
         }

@@ -60,13 +60,13 @@ public sealed partial class VoiceServer
         _relayBuffers = new RelayBuffers[threads];
         _relayGates = new ManualResetEventSlim[threads];
         var sockets = new Socket[threads];
-        sockets[0] = _udp!;
+        Array.Fill(sockets, _udp!);
         _socketPerThread = threads > 1 && OperatingSystem.IsLinux();
-        for (var i = 1; i < threads; i++)
+        for (var i = 1; _socketPerThread && i < threads; i++)
         {
             try
             {
-                sockets[i] = _socketPerThread ? NewUdpSocket(IPAddress.Parse(_options.BindAddress), Port, shared: true) : _udp!;
+                sockets[i] = NewUdpSocket(IPAddress.Parse(_options.BindAddress), Port);
             }
             catch (SocketException e)
             {
