@@ -65,14 +65,16 @@ public sealed class ChatOutbox
     }
 
     /// <summary>
-    /// The hub echoed one of the user's lines: when it is one this outbox sent, that line is done.
-    /// False for a line sent elsewhere (another device of the user's).
+    /// A stored line of the user's came in, as the hub's echo or in the conversation's history read
+    /// again: when it is one this outbox sent (stored after it first went out), that line is done.
+    /// False for a line sent elsewhere (another device of the user's) or stored before.
     /// </summary>
-    public bool MatchEcho(long groupId, string? text, long logId)
+    public bool MatchStored(long groupId, string? text, long logId)
     {
         foreach (var p in _queue)
         {
-            if (p.GroupId == groupId && p.State != State.Waiting && string.Equals(p.Text, text, StringComparison.Ordinal))
+            if (p.GroupId == groupId && p.State != State.Waiting && logId > p.LastKnownLogId
+                && string.Equals(p.Text, text, StringComparison.Ordinal))
             {
                 Stored(p, logId);
                 return true;

@@ -332,7 +332,7 @@ public sealed partial class KelvoUIManager
     {
         if (!long.TryParse(groupId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
             return;
-        if (_listChatBox.TryGetValue(groupId, out var box) && box.FindByLogId(lodId) is null && !_outbox!.MatchEcho(id, message, lodId))
+        if (_listChatBox.TryGetValue(groupId, out var box) && box.FindByLogId(lodId) is null && !_outbox!.MatchStored(id, message, lodId))
         {
             var atBottom = CheckChatBoxIsOpen(groupId) && ChatScrollRect.IsAtBottom;
             var line = box.AddNewMessage(EMessageType.NormalUser, "", -1, message, true, lodId, "", ChatLine.STORED);
@@ -597,7 +597,7 @@ public sealed partial class KelvoUIManager
             _manager.Connector.GetGroupDetail(box.GroupId, answer => ApplyDetails(box, isNewBox, answer));
     }
 
-    private void ApplyDetails(ChatBox box, bool isNewBox, ZRListGroupDetailResponse answer)
+    internal void ApplyDetails(ChatBox box, bool isNewBox, ZRListGroupDetailResponse answer)
     {
         var groupId = box.GroupId;
         var me = _manager.MainAccountData?.AccountID ?? 0;
@@ -610,6 +610,11 @@ public sealed partial class KelvoUIManager
             var mine = detail.AccountID == me;
             if (!mine && detail.Status == 0 && detail.LogID > 0)
                 unread.Add(detail.LogID);
+            // An own line still waiting for its answer, stored meanwhile: the waiting line takes
+            // this id rather than the box showing it twice (and the outbox sending it again).
+            if (mine && detail.Type == 1 && detail.LogID > 0 && box.FindByLogId(detail.LogID) is null
+                && _outbox!.MatchStored(groupId, detail.Messages, detail.LogID))
+                continue;
             if (!isNewBox && (mine || detail.Status != 0))
                 continue;
             if (DetailLine(box, detail, mine) is { } line)

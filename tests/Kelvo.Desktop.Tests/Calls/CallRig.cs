@@ -82,27 +82,41 @@ internal sealed class CallRig : IAsyncDisposable
     public CallUser this[string name] => _users.Single(u => u.Name == name);
 
     /// <summary>One frame of every user, 1/24 s on the manual clock.</summary>
-    public void Frame()
+    public void Frame() => Frame(1.0 / 24);
+
+    private void Frame(double seconds)
     {
         if (Clock is ManualClock manual)
-            manual.Advance(1.0 / 24);
+            manual.Advance(seconds);
         foreach (var user in _users)
             user.Frame(MIC_SAMPLES_PER_FRAME, OUTPUT_FRAMES_PER_FRAME);
     }
 
-    /// <summary>Frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of real time.</summary>
+    /// <summary>
+    /// Frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of
+    /// real time. What it waits for comes over the network, so the manual clock goes no faster
+    /// than real time meanwhile: a slow machine cannot run a call's time-out out before the
+    /// answer it bounds has had the time it stands for. Frames still follow each other at once,
+    /// so an answer is seen as soon as it is in.
+    /// </summary>
     public void FrameUntil(Func<bool> condition, string what, double seconds = 15)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var stepped = 0.0;
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline)
+            if (started.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"Waited {seconds} s for {what}; " + string.Join("; ", _users.Select(u => u.Name + ": " + u.Manager.GetState())));
             if (Paced)
+            {
                 WaitForNextFrame();
-            else
-                Thread.Sleep(1);
-            Frame();
+                Frame();
+                continue;
+            }
+            Thread.Sleep(1);
+            var step = Math.Min(1.0 / 24, started.Elapsed.TotalSeconds - stepped);
+            stepped += step;
+            Frame(step);
         }
     }
 

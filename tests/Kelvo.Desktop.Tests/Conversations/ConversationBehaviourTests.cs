@@ -80,6 +80,50 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_own_line_the_history_shows_stored_before_its_answer_comes_is_shown_once_and_not_sent_again()
+    {
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", [("Bình", "0911111111")]);
+        var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
+        an.Manager.OnClickMessage(pair, binh.Id, binh.Username, "Bình", EMessageType.NormalUser);
+        an.FrameUntil(() => an.Ui.CurrentChatBox is not null && !an.IsShown("Overlays/LoadingOverlay/Loading"), "the conversation");
+        var box = an.Ui.CurrentChatBox!;
+
+        an.App.TypeInto("Main/Chat/IfMessage", "bốn");
+        an.App.PushKey(SDL_Keycode.SDLK_RETURN);
+        an.App.Frame();
+        // No frame runs until the history is in: the line's answer and echo wait behind it, as
+        // after a reconnect, when the conversation read again can come back before either.
+        var history = await StoredLinesAsync(binh, pair, 1);
+        an.Ui.ApplyDetails(box, isNewBox: true, history);
+        Assert.Equal(["bốn"], box.Lines.Select(l => l.Text));
+        Assert.Equal(ChatLine.STORED, box.Lines[0].ReadStatus);
+        Assert.Equal(0, an.Ui.Outbox.Count);
+
+        an.App.Frame(24);
+        an.Ui.Outbox.Pump();
+        an.App.Frame(24);
+        history = await StoredLinesAsync(binh, pair, 1);
+        Assert.Equal(["bốn"], history.ListDetailGroups!.Select(d => d.Messages));
+        Assert.Equal(["bốn"], box.Lines.Select(l => l.Text));
+        Assert.Equal(history.ListDetailGroups![0].LogID, box.Lines[0].LogId);
+    }
+
+    /// <summary>The conversation's history once it holds at least <paramref name="count"/> lines.</summary>
+    private static async Task<ZRListGroupDetailResponse> StoredLinesAsync(ChatPeer reader, long conversation, int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (true)
+        {
+            var history = await reader.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = conversation });
+            if (history.ListDetailGroups?.Count >= count)
+                return history;
+            Assert.True(DateTime.UtcNow < deadline, $"the service stored fewer than {count} lines in 15 s");
+            await Task.Delay(20);
+        }
+    }
+
+    [Fact]
     public async Task A_group_takes_the_channel_its_request_made_and_a_channel_that_never_comes_gives_up_with_a_notice()
     {
         await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
