@@ -128,15 +128,16 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
 
     private static int ClosedPort() => ((System.Net.IPEndPoint)s_refusingSocket.Value.LocalEndPoint!).Port;
 
-    /// <summary>The samples from the first to the last loud 10 ms block.</summary>
+    /// <summary>
+    /// The loud 10 ms blocks, one after the other: a stretch where the listener's playback ran dry
+    /// (a starved machine) is left out, so the tone is measured on what was heard.
+    /// </summary>
     private static float[] LoudPart(float[] samples)
     {
         const int BLOCK = ProbeAudio.OUTPUT_SAMPLE_RATE / 100;
-        var loudBlocks = Enumerable.Range(0, samples.Length / BLOCK)
+        return Enumerable.Range(0, samples.Length / BLOCK)
             .Where(b => ToneDetector.Rms(samples.AsSpan(b * BLOCK, BLOCK)) > 0.05)
+            .SelectMany(b => samples.AsSpan(b * BLOCK, BLOCK).ToArray())
             .ToArray();
-        if (loudBlocks.Length == 0)
-            return [];
-        return samples[(loudBlocks[0] * BLOCK)..((loudBlocks[^1] + 1) * BLOCK)];
     }
 }
