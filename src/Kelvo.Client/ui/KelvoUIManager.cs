@@ -371,6 +371,7 @@ public sealed partial class KelvoUIManager : IChatListener
         _manager.Connector.SetToken(null);
         _manager.ChatHub.Reset();
         _manager.DisConnectByClient();
+        ForgetCallLogs();
         PanelMessages.Reset();
         PanelSetting.Hide();
         PanelChangeName.Back();

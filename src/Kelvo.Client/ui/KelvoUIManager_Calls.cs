@@ -19,6 +19,9 @@ public sealed partial class KelvoUIManager
 
     private int _pendingCallLogs;
 
+    /// <summary>Counts log-outs: a row sent before one is no longer waited for (its answer is dropped with the queue).</summary>
+    private int _callLogSession;
+
     public PanelCalling PanelCalling { get; private set; } = null!;
 
     /// <summary>The call history screen.</summary>
@@ -108,15 +111,32 @@ public sealed partial class KelvoUIManager
             Duration = (int)Math.Max(0, (endTime - beginTime).TotalSeconds),
         };
         _pendingCallLogs++;
+        var session = _callLogSession;
         _manager.Connector.InsertLogChat(groupId, rows, answer =>
         {
+            if (session != _callLogSession)
+                return;
             _pendingCallLogs--;
             Log.Info("InsertLog: " + RestJson.Serialize(rows));
             if (answer.Response < 0)
                 return;
             detail.LogID = answer.Response;
             OnCallLogged(groupId, detail);
-        }, () => _pendingCallLogs--);
+        }, () =>
+        {
+            if (session == _callLogSession)
+                _pendingCallLogs--;
+        });
+    }
+
+    /// <summary>
+    /// Log-out: the rows sent are the service's now. Their answers may be dropped with the
+    /// main-thread queue, so none is waited for, and one that still comes changes nothing.
+    /// </summary>
+    private void ForgetCallLogs()
+    {
+        _callLogSession++;
+        _pendingCallLogs = 0;
     }
 
     /// <summary>Quitting: runs the queue until the call rows sent are answered, for at most <paramref name="limit"/>.</summary>

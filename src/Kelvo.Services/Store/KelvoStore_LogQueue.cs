@@ -49,26 +49,25 @@ internal sealed partial class KelvoStore
             throw new ArgumentException("No entries to store.", nameof(entries));
         if (_closed)
             throw new ObjectDisposedException(nameof(KelvoStore), "The store is closed.");
+        // Ids from the database's sequence, shared by every node.
+        var ids = _engine is PostgresEngine ? NextLogIds(entries.Count) : null;
         PendingEntries pending;
-        if (_engine is PostgresEngine)
+        lock (_reserveLock)
         {
-            // Ids from the database's sequence, shared by every node.
-            pending = new PendingEntries(conversationId, authorId, entries, NextLogIds(entries.Count));
-            _logQueue.Enqueue(pending);
-        }
-        else
-        {
-            lock (_reserveLock)
+            // Closing takes this lock too: an entry is queued before the queue's last flush, or refused.
+            if (_closed)
+                throw new ObjectDisposedException(nameof(KelvoStore), "The store is closed.");
+            if (ids is null)
             {
                 if (_lastLogId < 0)
                     _lastLogId = LastLogId();
-                var ids = new long[entries.Count];
+                ids = new long[entries.Count];
                 for (var i = 0; i < ids.Length; i++)
                     ids[i] = ++_lastLogId;
-                pending = new PendingEntries(conversationId, authorId, entries, ids);
-                // In the queue in the order of the ids.
-                _logQueue.Enqueue(pending);
             }
+            pending = new PendingEntries(conversationId, authorId, entries, ids);
+            // On SQLite in the queue in the order of the ids.
+            _logQueue.Enqueue(pending);
         }
         return new LogReservation(pending.Ids[0], pending.Ids[^1], pending.Done.Task);
     }
@@ -139,7 +138,8 @@ internal sealed partial class KelvoStore
     /// <summary>Stores the entries still queued; after this new ones are refused.</summary>
     private void CloseLogQueue()
     {
-        _closed = true;
+        lock (_reserveLock)
+            _closed = true;
         var spin = new SpinWait();
         while (!_logQueue.IsEmpty || Volatile.Read(ref _committing) != 0)
         {

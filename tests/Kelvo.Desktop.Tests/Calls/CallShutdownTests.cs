@@ -28,6 +28,8 @@ public sealed class CallShutdownTests(CallRigFixture fixture) : IClassFixture<Ca
         {
             from.Manager.KelvoUI.Logout();
             Assert.Null(from.Manager.MainAccountData);
+            // The row went out; nothing of the account is left waiting for its answer.
+            Assert.Equal(0, from.Manager.KelvoUI.PendingCallLogs);
         }
         else
         {
@@ -38,7 +40,10 @@ public sealed class CallShutdownTests(CallRigFixture fixture) : IClassFixture<Ca
         Assert.Equal(CallPhase.Idle, from.Phase);
         Rig.FrameUntil(() => Binh.Phase == CallPhase.Idle && Binh.Manager.GetMyChannelId() == 0, "Binh idle");
 
+        // Log-out does not wait for the row it sent: it is in once the service has taken it.
         var rows = await RowsOf(groupId);
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); rows.Count == before.Count && DateTime.UtcNow < deadline; rows = await RowsOf(groupId))
+            await Task.Delay(20);
         var row = Assert.Single(rows.Skip(before.Count));
         Assert.Equal("2", row.Messages);
         Assert.Equal(2, row.InOut);
