@@ -297,6 +297,8 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         // Removed from the group by its maker, A's next line is refused: failed, with a retry that tries again.
         var removed = await binh.PostAsync(RestEndpoints.REMOVE_USER_GROUP, new Dictionary<string, object> { ["groupID"] = group.Response, ["accountID"] = an.Account.Id });
         Assert.Equal(0, removed.GetProperty("Response").GetInt64());
+        var refusals = 0;
+        ui.Outbox.LineFailed += (_, refused) => refusals += refused.Text == "còn ai không?" ? 1 : 0;
         an.App.TypeInto("Main/Chat/IfMessage", "còn ai không?");
         an.App.PushKey(SDL_Keycode.SDLK_RETURN);
         an.App.Frame();
@@ -306,9 +308,10 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         Assert.Equal(ChatLine.SENDING, line.ReadStatus);
         var retry = box.View.RowOf(box.Count - 1)!.Get<ButtonElement>("BtnRetry");
         an.FrameUntil(() => retry.ActiveInHierarchy && box.View.RowOf(box.Count - 1)!.Get("Content/ImgFailed").ActiveSelf, "the failed mark and its retry");
+        // The click's frame may already hold the second refusal, so the attempts are counted.
         an.Click(retry.Path);
-        Assert.False(line.Failed);
-        an.FrameUntil(() => line.Failed, "the second refusal");
+        an.FrameUntil(() => refusals == 2, "the second refusal");
+        Assert.True(line.Failed);
         Assert.Equal(0, line.LogId);
     }
 
