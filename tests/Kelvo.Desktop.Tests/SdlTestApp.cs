@@ -40,16 +40,24 @@ internal sealed unsafe class SdlTestApp : IDisposable
 
     public ViewRoot Root => App.Root;
 
-    /// <summary>Runs frames (each 1/24 s on the manual clock) until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of real time.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/>
+    /// of real time. What it waits for comes over the network, so the manual clock goes no faster
+    /// than real time meanwhile: a slow machine cannot run a time-out out before the answer it
+    /// bounds has had the time it stands for. Frames still follow each other at once.
+    /// </summary>
     public void FrameUntil(Func<bool> condition, string what, double seconds = 15)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var stepped = 0.0;
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline)
+            if (started.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"Waited {seconds} s for {what}");
-            Frame();
             Thread.Sleep(2);
+            var step = Math.Min(1.0 / 24, started.Elapsed.TotalSeconds - stepped);
+            stepped += step;
+            Frame(step);
         }
     }
 
@@ -85,13 +93,17 @@ internal sealed unsafe class SdlTestApp : IDisposable
         Frame();
     }
 
+    /// <summary>Runs <paramref name="count"/> frames of 1/24 s each on the manual clock, as fast as they go.</summary>
     public void Frame(int count = 1)
     {
         for (var i = 0; i < count; i++)
-        {
-            Clock.Advance(1.0 / 24);
-            App.Host.RunFrame();
-        }
+            Frame(1.0 / 24);
+    }
+
+    private void Frame(double seconds)
+    {
+        Clock.Advance(seconds);
+        App.Host.RunFrame();
         foreach (var s in _strings)
             Marshal.FreeCoTaskMem(s);
         _strings.Clear();
