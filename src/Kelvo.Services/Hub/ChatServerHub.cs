@@ -86,7 +86,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
         return new ClientMessage<object> { Code = code, Message = code >= 0 ? "online" : "offline" };
     }
 
-    /// <summary>Stores the line and delivers it to every member connection, the sender's own included; answers its log id in "d" once it is stored.</summary>
+    /// <summary>Stores the line and delivers it to every member connection, the sender's own (once the line is stored) included; answers its log id in "d" once it is stored.</summary>
     [HubMethodName(ChatHubNames.SEND_MESSAGE)]
     public async Task<ClientMessage<object>> SendMessage(ChatRequest? request)
     {
@@ -104,8 +104,9 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             return Refuse(ResultCodes.NOT_A_MEMBER, "not a member of this conversation");
 
         var now = KelvoStore.TimeText(store.UtcNow);
-        // The line has its log id at once and is delivered while it is being stored; the sender's
-        // answer waits for the commit, so an answered line is a stored line.
+        // The line has its log id at once and is delivered to the other connections while it is
+        // being stored. The sending connection gets its echo, then its answer, once the line is
+        // committed: what it takes as done is stored.
         var reservation = store.ReserveLog(conversationId, sender.Id, new LogEntry(ConversationKinds.TEXT_ENTRY, request.Message, 0, now, now));
         var line = new ChatMessage
         {
@@ -119,15 +120,18 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
             GroupTitle = conversation.Title,
             Username = sender.Username,
         };
+        var lines = new List<ChatMessage> { line };
         try
         {
-            await Clients.Group(line.ChanelId).SendAsync(ChatHubNames.RECEIVE_MESSAGE, new List<ChatMessage> { line });
+            await Clients.GroupExcept(line.ChanelId, Context.ConnectionId).SendAsync(ChatHubNames.RECEIVE_MESSAGE, lines);
         }
         finally
         {
             _ = store.StoreAsync(reservation);
         }
-        return Ok(await reservation.Stored);
+        var logId = await reservation.Stored;
+        await Clients.Caller.SendAsync(ChatHubNames.RECEIVE_MESSAGE, lines);
+        return Ok(logId);
     }
 
     /// <summary>Marks the listed lines read and tells the other members with "userReadMessage".</summary>

@@ -239,6 +239,59 @@ public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
         await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
+    [Fact]
+    public async Task The_sender_s_echo_comes_with_its_answer_once_the_line_is_stored_while_the_others_have_it_at_once()
+    {
+        await using var services = await StartAsync();
+        var a = await services.RegisterAsync("84931010001");
+        var b = await services.RegisterAsync("84931010002");
+        var pair = await services.PairAsync(a, b);
+        var (hubA, inboxA) = await Listen(services, a);
+        var (_, inboxB) = await Listen(services, b);
+
+        Task<ClientMessage<object>> sent;
+        long logId;
+        // Another writer holds the log table, so the line cannot be committed meanwhile.
+        await using (var writer = await HoldLogWritesAsync(services))
+        {
+            sent = hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
+                new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair), GroupID = pair, Message = "chưa lưu" });
+            logId = Assert.Single(await inboxB.NextAsync()).LogId;
+            Assert.False(sent.IsCompleted);
+            Assert.True(await inboxA.StaysEmptyAsync());
+        }
+        var answer = await sent;
+        Assert.Equal((0, logId), (answer.Code, ((JsonElement)answer.Data!).GetInt64()));
+        Assert.Equal(logId, Assert.Single(await inboxA.NextAsync()).LogId);
+    }
+
+    /// <summary>A transaction of another writer that keeps the store from writing log entries until it is disposed.</summary>
+    private static async Task<IAsyncDisposable> HoldLogWritesAsync(ServicesFixture services)
+    {
+        System.Data.Common.DbConnection connection = services.Database is { } database
+            ? new Npgsql.NpgsqlConnection(database)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(services.Directory, ServiceDataDirectory.DATABASE_FILE)}");
+        await connection.OpenAsync();
+        var transaction = await connection.BeginTransactionAsync();
+        await using (var command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            // SQLite's deferred transaction takes the write lock with its first write.
+            command.CommandText = services.Database is null ? "DELETE FROM logs WHERE id < 0" : "LOCK TABLE logs IN EXCLUSIVE MODE";
+            await command.ExecuteNonQueryAsync();
+        }
+        return new HeldWrites(connection, transaction);
+    }
+
+    private sealed class HeldWrites(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await transaction.RollbackAsync();
+            await connection.DisposeAsync();
+        }
+    }
+
     private static async Task<(HubConnection Hub, Inbox<List<ChatMessage>> Inbox)> Listen(ServicesFixture services, TestUser user)
     {
         var hub = await services.ConnectHubAsync(user.Token);
