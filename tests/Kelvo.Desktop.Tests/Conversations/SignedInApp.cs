@@ -60,7 +60,8 @@ internal sealed class SignedInApp : IDisposable
         {
             configure?.Invoke(signedIn.Manager);
             app.FrameUntil(() => signedIn.Manager.MainAccountData is not null && app.IsShown("Main/PanelMessages") && !app.IsShown("Start")
-                && signedIn.Manager.VoiceState == VoiceConnectionState.Connected && signedIn.Manager.ChatHub.IsInit
+                && signedIn.Manager.VoiceState == VoiceConnectionState.Connected && signedIn.Manager.VoiceClient.OurUserState?.UserId > 0
+                && signedIn.Manager.ChatHub.IsInit
                 && !app.IsShown("Overlays/LoadingOverlay/Loading"), "a silent sign-in and the lists", 30);
         }
         catch
