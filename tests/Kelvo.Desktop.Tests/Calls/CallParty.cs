@@ -108,7 +108,8 @@ internal sealed partial class CallParty : IDisposable
         string? entry = null;
         kelvo.WaitUntil(() => (entry = kelvo.FindText(peer.Name, under: "Main/PanelMessages/Mask/Content").FirstOrDefault()) is not null, "the conversation with " + peer.Name);
         kelvo.Click(entry!);
-        kelvo.WaitUntil(() => kelvo.State().Screen == "Main/Chat", "the chat screen");
+        // The conversation's history is read as it opens; the loading view covers the screen meanwhile.
+        kelvo.WaitUntil(() => kelvo.State().Screen == "Main/Chat" && !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, "the chat screen");
         kelvo.Click("Main/Chat/Header/BtnCall");
     }
 
