@@ -173,6 +173,7 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
         Rig.Advance(1);
         Assert.False(Chi.Screen.IsShown);
         Assert.False(Chi.Manager.Sound.SoundBusy.IsPlaying);
+        Rig.FrameUntil(() => Chi.Manager.KelvoUI.PendingCallLogs == 0, "Chi's row taken by the service");
         Assert.Equal("1", Assert.Single(await RowsAfterAsync(before, Chi)).Messages);
 
         An.Screen.BtnCallStop.Click();
