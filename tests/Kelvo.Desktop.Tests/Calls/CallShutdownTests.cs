@@ -38,12 +38,11 @@ public sealed class CallShutdownTests(CallRigFixture fixture) : IClassFixture<Ca
             Assert.Equal(0, from.Manager.KelvoUI.PendingCallLogs);
         }
         Assert.Equal(CallPhase.Idle, from.Phase);
-        Rig.FrameUntil(() => Binh.Phase == CallPhase.Idle && Binh.Manager.GetMyChannelId() == 0, "Binh idle");
+        // Log-out does not wait for the row it sent: it is in once the request has been answered.
+        Rig.FrameUntil(() => Binh.Phase == CallPhase.Idle && Binh.Manager.GetMyChannelId() == 0 && from.Manager.Connector.RequestsInFlight == 0,
+            "Binh idle and the row sent");
 
-        // Log-out does not wait for the row it sent: it is in once the service has taken it.
         var rows = await RowsOf(groupId);
-        for (var deadline = DateTime.UtcNow.AddSeconds(10); rows.Count == before.Count && DateTime.UtcNow < deadline; rows = await RowsOf(groupId))
-            await Task.Delay(20);
         var row = Assert.Single(rows.Skip(before.Count));
         Assert.Equal("2", row.Messages);
         Assert.Equal(2, row.InOut);
