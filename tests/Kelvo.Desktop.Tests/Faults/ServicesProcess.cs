@@ -30,6 +30,29 @@ internal sealed class ServicesProcess : IDisposable
 
     public string Salt => _printed["digest salt"];
 
+    /// <summary>The port of the configuration endpoint, the REST service and the hub, as it printed it.</summary>
+    public int HttpPort
+    {
+        get
+        {
+            lock (_output)
+                return new Uri(_printed["configuration endpoint"]).Port;
+        }
+    }
+
+    /// <summary>The voice server's port (TCP and UDP), as it printed it.</summary>
+    public int VoicePort
+    {
+        get
+        {
+            lock (_output)
+            {
+                var voice = _printed["voice server"];
+                return int.Parse(voice[(voice.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
     /// <summary>Everything it printed, for a failure message.</summary>
     public string Output
     {
@@ -83,16 +106,34 @@ internal sealed class ServicesProcess : IDisposable
         services._process.ErrorDataReceived += (_, line) => services.OnLine(line.Data);
         services._process.BeginOutputReadLine();
         services._process.BeginErrorReadLine();
-        try
+        var ended = services._process.WaitForExitAsync();
+        var first = await Task.WhenAny(services._ready.Task, ended, Task.Delay(TimeSpan.FromSeconds(30)));
+        if (first == services._ready.Task)
+            return services;
+        var why = first == ended ? $"ended ({services._process.ExitCode}) before it said where it is" : "did not say where it is in 30 s";
+        services.Dispose();
+        throw new ServicesDidNotStartException($"kelvo services {why}:\n" + services.Output, first == ended && services.Output.Contains("address already in use", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>
+    /// Starts the services again on the ports a killed process had. A port this machine just freed
+    /// can be held for a moment by another program's outgoing connection, which takes any free
+    /// port; such a start is tried again for a few seconds.
+    /// </summary>
+    public static async Task<ServicesProcess> RestartOnAsync(string dataDirectory, string home, int httpPort, int voicePort)
+    {
+        var until = Stopwatch.StartNew();
+        while (true)
         {
-            await services._ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            try
+            {
+                return await StartAsync(dataDirectory, home, httpPort, voicePort);
+            }
+            catch (ServicesDidNotStartException e) when (e.PortTaken && until.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                await Task.Delay(200);
+            }
         }
-        catch (TimeoutException)
-        {
-            services.Dispose();
-            throw new TimeoutException("kelvo services did not say where it is:\n" + services.Output);
-        }
-        return services;
     }
 
     /// <summary>SIGKILL: the process ends where it stands, with no chance to close anything.</summary>
@@ -128,4 +169,10 @@ internal sealed class ServicesProcess : IDisposable
                 _ready.TrySetResult();
         }
     }
+}
+
+internal sealed class ServicesDidNotStartException(string message, bool portTaken) : Exception(message)
+{
+    /// <summary>The process ended because a port it was to bind was in use.</summary>
+    public bool PortTaken { get; } = portTaken;
 }

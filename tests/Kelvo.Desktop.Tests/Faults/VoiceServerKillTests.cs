@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Kelvo.Client.Server;
 using Kelvo.Desktop.Tests.EndToEnd;
@@ -20,8 +18,10 @@ public sealed class VoiceServerKillTests(ITestOutputHelper output)
     {
         using var home = new KelvoHome();
         var data = Path.Combine(home.Root, "services");
-        var (httpPort, voicePort) = (FreePort(), FreePort());
-        var services = await ServicesProcess.StartAsync(data, home.Root, httpPort, voicePort);
+        // The first start takes any free ports; the restart asks for the same two, as the client
+        // looks for its services where they were.
+        var services = await ServicesProcess.StartAsync(data, home.Root);
+        var (httpPort, voicePort) = (services.HttpPort, services.VoicePort);
         try
         {
             var deployment = Path.Combine(home.Root, DeploymentSettings.FILE_NAME);
@@ -41,7 +41,7 @@ public sealed class VoiceServerKillTests(ITestOutputHelper output)
             services.Kill();
             kelvo.WaitUntil(() => kelvo.State().Voice == "reconnecting", "the reconnect task");
             services.Dispose();
-            services = await ServicesProcess.StartAsync(data, home.Root, httpPort, voicePort);
+            services = await ServicesProcess.RestartOnAsync(data, home.Root, httpPort, voicePort);
             var back = Stopwatch.StartNew();
             kelvo.WaitUntil(() => kelvo.State().Voice == "connected", "the voice session again", TimeSpan.FromSeconds(20));
 
@@ -55,26 +55,6 @@ public sealed class VoiceServerKillTests(ITestOutputHelper output)
         finally
         {
             services.Dispose();
-        }
-    }
-
-    /// <summary>A loopback port free for TCP and for UDP (the voice server takes both); a few tries, as other tests take ports too.</summary>
-    private static int FreePort()
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            using var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            try
-            {
-                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-                return port;
-            }
-            catch (SocketException) when (attempt < 20)
-            {
-            }
         }
     }
 }

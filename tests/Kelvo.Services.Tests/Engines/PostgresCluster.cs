@@ -28,7 +28,7 @@ internal sealed class PostgresCluster
         Port = port;
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     /// <summary>The cluster of this test run, started on first use.</summary>
     public static PostgresCluster Shared => SHARED.Value;
@@ -88,8 +88,23 @@ internal sealed class PostgresCluster
             // and no fsync keep it quick (nothing in it outlives the run).
             cluster.Pg("initdb", ["-D", directory + "/data", "-A", "trust", "-U", "kelvo", "--locale=C", "-E", "UTF8", "--no-sync"]);
             var quick = durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
-            cluster.Pg("pg_ctl", ["-D", directory + "/data", "-w", "-t", "60", "-l", directory + "/log", "-o",
-                $"-p {port} -k {directory} -c listen_addresses=127.0.0.1 -c max_connections=400{quick}", "start"]);
+            // The port was free when probed; anything else on the machine may take it before the
+            // server binds it, and then the start is tried on another.
+            for (var attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    cluster.Pg("pg_ctl", ["-D", directory + "/data", "-w", "-t", "60", "-l", directory + "/log", "-o",
+                        $"-p {cluster.Port} -k {directory} -c listen_addresses=127.0.0.1 -c max_connections=400{quick}", "start"]);
+                    break;
+                }
+                catch (InvalidOperationException) when (attempt < 4 && File.Exists(directory + "/log")
+                                                        && File.ReadAllText(directory + "/log").Contains("could not bind", StringComparison.Ordinal))
+                {
+                    File.Delete(directory + "/log");
+                    cluster.Port = FreePort();
+                }
+            }
         }
         catch (Exception e)
         {

@@ -28,12 +28,27 @@ internal sealed class RedisServer
         var program = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException(
                 "redis-server is not installed: the hub tests on several nodes need it; './kelvo test' installs the Debian package 'redis-server'.");
-        int port;
-        using (var listener = new TcpListener(IPAddress.Loopback, 0))
+        // The port was free when probed; anything else on the machine may take it before the
+        // server binds it, and then the start is tried on another.
+        for (var attempt = 0; ; attempt++)
         {
-            listener.Start();
-            port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            int port;
+            using (var listener = new TcpListener(IPAddress.Loopback, 0))
+            {
+                listener.Start();
+                port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            }
+            var said = StartOn(program, port);
+            if (said is null)
+                return new RedisServer(port);
+            if (attempt == 4 || !said.Contains("Address already in use", StringComparison.Ordinal))
+                throw new InvalidOperationException($"The test redis-server did not start on port {port}: {said}");
         }
+    }
+
+    /// <summary>Null once a server answers on the port; else what it said when it ended or did not answer in 20 s.</summary>
+    private static string? StartOn(string program, int port)
+    {
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
                      "--save", "", "--appendonly", "no", "--daemonize", "no", "--protected-mode", "yes" })
@@ -60,8 +75,11 @@ internal sealed class RedisServer
             }
             catch (SocketException)
             {
+                if (!server.HasExited)
+                    server.Kill();
+                server.WaitForExit();
                 lock (output)
-                    throw new InvalidOperationException($"The test redis-server did not start on port {port}: {output}");
+                    return output.ToString();
             }
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
@@ -69,7 +87,7 @@ internal sealed class RedisServer
             if (!server.HasExited)
                 server.Kill();
         };
-        return new RedisServer(port);
+        return null;
     }
 
     /// <summary>Ends the server once this test process is gone, even when it is killed.</summary>
