@@ -3,6 +3,7 @@ using Kelvo.Client.View;
 using Kelvo.Desktop.App;
 using Kelvo.Diagnostics;
 using Kelvo.Services;
+using Kelvo.TestSupport.Network;
 using static SDL.SDL3;
 using SDL;
 
@@ -45,6 +46,7 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         var before = manager.VoiceClient;
 
         await Services.StopVoiceServerAsync();
+        using var away = PortHold.Take(Services.VoicePort, udpToo: true);
         app.FrameUntil(() => manager.VoiceState == VoiceConnectionState.Reconnecting, "the reconnect task");
         // A request running at that moment covers the banner with its loading view for a while.
         app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/Connecting"), "the reconnecting banner");
@@ -53,6 +55,7 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         app.FrameUntil(() => app.Clock.NowSeconds >= waitedUntil, "two failed rounds");
         Assert.Equal(VoiceConnectionState.Reconnecting, manager.VoiceState);
 
+        away.Dispose();
         await Services.StartVoiceServerAsync();
         var back = app.Clock.NowSeconds;
         app.FrameUntil(() => manager.VoiceState == VoiceConnectionState.Connected, "the reconnection");

@@ -4,6 +4,7 @@ using Kelvo.Client.Server;
 using Kelvo.Desktop.App;
 using Kelvo.Services;
 using Kelvo.Services.Sms;
+using Kelvo.TestSupport.Network;
 using Kelvo.Wire.Config;
 
 namespace Kelvo.Desktop.Tests.EndToEnd;
@@ -20,6 +21,7 @@ public sealed class LocalServices : IAsyncDisposable
     private static readonly JsonSerializerOptions s_json = new() { Converters = { new JsonStringEnumConverter() }, WriteIndented = true };
 
     private readonly KelvoServicesOptions _options;
+    private readonly List<PortHold> _held = [];
 
     private LocalServices(KelvoServicesHost host, string directory, KelvoServicesOptions options)
     {
@@ -60,19 +62,37 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>Every message of the SMS outbox, oldest first.</summary>
     public IReadOnlyList<SmsOutboxEntry> Outbox() => SmsOutbox.Read(Host.SmsOutboxPath);
 
-    /// <summary>Stops the services; their data stays for <see cref="StartAgainAsync"/>.</summary>
-    public async Task StopAsync() => await Host.DisposeAsync();
+    /// <summary>
+    /// Stops the services; their data stays for <see cref="StartAgainAsync"/>, and their ports are
+    /// held meanwhile, so nothing else on the machine is given them.
+    /// </summary>
+    public async Task StopAsync()
+    {
+        await Host.DisposeAsync();
+        _held.Add(PortHold.Take(Host.HttpPort, udpToo: false));
+        if (Host.VoicePort != 0)
+            _held.Add(PortHold.Take(Host.VoicePort, udpToo: true));
+    }
 
     /// <summary>Starts the stopped services again over the same data and on the same ports, so their clients come back to them.</summary>
     public async Task StartAgainAsync()
     {
         _options.HttpPort = Host.HttpPort;
         _options.VoicePort = Host.VoicePort;
+        ReleasePorts();
         Host = await KelvoServicesHost.StartAsync(_options);
+    }
+
+    private void ReleasePorts()
+    {
+        foreach (var hold in _held)
+            hold.Dispose();
+        _held.Clear();
     }
 
     public async ValueTask DisposeAsync()
     {
+        ReleasePorts();
         await Host.DisposeAsync();
         try
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Kelvo.Client.Server;
 using Kelvo.Desktop.Tests.EndToEnd;
+using Kelvo.TestSupport.Network;
 using Xunit.Abstractions;
 
 namespace Kelvo.Desktop.Tests.Faults;
@@ -39,8 +40,12 @@ public sealed class VoiceServerKillTests(ITestOutputHelper output)
             Assert.Equal(0, kelvo.State().VoiceReconnects);
 
             services.Kill();
-            kelvo.WaitUntil(() => kelvo.State().Voice == "reconnecting", "the reconnect task");
-            services.Dispose();
+            using (PortHold.Take(httpPort, udpToo: false))
+            using (PortHold.Take(voicePort, udpToo: true))
+            {
+                kelvo.WaitUntil(() => kelvo.State().Voice == "reconnecting", "the reconnect task");
+                services.Dispose();
+            }
             services = await ServicesProcess.RestartOnAsync(data, home.Root, httpPort, voicePort);
             var back = Stopwatch.StartNew();
             kelvo.WaitUntil(() => kelvo.State().Voice == "connected", "the voice session again", TimeSpan.FromSeconds(20));

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Diagnostics;
+using Kelvo.TestSupport.Network;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
 using Xunit.Abstractions;
@@ -40,9 +41,11 @@ public sealed class ChatHubRestartTests(ITestOutputHelper output)
             // The hub goes; the client notices and starts retrying. The hub comes back just after
             // an attempt failed, the phase in which the client waits longest.
             await services.Host.DisposeAsync();
+            using var away = PortHold.Take(port, udpToo: false);
             var failures = 0;
             loop.RunUntil(() => hub.IsReconnecting && (failures = RefusedAttempts(log, port)) > 0, "a retry fails while the hub is away", 10);
             var failed = Stopwatch.StartNew();
+            away.Dispose();
             await using var returned = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
             {
                 DataDirectory = services.Directory,
