@@ -42,6 +42,8 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         // notice (it looks with each ping, and gives up after two unanswered ones).
         speaker.WaitFor(() => relay.SinceLastClientPing is { } since && since >= TimeSpan.FromSeconds(1) && since < TimeSpan.FromSeconds(1.5),
             "a second after a ping", seconds: 10, others: listener);
+        // Counted before the cut falls: frames sent in between still get through.
+        var sentAtCut = speech.Sent;
         relay.Blocked = true;
         var blocked = Stopwatch.StartNew();
         var heardAtCut = Heard();
@@ -50,6 +52,7 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         // what the listener hears from here on came through the tunnel.
         speaker.WaitFor(() => cut.Udp.UseTcp && Heard() >= heardAtCut + 3, "voice comes through the tunnel", seconds: 15, others: listener);
         var tunnelAfter = blocked.Elapsed;
+        var sentBeforeTunnel = speech.Sent - sentAtCut;
         Assert.True(tunnelAfter <= TimeSpan.FromSeconds(15), $"voice reached the tunnel after {tunnelAfter.TotalSeconds:F1} s");
         var heardByTunnel = Heard();
         speaker.WaitFor(() => Heard() >= heardByTunnel + 50, "a second of tunnelled speech", others: listener);
@@ -75,8 +78,10 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         speaker.WaitFor(() => Heard() == heard && ear.Buffer.NumPacketsDecoded + ear.Buffer.NumPacketsLate == heard,
             $"the listener hears the {heard} frames that were not cut (heard {Heard()}, played {ear.Buffer.NumPacketsDecoded}, late {ear.Buffer.NumPacketsLate})",
             seconds: 5, others: listener);
-        // What the cut took went out by UDP before voice came through the tunnel, none after.
-        Assert.InRange(lost, 1, (int)(tunnelAfter.TotalMilliseconds / VoiceSpeech.FRAME_MS) + 2);
+        // What the cut took went out by UDP before voice came through the tunnel, none after. The
+        // bound counts frames, not time: a speaker thread that got no CPU for a while sends the
+        // frames it owes at once, and the test thread may be held between its own two steps.
+        Assert.InRange(lost, 1, sentBeforeTunnel + 2);
         // Tunnel and UDP are two paths: a frame sent by one can arrive after the next one sent
         // by the other, and the receive buffer drops a frame that comes after its successor.
         Assert.InRange(ear.Buffer.NumPacketsLate, 0, 1);
