@@ -44,6 +44,7 @@ public sealed class AudioDecodingBuffer : IDisposable
     private long _numPacketsDecoded;
     private long _numFramesConcealed;
     private long _numPacketsLate;
+    private long _numPacketsOverflowed;
     private int _hasFilledInitialBuffer;
     private bool _decoderFailureLogged;
 
@@ -72,6 +73,9 @@ public sealed class AudioDecodingBuffer : IDisposable
 
     /// <summary>Packets dropped since the last reset because a later one had been played already. Any thread.</summary>
     public long NumPacketsLate => Interlocked.Read(ref _numPacketsLate);
+
+    /// <summary>Packets dropped since the last reset because the queue was full: playback did not keep up. Any thread.</summary>
+    public long NumPacketsOverflowed => Interlocked.Read(ref _numPacketsOverflowed);
 
     /// <summary>Playback may draw from this buffer. Written by the network and audio threads, read by the main thread.</summary>
     public bool HasFilledInitialBuffer
@@ -107,8 +111,13 @@ public sealed class AudioDecodingBuffer : IDisposable
     {
         lock (_encodedBuffer)
         {
-            if (_encodedBuffer.Count >= MaxQueuedPackets || _disposed)
+            if (_disposed)
                 return;
+            if (_encodedBuffer.Count >= MaxQueuedPackets)
+            {
+                Interlocked.Increment(ref _numPacketsOverflowed);
+                return;
+            }
             _encodedBuffer.Enqueue(new BufferPacket(data ?? [], sequence, isLast));
             if (_encodedBuffer.Count >= InitialSampleBuffer && !HasFilledInitialBuffer)
                 HasFilledInitialBuffer = true;
@@ -169,6 +178,7 @@ public sealed class AudioDecodingBuffer : IDisposable
                 Interlocked.Exchange(ref _numPacketsDecoded, 0);
                 Interlocked.Exchange(ref _numFramesConcealed, 0);
                 Interlocked.Exchange(ref _numPacketsLate, 0);
+                Interlocked.Exchange(ref _numPacketsOverflowed, 0);
                 HasFilledInitialBuffer = false;
                 _decodedCount = 0;
                 _readingOffset = 0;

@@ -59,6 +59,7 @@ public sealed class MumbleUdpConnection : IVoiceTransport
     private int _numPacketsRecv;
     private int _numPingAnswers;
     private int _numPacketsTunnelled;
+    private int _numUndecrypted;
 
     public MumbleUdpConnection(IPEndPoint host, MumbleClient mumbleClient)
     {
@@ -78,6 +79,12 @@ public sealed class MumbleUdpConnection : IVoiceTransport
     public int NumPacketsTunnelled => Volatile.Read(ref _numPacketsTunnelled);
 
     public int NumPingAnswers => Volatile.Read(ref _numPingAnswers);
+
+    /// <summary>
+    /// Datagrams that did not decrypt: forged or replayed ones, and the server's own while our
+    /// idea of its nonce is too far behind (after a long loss of UDP, until the resynchronisation).
+    /// </summary>
+    public int NumUndecrypted => Volatile.Read(ref _numUndecrypted);
 
     public bool IsConnected => _isConnected;
 
@@ -336,7 +343,10 @@ public sealed class MumbleUdpConnection : IVoiceTransport
         {
             // Decrypted into a buffer of ours: the voice path allocates only the payload it files.
             if (_cryptState is not { } cipher || !cipher.TryDecrypt(_receiveBuffer.AsSpan(0, length), plain))
+            {
+                Interlocked.Increment(ref _numUndecrypted);
                 return;
+            }
         }
 
         // A datagram of header alone carries an empty plaintext. It is decrypted all the same, so

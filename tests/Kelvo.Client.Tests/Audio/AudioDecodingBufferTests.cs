@@ -60,12 +60,15 @@ public sealed class AudioDecodingBufferTests
     }
 
     [Fact]
-    public void A_packet_that_finds_eleven_waiting_is_dropped()
+    public void A_packet_that_finds_eleven_waiting_is_dropped_and_counted()
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
         for (int i = 0; i < 12; i++)
             buffer.AddEncodedPacket(i * 2, s_packets[i], false);
         Assert.Equal(11, buffer.QueuedPacketCount);
+        Assert.Equal(1, buffer.NumPacketsOverflowed);
+        buffer.Reset();
+        Assert.Equal(0, buffer.NumPacketsOverflowed);
     }
 
     [Fact]

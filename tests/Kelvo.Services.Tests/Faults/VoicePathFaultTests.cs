@@ -72,12 +72,20 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         speech.Dispose();
 
         // Every frame that was not sent into the cut reaches the listener, and all but a frame
-        // overtaken on a change of path are played.
+        // overtaken on a change of path are played. The cut outlasts the nonce's window (256
+        // datagrams), so when the server's first datagrams by UDP again come before the listener
+        // has read the server's new nonce off the control channel (a busy machine), those do not
+        // open: they are counted, and they are few. A listener whose playback did not keep up
+        // drops what finds its queue full, and counts that too.
         var lost = speakerIsCut ? relay.VoiceDroppedByBlock : relay.VoiceToClientDroppedByBlock;
         var heard = speech.Sent - lost;
-        speaker.WaitFor(() => Heard() == heard && ear.Buffer.NumPacketsDecoded + ear.Buffer.NumPacketsLate == heard,
-            $"the listener hears the {heard} frames that were not cut (heard {Heard()}, played {ear.Buffer.NumPacketsDecoded}, late {ear.Buffer.NumPacketsLate})",
+        int Undecrypted() => listener.Udp.NumUndecrypted;
+        long Filed() => ear.Buffer.NumPacketsDecoded + ear.Buffer.NumPacketsLate + ear.Buffer.NumPacketsOverflowed;
+        speaker.WaitFor(() => Heard() <= heard && Heard() + Undecrypted() >= heard && Filed() == Heard(),
+            $"the listener hears the {heard} frames that were not cut (heard {Heard()}, did not open {Undecrypted()}, "
+            + $"played {ear.Buffer.NumPacketsDecoded}, late {ear.Buffer.NumPacketsLate}, queue full {ear.Buffer.NumPacketsOverflowed})",
             seconds: 5, others: listener);
+        Assert.InRange(heard - Heard(), 0, 25);
         // What the cut took went out by UDP before voice came through the tunnel, none after. The
         // bound counts frames, not time: a speaker thread that got no CPU for a while sends the
         // frames it owes at once, and the test thread may be held between its own two steps.
@@ -88,7 +96,8 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         output.WriteLine($"{(speakerIsCut ? "speaker" : "listener")} cut 1 s after a ping: voice through the tunnel after {tunnelAfter.TotalSeconds:F2} s; "
                          + $"UDP restored just after a ping: back on UDP after {udpAfter.TotalSeconds:F2} s");
         output.WriteLine($"frames sent {speech.Sent}; lost in the cut before the switch {lost} ({lost * VoiceSpeech.FRAME_MS} ms); "
-                         + $"played {ear.Buffer.NumPacketsDecoded}; overtaken on a change of path {ear.Buffer.NumPacketsLate}");
+                         + $"did not open before the resynchronisation {heard - Heard()}; played {ear.Buffer.NumPacketsDecoded}; "
+                         + $"overtaken on a change of path {ear.Buffer.NumPacketsLate}; queue full {ear.Buffer.NumPacketsOverflowed}");
     }
 
     [Fact]
