@@ -41,10 +41,12 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
             Assert.True(listener.Lines.Any(l => l.StartsWith("talking session=", StringComparison.Ordinal)), $"the listener heard nobody:\n{listener.Output}");
 
             var recorded = WavFile.Read(wav).Samples;
-            var loud = LoudPart(recorded);
+            var runs = LoudRuns(recorded);
+            var loud = runs.SelectMany(r => r).ToArray();
             Assert.True(loud.Length > ProbeAudio.OUTPUT_SAMPLE_RATE, $"less than a second of speech was heard:\n{listener.Output}");
             Assert.InRange(ToneDetector.DominantFrequency(loud, ProbeAudio.OUTPUT_SAMPLE_RATE), toneHz * 0.98, toneHz * 1.02);
-            Assert.True(ToneDetector.EnergyShare(loud, ProbeAudio.OUTPUT_SAMPLE_RATE, toneHz) > 0.8);
+            var share = ToneShare(runs, toneHz);
+            Assert.True(share > 0.8, $"the tone is {share:P0} of what was heard, in {runs.Count} stretches");
         }
         finally
         {
@@ -129,15 +131,41 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
     private static int ClosedPort() => ((System.Net.IPEndPoint)s_refusingSocket.Value.LocalEndPoint!).Port;
 
     /// <summary>
-    /// The loud 10 ms blocks, one after the other: a stretch where the listener's playback ran dry
-    /// (a starved machine) is left out, so the tone is measured on what was heard.
+    /// The runs of loud 10 ms blocks, each as it was heard: a stretch where the listener's playback
+    /// ran dry (a starved machine) is left out, so the tone is measured on what was heard.
     /// </summary>
-    private static float[] LoudPart(float[] samples)
+    private static List<float[]> LoudRuns(float[] samples)
     {
         const int BLOCK = ProbeAudio.OUTPUT_SAMPLE_RATE / 100;
-        return Enumerable.Range(0, samples.Length / BLOCK)
-            .Where(b => ToneDetector.Rms(samples.AsSpan(b * BLOCK, BLOCK)) > 0.05)
-            .SelectMany(b => samples.AsSpan(b * BLOCK, BLOCK).ToArray())
-            .ToArray();
+        var runs = new List<float[]>();
+        var start = -1;
+        for (var b = 0; b <= samples.Length / BLOCK; b++)
+        {
+            var loud = b < samples.Length / BLOCK && ToneDetector.Rms(samples.AsSpan(b * BLOCK, BLOCK)) > 0.05;
+            if (loud && start < 0)
+                start = b;
+            else if (!loud && start >= 0)
+            {
+                runs.Add(samples[(start * BLOCK)..(b * BLOCK)]);
+                start = -1;
+            }
+        }
+        return runs;
+    }
+
+    /// <summary>
+    /// The tone's share of the energy of all runs together, each run measured on its own: two runs
+    /// put end to end would not keep the tone's phase where they meet.
+    /// </summary>
+    private static double ToneShare(List<float[]> runs, double toneHz)
+    {
+        double tone = 0, total = 0;
+        foreach (var run in runs)
+        {
+            var energy = run.Sum(x => (double)x * x);
+            tone += energy * ToneDetector.EnergyShare(run, ProbeAudio.OUTPUT_SAMPLE_RATE, toneHz);
+            total += energy;
+        }
+        return total == 0 ? 0 : tone / total;
     }
 }
