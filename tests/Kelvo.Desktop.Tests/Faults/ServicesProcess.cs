@@ -112,7 +112,9 @@ internal sealed class ServicesProcess : IDisposable
             return services;
         var why = first == ended ? $"ended ({services._process.ExitCode}) before it said where it is" : "did not say where it is in 30 s";
         services.Dispose();
-        throw new ServicesDidNotStartException($"kelvo services {why}:\n" + services.Output, first == ended && services.Output.Contains("address already in use", StringComparison.OrdinalIgnoreCase));
+        // Kestrel says "address already in use", the voice server's socket "Address already in use".
+        var portTaken = first == ended && services.Output.Contains("address already in use", StringComparison.OrdinalIgnoreCase);
+        throw new ServicesDidNotStartException($"kelvo services {why}:\n" + services.Output, portTaken);
     }
 
     /// <summary>
