@@ -9,7 +9,7 @@ namespace Kelvo.Desktop.Tests.Calls;
 [Collection(CallsCollection.NAME)]
 public sealed class CallGuardTests(CallRigFixture fixture) : IClassFixture<CallRigFixture>
 {
-    private CallRig Rig => fixture.Rig;
+    private CallRig Rig { get; } = fixture.Settled();
 
     private CallUser An => Rig["An"];
 

@@ -134,6 +134,30 @@ internal sealed class CallRig : IAsyncDisposable
             Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
+    /// <summary>
+    /// Ends whatever a test that failed half-way left behind (a call talking or ringing, a group's
+    /// voice channel), so that the tests after it start from idle as usual. Does nothing when
+    /// everybody is idle already.
+    /// </summary>
+    public void SettleToIdle()
+    {
+        bool Idle(CallUser u) => u.Phase == CallPhase.Idle && !u.Screen.IsShown && u.Manager.GetMyChannelId() == 0;
+        if (_users.All(Idle))
+            return;
+        foreach (var user in _users)
+        {
+            if (user.Screen.IsTalking)
+                user.Screen.BtnCallStop.Click();
+            else if (user.Screen.IsRingingOut)
+                user.Screen.BtnCallCancel.Click();
+            else if (user.Screen.IsRingingIn)
+                user.Screen.BtnAnswerNo.Click();
+            else if (user.Phase == CallPhase.Idle && user.Manager.GetMyChannelId() != 0)
+                user.Manager.JoinChanel(0);
+        }
+        FrameUntil(() => _users.All(u => Idle(u) && u.Manager.KelvoUI.PendingCallLogs == 0), "everybody idle after a test that failed half-way");
+    }
+
     /// <summary>Runs the frames of <paramref name="seconds"/> on the manual clock, as fast as they go.</summary>
     public void Advance(double seconds)
     {

@@ -16,5 +16,12 @@ public sealed class CallRigFixture : IAsyncLifetime
         ChiBinh = await Rig.ConversationAsync(Rig["Chi"], Rig["Binh"]);
     }
 
+    /// <summary>The rig, with whatever a test that failed half-way left behind ended first, so one failure does not fail the tests after it.</summary>
+    internal CallRig Settled()
+    {
+        Rig.SettleToIdle();
+        return Rig;
+    }
+
     public async Task DisposeAsync() => await Rig.DisposeAsync();
 }
