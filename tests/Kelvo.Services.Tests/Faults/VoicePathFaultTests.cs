@@ -42,8 +42,9 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         // notice (it looks with each ping, and gives up after two unanswered ones).
         speaker.WaitFor(() => relay.SinceLastClientPing is { } since && since >= TimeSpan.FromSeconds(1) && since < TimeSpan.FromSeconds(1.5),
             "a second after a ping", seconds: 10, others: listener);
-        // Counted before the cut falls: frames sent in between still get through.
-        var sentAtCut = speech.Sent;
+        // Counted before the cut falls: what the relay takes in between still gets through.
+        int Through() => speakerIsCut ? relay.VoiceFromClient : relay.VoiceFromServer;
+        var throughAtCut = Through();
         relay.Blocked = true;
         var blocked = Stopwatch.StartNew();
         var heardAtCut = Heard();
@@ -52,7 +53,7 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         // what the listener hears from here on came through the tunnel.
         speaker.WaitFor(() => cut.Udp.UseTcp && Heard() >= heardAtCut + 3, "voice comes through the tunnel", seconds: 15, others: listener);
         var tunnelAfter = blocked.Elapsed;
-        var sentBeforeTunnel = speech.Sent - sentAtCut;
+        var exposedToCut = speech.Sent - throughAtCut;
         Assert.True(tunnelAfter <= TimeSpan.FromSeconds(15), $"voice reached the tunnel after {tunnelAfter.TotalSeconds:F1} s");
         var heardByTunnel = Heard();
         speaker.WaitFor(() => Heard() >= heardByTunnel + 50, "a second of tunnelled speech", others: listener);
@@ -82,14 +83,15 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         int Undecrypted() => listener.Udp.NumUndecrypted;
         long Filed() => ear.Buffer.NumPacketsDecoded + ear.Buffer.NumPacketsLate + ear.Buffer.NumPacketsOverflowed;
         speaker.WaitFor(() => Heard() <= heard && Heard() + Undecrypted() >= heard && Filed() == Heard(),
-            $"the listener hears the {heard} frames that were not cut (heard {Heard()}, did not open {Undecrypted()}, "
-            + $"played {ear.Buffer.NumPacketsDecoded}, late {ear.Buffer.NumPacketsLate}, queue full {ear.Buffer.NumPacketsOverflowed})",
+            () => $"the listener hears the {heard} frames that were not cut (heard {Heard()}, did not open {Undecrypted()}, "
+                  + $"played {ear.Buffer.NumPacketsDecoded}, late {ear.Buffer.NumPacketsLate}, queue full {ear.Buffer.NumPacketsOverflowed})",
             seconds: 5, others: listener);
         Assert.InRange(heard - Heard(), 0, 25);
-        // What the cut took went out by UDP before voice came through the tunnel, none after. The
+        // What the cut took went out by UDP before voice came through the tunnel, none after: at
+        // most the frames sent by then that had not reached the relay when the cut fell. The
         // bound counts frames, not time: a speaker thread that got no CPU for a while sends the
-        // frames it owes at once, and the test thread may be held between its own two steps.
-        Assert.InRange(lost, 1, sentBeforeTunnel + 2);
+        // frames it owes at once, and a relay thread that got none has datagrams waiting for it.
+        Assert.InRange(lost, 1, exposedToCut + 2);
         // Tunnel and UDP are two paths: a frame sent by one can arrive after the next one sent
         // by the other, and the receive buffer drops a frame that comes after its successor.
         Assert.InRange(ear.Buffer.NumPacketsLate, 0, 1);
@@ -121,7 +123,10 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         var dropped = Enumerable.Range(0, frames).Where(i => VoicePathRelay.IsDropped(seed, window, i)).ToArray();
         var expected = frames - dropped.Length;
         speaker.WaitFor(() => speech.IsDone && listener.Client.NumUDPPacketsReceieved == expected && ear.Buffer.NumPacketsDecoded == expected,
-            $"the listener plays the {expected} frames that got through (heard {listener.Client.NumUDPPacketsReceieved}, played {ear.Buffer.NumPacketsDecoded})",
+            () => $"the listener plays the {expected} frames that got through (sent {speech.Sent}, at the relay {relay.VoiceFromClient}, "
+                  + $"dropped by it {relay.VoiceDroppedByLoss}; heard {listener.Client.NumUDPPacketsReceieved}, did not open {listener.Udp.NumUndecrypted}, "
+                  + $"played {ear.Buffer.NumPacketsDecoded}, queue full {ear.Buffer.NumPacketsOverflowed}; speaker tunnels {speaker.Udp.UseTcp}, "
+                  + $"listener tunnels {listener.Udp.UseTcp})",
             seconds: frames * VoiceSpeech.FRAME_MS / 1000.0 + 10, others: listener);
 
         Assert.Equal(dropped.Length, relay.VoiceDroppedByLoss);

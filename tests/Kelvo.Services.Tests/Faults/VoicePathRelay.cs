@@ -35,6 +35,7 @@ internal sealed class VoicePathRelay : IDisposable
     private int _voiceDroppedByBlock;
     private int _voiceDroppedByLoss;
     private int _fromServer;
+    private int _voiceFromServer;
     private int _voiceToClientDroppedByBlock;
     private int _toClientCount;
 
@@ -78,6 +79,9 @@ internal sealed class VoicePathRelay : IDisposable
 
     /// <summary>Datagrams the server sent to the relay's server-facing socket (connected to the server: nobody else's come in).</summary>
     public int FromServer => Volatile.Read(ref _fromServer);
+
+    /// <summary>Voice datagrams the server sent to the client through the relay (ping answers not counted).</summary>
+    public int VoiceFromServer => Volatile.Read(ref _voiceFromServer);
 
     /// <summary>Datagrams passed on to the client.</summary>
     public int ToClient => Volatile.Read(ref _toClientCount);
@@ -236,6 +240,8 @@ internal sealed class VoicePathRelay : IDisposable
             {
                 var received = await _back.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
                 Interlocked.Increment(ref _fromServer);
+                if (received != PING_DATAGRAM_LENGTH)
+                    Interlocked.Increment(ref _voiceFromServer);
                 if (!Blocked)
                     _toClient.Add(buffer.AsSpan(0, received).ToArray());
                 else if (received != PING_DATAGRAM_LENGTH)

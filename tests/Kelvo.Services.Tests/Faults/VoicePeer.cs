@@ -31,7 +31,11 @@ internal sealed class VoicePeer : IDisposable
     public MumbleUdpConnection Udp => Client.UdpConnection!;
 
     /// <summary>Runs the queued main-thread work until the condition holds; fails after <paramref name="seconds"/>.</summary>
-    public void WaitFor(Func<bool> condition, string what, double seconds = 15, params VoicePeer[] others)
+    public void WaitFor(Func<bool> condition, string what, double seconds = 15, params VoicePeer[] others) =>
+        WaitFor(condition, () => what, seconds, others);
+
+    /// <summary>As above, with the failure's words made when it fails, so that the counts they give are the last ones.</summary>
+    public void WaitFor(Func<bool> condition, Func<string> what, double seconds = 15, params VoicePeer[] others)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
@@ -41,7 +45,8 @@ internal sealed class VoicePeer : IDisposable
                 other.RunQueued();
             if (condition())
                 return;
-            Assert.True(DateTime.UtcNow < deadline, $"timed out after {seconds} s: {what}");
+            if (DateTime.UtcNow >= deadline)
+                Assert.Fail($"timed out after {seconds} s: {what()}");
             Thread.Sleep(5);
         }
     }
