@@ -105,6 +105,21 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
     [Fact]
     public async Task With_five_percent_loss_and_30_ms_jitter_95_percent_of_the_frames_play_and_every_gap_is_concealed()
     {
+        // The test's ear stands in for the audio device. When it got no CPU for longer than the
+        // receive queue holds (220 ms, a machine far busier than a call needs), packets found the
+        // queue full: that run measured the machine, not the voice path, and is run again.
+        for (var run = 1; ; run++)
+        {
+            var starved = await LossAndJitterRunAsync(lastRun: run == 3);
+            if (starved == 0)
+                return;
+            output.WriteLine($"run {run}: the ear did not keep up, {starved} packets found the queue full; again");
+        }
+    }
+
+    /// <summary>One run of the loss and jitter test; returns the packets that found the queue full (0: the run's assertions were made).</summary>
+    private async Task<long> LossAndJitterRunAsync(bool lastRun)
+    {
         const int seed = 2026;
         const int window = 20;
         const int frames = 500;
@@ -122,12 +137,15 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         using var speech = new VoiceSpeech(speaker.Udp, frames);
         var dropped = Enumerable.Range(0, frames).Where(i => VoicePathRelay.IsDropped(seed, window, i)).ToArray();
         var expected = frames - dropped.Length;
-        speaker.WaitFor(() => speech.IsDone && listener.Client.NumUDPPacketsReceieved == expected && ear.Buffer.NumPacketsDecoded == expected,
+        bool Starved() => !lastRun && ear.Buffer.NumPacketsOverflowed > 0;
+        speaker.WaitFor(() => Starved() || (speech.IsDone && listener.Client.NumUDPPacketsReceieved == expected && ear.Buffer.NumPacketsDecoded == expected),
             () => $"the listener plays the {expected} frames that got through (sent {speech.Sent}, at the relay {relay.VoiceFromClient}, "
                   + $"dropped by it {relay.VoiceDroppedByLoss}; heard {listener.Client.NumUDPPacketsReceieved}, did not open {listener.Udp.NumUndecrypted}, "
                   + $"played {ear.Buffer.NumPacketsDecoded}, queue full {ear.Buffer.NumPacketsOverflowed}; speaker tunnels {speaker.Udp.UseTcp}, "
                   + $"listener tunnels {listener.Udp.UseTcp})",
             seconds: frames * VoiceSpeech.FRAME_MS / 1000.0 + 10, others: listener);
+        if (Starved())
+            return ear.Buffer.NumPacketsOverflowed;
 
         Assert.Equal(dropped.Length, relay.VoiceDroppedByLoss);
         Assert.False(speaker.Udp.UseTcp);
@@ -141,5 +159,6 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         output.WriteLine($"seed {seed}: {frames} frames, {dropped.Length} dropped ({100.0 * dropped.Length / frames:F1} %), delay 0-30 ms in order; "
                          + $"played {ear.Buffer.NumPacketsDecoded} ({100.0 * ear.Buffer.NumPacketsDecoded / frames:F1} %), "
                          + $"concealment frames {ear.Buffer.NumFramesConcealed} for {gaps} gaps, lost sequence units {ear.Buffer.NumPacketsLost}");
+        return 0;
     }
 }

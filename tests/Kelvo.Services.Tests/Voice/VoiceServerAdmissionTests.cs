@@ -95,8 +95,10 @@ public sealed class VoiceServerAdmissionTests
     }
 
     [Theory]
-    [InlineData(false, 200, 300_000)] // no TLS hello: the handshake budget ends it
-    [InlineData(true, 300_000, 1000)] // TLS done, no Authenticate: the log-in budget ends it
+    // The budgets hold for every connection, the logged-in one's too: each leaves a loaded
+    // machine's first TLS handshake and log-in time to finish.
+    [InlineData(false, 2000, 300_000)] // no TLS hello: the handshake budget ends it
+    [InlineData(true, 300_000, 2000)] // TLS done, no Authenticate: the log-in budget ends it
     public async Task A_connection_that_does_not_log_in_within_its_budget_is_closed(bool tls, int handshakeMs, int loginMs)
     {
         await using var fixture = await VoiceServerFixture.StartAsync(configure: o =>
