@@ -220,15 +220,15 @@ public sealed class AudioDecodingBufferTests
             buffer.Read(read, 0, read.Length);
         }
         long total = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 40; i++)
+        var batches = SteadyAllocation.AssertNone(() =>
         {
-            Feed();
-            total += buffer.Read(read, 0, read.Length);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(40 * read.Length, total);
+            for (int i = 0; i < 40; i++)
+            {
+                Feed();
+                total += buffer.Read(read, 0, read.Length);
+            }
+        });
+        Assert.Equal(batches * 40 * read.Length, total);
     }
 
     [Fact]

@@ -435,14 +435,14 @@ public sealed class CaptureAndEncodingTests
         rig.Session.Muted = true;
         for (int i = 0; i < 10; i++)
             rig.Talk(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        var batches = SteadyAllocation.AssertNone(() =>
         {
-            rig.Microphone.Pump(2 * BLOCK);
-            rig.Mic.Update();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(220, rig.Session.BlocksRefused);
+            for (int i = 0; i < 100; i++)
+            {
+                rig.Microphone.Pump(2 * BLOCK);
+                rig.Mic.Update();
+            }
+        });
+        Assert.Equal(20 + batches * 200, rig.Session.BlocksRefused);
     }
 }

@@ -159,13 +159,14 @@ public sealed class OpusCodecTests
 
         var encoded = encoder.Encode(pcm);
         var payload = encoded.ToArray();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        SteadyAllocation.AssertNone(() =>
         {
-            encoder.Encode(pcm);
-            decoder.Decode(payload, output);
-            decoder.Decode(null, output);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                encoder.Encode(pcm);
+                decoder.Decode(payload, output);
+                decoder.Decode(null, output);
+            }
+        });
     }
 }

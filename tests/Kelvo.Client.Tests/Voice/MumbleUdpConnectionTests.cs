@@ -22,7 +22,7 @@ public sealed class MumbleUdpConnectionTests : IDisposable
     private readonly Socket _udp;
     private readonly CryptState _serverCipher = new();
     private readonly RecordingEvents _events = new();
-    private readonly MumbleClient _client;
+    private MumbleClient _client;
     private EndPoint? _clientEndPoint;
 
     public MumbleUdpConnectionTests()
@@ -169,6 +169,11 @@ public sealed class MumbleUdpConnectionTests : IDisposable
     [Fact]
     public void Nonce_requests_are_answered_and_a_resync_is_applied_without_reply()
     {
+        // Pings only at the connection: none go unanswered while the test runs, however long a
+        // busy machine makes it take, so the client never starts probing (which also sends
+        // CryptSetup, ahead of each probe).
+        _client.Close();
+        _client = VoiceTestClients.Create(_events, _server.Port, _server.Pin, SpeakerCreationMode.IN_ROOM, pingIntervalMs: 600_000);
         ConnectWithCrypt();
         ReceiveDatagram();
         var frames = _server.RecordFrames();

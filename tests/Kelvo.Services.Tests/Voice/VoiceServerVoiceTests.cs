@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Kelvo.Diagnostics;
 using Kelvo.Wire.Voice;
 using MumbleProto;
 
@@ -99,19 +100,11 @@ public sealed class VoiceServerVoiceTests
         AssertVoiceFrom(alice.Session, await bobUdp.ReceiveAsync(), payload);
         for (var i = 0; i < 50; i++)
             RelayOne();
-        // An allocation on the relay path shows in every batch of 500. On a machine busy with
-        // three test runs at once, one batch was seen to allocate about a kilobyte once, which
-        // the runs after it did not repeat; such a batch is measured again, five batches at most.
-        var batches = new List<long>();
-        do
+        SteadyAllocation.AssertNone(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 500; i++)
                 RelayOne();
-            batches.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        while (batches[^1] != 0 && batches.Count < 5);
-        Assert.True(batches[^1] == 0, $"bytes allocated by each batch of 500 relayed datagrams: {string.Join(", ", batches)}");
+        });
     }
 
     [Fact]

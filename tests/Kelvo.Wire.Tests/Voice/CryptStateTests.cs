@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Google.Protobuf;
+using Kelvo.Diagnostics;
 using Kelvo.Wire.Voice;
 using MumbleProto;
 
@@ -307,13 +308,14 @@ public class CryptStateTests
             client.Encrypt(plain, datagram);
             server.TryDecrypt(datagram, back);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        SteadyAllocation.AssertNone(() =>
         {
-            client.Encrypt(plain, datagram);
-            Assert.True(server.TryDecrypt(datagram, back));
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 1000; i++)
+            {
+                client.Encrypt(plain, datagram);
+                Assert.True(server.TryDecrypt(datagram, back));
+            }
+        });
     }
 
     /// <summary>OCB2 one block at a time, straight from its definition, without the countermeasure.</summary>
