@@ -103,13 +103,20 @@ public sealed class PanelMessages : IVirtualListSource
     /// <summary>The entry kept under <paramref name="key"/> (group id in decimal, or a system sender's title).</summary>
     public UserEntry? EntryOf(string key) => _listUserObject.GetValueOrDefault(key);
 
-    /// <summary>Reloads the list: the system senders and the conversations, each handled as it arrives.</summary>
-    public void GetHistoryMessages()
+    /// <summary>
+    /// Reloads the list: the system senders and the conversations, each handled as it arrives.
+    /// <paramref name="keepShown"/> keeps the entries shown meanwhile, and what came live in them
+    /// (a line that reached us before the service's record of the conversation holds it).
+    /// </summary>
+    public void GetHistoryMessages(bool keepShown = false)
     {
-        foreach (var entry in _lsUser)
-            entry.Hide();
-        _listUserObject.Clear();
-        Refresh();
+        if (!keepShown)
+        {
+            foreach (var entry in _lsUser)
+                entry.Hide();
+            _listUserObject.Clear();
+            Refresh();
+        }
         if (_manager.MainAccountData is not { } account)
             return;
         _manager.Connector.GetSystemMessages(answer =>
@@ -128,6 +135,8 @@ public sealed class PanelMessages : IVirtualListSource
             var groups = answer.ListGroups?.Where(g => g is not null).ToList() ?? [];
             if (groups.Count == 0)
             {
+                if (keepShown && _listUserObject.Values.Any(e => e.IsShown))
+                    return;
                 _txtNote.PhraseKey = PHRASE_NO_CONVERSATIONS;
                 _txtNote.Text = _manager.Phrases[PHRASE_NO_CONVERSATIONS];
                 return;
@@ -154,7 +163,9 @@ public sealed class PanelMessages : IVirtualListSource
     /// live (not from the service's list) leaves an entry it finds as it is apart from its brief,
     /// time and badge: the hub's record names the sender, not a group's title. A live line of a
     /// conversation the list does not have yet reloads the list, so the service's record replaces
-    /// the one made from the line.
+    /// the one made from the line. The hub passes a line on while the service is still storing
+    /// it, so that record can be older than the live lines: one that counts fewer unread lines
+    /// than came live leaves their brief, time and badge as they are.
     /// </summary>
     public void AddNewMessage(ZRGroupData groupData, int typeMessage, string message, long logMsgId, EMessageType type, DateTime timeCreate, bool isGetFromServer)
     {
@@ -165,6 +176,11 @@ public sealed class PanelMessages : IVirtualListSource
         var entry = EntryFor(key);
         if (isGetFromServer || !known)
             entry.SetNormalMessageInfo(groupData.GroupID, groupData.AccountId, groupData.Username, groupData.Title, type, LocalName(groupData.Username));
+        if (isGetFromServer && known && entry.UnReadMessages.Count > groupData.TotalUnreadMessages)
+        {
+            Refresh();
+            return;
+        }
         if (isGetFromServer)
         {
             entry.SetTotalUnReadMessage(groupData.TotalUnreadMessages);
@@ -181,7 +197,7 @@ public sealed class PanelMessages : IVirtualListSource
             entry.SetMessageBrief(message);
         Refresh();
         if (!isGetFromServer && !known)
-            GetHistoryMessages();
+            GetHistoryMessages(keepShown: true);
     }
 
     public void AddNewSystemMessage(int sourceId, int totalUnreadMsg, string systemName, string message, DateTime timeCreate, string time)

@@ -263,6 +263,9 @@ public sealed partial class UserEntry
 
     public void SetMessageBrief(string message) => _txtMsgBrief.Text = OneLine(message);
 
+    /// <summary>The line the entry shows under its name.</summary>
+    public string MessageBrief => _txtMsgBrief.Text;
+
     public void SetTotalUnReadMessage(int count)
     {
         TotalUnreadMessage = count;

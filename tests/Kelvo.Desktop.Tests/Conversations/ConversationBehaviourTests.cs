@@ -109,6 +109,61 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         Assert.Equal(history.ListDetailGroups![0].LogID, box.Lines[0].LogId);
     }
 
+    [Fact]
+    public async Task The_first_line_of_a_new_conversation_that_comes_before_the_service_stored_it_stays_in_the_list_with_its_badge()
+    {
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        await binh.ConnectHubAsync();
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", [("Bình", "0911111111")]);
+        var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
+        var key = pair.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Task<long> sent;
+        // The hub passes the line on at once and stores it meanwhile; another writer holding the
+        // log table keeps it unstored while An's list reads the conversation again.
+        await using (await HoldLogWritesAsync())
+        {
+            sent = binh.SendAsync(pair, "Chào An!");
+            an.FrameUntil(() => an.Ui.PanelMessages.EntryOf(key) is { IsShown: true }, "the new conversation in An's list");
+            an.FrameUntil(() => an.Manager.Connector.RequestsInFlight == 0, "the list read again");
+            var entry = an.Ui.PanelMessages.EntryOf(key)!;
+            Assert.True(entry.IsShown);
+            Assert.Equal(("Bình", "Chào An!", 1), (entry.Title, entry.MessageBrief, entry.TotalUnreadMessage));
+            Assert.False(sent.IsCompleted);
+        }
+        Assert.True(await sent > 0);
+
+        // Read again once the line is stored, the service's record says the same.
+        an.Ui.GetGroups();
+        an.FrameUntil(() => an.Manager.Connector.RequestsInFlight == 0 && an.Ui.PanelMessages.EntryOf(key) is { IsShown: true }, "the list read again");
+        var stored = an.Ui.PanelMessages.EntryOf(key)!;
+        Assert.Equal(("Chào An!", 1), (stored.MessageBrief, stored.TotalUnreadMessage));
+    }
+
+    /// <summary>A transaction of another writer that keeps the services from storing chat lines until it is disposed.</summary>
+    private async Task<IAsyncDisposable> HoldLogWritesAsync()
+    {
+        var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Services.DataDirectory, "kelvo.db")}");
+        await connection.OpenAsync();
+        var transaction = await connection.BeginTransactionAsync();
+        await using (var command = connection.CreateCommand())
+        {
+            command.Transaction = (Microsoft.Data.Sqlite.SqliteTransaction)transaction;
+            // SQLite's deferred transaction takes the write lock with its first write.
+            command.CommandText = "DELETE FROM logs WHERE id < 0";
+            await command.ExecuteNonQueryAsync();
+        }
+        return new HeldWrites(connection, transaction);
+    }
+
+    private sealed class HeldWrites(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await transaction.RollbackAsync();
+            await connection.DisposeAsync();
+        }
+    }
+
     /// <summary>The conversation's history once it holds at least <paramref name="count"/> lines.</summary>
     private static async Task<ZRListGroupDetailResponse> StoredLinesAsync(ChatPeer reader, long conversation, int count)
     {
