@@ -140,29 +140,10 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
     }
 
     /// <summary>A transaction of another writer that keeps the services from storing chat lines until it is disposed.</summary>
-    private async Task<IAsyncDisposable> HoldLogWritesAsync()
-    {
-        var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Services.DataDirectory, "kelvo.db")}");
-        await connection.OpenAsync();
-        var transaction = await connection.BeginTransactionAsync();
-        await using (var command = connection.CreateCommand())
-        {
-            command.Transaction = (Microsoft.Data.Sqlite.SqliteTransaction)transaction;
-            // SQLite's deferred transaction takes the write lock with its first write.
-            command.CommandText = "DELETE FROM logs WHERE id < 0";
-            await command.ExecuteNonQueryAsync();
-        }
-        return new HeldWrites(connection, transaction);
-    }
-
-    private sealed class HeldWrites(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction) : IAsyncDisposable
-    {
-        public async ValueTask DisposeAsync()
-        {
-            await transaction.RollbackAsync();
-            await connection.DisposeAsync();
-        }
-    }
+    private Task<HeldWrites> HoldLogWritesAsync() =>
+        // SQLite's deferred transaction takes the write lock with its first write.
+        HeldWrites.StartAsync(new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Services.DataDirectory, "kelvo.db")}"),
+            "DELETE FROM logs WHERE id < 0");
 
     /// <summary>The conversation's history once it holds at least <paramref name="count"/> lines.</summary>
     private static async Task<ZRListGroupDetailResponse> StoredLinesAsync(ChatPeer reader, long conversation, int count)

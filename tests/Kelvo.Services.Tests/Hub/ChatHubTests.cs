@@ -1,6 +1,7 @@
 using Kelvo.Services.Tests.Engines;
 using System.Net;
 using System.Text.Json;
+using Kelvo.Diagnostics;
 using Kelvo.Services.Hub;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Tests.Rest;
@@ -266,31 +267,12 @@ public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
     }
 
     /// <summary>A transaction of another writer that keeps the store from writing log entries until it is disposed.</summary>
-    private static async Task<IAsyncDisposable> HoldLogWritesAsync(ServicesFixture services)
-    {
-        System.Data.Common.DbConnection connection = services.Database is { } database
-            ? new Npgsql.NpgsqlConnection(database)
-            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(services.Directory, ServiceDataDirectory.DATABASE_FILE)}");
-        await connection.OpenAsync();
-        var transaction = await connection.BeginTransactionAsync();
-        await using (var command = connection.CreateCommand())
-        {
-            command.Transaction = transaction;
+    private static Task<HeldWrites> HoldLogWritesAsync(ServicesFixture services) =>
+        services.Database is { } database
+            ? HeldWrites.StartAsync(new Npgsql.NpgsqlConnection(database), "LOCK TABLE logs IN EXCLUSIVE MODE")
             // SQLite's deferred transaction takes the write lock with its first write.
-            command.CommandText = services.Database is null ? "DELETE FROM logs WHERE id < 0" : "LOCK TABLE logs IN EXCLUSIVE MODE";
-            await command.ExecuteNonQueryAsync();
-        }
-        return new HeldWrites(connection, transaction);
-    }
-
-    private sealed class HeldWrites(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction) : IAsyncDisposable
-    {
-        public async ValueTask DisposeAsync()
-        {
-            await transaction.RollbackAsync();
-            await connection.DisposeAsync();
-        }
-    }
+            : HeldWrites.StartAsync(new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(services.Directory, ServiceDataDirectory.DATABASE_FILE)}"),
+                "DELETE FROM logs WHERE id < 0");
 
     private static async Task<(HubConnection Hub, Inbox<List<ChatMessage>> Inbox)> Listen(ServicesFixture services, TestUser user)
     {
