@@ -42,22 +42,17 @@ internal sealed unsafe class SdlTestApp : IDisposable
 
     /// <summary>
     /// Runs frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/>
-    /// of real time. What it waits for comes over the network, so the manual clock goes no faster
-    /// than real time meanwhile: a slow machine cannot run a time-out out before the answer it
-    /// bounds has had the time it stands for. Frames still follow each other at once.
+    /// of real time, the manual clock going no faster than real time meanwhile (<see cref="RealTimeSteps"/>).
     /// </summary>
     public void FrameUntil(Func<bool> condition, string what, double seconds = 15)
     {
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        var stepped = 0.0;
+        var steps = new RealTimeSteps(1.0 / 24);
         while (!condition())
         {
-            if (started.Elapsed.TotalSeconds > seconds)
+            if (steps.ElapsedSeconds > seconds)
                 throw new TimeoutException($"Waited {seconds} s for {what}");
             Thread.Sleep(2);
-            var step = Math.Min(1.0 / 24, started.Elapsed.TotalSeconds - stepped);
-            stepped += step;
-            Frame(step);
+            Frame(steps.Next());
         }
     }
 

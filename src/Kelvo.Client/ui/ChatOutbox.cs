@@ -9,10 +9,11 @@ namespace Kelvo.Client.Ui;
 /// The user's own lines on their way to the chat hub, so that no typed line is lost and none
 /// arrives twice. Lines go out one at a time in the order they were typed, while the hub is
 /// connected; the rest wait (shown as sending). A line is done when the hub gives it its log id,
-/// in its answer or in its echo, or when the conversation's history read again holds it. When no answer comes (the connection went on the way, or the
-/// answer is late) nobody knows whether the hub stored it: before it is sent again, the
-/// conversation's history is asked whether it holds the line already. A line the hub refuses is
-/// marked failed and waits for the user's retry. Main thread only.
+/// in its answer or in its echo, or when the conversation's history read again holds it. When
+/// no answer comes (the connection went on the way, or the answer is late) nobody knows whether
+/// the hub stored it: before it is sent again, the conversation's history is asked whether it
+/// holds the line already. A line the hub refuses is marked failed and waits for the user's
+/// retry. Main thread only.
 /// </summary>
 public sealed class ChatOutbox
 {

@@ -94,18 +94,14 @@ internal sealed class CallRig : IAsyncDisposable
 
     /// <summary>
     /// Frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of
-    /// real time. What it waits for comes over the network, so the manual clock goes no faster
-    /// than real time meanwhile: a slow machine cannot run a call's time-out out before the
-    /// answer it bounds has had the time it stands for. Frames still follow each other at once,
-    /// so an answer is seen as soon as it is in.
+    /// real time, the manual clock going no faster than real time meanwhile (<see cref="RealTimeSteps"/>).
     /// </summary>
     public void FrameUntil(Func<bool> condition, string what, double seconds = 15)
     {
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        var stepped = 0.0;
+        var steps = new RealTimeSteps(1.0 / 24);
         while (!condition())
         {
-            if (started.Elapsed.TotalSeconds > seconds)
+            if (steps.ElapsedSeconds > seconds)
                 throw new TimeoutException($"Waited {seconds} s for {what}; " + string.Join("; ", _users.Select(u => u.Name + ": " + u.Manager.GetState())));
             if (Paced)
             {
@@ -114,9 +110,7 @@ internal sealed class CallRig : IAsyncDisposable
                 continue;
             }
             Thread.Sleep(1);
-            var step = Math.Min(1.0 / 24, started.Elapsed.TotalSeconds - stepped);
-            stepped += step;
-            Frame(step);
+            Frame(steps.Next());
         }
     }
 

@@ -124,7 +124,7 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         {
             sent = binh.SendAsync(pair, "Chào An!");
             an.FrameUntil(() => an.Ui.PanelMessages.EntryOf(key) is { IsShown: true }, "the new conversation in An's list");
-            WaitForAnswers(an, "the list read again");
+            an.FrameUntilAnswered("the list read again");
             var entry = an.Ui.PanelMessages.EntryOf(key)!;
             Assert.True(entry.IsShown);
             Assert.Equal(("Bình", "Chào An!", 1), (entry.Title, entry.MessageBrief, entry.TotalUnreadMessage));
@@ -134,17 +134,10 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
 
         // Read again once the line is stored, the service's record says the same.
         an.Ui.GetGroups();
-        WaitForAnswers(an, "the list read again");
+        an.FrameUntilAnswered("the list read again");
         var stored = an.Ui.PanelMessages.EntryOf(key)!;
         Assert.True(stored.IsShown);
         Assert.Equal(("Chào An!", 1), (stored.MessageBrief, stored.TotalUnreadMessage));
-    }
-
-    /// <summary>Until every request sent has been answered and its answer handled (a frame runs the answers queued last).</summary>
-    private static void WaitForAnswers(SignedInApp app, string what)
-    {
-        app.FrameUntil(() => app.Manager.Connector.RequestsInFlight == 0, what);
-        app.App.Frame();
     }
 
     /// <summary>A transaction of another writer that keeps the services from storing chat lines until it is disposed.</summary>

@@ -75,6 +75,16 @@ internal sealed class SignedInApp : IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds (network answers arrive between frames).</summary>
     public void FrameUntil(Func<bool> condition, string what, double seconds = 15) => App.FrameUntil(condition, what, seconds);
 
+    /// <summary>
+    /// Frames until every request sent has been answered and its answer handled: the connector
+    /// counts a request done once its answer is queued, and one more frame runs what was queued last.
+    /// </summary>
+    public void FrameUntilAnswered(string what)
+    {
+        FrameUntil(() => Manager.Connector.RequestsInFlight == 0, what);
+        App.Frame();
+    }
+
     public void Click(string path) => App.Click(path);
 
     public void Shot(string name) => App.Shot(name);

@@ -107,10 +107,12 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
     {
         // The test's ear stands in for the audio device. When it got no CPU for longer than the
         // receive queue holds (220 ms, a machine far busier than a call needs), packets found the
-        // queue full: that run measured the machine, not the voice path, and is run again.
+        // queue full: that run measured the machine, not the voice path, and is run again. The
+        // last run is judged whatever the ear did.
+        const int RUNS = 3;
         for (var run = 1; ; run++)
         {
-            var starved = await LossAndJitterRunAsync(lastRun: run == 3);
+            var starved = await LossAndJitterRunAsync(lastRun: run == RUNS);
             if (starved == 0)
                 return;
             output.WriteLine($"run {run}: the ear did not keep up, {starved} packets found the queue full; again");
