@@ -50,8 +50,9 @@ internal sealed class VoicePathRelay : IDisposable
         {
             if (_client is { } client)
             {
-                _front.SendTo(datagram, client);
+                // Counted before it is sent: once the client has a datagram, the relay has counted it.
                 Interlocked.Increment(ref _toClientCount);
+                _front.SendTo(datagram, client);
             }
         }, "relay to client");
         _ = AcceptLoopAsync();
@@ -83,7 +84,7 @@ internal sealed class VoicePathRelay : IDisposable
     /// <summary>Voice datagrams the server sent to the client through the relay (ping answers not counted).</summary>
     public int VoiceFromServer => Volatile.Read(ref _voiceFromServer);
 
-    /// <summary>Datagrams passed on to the client.</summary>
+    /// <summary>Datagrams passed on to the client (counted as they are handed to the socket).</summary>
     public int ToClient => Volatile.Read(ref _toClientCount);
 
     /// <summary>Time of the last ping the client sent, or null before the first.</summary>
