@@ -62,9 +62,18 @@ public sealed class AppBehaviourTests : IAsyncLifetime
 
         Assert.InRange(app.Clock.NowSeconds - back, 0, 6);
         Assert.Equal(1, manager.ReconnectTasksStarted);
-        Assert.NotSame(before, manager.VoiceClient);
+        Assert.False(ReferenceEquals(before, manager.VoiceClient), "the voice client was not replaced");
         app.Frame();
         Assert.False(app.IsShown("Overlays/LoadingOverlay/Connecting"));
+
+        // The task's round that was waiting when the connection came back ends it; it does not
+        // replace the connection that is there.
+        var reconnected = manager.VoiceClient;
+        var roundOver = app.Clock.NowSeconds + KelvoManager.RECONNECT_SECONDS + 1;
+        app.FrameUntil(() => app.Clock.NowSeconds >= roundOver, "the task's next round");
+        Assert.True(ReferenceEquals(reconnected, manager.VoiceClient), "the reconnected voice client was replaced");
+        Assert.Equal(VoiceConnectionState.Connected, manager.VoiceState);
+        Assert.False(manager.IsReconnecting);
     }
 
     [Fact]
@@ -136,7 +145,7 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         app.PushWindowEvent(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED);
         app.Frame(3);
 
-        Assert.Same(client, manager.VoiceClient);
+        Assert.True(ReferenceEquals(client, manager.VoiceClient), "the voice client was replaced");
         Assert.Equal(VoiceConnectionState.Connected, manager.VoiceState);
         Assert.True(manager.ChatHub.IsInit);
     }

@@ -343,15 +343,12 @@ public sealed partial class KelvoManager
 
     private IEnumerable<Wait> Reconnect()
     {
-        while (true)
+        while (MainAccountData is not null && !_mumbleClient.IsConnected())
         {
-            if (MainAccountData is null || _mumbleClient.IsConnected())
-                yield break;
             yield return Wait.ForSeconds(RECONNECT_SECONDS);
-            if (MainAccountData is null)
-                yield break;
+            // The last round's attempt may have come through during the wait: that connection stays.
             // A client still within its own connect attempt is not replaced; the next round looks again.
-            if (!_connectAttemptOpen)
+            if (MainAccountData is not null && !_mumbleClient.IsConnected() && !_connectAttemptOpen)
                 OnConnectToServerVoice();
         }
     }
