@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kelvo.Client.Audio;
 
 namespace Kelvo.Services.Tests.Faults;
@@ -12,6 +13,7 @@ internal sealed class VoiceEar : IDisposable
     private readonly AudioDecodingBuffer _buffer;
     private readonly Thread _thread;
     private volatile bool _stop;
+    private long _longestGapTicks;
 
     public VoiceEar(AudioDecodingBuffer buffer)
     {
@@ -21,6 +23,9 @@ internal sealed class VoiceEar : IDisposable
     }
 
     public AudioDecodingBuffer Buffer => _buffer;
+
+    /// <summary>The longest time between two of the ear's looks at the buffer: how long it went without CPU.</summary>
+    public TimeSpan LongestGap => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _longestGapTicks));
 
     public void Dispose()
     {
@@ -32,8 +37,13 @@ internal sealed class VoiceEar : IDisposable
     {
         // 20 ms of 48 kHz stereo, what an output callback asks for.
         var block = new float[960 * 2];
+        var last = Stopwatch.GetTimestamp();
         while (!_stop)
         {
+            var now = Stopwatch.GetTimestamp();
+            if (now - last > Interlocked.Read(ref _longestGapTicks))
+                Interlocked.Exchange(ref _longestGapTicks, now - last);
+            last = now;
             while (_buffer.Read(block, 0, block.Length) > 0)
             {
             }

@@ -112,15 +112,18 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         const int RUNS = 3;
         for (var run = 1; ; run++)
         {
-            var starved = await LossAndJitterRunAsync(lastRun: run == RUNS);
+            var (starved, why) = await LossAndJitterRunAsync(lastRun: run == RUNS);
             if (starved == 0)
                 return;
-            output.WriteLine($"run {run}: the ear did not keep up, {starved} packets found the queue full; again");
+            output.WriteLine($"run {run}: the ear did not keep up, {starved} packets found the queue full ({why}); again");
         }
     }
 
-    /// <summary>One run of the loss and jitter test; returns the packets that found the queue full (0: the run's assertions were made).</summary>
-    private async Task<long> LossAndJitterRunAsync(bool lastRun)
+    /// <summary>
+    /// One run of the loss and jitter test; returns the packets that found the queue full (0: the
+    /// run's assertions were made) and what held the ear up.
+    /// </summary>
+    private async Task<(long Starved, string Why)> LossAndJitterRunAsync(bool lastRun)
     {
         const int seed = 2026;
         const int window = 20;
@@ -140,14 +143,17 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         var dropped = Enumerable.Range(0, frames).Where(i => VoicePathRelay.IsDropped(seed, window, i)).ToArray();
         var expected = frames - dropped.Length;
         bool Starved() => !lastRun && ear.Buffer.NumPacketsOverflowed > 0;
+        var pausedBefore = GC.GetTotalPauseDuration();
+        string Stalls() => $"the ear's longest wait {ear.LongestGap.TotalMilliseconds:F0} ms, "
+                           + $"the collector paused this process {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms in all";
         speaker.WaitFor(() => Starved() || (speech.IsDone && listener.Client.NumUDPPacketsReceieved == expected && ear.Buffer.NumPacketsDecoded == expected),
             () => $"the listener plays the {expected} frames that got through (sent {speech.Sent}, at the relay {relay.VoiceFromClient}, "
                   + $"dropped by it {relay.VoiceDroppedByLoss}; heard {listener.Client.NumUDPPacketsReceieved}, did not open {listener.Udp.NumUndecrypted}, "
                   + $"played {ear.Buffer.NumPacketsDecoded}, queue full {ear.Buffer.NumPacketsOverflowed}; speaker tunnels {speaker.Udp.UseTcp}, "
-                  + $"listener tunnels {listener.Udp.UseTcp})",
+                  + $"listener tunnels {listener.Udp.UseTcp}; {Stalls()})",
             seconds: frames * VoiceSpeech.FRAME_MS / 1000.0 + 10, others: listener);
         if (Starved())
-            return ear.Buffer.NumPacketsOverflowed;
+            return (ear.Buffer.NumPacketsOverflowed, Stalls());
 
         Assert.Equal(dropped.Length, relay.VoiceDroppedByLoss);
         Assert.False(speaker.Udp.UseTcp);
@@ -160,7 +166,7 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         Assert.Equal(2L * inside.Length, ear.Buffer.NumPacketsLost);
         output.WriteLine($"seed {seed}: {frames} frames, {dropped.Length} dropped ({100.0 * dropped.Length / frames:F1} %), delay 0-30 ms in order; "
                          + $"played {ear.Buffer.NumPacketsDecoded} ({100.0 * ear.Buffer.NumPacketsDecoded / frames:F1} %), "
-                         + $"concealment frames {ear.Buffer.NumFramesConcealed} for {gaps} gaps, lost sequence units {ear.Buffer.NumPacketsLost}");
-        return 0;
+                         + $"concealment frames {ear.Buffer.NumFramesConcealed} for {gaps} gaps, lost sequence units {ear.Buffer.NumPacketsLost}; {Stalls()}");
+        return (0, "");
     }
 }
