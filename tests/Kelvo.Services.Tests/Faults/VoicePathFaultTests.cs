@@ -13,6 +13,7 @@ namespace Kelvo.Services.Tests.Faults;
 /// buffer decodes is counted against what was sent. The client's ping period is the default
 /// (5 s), so the times measured are the ones a user would see.
 /// </summary>
+[Collection(VoicePathCollection.NAME)]
 public sealed class VoicePathFaultTests(ITestOutputHelper output)
 {
     [Theory]
@@ -106,9 +107,9 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
     public async Task With_five_percent_loss_and_30_ms_jitter_95_percent_of_the_frames_play_and_every_gap_is_concealed()
     {
         // The test's ear stands in for the audio device. When it got no CPU for longer than the
-        // receive queue holds (220 ms, a machine far busier than a call needs), packets found the
-        // queue full: that run measured the machine, not the voice path, and is run again. The
-        // last run is judged whatever the ear did.
+        // receive queue holds (220 ms, a machine far busier than a call needs, or a collector's
+        // pause), packets found the queue full: that run measured the machine, not the voice
+        // path, and is run again. The last run is judged whatever the ear did.
         const int RUNS = 3;
         for (var run = 1; ; run++)
         {
