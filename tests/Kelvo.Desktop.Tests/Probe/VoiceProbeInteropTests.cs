@@ -23,13 +23,16 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
         var said = Path.Combine(Path.GetTempPath(), $"kelvo-probe-{Guid.NewGuid():N}-said.wav");
         try
         {
-            var tone = Enumerable.Range(0, 44100 * 2).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * (float)toneHz * i / 44100)).ToArray();
+            var tone = Enumerable.Range(0, 44100 * 3).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * (float)toneHz * i / 44100)).ToArray();
             WavFile.Write(said, tone, 44100, 1);
-            var listener = ProbeRun.Start(server, $"listener-{tcpOnly}", configure: o => o with { RecordFile = wav, Seconds = 3.5, TcpOnly = tcpOnly });
+            // The speaker says three seconds, and a second of it heard is enough: on a busy machine a
+            // speaker that falls behind loses part of what it says (0.8 s of 2 s, once, with five
+            // whole test runs at once), and it stops on time.
+            var listener = ProbeRun.Start(server, $"listener-{tcpOnly}", configure: o => o with { RecordFile = wav, Seconds = 4.5, TcpOnly = tcpOnly });
             listener.WaitForLine("microphone");
             var speaker = ProbeRun.Start(server, $"speaker-{tcpOnly}", configure: o => tcpOnly
-                ? o with { PlayFile = said, Seconds = 2, TcpOnly = true }
-                : o with { ToneHz = toneHz, Seconds = 2 });
+                ? o with { PlayFile = said, Seconds = 3, TcpOnly = true }
+                : o with { ToneHz = toneHz, Seconds = 3 });
 
             Assert.Equal(0, speaker.Wait());
             Assert.Equal(0, listener.Wait());
@@ -43,7 +46,8 @@ public sealed class VoiceProbeInteropTests(MurmurServer server) : IClassFixture<
             var recorded = WavFile.Read(wav).Samples;
             var runs = LoudRuns(recorded);
             var loud = runs.SelectMany(r => r).ToArray();
-            Assert.True(loud.Length > ProbeAudio.OUTPUT_SAMPLE_RATE, $"less than a second of speech was heard:\n{listener.Output}");
+            Assert.True(loud.Length > ProbeAudio.OUTPUT_SAMPLE_RATE,
+                $"less than a second of speech was heard:\nthe listener:\n{listener.Output}\nthe speaker:\n{speaker.Output}");
             Assert.InRange(ToneDetector.DominantFrequency(loud, ProbeAudio.OUTPUT_SAMPLE_RATE), toneHz * 0.98, toneHz * 1.02);
             var share = ToneShare(runs, toneHz);
             Assert.True(share > 0.8, $"the tone is {share:P0} of what was heard, in {runs.Count} stretches");
