@@ -70,6 +70,12 @@ public sealed class KelvoServicesOptions
     public Action<VoiceServerOptions>? ConfigureVoiceServer { get; set; }
 
     /// <summary>
+    /// Awaited with the account's id in each hub connection's set-up, after its handshake and
+    /// before it joins its conversations' channels; null for none. Tests hold a connection there.
+    /// </summary>
+    public Func<int, Task>? HubSetUpHold { get; set; }
+
+    /// <summary>
     /// The fixed salt of the three account digests: one decimal digit that the client is given as
     /// the same deployment setting. Requests carrying another salt are refused.
     /// </summary>

@@ -70,12 +70,24 @@ public sealed class ChatHub : BSignalRCore
     protected override void OnConnected(Microsoft.AspNetCore.SignalR.Client.HubConnection hub)
     {
         base.OnConnected(hub);
-        ActiveUser(true);
         IsReconnecting = false;
         StopReconnect();
         _feedback.HideReconnecting();
         _feedback.HideLoading();
-        _listener.HubConnected();
+        // The hub answers the handshake before it has put the connection in its conversations'
+        // channels, and reads the connection's first call only once it has: a line passed on in
+        // between reaches none of our connections. So what needs the connection ready (reading
+        // the list again, the outbox) waits for the answer to that first call.
+        DebugLog("ActiveUser:True");
+        Call<ClientMessage<object>>(ChatHubNames.ACTIVE_USER, _ => Ready(hub), () => Ready(hub),
+            new ChatRequest { DeviceID = _device.DeviceUniqueIdentifier, Active = true });
+    }
+
+    /// <summary>The hub has set up the connection <paramref name="hub"/>; nothing happens when another has replaced it since.</summary>
+    private void Ready(Microsoft.AspNetCore.SignalR.Client.HubConnection hub)
+    {
+        if (ReferenceEquals(Connection, hub) && IsInit)
+            _listener.HubConnected();
     }
 
     protected override void OnClosed(Microsoft.AspNetCore.SignalR.Client.HubConnection? hub)

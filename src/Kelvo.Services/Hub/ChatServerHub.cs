@@ -16,7 +16,7 @@ namespace Kelvo.Services.Hub;
 /// code and changes nothing.
 /// </summary>
 [Authorize(AuthenticationSchemes = BearerTokenHandler.SCHEME)]
-internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Microsoft.AspNetCore.SignalR.Hub
+internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, KelvoServicesOptions options) : Microsoft.AspNetCore.SignalR.Hub
 {
     public const int ONLINE = 0;
     public const int ONLINE_IN_BACKGROUND = 1;
@@ -27,6 +27,8 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence) : Mi
     public override async Task OnConnectedAsync()
     {
         var accountId = AccountId;
+        if (options.HubSetUpHold is { } hold)
+            await hold(accountId);
         var tokenHash = Context.User?.FindFirst(BearerTokenHandler.TOKEN_HASH_CLAIM)?.Value ?? "";
         await presence.AddAsync(accountId, Context, tokenHash);
         // A login or logout between the upgrade's token check and the line above looked for this

@@ -22,11 +22,17 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
 {
     private LocalServices _local = null!;
 
+    private Func<int, Task>? _hubSetUpHold;
+
     private KelvoServicesHost Services => _local.Host;
 
     // Two groups an hour, so the third request's channel never comes.
     public async Task InitializeAsync() =>
-        _local = await LocalServices.StartAsync(o => o.ConfigureVoiceServer = voice => voice.MaxChannelsPerCreatorPerHour = 2);
+        _local = await LocalServices.StartAsync(o =>
+        {
+            o.ConfigureVoiceServer = voice => voice.MaxChannelsPerCreatorPerHour = 2;
+            o.HubSetUpHold = account => _hubSetUpHold?.Invoke(account) ?? Task.CompletedTask;
+        });
 
     public async Task DisposeAsync() => await _local.DisposeAsync();
 
@@ -138,6 +144,44 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         var stored = an.Ui.PanelMessages.EntryOf(key)!;
         Assert.True(stored.IsShown);
         Assert.Equal(("Chào An!", 1), (stored.MessageBrief, stored.TotalUnreadMessage));
+    }
+
+    [Fact]
+    public async Task A_line_passed_on_while_our_returning_connection_is_being_set_up_shows_in_the_list_once_it_is_ready()
+    {
+        await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
+        // The services going away is logged as errors.
+        using var log = LogCapture.Start();
+        using var an = await SignedInApp.StartAsync(Services, "84922222222", "An", [("Bình", "0911111111")]);
+        var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
+        var key = pair.ToString(CultureInfo.InvariantCulture);
+        an.FrameUntil(() => an.Manager.ChatHub.IsInit, "the hub");
+
+        await _local.StopAsync();
+        an.FrameUntil(() => !an.Manager.ChatHub.IsInit, "the hub to go");
+        // An's returning connection is held after its handshake, before it joins the conversation's channel.
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _hubSetUpHold = account =>
+        {
+            if (account != an.Account.Id)
+                return Task.CompletedTask;
+            entered.TrySetResult();
+            return release.Task;
+        };
+        await _local.StartAgainAsync();
+        await binh.ConnectHubAsync();
+        an.FrameUntil(() => entered.Task.IsCompleted && an.Manager.ChatHub.IsInit, "An's connection held in its set-up");
+        an.FrameUntilAnswered("what An asked meanwhile");
+
+        // The hub passes Bình's line on to the channel, which An's connection has not joined yet,
+        // and stores it before answering.
+        Assert.True(await binh.SendAsync(pair, "Em về rồi") > 0);
+        release.SetResult();
+
+        an.FrameUntil(() => an.Ui.PanelMessages.EntryOf(key) is { IsShown: true, MessageBrief: "Em về rồi" }, "the line in An's list");
+        an.FrameUntilAnswered("the list read again");
+        Assert.Equal(1, an.Ui.PanelMessages.EntryOf(key)!.TotalUnreadMessage);
     }
 
     /// <summary>A transaction of another writer that keeps the services from storing chat lines until it is disposed.</summary>
