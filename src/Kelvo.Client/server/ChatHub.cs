@@ -78,9 +78,7 @@ public sealed class ChatHub : BSignalRCore
         // channels, and reads the connection's first call only once it has: a line passed on in
         // between reaches none of our connections. So what needs the connection ready (reading
         // the list again, the outbox) waits for the answer to that first call.
-        DebugLog("ActiveUser:True");
-        Call<ClientMessage<object>>(ChatHubNames.ACTIVE_USER, _ => Ready(hub), () => Ready(hub),
-            new ChatRequest { DeviceID = _device.DeviceUniqueIdentifier, Active = true });
+        ActiveUser(true, answered: () => Ready(hub));
     }
 
     /// <summary>The hub has set up the connection <paramref name="hub"/>; nothing happens when another has replaced it since.</summary>
@@ -116,11 +114,17 @@ public sealed class ChatHub : BSignalRCore
     }
 
     /// <summary>Tells the hub whether the user is looking at the application.</summary>
-    public void ActiveUser(bool isActive)
+    public void ActiveUser(bool isActive) => ActiveUser(isActive, answered: null);
+
+    /// <summary>As <see cref="ActiveUser(bool)"/>; <paramref name="answered"/> runs once the hub has answered, or has given no answer.</summary>
+    private void ActiveUser(bool isActive, Action? answered)
     {
         DebugLog("ActiveUser:" + isActive);
-        Call<ClientMessage<object>>(ChatHubNames.ACTIVE_USER, null,
-            new ChatRequest { DeviceID = _device.DeviceUniqueIdentifier, Active = isActive });
+        var request = new ChatRequest { DeviceID = _device.DeviceUniqueIdentifier, Active = isActive };
+        if (answered is null)
+            Call<ClientMessage<object>>(ChatHubNames.ACTIVE_USER, null, request);
+        else
+            Call<ClientMessage<object>>(ChatHubNames.ACTIVE_USER, _ => answered(), answered, request);
     }
 
     public void Register()
