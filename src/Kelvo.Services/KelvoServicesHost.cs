@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Hosting;
 using System.Net;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Config;
@@ -16,6 +15,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using ConnectionMultiplexer = StackExchange.Redis.ConnectionMultiplexer;
 using IConnectionMultiplexer = StackExchange.Redis.IConnectionMultiplexer;

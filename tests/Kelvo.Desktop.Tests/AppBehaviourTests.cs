@@ -1,13 +1,12 @@
 using Kelvo.Client.Controller;
 using Kelvo.Client.View;
 using Kelvo.Desktop.App;
+using Kelvo.Desktop.Tests.EndToEnd;
 using Kelvo.Diagnostics;
 using Kelvo.Services;
 using Kelvo.TestSupport.Network;
-using static SDL.SDL3;
 using SDL;
-
-using Kelvo.Desktop.Tests.EndToEnd;
+using static SDL.SDL3;
 
 namespace Kelvo.Desktop.Tests;
 

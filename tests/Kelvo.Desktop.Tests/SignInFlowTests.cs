@@ -2,11 +2,10 @@ using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.View;
 using Kelvo.Desktop.App;
+using Kelvo.Desktop.Tests.EndToEnd;
 using Kelvo.Diagnostics;
 using Kelvo.Services;
 using static SDL.SDL3;
-
-using Kelvo.Desktop.Tests.EndToEnd;
 
 namespace Kelvo.Desktop.Tests;
 

@@ -1,6 +1,7 @@
-using Kelvo.Services.Tests.Engines;
+using System.Globalization;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Rest;
 using Microsoft.AspNetCore.SignalR.Client;
 
@@ -82,11 +83,11 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
 
         var online = await Call<int>(main, cb => hubA.CheckOnline(peer.AccountID, pair, peer.Username, "OK", cb));
         Assert.True(online >= 0);
-        var logId = await Call<long>(main, cb => hubA.SendMessage(DateTime.Now.Ticks.ToString(), "chào bạn", pair, cb));
+        var logId = await Call<long>(main, cb => hubA.SendMessage(DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), "chào bạn", pair, cb));
         Assert.True(logId > 0);
         var received = await listenerB.Received.Task.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal((pair, "chào bạn", logId, (long)me.AccountID), (received.Group.GroupID, received.Group.Messages, received.LogId, received.Group.AccountId));
-        Assert.Equal((pair.ToString(), "chào bạn", logId), await listenerA.Echo.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal((pair.ToString(CultureInfo.InvariantCulture), "chào bạn", logId), await listenerA.Echo.Task.WaitAsync(TimeSpan.FromSeconds(5)));
 
         await main.RunAsync(() => hubB.ReadMessage(pair, logId + ","));
         await listenerA.Read.Task.WaitAsync(TimeSpan.FromSeconds(5));

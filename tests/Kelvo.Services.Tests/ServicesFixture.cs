@@ -1,10 +1,10 @@
-using Kelvo.Services.Tests.Engines;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Kelvo.Services;
 using Kelvo.Services.Sms;
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -76,7 +76,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
         return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, clock, database);
     }
 
-    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Md5(string text) => Kelvo.Wire.Rest.AccountDigest.Md5(text);
 
     public static string LoginDigest(string username, string device, string salt = SALT) => Md5(username + device + salt);
 

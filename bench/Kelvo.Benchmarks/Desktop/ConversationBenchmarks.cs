@@ -383,7 +383,7 @@ internal sealed class WirePeer : IAsyncDisposable
             await _hub.DisposeAsync();
     }
 
-    private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    private static string Md5(string text) => Kelvo.Wire.Rest.AccountDigest.Md5(text);
 
     private static async Task<JsonElement> PostAsync(KelvoServicesHost host, string? token, string endpoint, object body)
     {

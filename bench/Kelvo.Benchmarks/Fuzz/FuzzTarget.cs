@@ -61,7 +61,14 @@ public abstract class FuzzTarget : IAsyncDisposable
 
     public abstract ValueTask RunAsync(byte[] input);
 
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public ValueTask DisposeAsync()
+    {
+        GC.SuppressFinalize(this);
+        return DisposeCoreAsync();
+    }
+
+    /// <summary>What a target holds (servers, clients, sinks) is released here.</summary>
+    protected virtual ValueTask DisposeCoreAsync() => ValueTask.CompletedTask;
 
     protected void Count(string outcome)
     {

@@ -112,10 +112,10 @@ public class HubDeliveryBenchmark
         })).ToList();
         try
         {
-            await Parallel.ForEachAsync(_pairs, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (pair, _) =>
+            await Parallel.ForEachAsync(_pairs, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (pair, cancel) =>
             {
                 var answer = await pair.Sender.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
-                    new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair.GroupId), GroupID = pair.GroupId, Message = WARM_UP, DeviceID = "bench" });
+                    new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair.GroupId), GroupID = pair.GroupId, Message = WARM_UP, DeviceID = "bench" }, cancel);
                 if (answer.Code < 0)
                     throw new InvalidOperationException($"The warm-up line in conversation {pair.GroupId} was refused ({answer.Code}): {answer.Message}");
             });

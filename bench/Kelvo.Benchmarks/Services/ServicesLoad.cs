@@ -59,7 +59,7 @@ internal sealed class ServicesLoad : IAsyncDisposable
         return new ServicesLoad(host, directory);
     }
 
-    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Md5(string text) => Kelvo.Wire.Rest.AccountDigest.Md5(text);
 
     public async Task<JsonElement> PostAsync(string endpoint, object body, string? token = null)
     {

@@ -110,8 +110,7 @@ public sealed class OpusEncoder : IDisposable
     private IntPtr LiveState()
     {
         var state = _encoder;
-        if (state == IntPtr.Zero)
-            throw new ObjectDisposedException("OpusEncoder");
+        ObjectDisposedException.ThrowIf(state == IntPtr.Zero, this);
         return state;
     }
 

@@ -21,7 +21,7 @@ public delegate void GetConfigEvent();
 /// thread, and network threads reach it only through the host's queue. This file holds the life
 /// cycle; the voice session, the overlays and the session hand-over are beside it.
 /// </summary>
-public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IContactListOwner
+public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IContactListOwner, IDisposable
 {
     /// <summary>Voice server port until a configuration names one.</summary>
     public const int DEFAULT_VOICE_PORT = 4001;
@@ -192,6 +192,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         StopCommunication();
         _mumbleClient.Close();
     }
+
+    /// <summary>As <see cref="OnDisable"/>: what the controller holds open ends.</summary>
+    public void Dispose() => OnDisable();
 
     /// <summary>Ends any call and conversation.</summary>
     public void StopCommunication()

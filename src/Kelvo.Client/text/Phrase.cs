@@ -8,14 +8,15 @@ public sealed class PhraseTranslation
         ArgumentNullException.ThrowIfNull(language);
         Language = language;
         Text = text;
-        Object = obj;
+        Attachment = obj;
     }
 
     public string Language { get; }
 
     public string? Text { get; set; }
 
-    public object? Object { get; set; }
+    /// <summary>The picture or sound that goes with the text, if any.</summary>
+    public object? Attachment { get; set; }
 }
 
 /// <summary>A user-visible text by name ("quib48", "me-600"), with one translation per language.</summary>

@@ -255,7 +255,7 @@ public sealed class PhraseTable
             var text = chosen?.Text;
             if (string.IsNullOrEmpty(text) && english is not null)
                 text = english.Text;
-            var obj = chosen?.Object ?? english?.Object;
+            var obj = chosen?.Attachment ?? english?.Attachment;
             lookup[name] = new Resolved(text ?? "", obj);
         }
         _lookup = lookup;

@@ -33,9 +33,7 @@ public static partial class Utils
     /// <summary>MD5 (RFC 1321) of the UTF-8 bytes of <paramref name="strToEncrypt"/>, as 32 lower-case hex digits.</summary>
     public static string MD5(string strToEncrypt)
     {
-        ArgumentNullException.ThrowIfNull(strToEncrypt);
-        var digest = System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt));
-        return Convert.ToHexStringLower(digest);
+        return Kelvo.Wire.Rest.AccountDigest.Md5(strToEncrypt);
     }
 
     /// <summary>

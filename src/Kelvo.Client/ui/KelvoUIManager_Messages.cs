@@ -310,15 +310,15 @@ public sealed partial class KelvoUIManager
     // Incoming
 
     /// <summary>A line from another account: the conversation list shows it, and its box when one exists (read at once when on screen).</summary>
-    public void ReceiveNewMessage(EMessageType accountType, ZRGroupData groupData, long logId)
+    public void ReceiveNewMessage(EMessageType messageType, ZRGroupData groupData, long logId)
     {
         var key = Key(groupData.GroupID);
-        PanelMessages.AddNewMessage(groupData, groupData.Type, groupData.Messages ?? "", logId, accountType, DateTime.Now, false);
+        PanelMessages.AddNewMessage(groupData, groupData.Type, groupData.Messages ?? "", logId, messageType, DateTime.Now, false);
         if (!_listChatBox.TryGetValue(key, out var box))
             return;
         var current = CheckChatBoxIsOpen(key);
         var atBottom = current && ChatScrollRect.IsAtBottom;
-        box.AddNewMessage(accountType, groupData.DisplayName, groupData.AccountId, groupData.Messages, false, logId, "", ChatLine.STORED);
+        box.AddNewMessage(messageType, groupData.DisplayName, groupData.AccountId, groupData.Messages, false, logId, "", ChatLine.STORED);
         if (!current)
             return;
         if (logId > 0)
@@ -328,16 +328,16 @@ public sealed partial class KelvoUIManager
     }
 
     /// <summary>The hub's echo of the user's own line: the line waiting for it gets its id, or one sent elsewhere is added.</summary>
-    public void AddNewMyMessage(string groupId, string? message, long lodId)
+    public void AddNewMyMessage(string groupId, string? message, long logId)
     {
         if (!long.TryParse(groupId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
             return;
-        if (_listChatBox.TryGetValue(groupId, out var box) && box.FindByLogId(lodId) is null && !_outbox!.MatchStored(id, message, lodId))
+        if (_listChatBox.TryGetValue(groupId, out var box) && box.FindByLogId(logId) is null && !_outbox!.MatchStored(id, message, logId))
         {
             var atBottom = CheckChatBoxIsOpen(groupId) && ChatScrollRect.IsAtBottom;
-            var line = box.AddNewMessage(EMessageType.NormalUser, "", -1, message, true, lodId, "", ChatLine.STORED);
-            if (lodId > 0 && line.ReadStatus == ChatLine.STORED)
-                _listMessageSentUnRead.TryAdd(lodId, (box, line));
+            var line = box.AddNewMessage(EMessageType.NormalUser, "", -1, message, true, logId, "", ChatLine.STORED);
+            if (logId > 0 && line.ReadStatus == ChatLine.STORED)
+                _listMessageSentUnRead.TryAdd(logId, (box, line));
             SetMessageReaded();
             if (atBottom)
                 ChatScrollRect.ScrollToBottom();

@@ -19,7 +19,7 @@ public delegate void AudioPlayerRemoverMethod(uint session, MumbleAudioPlayer pl
 /// A client serves one connection; the controller builds a new one for every connect. This file
 /// holds construction and the life cycle; requests, handlers and the audio hand-offs are beside it.
 /// </summary>
-public sealed partial class MumbleClient : IVoiceSessionClient
+public sealed partial class MumbleClient : IVoiceSessionClient, IDisposable
 {
     /// <summary>Release text sent in <c>Version</c> (11 ASCII characters).</summary>
     public const string ReleaseName = "Kelvo 1.0.0";
@@ -300,6 +300,8 @@ public sealed partial class MumbleClient : IVoiceSessionClient
         _udpConnection = null;
         _manageSendBuffer = null;
     }
+
+    public void Dispose() => Close();
 
     private async Task ResolveAsync(string hostName)
     {

@@ -12,7 +12,7 @@ namespace Kelvo.Client.Voice;
 /// control messages both ways, and tunnelled voice while UDP is unusable. This file holds the life
 /// cycle (connect, TLS, close); the reader loop and the send side live in the other partial files.
 /// </summary>
-public sealed partial class MumbleTcpConnection
+public sealed partial class MumbleTcpConnection : IDisposable
 {
     public const int PING_INTERVAL_MS = 5000;
 
@@ -116,6 +116,8 @@ public sealed partial class MumbleTcpConnection
         Volatile.Write(ref _closed, 1);
         Shutdown();
     }
+
+    public void Dispose() => Close();
 
     private void Shutdown()
     {

@@ -20,7 +20,7 @@ namespace Kelvo.Client.Voice;
 /// replacement of the server nonce happen under the receive lock, so a resynchronisation never
 /// overlaps a decryption.
 /// </remarks>
-public sealed class MumbleUdpConnection : IVoiceTransport
+public sealed class MumbleUdpConnection : IVoiceTransport, IDisposable
 {
     public const int PING_INTERVAL_MS = 5000;
     public const int MAX_CONSECUTIVE_MISSED_UDP_PINGS = 2;
@@ -472,4 +472,6 @@ public sealed class MumbleUdpConnection : IVoiceTransport
             }
         }
     }
+
+    public void Dispose() => Close();
 }

@@ -139,7 +139,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         {
             Thread.Sleep(TimeSpan.FromSeconds(SIGNAL_QUIT_SECONDS));
             Environment.Exit(128 + 15);
-        }) { IsBackground = true, Name = "Quit watchdog" };
+        })
+        { IsBackground = true, Name = "Quit watchdog" };
         watchdog.Start();
     }
 

@@ -60,7 +60,7 @@ internal sealed class AutomationChannel : IAutomationRequestHandler, IDisposable
             // Taken up just as the time ran out (or waiting for its frame): the answer follows.
             try
             {
-                return await reply.Answer.WaitAsync(s_startedGrace);
+                return await reply.Answer.WaitAsync(s_startedGrace, CancellationToken.None);
             }
             catch (TimeoutException)
             {

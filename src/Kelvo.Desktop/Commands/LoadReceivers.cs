@@ -102,8 +102,9 @@ internal sealed partial class LoadReceivers : IDisposable
             thread.Join();
         foreach (var fd in _epoll)
         {
+            // A close that fails leaves nothing to do at the end of a run.
             if (fd >= 0)
-                close(fd);
+                _ = close(fd);
         }
     }
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Kelvo.Diagnostics;
 using Kelvo.Desktop.Probe;
+using Kelvo.Diagnostics;
 
 namespace Kelvo.Desktop.Commands;
 

@@ -9,7 +9,7 @@ namespace Kelvo.Services.Rest;
 /// </summary>
 internal static class Digests
 {
-    public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Md5(string text) => Kelvo.Wire.Rest.AccountDigest.Md5(text);
 
     /// <summary>Login: MD5(username + device id + salt).</summary>
     public static string Login(string username, string deviceId, string salt) => Md5(username + deviceId + salt);

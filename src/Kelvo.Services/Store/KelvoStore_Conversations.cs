@@ -1,6 +1,6 @@
+using System.Data.Common;
 using System.Globalization;
 using Kelvo.Wire.Rest;
-using System.Data.Common;
 
 namespace Kelvo.Services.Store;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kelvo.Diagnostics;
@@ -39,7 +40,7 @@ internal sealed class VoiceRegistry
             catch (JsonException e)
             {
                 // Keep the unreadable file for the operator instead of overwriting what it held.
-                var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+                var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
                 File.Move(path, aside);
                 Log.Error("Voice server registry unreadable, moved to " + aside + ": " + e.Message);
             }

@@ -14,7 +14,7 @@ namespace Kelvo.Services.Voice;
 /// writer loop with a bounded queue between the server and the socket), its log-in state, and
 /// the UDP side of its voice (cipher, address, whether UDP reaches it).
 /// </summary>
-internal sealed partial class VoiceSession
+internal sealed partial class VoiceSession : IDisposable
 {
     /// <summary>Above this backlog voice is dropped rather than queued: late voice is useless.</summary>
     private const int MAX_QUEUED_BYTES_FOR_VOICE = 256 * 1024;
@@ -195,16 +195,22 @@ internal sealed partial class VoiceSession
                 {
                 }
             }
-            _ssl?.Dispose();
-            _socket.Dispose();
-            _cancel.Dispose();
-            DisposeCrypt();
+            Dispose();
             lock (_announcementLock)
             {
                 _announcements = null;
                 _announcementsLength = _announcementsClaimed = 0;
             }
         }
+    }
+
+    /// <summary>Releases the connection: the end of <see cref="RunAsync"/> does, and may be called again.</summary>
+    public void Dispose()
+    {
+        _ssl?.Dispose();
+        _socket.Dispose();
+        _cancel.Dispose();
+        DisposeCrypt();
     }
 
     private async Task ReadLoopAsync(SslStream ssl, CancellationToken token)

@@ -58,11 +58,11 @@ internal sealed partial class VoiceSession
         var crypt = new CryptState();
         crypt.SetKey(key, encryptNonce: serverNonce, decryptNonce: clientNonce);
         lock (_encryptLock)
-        lock (_decryptLock)
-        {
-            _crypt?.Dispose();
-            _crypt = crypt;
-        }
+            lock (_decryptLock)
+            {
+                _crypt?.Dispose();
+                _crypt = crypt;
+            }
         return new CryptSetup
         {
             Key = ByteString.CopyFrom(key),
@@ -97,11 +97,11 @@ internal sealed partial class VoiceSession
     private void DisposeCrypt()
     {
         lock (_encryptLock)
-        lock (_decryptLock)
-        {
-            _crypt?.Dispose();
-            _crypt = null;
-        }
+            lock (_decryptLock)
+            {
+                _crypt?.Dispose();
+                _crypt = null;
+            }
     }
 
     public void SetDecryptNonce(ReadOnlySpan<byte> nonce)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Org.BouncyCastle.Crypto;
@@ -49,7 +50,7 @@ public static class AesGcm256Utils
     public static byte[]? DecryptWithKey(byte[] encryptedMessage, byte[] key, int nonSecretPayloadLength = 0)
     {
         if (key is null || key.Length != KEY_BIT_SIZE / 8)
-            throw new ArgumentException(string.Format("Key needs to be {0} bit!", KEY_BIT_SIZE), nameof(key));
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Key needs to be {0} bit!", KEY_BIT_SIZE), nameof(key));
         if (encryptedMessage is null || encryptedMessage.Length == 0)
             throw new ArgumentException("Encrypted Message Required!", nameof(encryptedMessage));
         ArgumentOutOfRangeException.ThrowIfNegative(nonSecretPayloadLength);
@@ -91,7 +92,7 @@ public static class AesGcm256Utils
     public static byte[] EncryptWithKey(byte[] secretMessage, byte[] key, byte[]? nonSecretPayload = null)
     {
         if (key is null || key.Length != KEY_BIT_SIZE / 8)
-            throw new ArgumentException(string.Format("Key needs to be {0} bit!", KEY_BIT_SIZE), nameof(key));
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Key needs to be {0} bit!", KEY_BIT_SIZE), nameof(key));
         if (secretMessage is null || secretMessage.Length == 0)
             throw new ArgumentException("Secret Message Required!", nameof(secretMessage));
         return EncryptWithNonce(secretMessage, key, RandomNumberGenerator.GetBytes(NONCE_BYTES), nonSecretPayload ?? []);

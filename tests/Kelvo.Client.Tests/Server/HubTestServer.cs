@@ -16,7 +16,11 @@ public sealed class HubRecorder
 
     public ConcurrentQueue<(string Method, string Json)> Invocations { get; } = new();
 
-    public int Connections;
+    private int _connections;
+
+    public int Connections => Volatile.Read(ref _connections);
+
+    public void Connected() => Interlocked.Increment(ref _connections);
 
     /// <summary>The "d" of the next sendMessage result.</summary>
     public object? SendResult { get; set; } = 5531L;
@@ -35,7 +39,7 @@ public sealed class TestChatHub(HubRecorder recorder) : Hub
 {
     public override Task OnConnectedAsync()
     {
-        Interlocked.Increment(ref recorder.Connections);
+        recorder.Connected();
         recorder.Authorizations.Enqueue(Context.GetHttpContext()!.Request.Headers.Authorization.ToString());
         return Task.CompletedTask;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvo.Client.View;
 
 namespace Kelvo.Client.Tests.View;
@@ -80,7 +81,7 @@ public class VirtualListTests
 
         var canvas = new RecordingCanvas();
         root.Paint(canvas);
-        Assert.All(canvas.Texts, t => Assert.InRange(int.Parse(t[5..]), 449, 467));
+        Assert.All(canvas.Texts, t => Assert.InRange(int.Parse(t[5..], CultureInfo.InvariantCulture), 449, 467));
         Assert.Contains("item 455", canvas.Texts);
     }
 

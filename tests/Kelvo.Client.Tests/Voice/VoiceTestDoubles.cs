@@ -187,7 +187,8 @@ internal sealed class FakeControlServer : IDisposable
             {
                 // The connection ended.
             }
-        }) { IsBackground = true }.Start();
+        })
+        { IsBackground = true }.Start();
         return frames;
     }
 

@@ -1,5 +1,5 @@
-using Kelvo.Client.Platform;
 using Kelvo.Client.Controller;
+using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
 

@@ -106,7 +106,7 @@ internal sealed partial class CallParty : IDisposable
     {
         var kelvo = Process;
         string? entry = null;
-        kelvo.WaitUntil(() => (entry = kelvo.FindText(peer.Name, under: "Main/PanelMessages/Mask/Content").FirstOrDefault()) is not null, "the conversation with " + peer.Name);
+        kelvo.WaitUntil(() => (entry = kelvo.FindText(peer.Name, under: "Main/PanelMessages/Mask/Content") is [var first, ..] ? first : null) is not null, "the conversation with " + peer.Name);
         kelvo.Click(entry!);
         // The conversation's history is read as it opens; the loading view covers the screen meanwhile.
         kelvo.WaitUntil(() => kelvo.State().Screen == "Main/Chat" && !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, "the chat screen");

@@ -97,5 +97,5 @@ internal sealed class RestAccounts(KelvoServicesHost services) : IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    private static string Md5(string text) => Kelvo.Wire.Rest.AccountDigest.Md5(text);
 }

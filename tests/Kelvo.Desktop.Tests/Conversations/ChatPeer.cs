@@ -167,7 +167,7 @@ internal sealed class ChatPeer : IAsyncDisposable
 
     private static long Code(JsonElement answer) => answer.GetProperty("Response").GetInt64();
 
-    private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    private static string Md5(string text) => Kelvo.Wire.Rest.AccountDigest.Md5(text);
 
     /// <summary>Posts as whoever holds <paramref name="token"/> (a signed-in window's own session).</summary>
     public static async Task<T> PostAsAsync<T>(KelvoServicesHost host, string token, string endpoint, object body) where T : class =>

@@ -98,7 +98,7 @@ public sealed class ConversationEndToEndTests
         Tap(a, "Main/Chat/PanelMore/Content/BtnClearHistory");
         a.WaitUntil(() => a.Get("Overlays/LoadingOverlay/LoadingConfirm/BtnYes").Visible, "the question before clearing");
         Tap(a, "Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
-        a.WaitUntil(() => a.Children(OpenBox(a)).Count(c => c.Visible) == 0 && a.Get("Main/Chat/TxtEmpty").Visible, "the history cleared");
+        a.WaitUntil(() => !a.Children(OpenBox(a)).Any(c => c.Visible) && a.Get("Main/Chat/TxtEmpty").Visible, "the history cleared");
     }
 
     /// <summary>The profile's address book (its contacts.vcf): one person and a number.</summary>

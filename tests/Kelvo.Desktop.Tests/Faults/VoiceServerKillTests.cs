@@ -14,6 +14,11 @@ namespace Kelvo.Desktop.Tests.Faults;
 /// </summary>
 public sealed class VoiceServerKillTests(ITestOutputHelper output)
 {
+    private static readonly JsonSerializerOptions s_deploymentJson = new()
+    {
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+    };
+
     [Fact]
     public async Task A_killed_and_restarted_voice_server_has_the_client_back_within_six_seconds_by_one_reconnect_task()
     {
@@ -26,10 +31,7 @@ public sealed class VoiceServerKillTests(ITestOutputHelper output)
         try
         {
             var deployment = Path.Combine(home.Root, DeploymentSettings.FILE_NAME);
-            File.WriteAllText(deployment, JsonSerializer.Serialize(services.Deployment(), new JsonSerializerOptions
-            {
-                Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
-            }));
+            File.WriteAllText(deployment, JsonSerializer.Serialize(services.Deployment(), s_deploymentJson));
             using var kelvo = KelvoProcess.Start(new KelvoStartInfo
             {
                 Profile = "killed",

@@ -4,7 +4,7 @@ namespace Kelvo.Desktop.Tests.Probe;
 
 /// <summary>One probe running in this process, its lines collected as it prints them.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-internal sealed class ProbeRun
+internal sealed class ProbeRun : IDisposable
 {
     private readonly StringWriter _output = new();
     private readonly TextWriter _synchronized;
@@ -27,6 +27,12 @@ internal sealed class ProbeRun
             lock (_synchronized)
                 return _output.ToString();
         }
+    }
+
+    public void Dispose()
+    {
+        Cancellation.Dispose();
+        _synchronized.Dispose();
     }
 
     public string[] Lines => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

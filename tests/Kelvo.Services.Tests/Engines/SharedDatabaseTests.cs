@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Store;
 using Kelvo.Services.Tests.Rest;
@@ -52,7 +53,7 @@ public sealed class SharedDatabaseTests
         var owner = await node1.RegisterAsync("84991000000");
         var others = new List<TestUser>();
         for (var i = 1; i <= 25; i++)
-            others.Add(await node1.RegisterAsync("849910000" + i.ToString("D2")));
+            others.Add(await node1.RegisterAsync("849910000" + i.ToString("D2", CultureInfo.InvariantCulture)));
         await node1.LookUpAsync(owner, [.. others]);
 
         for (var round = 0; round < 3; round++)

@@ -1,9 +1,9 @@
-using Kelvo.Services.Tests.Engines;
 using System.Net;
 using System.Text.Json;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Hub;
 using Kelvo.Services.Rest;
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Services.Tests.Rest;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;

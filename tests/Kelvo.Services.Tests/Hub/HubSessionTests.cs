@@ -1,6 +1,6 @@
-using Kelvo.Services.Tests.Engines;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Store;
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Hub;
 using Microsoft.AspNetCore.SignalR.Client;
 

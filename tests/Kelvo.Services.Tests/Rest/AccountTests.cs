@@ -1,9 +1,10 @@
-using Kelvo.Services.Tests.Engines;
+using System.Globalization;
 using System.Text;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Sms;
 using Kelvo.Services.Store;
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Rest;
 
 namespace Kelvo.Services.Tests.Rest;
@@ -98,7 +99,7 @@ public abstract class AccountTests(TestEngine engine) : EngineTests(engine)
             "register number of another country" => await services.CreateAccountAsync("66123456789", "84", "dev-X"),
             "register too short" => await services.CreateAccountAsync("84123", "84", "dev-X"),
             "register wrong digest" => await services.PostAsync(RestEndpoints.CREATE_ACCOUNT, new CreateAccountRequest
-                { Username = "84902000000", PhoneCode = "84", DeviceUniqueIdentifier = "dev-X", DynPassword = ServicesFixture.Md5("x"), DynSalt = "7" }),
+            { Username = "84902000000", PhoneCode = "84", DeviceUniqueIdentifier = "dev-X", DynPassword = ServicesFixture.Md5("x"), DynSalt = "7" }),
             "register wrong salt" => await services.PostAsync(RestEndpoints.CREATE_ACCOUNT, new CreateAccountRequest
             {
                 Username = "84902000000", PhoneCode = "84", DeviceUniqueIdentifier = "dev-X",
@@ -215,7 +216,7 @@ public abstract class AccountTests(TestEngine engine) : EngineTests(engine)
     {
         await using var services = await StartAsync(o => o.MaxCodesPerMinute = 10);
         var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
-            services.CreateAccountAsync("849043" + i.ToString("D5"), "84", "burst-" + i)));
+            services.CreateAccountAsync("849043" + i.ToString("D5", CultureInfo.InvariantCulture), "84", "burst-" + i)));
         Assert.Equal(10, answers.Count(a => ServicesFixture.Code(a) == 0));
         Assert.All(answers.Where(a => ServicesFixture.Code(a) != 0), a => Assert.Equal(ResultCodes.TOO_MANY_CODES, ServicesFixture.Code(a)));
         Assert.Equal(10, DevelopmentSmsGateway.ReadOutbox(services.Host.SmsOutboxPath).Count);

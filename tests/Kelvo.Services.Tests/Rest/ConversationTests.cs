@@ -1,6 +1,7 @@
-using Kelvo.Services.Tests.Engines;
+using System.Globalization;
 using System.Text.Json;
 using Kelvo.Services.Rest;
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -117,7 +118,7 @@ public abstract class ConversationTests(TestEngine engine) : EngineTests(engine)
 
         // Deleting one entry and clearing hide them from B only.
         Assert.Equal(1, ServicesFixture.Code(await services.PostAsync(RestEndpoints.GROUP_UPDATE_MESSAGES,
-            new GroupUpdateMessagesRequest { GroupID = pair, Status = 2, ListLogID = first.ToString() }, b.Token)));
+            new GroupUpdateMessagesRequest { GroupID = pair, Status = 2, ListLogID = first.ToString(CultureInfo.InvariantCulture) }, b.Token)));
         Assert.Equal([second, reply], (await Log(services, pair, b)).Select(d => d.LogID));
         Assert.Equal(ResultCodes.CONVERSATION_GONE, ServicesFixture.Code(await services.PostAsync(RestEndpoints.GROUP_UPDATE_MESSAGES,
             new GroupUpdateMessagesRequest { GroupID = pair, Status = 2, ListLogID = "999999" }, b.Token)));
@@ -235,7 +236,7 @@ public abstract class ConversationTests(TestEngine engine) : EngineTests(engine)
         Assert.Equal(2, ServicesFixture.Code(await services.PostAsync(RestEndpoints.UPDATE_MESSAGES, new UpdateMessagesRequest { ListLogID = "", Status = 1 }, a.Token)));
         Assert.Equal(0, (await services.PostAsync<ZRAccountMessageList>(RestEndpoints.GET_SYS_MESSAGES, null, a.Token)).ListMessages!.Single().TotalUnreadMessages);
         Assert.Equal(1, ServicesFixture.Code(await services.PostAsync(RestEndpoints.UPDATE_MESSAGES,
-            new UpdateMessagesRequest { ListLogID = detail[0].LogID.ToString(), Status = 2 }, a.Token)));
+            new UpdateMessagesRequest { ListLogID = detail[0].LogID.ToString(CultureInfo.InvariantCulture), Status = 2 }, a.Token)));
         Assert.Equal("Maintenance tonight", (await services.PostAsync<ZRAccountMessageList>(RestEndpoints.GET_SYS_MESSAGES, null, a.Token)).ListMessages!.Single().MessageOut);
         await services.PostAsync(RestEndpoints.UPDATE_MESSAGES, new UpdateMessagesRequest { ListLogID = "", Status = 3 }, a.Token);
         Assert.Empty((await services.PostAsync<ZRAccountMessageList>(RestEndpoints.GET_SYS_MESSAGES, null, a.Token)).ListMessages!);
@@ -244,7 +245,7 @@ public abstract class ConversationTests(TestEngine engine) : EngineTests(engine)
         var b = await services.RegisterAsync("84926000002");
         var ofB = (await services.PostAsync<ZRAccountMessageList>(RestEndpoints.GET_SYS_MESSAGES, null, b.Token)).ListMessages!.Single();
         Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.UPDATE_MESSAGES,
-            new UpdateMessagesRequest { ListLogID = ofB.LogID.ToString(), Status = 2 }, a.Token)));
+            new UpdateMessagesRequest { ListLogID = ofB.LogID.ToString(CultureInfo.InvariantCulture), Status = 2 }, a.Token)));
         Assert.Single((await services.PostAsync<ZRAccountMessageList>(RestEndpoints.GET_SYS_MESSAGES, null, b.Token)).ListMessages!);
     }
 

@@ -1,5 +1,6 @@
-using Kelvo.Services.Tests.Engines;
+using System.Globalization;
 using Kelvo.Services.Rest;
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -141,7 +142,7 @@ public abstract class ReachTests(TestEngine engine) : EngineTests(engine)
         var owner = await services.RegisterAsync("84974000000");
         var others = new List<TestUser>();
         for (var i = 1; i <= 25; i++)
-            others.Add(await services.RegisterAsync("849740000" + i.ToString("D2")));
+            others.Add(await services.RegisterAsync("849740000" + i.ToString("D2", CultureInfo.InvariantCulture)));
         await services.LookUpAsync(owner, [.. others]);
 
         for (var round = 0; round < 3; round++)

@@ -1,8 +1,8 @@
-using Kelvo.Services.Tests.Engines;
 using System.Net;
 using System.Text;
 using System.Text.Json;
 using Kelvo.Services.Rest;
+using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
 using Microsoft.AspNetCore.SignalR.Client;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using Kelvo.Wire.Voice;
 using Google.Protobuf;
+using Kelvo.Wire.Voice;
 using MumbleProto;
 
 namespace Kelvo.Services.Tests.Voice;

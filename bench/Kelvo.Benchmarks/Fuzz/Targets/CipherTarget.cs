@@ -140,12 +140,12 @@ public sealed class CipherTarget : FuzzTarget
         Count("wrong-length nonces refused");
     }
 
-    public override ValueTask DisposeAsync()
+    protected override ValueTask DisposeCoreAsync()
     {
         _client?.Close();
         _sender.Dispose();
         _receiver.Dispose();
-        return ValueTask.CompletedTask;
+        return base.DisposeCoreAsync();
     }
 
     private sealed class Sent(byte[] datagram)

@@ -164,10 +164,11 @@ public sealed class HubBodyTarget : FuzzTarget
         Count("client events");
     }
 
-    public override async ValueTask DisposeAsync()
+    protected override async ValueTask DisposeCoreAsync()
     {
         if (_world is not null)
             await _world.DisposeAsync();
+        await base.DisposeCoreAsync();
     }
 
     private static JsonHubProtocol CreateProtocol()
@@ -187,12 +188,18 @@ public sealed class HubBodyTarget : FuzzTarget
         yield return Invoke(ChatHubNames.CHECK_ONLINE, new ChatRequest { AccountID = w.Second.Id, GroupID = w.Pair, UserName = ServicesWorld.B, Message = "OK" });
         yield return Invoke(ChatHubNames.ACTIVE_USER, new ChatRequest { DeviceID = "d", Active = true });
         yield return Invoke(ChatHubNames.REGISTER, new ChatRequest { DeviceID = "d" });
-        yield return JsonSerializer.Serialize(new { type = 1, target = ChatHubNames.RECEIVE_MESSAGE, arguments = new object[] { new[] {
+        yield return JsonSerializer.Serialize(new
+        {
+            type = 1, target = ChatHubNames.RECEIVE_MESSAGE, arguments = new object[] { new[] {
             new ChatMessage { ChanelId = ChatHubNames.ChannelId(w.Pair), LogId = 5, TimeStamp = "2026-12-01T09:00:00", AccountId = w.Second.Id, NickName = "Bảo", Content = "hi", GroupType = 1, GroupTitle = "t", Username = ServicesWorld.B },
-        } } }, HubJson.Options);
+        } }
+        }, HubJson.Options);
         yield return JsonSerializer.Serialize(new { type = 1, target = ChatHubNames.USER_READ_MESSAGE, arguments = new object[] { w.Second.Id, "5,6" } }, HubJson.Options);
-        yield return JsonSerializer.Serialize(new { type = 1, target = ChatHubNames.NOTIFY_MESSAGE, arguments = new object[] {
-            new OravelNotify { LogID = 1, SourceID = 1, AccountID = 0, MessageOut = "m", Title = "t", PlayID = "" } } }, HubJson.Options);
+        yield return JsonSerializer.Serialize(new
+        {
+            type = 1, target = ChatHubNames.NOTIFY_MESSAGE, arguments = new object[] {
+            new OravelNotify { LogID = 1, SourceID = 1, AccountID = 0, MessageOut = "m", Title = "t", PlayID = "" } }
+        }, HubJson.Options);
         yield return JsonSerializer.Serialize(new { type = 3, invocationId = "1", result = new ClientMessage<object> { Code = 0, Data = 42, Message = "OK" } }, HubJson.Options);
         yield return "{\"type\":3,\"invocationId\":\"2\",\"result\":{\"c\":0,\"d\":\"17\",\"m\":\"OK\"}}";
         yield return "{\"type\":3,\"invocationId\":\"3\",\"error\":\"boom\"}";

@@ -170,12 +170,13 @@ public sealed class RestBodyTarget : FuzzTarget
         return response.StatusCode == HttpStatusCode.Unauthorized;
     }
 
-    public override async ValueTask DisposeAsync()
+    protected override async ValueTask DisposeCoreAsync()
     {
         Log.RemoveSink(_failures);
         _http?.Dispose();
         if (_world is not null)
             await _world.DisposeAsync();
+        await base.DisposeCoreAsync();
     }
 
     /// <summary>Valid bodies of an endpoint, naming the world's accounts and conversations.</summary>

@@ -74,9 +74,9 @@ public sealed class VoicePacketTarget : FuzzTarget
         return ValueTask.CompletedTask;
     }
 
-    public override ValueTask DisposeAsync()
+    protected override ValueTask DisposeCoreAsync()
     {
         _client.Close();
-        return ValueTask.CompletedTask;
+        return base.DisposeCoreAsync();
     }
 }

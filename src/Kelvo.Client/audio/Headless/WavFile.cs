@@ -160,8 +160,7 @@ public sealed class WavFileWriter : IDisposable
 
     public WavFileWriter(string path, int sampleRate, int channelCount)
     {
-        if (sampleRate <= 0)
-            throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channelCount is < 1 or > 8)
             throw new ArgumentOutOfRangeException(nameof(channelCount));
         SampleRate = sampleRate;
