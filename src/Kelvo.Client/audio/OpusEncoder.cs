@@ -110,7 +110,11 @@ public sealed class OpusEncoder : IDisposable
     private IntPtr LiveState()
     {
         var state = _encoder;
-        ObjectDisposedException.ThrowIf(state == IntPtr.Zero, this);
+        // The exception names the encoder by its short name, as its callers' messages do.
+#pragma warning disable CA1513
+        if (state == IntPtr.Zero)
+            throw new ObjectDisposedException("OpusEncoder");
+#pragma warning restore CA1513
         return state;
     }
 
