@@ -37,6 +37,9 @@ public sealed record KelvoEnvironment
     /// <summary>Brings the window to the user's attention (an incoming call); null where there is nothing to raise.</summary>
     public IUserAttention? Attention { get; init; }
 
+    /// <summary>Announces lines that arrive while the user is elsewhere; null where the desktop has no notices.</summary>
+    public IDesktopNotices? Notices { get; init; }
+
     /// <summary>The echo and low-pass every speaker is heard through (off unless tuned on).</summary>
     public Kelvo.Client.Audio.Filters.PlaybackFilterSettings PlaybackFilters { get; init; } = new();
 

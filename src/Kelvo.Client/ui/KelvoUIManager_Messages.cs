@@ -117,6 +117,8 @@ public sealed partial class KelvoUIManager
         PanelContacts.Hide();
         PanelChat.Show();
         PanelChat.UserName = username ?? "";
+        if (groupId > 0)
+            _env.Notices?.ConversationRead(groupId);
         var key = "";
         var isGroup = false;
         if (groupId > 0)
@@ -253,6 +255,10 @@ public sealed partial class KelvoUIManager
     }
 
     /// <summary>True while the chat screen shows the box kept under <paramref name="key"/>.</summary>
+    /// <summary>The conversation whose chat is on screen; null when none is.</summary>
+    public long? OpenConversationId =>
+        _currentChatBox is { IsShown: true } current && _panelChat is { ActiveSelf: true } && current.GroupId > 0 ? current.GroupId : null;
+
     public bool CheckChatBoxIsOpen(string key) =>
         _currentChatBox is { IsShown: true } current && _panelChat is { ActiveSelf: true }
         && _listChatBox.TryGetValue(key, out var box) && ReferenceEquals(box, current);
@@ -314,6 +320,7 @@ public sealed partial class KelvoUIManager
     {
         var key = Key(groupData.GroupID);
         PanelMessages.AddNewMessage(groupData, groupData.Type, groupData.Messages ?? "", logId, messageType, DateTime.Now, false);
+        AnnounceLine(key, messageType, groupData);
         if (!_listChatBox.TryGetValue(key, out var box))
             return;
         var current = CheckChatBoxIsOpen(key);
@@ -325,6 +332,21 @@ public sealed partial class KelvoUIManager
             _manager.ChatHub.ReadMessage(groupData.GroupID, logId.ToString(CultureInfo.InvariantCulture));
         if (atBottom)
             ChatScrollRect.ScrollToBottom();
+    }
+
+    /// <summary>
+    /// Tells the desktop of a line from someone else: the conversation's title, and for a group
+    /// the sender before the text. Clicking the notice opens the conversation as its row does.
+    /// </summary>
+    private void AnnounceLine(string key, EMessageType messageType, ZRGroupData groupData)
+    {
+        if (_env.Notices is not { } notices)
+            return;
+        var sender = groupData.DisplayName ?? "";
+        var title = PanelMessages.TitleOf(key) is { Length: > 0 } listed ? listed : sender;
+        var text = groupData.Messages ?? "";
+        var preview = messageType == EMessageType.Group && !string.IsNullOrEmpty(sender) ? sender + ": " + text : text;
+        notices.LineArrived(groupData.GroupID, title, preview, () => PanelMessages.Open(key));
     }
 
     /// <summary>The hub's echo of the user's own line: the line waiting for it gets its id, or one sent elsewhere is added.</summary>

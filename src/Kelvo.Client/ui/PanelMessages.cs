@@ -220,6 +220,33 @@ public sealed class PanelMessages : IVirtualListSource
         Refresh();
     }
 
+    /// <summary>Unread lines over every conversation shown: what the window's title counts.</summary>
+    public int TotalUnread
+    {
+        get
+        {
+            var total = 0;
+            foreach (var entry in _listUserObject.Values)
+            {
+                if (entry.IsShown)
+                    total += entry.TotalUnreadMessage;
+            }
+            return total;
+        }
+    }
+
+    /// <summary>The title the conversation's row shows; null when it has no row.</summary>
+    public string? TitleOf(string key) => _listUserObject.TryGetValue(key, out var entry) && entry.IsShown ? entry.Title : null;
+
+    /// <summary>Opens the conversation as a click on its row does; false when it has no row.</summary>
+    public bool Open(string key)
+    {
+        if (!_listUserObject.TryGetValue(key, out var entry) || !entry.IsShown)
+            return false;
+        entry.Select(_manager, _ui);
+        return true;
+    }
+
     /// <summary>The conversation was opened and its lines reported read: no badge, nothing waiting.</summary>
     public void ClearUnread(string key)
     {

@@ -5,6 +5,7 @@ using Kelvo.Client.Server;
 using Kelvo.Client.View;
 using Kelvo.Desktop.Automation;
 using Kelvo.Desktop.Platform;
+using Kelvo.Desktop.Platform.Notifications;
 using Kelvo.Desktop.Rendering;
 using Kelvo.Desktop.Screens;
 using Kelvo.Desktop.Window;
@@ -38,6 +39,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     private readonly IDesktopScreenFactory? _screenFactory;
     private readonly ProfileLock _profileLock;
     private KelvoManager? _manager;
+    private readonly DesktopNotices _notices;
+    private readonly WindowAttention _attention;
     // Automation channel (src/Kelvo.Desktop/Automation): null unless --automation names a socket.
     private readonly AutomationChannel? _automation;
 
@@ -64,6 +67,13 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         Flash = new FlashMessageManager(flash, flash.Get<TextElement>("TxtContent"), Host.Tasks);
         Overlays = overlays;
         Host.AddPlatformStep(Platform.PumpCapture);
+        _notices = new DesktopNotices(Platform.NoticeBus,
+            windowFocused: () => _window.HasInputFocus && !_window.IsMinimized,
+            noticesWanted: () => Platform.Settings.GetString(Kelvo.Client.Ui.PanelSetting.NOTIFY_KEY) != "0",
+            raiseWindow: () => _window.Raise(),
+            flashWindow: _window.Flash,
+            toMainThread: Host.MainThreadQueue.QueueEvent);
+        _attention = new WindowAttention(_window, _notices, () => _manager);
         // Last, so that nothing after it can fail and leave the socket behind.
         if (options.AutomationPath is { } socket)
             _automation = AutomationChannel.Open(socket, Host, _window, () => AutomationState);
@@ -172,12 +182,15 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     {
         _screen?.OnFrame();
         _manager?.OnFrame();
+        _attention.OnFrame();
     }
 
     public void OnFocusChanged(bool hasFocus)
     {
         Log.Info(hasFocus ? "Window focused" : "Window lost focus");
         _manager?.OnApplicationFocus(hasFocus);
+        if (hasFocus)
+            _attention.OnFocused();
     }
 
     public void OnPause(bool paused)
@@ -211,7 +224,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Capture = Platform.AudioCapture,
             Output = Platform.AudioOutput,
             Sound = Platform.Sound,
-            Attention = new WindowAttention(_window, Platform.Push.ShowNotification),
+            Attention = _attention,
+            Notices = _notices,
             ForceVoiceTunnel = Options.VoiceTunnel,
             PlaybackFilters = Platform.PlaybackFilters.Settings,
             Loading = Loading,

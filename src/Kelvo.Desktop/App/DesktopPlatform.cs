@@ -1,3 +1,4 @@
+using Kelvo.Desktop.Platform.Notifications;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Desktop.Platform;
@@ -47,7 +48,16 @@ internal sealed class DesktopPlatform : IDisposable
         var capture = AudioCapture;
         Permissions = new DesktopPermissions(() => capture.DeviceNames.Count > 0, toMainThread);
         AddressBook = new VCardAddressBook(options.ContactsFile ?? Path.Combine(ProfileDirectory, VCardAddressBook.DEFAULT_FILE_NAME), toMainThread);
-        Push = new LocalPushService(Settings, toMainThread);
+        NoticeBus = NotificationBus.Open(Kelvo.Desktop.Window.DesktopWindow.APP_NAME);
+        var bus = NoticeBus;
+        Push = new LocalPushService(Settings, toMainThread)
+        {
+            ShowNotification = (title, body) =>
+            {
+                _ = bus.NotifyAsync(0, title, body, [], urgent: false);
+                return !bus.Ready.IsCompleted || bus.Ready.Result;
+            },
+        };
         Sound = new KelvoSound(AudioOutput);
         PlaybackFilters = new PlaybackFilterFile(options.ConfigHome, new Kelvo.Client.Audio.Filters.PlaybackFilterSettings());
         PlaybackFilters.Load();
@@ -78,11 +88,15 @@ internal sealed class DesktopPlatform : IDisposable
 
     public LocalPushService Push { get; }
 
+    /// <summary>The desktop's notification service on the session bus (nothing shows where there is none).</summary>
+    public NotificationBus NoticeBus { get; }
+
     public KelvoSound Sound { get; }
 
     public void Dispose()
     {
         PlaybackFilters.Dispose();
+        NoticeBus.Dispose();
         Sound.Dispose();
         _disposeOutput.Dispose();
         _disposeCapture.Dispose();

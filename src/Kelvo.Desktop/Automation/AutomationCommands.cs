@@ -15,7 +15,7 @@ namespace Kelvo.Desktop.Automation;
 /// </summary>
 internal sealed partial class AutomationCommands
 {
-    private static readonly string[] s_commands = ["click", "type", "key", "get", "children", "find", "findtext", "state", "screenshot", "frames"];
+    private static readonly string[] s_commands = ["click", "type", "key", "focus", "get", "children", "find", "findtext", "state", "screenshot", "frames"];
 
     private readonly DesktopAppHost _host;
     private readonly DesktopWindow _window;
@@ -49,6 +49,10 @@ internal sealed partial class AutomationCommands
                 case "key":
                     PressKey(request.String("key"));
                     // Answered once the frame that handles the key has run and been painted.
+                    Defer(reply, _host.FrameCount + 1, r => r.Succeed());
+                    break;
+                case "focus":
+                    PushFocus(request.Bool("focused"));
                     Defer(reply, _host.FrameCount + 1, r => r.Succeed());
                     break;
                 case "get":
@@ -136,6 +140,8 @@ internal sealed partial class AutomationCommands
             ["screen"] = state.Screen,
             ["language"] = state.Language,
             ["voiceReconnects"] = state.VoiceReconnects,
+            ["title"] = _window.Title,
+            ["windowFocused"] = _window.HasInputFocus,
         };
     }
 

@@ -105,6 +105,16 @@ internal sealed unsafe partial class AutomationCommands
             throw new InvalidOperationException($"Failed to queue the key event. SDL Error: {SDL_GetError()}");
     }
 
+    /// <summary>The window gains or loses the keyboard focus, as when the user switches to another window and back.</summary>
+    private void PushFocus(bool focused)
+    {
+        SDL_Event e = default;
+        e.window.type = focused ? SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED : SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST;
+        e.window.windowID = (SDL_WindowID)_window.Id;
+        if (!SDL_PushEvent(&e))
+            throw new InvalidOperationException($"Failed to queue the focus event. SDL Error: {SDL_GetError()}");
+    }
+
     private static bool IsInteractable(ViewElement element) => element switch
     {
         ButtonElement b => b.Interactable,

@@ -55,4 +55,17 @@ internal sealed class AutomationRequest
             ? value.GetString()
             : throw new AutomationRefusedException($"{Command}: \"{name}\" must be a string");
     }
+
+    /// <summary>A true-or-false member that must be present.</summary>
+    public bool Bool(string name)
+    {
+        if (!_body.TryGetProperty(name, out var value))
+            throw new AutomationRefusedException($"{Command} needs \"{name}\"");
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new AutomationRefusedException($"{Command}: \"{name}\" must be true or false"),
+        };
+    }
 }

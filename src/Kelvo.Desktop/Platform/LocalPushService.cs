@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
 
@@ -7,7 +6,7 @@ namespace Kelvo.Desktop.Platform;
 /// <summary>
 /// A local stand-in for the push-notification service: it keeps this device's push id (made
 /// once), the subscription switch and the external user id in the profile's settings, shows
-/// delivered notices as desktop notifications where the desktop has a notifier (notify-send),
+/// delivered notices as desktop notifications where the desktop has a notification service,
 /// and hands notices the user opens to the application's handler on the main thread.
 /// </summary>
 internal sealed class LocalPushService(ISettingsStore settings, Action<Action> postToMainThread) : IPushService
@@ -22,8 +21,8 @@ internal sealed class LocalPushService(ISettingsStore settings, Action<Action> p
 
     public string? ExternalUserId => settings.GetString(EXTERNAL_USER_KEY);
 
-    /// <summary>Where notices go to be shown; notify-send unless replaced (tests).</summary>
-    internal Func<string, string, bool> ShowNotification { get; set; } = NotifySend;
+    /// <summary>Where notices go to be shown (the desktop's notification service); false when nothing could show them.</summary>
+    internal Func<string, string, bool> ShowNotification { get; set; } = (_, _) => false;
 
     public void Initialize(string applicationId, Action<string> notificationOpened)
     {
@@ -66,26 +65,5 @@ internal sealed class LocalPushService(ISettingsStore settings, Action<Action> p
         if (_opened is not { } handler)
             return;
         postToMainThread(() => handler(data));
-    }
-
-    private static bool NotifySend(string title, string body)
-    {
-        try
-        {
-            // Arguments are passed as a list, never through a shell; "--" ends the options so a
-            // notice text that starts with '-' is shown, not parsed.
-            var start = new ProcessStartInfo("notify-send") { UseShellExecute = false, RedirectStandardError = true };
-            start.ArgumentList.Add("--app-name=Kelvo");
-            start.ArgumentList.Add("--");
-            start.ArgumentList.Add(title);
-            start.ArgumentList.Add(body);
-            using var p = Process.Start(start);
-            return p is not null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            // No notifier on this desktop: the notice still reaches the application when opened.
-            return false;
-        }
     }
 }

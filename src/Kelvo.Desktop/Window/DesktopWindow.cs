@@ -30,6 +30,10 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
         // default OpenGL path on a software rasteriser does, and our frames are CPU-painted anyway.
         SDL_SetHint(SDL_HINT_RENDER_DRIVER, "software");
         SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        // The click that focuses an inactive window also acts, as on every desktop; without it
+        // the first click into Kelvo after another window is lost.
+        SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        SetAppMetadata();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
             throw new InvalidOperationException($"Failed to initialise SDL video. SDL Error: {SDL_GetError()}");
         _window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
@@ -52,6 +56,9 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
         // Text input stays on for the window's life: a desktop keyboard is always there, and
         // typed text only reaches a field that has the focus.
         SDL_StartTextInput(_window);
+        SetIcon();
+        _title = title;
+        _focused = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
         Id = (uint)SDL_GetWindowID(_window);
     }
 

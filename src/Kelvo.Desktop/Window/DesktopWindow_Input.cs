@@ -44,9 +44,11 @@ internal sealed unsafe partial class DesktopWindow
                 sink.OnQuitRequested();
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                _focused = true;
                 sink.OnFocusChanged(true);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                _focused = false;
                 sink.OnFocusChanged(false);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
