@@ -107,6 +107,8 @@ public sealed class AutomationClient : IDisposable
             Screen = Optional(a, "screen"),
             Language = Optional(a, "language"),
             VoiceReconnects = a.TryGetProperty("voiceReconnects", out var r) && r.ValueKind == System.Text.Json.JsonValueKind.Number ? r.GetInt32() : 0,
+            Title = Optional(a, "title"),
+            WindowFocused = a.TryGetProperty("windowFocused", out var f) && f.ValueKind is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False ? f.GetBoolean() : null,
         };
     }
 

@@ -102,7 +102,7 @@ public sealed class ConversationEndToEndTests
     }
 
     /// <summary>The profile's address book (its contacts.vcf): one person and a number.</summary>
-    private static void WriteAddressBook(KelvoHome home, string profile, string name, string number)
+    internal static void WriteAddressBook(KelvoHome home, string profile, string name, string number)
     {
         var directory = home.ProfileDirectory(profile);
         Directory.CreateDirectory(directory);
@@ -110,23 +110,23 @@ public sealed class ConversationEndToEndTests
     }
 
     /// <summary>A click once no loading view covers the window, as a person waits for it.</summary>
-    private static void Tap(KelvoProcess kelvo, string path)
+    internal static void Tap(KelvoProcess kelvo, string path)
     {
         kelvo.WaitUntil(() => !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, "the loading view to go");
         kelvo.Click(path);
     }
 
-    private static void WaitForLists(KelvoProcess kelvo) =>
+    internal static void WaitForLists(KelvoProcess kelvo) =>
         kelvo.WaitUntil(() => !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible && kelvo.State().Screen == "Main/PanelMessages", "the conversation list");
 
-    private static void Send(KelvoProcess kelvo, string text)
+    internal static void Send(KelvoProcess kelvo, string text)
     {
         kelvo.Type("Main/Chat/IfMessage", text);
         kelvo.Key("Return");
     }
 
     /// <summary>The chat box the chat screen shows.</summary>
-    private static string OpenBox(KelvoProcess kelvo)
+    internal static string OpenBox(KelvoProcess kelvo)
     {
         string? found = null;
         kelvo.WaitUntil(() => (found = kelvo.Children("Main/Chat/Mask").FirstOrDefault(c => c.Visible && c.Kind == "panel")?.Path) is not null, "an open chat box");
@@ -134,7 +134,7 @@ public sealed class ConversationEndToEndTests
     }
 
     /// <summary>The path of the row below <paramref name="list"/> that shows <paramref name="text"/>, once there is one.</summary>
-    private static string WaitForRow(KelvoProcess kelvo, string list, string text, TimeSpan? timeout = null)
+    internal static string WaitForRow(KelvoProcess kelvo, string list, string text, TimeSpan? timeout = null)
     {
         string? found = null;
         kelvo.WaitUntil(() => (found = kelvo.Children(list).FirstOrDefault(c => c.Visible && c.Texts.Contains(text))?.Path) is not null, $"a row with '{text}' in {list}", timeout);

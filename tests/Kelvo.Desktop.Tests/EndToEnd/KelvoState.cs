@@ -15,4 +15,10 @@ public sealed record KelvoState(bool SignedIn, string? User, string Voice, strin
 
     /// <summary>Voice reconnect tasks the application started in this run.</summary>
     public int VoiceReconnects { get; init; }
+
+    /// <summary>The window's title ("Kelvo", "(3) Kelvo").</summary>
+    public string? Title { get; init; }
+
+    /// <summary>Whether the window has the keyboard focus.</summary>
+    public bool? WindowFocused { get; init; }
 }

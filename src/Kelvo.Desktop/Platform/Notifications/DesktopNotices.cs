@@ -132,8 +132,9 @@ internal sealed class DesktopNotices : IDesktopNotices, IDisposable
         if (key != ACTION_OPEN || !_opens.Remove(id, out var target))
             return;
         Log.Info("Desktop notice opened: conversation " + target.GroupId);
-        _shown.Remove(target.GroupId);
         _raiseWindow();
+        // Opening reads the conversation, which closes the notice (a service that keeps clicked
+        // notices would otherwise leave it).
         target.Open();
     }
 
