@@ -1,7 +1,7 @@
-using Kelvo.Desktop.Platform.Notifications;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Desktop.Platform;
+using Kelvo.Desktop.Platform.Notifications;
 
 namespace Kelvo.Desktop.App;
 
