@@ -38,6 +38,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     private IDesktopScreen? _screen;
     private readonly IDesktopScreenFactory? _screenFactory;
     private readonly ProfileLock _profileLock;
+    private readonly InstanceChannel? _instance;
     private KelvoManager? _manager;
     private readonly DesktopNotices _notices;
     private readonly WindowAttention _attention;
@@ -60,6 +61,9 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         // The host first: it makes the main-thread queue that the platform facilities answer through.
         Host = new DesktopAppHost(_window, _renderer, Root, clock);
         Platform = new DesktopPlatform(options, Host.MainThreadQueue.QueueEvent);
+        // A second start of this profile raises this window (a screenshot run is nobody's window).
+        if (options.ScreenshotPath is null)
+            _instance = InstanceChannel.Listen(profileDir, () => Host.MainThreadQueue.QueueEvent(_window.RequestAttention));
         Theme = LayoutLoader.LoadTheme();
         var overlays = LayoutLoader.LoadLayout("overlay", Theme);
         Loading = new LoadingManager(overlays.Get("LoadingOverlay"), Host.Tasks);
@@ -240,6 +244,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     public void Dispose()
     {
         _automation?.Dispose();
+        _instance?.Dispose();
         Host.Stop();
         _screen?.Dispose();
         Platform.Dispose();

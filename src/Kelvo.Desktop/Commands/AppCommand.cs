@@ -69,6 +69,8 @@ internal static class AppCommand
                 return 2;
             }
             var shot = parse.GetValue(screenshot);
+            if (shot is null && RaiseRunningWindow(profileName))
+                return 0;
             // A screenshot is a picture of the window, not a session: it needs no servers. A session's
             // services start now, beside the window, not before it.
             var services = shot is null ? EmbeddedServices.StartInBackground() : EmbeddedServices.NotNeeded;
@@ -102,6 +104,24 @@ internal static class AppCommand
             }
         });
     }
+
+    /// <summary>
+    /// Another Kelvo has this profile open: its window comes to the front and this start ends, as
+    /// a second click on a launcher does on any desktop. False when none runs (or it does not answer).
+    /// </summary>
+    private static bool RaiseRunningWindow(string profileName)
+    {
+        var directory = ProfileDirectory.For(profileName);
+        if (!ProfileLock.IsHeldElsewhere(directory))
+            return false;
+        if (!InstanceChannel.TryRaise(directory, s_secondStartPatience))
+            return false;
+        Console.Error.WriteLine($"kelvo: profile '{profileName}' is open already; its window was brought to the front");
+        return true;
+    }
+
+    /// <summary>How long a second start waits for the first to listen (it may be starting too).</summary>
+    private static readonly TimeSpan s_secondStartPatience = TimeSpan.FromSeconds(5);
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||

@@ -28,5 +28,12 @@ internal sealed class ProfileLock : IDisposable
         }
     }
 
+    /// <summary>True while another process holds the profile (this one does not take it).</summary>
+    public static bool IsHeldElsewhere(string profileDirectory)
+    {
+        using var probe = TryAcquire(profileDirectory);
+        return probe is null;
+    }
+
     public void Dispose() => _stream.Dispose();
 }
