@@ -71,6 +71,48 @@ public sealed class DesktopNoticeTests
         Assert.Equal(2, bus.Shown.Count);
     }
 
+    [Fact]
+    public async Task On_a_real_X_server_the_window_is_kelvo_with_its_icon_and_a_line_while_unfocused_marks_it_urgent_with_the_count_in_its_title()
+    {
+        using var x = XServer.Start();
+        await using var services = await LocalServices.StartAsync();
+        using var homeA = new KelvoHome();
+        using var homeB = new KelvoHome();
+        WriteAddressBook(homeA, "an", "Bình Trần", "+84 " + BINH[1..]);
+        WriteAddressBook(homeB, "binh", "An Nguyễn", AN);
+        using var a = KelvoProcess.Start(new KelvoStartInfo { Profile = "an", Services = services, Home = homeA });
+        using var b = KelvoProcess.Start(new KelvoStartInfo { Profile = "binh", Services = services, Home = homeB, Environment = x.Environment });
+        ApplicationAutomationTests.SignUp(a, services, AN, "An");
+        ApplicationAutomationTests.SignUp(b, services, BINH, "Bình");
+        WaitForLists(a);
+        WaitForLists(b);
+
+        string? window = null;
+        b.WaitUntil(() => (window = x.WindowsOf(b.Pid).FirstOrDefault(w => x.Properties(w, "WM_CLASS").Contains("\"kelvo\"", StringComparison.Ordinal))) is not null, "B's X window with the class kelvo");
+        Assert.Contains("Icon (64 x 64)", x.Properties(window!, "_NET_WM_ICON"));
+        Assert.DoesNotContain("urgency", x.Properties(window!, "WM_HINTS"));
+
+        // The focus goes elsewhere on the X server itself, so SDL and the window manager's view agree.
+        x.FocusRoot();
+        b.WaitUntil(() => b.State().WindowFocused == false, "B's window unfocused");
+        var before = Unread(b);
+        Tap(a, "Main/PanelMessages/BtnNewMessage");
+        Tap(a, WaitForRow(a, "Main/PanelContacts/Mask/Content", "Bình Trần"));
+        a.WaitUntil(() => a.State().Screen == "Main/Chat", "the conversation with Bình");
+        Send(a, "Chào Bình!");
+        var title = $"\"({before + 1}) Kelvo\"";
+        b.WaitUntil(() => x.Properties(window!, "_NET_WM_NAME").Contains(title, StringComparison.Ordinal), "the count in the title the desktop shows");
+        var hints = "";
+        try
+        {
+            b.WaitUntil(() => (hints = x.Properties(window!, "WM_HINTS")).Contains("urgency hint bit is set", StringComparison.Ordinal), "the urgency hint");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException("WM_HINTS: " + hints, e);
+        }
+    }
+
     /// <summary>The unread count the window's title shows: "(3) Kelvo" is 3, "Kelvo" 0.</summary>
     private static int Unread(KelvoProcess kelvo)
     {
