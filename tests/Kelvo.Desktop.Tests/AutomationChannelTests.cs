@@ -95,7 +95,7 @@ public sealed class AutomationChannelTests : IDisposable
 
         var state = Ok(Ask(client, new { cmd = "state" }));
 
-        Assert.Equal("""{"ok":true,"signedIn":true,"user":"84901234567","voice":"connected","hub":"reconnecting","channel":"Lobby","call":"idle","peer":null,"screen":"Main/PanelMessages","language":"Vietnamese","voiceReconnects":0}""",
+        Assert.Equal("""{"ok":true,"signedIn":true,"user":"84901234567","voice":"connected","hub":"reconnecting","channel":"Lobby","call":"idle","peer":null,"screen":"Main/PanelMessages","language":"Vietnamese","voiceReconnects":0,"title":"Kelvo","windowFocused":true}""",
             state.GetRawText());
     }
 

@@ -87,12 +87,19 @@ internal sealed partial class CallParty : IDisposable
         File.WriteAllText(ContactsFile, string.Concat(others.Select(o => $"BEGIN:VCARD\nVERSION:3.0\nFN:{o.Name}\nTEL:+{o.Number}\nEND:VCARD\n")));
 
     /// <summary>Starts the child and waits until it is signed in with voice and hub and its conversations are listed.</summary>
-    public void Start(LocalServices services, bool voiceTunnel = false)
+    public void Start(LocalServices services, bool voiceTunnel = false, IReadOnlyDictionary<string, string?>? environment = null)
     {
         List<string> arguments = ["--contacts", ContactsFile, "--mic-file", MicFile, "--speaker-file", SpeakerFile];
         if (voiceTunnel)
             arguments.Add("--voice-tunnel");
-        Kelvo = KelvoProcess.Start(new KelvoStartInfo { Profile = Profile, Services = services, Home = Home, Arguments = arguments });
+        Kelvo = KelvoProcess.Start(new KelvoStartInfo
+        {
+            Profile = Profile,
+            Services = services,
+            Home = Home,
+            Arguments = arguments,
+            Environment = environment ?? new Dictionary<string, string?>(),
+        });
         var kelvo = Kelvo;
         kelvo.WaitUntil(() => kelvo.State() is { SignedIn: true, Voice: "connected", Hub: "connected", Screen: "Main/PanelMessages" }
             && !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, Name + " signed in");

@@ -27,7 +27,7 @@ public sealed class ApplicationAutomationTests
             kelvo.WaitUntil(() => kelvo.Get("Overlays/LoadingOverlay/LoadingConfirm/BtnYes").Visible, "the log-out question");
             kelvo.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
             kelvo.WaitUntil(() => kelvo.Get("Start/Register/IfPhone").Visible, "the registration page");
-            Assert.Equal(new KelvoState(false, null, "disconnected", "disconnected", null, "idle"), kelvo.State() with { Screen = null, Language = null });
+            Assert.Equal(new KelvoState(false, null, "disconnected", "disconnected", null, "idle"), kelvo.State() with { Screen = null, Language = null, Title = null, WindowFocused = null });
         }
     }
 

@@ -14,8 +14,9 @@ public sealed class AutomationLifecycleTests
         kelvo.WaitUntil(() => kelvo.Output.Contains("Kelvo window:"), "the window is up");
 
         Assert.False(kelvo.HasExited, kelvo.Output);
-        // The runtime's own diagnostics socket aside.
-        Assert.DoesNotContain(UnixSockets.ListeningOn(kelvo.Pid), path => !path.Contains("dotnet-diagnostic"));
+        // The runtime's own diagnostics socket aside, and the profile's one-window socket, which
+        // answers nothing but "raise" from a second start of the same profile.
+        Assert.DoesNotContain(UnixSockets.ListeningOn(kelvo.Pid), path => !path.Contains("dotnet-diagnostic") && !path.EndsWith("/instance.sock", StringComparison.Ordinal));
         Assert.DoesNotContain("Automation channel", kelvo.Output);
     }
 

@@ -154,7 +154,7 @@ public sealed class DemoScreenAutomationTests(DemoKelvoFixture fixture) : IClass
     [Fact]
     public void Until_the_application_registers_its_own_state_it_reports_signed_out_and_idle()
     {
-        Assert.Equal(new KelvoState(false, null, "disconnected", "disconnected", null, "idle"), Kelvo.State());
+        Assert.Equal(new KelvoState(false, null, "disconnected", "disconnected", null, "idle") { Title = "Kelvo", WindowFocused = true }, Kelvo.State());
     }
 
     [Fact]
