@@ -19,6 +19,59 @@ public class TextRenderingTests
         Assert.True(engine.MeasureWidth(text, new TextFont(28)) > 0);
     }
 
+    [Theory]
+    [InlineData("😀")]
+    [InlineData("👍🏽")]
+    [InlineData("🇻🇳")]
+    [InlineData("👨‍👩‍👧")]
+    [InlineData("1️⃣")]
+    [InlineData("❤️")]
+    public void Each_emoji_sequence_is_one_glyph_of_the_colour_emoji_face(string emoji)
+    {
+        using var engine = SkiaTextEngine.CreateShipped();
+        // A sequence the face knows (flag, skin tone, family, keycap) is one picture, not its parts.
+        var glyph = Assert.Single(engine.GlyphIds(emoji, new TextFont(28)));
+        Assert.NotEqual((ushort)0, glyph);
+    }
+
+    [Fact]
+    public void Emoji_among_Vietnamese_and_Khmer_draw_in_colour_and_the_letters_stay_drawn()
+    {
+        using var engine = SkiaTextEngine.CreateShipped();
+        const string text = "Chào 😀👍🇻🇳 សួស្តី";
+        Assert.DoesNotContain((ushort)0, engine.GlyphIds(text, new TextFont(28)));
+
+        using var bitmap = new SKBitmap(400, 80);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.White);
+            using var paint = new SKPaint { Color = SKColors.Black, IsAntialias = true };
+            engine.Draw(canvas, "😀", new TextFont(48), 10, 60, paint);
+        }
+        // Black text on white is grey everywhere; the emoji face's own colours are not.
+        var colourful = 0;
+        for (var y = 0; y < bitmap.Height; y++)
+        {
+            for (var x = 0; x < bitmap.Width; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 80)
+                    colourful++;
+            }
+        }
+        Assert.True(colourful > 200, $"{colourful} coloured pixels");
+    }
+
+    [Theory]
+    [InlineData("שלום עולם")]
+    [InlineData("Ελληνικά и кириллица")]
+    [InlineData("★ ☎ ♫ ✓")]
+    public void Scripts_and_symbols_the_shipped_faces_lack_come_from_the_system_fonts(string text)
+    {
+        using var engine = SkiaTextEngine.CreateShipped();
+        Assert.DoesNotContain((ushort)0, engine.GlyphIds(text, new TextFont(28)));
+    }
+
     [Fact]
     public void A_text_with_a_broken_surrogate_pair_still_shapes()
     {

@@ -4,9 +4,9 @@ using SkiaSharp;
 namespace Kelvo.Desktop.Rendering;
 
 /// <summary>
-/// Shapes, measures and draws text with HarfBuzz through SKShaper: each line is split into
-/// Latin and Khmer runs, each run shaped with its own face, and the glyphs kept as one text
-/// blob. Shaped lines are cached by text and font, so a repaint of unchanged text only draws.
+/// Shapes, measures and draws text with HarfBuzz through SKShaper: each line is split into runs
+/// per face (the shipped text and Khmer faces, colour emoji, the system's fallbacks), each run
+/// shaped with its own face, and the glyphs kept as one text blob. Shaped lines are cached by text and font, so a repaint of unchanged text only draws.
 /// Main thread only.
 /// </summary>
 internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
@@ -19,7 +19,7 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
     private readonly FontSet _fonts;
     private readonly Dictionary<(string Text, float Size, bool Bold), ShapedLine> _cache = new();
     private readonly Dictionary<(float Size, bool Bold), SKFontMetrics> _metrics = new();
-    private readonly List<(int Start, int Length, bool Khmer)> _runs = [];
+    private readonly List<(int Start, int Length, FontFace Face)> _runs = [];
     private int _cachedGlyphs;
 
     public SkiaTextEngine(FontSet fonts) => _fonts = fonts;
@@ -71,15 +71,14 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
     {
         if (text.Length == 0)
             return new ShapedLine(0, null, []);
-        ScriptRuns.Split(text, _runs);
+        ScriptRuns.Split(text, font.Bold, _fonts, _runs);
         using var builder = new SKTextBlobBuilder();
         float x = 0;
         var allGlyphs = new List<ushort>();
-        foreach (var (start, length, khmer) in _runs)
+        foreach (var (start, length, face) in _runs)
         {
-            var (face, shaper) = _fonts.For(khmer, font.Bold);
-            using var skFont = NewFont(face, font.Size);
-            var result = shaper.Shape(text.Substring(start, length), 0, 0, skFont);
+            using var skFont = NewFont(face.Typeface, font.Size);
+            var result = face.Shaper.Shape(text.Substring(start, length), 0, 0, skFont);
             var count = result.Codepoints.Length;
             if (count > 0)
             {
