@@ -95,8 +95,38 @@ public sealed class AutomationChannelTests : IDisposable
 
         var state = Ok(Ask(client, new { cmd = "state" }));
 
-        Assert.Equal("""{"ok":true,"signedIn":true,"user":"84901234567","voice":"connected","hub":"reconnecting","channel":"Lobby","call":"idle","peer":null,"screen":"Main/PanelMessages","language":"Vietnamese","voiceReconnects":0,"title":"Kelvo","windowFocused":true}""",
+        Assert.Equal("""{"ok":true,"signedIn":true,"user":"84901234567","voice":"connected","hub":"reconnecting","channel":"Lobby","call":"idle","peer":null,"screen":"Main/PanelMessages","language":"Vietnamese","voiceReconnects":0,"title":"Kelvo","windowFocused":true,"focus":null}""",
             state.GetRawText());
+    }
+
+    [Fact]
+    public void Pointer_keys_with_modifiers_the_clipboard_and_a_resize_reach_the_window_as_a_user_s_would()
+    {
+        var client = Open();
+
+        // A press and release of the left button at the centre of a button's rectangle presses it.
+        var rect = Ok(Ask(client, new { cmd = "rect", path = "Demo/Body/RowButtons/BtnFlash" }));
+        var x = rect.GetProperty("x").GetSingle() + rect.GetProperty("width").GetSingle() / 2;
+        var y = rect.GetProperty("y").GetSingle() + rect.GetProperty("height").GetSingle() / 2;
+        Ok(Ask(client, new { cmd = "pointer", action = "move", x, y }));
+        Ok(Ask(client, new { cmd = "pointer", action = "down", x, y, button = "left" }));
+        Ok(Ask(client, new { cmd = "pointer", action = "up", x, y, button = "left" }));
+        Assert.True(_app.Root.Get("Overlays/FlashMessage").ActiveInHierarchy, "the button pressed by the pointer");
+
+        // Ctrl+A then Ctrl+C in a field copy its text to the system clipboard; the focus is the field's.
+        Ok(Ask(client, new { cmd = "clipboard", text = "chào 😀" }));
+        Assert.Equal("chào 😀", Ok(Ask(client, new { cmd = "clipboard" })).GetProperty("text").GetString());
+        Ok(Ask(client, new { cmd = "type", path = "Demo/Body/IfMessage", text = "xin chào" }));
+        Assert.Equal("Demo/Body/IfMessage", Ok(Ask(client, new { cmd = "state" })).GetProperty("focus").GetString());
+        Ok(Ask(client, new { cmd = "key", key = "a", mods = new[] { "ctrl" } }));
+        Ok(Ask(client, new { cmd = "key", key = "c", mods = new[] { "ctrl" } }));
+        Assert.Equal("xin chào", Ok(Ask(client, new { cmd = "clipboard" })).GetProperty("text").GetString());
+
+        Ok(Ask(client, new { cmd = "resize", width = 700, height = 500 }));
+        Assert.Equal((700, 500), _app.App.Window.Size);
+
+        Assert.Contains("unknown modifier", Error(Ask(client, new { cmd = "key", key = "a", mods = new[] { "hyper" } })));
+        Assert.Contains("not a window size", Error(Ask(client, new { cmd = "resize", width = 0, height = 500 })));
     }
 
     private AutomationClient Open(TimeSpan? requestTimeout = null)

@@ -15,12 +15,13 @@ namespace Kelvo.Desktop.Automation;
 /// </summary>
 internal sealed partial class AutomationCommands
 {
-    private static readonly string[] s_commands = ["click", "type", "key", "focus", "get", "children", "find", "findtext", "state", "screenshot", "frames"];
+    private static readonly string[] s_commands = ["click", "type", "key", "pointer", "focus", "resize", "rect", "clipboard", "get", "children", "find", "findtext", "state", "screenshot", "frames"];
 
     private readonly DesktopAppHost _host;
     private readonly DesktopWindow _window;
     private readonly Func<IAutomationStateSource> _state;
     private readonly List<Deferred> _deferred = [];
+    private readonly Platform.SdlClipboard _clipboard = new();
 
     public AutomationCommands(DesktopAppHost host, DesktopWindow window, Func<IAutomationStateSource> state)
     {
@@ -47,9 +48,35 @@ internal sealed partial class AutomationCommands
                     reply.Succeed();
                     break;
                 case "key":
-                    PressKey(request.String("key"));
+                    PressKey(request.String("key"), request.OptionalStrings("mods"));
                     // Answered once the frame that handles the key has run and been painted.
                     Defer(reply, _host.FrameCount + 1, r => r.Succeed());
+                    break;
+                case "pointer":
+                    PushPointer(request);
+                    Defer(reply, _host.FrameCount + 1, r => r.Succeed());
+                    break;
+                case "resize":
+                    var (width, height) = (request.Int("width"), request.Int("height"));
+                    if (width is < 1 or > 16384 || height is < 1 or > 16384)
+                        throw new AutomationRefusedException($"{width}×{height} is not a window size");
+                    _window.Resize(width, height);
+                    // Two frames: the resize event, then the layout and paint at the new size.
+                    Defer(reply, _host.FrameCount + 2, r => r.Succeed());
+                    break;
+                case "rect":
+                    reply.Succeed(Rect(request.String("path")));
+                    break;
+                case "clipboard":
+                    if (request.OptionalString("text") is { } text)
+                    {
+                        _clipboard.SetText(text);
+                        reply.Succeed();
+                    }
+                    else
+                    {
+                        reply.Succeed(new JsonObject { ["text"] = _clipboard.GetText() ?? "" });
+                    }
                     break;
                 case "focus":
                     PushFocus(request.Bool("focused"));
@@ -142,6 +169,7 @@ internal sealed partial class AutomationCommands
             ["voiceReconnects"] = state.VoiceReconnects,
             ["title"] = _window.Title,
             ["windowFocused"] = _window.HasInputFocus,
+            ["focus"] = Root.FocusedField is { } field ? PathOf(field) : null,
         };
     }
 

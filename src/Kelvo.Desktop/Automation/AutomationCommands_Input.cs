@@ -85,24 +85,97 @@ internal sealed unsafe partial class AutomationCommands
             Root.TextInput(graphemes.GetTextElement());
     }
 
-    private void PressKey(string name)
+    private void PressKey(string name, IReadOnlyList<string>? modifiers)
     {
-        if (!s_keys.TryGetValue(name, out var key))
-            throw new AutomationRefusedException($"unknown key '{name}'; keys: {string.Join(", ", s_keys.Keys)}");
-        PushKey(SDL_EventType.SDL_EVENT_KEY_DOWN, key);
-        PushKey(SDL_EventType.SDL_EVENT_KEY_UP, key);
+        var key = KeyNamed(name);
+        var mod = SDL_Keymod.SDL_KMOD_NONE;
+        foreach (var m in modifiers ?? [])
+        {
+            mod |= m.ToLowerInvariant() switch
+            {
+                "ctrl" => SDL_Keymod.SDL_KMOD_LCTRL,
+                "shift" => SDL_Keymod.SDL_KMOD_LSHIFT,
+                "alt" => SDL_Keymod.SDL_KMOD_LALT,
+                _ => throw new AutomationRefusedException($"unknown modifier '{m}'; modifiers: ctrl, shift, alt"),
+            };
+        }
+        PushKey(SDL_EventType.SDL_EVENT_KEY_DOWN, key, mod);
+        PushKey(SDL_EventType.SDL_EVENT_KEY_UP, key, mod);
     }
 
-    private void PushKey(SDL_EventType type, SDL_Keycode key)
+    /// <summary>
+    /// A key by name: the named keys above, a single letter, digit or punctuation mark (its own
+    /// key), or SDL's name without its prefix ("F5", "PAGEUP", "MENU").
+    /// </summary>
+    private static SDL_Keycode KeyNamed(string name)
+    {
+        if (s_keys.TryGetValue(name, out var key))
+            return key;
+        // SDL numbers the keys of printable characters by the (lower-case) character itself.
+        if (name.Length == 1 && name[0] is > ' ' and < '\u007f')
+            return (SDL_Keycode)char.ToLowerInvariant(name[0]);
+        if (Enum.TryParse<SDL_Keycode>("SDLK_" + name.ToUpperInvariant(), out var named))
+            return named;
+        throw new AutomationRefusedException($"unknown key '{name}'; keys: {string.Join(", ", s_keys.Keys)}, a letter or digit, or SDL's key name (F5, PAGEUP, MENU…)");
+    }
+
+    private void PushKey(SDL_EventType type, SDL_Keycode key, SDL_Keymod mod)
     {
         SDL_Event e = default;
         e.key.type = type;
         e.key.windowID = (SDL_WindowID)_window.Id;
         e.key.key = key;
-        e.key.mod = SDL_Keymod.SDL_KMOD_NONE;
+        e.key.mod = mod;
         e.key.down = type == SDL_EventType.SDL_EVENT_KEY_DOWN;
         if (!SDL_PushEvent(&e))
             throw new InvalidOperationException($"Failed to queue the key event. SDL Error: {SDL_GetError()}");
+    }
+
+    /// <summary>
+    /// A mouse as SDL reports one, in window coordinates: a move, a button going down or up, or
+    /// a wheel notch (dy, positive away from the user), so it takes the path of the real mouse.
+    /// </summary>
+    private void PushPointer(AutomationRequest request)
+    {
+        var action = request.String("action");
+        var x = request.Float("x");
+        var y = request.Float("y");
+        SDL_Event e = default;
+        switch (action)
+        {
+            case "move":
+                e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+                e.motion.windowID = (SDL_WindowID)_window.Id;
+                e.motion.x = x;
+                e.motion.y = y;
+                break;
+            case "down" or "up":
+                e.button.type = action == "down" ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+                e.button.windowID = (SDL_WindowID)_window.Id;
+                e.button.button = (byte)((request.OptionalString("button") ?? "left") switch
+                {
+                    "left" => SDL_BUTTON_LEFT,
+                    "middle" => SDL_BUTTON_MIDDLE,
+                    "right" => SDL_BUTTON_RIGHT,
+                    var other => throw new AutomationRefusedException($"unknown button '{other}'; buttons: left, middle, right"),
+                });
+                e.button.down = action == "down";
+                e.button.clicks = 1;
+                e.button.x = x;
+                e.button.y = y;
+                break;
+            case "wheel":
+                e.wheel.type = SDL_EventType.SDL_EVENT_MOUSE_WHEEL;
+                e.wheel.windowID = (SDL_WindowID)_window.Id;
+                e.wheel.y = request.Float("dy");
+                e.wheel.mouse_x = x;
+                e.wheel.mouse_y = y;
+                break;
+            default:
+                throw new AutomationRefusedException($"unknown pointer action '{action}'; actions: move, down, up, wheel");
+        }
+        if (!SDL_PushEvent(&e))
+            throw new InvalidOperationException($"Failed to queue the pointer event. SDL Error: {SDL_GetError()}");
     }
 
     /// <summary>The window gains or loses the keyboard focus, as when the user switches to another window and back.</summary>

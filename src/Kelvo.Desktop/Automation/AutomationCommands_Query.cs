@@ -13,6 +13,21 @@ internal sealed partial class AutomationCommands
 {
     private const char PASSWORD_DOT = '\u2022';
 
+    /// <summary>An element's bounds in window coordinates, the ones "pointer" takes.</summary>
+    private JsonObject Rect(string path)
+    {
+        Root.LayoutIfNeeded();
+        var bounds = Existing(path).Bounds;
+        var k = _window.UnitsPerPoint > 0 ? 1 / _window.UnitsPerPoint : 1;
+        return new JsonObject
+        {
+            ["x"] = bounds.X * k,
+            ["y"] = bounds.Y * k,
+            ["width"] = bounds.Width * k,
+            ["height"] = bounds.Height * k,
+        };
+    }
+
     private JsonObject Get(string path)
     {
         var element = Existing(path);

@@ -68,4 +68,28 @@ internal sealed class AutomationRequest
             _ => throw new AutomationRefusedException($"{Command}: \"{name}\" must be true or false"),
         };
     }
+
+    /// <summary>A whole-number member that must be present.</summary>
+    public int Int(string name) =>
+        _body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n)
+            ? n
+            : throw new AutomationRefusedException($"{Command} needs \"{name}\" as a whole number");
+
+    /// <summary>A number member that must be present.</summary>
+    public float Float(string name) =>
+        _body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number
+            ? value.GetSingle()
+            : throw new AutomationRefusedException($"{Command} needs \"{name}\" as a number");
+
+    /// <summary>A list of texts, or null when it is absent.</summary>
+    public IReadOnlyList<string>? OptionalStrings(string name)
+    {
+        if (!_body.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+            return null;
+        if (value.ValueKind != JsonValueKind.Array)
+            throw new AutomationRefusedException($"{Command}: \"{name}\" must be a list of strings");
+        return value.EnumerateArray().Select(v => v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : throw new AutomationRefusedException($"{Command}: \"{name}\" must be a list of strings")).ToArray();
+    }
 }

@@ -68,6 +68,15 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
 
     public string RendererName => SDL_GetRendererName(_renderer) ?? "";
 
+    /// <summary>Asks for a new size in window coordinates (the window manager may give another).</summary>
+    public void Resize(int width, int height)
+    {
+        if (width < 1 || height < 1 || width > 16384 || height > 16384)
+            throw new ArgumentOutOfRangeException(nameof(width), $"{width}×{height} is not a window size");
+        if (!SDL_SetWindowSize(_window, width, height))
+            throw new InvalidOperationException($"Failed to resize the window. SDL Error: {SDL_GetError()}");
+    }
+
     public (int Width, int Height) PixelSize
     {
         get

@@ -76,7 +76,7 @@ public sealed class DemoScreenAutomationTests(DemoKelvoFixture fixture) : IClass
     [InlineData("""{"cmd":"click","path":"Demo/Nowhere"}""", "no element 'Demo/Nowhere'")]
     [InlineData("""{"cmd":"click","path":"Demo/Body/ScrollList/Content/Row29"}""", "is not on screen at its centre")]
     [InlineData("""{"cmd":"type","path":"Demo/Header/BtnBack","text":"x"}""", "'Demo/Header/BtnBack' is a button, not an input")]
-    [InlineData("""{"cmd":"key","key":"F13"}""", "unknown key 'F13'")]
+    [InlineData("""{"cmd":"key","key":"NoSuchKey"}""", "unknown key 'NoSuchKey'")]
     [InlineData("""{"cmd":"get","path":"Demo/Body/Missing"}""", "no element")]
     [InlineData("""{"cmd":"click"}""", "click needs \"path\"")]
     [InlineData("""{"cmd":"type","path":7,"text":"x"}""", "type: \"path\" must be a string")]
