@@ -100,6 +100,7 @@ public sealed class SecureTransportTests
         Assert.Equal("quib48 6", notice);
         Assert.False(stranger.Target.Applied.Task.IsCompleted);
         Assert.True(log.Contains($"Request Error:Error - {services.Host.ConfigUrl}", LogLevel.Error));
+        Assert.True(log.Contains("Request Error: the server's certificate is not trusted (no system root, no pin match)", LogLevel.Error));
 
         // The same login body, sent where the certificate is not the one trusted: it never reaches the
         // service, or it would have answered with a fresh token and ended the owner's session.

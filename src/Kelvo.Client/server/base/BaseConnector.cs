@@ -170,7 +170,14 @@ public class BaseConnector
                 HttpRequestException => "Error",
                 _ => "Aborted",
             };
-            _toMainThread(() => Fail(state, urlForLog, callbackFail));
+            // An untrusted certificate is a deployment fault, not a network one: the log says so.
+            var tls = e.InnerException as System.Security.Authentication.AuthenticationException;
+            _toMainThread(() =>
+            {
+                Fail(state, urlForLog, callbackFail);
+                if (tls is not null)
+                    Log.Error($"Request Error: the server's certificate is not trusted (no system root, no pin match): {tls.Message}");
+            });
             return;
         }
         _toMainThread(() =>
