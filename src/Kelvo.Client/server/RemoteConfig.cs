@@ -183,7 +183,7 @@ public sealed class RemoteConfig
         }
         catch (JsonException)
         {
-            // A damaged entry forgets nothing it can still say: start again from this deployment on.
+            // A damaged value says nothing any more; the next https deployment writes it anew.
             return [];
         }
     }
