@@ -81,6 +81,14 @@ public sealed class RemoteConfig
             // The endpoint table and the voice server keep their built-in development values,
             // which point at the same hosts.
             GameConfig = GameConfig.GetConfigAlpha(_deployment.DevChatHost, _deployment.DevApiHost, _deployment.DevVoiceAddress);
+            // The development hosts are plain http: beyond loopback every request to them would be
+            // refused, so the user hears it now, as for a refused document, instead of at each login.
+            if (RootsRefusal(GameConfig.DomainConfig!, httpsOnly: false) is { } refusal)
+            {
+                Log.Error("GetConfig: development hosts refused: " + refusal);
+                _feedback.ShowFlashMessage(PHRASE_INSECURE, RETRY_FLASH_TIME);
+                return;
+            }
             _target.OnGetConfigSuccess();
             return;
         }

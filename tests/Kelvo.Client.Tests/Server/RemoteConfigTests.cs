@@ -276,6 +276,21 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         Assert.Null(_settings.GetString("gameconfig"));
     }
 
+    [Fact]
+    public void Development_hosts_beyond_loopback_are_refused_at_once()
+    {
+        using var log = LogCapture.Start();
+        var deployment = new DeploymentSettings { ConfigType = EConfigType.Alpha, DevApiHost = "api.example", DevChatHost = "api.example" };
+        var config = new RemoteConfig(deployment, new BaseConnector(new FixedDeviceInfo("1", "m", "n", "dev-1", "Linux"), _main.Post),
+            _settings, _api, _feedback, _target, _tasks, () => null);
+
+        config.GetConfig();
+
+        Assert.Empty(_target.Events);
+        Assert.Equal(["Flash ui.config.insecure 6"], _feedback.Events);
+        Assert.True(log.Contains("GetConfig: development hosts refused: REST root http://api.example: plain http to api.example", LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"key\":1}")]
