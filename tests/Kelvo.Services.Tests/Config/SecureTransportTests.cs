@@ -163,6 +163,22 @@ public sealed class SecureTransportTests
     }
 
     [Fact]
+    public async Task The_web_services_and_the_voice_server_show_one_certificate_that_survives_a_restart()
+    {
+        await using var services = await ServicesFixture.StartAsync(o =>
+        {
+            o.HttpsOnLoopback = true;
+            o.StartVoiceServer = true;
+        });
+        var fingerprint = services.Host.WebCertificateFingerprint;
+        Assert.Equal(services.Host.VoiceCertificateFingerprint, fingerprint);
+
+        // Clients keep the pin they were given.
+        await services.RestartAsync(o => o.HttpsOnLoopback = true);
+        Assert.Equal(fingerprint, services.Host.WebCertificateFingerprint);
+    }
+
+    [Fact]
     public async Task A_public_url_in_the_clear_beyond_loopback_stops_the_start() =>
         Assert.Contains("plain http beyond loopback", (await Assert.ThrowsAsync<ArgumentException>(() =>
             ServicesFixture.StartAsync(o => o.PublicUrl = "http://chat.example.net"))).Message, StringComparison.Ordinal);
