@@ -28,7 +28,7 @@ namespace Kelvo.Services;
 /// hub on one Kestrel port, and the voice server beside it, all sharing one account database in
 /// the data directory. Start with <see cref="StartAsync"/>; dispose to stop.
 /// </summary>
-public sealed class KelvoServicesHost : IAsyncDisposable
+public sealed partial class KelvoServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly KelvoStore _store;
@@ -53,7 +53,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         Notices = app.Services.GetRequiredService<NoticeBoard>();
     }
 
-    /// <summary>"http://host:port" of the web services.</summary>
+    /// <summary>"http://host:port" of the web services, or "https://host:port" when they serve HTTPS.</summary>
     public string BaseUrl { get; }
 
     public int HttpPort { get; }
@@ -134,6 +134,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         VoiceServer? voice = null;
         WebApplication? app = null;
         IConnectionMultiplexer? redis = null;
+        System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null;
         try
         {
             if (options.Redis is { } redisConfiguration)
@@ -150,11 +151,15 @@ public sealed class KelvoServicesHost : IAsyncDisposable
             }
 
             KelvoServicesHost? host = null;
-            app = BuildApp(options, bind, data, store, redis, () => host!.ConfigDocument());
+            certificate = WebCertificate(options, bind, data);
+            app = BuildApp(options, bind, data, store, redis, certificate, () => host!.ConfigDocument());
             await app.StartAsync(cancellationToken);
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var hostText = publicHost.Contains(':') ? "[" + publicHost + "]" : publicHost;
-            host = new KelvoServicesHost(app, store, redis, voice, data, options, $"http://{hostText}:{port}", port, publicHost);
+            host = new KelvoServicesHost(app, store, redis, voice, data, options, $"{(certificate is null ? "http" : "https")}://{hostText}:{port}", port, publicHost)
+            {
+                _webCertificate = certificate,
+            };
             // The collector is the process's (see docs/SERVICES.md): its pauses are the hub's delivery tail, so the log says which one runs.
             Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}, database on {store.EngineName}, " +
                 $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} garbage collector");
@@ -169,6 +174,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
             if (redis is not null)
                 await redis.DisposeAsync();
             store.Dispose();
+            certificate?.Dispose();
             throw;
         }
     }
@@ -235,6 +241,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         if (_redis is not null)
             await _redis.DisposeAsync();
         _store.Dispose();
+        _webCertificate?.Dispose();
     }
 
     private static IPAddress ParseBindAddress(string text)
@@ -247,7 +254,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
     }
 
     private static WebApplication BuildApp(KelvoServicesOptions options, IPAddress bind, ServiceDataDirectory data, KelvoStore store,
-        IConnectionMultiplexer? redis, Func<GameConfig> document)
+        IConnectionMultiplexer? redis, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate, Func<GameConfig> document)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -263,7 +270,7 @@ public sealed class KelvoServicesHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, HostedByCaller>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(bind, options.HttpPort);
+            Listen(kestrel, bind, options.HttpPort, certificate);
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = RestService.MAX_BODY_BYTES;
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;

@@ -46,6 +46,12 @@ public sealed class KelvoServicesOptions
     /// </summary>
     public string? PublicVoiceServer { get; set; }
 
+    /// <summary>
+    /// Serve HTTPS (with the voice server's certificate) on loopback too. Beyond loopback the web
+    /// services always serve HTTPS; on loopback plain http is the default.
+    /// </summary>
+    public bool HttpsOnLoopback { get; set; }
+
     /// <summary>How long another node takes this one's hub connections for live after it last said it is alive (with Redis).</summary>
     public TimeSpan PresenceNodeLifetime { get; set; } = TimeSpan.FromSeconds(15);
 
@@ -141,6 +147,9 @@ public sealed class KelvoServicesOptions
         if (PublicUrl is not null && (!Uri.TryCreate(PublicUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https")
                 || url.PathAndQuery != "/" || url.UserInfo.Length > 0))
             throw new ArgumentException($"The public URL '{PublicUrl}' is not http(s)://host[:port].", nameof(PublicUrl));
+        // Clients send logins to plain http only on their own machine: such a public URL would reach nobody else.
+        if (PublicUrl is not null && new Uri(PublicUrl) is { Scheme: "http", IsLoopback: false })
+            throw new ArgumentException($"The public URL '{PublicUrl}' is plain http beyond loopback, which clients refuse; name an https:// URL.", nameof(PublicUrl));
         if (PublicVoiceServer is not null && !TryHostAndPort(PublicVoiceServer, out _, out _))
             throw new ArgumentException($"The public voice server '{PublicVoiceServer}' is not HOST:PORT.", nameof(PublicVoiceServer));
         if (PresenceNodeLifetime < TimeSpan.FromSeconds(1))

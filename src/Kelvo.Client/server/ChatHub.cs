@@ -36,7 +36,7 @@ public sealed class ChatHub : BSignalRCore
         Func<ZRAccount?> mainAccount,
         TaskRunner tasks,
         Action<Action> toMainThread)
-        : base(() => connector.AuthenToken, toMainThread)
+        : base(() => connector.AuthenToken, toMainThread, () => connector.CertificatePin)
     {
         _api = api ?? throw new ArgumentNullException(nameof(api));
         _device = device ?? throw new ArgumentNullException(nameof(device));

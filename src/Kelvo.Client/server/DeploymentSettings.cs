@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kelvo.Client.Server.Base;
+using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Config;
 
@@ -58,8 +60,23 @@ public sealed record DeploymentSettings
     /// <summary>Alpha uses the development hosts without fetching; Real fetches the encrypted document.</summary>
     public EConfigType ConfigType { get; init; } = EConfigType.Alpha;
 
-    /// <summary>Host (and port) of the configuration endpoint.</summary>
+    /// <summary>
+    /// Host (and port) of the configuration endpoint. Beyond loopback it is always reached over
+    /// HTTPS: its answer names the REST root every login goes to, so whoever could answer for it
+    /// in the clear could collect logins.
+    /// </summary>
     public string ConfigHost { get; init; } = "127.0.0.1:5080";
+
+    /// <summary>Reach a loopback configuration endpoint over HTTPS too (beyond loopback it always is).</summary>
+    public bool ConfigHttps { get; init; }
+
+    /// <summary>
+    /// The certificate of the configuration endpoint, the REST service and the chat hub, when they
+    /// are trusted by this pin besides the system's roots (a deployment's own certificate): a
+    /// SHA-256 fingerprint, or the path of a PEM file, as for <see cref="VoiceCertificatePin"/>.
+    /// Null: the system's roots alone.
+    /// </summary>
+    public string? ServicesCertificatePin { get; init; }
 
     /// <summary>
     /// Path of the configuration key resource: a JSON array of strings whose element 1 is the
@@ -91,8 +108,31 @@ public sealed record DeploymentSettings
     /// <summary>The one-digit salt mixed into the account digests; the service must accept it.</summary>
     public string LoginSalt { get; init; } = "1";
 
-    /// <summary>The configuration endpoint with its fixed path and query.</summary>
-    public string GameConfigUrl => "http://" + ConfigHost + CONFIG_PATH;
+    /// <summary>The configuration endpoint with its fixed path and query: https unless a loopback host is reached in the clear.</summary>
+    public string GameConfigUrl => (ConfigOverHttps ? "https://" : "http://") + ConfigHost + CONFIG_PATH;
+
+    /// <summary>True when the configuration endpoint is reached over HTTPS.</summary>
+    public bool ConfigOverHttps =>
+        ConfigHttps || !Uri.TryCreate("http://" + ConfigHost + "/", UriKind.Absolute, out var url) || TransportRule.Refusal(url) is not null;
+
+    /// <summary>
+    /// The pin of <see cref="ServicesCertificatePin"/>, or null for none. A pin that cannot be read
+    /// is logged and trusts nothing extra: the system's roots still decide, never anything looser.
+    /// </summary>
+    public ServerCertificatePin? ReadServicesCertificatePin()
+    {
+        if (string.IsNullOrWhiteSpace(ServicesCertificatePin))
+            return null;
+        try
+        {
+            return ServerCertificatePin.Parse(ServicesCertificatePin);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("Deployment settings: the services certificate pin is unusable, only the system's roots are trusted: " + e.Message);
+            return null;
+        }
+    }
 
     /// <summary>Reads the key resource's text, or null when it cannot be read.</summary>
     public string? ReadConfigKeyResource()

@@ -29,7 +29,7 @@ public sealed class ServicesCommand : ICommandFactory
         };
         var publicUrl = new Option<string?>("--public-url")
         {
-            Description = "http(s)://host[:port] in front of the nodes, which the configuration document names instead of this node's port.",
+            Description = "https://host[:port] in front of the nodes (http only for a loopback host), which the configuration document names instead of this node's port.",
         };
         var publicVoice = new Option<string?>("--voice-server")
         {
@@ -90,6 +90,8 @@ public sealed class ServicesCommand : ICommandFactory
                 Console.WriteLine($"  chat hub                {host.ChatHubUrl}");
                 Console.WriteLine($"  voice server            {host.PublicHost}:{host.VoicePort}");
                 Console.WriteLine($"  voice certificate       {host.VoiceCertificateFingerprint}");
+                if (host.ServesHttps)
+                    Console.WriteLine($"  HTTPS certificate       {host.WebCertificateFingerprint}");
                 Console.WriteLine($"  data directory          {host.DataDirectory}");
                 Console.WriteLine($"  database                {host.DatabaseEngine}");
                 Console.WriteLine($"  configuration key       {host.KeyResourcePath}");

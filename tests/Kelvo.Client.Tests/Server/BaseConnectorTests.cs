@@ -173,6 +173,39 @@ public sealed class BaseConnectorTests : IAsyncLifetime
         Assert.True(log.Contains("Request Error:InvalidRequest - not a url ", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("http://api.example/oravel/api/oravel/Authen", "plain http to api.example")]
+    [InlineData("http://10.1.2.3:5080/oravel/api/oravel/Authen", "plain http to 10.1.2.3")]
+    [InlineData("ftp://127.0.0.1/Authen", "the scheme ftp")]
+    public void A_request_in_the_clear_beyond_loopback_never_leaves_the_machine(string url, string reason)
+    {
+        using var log = LogCapture.Start();
+        _connector.SetToken("secret-token");
+
+        var (ok, fail) = Post(url, new { username = "84912345678", password = "digest-of-the-login" });
+
+        Assert.Empty(ok);
+        Assert.Equal(1, fail);
+        Assert.True(log.Contains("Request refused: " + reason, LogLevel.Error));
+        Assert.True(log.Contains($"Request Error:Refused - {url} ", LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("secret-token", StringComparison.Ordinal) || l.Text.Contains("digest-of", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_redirect_is_an_answer_and_is_not_followed()
+    {
+        await using var elsewhere = await RestTestServer.StartAsync();
+        _server.Responder = _ => new Reply(307, "", ("Location", elsewhere.Root + "Authen"));
+
+        var (ok, fail) = Post(_server.Root + "Authen", new { username = "84912345678" });
+
+        Assert.Equal(0, fail);
+        Assert.Equal(307, Assert.Single(ok).StatusCode);
+        // The body went where the caller sent it, and nowhere else.
+        Assert.Single(_server.Requests);
+        Assert.Empty(elsewhere.Requests);
+    }
+
     [Fact]
     public void An_oversized_answer_takes_the_failure_path()
     {

@@ -165,6 +165,24 @@ public sealed class ChatHubTests : IAsyncLifetime
         Assert.Equal(0, Server.Recorder.Connections);
     }
 
+    [Theory]
+    [InlineData("http://chat.example/chatserver/chatHub", "plain http to chat.example")]
+    [InlineData("ws://10.0.0.9/chatserver/chatHub", "plain ws to 10.0.0.9")]
+    public void A_hub_in_the_clear_beyond_loopback_is_never_connected(string url, string reason)
+    {
+        using var log = LogCapture.Start();
+        _connector.SetToken("secret-token");
+        _api.SetRoot("http://unused/", url);
+
+        _hub.Init();
+        _main.RunPending();
+
+        Assert.Equal(0, _hub.ConnectionsStarted);
+        Assert.False(_hub.IsInit);
+        Assert.True(log.Contains(url + ": refused: " + reason, LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("secret-token", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Handlers_ignore_empty_and_malformed_input()
     {

@@ -1,4 +1,5 @@
 using Kelvo.Client.Server;
+using Kelvo.Diagnostics;
 using Kelvo.Wire.Config;
 
 namespace Kelvo.Client.Tests.Server;
@@ -24,12 +25,35 @@ public sealed class DeploymentSettingsTests : IDisposable
         var api = KelvoAPIConfig.FromDeployment(settings);
 
         Assert.Equal(EConfigType.Real, settings.ConfigType);
-        Assert.Equal("http://cfg.example:8080/api/config/get?s=100", settings.GameConfigUrl);
+        // Beyond loopback the configuration endpoint is reached over https, whatever the file says of it.
+        Assert.Equal("https://cfg.example:8080/api/config/get?s=100", settings.GameConfigUrl);
         Assert.Equal("http://api.dev/oravel/api/oravel/CreatedAccount", api.CreateAccount);
         Assert.Equal("http://127.0.0.1:5080/chatserver/chatHub", api.ChatHubUrl);
         Assert.Equal("1", settings.LoginSalt);
         Assert.Equal("[\"a\",\"b\"]", settings.ReadConfigKeyResource());
         Assert.Null((settings with { ConfigKeyResource = Path.Combine(_dir, "missing.json") }).ReadConfigKeyResource());
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:5080", false, "http://127.0.0.1:5080")]
+    [InlineData("localhost:5080", false, "http://localhost:5080")]
+    [InlineData("[::1]:5080", false, "http://[::1]:5080")]
+    [InlineData("127.0.0.1:5080", true, "https://127.0.0.1:5080")]
+    [InlineData("192.168.1.10:5080", false, "https://192.168.1.10:5080")]
+    [InlineData("config.example", false, "https://config.example")]
+    public void The_configuration_endpoint_is_in_the_clear_on_loopback_only(string host, bool https, string expected) =>
+        Assert.Equal(expected + DeploymentSettings.CONFIG_PATH, new DeploymentSettings { ConfigHost = host, ConfigHttps = https }.GameConfigUrl);
+
+    [Fact]
+    public void An_unreadable_services_pin_is_logged_and_trusts_nothing_extra()
+    {
+        using var log = LogCapture.Start();
+        var fingerprint = new string('a', 64);
+
+        Assert.Equal([fingerprint.ToUpperInvariant()], new DeploymentSettings { ServicesCertificatePin = fingerprint }.ReadServicesCertificatePin()!.Fingerprints);
+        Assert.Null(new DeploymentSettings().ReadServicesCertificatePin());
+        Assert.Null(new DeploymentSettings { ServicesCertificatePin = Path.Combine(_dir, "missing.pem") }.ReadServicesCertificatePin());
+        Assert.True(log.Contains("Deployment settings: the services certificate pin is unusable", LogLevel.Error));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Kelvo.Client.Tests.Server;
 public sealed class RemoteConfigTests : IAsyncLifetime
 {
     private const string DOCUMENT = """
-        {"domainConfig":{"chatHubUrl":"http://chat.test/chatserver/chatHub","rootUrl":"http://api.test/oravel/api/oravel/",
+        {"domainConfig":{"chatHubUrl":"https://chat.test/chatserver/chatHub","rootUrl":"https://api.test/oravel/api/oravel/",
          "serverVoiceAddress":"10.9.8.7","serverVoicePort":64738},"isShowCustomerCare":true}
         """;
 
@@ -65,8 +65,8 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         Assert.StartsWith("?s=100&_t=", request.Query);
         Assert.Equal(["ShowLoading", "HideLoading"], _feedback.Events);
         Assert.Equal(["Voice 10.9.8.7:64738", "OnGetConfig"], _target.Events);
-        Assert.Equal("http://api.test/oravel/api/oravel/Authen", _api.Authen);
-        Assert.Equal("http://chat.test/chatserver/chatHub", _api.ChatHubUrl);
+        Assert.Equal("https://api.test/oravel/api/oravel/Authen", _api.Authen);
+        Assert.Equal("https://chat.test/chatserver/chatHub", _api.ChatHubUrl);
         Assert.True(config.GameConfig.IsShowCustomerCare);
         Assert.Equal(body, _settings.GetString("gameconfig"));
     }
@@ -144,7 +144,7 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         RunToEnd(Create(new Uri(RestTestServer.RefusedUrl()).Authority));
 
         Assert.Equal(["Voice 10.9.8.7:64738", "OnGetConfig"], _target.Events);
-        Assert.Equal("http://api.test/oravel/api/oravel/GetGroups", _api.GetGroups);
+        Assert.Equal("https://api.test/oravel/api/oravel/GetGroups", _api.GetGroups);
         Assert.Equal(stored, _settings.GetString("gameconfig"));
     }
 
@@ -170,6 +170,94 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         Assert.Empty(_target.Events);
     }
 
+    private string Document(string rootUrl, string chatHubUrl) =>
+        AesGcm256Utils.EncryptWithKey(
+            $$$"""{"DomainConfig":{"RootUrl":"{{{rootUrl}}}","ChatHubUrl":"{{{chatHubUrl}}}","ServerVoiceAddress":"10.9.8.7","ServerVoicePort":64738}}""", _key);
+
+    [Theory]
+    [InlineData("http://api.example/oravel/api/oravel/", "https://chat.example/chatserver/chatHub", "REST root http://api.example: plain http to api.example")]
+    [InlineData("https://api.example/oravel/api/oravel/", "http://chat.example/chatserver/chatHub", "chat hub http://chat.example: plain http to chat.example")]
+    [InlineData("http://10.0.0.5:81/oravel/api/oravel/", "", "REST root http://10.0.0.5:81: plain http to 10.0.0.5")]
+    public void A_document_that_sends_logins_in_the_clear_beyond_loopback_is_refused(string rootUrl, string chatHubUrl, string reason)
+    {
+        using var log = LogCapture.Start();
+        _server.Responder = _ => Reply.Json(Document(rootUrl, chatHubUrl));
+
+        RunToEnd(Create(HostOf(_server)));
+
+        // Nothing applied or stored, and the user is told why rather than to check the network.
+        Assert.Empty(_target.Events);
+        Assert.Null(_settings.GetString("gameconfig"));
+        Assert.Equal("http://dev/oravel/api/oravel/Authen", _api.Authen);
+        Assert.Equal(["ShowLoading", "HideLoading", "Flash ui.config.insecure 6"], _feedback.Events);
+        Assert.True(log.Contains("GetConfig: configuration refused: " + reason, LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(_key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Once_a_deployment_was_seen_over_https_a_document_back_to_http_is_refused_and_the_stored_copy_stays()
+    {
+        using var log = LogCapture.Start();
+        var secure = Document("https://api.example/oravel/api/oravel/", "https://api.example/chatserver/chatHub");
+        _server.Responder = _ => Reply.Json(secure);
+        RunToEnd(Create(HostOf(_server)));
+        Assert.Equal("https://api.example/oravel/api/oravel/Authen", _api.Authen);
+
+        // The same configuration host now hands out loopback http, which a fresh profile would take.
+        var plain = _server.BaseUrl;
+        _server.Responder = _ => Reply.Json(Document(plain + "/oravel/api/oravel/", plain + "/chatserver/chatHub"));
+        _target.Events.Clear();
+        _feedback.Events.Clear();
+        RunToEnd(Create(HostOf(_server)));
+
+        Assert.True(log.Contains($"GetConfig: configuration refused: REST root {plain}: this deployment was reached over https before", LogLevel.Error));
+        // The last good document is what the client goes on with; the refused one is not stored.
+        Assert.Equal(["Voice 10.9.8.7:64738", "OnGetConfig"], _target.Events);
+        Assert.Equal("https://api.example/oravel/api/oravel/Authen", _api.Authen);
+        Assert.Equal(secure, _settings.GetString("gameconfig"));
+
+        // Without a stored copy there is nothing to go on with: the refusal notice, and no http root.
+        _settings.DeleteKey("gameconfig");
+        _target.Events.Clear();
+        _feedback.Events.Clear();
+        RunToEnd(Create(HostOf(_server)));
+        Assert.Empty(_target.Events);
+        Assert.Equal(["ShowLoading", "HideLoading", "Flash ui.config.insecure 6"], _feedback.Events);
+    }
+
+    [Fact]
+    public void A_fresh_profile_takes_loopback_http_roots_and_remembers_no_https()
+    {
+        var plain = _server.BaseUrl;
+        _server.Responder = _ => Reply.Json(Document(plain + "/oravel/api/oravel/", plain + "/chatserver/chatHub"));
+
+        RunToEnd(Create(HostOf(_server)));
+
+        Assert.Equal(["Voice 10.9.8.7:64738", "OnGetConfig"], _target.Events);
+        Assert.Equal(plain + "/oravel/api/oravel/Authen", _api.Authen);
+        Assert.Null(_settings.GetString(RemoteConfig.HTTPS_SEEN_KEY));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/r/", "http://127.0.0.1:5080/h", false, null)]
+    [InlineData("http://127.8.9.10/r/", "http://localhost/h", false, null)]
+    [InlineData("http://[::1]:5080/r/", "", false, null)]
+    [InlineData("https://api.example/r/", "https://api.example/h", true, null)]
+    [InlineData("http://127.0.0.1:5080/r/", "https://api.example/h", true, "REST root http://127.0.0.1:5080: this deployment was reached over https before")]
+    [InlineData("https://api.example/r/", "http://localhost/h", true, "chat hub http://localhost: this deployment was reached over https before")]
+    [InlineData("http://127.0.0.1@api.example/r/", "", false, "REST root http://api.example: plain http to api.example")]
+    [InlineData("http://localhost.api.example/r/", "", false, "plain http to localhost.api.example")]
+    [InlineData("http://0.0.0.0/r/", "", false, "plain http to 0.0.0.0")]
+    [InlineData("ftp://127.0.0.1/r/", "", false, "the scheme ftp is not one the client speaks")]
+    public void The_roots_a_document_may_name(string rootUrl, string chatHubUrl, bool httpsOnly, string? refusal)
+    {
+        var verdict = RemoteConfig.RootsRefusal(new DomainConfig { RootUrl = rootUrl, ChatHubUrl = chatHubUrl }, httpsOnly);
+        if (refusal is null)
+            Assert.Null(verdict);
+        else
+            Assert.Contains(refusal, verdict, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Development_mode_fetches_nothing_and_is_ready_at_once()
     {
@@ -186,6 +274,21 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         Assert.True(config.GameConfig.IsShowCustomerCare);
         Assert.Equal(4001, config.GameConfig.DomainConfig!.ServerVoicePort);
         Assert.Null(_settings.GetString("gameconfig"));
+    }
+
+    [Fact]
+    public void Development_hosts_beyond_loopback_are_refused_at_once()
+    {
+        using var log = LogCapture.Start();
+        var deployment = new DeploymentSettings { ConfigType = EConfigType.Alpha, DevApiHost = "api.example", DevChatHost = "api.example" };
+        var config = new RemoteConfig(deployment, new BaseConnector(new FixedDeviceInfo("1", "m", "n", "dev-1", "Linux"), _main.Post),
+            _settings, _api, _feedback, _target, _tasks, () => null);
+
+        config.GetConfig();
+
+        Assert.Empty(_target.Events);
+        Assert.Equal(["Flash ui.config.insecure 6"], _feedback.Events);
+        Assert.True(log.Contains("GetConfig: development hosts refused: REST root http://api.example: plain http to api.example", LogLevel.Error));
     }
 
     [Theory]

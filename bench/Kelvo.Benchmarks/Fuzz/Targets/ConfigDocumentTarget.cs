@@ -9,7 +9,8 @@ namespace Kelvo.Benchmarks.Fuzz.Targets;
 /// stored: Base64, AES-256-GCM, then the JSON document and the check that it names the servers.
 /// Half the inputs are mutated documents as they travel (the text, so mostly refused by the
 /// authentication); half are mutated JSON that is then encrypted with the right key, so that
-/// the JSON decoding itself is fuzzed. The decoder must answer true or false, never throw.
+/// the JSON decoding itself is fuzzed. The decoder must answer true or false, never throw, and the
+/// judgement of a decoded document's roots must be total and no looser once https was seen.
 /// </summary>
 public sealed class ConfigDocumentTarget : FuzzTarget
 {
@@ -18,6 +19,8 @@ public sealed class ConfigDocumentTarget : FuzzTarget
         """{"IsShowCustomerCare":true,"DomainConfig":{"RootUrl":"http://127.0.0.1:5080/oravel/api/oravel/","ChatHubUrl":"http://127.0.0.1:5080/chatserver/chatHub","ServerVoiceAddress":"127.0.0.1","ServerVoicePort":4001}}""",
         """{"assetBundleUrl":"http://x/","domainConfig":{"rootUrl":"http://h/api/","serverVoiceAddress":"10.0.0.1","serverVoicePort":64738},"isShowAgency":false,"inReview":1}""",
         """{"DomainConfig":{"RootUrl":"http://h/","ServerVoiceAddress":"h"},"Unknown":[1,{"a":null}],"InReview":2147483647}""",
+        """{"DomainConfig":{"RootUrl":"https://api.example/oravel/api/oravel/","ChatHubUrl":"https://api.example/chatserver/chatHub","ServerVoiceAddress":"voice.example","ServerVoicePort":4001}}""",
+        """{"DomainConfig":{"RootUrl":"http://127.0.0.1@api.example/","ChatHubUrl":"ws://[::1]/h","ServerVoiceAddress":"h"}}""",
         """{"DomainConfig":null}""",
     ];
 
@@ -63,7 +66,17 @@ public sealed class ConfigDocumentTarget : FuzzTarget
         var text = Encoding.UTF8.GetString(input.AsSpan(Math.Min(1, input.Length)));
         if (seal && text.Length > 0)
             text = AesGcm256Utils.EncryptWithKey(text, _key);
-        Count(RemoteConfig.TryDecode(text, _key, out _) ? "documents taken" : "documents refused");
+        if (!RemoteConfig.TryDecode(text, _key, out var config))
+        {
+            Count("documents refused");
+            return ValueTask.CompletedTask;
+        }
+        // The roots are judged before they are used, on what the network said: total as well.
+        var plainAllowed = RemoteConfig.RootsRefusal(config.DomainConfig!, httpsOnly: false) is null;
+        var afterHttps = RemoteConfig.RootsRefusal(config.DomainConfig!, httpsOnly: true) is null;
+        if (afterHttps && !plainAllowed)
+            throw new FuzzInvariantException("roots refused in the clear were taken once https was seen");
+        Count(afterHttps ? "documents taken" : plainAllowed ? "documents taken until https is seen" : "documents with refused roots");
         return ValueTask.CompletedTask;
     }
 }

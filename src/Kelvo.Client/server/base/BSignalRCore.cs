@@ -1,3 +1,4 @@
+using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Hub;
 using Microsoft.AspNetCore.Http.Connections;
@@ -10,13 +11,15 @@ namespace Kelvo.Client.Server.Base;
 /// One connection to a SignalR hub (JSON protocol, WebSockets, 15 s keep-alive), authenticated
 /// with the account's bearer token. The library raises its events on pool threads; every event,
 /// completion and server invocation is handed to the main thread here, so derived classes and
-/// their callers only ever run there.
+/// their callers only ever run there. The connection keeps to the REST layer's transport: ws only
+/// to loopback, wss to servers the system's roots or the pinned certificate vouch for.
 /// </summary>
 public partial class BSignalRCore
 {
     internal static readonly TimeSpan KEEP_ALIVE_INTERVAL = TimeSpan.FromSeconds(15);
 
     private readonly Func<string?> _tokenSource;
+    private readonly Func<ServerCertificatePin?> _pinSource;
     private readonly Action<Action> _toMainThread;
     private readonly List<HubLink> _attempts = [];
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<HubConnection, string> _urls = new();
@@ -24,10 +27,12 @@ public partial class BSignalRCore
 
     /// <param name="tokenSource">Reads the REST connector's bearer token; read once per <see cref="Init"/>.</param>
     /// <param name="toMainThread">The host's main-thread queue; every hub event and completion is handed to it.</param>
-    public BSignalRCore(Func<string?> tokenSource, Action<Action> toMainThread)
+    /// <param name="pinSource">Reads the certificate trusted besides the system's roots (the REST connector's); read once per <see cref="Init"/>.</param>
+    public BSignalRCore(Func<string?> tokenSource, Action<Action> toMainThread, Func<ServerCertificatePin?>? pinSource = null)
     {
         _tokenSource = tokenSource ?? throw new ArgumentNullException(nameof(tokenSource));
         _toMainThread = toMainThread ?? throw new ArgumentNullException(nameof(toMainThread));
+        _pinSource = pinSource ?? (() => null);
     }
 
     /// <summary>True while the hub connection is established.</summary>
@@ -56,9 +61,9 @@ public partial class BSignalRCore
         HubConnection connection;
         try
         {
-            connection = BuildConnection(hubUrl, token);
+            connection = BuildConnection(hubUrl, token, _pinSource());
         }
-        catch (Exception e) when (e is UriFormatException or ArgumentException or FormatException)
+        catch (Exception e) when (e is UriFormatException or ArgumentException or FormatException or InvalidOperationException)
         {
             Log.Error(hubUrl + ": " + e.Message);
             return;
@@ -215,9 +220,12 @@ public partial class BSignalRCore
     private string? UrlOf(HubConnection? hub) =>
         hub is not null && _urls.TryGetValue(hub, out var url) ? url : _hub?.Url;
 
-    private static HubConnection BuildConnection(string hubUrl, string? token)
+    private static HubConnection BuildConnection(string hubUrl, string? token, ServerCertificatePin? pin)
     {
         var uri = new Uri(hubUrl, UriKind.Absolute);
+        // No connection is made at all: its first request would carry the token in the clear.
+        if (TransportRule.Refusal(uri) is { } refusal)
+            throw new InvalidOperationException("refused: " + refusal);
         var connection = new HubConnectionBuilder()
             .WithUrl(uri, HttpTransportType.WebSockets, options =>
             {
@@ -226,6 +234,18 @@ public partial class BSignalRCore
                 if (!string.IsNullOrEmpty(token))
                     options.Headers["Authorization"] = "Bearer " + token;
                 options.SkipNegotiation = false;
+                options.HttpMessageHandlerFactory = inner =>
+                {
+                    if (pin is not null && inner is HttpClientHandler handler)
+                        handler.ServerCertificateCustomValidationCallback = (_, certificate, _, errors) => ServerCertificatePin.Validate(pin, certificate, errors);
+                    // Negotiation may name another address to go on to; the rule holds there too.
+                    return new TransportRule.Handler(inner);
+                };
+                options.WebSocketConfiguration = socket =>
+                {
+                    if (pin is not null)
+                        socket.RemoteCertificateValidationCallback = (_, certificate, _, errors) => ServerCertificatePin.Validate(pin, certificate, errors);
+                };
             })
             .AddJsonProtocol(options => HubJson.Configure(options.PayloadSerializerOptions))
             .Build();

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Security;
 using System.Text;
 using System.Text.Json;
 using Kelvo.Client.Platform;
+using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Rest;
 
@@ -13,7 +15,9 @@ namespace Kelvo.Client.Server.Base;
 /// The request layer under every REST call and the configuration fetch. It stamps each request
 /// with the client headers, the bearer token and the one remembered session cookie, and turns the
 /// outcome into exactly one callback on the main thread: the answer (whatever its status) or a
-/// failure when no answer came. It knows nothing of endpoints or payloads.
+/// failure when no answer came. It knows nothing of endpoints or payloads. Plain http goes to
+/// loopback only (<see cref="TransportRule"/>); https servers are trusted by the system's roots
+/// or by the deployment's pinned certificate (<see cref="TrustCertificate"/>).
 /// </summary>
 public class BaseConnector
 {
@@ -28,10 +32,12 @@ public class BaseConnector
     // Answers are small JSON documents; anything near this is a broken or hostile server.
     internal const int MAX_ANSWER_BYTES = 8 * 1024 * 1024;
 
-    private static readonly HttpClient s_http = CreateHttpClient();
+    private static readonly HttpClient s_http = CreateHttpClient(null);
 
     private readonly IDeviceInfo _device;
     private readonly Action<Action> _toMainThread;
+    private HttpClient _http = s_http;
+    private ServerCertificatePin? _pin;
     private string? _cookiesSession;
     private int _requestsInFlight;
 
@@ -59,6 +65,23 @@ public class BaseConnector
     /// callback of the requests sent so far is queued on the main thread (or has run).
     /// </summary>
     internal int RequestsInFlight => Volatile.Read(ref _requestsInFlight);
+
+    /// <summary>The certificate trusted besides the system's roots; null for the roots alone.</summary>
+    public ServerCertificatePin? CertificatePin => _pin;
+
+    /// <summary>
+    /// Trusts <paramref name="pin"/>'s certificates for every later request besides the system's
+    /// roots (the deployment's own certificate, reached by an address no public authority vouches
+    /// for); null trusts the roots alone. Main thread.
+    /// </summary>
+    public void TrustCertificate(ServerCertificatePin? pin)
+    {
+        if (pin is null ? _pin is null : _pin is not null && pin.Fingerprints.SequenceEqual(_pin.Fingerprints))
+            return;
+        _pin = pin;
+        // A handler's validation is fixed when it is made; requests in flight finish on the old one.
+        _http = pin is null ? s_http : CreateHttpClient(pin);
+    }
 
     /// <summary>Keeps <paramref name="token"/> unless it is empty, so a login answer without a token cannot log the user out.</summary>
     public void SetToken(string? token)
@@ -92,7 +115,15 @@ public class BaseConnector
         HttpRequestMessage request;
         try
         {
-            request = new HttpRequestMessage(method, new Uri(url, UriKind.Absolute));
+            var uri = new Uri(url, UriKind.Absolute);
+            if (TransportRule.Refusal(uri) is { } refusal)
+            {
+                // Nothing leaves the machine: the body may be a login, which anyone on the way could replay.
+                Log.Error("Request refused: " + refusal);
+                _toMainThread(() => Fail("Refused", urlForLog, callbackFail));
+                return;
+            }
+            request = new HttpRequestMessage(method, uri);
             PrepareRequestHeader(request, body);
         }
         catch (Exception e) when (e is UriFormatException or FormatException or ArgumentException or InvalidOperationException)
@@ -103,14 +134,14 @@ public class BaseConnector
             return;
         }
         Interlocked.Increment(ref _requestsInFlight);
-        _ = RunAsync(request, urlForLog, callbackOk, callbackFail);
+        _ = RunAsync(_http, request, urlForLog, callbackOk, callbackFail);
     }
 
-    private async Task RunAsync(HttpRequestMessage request, string urlForLog, Action<HttpAnswer>? callbackOk, Action? callbackFail)
+    private async Task RunAsync(HttpClient http, HttpRequestMessage request, string urlForLog, Action<HttpAnswer>? callbackOk, Action? callbackFail)
     {
         try
         {
-            await SendAndHandOverAsync(request, urlForLog, callbackOk, callbackFail).ConfigureAwait(false);
+            await SendAndHandOverAsync(http, request, urlForLog, callbackOk, callbackFail).ConfigureAwait(false);
         }
         finally
         {
@@ -118,13 +149,13 @@ public class BaseConnector
         }
     }
 
-    private async Task SendAndHandOverAsync(HttpRequestMessage request, string urlForLog, Action<HttpAnswer>? callbackOk, Action? callbackFail)
+    private async Task SendAndHandOverAsync(HttpClient http, HttpRequestMessage request, string urlForLog, Action<HttpAnswer>? callbackOk, Action? callbackFail)
     {
         HttpAnswer answer;
         try
         {
             using (request)
-            using (var response = await s_http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
+            using (var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
             {
                 var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 answer = new HttpAnswer((int)response.StatusCode, CollectHeaders(response), Encoding.UTF8.GetString(bytes));
@@ -139,7 +170,14 @@ public class BaseConnector
                 HttpRequestException => "Error",
                 _ => "Aborted",
             };
-            _toMainThread(() => Fail(state, urlForLog, callbackFail));
+            // An untrusted certificate is a deployment fault, not a network one: the log says so.
+            var tls = e.InnerException as System.Security.Authentication.AuthenticationException;
+            _toMainThread(() =>
+            {
+                Fail(state, urlForLog, callbackFail);
+                if (tls is not null)
+                    Log.Error($"Request Error: the server's certificate is not trusted (no system root, no pin match): {tls.Message}");
+            });
             return;
         }
         _toMainThread(() =>
@@ -221,11 +259,14 @@ public class BaseConnector
         return headers;
     }
 
-    private static HttpClient CreateHttpClient()
+    private static HttpClient CreateHttpClient(ServerCertificatePin? pin)
     {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = CONNECT_TIMEOUT,
+            // A redirect is not followed: it could lead a login body from a loopback root to a
+            // plain-http host beyond it. The answer goes to the caller like any other.
+            AllowAutoRedirect = false,
             // The one session cookie is kept by hand, as the service expects: a cookie container
             // would keep and send every cookie of every host.
             UseCookies = false,
@@ -235,6 +276,15 @@ public class BaseConnector
             RequestHeaderEncodingSelector = (_, _) => Encoding.UTF8,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
+        if (pin is not null)
+        {
+            // The chain and the host name are checked first; a certificate that fails them passes
+            // only when it is the pinned one, never for any other reason.
+            handler.SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, certificate, _, errors) => ServerCertificatePin.Validate(pin, certificate, errors),
+            };
+        }
         return new HttpClient(handler)
         {
             Timeout = REQUEST_TIMEOUT,
