@@ -39,6 +39,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
     private readonly IDesktopScreenFactory? _screenFactory;
     private readonly ProfileLock _profileLock;
     private readonly InstanceChannel? _instance;
+    private readonly string _profileDirectory;
     private KelvoManager? _manager;
     private readonly DesktopNotices _notices;
     private readonly WindowAttention _attention;
@@ -57,6 +58,10 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _text = SkiaTextEngine.CreateShipped();
         _renderer = new FrameRenderer(_text);
         _window = new DesktopWindow("Kelvo");
+        _profileDirectory = profileDir;
+        // A screenshot is the default window, whatever size the user left theirs at.
+        if (options.ScreenshotPath is null && WindowPlacement.Load(profileDir) is { } placement)
+            _window.Place(placement);
         Root = new ViewRoot(_text);
         // The host first: it makes the main-thread queue that the platform facilities answer through.
         Host = new DesktopAppHost(_window, _renderer, Root, clock);
@@ -207,6 +212,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
 
     public void OnQuit()
     {
+        if (Options.ScreenshotPath is null)
+            _window.Placement.Save(_profileDirectory);
         _manager?.OnQuit();
         _screen?.Dispose();
         _screen = null;

@@ -59,6 +59,7 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
         SetIcon();
         _title = title;
         _focused = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
+        NoteRestoredBounds();
         Id = (uint)SDL_GetWindowID(_window);
     }
 
@@ -75,6 +76,56 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
             throw new ArgumentOutOfRangeException(nameof(width), $"{width}×{height} is not a window size");
         if (!SDL_SetWindowSize(_window, width, height))
             throw new InvalidOperationException($"Failed to resize the window. SDL Error: {SDL_GetError()}");
+    }
+
+    /// <summary>
+    /// Puts the window where <paramref name="placement"/> says, kept on a display: a window left on
+    /// a display that is gone comes back centred on the primary one, and one larger than its
+    /// display shrinks to it.
+    /// </summary>
+    public void Place(Platform.WindowPlacement placement)
+    {
+        var center = new SDL_Point { x = placement.X + placement.Width / 2, y = placement.Y + placement.Height / 2 };
+        var display = SDL_GetDisplayForPoint(&center);
+        var onDisplay = display != 0;
+        if (!onDisplay)
+            display = SDL_GetPrimaryDisplay();
+        SDL_Rect usable;
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &usable))
+            usable = new SDL_Rect { x = 0, y = 0, w = placement.Width, h = placement.Height };
+        var width = Math.Min(placement.Width, usable.w);
+        var height = Math.Min(placement.Height, usable.h);
+        var x = onDisplay ? Math.Clamp(placement.X, usable.x, usable.x + usable.w - width) : usable.x + (usable.w - width) / 2;
+        var y = onDisplay ? Math.Clamp(placement.Y, usable.y, usable.y + usable.h - height) : usable.y + (usable.h - height) / 2;
+        SDL_SetWindowSize(_window, width, height);
+        SDL_SetWindowPosition(_window, x, y);
+        _restored = (x, y, width, height);
+        if (placement.Maximized)
+            SDL_MaximizeWindow(_window);
+    }
+
+    /// <summary>Where the window is, as <see cref="Place"/> takes it: its restored bounds while maximised.</summary>
+    public Platform.WindowPlacement Placement
+    {
+        get
+        {
+            var maximized = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_MAXIMIZED) != 0;
+            if (!maximized && !IsMinimized)
+                NoteRestoredBounds();
+            var (x, y, w, h) = _restored;
+            return new Platform.WindowPlacement(x, y, w, h, maximized);
+        }
+    }
+
+    // The bounds of the window as it was last neither maximised nor minimised.
+    private (int X, int Y, int Width, int Height) _restored;
+
+    private void NoteRestoredBounds()
+    {
+        int x, y, w, h;
+        SDL_GetWindowPosition(_window, &x, &y);
+        SDL_GetWindowSize(_window, &w, &h);
+        _restored = (x, y, w, h);
     }
 
     public (int Width, int Height) PixelSize

@@ -67,9 +67,18 @@ internal sealed unsafe partial class DesktopWindow
                 }
                 sink.OnNeedsRepaint();
                 break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                if ((SDL_GetWindowFlags(_window) & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) == 0)
+                    NoteRestoredBounds();
+                break;
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                if (e->type == (uint)SDL_EventType.SDL_EVENT_WINDOW_RESIZED
+                    && (SDL_GetWindowFlags(_window) & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) == 0)
+                {
+                    NoteRestoredBounds();
+                }
                 sink.OnNeedsRepaint();
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
