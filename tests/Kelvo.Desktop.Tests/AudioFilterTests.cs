@@ -218,7 +218,7 @@ public sealed class PlaybackFilterFileTests
         {
             using var screen = new Kelvo.Desktop.Platform.PlaybackFilterFile(home, new Kelvo.Client.Audio.Filters.PlaybackFilterSettings());
             using var running = new Kelvo.Desktop.Platform.PlaybackFilterFile(home, new Kelvo.Client.Audio.Filters.PlaybackFilterSettings());
-            var queue = new Kelvo.Client.Controller.EventProcessor();
+            var queue = new EventProcessor();
             running.Watch(queue.QueueEvent);
 
             screen.Settings.Enabled = true;

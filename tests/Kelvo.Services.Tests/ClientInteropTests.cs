@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
+using Kelvo.Services.Common;
 using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Rest;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -50,7 +51,7 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
 
         var logout = await Call<ZRResponse>(main, cb => caller.LogOut(me.AccountID, cb));
         Assert.Equal(0, logout.Response);
-        Assert.Equal(Kelvo.Services.Rest.ResultCodes.SESSION_EXPIRED,
+        Assert.Equal(ResultCodes.SESSION_EXPIRED,
             ServicesFixture.Code(await services.PostAsync(RestEndpoints.GET_GROUPS, null, token)));
     }
 

@@ -1,4 +1,5 @@
 using Kelvo.Client.Controller;
+using Kelvo.Client.Platform;
 
 namespace Kelvo.Services.Tests;
 

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Kelvo.Client.Audio;
 using Kelvo.Client.Controller;
+using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Wire.Voice;
 using MumbleProto;

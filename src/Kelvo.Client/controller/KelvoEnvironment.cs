@@ -69,10 +69,3 @@ public sealed record KelvoEnvironment
     /// </summary>
     public Func<ILocalCodeInbox?>? LocalCodeInbox { get; init; }
 }
-
-/// <summary>The local services' development SMS outbox, as the activation page offers it.</summary>
-public interface ILocalCodeInbox
-{
-    /// <summary>The newest code sent to <paramref name="username"/> (country code and number, digits only), or null.</summary>
-    string? LatestCode(string username);
-}

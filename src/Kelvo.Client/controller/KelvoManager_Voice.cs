@@ -2,6 +2,7 @@ using Kelvo.Client.Audio;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
+using Kelvo.Wire.Voice;
 using MumbleProto;
 
 namespace Kelvo.Client.Controller;

@@ -1,5 +1,3 @@
-using Kelvo.Client.Controller;
-
 namespace Kelvo.Client.Platform;
 
 /// <summary>

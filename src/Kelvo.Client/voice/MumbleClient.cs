@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Kelvo.Client.Audio;
+using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
 using MumbleProto;
 

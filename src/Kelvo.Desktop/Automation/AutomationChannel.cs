@@ -1,4 +1,5 @@
 using Kelvo.Client.Controller;
+using Kelvo.Client.Platform;
 using Kelvo.Desktop.App;
 using Kelvo.Desktop.Window;
 

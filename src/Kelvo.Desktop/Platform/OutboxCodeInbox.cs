@@ -1,4 +1,5 @@
 using Kelvo.Client.Controller;
+using Kelvo.Client.Platform;
 using Kelvo.Services.Sms;
 
 namespace Kelvo.Desktop.Platform;

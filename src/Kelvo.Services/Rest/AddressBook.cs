@@ -1,3 +1,5 @@
+using Kelvo.Services.Common;
+
 namespace Kelvo.Services.Rest;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kelvo.Services.Common;
 using Kelvo.Wire.Rest;
 
 namespace Kelvo.Services.Rest;

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvo.Diagnostics;
+using Kelvo.Services.Common;
 using Kelvo.Services.Hub;
 using Kelvo.Services.Sms;
 using Kelvo.Services.Store;

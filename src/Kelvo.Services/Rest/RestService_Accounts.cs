@@ -1,4 +1,5 @@
 using Kelvo.Diagnostics;
+using Kelvo.Services.Common;
 using Kelvo.Services.Hub;
 using Kelvo.Services.Store;
 using Kelvo.Wire.Rest;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Kelvo.Services.Common;
 using Kelvo.Services.Store;
 using Kelvo.Wire.Rest;
 

@@ -144,7 +144,7 @@ internal sealed partial class KelvoStore : IDisposable
             Execute(connection, transaction,
                 "INSERT INTO codes_keyed(account_id, verifier, device_mac, issued_time, expires_time, wrong_tries, used) " +
                 "VALUES ($a, $v, $d, $i, $e, $t, $u)",
-                ("$a", code.Account), ("$v", key.Mac(StoreKey.ACTIVATION, Rest.Digests.ActivationFromCodeMd5(code.Md5, code.Device, _salt))),
+                ("$a", code.Account), ("$v", key.Mac(StoreKey.ACTIVATION, Common.Digests.ActivationFromCodeMd5(code.Md5, code.Device, _salt))),
                 ("$d", key.Mac(StoreKey.DEVICE, code.Device)), ("$i", code.Issued), ("$e", code.Expires), ("$t", code.Tries), ("$u", code.Used));
     }
 

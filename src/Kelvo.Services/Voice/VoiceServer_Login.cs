@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Voice;
 using MumbleProto;
@@ -28,7 +27,7 @@ public sealed partial class VoiceServer
             Refuse(session, Reject.Types.RejectType.WrongServerPw, "Wrong server password");
             return;
         }
-        var accessToken = authenticate.Tokens.Count == 1 ? ReadDataToken(authenticate.Tokens[0]) : null;
+        var accessToken = authenticate.Tokens.Count == 1 ? DataToken.ReadAccessToken(authenticate.Tokens[0]) : null;
         // The account store may be a database: look the token up before taking the state lock.
         var account = accessToken is null ? null : _accounts.FindByAccessToken(accessToken);
         if (account is null)
@@ -123,36 +122,6 @@ public sealed partial class VoiceServer
         Log.Info("Voice log-in from " + session.RemoteAddress + " rejected: " + reason);
         session.Send(new Reject { Type = type, Reason = reason });
         session.CloseGracefully();
-    }
-
-    /// <summary>
-    /// The access token inside the client's token text, a JSON object
-    /// {"portalID":0,"token":"..."}; null when the text is not such an object.
-    /// </summary>
-    internal static string? ReadDataToken(string text)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("token", out var token)
-                || token.ValueKind != JsonValueKind.String)
-                return null;
-            if (root.TryGetProperty("portalID", out var portal) && portal.ValueKind != JsonValueKind.Number)
-                return null;
-            var value = token.GetString();
-            return string.IsNullOrEmpty(value) ? null : value;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-        catch (InvalidOperationException)
-        {
-            // An escape that makes no text ("\ud800" alone): the token cannot be read, as for bad JSON.
-            return null;
-        }
     }
 
     private static UserState UserStateOf(VoiceSession user)

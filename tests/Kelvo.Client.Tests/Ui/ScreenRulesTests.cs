@@ -2,6 +2,7 @@ using System.Text.Json;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Ui;
+using Kelvo.Wire.Voice;
 
 namespace Kelvo.Client.Tests.Ui;
 

@@ -5,7 +5,7 @@ namespace Kelvo.Desktop.Tests.Calls;
 /// <summary>A frame loop without a window: one user's tasks on the rig's shared manual clock.</summary>
 internal sealed class TestAppHost(IClock clock) : IAppHost
 {
-    public Kelvo.Client.Controller.EventProcessor MainThreadQueue { get; } = new();
+    public Kelvo.Client.Platform.EventProcessor MainThreadQueue { get; } = new();
 
     public int TargetFrameRate { get; set; } = 24;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Kelvo.Diagnostics;
+using Kelvo.Services.Common;
 using Kelvo.Services.Hub;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Tests.Engines;

@@ -1,3 +1,4 @@
+using Kelvo.Services.Common;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Store;
 using Kelvo.Services.Tests.Engines;

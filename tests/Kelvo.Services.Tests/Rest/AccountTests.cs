@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kelvo.Diagnostics;
+using Kelvo.Services.Common;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Sms;
 using Kelvo.Services.Store;
@@ -242,7 +243,7 @@ public abstract class AccountTests(TestEngine engine) : EngineTests(engine)
             ServicesFixture.Code(await services.PostAsync(RestEndpoints.LOG_OUT, new LogOutRequest { AccountID = user.Id + 1 }, second)));
         Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.LOG_OUT, new LogOutRequest { AccountID = user.Id }, second)));
         Assert.Equal(ResultCodes.SESSION_EXPIRED, ServicesFixture.Code(await services.PostAsync(RestEndpoints.GET_GROUPS, request, second)));
-        Assert.Null(services.Host.Store.FindAccountByTokenHash(Kelvo.Services.Rest.Digests.TokenHash(second)));
+        Assert.Null(services.Host.Store.FindAccountByTokenHash(Digests.TokenHash(second)));
     }
 
     [Fact]

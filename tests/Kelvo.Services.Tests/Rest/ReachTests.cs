@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Services.Common;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Hub;

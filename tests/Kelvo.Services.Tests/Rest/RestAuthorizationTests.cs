@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Kelvo.Services.Common;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Tests.Engines;
 using Kelvo.Wire.Hub;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kelvo.Services.Common;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Store;
 using Microsoft.Data.Sqlite;

@@ -211,16 +211,4 @@ public sealed class VoiceServerLoginTests
             VoiceServerFixture.DeleteDirectory(directory);
         }
     }
-
-    [Theory]
-    [InlineData("{\"portalID\":0,\"token\":\"abc\"}", "abc")]
-    [InlineData("{\"token\":\"abc\"}", "abc")]
-    [InlineData("{\"portalID\":0,\"token\":\"abc\",\"extra\":[1,2]}", "abc")]
-    [InlineData("{\"portalID\":0,\"token\":null}", null)]
-    [InlineData("{\"portalID\":0,\"token\":\"abc\"", null)]
-    [InlineData("", null)]
-    [InlineData("[[[[[[[[[[[[]]]]]]]]]]]]", null)]
-    [InlineData("{\"token\":\"\\ud800\"}", null)]
-    public void Data_token_reading_is_total(string text, string? expected) =>
-        Assert.Equal(expected, VoiceServer.ReadDataToken(text));
 }

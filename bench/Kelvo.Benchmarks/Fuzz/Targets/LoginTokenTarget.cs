@@ -31,7 +31,7 @@ public sealed class LoginTokenTarget : FuzzTarget
 
     public override ValueTask RunAsync(byte[] input)
     {
-        Count(global::Kelvo.Services.Voice.VoiceServer.ReadDataToken(Encoding.UTF8.GetString(input)) is null ? "refused" : "read");
+        Count(global::Kelvo.Wire.Voice.DataToken.ReadAccessToken(Encoding.UTF8.GetString(input)) is null ? "refused" : "read");
         return ValueTask.CompletedTask;
     }
 }

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kelvo.Services.Rest;
+namespace Kelvo.Services.Common;
 
 /// <summary>
 /// The three account digests as the client computes them (MD5 of UTF-8 text, 32 lower-case hex

@@ -1,6 +1,6 @@
 using Kelvo.Diagnostics;
 
-namespace Kelvo.Client.Controller;
+namespace Kelvo.Client.Platform;
 
 /// <summary>
 /// The main-thread action queue. Network, timer and audio threads never touch the controller or

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Kelvo.Services.Rest;
+namespace Kelvo.Services.Common;
 
 /// <summary>Checks and cleaning of the texts requests carry: every one is bounded.</summary>
 internal static partial class RestText

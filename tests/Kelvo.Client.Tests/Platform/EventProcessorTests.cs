@@ -1,7 +1,7 @@
-using Kelvo.Client.Controller;
+using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
 
-namespace Kelvo.Client.Tests.Controller;
+namespace Kelvo.Client.Tests.Platform;
 
 // EventProcessor.Instance is process-wide: only the test of the application queue touches it.
 [Collection(nameof(EventProcessorTests))]

@@ -1,4 +1,4 @@
-namespace Kelvo.Services.Rest;
+namespace Kelvo.Services.Common;
 
 /// <summary>
 /// The "Response" codes of the REST service (0 or above is success). The codes the client turns
