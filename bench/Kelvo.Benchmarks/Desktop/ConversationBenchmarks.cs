@@ -9,6 +9,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Kelvo.Client.Chat;
 using Kelvo.Client.Server;
 using Kelvo.Client.Ui;
 using Kelvo.Services;

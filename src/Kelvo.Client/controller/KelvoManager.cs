@@ -1,4 +1,5 @@
 using Kelvo.Client.Audio;
+using Kelvo.Client.Chat;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Client.Text;
@@ -46,6 +47,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Host.MainThreadQueue.QueueEvent);
         KelvoUI = new KelvoUIManager(this, environment);
         ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Host.MainThreadQueue.QueueEvent);
+        Chat = new ChatModel(ChatHub, Connector, environment.Host.Tasks, () => MainAccountData?.AccountID);
         PanelLoading = environment.Loading;
         Sound = environment.Sound;
         if (environment.Capture is { } capture)
@@ -70,6 +72,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
 
     /// <summary>The chat hub client.</summary>
     public ChatHub ChatHub { get; }
+
+    /// <summary>The conversations the screens show.</summary>
+    public ChatModel Chat { get; }
 
     /// <summary>The screens.</summary>
     public KelvoUIManager KelvoUI { get; }

@@ -1,4 +1,5 @@
 using Kelvo.Client.Platform;
+using Kelvo.Client.Text;
 using Kelvo.Wire.Rest;
 
 namespace Kelvo.Client.Controller;
@@ -36,10 +37,5 @@ public sealed partial class KelvoManager
     /// <summary>The display name of the signed-in account: first name, and the last name when there is one.</summary>
     public string GetDisplayname() => DisplayName(MainAccountData?.Firstname, MainAccountData?.Lastname);
 
-    public static string DisplayName(string? firstName, string? lastName)
-    {
-        var first = (firstName ?? "").Trim();
-        var last = (lastName ?? "").Trim();
-        return last.Length == 0 ? first : first.Length == 0 ? last : first + " " + last;
-    }
+    public static string DisplayName(string? firstName, string? lastName) => Utils.DisplayName(firstName, lastName);
 }

@@ -12,6 +12,14 @@ namespace Kelvo.Client.Text;
 /// </summary>
 public static partial class Utils
 {
+    /// <summary>A person's name as shown: first name, one space, last name, either left out when empty.</summary>
+    public static string DisplayName(string? firstName, string? lastName)
+    {
+        var first = (firstName ?? "").Trim();
+        var last = (lastName ?? "").Trim();
+        return last.Length == 0 ? first : first.Length == 0 ? last : first + " " + last;
+    }
+
     // The folding tables are kept exactly as two "|"-separated texts so they can be compared with
     // the list translators and testers work from: entry i of the source becomes entry i of the target.
     internal const string VIETNAMESE_SOURCE =

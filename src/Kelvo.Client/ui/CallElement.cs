@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Client.Chat;
 using Kelvo.Client.Text;
 using Kelvo.Client.View;
 

@@ -1,3 +1,4 @@
+using Kelvo.Client.Chat;
 using Kelvo.Client.Server;
 using Kelvo.Client.View;
 

@@ -367,7 +367,6 @@ public sealed partial class KelvoUIManager : IChatListener
         }
         ResetChatBoxes();
         _manager.MainAccountData = null;
-        ForgetHubConnection();
         _manager.Connector.SetToken(null);
         _manager.ChatHub.Reset();
         _manager.DisConnectByClient();

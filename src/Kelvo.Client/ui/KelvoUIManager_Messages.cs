@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kelvo.Client.Chat;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Server;
 using Kelvo.Client.View;
@@ -10,9 +11,10 @@ using Kelvo.Wire.Rest;
 namespace Kelvo.Client.Ui;
 
 /// <summary>
-/// The conversations as the screen manager runs them: one chat box per conversation, opened with
-/// its history from the service and kept up to date by the chat hub; the user's lines sent
-/// through the outbox; read marks; removing lines, histories and conversations.
+/// The conversations on screen: one chat box per conversation of the chat model
+/// (<see cref="ChatModel"/>), opened with its history from the service; the hub's traffic handed
+/// to the model, which keeps the lines, the outbox and the read marks; what the user does to
+/// lines and conversations asked of the model, whose answers the screens show.
 /// </summary>
 public sealed partial class KelvoUIManager
 {
@@ -21,18 +23,15 @@ public sealed partial class KelvoUIManager
     public const string PHRASE_LEFT = "quib43";
     public const string PHRASE_QUEUE_FULL = "ui.chat.queuefull";
 
-    /// <summary>Read reports kept while no line of ours matches them (others' lines in groups never do).</summary>
-    public const int MAX_READ_KEYS = 1000;
+    /// <inheritdoc cref="ChatModel.MAX_READ_KEYS"/>
+    public const int MAX_READ_KEYS = ChatModel.MAX_READ_KEYS;
 
-    /// <summary>Log ids per read report, so one report stays well inside the hub's message size.</summary>
-    public const int READ_REPORT_CHUNK = 200;
+    /// <inheritdoc cref="ChatModel.READ_REPORT_CHUNK"/>
+    public const int READ_REPORT_CHUNK = ChatModel.READ_REPORT_CHUNK;
 
     private const string JOINING_TITLE = "...";
 
     private readonly Dictionary<string, ChatBox> _listChatBox = new(StringComparer.Ordinal);
-    private readonly List<long> _listKeyReaded = [];
-    private readonly List<ChatLine> _listMessageSend = [];
-    private readonly Dictionary<long, (ChatBox Box, ChatLine Line)> _listMessageSentUnRead = [];
     private ChatBox? _currentChatBox;
     private ChatBox? _chatGroupContent;
     private ScrollViewElement? _chatScrollRect;
@@ -40,7 +39,6 @@ public sealed partial class KelvoUIManager
     private TextElement? _txtChatTitle;
     private ViewElement? _txtChatEmpty;
     private ChatRowTemplates? _rowTemplates;
-    private ChatOutbox? _outbox;
     private (ChatBox Box, ChatLine Line)? _selectedChatElement;
     private (ChatBox Box, ChatLine Line)? _selectedCallElement;
     private int _boxCount;
@@ -63,16 +61,18 @@ public sealed partial class KelvoUIManager
     public IReadOnlyDictionary<string, ChatBox> ChatBoxes => _listChatBox;
 
     /// <summary>The user's lines on their way to the hub.</summary>
-    public ChatOutbox Outbox => _outbox!;
+    public ChatOutbox Outbox => Chat.Outbox;
 
     /// <summary>Log ids other users reported read and not yet matched to a line.</summary>
-    public ICollection<long> ListKeyReaded => _listKeyReaded;
+    public ICollection<long> ListKeyReaded => Chat.ListKeyReaded;
 
     /// <summary>The user's own lines still waiting for the hub's log id.</summary>
-    public IReadOnlyList<ChatLine> ListMessageSend => _listMessageSend;
+    public IReadOnlyList<ChatLine> ListMessageSend => Chat.ListMessageSend;
 
     /// <summary>The user's own stored lines that nobody has read yet, by log id.</summary>
-    public IReadOnlyCollection<long> ListMessageSentUnRead => _listMessageSentUnRead.Keys;
+    public IReadOnlyCollection<long> ListMessageSentUnRead => Chat.ListMessageSentUnRead;
+
+    private ChatModel Chat => _manager.Chat;
 
     /// <summary>The chat screen's scroll area.</summary>
     public ScrollViewElement ChatScrollRect => _chatScrollRect!;
@@ -92,11 +92,8 @@ public sealed partial class KelvoUIManager
         _panelChat.Get<ButtonElement>("BtnSend").OnClick.AddListener(OnClickSendMessage);
         _ifChat.OnKeyboardDone.AddListener(_ => OnClickSendMessage());
         _rowTemplates = new ChatRowTemplates(_panelChat.Get("Templates"), _env.Theme, _manager.Phrases, name => SetColorAvatar(name), SystemAvatarColor);
-        _chatGroupContent = new ChatBox(_chatScrollRect.Get<VirtualListElement>("ChatGroupContent"), _rowTemplates, "") { IsGroup = true };
+        _chatGroupContent = new ChatBox(_chatScrollRect.Get<VirtualListElement>("ChatGroupContent"), _rowTemplates, Chat.GroupVoice);
         BindBox(_chatGroupContent);
-        _outbox = new ChatOutbox(_manager.ChatHub, _manager.Connector, _manager.Host.Tasks, () => _manager.MainAccountData?.AccountID ?? 0);
-        _outbox.LineStored += OnLineStored;
-        _outbox.LineFailed += (box, line) => box.LineChanged(line);
 
         PanelContacts = new PanelContacts(_manager, this, _main.Get("PanelContacts"));
         PanelInvite = new PanelInvite(_manager, this, _main.Get("PanelInvite"));
@@ -157,7 +154,7 @@ public sealed partial class KelvoUIManager
         }
         else
         {
-            box = NewBox(key);
+            box = NewBox(Chat.Open(key, out _));
             box.IsGroup = isGroup;
             box.SetDataInfo(groupId, accountId, username, title);
             _listChatBox[key] = box;
@@ -188,7 +185,7 @@ public sealed partial class KelvoUIManager
         HideCurrentChatBox();
         if (!_listChatBox.TryGetValue(title, out var box))
         {
-            box = NewBox(title);
+            box = NewBox(Chat.Open(title, out _));
             box.SetDataInfo(new ZRGroupData { Username = title, DisplayName = title, Title = title });
             _listChatBox[title] = box;
         }
@@ -198,7 +195,7 @@ public sealed partial class KelvoUIManager
             var time = (message.CreatedTime ?? DateTime.Now).ToString("HH:mm dd/MM", CultureInfo.InvariantCulture);
             box.AddNewMessage(EMessageType.System, title, message.AccountID, message.MessageOut, false, message.LogID, time, ChatLine.STORED);
         }
-        _manager.Connector.UpdateMessages("", 1, null);
+        Chat.MarkSystemMessagesRead();
         _currentChatBox = box;
         box.Show();
         _chatGroupContent!.Hide();
@@ -286,22 +283,11 @@ public sealed partial class KelvoUIManager
             _manager.ShowFlashMessage(PHRASE_NOT_READY, 3);
             return;
         }
-        var line = new ChatLine
-        {
-            Kind = ChatLineKind.Mine,
-            Text = text,
-            AccountId = _manager.MainAccountData?.AccountID ?? -1,
-            ReadStatus = ChatLine.SENDING,
-            Time = DateTime.Now.ToString("HH:mm", CultureInfo.InvariantCulture),
-        };
-        if (_outbox!.Count >= ChatOutbox.MAX_PENDING)
+        if (Chat.Send(box.Conversation, text) is null)
         {
             _manager.ShowFlashMessage(PHRASE_QUEUE_FULL, 3);
             return;
         }
-        box.AddPending(line);
-        _listMessageSend.Add(line);
-        _outbox.Enqueue(box, line);
         _ifChat.Text = "";
         ChatScrollRect.ScrollToBottom();
         PanelMessages.NoteOwnLine(box.Key, text, DateTime.Now);
@@ -325,11 +311,7 @@ public sealed partial class KelvoUIManager
             return;
         var current = CheckChatBoxIsOpen(key);
         var atBottom = current && ChatScrollRect.IsAtBottom;
-        box.AddNewMessage(messageType, groupData.DisplayName, groupData.AccountId, groupData.Messages, false, logId, "", ChatLine.STORED);
-        if (!current)
-            return;
-        if (logId > 0)
-            _manager.ChatHub.ReadMessage(groupData.GroupID, logId.ToString(CultureInfo.InvariantCulture));
+        Chat.ReceiveLine(box.Conversation, messageType, groupData, logId, seen: current);
         if (atBottom)
             ChatScrollRect.ScrollToBottom();
     }
@@ -354,16 +336,9 @@ public sealed partial class KelvoUIManager
     {
         if (!long.TryParse(groupId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
             return;
-        if (_listChatBox.TryGetValue(groupId, out var box) && box.FindByLogId(logId) is null && !_outbox!.MatchStored(id, message, logId))
-        {
-            var atBottom = CheckChatBoxIsOpen(groupId) && ChatScrollRect.IsAtBottom;
-            var line = box.AddNewMessage(EMessageType.NormalUser, "", -1, message, true, logId, "", ChatLine.STORED);
-            if (logId > 0 && line.ReadStatus == ChatLine.STORED)
-                _listMessageSentUnRead.TryAdd(logId, (box, line));
-            SetMessageReaded();
-            if (atBottom)
-                ChatScrollRect.ScrollToBottom();
-        }
+        var atBottom = CheckChatBoxIsOpen(groupId) && ChatScrollRect.IsAtBottom;
+        if (Chat.ReceiveOwnLine(id, groupId, message, logId) && atBottom)
+            ChatScrollRect.ScrollToBottom();
         PanelMessages.NoteOwnLine(groupId, message ?? "", DateTime.Now);
     }
 
@@ -374,48 +349,28 @@ public sealed partial class KelvoUIManager
         var time = now.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture);
         var title = notice.Title ?? "";
         PanelMessages.AddNewSystemMessage(notice.SourceID, 1, title, notice.MessageOut ?? "", now, time);
-        if (_listChatBox.TryGetValue(title, out var box))
-            box.AddNewMessage(EMessageType.System, title, notice.AccountID, notice.MessageOut, false, notice.LogID, time, ChatLine.STORED);
+        Chat.ReceiveSystemNotice(notice, time);
     }
 
     void IChatListener.HubConnected()
     {
-        _outbox?.Pump();
         // Lines sent to us while the hub was away reached no connection of ours; the service
         // stored them. After a reconnect the list and the open conversation are read again from it
         // (lines merge by log id, so nothing shows twice).
-        if (_hubWasConnected && _manager.MainAccountData is not null)
+        if (Chat.HubConnected(signedIn: _manager.MainAccountData is not null))
         {
             PanelMessages.GetHistoryMessages();
             if (_currentChatBox is { GroupId: > 0 } box && CheckChatBoxIsOpen(box.Key))
                 LoadDetails(box, isNewBox: true, null);
         }
-        _hubWasConnected = _manager.MainAccountData is not null;
     }
-
-    private bool _hubWasConnected;
-
-    /// <summary>Log-out: the next account's first hub connection is a first one, not a return.</summary>
-    private void ForgetHubConnection() => _hubWasConnected = false;
 
     /// <summary>
     /// Other users read these ids: each own line stored under one of them shows the read mark.
     /// Ids without such a line wait for a later call (the line may not have its id yet); the
     /// oldest go beyond <see cref="MAX_READ_KEYS"/>.
     /// </summary>
-    public void SetMessageReaded()
-    {
-        for (var i = _listKeyReaded.Count - 1; i >= 0; i--)
-        {
-            if (!_listMessageSentUnRead.Remove(_listKeyReaded[i], out var entry))
-                continue;
-            entry.Line.ReadStatus = ChatLine.READ;
-            entry.Box.LineChanged(entry.Line);
-            _listKeyReaded.RemoveAt(i);
-        }
-        if (_listKeyReaded.Count > MAX_READ_KEYS)
-            _listKeyReaded.RemoveRange(0, _listKeyReaded.Count - MAX_READ_KEYS);
-    }
+    public void SetMessageReaded() => Chat.SetMessageReaded();
 
     // Message actions
 
@@ -447,7 +402,7 @@ public sealed partial class KelvoUIManager
 
     /// <summary>
     /// Removes the selected line(s), or with <paramref name="clearAll"/> the whole history, at the
-    /// service first; the box follows once the service agreed.
+    /// service first; the conversation follows once the service agreed.
     /// </summary>
     public void RemoveMessage(bool clearAll)
     {
@@ -458,56 +413,23 @@ public sealed partial class KelvoUIManager
             case EChatType.Friend or EChatType.Group:
                 if (clearAll)
                 {
-                    if (box.GroupId <= 0)
-                        return;
-                    _manager.Connector.GroupUpdateMessages(box.GroupId, 4, "", r =>
-                    {
-                        if (Refused(r))
-                            return;
-                        ClearBox(box);
-                    });
+                    Chat.ClearHistory(box.Conversation, r => Refused(r));
                     return;
                 }
                 foreach (var selected in (ReadOnlySpan<(ChatBox Box, ChatLine Line)?>)[_selectedChatElement, _selectedCallElement])
                 {
-                    if (selected is not { } s)
-                        continue;
-                    if (s.Line.LogId <= 0)
-                    {
-                        // Not stored yet: it goes here, and at the service once stored.
-                        _outbox!.Forget(s.Line);
-                        _listMessageSend.Remove(s.Line);
-                        s.Box.Remove(s.Line);
-                        continue;
-                    }
-                    var line = s.Line;
-                    _manager.Connector.GroupUpdateMessages(box.GroupId, 2, line.LogId.ToString(CultureInfo.InvariantCulture), r =>
-                    {
-                        if (Refused(r))
-                            return;
-                        s.Box.Remove(line);
-                        _listMessageSentUnRead.Remove(line.LogId);
-                    });
+                    if (selected is { } s)
+                        Chat.DeleteLine(s.Box.Conversation, s.Line, r => Refused(r));
                 }
                 break;
             case EChatType.System:
                 if (clearAll)
                 {
-                    _manager.Connector.UpdateMessages("", 3, r =>
-                    {
-                        if (!Refused(r))
-                            box.ResetAll();
-                    });
+                    Chat.ClearSystemMessages(box.Conversation, r => Refused(r));
                     return;
                 }
                 if (_selectedChatElement is { } chosen && chosen.Line.LogId > 0)
-                {
-                    _manager.Connector.UpdateMessages(chosen.Line.LogId.ToString(CultureInfo.InvariantCulture), 2, r =>
-                    {
-                        if (!Refused(r))
-                            chosen.Box.Remove(chosen.Line);
-                    });
-                }
+                    Chat.DeleteSystemLine(chosen.Box.Conversation, chosen.Line, r => Refused(r));
                 break;
         }
     }
@@ -520,7 +442,7 @@ public sealed partial class KelvoUIManager
     {
         if (_currentChatBox is not { } box || _manager.MainAccountData is not { } account)
             return;
-        _manager.Connector.DeleteGroup(box.GroupId, account.AccountID, account.AccessToken ?? "", r =>
+        Chat.DeleteConversation(box.Conversation, account.AccountID, account.AccessToken ?? "", r =>
         {
             if (Refused(r))
             {
@@ -528,13 +450,11 @@ public sealed partial class KelvoUIManager
                 return;
             }
             PanelChat.Hide();
-            ClearBox(box);
             box.Hide();
             if (ReferenceEquals(_currentChatBox, box))
                 _currentChatBox = null;
-            // A conversation opened again later starts from the service's history.
             _listChatBox.Remove(box.Key);
-            box.View.Destroy();
+            box.Destroy();
             PanelMessages.RemoveGroup(box.Key);
             OpenMessages();
         });
@@ -544,16 +464,12 @@ public sealed partial class KelvoUIManager
     private void ResetChatBoxes()
     {
         foreach (var box in _listChatBox.Values)
-            box.View.Destroy();
+            box.Destroy();
         _listChatBox.Clear();
         _currentChatBox = null;
-        _chatGroupContent?.ResetAll();
+        Chat.Reset();
         _chatGroupContent?.Hide();
-        _listKeyReaded.Clear();
-        _listMessageSend.Clear();
-        _listMessageSentUnRead.Clear();
         _selectedChatElement = _selectedCallElement = null;
-        _outbox?.Clear();
         if (_ifChat is not null)
             _ifChat.Text = "";
         PanelChat?.Hide();
@@ -581,11 +497,11 @@ public sealed partial class KelvoUIManager
 
     private static string Key(long groupId) => groupId.ToString(CultureInfo.InvariantCulture);
 
-    private ChatBox NewBox(string key)
+    private ChatBox NewBox(Conversation conversation)
     {
         var view = _chatBoxTemplate!.Clone<VirtualListElement>(_chatScrollRect);
         view.Name = "ChatBox" + (++_boxCount).ToString(CultureInfo.InvariantCulture);
-        var box = new ChatBox(view, _rowTemplates!, key);
+        var box = new ChatBox(view, _rowTemplates!, conversation);
         BindBox(box);
         return box;
     }
@@ -593,14 +509,7 @@ public sealed partial class KelvoUIManager
     private void BindBox(ChatBox box)
     {
         box.LineClicked += line => OpenMessageAction(box, line);
-        box.RetryClicked += line =>
-        {
-            line.Failed = false;
-            line.ReadStatus = ChatLine.SENDING;
-            box.MoveToEnd(line);
-            box.LineChanged(line);
-            _outbox!.Retry(line);
-        };
+        box.RetryClicked += line => Chat.Retry(box.Conversation, line);
         box.CallBackClicked += _ => PanelChat.OnClickCall();
     }
 
@@ -616,141 +525,21 @@ public sealed partial class KelvoUIManager
         if (history is not null)
             ApplyDetails(box, isNewBox, history);
         else
-            _manager.Connector.GetGroupDetail(box.GroupId, answer => ApplyDetails(box, isNewBox, answer));
+            Chat.RequestHistory(box.Conversation, answer => ApplyDetails(box, isNewBox, answer));
     }
 
     internal void ApplyDetails(ChatBox box, bool isNewBox, ZRListGroupDetailResponse answer)
     {
-        var groupId = box.GroupId;
-        var me = _manager.MainAccountData?.AccountID ?? 0;
-        var unread = new List<long>();
-        var lines = new List<ChatLine>();
-        foreach (var detail in answer.ListDetailGroups ?? [])
-        {
-            if (detail is null)
-                continue;
-            var mine = detail.AccountID == me;
-            if (!mine && detail.Status == 0 && detail.LogID > 0)
-                unread.Add(detail.LogID);
-            // An own line still waiting for its answer, stored meanwhile: the waiting line takes
-            // this id rather than the box showing it twice (and the outbox sending it again).
-            if (mine && detail.Type == 1 && detail.LogID > 0 && box.FindByLogId(detail.LogID) is null
-                && _outbox!.MatchStored(groupId, detail.Messages, detail.LogID))
-                continue;
-            if (!isNewBox && (mine || detail.Status != 0))
-                continue;
-            if (DetailLine(box, detail, mine) is { } line)
-                lines.Add(line);
-        }
         var atBottom = CheckChatBoxIsOpen(box.Key) && ChatScrollRect.IsAtBottom;
-        box.MergeHistory(lines);
-        foreach (var line in lines)
-        {
-            if (line.Kind == ChatLineKind.Mine && line.ReadStatus == ChatLine.STORED && ReferenceEquals(box.FindByLogId(line.LogId), line))
-                _listMessageSentUnRead.TryAdd(line.LogId, (box, line));
-        }
-        if (PanelMessages.GetUnreadMessage(box.Key) is { Count: > 0 } waiting)
-        {
-            foreach (var detail in waiting)
-            {
-                box.AddNewMessage(EMessageType.NormalUser, "", 0, detail.Messages, false, detail.LogID, "", ChatLine.STORED);
-                if (detail.LogID > 0 && !unread.Contains(detail.LogID))
-                    unread.Add(detail.LogID);
-            }
-            waiting.Clear();
-        }
-        ReportRead(groupId, unread);
+        Chat.ApplyHistory(box.Conversation, isNewBox, answer, PanelMessages.GetUnreadMessage(box.Key));
         PanelMessages.ClearUnread(box.Key);
-        SetMessageReaded();
         if (atBottom)
             ChatScrollRect.ScrollToBottom();
     }
 
-    /// <summary>A line of the service's log as the box shows it; null for an entry kind it does not show.</summary>
-    private static ChatLine? DetailLine(ChatBox box, ZRGroupDetail detail, bool mine)
-    {
-        var time = (detail.EndDate ?? detail.BeginDate ?? DateTime.Now).ToString("HH:mm", CultureInfo.InvariantCulture);
-        switch (detail.Type)
-        {
-            case 1:
-                var sender = KelvoManager.DisplayName(detail.Firstname, detail.Lastname);
-                return new ChatLine
-                {
-                    Kind = mine ? ChatLineKind.Mine : ChatLineKind.Other,
-                    LogId = detail.LogID,
-                    Text = detail.Messages ?? "",
-                    SenderName = sender,
-                    AccountId = detail.AccountID,
-                    Time = time,
-                    ReadStatus = detail.Status == 1 ? ChatLine.READ : ChatLine.STORED,
-                    ShowsSender = box.IsGroup && !mine && sender.Length > 0,
-                };
-            case 2:
-                return new ChatLine
-                {
-                    Kind = mine ? ChatLineKind.MyCall : ChatLineKind.OtherCall,
-                    LogId = detail.LogID,
-                    Call = detail,
-                    AccountId = detail.AccountID,
-                    Text = detail.Messages ?? "",
-                    Time = time,
-                };
-            default:
-                return null;
-        }
-    }
-
-    /// <summary>Reports lines read, in reports of at most <see cref="READ_REPORT_CHUNK"/> ids, each followed by ",".</summary>
-    private void ReportRead(long groupId, IReadOnlyList<long> logIds)
-    {
-        for (var start = 0; start < logIds.Count; start += READ_REPORT_CHUNK)
-        {
-            var text = new StringBuilder();
-            for (var i = start; i < Math.Min(logIds.Count, start + READ_REPORT_CHUNK); i++)
-                text.Append(logIds[i].ToString(CultureInfo.InvariantCulture)).Append(',');
-            _manager.ChatHub.ReadMessage(groupId, text.ToString());
-        }
-    }
-
     /// <summary>Called by the conversation list when the user opens an entry with lines that came live.</summary>
     internal void ReportRead(long groupId, IEnumerable<ZRGroupDetail> details) =>
-        ReportRead(groupId, details.Where(d => d.LogID > 0).Select(d => d.LogID).ToList());
-
-    private void OnLineStored(ChatBox box, ChatLine line, long logId, bool deleted)
-    {
-        _listMessageSend.Remove(line);
-        if (deleted)
-        {
-            if (logId > 0)
-                _manager.Connector.GroupUpdateMessages(box.GroupId, 2, logId.ToString(CultureInfo.InvariantCulture), null);
-            return;
-        }
-        if (logId <= 0)
-        {
-            line.ReadStatus = ChatLine.STORED;
-            box.LineChanged(line);
-            return;
-        }
-        box.AssignLogId(line, logId);
-        if (box.FindByLogId(logId) is { ReadStatus: ChatLine.STORED } stored)
-            _listMessageSentUnRead.TryAdd(logId, (box, stored));
-        SetMessageReaded();
-    }
-
-    private void ClearBox(ChatBox box)
-    {
-        foreach (var line in box.Lines.Where(l => l.Kind == ChatLineKind.Mine && l.LogId == 0).ToList())
-        {
-            _outbox!.Forget(line);
-            _listMessageSend.Remove(line);
-        }
-        foreach (var line in box.Lines)
-        {
-            if (line.LogId > 0)
-                _listMessageSentUnRead.Remove(line.LogId);
-        }
-        box.ResetAll();
-    }
+        Chat.ReportRead(groupId, details.Where(d => d.LogID > 0).Select(d => d.LogID).ToList());
 
     private bool Refused(ZRResponse response)
     {

@@ -1,3 +1,4 @@
+using Kelvo.Client.Chat;
 using Kelvo.Client.Server;
 using Kelvo.Client.Tests.View;
 using Kelvo.Client.Text;
@@ -16,6 +17,7 @@ public sealed class ChatBoxTests
     private readonly ViewRoot _root = new(new FixedWidthMeasurer());
     private readonly ScrollViewElement _scroll;
     private readonly ChatBox _box;
+    private readonly ChatRowTemplates _templates;
 
     public ChatBoxTests()
     {
@@ -23,7 +25,7 @@ public sealed class ChatBoxTests
         var chat = LayoutLoader.LoadLayout("chat", theme);
         chat.SetActive(true);
         _root.AddChild(chat);
-        var templates = new ChatRowTemplates(chat.Get("Templates"), theme, PhraseTable.Instance, _ => ViewColor.White, ViewColor.White);
+        var templates = _templates = new ChatRowTemplates(chat.Get("Templates"), theme, PhraseTable.Instance, _ => ViewColor.White, ViewColor.White);
         _scroll = chat.Get<ScrollViewElement>("Mask");
         var view = _scroll.Get<VirtualListElement>("ChatBoxContent");
         view.SetActive(true);
@@ -80,6 +82,34 @@ public sealed class ChatBoxTests
         _box.AssignLogId(late, 12);
         Assert.Single(_box.Lines, l => l.Text == "again");
         Assert.Same(echo, _box.FindByLogId(12));
+    }
+
+    [Fact]
+    public void Two_views_of_one_conversation_show_the_same_lines_as_it_changes()
+    {
+        var conversation = new Conversation("9");
+        var first = new ChatBox(_box.View.Clone<VirtualListElement>(_scroll), _templates, conversation);
+        var second = new ChatBox(_box.View.Clone<VirtualListElement>(_scroll), _templates, conversation);
+        var shown = () => new[] { first, second }.Select(box =>
+        {
+            _scroll.Content = box.View;
+            _root.LayoutIfNeeded();
+            return string.Join("|", box.View.RealizedIndexes.Order().Select(i => box.View.RowOf(i)!.Get<TextElement>("Content/ChatContent").ShownText));
+        }).ToList();
+
+        var line = first.AddNewMessage(EMessageType.NormalUser, "Bình", 2, "xin chào", false, 4, "09:41", ChatLine.STORED);
+        second.AddNewMessage(EMessageType.NormalUser, "Bình", 2, "hai", false, 2, "09:40", ChatLine.STORED);
+        Assert.Equal(["hai|xin chào", "hai|xin chào"], shown());
+
+        conversation.Remove(line);
+        Assert.Equal(["hai", "hai"], shown());
+
+        // A view taken off the screen no longer follows the conversation.
+        first.Destroy();
+        conversation.AddNewMessage(EMessageType.NormalUser, "Bình", 2, "ba", false, 3, "09:42", ChatLine.STORED);
+        _scroll.Content = second.View;
+        _root.LayoutIfNeeded();
+        Assert.Equal(2, second.View.RealizedIndexes.Count);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Client.Chat;
 using Kelvo.Client.Server;
 using Kelvo.Client.Ui;
 using Kelvo.Client.View;

@@ -1,3 +1,4 @@
+using Kelvo.Client.Chat;
 using Kelvo.Client.Ui;
 using Kelvo.Client.View;
 using Kelvo.Desktop.Tests.EndToEnd;

@@ -3,7 +3,7 @@ using Kelvo.Client.Server;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Rest;
 
-namespace Kelvo.Client.Ui;
+namespace Kelvo.Client.Chat;
 
 /// <summary>
 /// The user's own lines on their way to the chat hub, so that no typed line is lost and none
@@ -38,11 +38,11 @@ public sealed class ChatOutbox
         _myAccountId = myAccountId;
     }
 
-    /// <summary>A line got its log id (the box should place it); the flag says the user deleted it meanwhile.</summary>
-    public event Action<ChatBox, ChatLine, long, bool>? LineStored;
+    /// <summary>A line got its log id (the conversation places it); the flag says the user deleted it meanwhile.</summary>
+    public event Action<Conversation, ChatLine, long, bool>? LineStored;
 
     /// <summary>The hub refused a line: it is marked failed.</summary>
-    public event Action<ChatBox, ChatLine>? LineFailed;
+    public event Action<Conversation, ChatLine>? LineFailed;
 
     /// <summary>Seconds to wait for the hub's answer before asking the history instead.</summary>
     public double AnswerTimeoutSeconds { get; set; } = 15;
@@ -55,12 +55,12 @@ public sealed class ChatOutbox
 
     public bool Holds(ChatLine line) => Find(line) is not null;
 
-    /// <summary>Queues an own line of <paramref name="box"/>; false when too many wait already.</summary>
-    public bool Enqueue(ChatBox box, ChatLine line)
+    /// <summary>Queues an own line of <paramref name="conversation"/>; false when too many wait already.</summary>
+    public bool Enqueue(Conversation conversation, ChatLine line)
     {
         if (Count >= MAX_PENDING)
             return false;
-        _queue.Add(new Pending(box, line, box.GroupId, line.Text));
+        _queue.Add(new Pending(conversation, line, conversation.GroupId, line.Text));
         Pump();
         return true;
     }
@@ -139,7 +139,7 @@ public sealed class ChatOutbox
         _inFlight = p;
         p.State = State.InFlight;
         if (p.LastKnownLogId < 0)
-            p.LastKnownLogId = p.Box.LastLogId;
+            p.LastKnownLogId = p.Conversation.LastLogId;
         var attempt = ++p.Attempt;
         StartTimeout(p, attempt);
         _hub.SendMessage(p.Text, p.GroupId, (code, logId) => OnAnswer(p, attempt, code, logId), () => OnNoAnswer(p, attempt));
@@ -161,7 +161,7 @@ public sealed class ChatOutbox
         {
             _failed.Add(p);
             p.Line.Failed = true;
-            LineFailed?.Invoke(p.Box, p.Line);
+            LineFailed?.Invoke(p.Conversation, p.Line);
         }
         Pump();
     }
@@ -192,7 +192,7 @@ public sealed class ChatOutbox
             var me = _myAccountId();
             var stored = answer.ListDetailGroups?.FirstOrDefault(d =>
                 d is not null && d.Type == 1 && d.AccountID == me && d.LogID > p.LastKnownLogId
-                && string.Equals(d.Messages, p.Text, StringComparison.Ordinal) && p.Box.FindByLogId(d.LogID) is null);
+                && string.Equals(d.Messages, p.Text, StringComparison.Ordinal) && p.Conversation.FindByLogId(d.LogID) is null);
             if (stored is not null)
             {
                 Stored(p, stored.LogID);
@@ -208,7 +208,7 @@ public sealed class ChatOutbox
     private void Stored(Pending p, long logId)
     {
         Finish(p);
-        LineStored?.Invoke(p.Box, p.Line, logId, p.Deleted);
+        LineStored?.Invoke(p.Conversation, p.Line, logId, p.Deleted);
         Pump();
     }
 
@@ -264,15 +264,15 @@ public sealed class ChatOutbox
         Failed,
     }
 
-    private sealed class Pending(ChatBox box, ChatLine line, long groupId, string text)
+    private sealed class Pending(Conversation conversation, ChatLine line, long groupId, string text)
     {
-        public ChatBox Box { get; } = box;
+        public Conversation Conversation { get; } = conversation;
         public ChatLine Line { get; } = line;
         public long GroupId { get; } = groupId;
         public string Text { get; } = text;
         public State State { get; set; }
         public int Attempt { get; set; }
-        /// <summary>The box's newest log id when the line first went out; the history is searched after it.</summary>
+        /// <summary>The conversation's newest log id when the line first went out; the history is searched after it.</summary>
         public long LastKnownLogId { get; set; } = -1;
         public bool Deleted { get; set; }
     }

@@ -1,7 +1,7 @@
 using Kelvo.Client.Server;
 using Kelvo.Wire.Rest;
 
-namespace Kelvo.Client.Ui;
+namespace Kelvo.Client.Chat;
 
 /// <summary>What a chat line is, which decides the row that shows it.</summary>
 public enum ChatLineKind
