@@ -4,6 +4,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Kelvo.Client.Call;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Desktop.Tests.Calls;

@@ -1,4 +1,5 @@
 using Kelvo.Client.Audio;
+using Kelvo.Client.Call;
 using Kelvo.Client.Chat;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
@@ -35,6 +36,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     private static KelvoManager? s_instance;
 
     private readonly KelvoEnvironment _env;
+    private readonly CallSession _call;
     private RemoteConfig? _remoteConfig;
     private bool _started;
     private bool _quitting;
@@ -42,6 +44,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     public KelvoManager(KelvoEnvironment environment)
     {
         _env = environment ?? throw new ArgumentNullException(nameof(environment));
+        _call = new CallSession(environment.Host.Tasks);
+        _call.Expired += CallStopTimeOut;
+        _call.BusyViewEnded += OnBusyViewEnded;
         _password = Deployment.VoiceServerPassword;
         Api = KelvoAPIConfig.FromDeployment(Deployment);
         Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Host.MainThreadQueue.QueueEvent);

@@ -1,3 +1,4 @@
+using Kelvo.Client.Call;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Client.Voice;
@@ -19,7 +20,7 @@ namespace Kelvo.Client.Controller;
 public sealed partial class KelvoManager
 {
     /// <summary>Seconds a call rings before it is given up, on either side.</summary>
-    public const int CALL_TIMEOUT_SECONDS = 20;
+    public const int CALL_TIMEOUT_SECONDS = CallSession.RING_SECONDS;
 
     /// <summary>Seconds the caller waits, after <c>CALL_YES</c>, to be moved into the call's channel.</summary>
     public const int CALL_JOIN_TIMEOUT_SECONDS = 5;
@@ -27,7 +28,7 @@ public sealed partial class KelvoManager
     /// <summary>A session that keeps calling while we are busy is answered at most once in this many seconds.</summary>
     public const double BUSY_REPLY_INTERVAL_SECONDS = 1;
 
-    public const string CALL_TIMEOUT_TASK_KIND = "call-timeout";
+    public const string CALL_TIMEOUT_TASK_KIND = CallSession.TASK_KIND;
 
     /// <summary>Task kind of the wait for the voice log-in of a peer the hub reports online.</summary>
     public const string CALL_PEER_VOICE_TASK_KIND = "call-peer-voice";
@@ -46,52 +47,42 @@ public sealed partial class KelvoManager
     public const int CALL_LOG_TALKED = 2;
     public const int CALL_LOG_CANCELLED = 3;
 
-    private CallPhase _callPhase;
-    private bool _isMyCall;
-    private string _toUserName = "";
-    private uint _toUserCallSession;
-    private uint _fromUserCallSession;
-    private uint _userCallingWithSession;
-    private uint _callChannelId;
-    private string _callPeerName = "";
-    private string _callPeerUserName = "";
-    private long _callPeerAccountId;
-    private long _callGroupId;
-    private float _callTimeWait = CALL_TIMEOUT_SECONDS;
-    private int _callAttempt;
     private readonly Dictionary<uint, double> _lastBusyReply = [];
 
+    /// <summary>The call's state and its one clock.</summary>
+    public CallSession Call => _call;
+
     /// <summary>A call is being checked, placed, is ringing, or is running.</summary>
-    public bool IsCall => _callPhase != CallPhase.Idle;
+    public bool IsCall => _call.Phase != CallPhase.Idle;
 
     /// <summary>The call is an incoming one.</summary>
-    public bool HasCall => !_isMyCall && _callPhase is CallPhase.RingingIn or CallPhase.Answering or CallPhase.Talking;
+    public bool HasCall => !_call.IsMyCall && _call.Phase is CallPhase.RingingIn or CallPhase.Answering or CallPhase.Talking;
 
-    public CallPhase CallPhase => _callPhase;
+    public CallPhase CallPhase => _call.Phase;
 
     /// <summary>This side placed the current call.</summary>
-    public bool IsMyCall => _isMyCall;
+    public bool IsMyCall => _call.IsMyCall;
 
     /// <summary>The call state's name, as the automation channel reports it.</summary>
-    public string CallStateName => CallPhaseNames.Of(_callPhase);
+    public string CallStateName => CallPhaseNames.Of(_call.Phase);
 
     /// <summary>The name shown for the peer of the current call; null without a call.</summary>
-    public string? CallPeerName => _callPhase == CallPhase.Idle ? null : _callPeerName;
+    public string? CallPeerName => _call.Phase == CallPhase.Idle ? null : _call.PeerName;
 
     /// <summary>The peer's voice session on either side (0 without a call).</summary>
-    public uint CallPeerSession => _userCallingWithSession;
+    public uint CallPeerSession => _call.PeerSession;
 
     /// <summary>The private channel of the running call (0 until the callee has it).</summary>
-    public uint CallChannelId => _callChannelId;
+    public uint CallChannelId => _call.ChannelId;
 
     /// <summary>When the running call started to run (local time).</summary>
-    public DateTime BeginCallTime { get; private set; }
+    public DateTime BeginCallTime => _call.BeginCallTime;
 
     /// <summary>Conversation id of the last call placed from this device.</summary>
     public long GroupIdCall { get; private set; }
 
     /// <summary>Seconds left of the running call time-out.</summary>
-    public float CallTimeWait => _callTimeWait;
+    public float CallTimeWait => _call.SecondsLeft;
 
     // Placing a call
 
@@ -110,18 +101,12 @@ public sealed partial class KelvoManager
         }
         if (MainAccountData is null || string.IsNullOrEmpty(userName))
             return;
-        _callAttempt++;
-        _callPhase = CallPhase.Checking;
-        _isMyCall = true;
-        _callPeerName = title;
-        _callPeerUserName = userName;
-        _callPeerAccountId = accountId;
-        _callGroupId = groupId;
+        _call.BeginOutgoing(title, userName, accountId, groupId);
         GroupIdCall = groupId;
         KelvoUI.PanelCalling.ShowCallingTo(title);
         // Bounds a hub that never answers as well as an unanswered ring.
         RunTimeOut(CALL_TIMEOUT_SECONDS);
-        var attempt = _callAttempt;
+        var attempt = _call.Attempt;
         ChatHub.AskOnline(accountId, groupId, userName, "OK",
             code => OnReachability(attempt, code),
             () => OnReachability(attempt, null));
@@ -129,7 +114,7 @@ public sealed partial class KelvoManager
 
     private void OnReachability(int attempt, int? code)
     {
-        if (attempt != _callAttempt || _callPhase != CallPhase.Checking)
+        if (attempt != _call.Attempt || _call.Phase != CallPhase.Checking)
             return;
         Log.Info("Call Status: " + (code?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no answer"));
         if (code is not { } answer || answer < 0)
@@ -137,7 +122,7 @@ public sealed partial class KelvoManager
             EndAsNotReachable(code is null ? "the hub gave no answer" : "the peer is offline");
             return;
         }
-        CallSend(_callPeerUserName, _callGroupId);
+        CallSend(_call.PeerUserName, _call.GroupId);
     }
 
     /// <summary>
@@ -146,11 +131,11 @@ public sealed partial class KelvoManager
     /// </summary>
     public void CallSend(string toUserName, long groupId)
     {
-        if (_callPhase != CallPhase.Checking)
+        if (_call.Phase != CallPhase.Checking)
             return;
-        _toUserName = VoiceUserName(toUserName);
-        if (VoiceState == VoiceConnectionState.Connected && _mumbleClient.GetUserSession(_toUserName) == 0)
-            Host.Tasks.StartUnique(CALL_PEER_VOICE_TASK_KIND, AwaitPeerVoice(_callAttempt, groupId));
+        _call.Address(VoiceUserName(toUserName));
+        if (VoiceState == VoiceConnectionState.Connected && _mumbleClient.GetUserSession(_call.ToUserName) == 0)
+            Host.Tasks.StartUnique(CALL_PEER_VOICE_TASK_KIND, AwaitPeerVoice(_call.Attempt, groupId));
         else
             SendCall(groupId);
     }
@@ -160,9 +145,9 @@ public sealed partial class KelvoManager
         for (var waited = 0.0; waited < PEER_VOICE_WAIT_SECONDS; waited += 0.1)
         {
             yield return Wait.ForSeconds(0.1);
-            if (attempt != _callAttempt || _callPhase != CallPhase.Checking)
+            if (attempt != _call.Attempt || _call.Phase != CallPhase.Checking)
                 yield break;
-            if (VoiceState != VoiceConnectionState.Connected || _mumbleClient.GetUserSession(_toUserName) != 0)
+            if (VoiceState != VoiceConnectionState.Connected || _mumbleClient.GetUserSession(_call.ToUserName) != 0)
                 break;
         }
         SendCall(groupId);
@@ -170,17 +155,15 @@ public sealed partial class KelvoManager
 
     private void SendCall(long groupId)
     {
-        var session = VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetUserSession(_toUserName) : 0;
+        var session = VoiceState == VoiceConnectionState.Connected ? _mumbleClient.GetUserSession(_call.ToUserName) : 0;
         if (session == 0 || session == _mumbleClient.GetOurSession())
         {
-            EndAsNotReachable("no voice session for " + _toUserName);
+            EndAsNotReachable("no voice session for " + _call.ToUserName);
             return;
         }
-        _toUserCallSession = session;
-        _userCallingWithSession = session;
-        _callPhase = CallPhase.RingingOut;
+        _call.RingOut(session);
         SendCallSignal(CallStatus.CALL, session, 0, GetDataCall(groupId));
-        Log.Info("Call: " + _toUserName);
+        Log.Info("Call: " + _call.ToUserName);
         Sound?.SoundCalling.Play();
         RunTimeOut(CALL_TIMEOUT_SECONDS);
     }
@@ -188,12 +171,12 @@ public sealed partial class KelvoManager
     /// <summary>Caller gives up (cancel button, or quitting while it rings).</summary>
     public void CallCancel()
     {
-        if (!_isMyCall || _callPhase is not (CallPhase.Checking or CallPhase.RingingOut))
+        if (!_call.IsMyCall || _call.Phase is not (CallPhase.Checking or CallPhase.RingingOut))
             return;
-        if (_callPhase == CallPhase.RingingOut)
+        if (_call.Phase == CallPhase.RingingOut)
         {
             // After CALL_YES the callee already counts the call as running.
-            SendCallSignal(_callChannelId != 0 ? CallStatus.CALL_STOP : CallStatus.CALL_CANCEL, _toUserCallSession, 0, GetDataCall(0));
+            SendCallSignal(_call.ChannelId != 0 ? CallStatus.CALL_STOP : CallStatus.CALL_CANCEL, _call.ToUserCallSession, 0, GetDataCall(0));
         }
         InsertLogNow(CALL_LOG_CANCELLED);
         EndCall("cancelled by this side");
@@ -204,7 +187,7 @@ public sealed partial class KelvoManager
     /// <summary>Callee accepts: asks for the call's private channel; the call runs once we are in it.</summary>
     public void OnClickAnswerYes()
     {
-        if (_callPhase != CallPhase.RingingIn)
+        if (_call.Phase != CallPhase.RingingIn)
             return;
         var our = _mumbleClient.OurUserState;
         if (our is null || our.UserId == 0)
@@ -213,33 +196,33 @@ public sealed partial class KelvoManager
             ShowNotify(Phrases[PHRASE_NOT_REGISTERED_FOR_CALLS]);
             return;
         }
-        if (_mumbleClient.GetUserFromSession(_fromUserCallSession) is null)
+        if (_mumbleClient.GetUserFromSession(_call.FromUserCallSession) is null)
         {
             EndCall("the caller is gone");
             return;
         }
-        _callPhase = CallPhase.Answering;
+        _call.Answer();
         Sound?.StopSound();
-        KelvoUI.PanelCalling.ShowAnswering(_callPeerName);
-        _mumbleClient.CreatePrivateChannel(_fromUserCallSession, 0);
+        KelvoUI.PanelCalling.ShowAnswering(_call.PeerName);
+        _mumbleClient.CreatePrivateChannel(_call.FromUserCallSession, 0);
     }
 
     /// <summary>Callee, from inside its new private channel: tells the caller where to come.</summary>
     public void CallAnswerYes(uint channelToJoin)
     {
-        if (_callPhase != CallPhase.Answering)
+        if (_call.Phase != CallPhase.Answering)
             return;
-        _callChannelId = channelToJoin;
-        SendCallSignal(CallStatus.CALL_YES, _fromUserCallSession, channelToJoin, GetDataCall(0));
+        _call.UseChannel(channelToJoin);
+        SendCallSignal(CallStatus.CALL_YES, _call.FromUserCallSession, channelToJoin, GetDataCall(0));
         StartTalking();
     }
 
     /// <summary>Callee declines (or gives up answering).</summary>
     public void CallAnswerNo()
     {
-        if (_isMyCall || _callPhase is not (CallPhase.RingingIn or CallPhase.Answering))
+        if (_call.IsMyCall || _call.Phase is not (CallPhase.RingingIn or CallPhase.Answering))
             return;
-        SendCallSignal(CallStatus.CALL_NO, _fromUserCallSession, 0, GetDataCall(0));
+        SendCallSignal(CallStatus.CALL_NO, _call.FromUserCallSession, 0, GetDataCall(0));
         EndCall("declined by this side");
     }
 
@@ -264,10 +247,10 @@ public sealed partial class KelvoManager
     /// <summary>Hangs up: a running call ends with <c>CALL_STOP</c>; one still ringing is cancelled or declined.</summary>
     public void CallingStop()
     {
-        switch (_callPhase)
+        switch (_call.Phase)
         {
             case CallPhase.Checking:
-            case CallPhase.RingingOut when _isMyCall:
+            case CallPhase.RingingOut when _call.IsMyCall:
                 CallCancel();
                 return;
             case CallPhase.RingingIn:
@@ -275,8 +258,8 @@ public sealed partial class KelvoManager
                 CallAnswerNo();
                 return;
             case CallPhase.Talking:
-                SendCallSignal(CallStatus.CALL_STOP, _userCallingWithSession, 0, GetDataCall(0));
-                if (_isMyCall)
+                SendCallSignal(CallStatus.CALL_STOP, _call.PeerSession, 0, GetDataCall(0));
+                if (_call.IsMyCall)
                     InsertLogTalked();
                 EndCall("hung up by this side");
                 return;
@@ -290,9 +273,11 @@ public sealed partial class KelvoManager
     /// </summary>
     public void CallStopTimeOut()
     {
-        switch (_callPhase)
+        switch (_call.Phase)
         {
             case CallPhase.Idle:
+                // The busy view closed early, or its seconds are over.
+                _call.StopCountdown();
                 Sound?.StopSound();
                 return;
             case CallPhase.Checking:
@@ -300,16 +285,16 @@ public sealed partial class KelvoManager
                 EndCall("no answer from the hub in time");
                 return;
             case CallPhase.RingingOut:
-                SendCallSignal(_callChannelId != 0 ? CallStatus.CALL_STOP : CallStatus.CALL_CANCEL, _toUserCallSession, 0, GetDataCall(0));
+                SendCallSignal(_call.ChannelId != 0 ? CallStatus.CALL_STOP : CallStatus.CALL_CANCEL, _call.ToUserCallSession, 0, GetDataCall(0));
                 InsertLogNow(CALL_LOG_CANCELLED);
-                EndCall(_callChannelId != 0 ? "never moved into the call's channel" : "not answered in time");
+                EndCall(_call.ChannelId != 0 ? "never moved into the call's channel" : "not answered in time");
                 return;
             case CallPhase.RingingIn:
                 EndCall("not answered in time");
                 return;
             case CallPhase.Answering:
                 // The private channel never came: the caller is told, in case it still waits.
-                SendCallSignal(CallStatus.CALL_NO, _fromUserCallSession, 0, GetDataCall(0));
+                SendCallSignal(CallStatus.CALL_NO, _call.FromUserCallSession, 0, GetDataCall(0));
                 EndCall("the call's channel never came");
                 return;
         }
@@ -317,7 +302,7 @@ public sealed partial class KelvoManager
 
     /// <summary>Sends <c>STOP_COMMUNICATION</c> to the current peer (no flow of the application uses it).</summary>
     public void CallStopCommunication() =>
-        SendCallSignal(CallStatus.STOP_COMMUNICATION, _userCallingWithSession, 0, GetDataCall(0));
+        SendCallSignal(CallStatus.STOP_COMMUNICATION, _call.PeerSession, 0, GetDataCall(0));
 
     /// <summary>Log-out, quit, or the controller going away: one ending signal and at most one row.</summary>
     partial void StopCallCommunication()
@@ -336,23 +321,15 @@ public sealed partial class KelvoManager
     }
 
     /// <summary>(Re)starts the call time-out: <see cref="CallStopTimeOut"/> once <paramref name="seconds"/> have passed.</summary>
-    public void RunTimeOut(int seconds) => Host.Tasks.StartUnique(CALL_TIMEOUT_TASK_KIND, TimeOut(seconds));
+    public void RunTimeOut(int seconds) => _call.RunCountdown(seconds);
 
-    private IEnumerable<Wait> TimeOut(int seconds)
+    private void StopTimeOut() => _call.StopCountdown();
+
+    /// <summary>The busy view's seconds are over: the call screen goes, and the sounds with it.</summary>
+    private void OnBusyViewEnded()
     {
-        _callTimeWait = seconds;
-        while (_callTimeWait > 0)
-        {
-            yield return Wait.ForSeconds(1);
-            _callTimeWait -= 1;
-        }
+        KelvoUI.PanelCalling.HideAll();
         CallStopTimeOut();
-    }
-
-    private void StopTimeOut()
-    {
-        Host.Tasks.StopKind(CALL_TIMEOUT_TASK_KIND);
-        _callTimeWait = CALL_TIMEOUT_SECONDS;
     }
 
     // Signals from the peer
@@ -372,32 +349,32 @@ public sealed partial class KelvoManager
             Log.Info("Ignored call signal " + CallStatus.Name(status) + " from session " + from);
             return;
         }
-        if (!IsCall || from == 0 || from != _userCallingWithSession)
+        if (!IsCall || from == 0 || from != _call.PeerSession)
         {
             Log.Info("Ignored " + CallStatus.Name(status) + " from session " + from + ": not the peer of a call here");
             return;
         }
         switch (status)
         {
-            case CallStatus.CALL_CANCEL when !_isMyCall && _callPhase is CallPhase.RingingIn or CallPhase.Answering or CallPhase.Talking:
+            case CallStatus.CALL_CANCEL when !_call.IsMyCall && _call.Phase is CallPhase.RingingIn or CallPhase.Answering or CallPhase.Talking:
                 EndCall("cancelled by the caller");
                 return;
-            case CallStatus.CALL_YES when _isMyCall && _callPhase == CallPhase.RingingOut && _callChannelId == 0:
+            case CallStatus.CALL_YES when _call.IsMyCall && _call.Phase == CallPhase.RingingOut && _call.ChannelId == 0:
                 OnCallAccepted(call);
                 return;
-            case CallStatus.CALL_NO when _isMyCall && _callPhase == CallPhase.RingingOut:
+            case CallStatus.CALL_NO when _call.IsMyCall && _call.Phase == CallPhase.RingingOut:
                 InsertLogNow(CALL_LOG_CANCELLED);
                 EndCall("declined by the callee");
                 return;
-            case CallStatus.CALL_BUSY when _isMyCall && _callPhase == CallPhase.RingingOut && _callChannelId == 0:
+            case CallStatus.CALL_BUSY when _call.IsMyCall && _call.Phase == CallPhase.RingingOut && _call.ChannelId == 0:
                 InsertLogNow(CALL_LOG_NOT_REACHABLE);
                 EndCall("the callee is busy", hideViews: false);
                 ShowBusy(Ui.PanelCalling.PHRASE_BUSY);
                 return;
-            case CallStatus.CALL_STOP when _callPhase is CallPhase.Talking or CallPhase.RingingOut or CallPhase.Answering:
-                if (_isMyCall)
+            case CallStatus.CALL_STOP when _call.Phase is CallPhase.Talking or CallPhase.RingingOut or CallPhase.Answering:
+                if (_call.IsMyCall)
                 {
-                    if (_callPhase == CallPhase.Talking)
+                    if (_call.Phase == CallPhase.Talking)
                         InsertLogTalked();
                     else
                         InsertLogNow(CALL_LOG_CANCELLED);
@@ -415,7 +392,7 @@ public sealed partial class KelvoManager
         var from = call.Actor;
         if (IsCall)
         {
-            if (from != _userCallingWithSession)
+            if (from != _call.PeerSession)
                 CallAnswerBusy(from);
             return;
         }
@@ -452,15 +429,7 @@ public sealed partial class KelvoManager
     /// <summary>An incoming call starts ringing.</summary>
     public void CallReceive(uint fromUserSession, ZRGroupData data, int accountType)
     {
-        _callAttempt++;
-        _callPhase = CallPhase.RingingIn;
-        _isMyCall = false;
-        _fromUserCallSession = fromUserSession;
-        _userCallingWithSession = fromUserSession;
-        _callPeerName = data.DisplayName ?? "";
-        _callPeerUserName = data.Username ?? "";
-        _callPeerAccountId = data.AccountId;
-        _callGroupId = data.GroupID;
+        _call.BeginIncoming(fromUserSession, data);
         KelvoUI.ShowCallFrom(VoiceUserName(data.Username), EMessageType.NormalUser, data);
         RunTimeOut(CALL_TIMEOUT_SECONDS);
     }
@@ -475,13 +444,13 @@ public sealed partial class KelvoManager
         var ourName = _mumbleClient.OurUserState?.Name;
         var channel = _mumbleClient.GetChannels().FirstOrDefault(c => c.ChannelId == channelId);
         if (ourName is null || channel is null || channelId == 0
-            || channel.Name != MumbleClient.PrivateChannelName(_toUserName, ourName)
+            || channel.Name != MumbleClient.PrivateChannelName(_call.ToUserName, ourName)
             || channel.Description != MumbleClient.PRIVATE_CHANNEL_DESCRIPTION || !channel.Temporary)
         {
             Log.Warning("Ignored CALL_YES from session " + call.Actor + ": channel " + channelId + " is not this call's private channel");
             return;
         }
-        _callChannelId = channelId;
+        _call.UseChannel(channelId);
         Sound?.StopSound();
         JoinChanel(channelId);
         RunTimeOut(CALL_JOIN_TIMEOUT_SECONDS);
@@ -491,24 +460,24 @@ public sealed partial class KelvoManager
     partial void OnChannelChangedForCall(ChannelState channel)
     {
         OnChannelChangedForGroupVoice(channel);
-        switch (_callPhase)
+        switch (_call.Phase)
         {
             case CallPhase.Answering:
                 var ourName = _mumbleClient.OurUserState?.Name;
-                var callerName = _mumbleClient.GetUserName(_fromUserCallSession);
+                var callerName = _mumbleClient.GetUserName(_call.FromUserCallSession);
                 if (ourName is not null && callerName is not null && channel.Description == MumbleClient.PRIVATE_CHANNEL_DESCRIPTION
                     && channel.Name == MumbleClient.PrivateChannelName(ourName, callerName))
                 {
                     CallAnswerYes(channel.ChannelId);
                 }
                 return;
-            case CallPhase.RingingOut when _callChannelId != 0 && channel.ChannelId == _callChannelId:
+            case CallPhase.RingingOut when _call.ChannelId != 0 && channel.ChannelId == _call.ChannelId:
                 StartTalking();
                 return;
-            case CallPhase.Talking when channel.ChannelId != _callChannelId:
+            case CallPhase.Talking when channel.ChannelId != _call.ChannelId:
                 // Moved out of the call's channel: the call cannot go on.
-                SendCallSignal(CallStatus.CALL_STOP, _userCallingWithSession, 0, GetDataCall(0));
-                if (_isMyCall)
+                SendCallSignal(CallStatus.CALL_STOP, _call.PeerSession, 0, GetDataCall(0));
+                if (_call.IsMyCall)
                     InsertLogTalked();
                 EndCall("left the call's channel");
                 return;
@@ -518,7 +487,7 @@ public sealed partial class KelvoManager
     /// <summary>A speaker's playback went: when it was the peer of the running call, the call ends from here.</summary>
     partial void OnSpeakerRemoved(uint session)
     {
-        if (session == 0 || session != _userCallingWithSession || _callPhase != CallPhase.Talking)
+        if (session == 0 || session != _call.PeerSession || _call.Phase != CallPhase.Talking)
             return;
         EndPeerGone();
     }
@@ -526,7 +495,7 @@ public sealed partial class KelvoManager
     /// <summary>A user left the server, or stopped qualifying for playback; only a peer that is really gone ends the call.</summary>
     partial void OnVoiceUserRemoved(uint session)
     {
-        if (session == 0 || session != _userCallingWithSession || !IsCall || _mumbleClient.GetUserFromSession(session) is not null)
+        if (session == 0 || session != _call.PeerSession || !IsCall || _mumbleClient.GetUserFromSession(session) is not null)
             return;
         EndPeerGone();
     }
@@ -536,11 +505,11 @@ public sealed partial class KelvoManager
     {
         if (!IsCall)
             return;
-        if (_isMyCall)
+        if (_call.IsMyCall)
         {
-            if (_callPhase == CallPhase.Talking)
+            if (_call.Phase == CallPhase.Talking)
                 InsertLogTalked();
-            else if (_callPhase == CallPhase.RingingOut)
+            else if (_call.Phase == CallPhase.RingingOut)
                 InsertLogNow(CALL_LOG_CANCELLED);
         }
         EndCall("the voice connection was lost");
@@ -549,13 +518,13 @@ public sealed partial class KelvoManager
     private void EndPeerGone()
     {
         // One ending signal (the server drops it when the session has gone) and at most one row.
-        var talked = _callPhase == CallPhase.Talking;
-        SendCallSignal(talked ? CallStatus.CALL_STOP : _isMyCall ? CallStatus.CALL_CANCEL : CallStatus.CALL_NO, _userCallingWithSession, 0, GetDataCall(0));
-        if (_isMyCall)
+        var talked = _call.Phase == CallPhase.Talking;
+        SendCallSignal(talked ? CallStatus.CALL_STOP : _call.IsMyCall ? CallStatus.CALL_CANCEL : CallStatus.CALL_NO, _call.PeerSession, 0, GetDataCall(0));
+        if (_call.IsMyCall)
         {
             if (talked)
                 InsertLogTalked();
-            else if (_callPhase == CallPhase.RingingOut)
+            else if (_call.Phase == CallPhase.RingingOut)
                 InsertLogNow(CALL_LOG_CANCELLED);
         }
         EndCall("the peer is gone");
@@ -563,13 +532,11 @@ public sealed partial class KelvoManager
 
     private void StartTalking()
     {
-        _callPhase = CallPhase.Talking;
-        BeginCallTime = DateTime.Now;
-        StopTimeOut();
+        _call.Talk(DateTime.Now);
         Sound?.StopSound();
         MyMumbleMic?.StartSendingAudio();
-        KelvoUI.PanelCalling.ShowTalking(_callPeerName);
-        Log.Info("Call running with session " + _userCallingWithSession + " in channel " + _callChannelId);
+        KelvoUI.PanelCalling.ShowTalking(_call.PeerName);
+        Log.Info("Call running with session " + _call.PeerSession + " in channel " + _call.ChannelId);
     }
 
     private void EndAsNotReachable(string why)
@@ -582,6 +549,7 @@ public sealed partial class KelvoManager
     private void ShowBusy(string phraseKey)
     {
         KelvoUI.PanelCalling.ShowCallBusy(phraseKey);
+        _call.ShowBusyView(Ui.PanelCalling.BUSY_SECONDS);
         Sound?.SoundBusy.Play();
     }
 
@@ -592,7 +560,7 @@ public sealed partial class KelvoManager
     /// </summary>
     private void EndCall(string why, bool hideViews = true)
     {
-        var phase = _callPhase;
+        var phase = _call.Phase;
         StopTimeOut();
         Host.Tasks.StopKind(CALL_PEER_VOICE_TASK_KIND);
         Sound?.StopSound();
@@ -600,18 +568,7 @@ public sealed partial class KelvoManager
             MyMumbleMic?.StopSendingAudio();
         if (InCallChannel())
             JoinChanel(0);
-        _callPhase = CallPhase.Idle;
-        _isMyCall = false;
-        _toUserName = "";
-        _toUserCallSession = 0;
-        _fromUserCallSession = 0;
-        _userCallingWithSession = 0;
-        _callChannelId = 0;
-        _callPeerName = "";
-        _callPeerUserName = "";
-        _callPeerAccountId = 0;
-        _callGroupId = 0;
-        _callAttempt++;
+        _call.End();
         TimeCall = "00:00:00";
         SetMute(false);
         SetDeaf(false);
@@ -629,9 +586,9 @@ public sealed partial class KelvoManager
         var mine = GetMyChannelId();
         if (mine == 0)
             return false;
-        if (mine == _callChannelId)
+        if (mine == _call.ChannelId)
             return true;
-        return _callPhase == CallPhase.Answering
+        return _call.Phase == CallPhase.Answering
             && _mumbleClient.GetChannels().FirstOrDefault(c => c.ChannelId == mine)?.Description == MumbleClient.PRIVATE_CHANNEL_DESCRIPTION;
     }
 
@@ -645,10 +602,10 @@ public sealed partial class KelvoManager
     private void InsertLogNow(int status)
     {
         var now = DateTime.Now;
-        KelvoUI.InsertLogCall(status, now, now, _callGroupId);
+        KelvoUI.InsertLogCall(status, now, now, _call.GroupId);
     }
 
-    private void InsertLogTalked() => KelvoUI.InsertLogCall(CALL_LOG_TALKED, BeginCallTime, DateTime.Now, _callGroupId);
+    private void InsertLogTalked() => KelvoUI.InsertLogCall(CALL_LOG_TALKED, BeginCallTime, DateTime.Now, _call.GroupId);
 
     /// <summary>Asks the voice client to move us into <paramref name="channelId"/>.</summary>
     public void JoinChanel(uint channelId)

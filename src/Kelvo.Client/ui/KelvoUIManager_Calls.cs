@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Client.Call;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
@@ -32,7 +33,7 @@ public sealed partial class KelvoUIManager
 
     private void InitCalls()
     {
-        PanelCalling = new PanelCalling(_manager, this, _main!.Get("PanelCalling"), _manager.Host.Tasks);
+        PanelCalling = new PanelCalling(_manager, this, _main!.Get("PanelCalling"));
         PanelCallScreen = new PanelCall(_manager, this, _main.Get("PanelCall"));
         if ((_env.ScreenRoot as ViewRoot ?? _env.ScreenRoot.Root) is { } root)
             root.UnfocusedKeyHandler = OnCallKey;

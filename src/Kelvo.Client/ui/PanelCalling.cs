@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Client.Call;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.View;
@@ -11,8 +12,8 @@ namespace Kelvo.Client.Ui;
 /// peer's name, a status line (or the talk time), the answer, decline, cancel and hang-up
 /// buttons, the microphone and sound switches and, while talking, a call-quality line updated
 /// once a second. It is thin: every button goes to the controller, which decides what the call
-/// does and which view shows. It owns at most one running task: the busy view's countdown or the
-/// talk timer.
+/// does and which view shows. The call's clock is the call session's (<see cref="CallSession"/>):
+/// the screen shows its talk time and lets it end the busy view; it runs no timer of its own.
 /// </summary>
 public sealed class PanelCalling
 {
@@ -30,11 +31,8 @@ public sealed class PanelCalling
     /// <summary>Seconds the busy view stays before the screen goes.</summary>
     public const int BUSY_SECONDS = 3;
 
-    public const string TASK_KIND = "call-screen";
-
     private readonly KelvoManager _manager;
     private readonly KelvoUIManager _ui;
-    private readonly TaskRunner _tasks;
     private readonly ViewElement _root;
     private readonly ImageElement _avatar;
     private readonly TextElement _txtAvatar;
@@ -50,17 +48,16 @@ public sealed class PanelCalling
     private readonly ImageElement _iconSound;
     private readonly TextElement _txtCancel;
     private readonly ImageElement _iconCancel;
-    private MainThreadTask? _task;
-    private int _callTimeWait;
+    private readonly CallSession _call;
     private int _runTime;
     private bool _isCalling;
 
-    public PanelCalling(KelvoManager manager, KelvoUIManager ui, ViewElement root, TaskRunner tasks)
+    public PanelCalling(KelvoManager manager, KelvoUIManager ui, ViewElement root)
     {
         _manager = manager;
         _ui = ui;
         _root = root;
-        _tasks = tasks;
+        _call = manager.Call;
         _avatar = root.Get<ImageElement>("Avatar");
         _txtAvatar = _avatar.Get<TextElement>("TxtAvatar");
         _txtName = root.Get<TextElement>("TxtName");
@@ -86,6 +83,7 @@ public sealed class PanelCalling
         BtnCallStop.OnClick.AddListener(OnClickCallStop);
         _toggleMic.OnValueChanged.AddListener(OnToggleMic);
         _toggleSound.OnValueChanged.AddListener(OnToggleSound);
+        _call.Changed += OnCallChanged;
     }
 
     public ViewElement View => _root;
@@ -114,8 +112,8 @@ public sealed class PanelCalling
 
     public string QualityText => _txtQuality.Text;
 
-    /// <summary>Seconds left of the busy view's countdown.</summary>
-    public int CallTimeWait => _callTimeWait;
+    /// <summary>Seconds left of the call's countdown (the busy view's while it shows).</summary>
+    public int CallTimeWait => (int)_call.SecondsLeft;
 
     /// <summary>Seconds talked so far.</summary>
     public int RunTime => _runTime;
@@ -128,7 +126,6 @@ public sealed class PanelCalling
         SetStatus(PHRASE_CALLING);
         SetCancel(close: false);
         BtnCallCancel.Interactable = true;
-        StopTask();
     }
 
     public void ShowCallingFrom(string fromUser)
@@ -136,7 +133,6 @@ public sealed class PanelCalling
         Show(_panelCallingFrom, fromUser);
         SetStatus(PHRASE_INCOMING);
         BtnAnswerYes.Interactable = true;
-        StopTask();
     }
 
     /// <summary>The callee accepted and waits to be put into the call's channel: only declining is offered.</summary>
@@ -145,7 +141,6 @@ public sealed class PanelCalling
         Show(_panelCallingFrom, fromUser);
         SetStatus(PHRASE_CONNECTING);
         BtnAnswerYes.Interactable = false;
-        StopTask();
     }
 
     public void ShowTalking(string name)
@@ -157,19 +152,18 @@ public sealed class PanelCalling
         _manager.TimeCall = _txtStatus.Text;
         _txtQuality.SetActive(true);
         UpdateQuality();
-        StopTask();
-        _task = _tasks.StartUnique(TASK_KIND, TalkTimer());
     }
 
-    /// <summary>The peer is busy or not reachable: the status says which, and the screen goes after 3 seconds.</summary>
+    /// <summary>
+    /// The peer is busy or not reachable: the status says which; the controller has the call
+    /// session count the <see cref="BUSY_SECONDS"/> after which the screen goes.
+    /// </summary>
     public void ShowCallBusy(string phraseKey)
     {
         Show(_panelCallingTo, _txtName.Text);
         SetStatus(phraseKey);
         // Nothing is left to cancel: the button only closes the view early.
         SetCancel(close: true);
-        StopTask();
-        _task = _tasks.StartUnique(TASK_KIND, Countdown(BUSY_SECONDS));
     }
 
     public void HideCallingTo() => Hide(_panelCallingTo);
@@ -184,11 +178,10 @@ public sealed class PanelCalling
 
     public void HideCallingBusy() => HideAll();
 
-    /// <summary>Every view goes, the task stops, the switches return to on.</summary>
+    /// <summary>Every view goes, the switches return to on.</summary>
     public void HideAll()
     {
         _isCalling = false;
-        StopTask();
         _panelCallingTo.SetActive(false);
         _panelCallingFrom.SetActive(false);
         _panelTalking.SetActive(false);
@@ -294,7 +287,6 @@ public sealed class PanelCalling
 
     private void Hide(ViewElement view)
     {
-        StopTask();
         view.SetActive(false);
         _root.SetActive(false);
     }
@@ -318,35 +310,15 @@ public sealed class PanelCalling
         _txtStatus.Text = text;
     }
 
-    private void StopTask()
+    /// <summary>The call's talk time went on: shown, with the quality line, while the talking view is up.</summary>
+    private void OnCallChanged()
     {
-        _tasks.Stop(_task);
-        _task = null;
-    }
-
-    private IEnumerable<Wait> Countdown(int seconds)
-    {
-        _callTimeWait = seconds;
-        while (_callTimeWait > 0)
-        {
-            yield return Wait.ForSeconds(1);
-            _callTimeWait--;
-        }
-        _task = null;
-        HideAll();
-        _manager.CallStopTimeOut();
-    }
-
-    private IEnumerable<Wait> TalkTimer()
-    {
-        while (_isCalling)
-        {
-            yield return Wait.ForSeconds(1);
-            _runTime++;
-            SetStatusText(FormatTime(_runTime));
-            _manager.TimeCall = _txtStatus.Text;
-            UpdateQuality();
-        }
+        if (!_isCalling || _call.Phase != CallPhase.Talking || _call.TalkSeconds == _runTime)
+            return;
+        _runTime = _call.TalkSeconds;
+        SetStatusText(FormatTime(_runTime));
+        _manager.TimeCall = _txtStatus.Text;
+        UpdateQuality();
     }
 
     private void UpdateQuality()

@@ -1,4 +1,5 @@
 using Kelvo.Client.Audio.Headless;
+using Kelvo.Client.Call;
 using Kelvo.Client.Chat;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Server;

@@ -1,4 +1,5 @@
 using Kelvo.Client.Audio.Headless;
+using Kelvo.Client.Call;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;

@@ -1,3 +1,4 @@
+using Kelvo.Client.Call;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Ui;
 using Kelvo.Client.View;

@@ -1,4 +1,4 @@
-namespace Kelvo.Client.Controller;
+namespace Kelvo.Client.Call;
 
 /// <summary>The names the automation channel reports for each <see cref="CallPhase"/>.</summary>
 public static class CallPhaseNames

@@ -1,4 +1,4 @@
-namespace Kelvo.Client.Controller;
+namespace Kelvo.Client.Call;
 
 /// <summary>Where a one-to-one call stands on this side. Exactly one call exists at a time.</summary>
 public enum CallPhase

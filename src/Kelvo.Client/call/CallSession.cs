@@ -1,0 +1,223 @@
+using Kelvo.Client.Platform;
+using Kelvo.Wire.Rest;
+
+namespace Kelvo.Client.Call;
+
+/// <summary>
+/// The one-to-one call on this side: its phase, who the peer is (name, account, voice sessions),
+/// the call's private channel, and the call's one clock. The clock is a single task: while a call
+/// rings it counts down the time-out (and after it, the busy view's seconds) and raises
+/// <see cref="Expired"/> or <see cref="BusyViewEnded"/>; while a call runs it counts the seconds
+/// talked. The controller decides the transitions (what is sent, logged and played); this class
+/// holds what they leave behind, and every change raises <see cref="Changed"/> so the call screen
+/// shows the state it is in. Main thread only.
+/// </summary>
+public sealed class CallSession
+{
+    /// <summary>Seconds a call rings before it is given up, on either side.</summary>
+    public const int RING_SECONDS = 20;
+
+    public const string TASK_KIND = "call-timeout";
+
+    private readonly TaskRunner _tasks;
+    private MainThreadTask? _clock;
+    private bool _busyView;
+
+    public CallSession(TaskRunner tasks)
+    {
+        _tasks = tasks;
+    }
+
+    /// <summary>The phase, the peer, the countdown or the talk time changed.</summary>
+    public event Action? Changed;
+
+    /// <summary>The countdown of a call reached 0.</summary>
+    public event Action? Expired;
+
+    /// <summary>The busy view's seconds are over: the call screen goes.</summary>
+    public event Action? BusyViewEnded;
+
+    public CallPhase Phase { get; private set; }
+
+    /// <summary>This side placed the call.</summary>
+    public bool IsMyCall { get; private set; }
+
+    /// <summary>Counts every call begun and ended, so an answer for an earlier one is known as late.</summary>
+    public int Attempt { get; private set; }
+
+    /// <summary>The name shown for the peer.</summary>
+    public string PeerName { get; private set; } = "";
+
+    /// <summary>The peer's account user name.</summary>
+    public string PeerUserName { get; private set; } = "";
+
+    public long PeerAccountId { get; private set; }
+
+    /// <summary>The conversation the call is logged under.</summary>
+    public long GroupId { get; private set; }
+
+    /// <summary>Caller: the callee's voice user name.</summary>
+    public string ToUserName { get; private set; } = "";
+
+    /// <summary>Caller: the callee's voice session.</summary>
+    public uint ToUserCallSession { get; private set; }
+
+    /// <summary>Callee: the caller's voice session.</summary>
+    public uint FromUserCallSession { get; private set; }
+
+    /// <summary>The peer's voice session on either side (0 without a call).</summary>
+    public uint PeerSession { get; private set; }
+
+    /// <summary>The call's private channel (0 until the callee has it).</summary>
+    public uint ChannelId { get; private set; }
+
+    /// <summary>When the call started to run (local time).</summary>
+    public DateTime BeginCallTime { get; private set; }
+
+    /// <summary>Seconds left of the countdown; <see cref="RING_SECONDS"/> while none runs.</summary>
+    public float SecondsLeft { get; private set; } = RING_SECONDS;
+
+    /// <summary>Seconds talked in the running call.</summary>
+    public int TalkSeconds { get; private set; }
+
+    /// <summary>The busy view's seconds are counting down (no call any more).</summary>
+    public bool IsBusyView => _busyView;
+
+    /// <summary>Caller: a call begins by asking whether the peer is reachable.</summary>
+    public void BeginOutgoing(string peerName, string peerUserName, long peerAccountId, long groupId)
+    {
+        Attempt++;
+        Phase = CallPhase.Checking;
+        IsMyCall = true;
+        PeerName = peerName;
+        PeerUserName = peerUserName;
+        PeerAccountId = peerAccountId;
+        GroupId = groupId;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Caller: the callee is addressed by its voice user name.</summary>
+    public void Address(string toUserName) => ToUserName = toUserName;
+
+    /// <summary>Caller: <c>CALL</c> went to the callee's session.</summary>
+    public void RingOut(uint session)
+    {
+        ToUserCallSession = session;
+        PeerSession = session;
+        Phase = CallPhase.RingingOut;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Callee: a call rings here.</summary>
+    public void BeginIncoming(uint fromSession, ZRGroupData caller)
+    {
+        Attempt++;
+        Phase = CallPhase.RingingIn;
+        IsMyCall = false;
+        FromUserCallSession = fromSession;
+        PeerSession = fromSession;
+        PeerName = caller.DisplayName ?? "";
+        PeerUserName = caller.Username ?? "";
+        PeerAccountId = caller.AccountId;
+        GroupId = caller.GroupID;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Callee: accepted, waiting for the private channel.</summary>
+    public void Answer()
+    {
+        Phase = CallPhase.Answering;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The call's private channel is known.</summary>
+    public void UseChannel(uint channelId)
+    {
+        ChannelId = channelId;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Both are in the call's channel: the countdown gives way to the talk time.</summary>
+    public void Talk(DateTime now)
+    {
+        Phase = CallPhase.Talking;
+        BeginCallTime = now;
+        TalkSeconds = 0;
+        StopCountdown();
+        _clock = _tasks.StartUnique(TASK_KIND, TalkClock());
+        Changed?.Invoke();
+    }
+
+    /// <summary>Back to no call: every member reset, the clock stopped.</summary>
+    public void End()
+    {
+        StopCountdown();
+        Phase = CallPhase.Idle;
+        IsMyCall = false;
+        ToUserName = "";
+        ToUserCallSession = 0;
+        FromUserCallSession = 0;
+        PeerSession = 0;
+        ChannelId = 0;
+        PeerName = "";
+        PeerUserName = "";
+        PeerAccountId = 0;
+        GroupId = 0;
+        TalkSeconds = 0;
+        Attempt++;
+        Changed?.Invoke();
+    }
+
+    /// <summary>(Re)starts the countdown: <see cref="Expired"/> once <paramref name="seconds"/> have passed.</summary>
+    public void RunCountdown(int seconds)
+    {
+        _busyView = false;
+        _clock = _tasks.StartUnique(TASK_KIND, Countdown(seconds));
+    }
+
+    /// <summary>The busy view shows for <paramref name="seconds"/>, then <see cref="BusyViewEnded"/>.</summary>
+    public void ShowBusyView(int seconds)
+    {
+        _clock = _tasks.StartUnique(TASK_KIND, Countdown(seconds));
+        _busyView = true;
+    }
+
+    /// <summary>Stops whatever the clock counts.</summary>
+    public void StopCountdown()
+    {
+        _tasks.Stop(_clock);
+        _clock = null;
+        _busyView = false;
+        SecondsLeft = RING_SECONDS;
+    }
+
+    private IEnumerable<Wait> Countdown(int seconds)
+    {
+        SecondsLeft = seconds;
+        while (SecondsLeft > 0)
+        {
+            yield return Wait.ForSeconds(1);
+            SecondsLeft -= 1;
+            Changed?.Invoke();
+        }
+        _clock = null;
+        var busy = _busyView;
+        _busyView = false;
+        if (busy)
+            BusyViewEnded?.Invoke();
+        else
+            Expired?.Invoke();
+    }
+
+    private IEnumerable<Wait> TalkClock()
+    {
+        while (Phase == CallPhase.Talking)
+        {
+            yield return Wait.ForSeconds(1);
+            if (Phase != CallPhase.Talking)
+                yield break;
+            TalkSeconds++;
+            Changed?.Invoke();
+        }
+    }
+}
