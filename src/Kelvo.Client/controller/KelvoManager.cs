@@ -3,6 +3,7 @@ using Kelvo.Client.Call;
 using Kelvo.Client.Chat;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
+using Kelvo.Client.SignIn;
 using Kelvo.Client.Text;
 using Kelvo.Client.Ui;
 using Kelvo.Client.Voice;
@@ -50,6 +51,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         _password = Deployment.VoiceServerPassword;
         Api = KelvoAPIConfig.FromDeployment(Deployment);
         Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Host.MainThreadQueue.QueueEvent);
+        SignIn = new SignInFlow(Connector, this, environment.Settings, environment.Push, environment.Deployment, () => MainAccountData);
         KelvoUI = new KelvoUIManager(this, environment);
         ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Host.MainThreadQueue.QueueEvent);
         Chat = new ChatModel(ChatHub, Connector, environment.Host.Tasks, () => MainAccountData?.AccountID);
@@ -77,6 +79,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
 
     /// <summary>The chat hub client.</summary>
     public ChatHub ChatHub { get; }
+
+    /// <summary>Registration, activation and login.</summary>
+    public SignInFlow SignIn { get; }
 
     /// <summary>The conversations the screens show.</summary>
     public ChatModel Chat { get; }
@@ -108,7 +113,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     public ZRGroupData? CurrentCommunication { get; set; }
 
     /// <summary>The push service's identifier of this device, stored at the first login of the run.</summary>
-    public string? PushPlayerId { get; set; }
+    public string? PushPlayerId => SignIn.PushPlayerId;
 
     /// <summary>Text of the running call's duration; the call screen's talk timer writes it.</summary>
     public string TimeCall { get; set; } = "00:00:00";

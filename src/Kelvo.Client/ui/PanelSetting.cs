@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelvo.Client.Controller;
+using Kelvo.Client.SignIn;
 using Kelvo.Client.Text;
 using Kelvo.Client.View;
 
@@ -12,7 +13,7 @@ namespace Kelvo.Client.Ui;
 /// </summary>
 public sealed class PanelSetting
 {
-    public const string NOTIFY_KEY = "Notify";
+    public const string NOTIFY_KEY = SignInFlow.NOTIFY_KEY;
     public const string ENGLISH_NAME = "English";
     public const string VIETNAMESE_NAME = "Tiếng Việt";
 

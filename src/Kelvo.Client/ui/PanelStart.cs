@@ -1,9 +1,6 @@
-using System.Text.Json;
 using Kelvo.Client.Controller;
-using Kelvo.Client.Platform;
-using Kelvo.Client.Server;
+using Kelvo.Client.SignIn;
 using Kelvo.Client.View;
-using Kelvo.Diagnostics;
 using Kelvo.Wire.Rest;
 
 namespace Kelvo.Client.Ui;
@@ -12,24 +9,24 @@ namespace Kelvo.Client.Ui;
 /// The first screen: it waits for the configuration, then signs in silently with the user name
 /// stored on this device, or leads a new user through registration (country, phone number),
 /// activation with the one-time code and the name completion page. A successful login hands over
-/// to the rest of the application. It comes back on the registration page after log-out.
+/// to the rest of the application. It comes back on the registration page after log-out. The
+/// operations are the sign-in flow's (<see cref="SignInFlow"/>): the screen hands it what the user
+/// typed and shows each outcome the flow reports.
 /// </summary>
 public sealed class PanelStart
 {
-    public const int LOGIN_SOURCE_ID = 3;
+    public const int LOGIN_SOURCE_ID = SignInFlow.LOGIN_SOURCE_ID;
     public const double NOTIFY_SECONDS = 2;
     public const float COUNTRY_ROW_HEIGHT = 82;
     public const string NOTIFY_TASK_KIND = "start-notify";
-    public const string PUSH_OPENED_LOG = "Notification Init: ";
+    public const string PUSH_OPENED_LOG = SignInFlow.PUSH_OPENED_LOG;
 
     private readonly KelvoManager _manager;
     private readonly KelvoUIManager _ui;
     private readonly ViewElement _root;
+    private readonly SignInFlow _flow;
     private readonly List<CountryElement> _lsCountry = [];
-    private string _username = "";
-    private bool _isHasCountry;
     private bool _isInit;
-    private bool _pushStateFetched;
 
     private TextElement _txtNotify = null!;
     private ViewElement _pageStart = null!;
@@ -60,12 +57,14 @@ public sealed class PanelStart
         _manager = manager;
         _ui = ui;
         _root = root;
+        _flow = manager.SignIn;
+        _flow.Changed += OnFlowChanged;
     }
 
     public ViewElement View => _root;
 
     /// <summary>The user name being registered, activated or logged in (country code digits and number).</summary>
-    public string Username => _username;
+    public string Username => _flow.Username;
 
     public bool IsShown => _root.ActiveSelf;
 
@@ -111,9 +110,9 @@ public sealed class PanelStart
         _activeByZr.Get<ButtonElement>("BtnSendSMS").OnClick.AddListener(() =>
         {
             ShowActiveBySms();
-            SendOtp();
+            _flow.SendCode();
         });
-        _btnResendCode.OnClick.AddListener(SendOtp);
+        _btnResendCode.OnClick.AddListener(_flow.SendCode);
         _pageActive.Get<ButtonElement>("BtnDone").OnClick.AddListener(OnClickActive);
         _ifCode.OnKeyboardDone.AddListener(_ => OnClickActive());
         _pageActive.Get<ButtonElement>("BtnBack").OnClick.AddListener(BackToRegister);
@@ -154,14 +153,8 @@ public sealed class PanelStart
     public void CheckAuthen()
     {
         _btnStart.SetActive(false);
-        var stored = _manager.Settings.GetString(KelvoConnector.USER_NAME_KEY);
-        if (string.IsNullOrEmpty(stored))
-        {
+        if (!_flow.SignInStored())
             OpenStart();
-            return;
-        }
-        _username = stored;
-        Login(_username);
     }
 
     /// <summary>The welcome page with its button.</summary>
@@ -243,33 +236,71 @@ public sealed class PanelStart
             RefreshLocalInbox();
     }
 
-    private void Login(string username)
+    /// <summary>What a step of the sign-in flow came to, shown on the page it concerns.</summary>
+    private void OnFlowChanged(SignInEvent e)
     {
-        _manager.Connector.Login(username, _manager.Deployment.LoginSalt, LOGIN_SOURCE_ID, "", OnLoginAnswer, OnLoginFailed);
-    }
-
-    private void OnLoginAnswer(ZRResponse response)
-    {
-        if (response.Response < 0)
+        if (!_isInit)
+            return;
+        switch (e.Outcome)
         {
-            _manager.HideLoading();
-            if (response.Response is -49 or -50)
-            {
+            case SignInOutcome.Invalid:
+                ShowNotify(_manager.Phrases[e.PhraseKey!]);
+                return;
+            case SignInOutcome.Refused:
+                ShowNotify(MapMessage(e.Code));
+                return;
+            case SignInOutcome.NotRegistered:
                 OpenStart();
                 return;
-            }
-            ShowNotify(MapMessage(response.Response));
-            // A refused login leaves the way on: the welcome page's button leads to registration.
-            if (_pageStart.ActiveSelf)
-                _btnStart.SetActive(true);
-            return;
+            case SignInOutcome.LoginRefused:
+                ShowNotify(MapMessage(e.Code));
+                // A refused login leaves the way on: the welcome page's button leads to registration.
+                if (_pageStart.ActiveSelf)
+                    _btnStart.SetActive(true);
+                return;
+            case SignInOutcome.NoAnswer:
+                // No answer, or none that could be read (the connector has said so): the page's button stays usable.
+                if (_pageStart.ActiveSelf)
+                    _btnStart.SetActive(true);
+                return;
+            case SignInOutcome.SignedIn:
+                OnSignedIn(e);
+                return;
+            case SignInOutcome.Registered:
+                _pageRegister.SetActive(false);
+                if (e.BySms)
+                    ShowActiveBySms();
+                else
+                    ShowActiveByZr();
+                return;
+            case SignInOutcome.CodeSent:
+                _btnResendCode.SetActive(false);
+                return;
+            case SignInOutcome.CodeRefused:
+                ShowNotify(MapMessage(e.Code));
+                if (e.Code == -6)
+                    _btnResendCode.SetActive(true);
+                return;
+            case SignInOutcome.NameSaved:
+                _ifFirstname.Text = "";
+                _ifLastname.Text = "";
+                _pageUpdate.SetActive(false);
+                Hide();
+                _ui.LoadContactsThenConversations();
+                _ui.OpenMessages(reload: false);
+                return;
+            case SignInOutcome.Countries:
+                FillCountries(e.Countries);
+                return;
         }
+    }
 
-        var account = response.Accounts!;
-        var needsName = string.IsNullOrEmpty(account.Firstname);
+    private void OnSignedIn(SignInEvent e)
+    {
+        var needsName = e.NeedsName;
         // Without a name the lists wait until it is saved: they are not on screen, and their
         // loading views would cover the form while the user types.
-        _manager.OnLoginSuccess(account, loadLists: !needsName);
+        _manager.OnLoginSuccess(e.Account!, loadLists: !needsName);
         if (needsName)
         {
             _ifFirstname.Text = "";
@@ -281,69 +312,21 @@ public sealed class PanelStart
             Hide();
             _ui.OpenMessages(reload: false);
         }
-        RegisterPush(account);
-    }
-
-    /// <summary>No answer, or none that could be read (the connector has said so): the page's button stays usable.</summary>
-    private void OnLoginFailed()
-    {
-        if (_pageStart.ActiveSelf)
-            _btnStart.SetActive(true);
-    }
-
-    private void RegisterPush(ZRAccount account)
-    {
-        var push = _manager.PushService;
-        push.Initialize(_manager.Deployment.PushApplicationId, description => Log.Info(PUSH_OPENED_LOG + description));
-        if (!_pushStateFetched)
-        {
-            _pushStateFetched = true;
-            var state = push.GetDeviceState();
-            Log.Info("Push user id: " + (state.DeviceId ?? "") + ", subscribed: " + state.Subscribed);
-            if (!string.IsNullOrEmpty(state.DeviceId))
-            {
-                _manager.PushPlayerId = state.DeviceId;
-                _manager.Connector.UpdatePlayID(account.AccountID, state.DeviceId, account.AccessToken ?? "", null);
-            }
-        }
-        push.SetExternalUserId(account.AccountID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // The user's own choice in the settings holds at every login, not only when the settings are opened.
-        push.DisablePush(_manager.Settings.GetString(PanelSetting.NOTIFY_KEY) == "0");
     }
 
     private void OpenCountries()
     {
         _panelCountries.SetActive(true);
-        var stored = _manager.Settings.GetString(KelvoConnector.COUNTRY_KEY);
-        if (!string.IsNullOrEmpty(stored))
-        {
-            try
-            {
-                FillCountries(RestJson.Deserialize<ZRListCountryReponse>(stored).ListCountry);
-            }
-            catch (JsonException e)
-            {
-                Log.Warning("Stored country list unreadable: " + e.Message);
-            }
-        }
-        if (_isHasCountry)
-            return;
-        _manager.Connector.GetCountry(answer =>
-        {
-            _isHasCountry = true;
-            FillCountries(answer.ListCountry);
-        });
+        _flow.LoadCountries();
     }
 
-    private void FillCountries(List<ZRCountry>? countries)
+    private void FillCountries(IReadOnlyList<ZRCountry> countries)
     {
         foreach (var row in _lsCountry)
             row.Hide();
         var shown = 0;
-        foreach (var country in countries ?? [])
+        foreach (var country in countries)
         {
-            if (country is null)
-                continue;
             var row = shown < _lsCountry.Count ? _lsCountry[shown] : NewCountryRow();
             row.Set(country.CountryName ?? "", country.PhoneCode ?? "");
             shown++;
@@ -360,59 +343,10 @@ public sealed class PanelStart
         return row;
     }
 
-    private void OnClickRegister()
-    {
-        var countryCode = _ifCountryCode.Text.Trim();
-        if (countryCode.Length == 0)
-        {
-            ShowNotify(_manager.Phrases["me1"]);
-            return;
-        }
-        if (_ifPhone.Text.Trim().Length == 0)
-        {
-            ShowNotify(_manager.Phrases["me2"]);
-            return;
-        }
-        var phone = _ifPhone.Text.Trim();
-        if (phone.StartsWith('0'))
-            phone = phone[1..];
-        var codeDigits = CountryCodeDigits(countryCode);
-        if (codeDigits.Length == 0)
-        {
-            ShowNotify(_manager.Phrases["me1"]);
-            return;
-        }
-        _username = codeDigits + phone;
-        _manager.Connector.CreateAccount(_username, codeDigits, _manager.Deployment.LoginSalt, response =>
-        {
-            _manager.HideLoading();
-            if (response.Response < 0)
-            {
-                ShowNotify(MapMessage(response.Response));
-                return;
-            }
-            _pageRegister.SetActive(false);
-            if (response.IsSMSActive)
-                ShowActiveBySms();
-            else
-                ShowActiveByZr();
-        });
-    }
+    private void OnClickRegister() => _flow.Register(_ifCountryCode.Text, _ifPhone.Text);
 
-    /// <summary>
-    /// The dialling code's digits: the text after the first "+" up to the next one. A code typed
-    /// without "+" counts as the code itself, so "84" registers like "+84".
-    /// </summary>
-    public static string CountryCodeDigits(string countryCode)
-    {
-        var text = countryCode.Trim();
-        if (text.Contains('+'))
-        {
-            var parts = text.Split('+');
-            text = parts.Length > 1 ? parts[1] : "";
-        }
-        return text.Trim();
-    }
+    /// <inheritdoc cref="SignInFlow.CountryCodeDigits"/>
+    public static string CountryCodeDigits(string countryCode) => SignInFlow.CountryCodeDigits(countryCode);
 
     private void ShowActiveBySms()
     {
@@ -434,45 +368,9 @@ public sealed class PanelStart
         RefreshLocalInbox(force: true);
     }
 
-    private string SmsNote() => _manager.Phrases["quib06"] + " +" + _username;
+    private string SmsNote() => _manager.Phrases["quib06"] + " +" + _flow.Username;
 
-    private void SendOtp()
-    {
-        _manager.Connector.SendOTP(_username, (int)OTP_Status.ActiveAccount, response =>
-        {
-            _manager.HideLoading();
-            if (response.Response < 0)
-            {
-                ShowNotify(MapMessage(response.Response));
-                return;
-            }
-            _btnResendCode.SetActive(false);
-        });
-    }
-
-    private void OnClickActive()
-    {
-        var code = _ifCode.Text;
-        if (code.Trim().Length == 0)
-        {
-            ShowNotify(_manager.Phrases["me4"]);
-            return;
-        }
-        _manager.Connector.ActiveAccount(_username, _manager.Deployment.LoginSalt, code, response =>
-        {
-            _manager.HideLoading();
-            if (response.Response >= 0)
-            {
-                _manager.Settings.SetString(KelvoConnector.USER_NAME_KEY, _username);
-                _manager.Settings.Save();
-                Login(_username);
-                return;
-            }
-            ShowNotify(MapMessage(response.Response));
-            if (response.Response == -6)
-                _btnResendCode.SetActive(true);
-        });
-    }
+    private void OnClickActive() => _flow.Activate(_ifCode.Text);
 
     private void BackToRegister()
     {
@@ -480,35 +378,7 @@ public sealed class PanelStart
         _pageRegister.SetActive(true);
     }
 
-    private void OnClickUpdateAccount()
-    {
-        var first = _ifFirstname.Text.Trim();
-        var last = _ifLastname.Text.Trim();
-        if (first.Length == 0)
-        {
-            ShowNotify(_manager.Phrases["me3"]);
-            return;
-        }
-        _manager.Connector.UpdateAccount("", first, last, response =>
-        {
-            if (response.Response < 0)
-            {
-                ShowNotify(MapMessage(response.Response));
-                return;
-            }
-            if (_manager.MainAccountData is { } account)
-            {
-                account.Firstname = first;
-                account.Lastname = last;
-            }
-            _ifFirstname.Text = "";
-            _ifLastname.Text = "";
-            _pageUpdate.SetActive(false);
-            Hide();
-            _ui.LoadContactsThenConversations();
-            _ui.OpenMessages(reload: false);
-        });
-    }
+    private void OnClickUpdateAccount() => _flow.CompleteName(_ifFirstname.Text, _ifLastname.Text);
 
     /// <summary>
     /// With the local services, the activation page shows the code the development outbox holds for
@@ -517,12 +387,12 @@ public sealed class PanelStart
     /// </summary>
     private void RefreshLocalInbox(bool force = false)
     {
-        if (_manager.LocalCodeInbox is not { } inbox || _username.Length == 0)
+        if (_manager.LocalCodeInbox is not { } inbox || _flow.Username.Length == 0)
         {
             _localInbox.SetActive(false);
             return;
         }
-        var code = inbox.LatestCode(_username);
+        var code = inbox.LatestCode(_flow.Username);
         if (!force && code == _localCode && _localInbox.ActiveSelf)
             return;
         _localInbox.SetActive(true);
