@@ -74,6 +74,16 @@ public sealed class ChatModel
         return conversation;
     }
 
+    /// <summary>Reads the user's conversations from the service.</summary>
+    public void LoadConversations(ZRAccount account, Action<ZRListGroupResponse> answered)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        _connector.GetGroups(account.AccountID, account.AccessToken ?? "", answered);
+    }
+
+    /// <summary>Reads the system senders' messages from the service.</summary>
+    public void LoadSystemMessages(Action<ZRAccountMessageList> answered) => _connector.GetSystemMessages(answered);
+
     // Sending
 
     /// <summary>

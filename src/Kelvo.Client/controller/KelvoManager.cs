@@ -51,6 +51,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         _password = Deployment.VoiceServerPassword;
         Api = KelvoAPIConfig.FromDeployment(Deployment);
         Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Host.MainThreadQueue.QueueEvent);
+        CallLog = new CallLog(Connector);
         SignIn = new SignInFlow(Connector, this, environment.Settings, environment.Push, environment.Deployment, () => MainAccountData);
         KelvoUI = new KelvoUIManager(this, environment);
         ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Host.MainThreadQueue.QueueEvent);
@@ -79,6 +80,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
 
     /// <summary>The chat hub client.</summary>
     public ChatHub ChatHub { get; }
+
+    /// <summary>The calls' rows and history at the service.</summary>
+    public CallLog CallLog { get; }
 
     /// <summary>Registration, activation and login.</summary>
     public SignInFlow SignIn { get; }

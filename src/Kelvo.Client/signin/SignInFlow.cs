@@ -183,6 +183,30 @@ public sealed class SignInFlow
     }
 
     /// <summary>
+    /// Log-out at the service. The local session ends (<paramref name="signedOut"/>, then the stored
+    /// user name goes) even when the service refuses with -46 (the session was over already) or does
+    /// not answer (the server side is best effort); another refusal leaves it and tells
+    /// <paramref name="refused"/> the code.
+    /// </summary>
+    public void SignOut(ZRAccount account, Action signedOut, Action<long> refused)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        void Finish()
+        {
+            signedOut();
+            _settings.DeleteKey(KelvoConnector.USER_NAME_KEY);
+            _settings.Save();
+        }
+        _connector.LogOut(account.AccountID, response =>
+        {
+            if (response.Response >= 0 || response.Response == -46)
+                Finish();
+            else
+                refused(response.Response);
+        }, Finish);
+    }
+
+    /// <summary>
     /// The dialling code's digits: the text after the first "+" up to the next one. A code typed
     /// without "+" counts as the code itself, so "84" registers like "+84".
     /// </summary>

@@ -15,13 +15,8 @@ public sealed partial class KelvoUIManager
     public const string PHRASE_CALL_NOTICE_TITLE = "ui.call.notify.title";
     public const string PHRASE_CALL_NOTICE_BODY = "ui.call.notify.body";
 
-    /// <summary>Log-entry type of a call in a conversation.</summary>
-    public const int CALL_LOG_TYPE = 2;
-
-    private int _pendingCallLogs;
-
-    /// <summary>Counts log-outs: a row sent before one is no longer waited for (its answer is dropped with the queue).</summary>
-    private int _callLogSession;
+    /// <inheritdoc cref="CallLog.CALL_LOG_TYPE"/>
+    public const int CALL_LOG_TYPE = CallLog.CALL_LOG_TYPE;
 
     public PanelCalling PanelCalling { get; private set; } = null!;
 
@@ -29,7 +24,7 @@ public sealed partial class KelvoUIManager
     public PanelCall PanelCallScreen { get; private set; } = null!;
 
     /// <summary>Call log rows sent and not yet answered.</summary>
-    public int PendingCallLogs => _pendingCallLogs;
+    public int PendingCallLogs => _manager.CallLog.Pending;
 
     private void InitCalls()
     {
@@ -85,66 +80,20 @@ public sealed partial class KelvoUIManager
             Log.Info("Call log " + status + " not written: no conversation");
             return;
         }
-        var statusText = status.ToString(CultureInfo.InvariantCulture);
-        ZRGroupLogInsert[] rows =
-        [
-            new()
-            {
-                Type = CALL_LOG_TYPE,
-                AccountID = account.AccountID,
-                Username = account.Username,
-                Messages = statusText,
-                BeginDate = ZRGroupLogInsert.FormatDate(beginTime),
-                EndDate = ZRGroupLogInsert.FormatDate(endTime),
-            },
-        ];
-        var detail = new ZRGroupDetail
-        {
-            GroupID = groupId,
-            Type = CALL_LOG_TYPE,
-            AccountID = account.AccountID,
-            Username = account.Username,
-            Firstname = account.Firstname,
-            Lastname = account.Lastname,
-            Messages = statusText,
-            BeginDate = beginTime,
-            EndDate = endTime,
-            Duration = (int)Math.Max(0, (endTime - beginTime).TotalSeconds),
-        };
-        _pendingCallLogs++;
-        var session = _callLogSession;
-        _manager.Connector.InsertLogChat(groupId, rows, answer =>
-        {
-            if (session != _callLogSession)
-                return;
-            _pendingCallLogs--;
-            Log.Info("InsertLog: " + RestJson.Serialize(rows));
-            if (answer.Response < 0)
-                return;
-            detail.LogID = answer.Response;
-            OnCallLogged(groupId, detail);
-        }, () =>
-        {
-            if (session == _callLogSession)
-                _pendingCallLogs--;
-        });
+        _manager.CallLog.Write(account, groupId, status, beginTime, endTime, detail => OnCallLogged(groupId, detail));
     }
 
     /// <summary>
     /// Log-out: the rows sent are the service's now. Their answers may be dropped with the
     /// main-thread queue, so none is waited for, and one that still comes changes nothing.
     /// </summary>
-    private void ForgetCallLogs()
-    {
-        _callLogSession++;
-        _pendingCallLogs = 0;
-    }
+    private void ForgetCallLogs() => _manager.CallLog.Forget();
 
     /// <summary>Quitting: runs the queue until the call rows sent are answered, for at most <paramref name="limit"/>.</summary>
     public void WaitForCallLog(TimeSpan limit)
     {
         var until = DateTime.UtcNow + limit;
-        while (_pendingCallLogs > 0 && DateTime.UtcNow < until)
+        while (_manager.CallLog.Pending > 0 && DateTime.UtcNow < until)
         {
             Thread.Sleep(5);
             _env.Host.MainThreadQueue.Update();
@@ -180,7 +129,7 @@ public sealed partial class KelvoUIManager
         RequestPermission(IPermissions.RECORD_AUDIO);
         OnClickJoinGroup();
         // The chat keeps the conversation's ids, not its voice channel: the group's record has it.
-        _manager.Connector.GetGroups(account.AccountID, account.AccessToken ?? "", answer =>
+        _manager.Chat.LoadConversations(account, answer =>
         {
             var group = answer.ListGroups?.Find(g => g is not null && g.GroupID == open.GroupID);
             if (group is not { ChanelID: > 0 } || _manager.ChatType != EChatType.Group)

@@ -1,3 +1,4 @@
+using Kelvo.Client.Call;
 using Kelvo.Client.Controller;
 using Kelvo.Client.View;
 using Kelvo.Wire.Rest;
@@ -16,7 +17,7 @@ public sealed class PanelCall
     public const string PHRASE_CLEAR_CONFIRM = "ui.calls.clear.confirm";
 
     /// <summary>The REST status that clears the caller's whole call history (with group 0).</summary>
-    public const int CLEAR_HISTORY_STATUS = 5;
+    public const int CLEAR_HISTORY_STATUS = CallLog.CLEAR_HISTORY_STATUS;
 
     private readonly KelvoManager _manager;
     private readonly KelvoUIManager _ui;
@@ -104,7 +105,7 @@ public sealed class PanelCall
 
     public void ClearHistory()
     {
-        _manager.Connector.GroupUpdateMessages(0, CLEAR_HISTORY_STATUS, "", answer =>
+        _manager.CallLog.ClearHistory(answer =>
         {
             if (answer.Response < 0)
             {
@@ -129,7 +130,7 @@ public sealed class PanelCall
     {
         // The rows' result texts are phrases read when the rows were loaded: reload them from the service.
         if (IsShown)
-            _manager.Connector.GetCalls(0, UpdateCallLog);
+            _manager.CallLog.LoadHistory(UpdateCallLog);
     }
 
     private void SetNote(bool empty)

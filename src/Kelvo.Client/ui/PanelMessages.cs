@@ -70,7 +70,7 @@ public sealed class PanelMessages : IVirtualListSource
         menu.Get<ButtonElement>("BtnCalls").OnClick.AddListener(() =>
         {
             HideMenu();
-            _manager.Connector.GetCalls(0, _ui.OpenCall);
+            _manager.CallLog.LoadHistory(_ui.OpenCall);
         });
         menu.Get<ButtonElement>("BtnInviteFriend").OnClick.AddListener(() =>
         {
@@ -119,7 +119,7 @@ public sealed class PanelMessages : IVirtualListSource
         }
         if (_manager.MainAccountData is not { } account)
             return;
-        _manager.Connector.GetSystemMessages(answer =>
+        _manager.Chat.LoadSystemMessages(answer =>
         {
             foreach (var message in answer.ListMessages ?? [])
             {
@@ -130,7 +130,7 @@ public sealed class PanelMessages : IVirtualListSource
                     created.ToString("HH:mm", CultureInfo.InvariantCulture));
             }
         });
-        _manager.Connector.GetGroups(account.AccountID, account.AccessToken ?? "", answer =>
+        _manager.Chat.LoadConversations(account, answer =>
         {
             var groups = answer.ListGroups?.Where(g => g is not null).ToList() ?? [];
             if (groups.Count == 0)
@@ -420,21 +420,8 @@ public sealed class PanelMessages : IVirtualListSource
         {
             if (_manager.MainAccountData is not { } account)
                 return;
-            _manager.Connector.LogOut(account.AccountID, response =>
-            {
-                if (response.Response >= 0 || response.Response == -46)
-                    FinishLogout();
-                else
-                    _ui.ShowFlashMessage(response.Response);
-            }, FinishLogout);
+            _manager.SignIn.SignOut(account, _ui.Logout, code => _ui.ShowFlashMessage(code));
         }, null);
-    }
-
-    private void FinishLogout()
-    {
-        _ui.Logout();
-        _manager.Settings.DeleteKey(KelvoConnector.USER_NAME_KEY);
-        _manager.Settings.Save();
     }
 
     private void OpenSearch()
