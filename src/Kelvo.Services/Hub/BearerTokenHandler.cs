@@ -1,7 +1,6 @@
 using System.Security.Claims;
 using System.Text.Encodings.Web;
 using Kelvo.Services.Common;
-using Kelvo.Services.Rest;
 using Kelvo.Services.Store;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.Logging;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Common;
-using Kelvo.Services.Rest;
 using Kelvo.Services.Store;
 using Kelvo.Wire.Hub;
 using Microsoft.AspNetCore.Authorization;

@@ -1,6 +1,5 @@
 using Kelvo.Diagnostics;
 using Kelvo.Services.Common;
-using Kelvo.Services.Rest;
 using Kelvo.Services.Store;
 using Kelvo.Wire.Hub;
 using Microsoft.AspNetCore.SignalR;
