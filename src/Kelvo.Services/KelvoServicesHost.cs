@@ -99,6 +99,8 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
 
     internal HubPresence Presence => _app.Services.GetRequiredService<HubPresence>();
 
+    internal HubSendBudget SendBudget => _app.Services.GetRequiredService<HubSendBudget>();
+
     /// <summary>The connection to the deployment's Redis; null for one node.</summary>
     internal IConnectionMultiplexer? Redis => _redis;
 
@@ -282,6 +284,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         services.AddSingleton(new DevelopmentSmsGateway(data.SmsOutboxPath, options.TimeProvider));
         services.AddSingleton(_ => new HubPresence(redis, options.RedisPrefix, options.PresenceNodeLifetime));
         services.AddSingleton<HubSessionCheck>();
+        services.AddSingleton<HubSendBudget>();
         services.AddHostedService(sp => sp.GetRequiredService<HubSessionCheck>());
         services.AddSingleton<ChatHubBridge>();
         services.AddSingleton(sp => new NoticeBoard(store, sp.GetRequiredService<ChatHubBridge>()));

@@ -34,6 +34,9 @@ internal sealed class ServicesFixture : IAsyncDisposable
 {
     public const string SALT = "7";
 
+    /// <summary>Every test registers its accounts from loopback: the per-address code limit is raised unless a test is about it.</summary>
+    public const int TESTS_CODES_PER_ADDRESS = 1000;
+
     private readonly List<HubConnection> _hubs = [];
 
     private readonly bool _ownsDatabase;
@@ -65,7 +68,11 @@ internal sealed class ServicesFixture : IAsyncDisposable
         directory ??= Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
         var clock = new TestClock();
         var database = engine != TestEngine.Sqlite ? PostgresCluster.Shared.CreateDatabase() : null;
-        var options = new KelvoServicesOptions { DataDirectory = directory, StartVoiceServer = false, TimeProvider = clock, Salt = SALT, Database = database };
+        var options = new KelvoServicesOptions
+        {
+            DataDirectory = directory, StartVoiceServer = false, TimeProvider = clock, Salt = SALT, Database = database,
+            MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS,
+        };
         if (engine == TestEngine.PostgresWithRedis)
         {
             options.Redis = RedisServer.Shared.Configuration;
@@ -223,7 +230,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
         var options = new KelvoServicesOptions
         {
             DataDirectory = directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = database,
-            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix, MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS,
         };
         configure?.Invoke(options);
         return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, Clock, database, ownsDatabase: false);
@@ -236,7 +243,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
         var options = new KelvoServicesOptions
         {
             DataDirectory = Directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = Database,
-            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix, MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS,
         };
         configure?.Invoke(options);
         Host = await KelvoServicesHost.StartAsync(options);

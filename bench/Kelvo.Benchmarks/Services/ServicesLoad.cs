@@ -52,9 +52,17 @@ internal sealed class ServicesLoad : IAsyncDisposable
             StartVoiceServer = false,
             Database = database,
             Redis = redis,
-            // Benchmarks register many accounts from one machine; the code limits are not under test.
+            // Benchmarks register many accounts from one machine; the code limits and the other
+            // per-address and per-sender budgets are not under test.
             MaxCodesPerHour = 1000,
             MaxCodesPerMinute = 100_000,
+            MaxCodesPerAddressPerHour = 100_000,
+            MaxLookupsPerAddressPerDay = 10_000_000,
+            MaxAccountRefusalsPerAddressPerHour = 1_000_000,
+            MaxAccountRefusalsPerNumberPerHour = 1_000_000,
+            HubLinesPerSecond = 100_000,
+            HubLineBurst = 100_000,
+            HubBytesPerMinute = 1 << 30,
         });
         return new ServicesLoad(host, directory);
     }

@@ -11,9 +11,14 @@ internal static class AddressBook
     /// Candidate user names (international digits) with the name the book gives them, first entry
     /// winning. A national number is read in the owner's own country.
     /// </summary>
-    public static Dictionary<string, string> Parse(string text, string ownerPhoneCode, int maxEntries)
+    public static Dictionary<string, string> Parse(string text, string ownerPhoneCode, int maxEntries) =>
+        Parse(text, ownerPhoneCode, maxEntries, out _);
+
+    /// <summary>As above; <paramref name="numbers"/> gets the distinct numbers the book asks about, as digits (what the lookup budgets count).</summary>
+    public static Dictionary<string, string> Parse(string text, string ownerPhoneCode, int maxEntries, out HashSet<string> numbers)
     {
         var candidates = new Dictionary<string, string>(StringComparer.Ordinal);
+        numbers = new HashSet<string>(StringComparer.Ordinal);
         var entries = 0;
         foreach (var item in text.Split(';'))
         {
@@ -28,6 +33,7 @@ internal static class AddressBook
                 name = name[..RestText.MAX_NAME];
             if (number.Length is < 4 or > 20)
                 continue;
+            numbers.Add(number);
             foreach (var username in UserNames(number, ownerPhoneCode))
                 candidates.TryAdd(username, name);
         }

@@ -16,12 +16,29 @@ internal sealed partial class RestService
     /// <summary>
     /// Matches the address book ("phone,name,;" entries) against activated accounts, keeps the
     /// matches as contacts (names the user saved earlier win), and answers all the caller's contacts.
-    /// An empty book just answers the saved contacts.
+    /// An empty book just answers the saved contacts. Each number the book asks about spends from
+    /// the caller's and its address's daily budgets (one already asked within the day costs
+    /// nothing): a book beyond either is not looked up at all and answers -644 with the contacts
+    /// saved so far, so a client that takes the list as its own loses none.
     /// </summary>
     private ZRListContact GetContacts(RestCall call)
     {
         var request = call.Body.Bind<GetContactsRequest>("listUsername");
-        var book = AddressBook.Parse(request.ListUsername ?? "", call.Caller.PhoneCode, MAX_ADDRESS_BOOK_ENTRIES);
+        var book = AddressBook.Parse(request.ListUsername ?? "", call.Caller.PhoneCode, MAX_ADDRESS_BOOK_ENTRIES, out var numbers);
+        var numberHashes = numbers.Select(n => _store.Key.Mac(StoreKey.NUMBER, n)).ToList();
+        if (!_store.SpendLookups(
+            [
+                new Budget("account:" + call.Caller.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), _options.MaxLookupsPerAccountPerDay),
+                new Budget("address:" + AddressHash(call.Address), _options.MaxLookupsPerAddressPerDay),
+            ], numberHashes, TimeSpan.FromDays(1)))
+        {
+            var saved = new System.Text.Json.Nodes.JsonObject
+            {
+                ["Response"] = ResultCodes.LOOKUPS_SPENT,
+                ["ListContact"] = System.Text.Json.JsonSerializer.SerializeToNode(_store.ListContacts(call.Caller.Id), RestJson.Options),
+            };
+            throw new RestFailure(ResultCodes.LOOKUPS_SPENT, $"the day's lookups are spent ({numbers.Count} numbers asked)", saved);
+        }
         var found = _store.FindActiveAccounts(book.Keys.ToList());
         var matches = new List<(int AccountId, string Firstname, string Lastname)>();
         foreach (var (username, account) in found)

@@ -130,7 +130,7 @@ internal sealed partial class RestService
                 throw new RestFailure(ResultCodes.SESSION_EXPIRED, "an entry names another author");
             if (!ZRGroupLogInsert.TryParseDate(entry.BeginDate, out var begin) || !ZRGroupLogInsert.TryParseDate(entry.EndDate, out var end))
                 throw new RestFailure(ResultCodes.BAD_REQUEST, "dates are written yyyy:MM:dd HH:mm:ss");
-            var text = RestText.Required(entry.Messages, "Messages", RestText.MAX_MESSAGE);
+            var text = RestText.Clean(RestText.Required(entry.Messages, "Messages", RestText.MAX_MESSAGE), "Messages");
             var duration = (int)Math.Clamp((end - begin).TotalSeconds, 0, int.MaxValue);
             rows.Add(new LogEntry(entry.Type, text, duration,
                 begin.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture), end.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture)));
