@@ -92,7 +92,8 @@ internal sealed class ServicesFixture : IAsyncDisposable
     public static string ActivationDigest(string code, string device, string salt = SALT) => Md5(salt + "," + Md5(code) + "," + device);
 
     /// <summary>Posts a body (an object serialised as the client does, raw text, or null for "null") and returns the answer's JSON.</summary>
-    public async Task<JsonElement> PostAsync(string endpoint, object? body, string? token = null)
+    /// <param name="forwardedFor">An X-Forwarded-For header, as a proxy (or someone posing as one) writes it.</param>
+    public async Task<JsonElement> PostAsync(string endpoint, object? body, string? token = null, string? forwardedFor = null)
     {
         var text = body switch
         {
@@ -106,6 +107,8 @@ internal sealed class ServicesFixture : IAsyncDisposable
         };
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (forwardedFor is not null)
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
         using var response = await Http.SendAsync(request);
         var answer = await response.Content.ReadAsStringAsync();
         Assert.True((int)response.StatusCode < 500, $"{endpoint} answered {(int)response.StatusCode}: {answer}");

@@ -113,8 +113,9 @@ internal sealed partial class RestService
         {
             entries = JsonSerializer.Deserialize<List<ZRGroupLogInsert>>(RestText.Required(request.DataGroups, "dataGroups", 64 * 1024), RestJson.Options);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: an escaped half of a surrogate pair, which is no text.
             throw new RestFailure(ResultCodes.BAD_REQUEST, "dataGroups is not a JSON array of log entries");
         }
         if (entries is null || entries.Count == 0 || entries.Count > MAX_LOG_ENTRIES)
