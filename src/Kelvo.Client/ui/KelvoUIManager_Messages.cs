@@ -97,6 +97,7 @@ public sealed partial class KelvoUIManager
         _outbox = new ChatOutbox(_manager.ChatHub, _manager.Connector, _manager.Host.Tasks, () => _manager.MainAccountData?.AccountID ?? 0);
         _outbox.LineStored += OnLineStored;
         _outbox.LineFailed += (box, line) => box.LineChanged(line);
+        _outbox.Refused += code => ShowFlashMessage(code);
 
         PanelContacts = new PanelContacts(_manager, this, _main.Get("PanelContacts"));
         PanelInvite = new PanelInvite(_manager, this, _main.Get("PanelInvite"));

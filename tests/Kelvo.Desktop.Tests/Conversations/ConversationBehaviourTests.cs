@@ -387,6 +387,8 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         Assert.Equal("còn ai không?", line.Text);
         an.FrameUntil(() => line.Failed, "the refusal");
         Assert.Equal(ChatLine.SENDING, line.ReadStatus);
+        // The user is told why (here: no longer a member; a flood's "sending too fast" the same way).
+        Assert.Equal(an.Manager.Phrases["me-642"], an.App.Root.Get<TextElement>("Overlays/FlashMessage/TxtContent").Text);
         var retry = box.View.RowOf(box.Count - 1)!.Get<ButtonElement>("BtnRetry");
         an.FrameUntil(() => retry.ActiveInHierarchy && box.View.RowOf(box.Count - 1)!.Get("Content/ImgFailed").ActiveSelf, "the failed mark and its retry");
         // The click's frame may already hold the second refusal, so the attempts are counted.
