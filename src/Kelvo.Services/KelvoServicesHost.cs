@@ -293,6 +293,11 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         services.AddAuthentication(BearerTokenHandler.SCHEME)
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SCHEME, null);
         services.AddAuthorization();
+        services.AddRateLimiter(limits =>
+        {
+            limits.AddPolicy(RestService.PUBLIC_REQUEST_LIMIT, context => context.RequestServices.GetRequiredService<RestService>().PublicRequestLimit(context));
+            limits.OnRejected = (rejected, _) => new ValueTask(RestService.RefuseTooManyAsync(rejected.HttpContext));
+        });
         var signalR = services.AddSignalR(hub =>
             {
                 hub.EnableDetailedErrors = false;
@@ -312,8 +317,10 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         app.UseWebSockets();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
         app.MapGet(ConfigEndpoint.PATH, (HttpContext context, ConfigEndpoint endpoint) => endpoint.HandleAsync(context));
-        app.MapPost(RestService.API_ROOT + "{name}", (HttpContext context, string name, RestService rest) => rest.HandleAsync(context, name));
+        app.MapPost(RestService.API_ROOT + "{name}", (HttpContext context, string name, RestService rest) => rest.HandleAsync(context, name))
+            .RequireRateLimiting(RestService.PUBLIC_REQUEST_LIMIT);
         app.MapHub<ChatServerHub>(ChatHubNames.HUB_PATH);
         // Eager: the customer-care account and the country list are in place before the first request.
         app.Services.GetRequiredService<RestService>();

@@ -129,6 +129,13 @@ public sealed class KelvoServicesOptions
     public int MaxAccountRefusalsPerNumberPerHour { get; set; } = 10;
 
     /// <summary>
+    /// Requests to the endpoints that need no token (registration, activation, login, codes, the
+    /// country list) one source address may make per minute, after a burst of as many; beyond it
+    /// they are answered -645 (HTTP 429) at once. Counted per node, in memory.
+    /// </summary>
+    public int MaxPublicRequestsPerAddressPerMinute { get; set; } = 120;
+
+    /// <summary>
     /// Addresses (or networks, "10.0.0.0/8") of the reverse proxies in front of the services. The
     /// client address of a request is the connection's peer, or, when that peer is one of these,
     /// the last address in its X-Forwarded-For that is not; no proxy is trusted by default.
@@ -197,7 +204,7 @@ public sealed class KelvoServicesOptions
             throw new ArgumentException($"The public URL '{PublicUrl}' is plain http beyond loopback, which clients refuse; name an https:// URL.", nameof(PublicUrl));
         if (PublicVoiceServer is not null && !TryHostAndPort(PublicVoiceServer, out _, out _))
             throw new ArgumentException($"The public voice server '{PublicVoiceServer}' is not HOST:PORT.", nameof(PublicVoiceServer));
-        if (MaxCodesPerAddressPerHour < 1 || MaxLookupsPerAccountPerDay < 1 || MaxLookupsPerAddressPerDay < 1
+        if (MaxCodesPerAddressPerHour < 1 || MaxPublicRequestsPerAddressPerMinute < 1 || MaxLookupsPerAccountPerDay < 1 || MaxLookupsPerAddressPerDay < 1
                 || MaxAccountRefusalsPerAddressPerHour < 1 || MaxAccountRefusalsPerNumberPerHour < 1)
             throw new ArgumentException("Address, lookup and refusal limits must be at least 1.");
         if (!(HubLinesPerSecond > 0) || HubLineBurst < 1 || HubBytesPerMinute < Rest.RestText.MAX_MESSAGE * 3 || MaxHubConnectionsPerToken < 1)

@@ -37,6 +37,9 @@ internal sealed class ServicesFixture : IAsyncDisposable
     /// <summary>Every test registers its accounts from loopback: the per-address code limit is raised unless a test is about it.</summary>
     public const int TESTS_CODES_PER_ADDRESS = 1000;
 
+    /// <summary>The same for the rate of requests to the endpoints without a token.</summary>
+    public const int TESTS_REQUESTS_PER_ADDRESS = 100_000;
+
     private readonly List<HubConnection> _hubs = [];
 
     private readonly bool _ownsDatabase;
@@ -71,7 +74,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
         var options = new KelvoServicesOptions
         {
             DataDirectory = directory, StartVoiceServer = false, TimeProvider = clock, Salt = SALT, Database = database,
-            MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS,
+            MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS, MaxPublicRequestsPerAddressPerMinute = TESTS_REQUESTS_PER_ADDRESS,
         };
         if (engine == TestEngine.PostgresWithRedis)
         {
@@ -233,7 +236,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
         var options = new KelvoServicesOptions
         {
             DataDirectory = directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = database,
-            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix, MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix, MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS, MaxPublicRequestsPerAddressPerMinute = TESTS_REQUESTS_PER_ADDRESS,
         };
         configure?.Invoke(options);
         return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, Clock, database, ownsDatabase: false);
@@ -246,7 +249,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
         var options = new KelvoServicesOptions
         {
             DataDirectory = Directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = Database,
-            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix, MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix, MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS, MaxPublicRequestsPerAddressPerMinute = TESTS_REQUESTS_PER_ADDRESS,
         };
         configure?.Invoke(options);
         Host = await KelvoServicesHost.StartAsync(options);

@@ -57,6 +57,7 @@ internal sealed class ServicesLoad : IAsyncDisposable
             MaxCodesPerHour = 1000,
             MaxCodesPerMinute = 100_000,
             MaxCodesPerAddressPerHour = 100_000,
+            MaxPublicRequestsPerAddressPerMinute = 10_000_000,
             MaxLookupsPerAddressPerDay = 10_000_000,
             MaxAccountRefusalsPerAddressPerHour = 1_000_000,
             MaxAccountRefusalsPerNumberPerHour = 1_000_000,

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading.RateLimiting;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Hub;
 using Kelvo.Services.Sms;
@@ -74,6 +75,33 @@ internal sealed partial class RestService
             [RestEndpoints.UPDATE_USER_SUPPORT] = new(true, null, c => Done(UpdateUserSupport(c))),
         };
     }
+
+    /// <summary>The name of the rate limit on the endpoints that need no token (see <see cref="PublicRequestLimit"/>).</summary>
+    public const string PUBLIC_REQUEST_LIMIT = "public-per-address";
+
+    /// <summary>
+    /// The request rate of the endpoints anyone may call, per source address: in memory, so
+    /// cheap enough to meet a flood before it reaches the database. Endpoints behind the token
+    /// have their own budgets per account; unknown names get their 404 unlimited.
+    /// </summary>
+    public RateLimitPartition<string> PublicRequestLimit(HttpContext context)
+    {
+        var name = context.Request.RouteValues["name"] as string ?? "";
+        if (!_endpoints.TryGetValue(name, out var endpoint) || endpoint.NeedsToken)
+            return RateLimitPartition.GetNoLimiter("");
+        return RateLimitPartition.GetTokenBucketLimiter(_addresses.Of(context), _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = _options.MaxPublicRequestsPerAddressPerMinute,
+            TokensPerPeriod = _options.MaxPublicRequestsPerAddressPerMinute,
+            ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+    }
+
+    /// <summary>The answer to a request beyond <see cref="PublicRequestLimit"/>: "too many attempts", in the service's own shape.</summary>
+    public static Task RefuseTooManyAsync(HttpContext context) =>
+        WriteAsync(context, StatusCodes.Status429TooManyRequests, Failure(null, ResultCodes.TOO_MANY_ATTEMPTS));
 
     public async Task HandleAsync(HttpContext context, string name)
     {

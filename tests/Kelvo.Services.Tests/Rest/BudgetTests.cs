@@ -140,6 +140,26 @@ public abstract class BudgetTests(TestEngine engine) : EngineTests(engine)
         Assert.Equal([0, 0, 0, ResultCodes.TOO_MANY_CODES, ResultCodes.TOO_MANY_CODES], codes);
     }
 
+    [Fact]
+    public async Task A_flood_of_requests_without_a_token_is_turned_away_per_address_before_it_costs_anything()
+    {
+        await using var services = await StartAsync(o =>
+        {
+            o.MaxPublicRequestsPerAddressPerMinute = 5;
+            o.TrustedProxies.Add(PROXY);
+        });
+        var answers = new List<long>();
+        for (var i = 0; i < 8; i++)
+            answers.Add(ServicesFixture.Code(await services.PostAsync(RestEndpoints.AUTHEN, Login("8496300000" + i, "made-up"), forwardedFor: "198.51.100.9")));
+        Assert.Equal([.. Enumerable.Repeat(ResultCodes.UNKNOWN_ACCOUNT, 5), .. Enumerable.Repeat(ResultCodes.TOO_MANY_ATTEMPTS, 3)], answers);
+
+        // Another address, and the endpoints behind the token, are not held up.
+        Assert.Equal(ResultCodes.UNKNOWN_ACCOUNT, ServicesFixture.Code(await services.PostAsync(RestEndpoints.AUTHEN, Login("84963000009", "made-up"),
+            forwardedFor: "203.0.113.9")));
+        Assert.Equal(ResultCodes.SESSION_EXPIRED, ServicesFixture.Code(await services.PostAsync(RestEndpoints.GET_GROUPS, new GetGroupsRequest(), "no-token",
+            forwardedFor: "198.51.100.9")));
+    }
+
     private static LoginRequest Login(string username, string device) => new()
     {
         Username = username, DeviceUniqueIdentifier = device, Password = ServicesFixture.LoginDigest(username, device), Salt = ServicesFixture.SALT,
