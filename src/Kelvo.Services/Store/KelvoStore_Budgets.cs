@@ -12,44 +12,56 @@ internal readonly record struct Budget(string Subject, int Limit);
 internal sealed partial class KelvoStore
 {
     /// <summary>
-    /// Spends the numbers of <paramref name="numberMacs"/> that each subject has not looked up
-    /// within <paramref name="window"/>: all of them, when every budget has room for its new ones,
-    /// else none (and false). A number looked up within the window costs nothing again.
+    /// Spends lookups of the numbers of <paramref name="numberMacs"/>, in their order: a number
+    /// every subject has asked about within <paramref name="memory"/> costs nothing; a new one
+    /// costs one from each budget it is new to, whose limit counts the numbers first asked within
+    /// <paramref name="window"/>. Answers the numbers that may be looked up: all of them, or those
+    /// that fit (the rest are not recorded, so they are not spent).
     /// </summary>
-    public bool SpendLookups(IReadOnlyList<Budget> budgets, IReadOnlyCollection<string> numberMacs, TimeSpan window)
+    public HashSet<string> SpendLookups(IReadOnlyList<Budget> budgets, IReadOnlyList<string> numberMacs, TimeSpan window, TimeSpan memory)
     {
+        var allowed = new HashSet<string>(StringComparer.Ordinal);
         if (numberMacs.Count == 0)
-            return true;
+            return allowed;
         var now = UtcNow;
+        var windowStart = now - window;
         lock (_writeLock)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
             _engine.Serialize(connection, transaction, StoreLock.Budgets);
-            Execute(connection, transaction, "DELETE FROM lookups WHERE time < $t", ("$t", TimeText(now - window)));
-            var fresh = new List<(string Subject, List<string> Numbers)>();
+            Execute(connection, transaction, "DELETE FROM lookups WHERE time < $t", ("$t", TimeText(now - memory)));
+            var known = new List<HashSet<string>>();
+            var room = new List<long>();
             foreach (var budget in budgets)
             {
-                var known = Query(connection, transaction, "SELECT number_mac FROM lookups WHERE subject = $s", r => r.GetString(0), ("$s", budget.Subject))
-                    .ToHashSet(StringComparer.Ordinal);
-                var numbers = numberMacs.Where(n => !known.Contains(n)).ToList();
-                if (known.Count + numbers.Count > budget.Limit)
-                    return false;
-                fresh.Add((budget.Subject, numbers));
+                var rows = Query(connection, transaction, "SELECT number_mac, time FROM lookups WHERE subject = $s",
+                    r => (Number: r.GetString(0), Time: ReadTime(r, 1)), ("$s", budget.Subject));
+                known.Add(rows.Select(r => r.Number).ToHashSet(StringComparer.Ordinal));
+                room.Add(budget.Limit - rows.Count(r => r.Time is { } time && time.ToUniversalTime() >= windowStart));
             }
             using var insert = Command(connection, transaction,
                 "INSERT INTO lookups(subject, number_mac, time) VALUES ($s, $n, $t) ON CONFLICT DO NOTHING", ("$s", ""), ("$n", ""), ("$t", TimeText(now)));
-            foreach (var (subject, numbers) in fresh)
+            foreach (var number in numberMacs)
             {
-                Set(insert, "$s", subject);
-                foreach (var number in numbers)
+                var fits = true;
+                for (var b = 0; b < budgets.Count && fits; b++)
+                    fits = known[b].Contains(number) || room[b] > 0;
+                if (!fits)
+                    continue;
+                allowed.Add(number);
+                for (var b = 0; b < budgets.Count; b++)
                 {
+                    if (!known[b].Add(number))
+                        continue;
+                    room[b]--;
+                    Set(insert, "$s", budgets[b].Subject);
                     Set(insert, "$n", number);
                     insert.ExecuteNonQuery();
                 }
             }
             transaction.Commit();
-            return true;
+            return allowed;
         }
     }
 

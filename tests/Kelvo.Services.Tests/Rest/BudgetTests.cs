@@ -22,27 +22,32 @@ public abstract class BudgetTests(TestEngine engine) : EngineTests(engine)
         await using var services = await StartAsync(o => o.MaxLookupsPerAccountPerDay = 50);
         var a = await services.RegisterAsync("84951000001");
         var friend = await services.RegisterAsync("84951000002");
-        var hidden = await services.RegisterAsync("84951000003");
+        var early = await services.RegisterAsync("84951000003");
+        var late = await services.RegisterAsync("84951000004");
 
         // Forty made-up numbers and the friend: within the budget; the same book again costs nothing.
-        var book = Book(Enumerable.Range(0, 40).Select(i => "8495200" + i.ToString("D4", CultureInfo.InvariantCulture)).Append(friend.Username));
+        var book = Book(Numbers("8495200", 40).Append(friend.Username));
         Assert.Contains((await Contacts(services, a, book)).List, c => c.AccountID == friend.Id);
         Assert.Equal(0, (await Contacts(services, a, book)).Code);
 
-        // Twenty new numbers (one of them registered) would pass it: nothing of the book is looked up.
+        // Twenty new numbers with nine lookups left: the first nine are looked up, the rest not.
         await services.RestartAsync(o => o.MaxLookupsPerAccountPerDay = 50);
-        var probe = Book(Enumerable.Range(0, 19).Select(i => "8495300" + i.ToString("D4", CultureInfo.InvariantCulture)).Append(hidden.Username));
+        var probe = Book(Numbers("8495300", 18).Prepend(early.Username).Append(late.Username));
         var refused = await Contacts(services, a, probe);
         Assert.Equal(ResultCodes.LOOKUPS_SPENT, refused.Code);
-        // The contacts found before stay in the answer, so a client taking the list as its own loses none.
-        Assert.Equal([friend.Id], refused.List.Select(c => c.AccountID));
+        // The contacts found stay in the answer, so a client taking the list as its own loses none.
+        Assert.Equal([friend.Id, early.Id], refused.List.Select(c => c.AccountID).Order());
         Assert.Equal(ResultCodes.NOT_REGISTERED, ServicesFixture.Code(await services.PostAsync(RestEndpoints.GET_ACCOUNT_INFO,
-            new GetAccountInfoRequest { AccountID = hidden.Id }, a.Token)));
-        // The saved contacts alone cost nothing.
+            new GetAccountInfoRequest { AccountID = late.Id }, a.Token)));
+        // The saved contacts alone, and numbers asked before, cost nothing.
         Assert.Equal(0, (await Contacts(services, a, "")).Code);
+        Assert.Equal(0, (await Contacts(services, a, book)).Code);
 
+        // The next day the rest of the book is looked up.
         services.Clock.Advance(TimeSpan.FromDays(1) + TimeSpan.FromSeconds(1));
-        Assert.Contains((await Contacts(services, a, probe)).List, c => c.AccountID == hidden.Id);
+        var nextDay = await Contacts(services, a, probe);
+        Assert.Equal(0, nextDay.Code);
+        Assert.Contains(nextDay.List, c => c.AccountID == late.Id);
     }
 
     [Fact]
