@@ -99,8 +99,6 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
 
     internal HubPresence Presence => _app.Services.GetRequiredService<HubPresence>();
 
-    internal HubSendBudget SendBudget => _app.Services.GetRequiredService<HubSendBudget>();
-
     /// <summary>The connection to the deployment's Redis; null for one node.</summary>
     internal IConnectionMultiplexer? Redis => _redis;
 
@@ -304,6 +302,8 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
                 hub.MaximumReceiveMessageSize = 32 * 1024;
                 hub.KeepAliveInterval = TimeSpan.FromSeconds(15);
                 hub.ClientTimeoutInterval = TimeSpan.FromSeconds(60);
+                // The send budget first: a flood's refused lines never reach the session check's database lookup.
+                hub.AddFilter<HubSendBudget>();
                 hub.AddFilter<HubSessionCheck>();
             })
             .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions));

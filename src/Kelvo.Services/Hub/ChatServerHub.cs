@@ -16,7 +16,7 @@ namespace Kelvo.Services.Hub;
 /// code and changes nothing.
 /// </summary>
 [Authorize(AuthenticationSchemes = BearerTokenHandler.SCHEME)]
-internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, HubSendBudget budget, KelvoServicesOptions options) : Microsoft.AspNetCore.SignalR.Hub
+internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, KelvoServicesOptions options) : Microsoft.AspNetCore.SignalR.Hub
 {
     public const int ONLINE = 0;
     public const int ONLINE_IN_BACKGROUND = 1;
@@ -94,7 +94,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, HubS
     /// <summary>
     /// Stores the line, then delivers it to every member connection (the sender's own included)
     /// and answers its log id in "d": a line nobody could store reaches nobody. A sender beyond its
-    /// rate or byte budget (<see cref="HubSendBudget"/>) is refused before anything is read or stored.
+    /// rate or byte budget is refused before it gets here (<see cref="HubSendBudget"/>).
     /// </summary>
     [HubMethodName(ChatHubNames.SEND_MESSAGE)]
     public async Task<ClientMessage<object>> SendMessage(ChatRequest? request)
@@ -107,8 +107,6 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, HubS
             return Refuse(ResultCodes.BAD_REQUEST, "a message is 1 to 4000 characters");
         if (!RestText.IsStorable(request.Message))
             return Refuse(ResultCodes.BAD_REQUEST, "a message holds a control character or a broken character");
-        if (!budget.TrySpend(AccountId, System.Text.Encoding.UTF8.GetByteCount(request.Message)))
-            return Refuse(ResultCodes.SENDING_TOO_FAST, "sending too fast", quiet: true);
         var (conversation, isMember) = store.FindConversation(conversationId, AccountId);
         if (conversation is null)
             return Refuse(ResultCodes.CONVERSATION_GONE, "no such conversation");
@@ -213,13 +211,9 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, HubS
 
     private static ClientMessage<object> Ok(object? data) => new() { Code = 0, Data = data, Message = "OK" };
 
-    private static long s_quietRefusals;
-
-    /// <param name="quiet">A refusal a flood repeats: logged once per thousand, not line by line.</param>
-    private static ClientMessage<object> Refuse(long code, string reason, bool quiet = false)
+    private static ClientMessage<object> Refuse(long code, string reason)
     {
-        if (!quiet || Interlocked.Increment(ref s_quietRefusals) % 1000 == 1)
-            Log.Info($"Hub request refused ({code}): {reason}" + (quiet ? " (logged once per thousand)" : ""));
+        Log.Info($"Hub request refused ({code}): {reason}");
         return new ClientMessage<object> { Code = (int)code, Message = reason };
     }
 }

@@ -1,4 +1,9 @@
 using System.Collections.Concurrent;
+using System.Globalization;
+using Kelvo.Diagnostics;
+using Kelvo.Services.Rest;
+using Kelvo.Wire.Hub;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Kelvo.Services.Hub;
 
@@ -8,9 +13,29 @@ namespace Kelvo.Services.Hub;
 /// <see cref="KelvoServicesOptions.HubBytesPerMinute"/> bytes of text a minute, both as token
 /// buckets on the services' clock. Every connection of the account spends from the same buckets,
 /// so opening more connections buys no more. A line beyond either is refused and spends nothing.
+/// It is the hub's first filter, ahead of the session check: a flood's refused lines cost no
+/// database lookup, so they cannot slow the others' lines down.
 /// </summary>
-internal sealed class HubSendBudget(KelvoServicesOptions options)
+internal sealed class HubSendBudget(KelvoServicesOptions options) : IHubFilter
 {
+    private long _refusals;
+
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocationContext, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        // The C# method, not the name on the wire ("sendMessage").
+        if (invocationContext.HubMethod.Name == nameof(ChatServerHub.SendMessage)
+            && invocationContext.HubMethodArguments is [ChatRequest { Message: { } message }]
+            && int.TryParse(invocationContext.Context.UserIdentifier, NumberStyles.None, CultureInfo.InvariantCulture, out var accountId)
+            && !TrySpend(accountId, System.Text.Encoding.UTF8.GetByteCount(message)))
+        {
+            // A flood repeats this: logged once per thousand, not line by line.
+            if (Interlocked.Increment(ref _refusals) % 1000 == 1)
+                Log.Info($"Hub request refused ({ResultCodes.SENDING_TOO_FAST}): account {accountId} sends too fast (logged once per thousand)");
+            return new ClientMessage<object> { Code = (int)ResultCodes.SENDING_TOO_FAST, Message = "sending too fast" };
+        }
+        return await next(invocationContext);
+    }
+
     /// <summary>Senders remembered before the idle ones (their buckets full again) are forgotten.</summary>
     private const int PRUNE_ABOVE = 4096;
 
