@@ -327,7 +327,8 @@ public sealed partial class KelvoUIManager : IChatListener
 
     /// <summary>
     /// The address book as the REST service reads it. Built afresh each time, and a name cannot
-    /// break the format: its "," and ";" become spaces.
+    /// break the format: its "," and ";" become spaces, and so do control characters (the service
+    /// refuses a text holding one, which would lose the whole book for one odd name).
     /// </summary>
     public static string AddressBookText(IReadOnlyList<AddressBookContact>? contacts)
     {
@@ -339,11 +340,18 @@ public sealed partial class KelvoUIManager : IChatListener
             var number = numbers[0].Trim().Replace("+", "", StringComparison.Ordinal);
             if (number.Length == 0)
                 continue;
-            var name = (contact.Name ?? "").Replace(',', ' ').Replace(';', ' ').Trim();
-            text.Append(number.Replace(',', ' ').Replace(';', ' ')).Append(',').Append(name).Append(",;");
+            var name = Plain(contact.Name ?? "").Trim();
+            text.Append(Plain(number)).Append(',').Append(name).Append(",;");
         }
         return text.ToString();
     }
+
+    private static string Plain(string text) =>
+        string.Create(text.Length, text, (chars, source) =>
+        {
+            for (var i = 0; i < chars.Length; i++)
+                chars[i] = source[i] is ',' or ';' || char.IsControl(source[i]) ? ' ' : source[i];
+        });
 
     private bool HasPermission(string permission)
     {
