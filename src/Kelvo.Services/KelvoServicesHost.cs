@@ -282,6 +282,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         services.AddSingleton(new DevelopmentSmsGateway(data.SmsOutboxPath, options.TimeProvider));
         services.AddSingleton(_ => new HubPresence(redis, options.RedisPrefix, options.PresenceNodeLifetime));
         services.AddSingleton<HubSessionCheck>();
+        services.AddSingleton<HubSendBudget>();
         services.AddHostedService(sp => sp.GetRequiredService<HubSessionCheck>());
         services.AddSingleton<ChatHubBridge>();
         services.AddSingleton(sp => new NoticeBoard(store, sp.GetRequiredService<ChatHubBridge>()));
@@ -290,12 +291,19 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         services.AddAuthentication(BearerTokenHandler.SCHEME)
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SCHEME, null);
         services.AddAuthorization();
+        services.AddRateLimiter(limits =>
+        {
+            limits.AddPolicy(RestService.PUBLIC_REQUEST_LIMIT, context => context.RequestServices.GetRequiredService<RestService>().PublicRequestLimit(context));
+            limits.OnRejected = (rejected, _) => new ValueTask(RestService.RefuseTooManyAsync(rejected.HttpContext));
+        });
         var signalR = services.AddSignalR(hub =>
             {
                 hub.EnableDetailedErrors = false;
                 hub.MaximumReceiveMessageSize = 32 * 1024;
                 hub.KeepAliveInterval = TimeSpan.FromSeconds(15);
                 hub.ClientTimeoutInterval = TimeSpan.FromSeconds(60);
+                // The send budget first: a flood's refused lines never reach the session check's database lookup.
+                hub.AddFilter<HubSendBudget>();
                 hub.AddFilter<HubSessionCheck>();
             })
             .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions));
@@ -309,8 +317,10 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         app.UseWebSockets();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
         app.MapGet(ConfigEndpoint.PATH, (HttpContext context, ConfigEndpoint endpoint) => endpoint.HandleAsync(context));
-        app.MapPost(RestService.API_ROOT + "{name}", (HttpContext context, string name, RestService rest) => rest.HandleAsync(context, name));
+        app.MapPost(RestService.API_ROOT + "{name}", (HttpContext context, string name, RestService rest) => rest.HandleAsync(context, name))
+            .RequireRateLimiting(RestService.PUBLIC_REQUEST_LIMIT);
         app.MapHub<ChatServerHub>(ChatHubNames.HUB_PATH);
         // Eager: the customer-care account and the country list are in place before the first request.
         app.Services.GetRequiredService<RestService>();

@@ -102,6 +102,58 @@ public sealed class KelvoServicesOptions
     /// <summary>Codes the whole service sends per minute: the bound on what a burst of requests costs in SMS.</summary>
     public int MaxCodesPerMinute { get; set; } = 60;
 
+    /// <summary>
+    /// Codes requests from one source address may have sent per hour, whatever numbers and devices
+    /// they name. Below <see cref="MaxCodesPerMinute"/>, so that one address cannot spend the whole
+    /// service's codes and make other people's requests fail.
+    /// </summary>
+    public int MaxCodesPerAddressPerHour { get; set; } = 20;
+
+    /// <summary>
+    /// Distinct phone numbers one account may look up with "GetContacts" in any 24 hours (an
+    /// address book's size); numbers it looked up in that time cost nothing again.
+    /// </summary>
+    public int MaxLookupsPerAccountPerDay { get; set; } = 2000;
+
+    /// <summary>Distinct phone numbers "GetContacts" requests from one source address may look up in any 24 hours, all accounts together.</summary>
+    public int MaxLookupsPerAddressPerDay { get; set; } = 10_000;
+
+    /// <summary>
+    /// Refused log-ins, activations and code requests (the answers that tell whether a number is
+    /// registered, activated or bound to a device) one source address may receive per hour; beyond
+    /// it every such refusal answers "too many attempts" instead, which tells nothing.
+    /// </summary>
+    public int MaxAccountRefusalsPerAddressPerHour { get; set; } = 30;
+
+    /// <summary>Such refusals one phone number may cause per hour, from all addresses together.</summary>
+    public int MaxAccountRefusalsPerNumberPerHour { get; set; } = 10;
+
+    /// <summary>
+    /// Requests to the endpoints that need no token (registration, activation, login, codes, the
+    /// country list) one source address may make per minute, after a burst of as many; beyond it
+    /// they are answered -645 (HTTP 429) at once. Counted per node, in memory.
+    /// </summary>
+    public int MaxPublicRequestsPerAddressPerMinute { get; set; } = 120;
+
+    /// <summary>
+    /// Addresses (or networks, "10.0.0.0/8") of the reverse proxies in front of the services. The
+    /// client address of a request is the connection's peer, or, when that peer is one of these,
+    /// the last address in its X-Forwarded-For that is not; no proxy is trusted by default.
+    /// </summary>
+    public IList<string> TrustedProxies { get; } = [];
+
+    /// <summary>Chat lines one account may send per second on the hub, after a burst of <see cref="HubLineBurst"/>.</summary>
+    public double HubLinesPerSecond { get; set; } = 10;
+
+    /// <summary>Chat lines one account may send at once before <see cref="HubLinesPerSecond"/> holds it.</summary>
+    public int HubLineBurst { get; set; } = 30;
+
+    /// <summary>UTF-8 bytes of chat lines one account may send per minute on the hub.</summary>
+    public int HubBytesPerMinute { get; set; } = 256 * 1024;
+
+    /// <summary>Hub connections one token may hold at once; a new one beyond it closes the oldest.</summary>
+    public int MaxHubConnectionsPerToken { get; set; } = 8;
+
     /// <summary>How long an access token is honoured after login.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
@@ -152,6 +204,16 @@ public sealed class KelvoServicesOptions
             throw new ArgumentException($"The public URL '{PublicUrl}' is plain http beyond loopback, which clients refuse; name an https:// URL.", nameof(PublicUrl));
         if (PublicVoiceServer is not null && !TryHostAndPort(PublicVoiceServer, out _, out _))
             throw new ArgumentException($"The public voice server '{PublicVoiceServer}' is not HOST:PORT.", nameof(PublicVoiceServer));
+        if (MaxCodesPerAddressPerHour < 1 || MaxPublicRequestsPerAddressPerMinute < 1 || MaxLookupsPerAccountPerDay < 1 || MaxLookupsPerAddressPerDay < 1
+                || MaxAccountRefusalsPerAddressPerHour < 1 || MaxAccountRefusalsPerNumberPerHour < 1)
+            throw new ArgumentException("Address, lookup and refusal limits must be at least 1.");
+        if (!(HubLinesPerSecond > 0) || HubLineBurst < 1 || HubBytesPerMinute < Common.RestText.MAX_MESSAGE * 3 || MaxHubConnectionsPerToken < 1)
+            throw new ArgumentException("Hub limits must be positive, and the byte budget must hold one line of the longest kind.");
+        foreach (var proxy in TrustedProxies)
+        {
+            if (!ClientAddress.TryParseNetwork(proxy, out _))
+                throw new ArgumentException($"The trusted proxy '{proxy}' is not an IP address or network.", nameof(TrustedProxies));
+        }
         if (PresenceNodeLifetime < TimeSpan.FromSeconds(1))
             throw new ArgumentException("The presence lifetime of a node is at least a second.", nameof(PresenceNodeLifetime));
     }

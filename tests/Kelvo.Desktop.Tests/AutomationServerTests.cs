@@ -81,38 +81,71 @@ public sealed class AutomationServerTests : IDisposable
     }
 
     [Fact]
-    public void Clients_beyond_the_limit_are_turned_away_until_one_leaves()
+    public void When_every_client_is_in_the_middle_of_a_request_a_newcomer_is_turned_away()
     {
         using var server = Started();
-        var clients = Enumerable.Range(0, AutomationServer.MAX_CLIENTS).Select(_ => AutomationClient.Connect(SocketPath)).ToList();
+        var clients = Enumerable.Range(0, AutomationServer.MAX_CLIENTS).Select(_ => Peer.Connect(SocketPath)).ToList();
         try
         {
             foreach (var c in clients)
-                c.Call(new { cmd = "echo" });
+                c.Send(new { cmd = "hang" });
+            for (var i = 0; i < clients.Count; i++)
+                Assert.True(_handler.Hanging.Wait(TimeSpan.FromSeconds(10)), "every request reached the handler");
 
             // Turned away with one error line, then the end of the stream.
-            using (var extra = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
-            {
-                extra.Connect(new UnixDomainSocketEndPoint(SocketPath));
-                extra.ReceiveTimeout = 10_000;
-                using var reader = new StreamReader(new NetworkStream(extra));
-                var refusal = JsonDocument.Parse(reader.ReadLine()!).RootElement;
-                Assert.False(refusal.GetProperty("ok").GetBoolean());
-                Assert.Contains("too many automation clients", refusal.GetProperty("error").GetString());
-                Assert.Null(reader.ReadLine());
-            }
-
-            clients[0].Dispose();
-            clients.RemoveAt(0);
-            SpinWait.SpinUntil(() => server.ClientCount < AutomationServer.MAX_CLIENTS, TimeSpan.FromSeconds(10));
-            using var next = AutomationClient.Connect(SocketPath);
-            Assert.True(next.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+            using var extra = Peer.Connect(SocketPath);
+            var refusal = extra.Next()!.Value;
+            Assert.False(refusal.GetProperty("ok").GetBoolean());
+            Assert.Contains("too many automation clients", refusal.GetProperty("error").GetString());
+            Assert.Null(extra.Next());
         }
         finally
         {
             foreach (var c in clients)
                 c.Dispose();
         }
+    }
+
+    [Fact]
+    public void When_every_slot_is_taken_the_client_idle_longest_makes_room()
+    {
+        using var server = Started();
+        var clients = Enumerable.Range(0, AutomationServer.MAX_CLIENTS).Select(_ => Peer.Connect(SocketPath)).ToList();
+        try
+        {
+            foreach (var c in clients)
+                Assert.True(c.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+            // The first asks again: the second has now waited longest.
+            Assert.True(clients[0].Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+
+            using var newcomer = Peer.Connect(SocketPath);
+            Assert.True(newcomer.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+
+            var evicted = clients[1].Next()!.Value;
+            Assert.Equal("closed: another client took this idle connection's place", evicted.GetProperty("error").GetString());
+            Assert.Null(clients[1].Next());
+            foreach (var c in clients.Where((_, i) => i != 1))
+                Assert.True(c.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_client_that_asks_nothing_for_the_idle_time_is_closed()
+    {
+        using var server = new AutomationServer(SocketPath, _handler, idleTimeout: TimeSpan.FromMilliseconds(300));
+        server.Start();
+        using var quiet = Peer.Connect(SocketPath);
+        using var talking = Peer.Connect(SocketPath);
+        Assert.True(talking.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+
+        Assert.Equal("closed: no request for 0.3 s", quiet.Next()!.Value.GetProperty("error").GetString());
+        Assert.Null(quiet.Next());
+        Assert.True(SpinWait.SpinUntil(() => server.ClientCount == 0, TimeSpan.FromSeconds(10)), "both idle clients are gone");
     }
 
     [Fact]
@@ -171,15 +204,56 @@ public sealed class AutomationServerTests : IDisposable
         return socket;
     }
 
+    /// <summary>A client on a raw socket, which sees every line the channel sends and its end.</summary>
+    private sealed class Peer : IDisposable
+    {
+        private readonly Socket _socket;
+        private readonly StreamReader _reader;
+
+        private Peer(Socket socket)
+        {
+            _socket = socket;
+            _reader = new StreamReader(new NetworkStream(socket));
+        }
+
+        public static Peer Connect(string path)
+        {
+            var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { ReceiveTimeout = 10_000 };
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return new Peer(socket);
+        }
+
+        public void Send(object request) => _socket.Send(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(request) + "\n"));
+
+        /// <summary>The next line the channel sends; null at the end of the stream.</summary>
+        public JsonElement? Next() => _reader.ReadLine() is { } line ? JsonDocument.Parse(line).RootElement.Clone() : null;
+
+        public JsonElement Call(object request)
+        {
+            Send(request);
+            return Next() ?? throw new IOException("The automation channel closed instead of answering");
+        }
+
+        public void Dispose()
+        {
+            _reader.Dispose();
+            _socket.Dispose();
+        }
+    }
+
     /// <summary>Answers "echo" at once and never answers "hang" (until told to give up).</summary>
     private sealed class EchoHandler : IAutomationRequestHandler
     {
         public ManualResetEventSlim GaveUp { get; } = new();
 
+        /// <summary>Released once for every "hang" request that reaches the handler.</summary>
+        public SemaphoreSlim Hanging { get; } = new(0);
+
         public async Task<string> HandleAsync(AutomationRequest request, CancellationToken cancellationToken)
         {
             if (request.Command != "hang")
                 return AutomationReply.Ok();
+            Hanging.Release();
             using var registration = cancellationToken.Register(GaveUp.Set);
             await Task.Delay(Timeout.Infinite, cancellationToken);
             return AutomationReply.Ok();

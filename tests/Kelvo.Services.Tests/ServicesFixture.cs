@@ -34,6 +34,12 @@ internal sealed class ServicesFixture : IAsyncDisposable
 {
     public const string SALT = "7";
 
+    /// <summary>Every test registers its accounts from loopback: the per-address code limit is raised unless a test is about it.</summary>
+    public const int TESTS_CODES_PER_ADDRESS = 1000;
+
+    /// <summary>The same for the rate of requests to the endpoints without a token.</summary>
+    public const int TESTS_REQUESTS_PER_ADDRESS = 100_000;
+
     private readonly List<HubConnection> _hubs = [];
 
     private readonly bool _ownsDatabase;
@@ -65,7 +71,11 @@ internal sealed class ServicesFixture : IAsyncDisposable
         directory ??= Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
         var clock = new TestClock();
         var database = engine != TestEngine.Sqlite ? PostgresCluster.Shared.CreateDatabase() : null;
-        var options = new KelvoServicesOptions { DataDirectory = directory, StartVoiceServer = false, TimeProvider = clock, Salt = SALT, Database = database };
+        var options = new KelvoServicesOptions
+        {
+            DataDirectory = directory, StartVoiceServer = false, TimeProvider = clock, Salt = SALT, Database = database,
+            MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS, MaxPublicRequestsPerAddressPerMinute = TESTS_REQUESTS_PER_ADDRESS,
+        };
         if (engine == TestEngine.PostgresWithRedis)
         {
             options.Redis = RedisServer.Shared.Configuration;
@@ -85,7 +95,8 @@ internal sealed class ServicesFixture : IAsyncDisposable
     public static string ActivationDigest(string code, string device, string salt = SALT) => Md5(salt + "," + Md5(code) + "," + device);
 
     /// <summary>Posts a body (an object serialised as the client does, raw text, or null for "null") and returns the answer's JSON.</summary>
-    public async Task<JsonElement> PostAsync(string endpoint, object? body, string? token = null)
+    /// <param name="forwardedFor">An X-Forwarded-For header, as a proxy (or someone posing as one) writes it.</param>
+    public async Task<JsonElement> PostAsync(string endpoint, object? body, string? token = null, string? forwardedFor = null)
     {
         var text = body switch
         {
@@ -99,6 +110,8 @@ internal sealed class ServicesFixture : IAsyncDisposable
         };
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (forwardedFor is not null)
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
         using var response = await Http.SendAsync(request);
         var answer = await response.Content.ReadAsStringAsync();
         Assert.True((int)response.StatusCode < 500, $"{endpoint} answered {(int)response.StatusCode}: {answer}");
@@ -223,7 +236,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
         var options = new KelvoServicesOptions
         {
             DataDirectory = directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = database,
-            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix, MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS, MaxPublicRequestsPerAddressPerMinute = TESTS_REQUESTS_PER_ADDRESS,
         };
         configure?.Invoke(options);
         return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, Clock, database, ownsDatabase: false);
@@ -236,7 +249,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
         var options = new KelvoServicesOptions
         {
             DataDirectory = Directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = Database,
-            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix,
+            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix, MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS, MaxPublicRequestsPerAddressPerMinute = TESTS_REQUESTS_PER_ADDRESS,
         };
         configure?.Invoke(options);
         Host = await KelvoServicesHost.StartAsync(options);

@@ -17,6 +17,9 @@ namespace Kelvo.Benchmarks.Services;
 /// With <see cref="Nodes"/> 1 the services run alone on SQLite (goal p99 at most 10 ms); with 2, two
 /// nodes share a PostgreSQL database (a cluster of its own with the default durability) and Redis,
 /// and each conversation has one member on each node, so every line crosses the backplane.
+/// With <see cref="Flood"/> the hub's per-sender limits are the defaults, and one more account
+/// sends 3.9 KB lines as fast as 8 requests in flight allow for the whole measured run: its lines
+/// beyond its budget are refused, and the others' delivery is what is measured.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 public class HubDeliveryBenchmark
@@ -32,6 +35,11 @@ public class HubDeliveryBenchmark
 
     [Params(1, 2)]
     public int Nodes { get; set; } = 1;
+
+    [Params(false, true)]
+    public bool Flood { get; set; }
+
+    private (long GroupId, HubConnection Sender) _flooder;
     private readonly List<(long GroupId, HubConnection Sender)> _pairs = [];
     private readonly List<HubConnection> _connections = [];
     private readonly ConcurrentBag<double> _latencies = [];
@@ -39,17 +47,22 @@ public class HubDeliveryBenchmark
     [GlobalSetup]
     public async Task SetupAsync()
     {
+        // Under a flood the per-sender limits are the ones the services ship with.
+        var defaults = new Kelvo.Services.KelvoServicesOptions();
+        Action<Kelvo.Services.KelvoServicesOptions>? limits = Flood
+            ? o => (o.HubLinesPerSecond, o.HubLineBurst, o.HubBytesPerMinute) = (defaults.HubLinesPerSecond, defaults.HubLineBurst, defaults.HubBytesPerMinute)
+            : null;
         if (Nodes == 1)
         {
-            _load = await ServicesLoad.StartAsync();
+            _load = await ServicesLoad.StartAsync(configure: limits);
         }
         else
         {
             _cluster = Kelvo.Services.Tests.Engines.PostgresCluster.Start(durable: true);
             var database = _cluster.CreateDatabase();
             var redis = Kelvo.Services.Tests.Engines.RedisServer.Shared.Configuration;
-            _load = await ServicesLoad.StartAsync(database: database, redis: redis);
-            _second = await ServicesLoad.StartAsync(database: database, redis: redis, storeKeyFrom: _load.Directory);
+            _load = await ServicesLoad.StartAsync(database: database, redis: redis, configure: limits);
+            _second = await ServicesLoad.StartAsync(database: database, redis: redis, storeKeyFrom: _load.Directory, configure: limits);
         }
         var users = new (int Id, string Username, string Token)[CLIENTS];
         await Parallel.ForEachAsync(Enumerable.Range(0, CLIENTS), new ParallelOptions { MaxDegreeOfParallelism = 16 },
@@ -88,6 +101,20 @@ public class HubDeliveryBenchmark
         {
             var groups = await _load.PostAsync(RestEndpoints.GET_GROUPS, new GetGroupsRequest { AccountID = users[i].Id }, users[i].Token);
             _pairs.Add((groups.GetProperty("ListGroups")[0].GetProperty("GroupID").GetInt64(), connections[i]));
+        }
+        if (Flood)
+        {
+            var flooder = await _load.RegisterAsync("84981234567");
+            var victim = await _load.RegisterAsync("84981234568");
+            await _load.PostAsync(RestEndpoints.GET_CONTACTS, new GetContactsRequest { ListUsername = victim.Username + ",Victim,;" }, flooder.Token);
+            var group = await _load.PostAsync(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+            {
+                GroupType = 1, ListAccount = $"{flooder.Id},{flooder.Username};{victim.Id},{victim.Username}", AccountID = flooder.Id, Title = "TestTitle",
+                ChanelID = 1, ChanelName = "Test",
+            }, flooder.Token);
+            var connection = await _load.ConnectAsync(flooder.Token);
+            _connections.Add(connection);
+            _flooder = (group.GetProperty("Response").GetInt64(), connection);
         }
         await WarmUpAsync();
         Console.WriteLine($"// {CLIENTS} hub clients connected on {Nodes} node(s), {_load.Host.Presence.Count + (_second?.Host.Presence.Count ?? 0)} connections seen by the hubs");
@@ -139,6 +166,22 @@ public class HubDeliveryBenchmark
         var interval = Stopwatch.Frequency / MESSAGES_PER_SECOND;
         var start = Stopwatch.GetTimestamp();
         var sends = new List<Task>(total);
+        using var flooding = new CancellationTokenSource();
+        var (floodTaken, floodRefused) = (0, 0);
+        var floods = Flood
+            ? Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+            {
+                var line = new ChatRequest
+                {
+                    ChannelID = ChatHubNames.ChannelId(_flooder.GroupId), GroupID = _flooder.GroupId, Message = new string('x', 3900), DeviceID = "flood",
+                };
+                while (!flooding.IsCancellationRequested)
+                {
+                    var answer = await _flooder.Sender.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE, line);
+                    Interlocked.Increment(ref answer.Code >= 0 ? ref floodTaken : ref floodRefused);
+                }
+            })).ToList()
+            : [];
         for (var i = 0; i < total; i++)
         {
             var due = start + i * interval;
@@ -156,6 +199,10 @@ public class HubDeliveryBenchmark
                 new ChatRequest { ChannelID = ChatHubNames.ChannelId(groupId), GroupID = groupId, Message = stamp, DeviceID = "bench" }));
         }
         await Task.WhenAll(sends);
+        flooding.Cancel();
+        await Task.WhenAll(floods);
+        if (Flood)
+            Console.WriteLine($"// the flooder's lines meanwhile: {floodTaken} taken, {floodRefused} refused");
         // Let the last deliveries arrive.
         var deadline = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 5;
         while (_latencies.Count < total && Stopwatch.GetTimestamp() < deadline)

@@ -36,8 +36,9 @@ internal sealed class ServicesLoad : IAsyncDisposable
     /// <param name="database">A PostgreSQL database (connection string); null for SQLite.</param>
     /// <param name="redis">Redis for the hub across nodes; null for one node.</param>
     /// <param name="storeKeyFrom">Data directory of the first node, whose store key a second node takes.</param>
+    /// <param name="configure">Changes the settings last (a benchmark that puts a limit under test sets it back).</param>
     public static async Task<ServicesLoad> StartAsync(string? directory = null, string? database = null, string? redis = null,
-        string? storeKeyFrom = null)
+        string? storeKeyFrom = null, Action<KelvoServicesOptions>? configure = null)
     {
         directory ??= Path.Combine(Path.GetTempPath(), "kelvo-services-bench", Guid.NewGuid().ToString("N"));
         if (storeKeyFrom is not null)
@@ -45,17 +46,28 @@ internal sealed class ServicesLoad : IAsyncDisposable
             System.IO.Directory.CreateDirectory(directory);
             File.Copy(Path.Combine(storeKeyFrom, "store.key"), Path.Combine(directory, "store.key"));
         }
-        var host = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
+        var options = new KelvoServicesOptions
         {
             DataDirectory = directory,
             Salt = SALT,
             StartVoiceServer = false,
             Database = database,
             Redis = redis,
-            // Benchmarks register many accounts from one machine; the code limits are not under test.
+            // Benchmarks register many accounts from one machine; the code limits and the other
+            // per-address and per-sender budgets are not under test.
             MaxCodesPerHour = 1000,
             MaxCodesPerMinute = 100_000,
-        });
+            MaxCodesPerAddressPerHour = 100_000,
+            MaxPublicRequestsPerAddressPerMinute = 10_000_000,
+            MaxLookupsPerAddressPerDay = 10_000_000,
+            MaxAccountRefusalsPerAddressPerHour = 1_000_000,
+            MaxAccountRefusalsPerNumberPerHour = 1_000_000,
+            HubLinesPerSecond = 100_000,
+            HubLineBurst = 100_000,
+            HubBytesPerMinute = 1 << 30,
+        };
+        configure?.Invoke(options);
+        var host = await KelvoServicesHost.StartAsync(options);
         return new ServicesLoad(host, directory);
     }
 

@@ -44,6 +44,9 @@ public sealed class ChatOutbox
     /// <summary>The hub refused a line: it is marked failed.</summary>
     public event Action<Conversation, ChatLine>? LineFailed;
 
+    /// <summary>The hub refused a line with this code (sending too fast, not a member…): the user is told why.</summary>
+    public event Action<int>? Refused;
+
     /// <summary>Seconds to wait for the hub's answer before asking the history instead.</summary>
     public double AnswerTimeoutSeconds { get; set; } = 15;
 
@@ -155,6 +158,7 @@ public sealed class ChatOutbox
             return;
         }
         Log.Warning("Chat line refused by the hub: " + code);
+        Refused?.Invoke(code);
         Finish(p);
         p.State = State.Failed;
         if (!p.Deleted)

@@ -21,6 +21,9 @@ public sealed partial class KelvoConnector : BaseConnector
     public const string USER_NAME_KEY = "ZR_UserName";
     public const string COUNTRY_KEY = "countrycode";
 
+    /// <summary>"GetContacts" refused for the day: the account or its address has looked up its share of new numbers.</summary>
+    public const long LOOKUPS_SPENT = -644;
+
     private readonly KelvoAPIConfig _api;
     private readonly ISettingsStore _settings;
     private readonly IKelvoFeedback _feedback;

@@ -57,6 +57,9 @@ public sealed partial class KelvoConnector
             {
                 // Decoded afresh: the callback may have changed the record it was given.
                 _contacts?.ReplaceContacts(RestJson.Deserialize<ZRListContact>(body));
+                // The day's lookups are spent: the list holds the contacts found so far, and the user learns why the rest did not come.
+                if (RestJson.Deserialize<ZRResponse>(body).Response == LOOKUPS_SPENT)
+                    _feedback.ShowFlashMessage("me" + LOOKUPS_SPENT.ToString(System.Globalization.CultureInfo.InvariantCulture), 3);
             },
         });
     }

@@ -19,7 +19,7 @@ namespace Kelvo.Client.Ui;
 public sealed partial class KelvoUIManager : IChatListener
 {
     /// <summary>Result codes that have a phrase of their own ("me" + code).</summary>
-    public static readonly long[] PHRASED_CODES = [-6, -7, -8, -10, -46, -48, -49, -50, -53, -99, -600, -631, -641, -642];
+    public static readonly long[] PHRASED_CODES = [-6, -7, -8, -10, -46, -48, -49, -50, -53, -99, -600, -631, -641, -642, -644, -645, -646];
 
     public const int AVATAR_COLOR_COUNT = 5;
 
@@ -268,12 +268,24 @@ public sealed partial class KelvoUIManager : IChatListener
 
     // Contacts
 
+    /// <summary>Settings key of the address-book switch: "1" while the user wants the book matched, else off.</summary>
+    public const string SYNC_CONTACTS_KEY = "SyncContacts";
+
+    /// <summary>Whether the user has switched address-book synchronisation on (the settings screen's switch, kept across starts).</summary>
+    public bool IsContactSyncOn => _manager.Settings.GetString(SYNC_CONTACTS_KEY) == "1";
+
     /// <summary>
-    /// Reads the address book, sends it to the REST service to learn which entries are registered,
-    /// and then loads the conversation list (after login).
+    /// After login: asks the REST service for the contacts, then loads the conversation list. The
+    /// address book goes along only when the user has switched synchronisation on and the
+    /// contact-reading permission is granted; otherwise only the contacts the service keeps come back.
     /// </summary>
     public void LoadContactsThenConversations()
     {
+        if (!IsContactSyncOn || !HasPermission(IPermissions.READ_CONTACTS))
+        {
+            _manager.Connector.GetContacts(_listContactImport, _ => GetGroups());
+            return;
+        }
         _manager.AddressBook.Load(contacts =>
         {
             _listContactImport = AddressBookText(contacts);
@@ -281,17 +293,31 @@ public sealed partial class KelvoUIManager : IChatListener
         });
     }
 
-    /// <summary>The settings screen's address-book switch: read the book again and ask for the permissions.</summary>
+    /// <summary>
+    /// The settings screen's address-book switch turned on: the choice is kept, the contact-reading
+    /// permission asked for (and the phone-state one), and once it is granted the book is read and
+    /// matched. A refused permission reads nothing.
+    /// </summary>
     public void SyncContacts()
     {
-        _manager.AddressBook.Load(contacts =>
+        _manager.Settings.SetString(SYNC_CONTACTS_KEY, "1");
+        _manager.Settings.Save();
+        WithPermission(IPermissions.READ_CONTACTS, () => _manager.AddressBook.Load(contacts =>
         {
-            if (contacts is null)
+            if (contacts is null || !IsContactSyncOn)
                 return;
             _listContactImport = AddressBookText(contacts);
-        });
-        RequestPermission(IPermissions.READ_CONTACTS);
+            _manager.Connector.GetContacts(_listContactImport, null);
+        }));
         RequestPermission(IPermissions.READ_PHONE_STATE);
+    }
+
+    /// <summary>The switch turned off: the choice is kept and nothing of the book is sent any more.</summary>
+    public void StopSyncContacts()
+    {
+        _manager.Settings.SetString(SYNC_CONTACTS_KEY, "0");
+        _manager.Settings.Save();
+        _listContactImport = "";
     }
 
     private string _listContactImport = "";
@@ -301,7 +327,8 @@ public sealed partial class KelvoUIManager : IChatListener
 
     /// <summary>
     /// The address book as the REST service reads it. Built afresh each time, and a name cannot
-    /// break the format: its "," and ";" become spaces.
+    /// break the format: its "," and ";" become spaces, and so do control characters (the service
+    /// refuses a text holding one, which would lose the whole book for one odd name).
     /// </summary>
     public static string AddressBookText(IReadOnlyList<AddressBookContact>? contacts)
     {
@@ -313,10 +340,48 @@ public sealed partial class KelvoUIManager : IChatListener
             var number = numbers[0].Trim().Replace("+", "", StringComparison.Ordinal);
             if (number.Length == 0)
                 continue;
-            var name = (contact.Name ?? "").Replace(',', ' ').Replace(';', ' ').Trim();
-            text.Append(number.Replace(',', ' ').Replace(';', ' ')).Append(',').Append(name).Append(",;");
+            var name = Plain(contact.Name ?? "").Trim();
+            text.Append(Plain(number)).Append(',').Append(name).Append(",;");
         }
         return text.ToString();
+    }
+
+    private static string Plain(string text) =>
+        string.Create(text.Length, text, (chars, source) =>
+        {
+            for (var i = 0; i < chars.Length; i++)
+                chars[i] = source[i] is ',' or ';' || char.IsControl(source[i]) ? ' ' : source[i];
+        });
+
+    private bool HasPermission(string permission)
+    {
+        try
+        {
+            return _manager.Permissions.HasUserAuthorizedPermission(permission);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            Log.Warning("Permission " + permission + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="granted"/> once <paramref name="permission"/> is granted (at once when it is), never when it is refused.</summary>
+    private void WithPermission(string permission, Action granted)
+    {
+        if (HasPermission(permission))
+        {
+            granted();
+            return;
+        }
+        try
+        {
+            _manager.Permissions.RequestUserPermission(permission, _ => granted(), _ => { });
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            Log.Warning("Permission " + permission + ": " + e.Message);
+        }
     }
 
     private void RequestPermission(string permission)

@@ -94,6 +94,8 @@ public sealed partial class KelvoUIManager
         _rowTemplates = new ChatRowTemplates(_panelChat.Get("Templates"), _env.Theme, _manager.Phrases, name => SetColorAvatar(name), SystemAvatarColor);
         _chatGroupContent = new ChatBox(_chatScrollRect.Get<VirtualListElement>("ChatGroupContent"), _rowTemplates, Chat.GroupVoice);
         BindBox(_chatGroupContent);
+        // A line the hub refused (its send budget, the text rule) says why on the flash line.
+        Chat.Outbox.Refused += code => ShowFlashMessage(code);
 
         PanelContacts = new PanelContacts(_manager, this, _main.Get("PanelContacts"));
         PanelInvite = new PanelInvite(_manager, this, _main.Get("PanelInvite"));

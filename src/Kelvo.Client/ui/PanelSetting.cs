@@ -75,6 +75,7 @@ public sealed class PanelSetting
         _tgVietnam.OnValueChanged.AddListener(on => OnLanguageSwitch(_tgVietnam, on));
         _tgNotify.OnValueChanged.AddListener(OnNotifySwitch);
         _tgSync.OnValueChanged.AddListener(OnSyncSwitch);
+        _tgSync.SetIsOnWithoutNotify(_ui.IsContactSyncOn);
         _txtSyncStatus.Text = OnOff(_tgSync.IsOn);
     }
 
@@ -101,6 +102,7 @@ public sealed class PanelSetting
         _txtAvatar.Text = KelvoUIManager.AvatarLetter(first);
         ShowLanguage(StoredLanguage());
         _txtNotifyStatus.Text = OnOff(_tgNotify.IsOn);
+        _tgSync.SetIsOnWithoutNotify(_ui.IsContactSyncOn);
         _txtSyncStatus.Text = OnOff(_tgSync.IsOn);
         _txtDate.Text = account?.CreatedTime is { } created ? created.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture) : "";
     }
@@ -167,6 +169,8 @@ public sealed class PanelSetting
         _txtSyncStatus.Text = OnOff(on);
         if (on)
             _ui.SyncContacts();
+        else
+            _ui.StopSyncContacts();
     }
 
     private string OnOff(bool on) => _manager.Phrases[on ? "ui.on" : "ui.off"];

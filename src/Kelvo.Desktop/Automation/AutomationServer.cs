@@ -9,7 +9,10 @@ namespace Kelvo.Desktop.Automation;
 /// requests and answers each with one line of JSON ({"ok":true,…} or {"ok":false,"error":…}).
 /// Bounded: at most <see cref="MAX_CLIENTS"/> clients at once, request lines of at most
 /// <see cref="MAX_LINE_BYTES"/> bytes, one request in flight per client, and an answer within
-/// the request time-out or an error. Life cycle here; one client's conversation in
+/// the request time-out or an error. A client that sends no request for the idle time-out is
+/// closed, and when every slot is taken a newcomer takes the slot of the client idle the longest
+/// (only when all are in the middle of a request is it turned away), so clients that merely
+/// hold their connections cannot lock the channel. Life cycle here; one client's conversation in
 /// AutomationServer_Connection.cs. Requests are never logged: a typed text may be a password.
 /// </summary>
 internal sealed partial class AutomationServer : IDisposable
@@ -17,6 +20,7 @@ internal sealed partial class AutomationServer : IDisposable
     public const int MAX_LINE_BYTES = 64 * 1024;
     public const int MAX_CLIENTS = 4;
     public static readonly TimeSpan DEFAULT_REQUEST_TIMEOUT = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DEFAULT_IDLE_TIMEOUT = TimeSpan.FromSeconds(30);
 
     // How long closing waits for answers already on their way out.
     private static readonly TimeSpan s_closingGrace = TimeSpan.FromSeconds(1);
@@ -25,18 +29,24 @@ internal sealed partial class AutomationServer : IDisposable
     private readonly ulong _inode;
     private readonly IAutomationRequestHandler _handler;
     private readonly TimeSpan _requestTimeout;
+    private readonly TimeSpan _idleTimeout;
     private readonly CancellationTokenSource _stopping = new();
     private readonly object _clientsLock = new();
-    private readonly Dictionary<Socket, Task> _clients = [];
+    private readonly Dictionary<Socket, Client> _clients = [];
     private readonly PosixSignalRegistration[] _onSignals;
     private Task? _acceptLoop;
     private int _disposed;
 
+    // Orders the clients by their last request (a count, not a clock: two requests never tie).
+    private long _activity;
+
     /// <summary>Binds and listens at <paramref name="path"/>; requests are read once <see cref="Start"/> runs.</summary>
-    public AutomationServer(string path, IAutomationRequestHandler handler, TimeSpan? requestTimeout = null)
+    /// <param name="idleTimeout">How long a client may go without a request before it is closed.</param>
+    public AutomationServer(string path, IAutomationRequestHandler handler, TimeSpan? requestTimeout = null, TimeSpan? idleTimeout = null)
     {
         _handler = handler;
         _requestTimeout = requestTimeout ?? DEFAULT_REQUEST_TIMEOUT;
+        _idleTimeout = idleTimeout ?? DEFAULT_IDLE_TIMEOUT;
         SocketPath = Path.GetFullPath(path);
         (_listener, _inode) = AutomationSocketFile.Listen(SocketPath);
         // A Kelvo ended by a signal skips its Dispose: remove the file on the way out (the
@@ -75,7 +85,7 @@ internal sealed partial class AutomationServer : IDisposable
         _listener.Dispose();
         Task[] running;
         lock (_clientsLock)
-            running = [.. _clients.Values];
+            running = [.. _clients.Values.Select(c => c.Conversation)];
         // Let answers already given reach their clients (a click that quits Kelvo is answered).
         try
         {
@@ -121,9 +131,17 @@ internal sealed partial class AutomationServer : IDisposable
             }
             lock (_clientsLock)
             {
+                if (_clients.Count >= MAX_CLIENTS && LongestIdle() is { } idle)
+                {
+                    // Its conversation sees the eviction, says so and closes; the slot is the newcomer's now.
+                    _clients.Remove(idle.Socket);
+                    idle.Evict();
+                }
                 if (_clients.Count < MAX_CLIENTS)
                 {
-                    _clients[client] = Task.Run(() => ServeAsync(client));
+                    var slot = new Client(client) { LastRequest = Interlocked.Increment(ref _activity) };
+                    _clients[client] = slot;
+                    slot.Conversation = Task.Run(() => ServeAsync(slot));
                     continue;
                 }
             }
@@ -146,11 +164,41 @@ internal sealed partial class AutomationServer : IDisposable
         }
     }
 
-    private void Forget(Socket client)
+    /// <summary>The client that has waited longest for its next request; null when every one is in the middle of one.</summary>
+    private Client? LongestIdle() =>
+        _clients.Values.Where(c => !c.Busy).OrderBy(c => c.LastRequest).FirstOrDefault();
+
+    private void Forget(Client client)
     {
         lock (_clientsLock)
-            _clients.Remove(client);
+        {
+            if (_clients.TryGetValue(client.Socket, out var slot) && slot == client)
+                _clients.Remove(client.Socket);
+        }
+        client.Socket.Dispose();
         client.Dispose();
+    }
+
+    /// <summary>One connected client: its socket, its conversation, and when it last asked something.</summary>
+    private sealed class Client(Socket socket) : IDisposable
+    {
+        private readonly CancellationTokenSource _evicted = new();
+
+        public Socket Socket { get; } = socket;
+
+        public Task Conversation { get; set; } = Task.CompletedTask;
+
+        /// <summary>A request is being answered: the client is not idle.</summary>
+        public volatile bool Busy;
+
+        /// <summary>When the last request ended (or the client connected), in the server's count of such events.</summary>
+        public long LastRequest;
+
+        public CancellationToken Evicted => _evicted.Token;
+
+        public void Evict() => _evicted.Cancel();
+
+        public void Dispose() => _evicted.Dispose();
     }
 
     private static byte[] Line(string answer) => System.Text.Encoding.UTF8.GetBytes(answer + "\n");

@@ -6,14 +6,30 @@ namespace Kelvo.Desktop.Automation;
 /// <summary>One client's conversation: read a line, answer it, until the client leaves or breaks the rules.</summary>
 internal sealed partial class AutomationServer
 {
-    private async Task ServeAsync(Socket client)
+    private async Task ServeAsync(Client slot)
     {
+        var client = slot.Socket;
         try
         {
             var reader = new LineReader(client, MAX_LINE_BYTES);
             while (!_stopping.IsCancellationRequested)
             {
-                var line = await reader.ReadLineAsync(_stopping.Token);
+                ReadLine line;
+                using (var waiting = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, slot.Evicted))
+                {
+                    waiting.CancelAfter(_idleTimeout);
+                    try
+                    {
+                        line = await reader.ReadLineAsync(waiting.Token);
+                    }
+                    catch (OperationCanceledException) when (!_stopping.IsCancellationRequested)
+                    {
+                        await SendAsync(client, AutomationReply.Error(slot.Evicted.IsCancellationRequested
+                            ? "closed: another client took this idle connection's place"
+                            : $"closed: no request for {_idleTimeout.TotalSeconds:0.#} s"));
+                        return;
+                    }
+                }
                 if (line.Kind == LineKind.End)
                     return;
                 if (line.Kind == LineKind.TooLong)
@@ -22,7 +38,16 @@ internal sealed partial class AutomationServer
                     await SendAsync(client, AutomationReply.Error($"request line longer than {MAX_LINE_BYTES} bytes"));
                     return;
                 }
-                await SendAsync(client, await AnswerAsync(line.Bytes));
+                slot.Busy = true;
+                try
+                {
+                    await SendAsync(client, await AnswerAsync(line.Bytes));
+                }
+                finally
+                {
+                    slot.LastRequest = Interlocked.Increment(ref _activity);
+                    slot.Busy = false;
+                }
             }
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or IOException)
@@ -35,7 +60,7 @@ internal sealed partial class AutomationServer
         }
         finally
         {
-            Forget(client);
+            Forget(slot);
         }
     }
 

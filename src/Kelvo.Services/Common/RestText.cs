@@ -39,6 +39,30 @@ internal static partial class RestText
         return name;
     }
 
+    /// <summary>
+    /// Whether a text may be stored: no C0 control character but tab and newline (a NUL above all,
+    /// which PostgreSQL cannot hold and SQLite would keep), and no half of a surrogate pair (which
+    /// is not UTF-8). Every text a request carries is held to it, on both engines alike.
+    /// </summary>
+    public static bool IsStorable(ReadOnlySpan<char> value)
+    {
+        for (var i = 0; i < value.Length; i++)
+        {
+            var c = value[i];
+            if (c < ' ' && c is not ('\t' or '\n'))
+                return false;
+            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+                i++;
+            else if (char.IsSurrogate(c))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The text, when it <see cref="IsStorable">may be stored</see>; else the request is bad.</summary>
+    public static string Clean(string value, string member) =>
+        IsStorable(value) ? value : throw new RestFailure(ResultCodes.BAD_REQUEST, $"member {member} holds a control character or a broken character");
+
     public static bool IsDigits(string value) => value.Length > 0 && value.All(char.IsAsciiDigit);
 
     /// <summary>

@@ -66,10 +66,26 @@ internal static class ResultCodes
 
     /// <summary>The caller has created its hourly share of groups, or put its hourly share of others into groups.</summary>
     public const long GROUP_LIMIT = -643;
+
+    /// <summary>The account (or its address) has looked up its share of new numbers in address books for the day.</summary>
+    public const long LOOKUPS_SPENT = -644;
+
+    /// <summary>Too many refused attempts for this number or from this address; the refusal's own code is withheld.</summary>
+    public const long TOO_MANY_ATTEMPTS = -645;
+
+    /// <summary>A chat line beyond the sender's rate or byte budget on the hub.</summary>
+    public const long SENDING_TOO_FAST = -646;
+
+    /// <summary>Whether a refusal of an account endpoint tells something about the number it names.</summary>
+    public static bool TellsAboutNumber(long code) =>
+        code is WRONG_CODE or OTHER_DEVICE or ACCOUNT_LOCKED or UNKNOWN_ACCOUNT or NOT_ACTIVATED or DEVICE_IN_USE;
 }
 
 /// <summary>Ends a request with a result code; thrown by the checks so handlers read straight down.</summary>
-internal sealed class RestFailure(long code, string reason) : Exception(reason)
+internal sealed class RestFailure(long code, string reason, object? answer = null) : Exception(reason)
 {
     public long Code { get; } = code;
+
+    /// <summary>The whole answer when the refusal carries more than its code (null: the code alone, and an empty list where one is expected).</summary>
+    public object? Answer { get; } = answer;
 }

@@ -39,6 +39,9 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, Kelv
             Context.Abort();
             return;
         }
+        // One token holds a bounded number of connections: the newest stays, the oldest goes.
+        if (presence.CloseOldest(accountId, tokenHash, options.MaxHubConnectionsPerToken) is var closed and > 0)
+            Log.Info($"Hub: account {accountId} opened more than {options.MaxHubConnectionsPerToken} connections with one token; the oldest closed ({closed})");
         foreach (var conversationId in store.ConversationIdsOf(accountId))
             await Groups.AddToGroupAsync(Context.ConnectionId, ChatHubNames.ChannelId(conversationId));
         await base.OnConnectedAsync();
@@ -88,7 +91,11 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, Kelv
         return new ClientMessage<object> { Code = code, Message = code >= 0 ? "online" : "offline" };
     }
 
-    /// <summary>Stores the line and delivers it to every member connection, the sender's own (once the line is stored) included; answers its log id in "d" once it is stored.</summary>
+    /// <summary>
+    /// Stores the line, then delivers it to every member connection (the sender's own included)
+    /// and answers its log id in "d": a line nobody could store reaches nobody. A sender beyond its
+    /// rate or byte budget is refused before it gets here (<see cref="HubSendBudget"/>).
+    /// </summary>
     [HubMethodName(ChatHubNames.SEND_MESSAGE)]
     public async Task<ClientMessage<object>> SendMessage(ChatRequest? request)
     {
@@ -98,6 +105,8 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, Kelv
             return refusal;
         if (string.IsNullOrEmpty(request.Message) || request.Message.Length > RestText.MAX_MESSAGE)
             return Refuse(ResultCodes.BAD_REQUEST, "a message is 1 to 4000 characters");
+        if (!RestText.IsStorable(request.Message))
+            return Refuse(ResultCodes.BAD_REQUEST, "a message holds a control character or a broken character");
         var (conversation, isMember) = store.FindConversation(conversationId, AccountId);
         if (conversation is null)
             return Refuse(ResultCodes.CONVERSATION_GONE, "no such conversation");
@@ -106,14 +115,23 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, Kelv
             return Refuse(ResultCodes.NOT_A_MEMBER, "not a member of this conversation");
 
         var now = KelvoStore.TimeText(store.UtcNow);
-        // The line has its log id at once and is delivered to the other connections while it is
-        // being stored. The sending connection gets its echo, then its answer, once the line is
-        // committed: what it takes as done is stored.
-        var reservation = store.ReserveLog(conversationId, sender.Id, new LogEntry(ConversationKinds.TEXT_ENTRY, request.Message, 0, now, now));
+        long logId;
+        try
+        {
+            logId = await store.StoreAsync(store.ReserveLog(conversationId, sender.Id, new LogEntry(ConversationKinds.TEXT_ENTRY, request.Message, 0, now, now)));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The conversation was deleted meanwhile, or the database failed: the line does not exist, so nobody sees it.
+            Log.Warning($"Hub: a line of account {sender.Id} could not be stored: {e.GetType().Name}");
+            return store.FindConversation(conversationId) is null
+                ? Refuse(ResultCodes.CONVERSATION_GONE, "the conversation was deleted")
+                : Refuse(ResultCodes.SERVER_ERROR, "the line could not be stored");
+        }
         var line = new ChatMessage
         {
             ChanelId = ChatHubNames.ChannelId(conversationId),
-            LogId = reservation.LastId,
+            LogId = logId,
             TimeStamp = now,
             AccountId = sender.Id,
             NickName = sender.DisplayName,
@@ -123,15 +141,8 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, Kelv
             Username = sender.Username,
         };
         var lines = new List<ChatMessage> { line };
-        try
-        {
-            await Clients.GroupExcept(line.ChanelId, Context.ConnectionId).SendAsync(ChatHubNames.RECEIVE_MESSAGE, lines);
-        }
-        finally
-        {
-            _ = store.StoreAsync(reservation);
-        }
-        var logId = await reservation.Stored;
+        await Clients.GroupExcept(line.ChanelId, Context.ConnectionId).SendAsync(ChatHubNames.RECEIVE_MESSAGE, lines);
+        // Straight to this connection (not through the backplane), so its echo is here before its answer.
         await Clients.Caller.SendAsync(ChatHubNames.RECEIVE_MESSAGE, lines);
         return Ok(logId);
     }

@@ -16,6 +16,7 @@ internal sealed class HubPresence : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<int, ConcurrentDictionary<string, Connection>> _byAccount = new();
     private readonly SharedPresence? _shared;
+    private long _connections;
 
     /// <param name="redis">Redis shared by the nodes of the deployment; null for one node.</param>
     /// <param name="prefix">The deployment's prefix of Redis keys and channels.</param>
@@ -29,7 +30,7 @@ internal sealed class HubPresence : IAsyncDisposable
     public async Task AddAsync(int accountId, HubCallerContext context, string tokenHash)
     {
         var connections = _byAccount.GetOrAdd(accountId, _ => new ConcurrentDictionary<string, Connection>(StringComparer.Ordinal));
-        connections[context.ConnectionId] = new Connection(context, tokenHash);
+        connections[context.ConnectionId] = new Connection(context, tokenHash, Interlocked.Increment(ref _connections));
         if (_shared is not null)
             await _shared.AddAsync(accountId, context.ConnectionId, active: true);
     }
@@ -106,6 +107,27 @@ internal sealed class HubPresence : IAsyncDisposable
     /// <summary>Ends the account's connections opened with the token of <paramref name="tokenHash"/>.</summary>
     public int AbortSession(int accountId, string tokenHash) => Abort(accountId, c => string.Equals(c.TokenHash, tokenHash, StringComparison.Ordinal));
 
+    /// <summary>
+    /// Closes the oldest of the account's connections opened with <paramref name="tokenHash"/> on
+    /// this node until <paramref name="keep"/> are left; returns how many it closed.
+    /// </summary>
+    public int CloseOldest(int accountId, string tokenHash, int keep)
+    {
+        if (!_byAccount.TryGetValue(accountId, out var connections))
+            return 0;
+        var open = connections.Values.Where(c => !c.Closing && string.Equals(c.TokenHash, tokenHash, StringComparison.Ordinal))
+            .OrderBy(c => c.Order).ToList();
+        var closed = 0;
+        foreach (var connection in open.Take(Math.Max(0, open.Count - keep)))
+        {
+            // Counted as gone at once: the connection leaves the table only when its close has run.
+            connection.Closing = true;
+            connection.Context.Abort();
+            closed++;
+        }
+        return closed;
+    }
+
     private int Abort(int accountId, Func<Connection, bool> which)
     {
         if (!_byAccount.TryGetValue(accountId, out var connections))
@@ -119,11 +141,16 @@ internal sealed class HubPresence : IAsyncDisposable
         return ended;
     }
 
-    private sealed class Connection(HubCallerContext context, string tokenHash)
+    private sealed class Connection(HubCallerContext context, string tokenHash, long order)
     {
         public HubCallerContext Context { get; } = context;
 
         public string TokenHash { get; } = tokenHash;
+
+        /// <summary>When it connected, as a count of this node's connections.</summary>
+        public long Order { get; } = order;
+
+        public volatile bool Closing;
 
         // Connected counts as active until the application says otherwise.
         public volatile bool Active = true;

@@ -30,11 +30,60 @@ internal sealed class RestBody
             var root = document.RootElement;
             if (root.ValueKind is not (JsonValueKind.Object or JsonValueKind.Null))
                 throw new RestFailure(ResultCodes.BAD_REQUEST, "the body is not a JSON object");
+            if (!IsStorableText(root))
+                throw new RestFailure(ResultCodes.BAD_REQUEST, "a text holds a control character or a broken character");
             return new RestBody(root.Clone());
         }
         catch (JsonException)
         {
             throw new RestFailure(ResultCodes.BAD_REQUEST, "the body is not JSON");
+        }
+    }
+
+    private static bool IsStorableText(JsonElement root)
+    {
+        try
+        {
+            return IsStorable(root);
+        }
+        catch (InvalidOperationException)
+        {
+            // A member name made of an escaped half of a surrogate pair.
+            return false;
+        }
+    }
+
+    /// <summary>Whether every text in the value (names of members included) may be stored (<see cref="RestText.IsStorable"/>).</summary>
+    private static bool IsStorable(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                try
+                {
+                    return RestText.IsStorable(element.GetString());
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped half of a surrogate pair: no text at all.
+                    return false;
+                }
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    if (!RestText.IsStorable(member.Name) || !IsStorable(member.Value))
+                        return false;
+                }
+                return true;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (!IsStorable(item))
+                        return false;
+                }
+                return true;
+            default:
+                return true;
         }
     }
 
@@ -49,6 +98,19 @@ internal sealed class RestBody
                 return member.Value.ValueKind != JsonValueKind.Null;
         }
         return false;
+    }
+
+    /// <summary>The member's text (any letter case), or null when it is missing or not a string.</summary>
+    public string? Text(string name)
+    {
+        if (_root.ValueKind != JsonValueKind.Object)
+            return null;
+        foreach (var member in _root.EnumerateObject())
+        {
+            if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
+                return member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+        }
+        return null;
     }
 
     /// <summary>Binds the body to <typeparamref name="T"/> after checking that the named members are present.</summary>

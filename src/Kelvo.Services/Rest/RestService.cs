@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading.RateLimiting;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Common;
 using Kelvo.Services.Hub;
@@ -32,9 +33,11 @@ internal sealed partial class RestService
     private readonly AccountRow _customerCare;
     private readonly HashSet<string> _phoneCodes;
     private readonly Dictionary<string, Endpoint> _endpoints;
+    private readonly ClientAddress _addresses;
 
     public RestService(KelvoStore store, KelvoServicesOptions options, DevelopmentSmsGateway sms, ChatHubBridge hub, NoticeBoard notices)
     {
+        _addresses = new ClientAddress(options.TrustedProxies);
         _store = store;
         _options = options;
         _sms = sms;
@@ -44,10 +47,11 @@ internal sealed partial class RestService
         _phoneCodes = store.PhoneCodes();
         _endpoints = new Dictionary<string, Endpoint>(StringComparer.Ordinal)
         {
-            [RestEndpoints.CREATE_ACCOUNT] = new(false, null, c => Done(CreateAccount(c))),
-            [RestEndpoints.ACTIVE_ACCOUNT] = new(false, null, ActiveAccountAsync),
-            [RestEndpoints.AUTHEN] = new(false, null, c => Done(Authen(c))),
-            [RestEndpoints.SEND_DPWD] = new(false, null, c => Done(SendCode(c))),
+            // The account endpoints answer about a number: their refusals are counted per address and number.
+            [RestEndpoints.CREATE_ACCOUNT] = new(false, null, c => Done(CreateAccount(c)), RefusalBudget: true),
+            [RestEndpoints.ACTIVE_ACCOUNT] = new(false, null, ActiveAccountAsync, RefusalBudget: true),
+            [RestEndpoints.AUTHEN] = new(false, null, c => Done(Authen(c)), RefusalBudget: true),
+            [RestEndpoints.SEND_DPWD] = new(false, null, c => Done(SendCode(c)), RefusalBudget: true),
             [RestEndpoints.GET_COUNTRY] = new(false, "ListCountry", c => Done(new ZRListCountryReponse { ListCountry = _store.Countries() })),
             [RestEndpoints.UPDATE_PLAY_ID] = new(true, null, c => Done(UpdatePlayId(c))),
             [RestEndpoints.LOG_OUT] = new(true, null, c => Done(LogOut(c))),
@@ -73,6 +77,33 @@ internal sealed partial class RestService
         };
     }
 
+    /// <summary>The name of the rate limit on the endpoints that need no token (see <see cref="PublicRequestLimit"/>).</summary>
+    public const string PUBLIC_REQUEST_LIMIT = "public-per-address";
+
+    /// <summary>
+    /// The request rate of the endpoints anyone may call, per source address: in memory, so
+    /// cheap enough to meet a flood before it reaches the database. Endpoints behind the token
+    /// have their own budgets per account; unknown names get their 404 unlimited.
+    /// </summary>
+    public RateLimitPartition<string> PublicRequestLimit(HttpContext context)
+    {
+        var name = context.Request.RouteValues["name"] as string ?? "";
+        if (!_endpoints.TryGetValue(name, out var endpoint) || endpoint.NeedsToken)
+            return RateLimitPartition.GetNoLimiter("");
+        return RateLimitPartition.GetTokenBucketLimiter(_addresses.Of(context), _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = _options.MaxPublicRequestsPerAddressPerMinute,
+            TokensPerPeriod = _options.MaxPublicRequestsPerAddressPerMinute,
+            ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+    }
+
+    /// <summary>The answer to a request beyond <see cref="PublicRequestLimit"/>: "too many attempts", in the service's own shape.</summary>
+    public static Task RefuseTooManyAsync(HttpContext context) =>
+        WriteAsync(context, StatusCodes.Status429TooManyRequests, Failure(null, ResultCodes.TOO_MANY_ATTEMPTS));
+
     public async Task HandleAsync(HttpContext context, string name)
     {
         if (!_endpoints.TryGetValue(name, out var endpoint))
@@ -83,9 +114,11 @@ internal sealed partial class RestService
 
         object answer;
         var status = StatusCodes.Status200OK;
+        RestBody? body = null;
+        var address = _addresses.Of(context);
         try
         {
-            var body = RestBody.Parse(await ReadBodyAsync(context.Request));
+            body = RestBody.Parse(await ReadBodyAsync(context.Request));
             AccountRow? caller = null;
             string? tokenHash = null;
             if (endpoint.NeedsToken)
@@ -99,7 +132,7 @@ internal sealed partial class RestService
                     throw new RestFailure(ResultCodes.SESSION_EXPIRED, "no valid access token");
                 }
             }
-            answer = await endpoint.Handler(new RestCall(body, caller, tokenHash));
+            answer = await endpoint.Handler(new RestCall(body, caller, tokenHash, address));
             if (endpoint.ListMember is not null)
                 answer = WithSuccessCode(answer);
         }
@@ -107,8 +140,11 @@ internal sealed partial class RestService
         {
             if (failure.Code == ResultCodes.BAD_REQUEST)
                 status = StatusCodes.Status400BadRequest;
-            Log.Info($"REST {name} refused ({failure.Code}): {failure.Message}");
-            answer = Failure(endpoint.ListMember, failure.Code);
+            var code = failure.Code;
+            if (endpoint.RefusalBudget && body is not null && ResultCodes.TellsAboutNumber(code) && !SpendRefusal(body, address))
+                code = ResultCodes.TOO_MANY_ATTEMPTS;
+            Log.Info($"REST {name} refused ({code}): {failure.Message}");
+            answer = failure.Answer ?? Failure(endpoint.ListMember, code);
         }
         catch (Exception e)
         {
@@ -209,13 +245,38 @@ internal sealed partial class RestService
         AccessToken = accessToken,
     };
 
-    private sealed record Endpoint(bool NeedsToken, string? ListMember, Func<RestCall, ValueTask<object>> Handler);
+    /// <param name="RefusalBudget">Refusals that tell about the number the body names are counted (see <see cref="SpendRefusal"/>).</param>
+    private sealed record Endpoint(bool NeedsToken, string? ListMember, Func<RestCall, ValueTask<object>> Handler, bool RefusalBudget = false);
+
+    /// <summary>
+    /// Counts a refusal that tells something about a number (unknown, pending, locked, bound to
+    /// another device, a wrong code) against the source address and the number. Within both
+    /// budgets the caller gets the refusal's own code; beyond either, "too many attempts", which
+    /// is the same whatever the number is, so an address cannot list who is registered.
+    /// </summary>
+    private bool SpendRefusal(RestBody body, string address)
+    {
+        var username = body.Text("username") ?? "";
+        var window = TimeSpan.FromHours(1);
+        return _store.SpendRefusal(
+        [
+            new Budget("address:" + AddressHash(address), _options.MaxAccountRefusalsPerAddressPerHour),
+            new Budget("number:" + _store.Key.Mac(StoreKey.NUMBER, RestText.PhoneDigits(username.Length > 32 ? username[..32] : username)),
+                _options.MaxAccountRefusalsPerNumberPerHour),
+        ], window);
+    }
+
+    /// <summary>The stored form of a source address: its hash under the store key.</summary>
+    private string AddressHash(string address) => _store.Key.Mac(StoreKey.ADDRESS, address);
 }
 
 /// <summary>One request as a handler sees it: the parsed body and, for endpoints behind the token, the caller.</summary>
-internal sealed class RestCall(RestBody body, AccountRow? caller, string? tokenHash)
+internal sealed class RestCall(RestBody body, AccountRow? caller, string? tokenHash, string address)
 {
     public RestBody Body { get; } = body;
+
+    /// <summary>The client's address as the per-address limits count it (see <see cref="ClientAddress"/>).</summary>
+    public string Address { get; } = address;
 
     public AccountRow Caller => caller ?? throw new InvalidOperationException("This endpoint does not take a token.");
 

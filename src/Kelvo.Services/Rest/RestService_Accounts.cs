@@ -34,13 +34,14 @@ internal sealed partial class RestService
         var code = Digests.NewCode();
         if (account is null || account.Status == AccountStatus.Pending)
         {
-            CheckCodeIssue(_store.RegisterPending(username, phoneCode, DeviceHash(device), CodeVerifier(code, device), CodeLimits(), out var registered));
+            CheckCodeIssue(_store.RegisterPending(username, phoneCode, DeviceHash(device), AddressHash(call.Address), CodeVerifier(code, device), CodeLimits(),
+                out var registered));
             account = registered!;
             _sms.Send(account.Username, CodeText(code), code);
         }
         else
         {
-            SendNewCode(account, device, code);
+            SendNewCode(account, device, call.Address, code);
         }
         Log.Info($"Account {username} registered; code sent");
         return new ZRResponse
@@ -95,7 +96,7 @@ internal sealed partial class RestService
         // Only the device the number is registered on may ask for codes: anyone else could flood the phone.
         if (!IsBoundDevice(account, device))
             throw new RestFailure(ResultCodes.OTHER_DEVICE, "number registered on another device");
-        SendNewCode(account, device, Digests.NewCode());
+        SendNewCode(account, device, call.Address, Digests.NewCode());
         return new ZRResponse { Response = ResultCodes.OK, AccountID = account.Id, IsSMSActive = _sms.IsSms, IsActive = account.Status == AccountStatus.Active };
     }
 
@@ -194,16 +195,16 @@ internal sealed partial class RestService
         return account;
     }
 
-    private void SendNewCode(AccountRow account, string device, string code)
+    private void SendNewCode(AccountRow account, string device, string address, string code)
     {
-        CheckCodeIssue(_store.IssueCode(account.Id, DeviceHash(device), CodeVerifier(code, device), CodeLimits()));
+        CheckCodeIssue(_store.IssueCode(account.Id, DeviceHash(device), AddressHash(address), CodeVerifier(code, device), CodeLimits()));
         _sms.Send(account.Username, CodeText(code), code);
     }
 
     private static string CodeText(string code) => $"Your Kelvo code is {code}";
 
     private CodeLimits CodeLimits() =>
-        new(_options.CodeLifetime, _options.MaxCodesPerHour, _options.MaxCodesPerDevicePerHour, _options.MaxCodesPerMinute);
+        new(_options.CodeLifetime, _options.MaxCodesPerHour, _options.MaxCodesPerDevicePerHour, _options.MaxCodesPerAddressPerHour, _options.MaxCodesPerMinute);
 
     private static void CheckCodeIssue(CodeIssue issue)
     {
@@ -218,6 +219,7 @@ internal sealed partial class RestService
                 {
                     CodeIssue.NumberLimit => "too many codes for this number this hour",
                     CodeIssue.DeviceLimit => "too many codes for this device this hour",
+                    CodeIssue.AddressLimit => "too many codes for this address this hour",
                     _ => "too many codes sent by the service this minute",
                 });
         }

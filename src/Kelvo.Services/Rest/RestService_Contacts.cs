@@ -14,15 +14,29 @@ internal sealed partial class RestService
     private const int NOTICE_DELETE = 2;
     private const int NOTICES_DELETE_ALL = 3;
 
+    /// <summary>How long a number looked up stays known to its account and address: asked again within it, it costs nothing.</summary>
+    private static readonly TimeSpan s_lookupMemory = TimeSpan.FromDays(7);
+
     /// <summary>
     /// Matches the address book ("phone,name,;" entries) against activated accounts, keeps the
     /// matches as contacts (names the user saved earlier win), and answers all the caller's contacts.
-    /// An empty book just answers the saved contacts.
+    /// An empty book just answers the saved contacts. Every number the book asks about that the
+    /// caller (or its address) has not asked about within a week spends from their daily budgets;
+    /// numbers beyond either budget are not looked up, and the answer is then -644 with the
+    /// contacts found so far (those of this book's first numbers included), so a client taking the
+    /// list as its own loses none and a large book is matched over the following days.
     /// </summary>
     private ZRListContact GetContacts(RestCall call)
     {
         var request = call.Body.Bind<GetContactsRequest>("listUsername");
-        var book = AddressBook.Parse(request.ListUsername ?? "", call.Caller.PhoneCode, MAX_ADDRESS_BOOK_ENTRIES);
+        var entries = AddressBook.Parse(request.ListUsername ?? "", MAX_ADDRESS_BOOK_ENTRIES);
+        var hashes = entries.Select(e => _store.Key.Mac(StoreKey.NUMBER, e.Number)).ToList();
+        var allowed = _store.SpendLookups(
+            [
+                new Budget("account:" + call.Caller.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), _options.MaxLookupsPerAccountPerDay),
+                new Budget("address:" + AddressHash(call.Address), _options.MaxLookupsPerAddressPerDay),
+            ], hashes, TimeSpan.FromDays(1), s_lookupMemory);
+        var book = AddressBook.Candidates(entries.Where((_, i) => allowed.Contains(hashes[i])), call.Caller.PhoneCode);
         var found = _store.FindActiveAccounts(book.Keys.ToList());
         var matches = new List<(int AccountId, string Firstname, string Lastname)>();
         foreach (var (username, account) in found)
@@ -32,7 +46,18 @@ internal sealed partial class RestService
             matches.Add((account.Id, book[username], ""));
         }
         _store.AddContactsIfAbsent(call.Caller.Id, matches);
-        return new ZRListContact { ListContact = _store.ListContacts(call.Caller.Id) };
+        var contacts = _store.ListContacts(call.Caller.Id);
+        if (allowed.Count < hashes.Count)
+        {
+            var answer = new System.Text.Json.Nodes.JsonObject
+            {
+                ["Response"] = ResultCodes.LOOKUPS_SPENT,
+                ["ListContact"] = System.Text.Json.JsonSerializer.SerializeToNode(contacts, RestJson.Options),
+            };
+            throw new RestFailure(ResultCodes.LOOKUPS_SPENT, $"the day's lookups are spent ({hashes.Count - allowed.Count} of {hashes.Count} numbers not looked up)",
+                answer);
+        }
+        return new ZRListContact { ListContact = contacts };
     }
 
     private ZRResponse UpdateContact(RestCall call)

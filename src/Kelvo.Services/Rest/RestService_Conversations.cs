@@ -114,8 +114,9 @@ internal sealed partial class RestService
         {
             entries = JsonSerializer.Deserialize<List<ZRGroupLogInsert>>(RestText.Required(request.DataGroups, "dataGroups", 64 * 1024), RestJson.Options);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: an escaped half of a surrogate pair, which is no text.
             throw new RestFailure(ResultCodes.BAD_REQUEST, "dataGroups is not a JSON array of log entries");
         }
         if (entries is null || entries.Count == 0 || entries.Count > MAX_LOG_ENTRIES)
@@ -131,7 +132,7 @@ internal sealed partial class RestService
                 throw new RestFailure(ResultCodes.SESSION_EXPIRED, "an entry names another author");
             if (!ZRGroupLogInsert.TryParseDate(entry.BeginDate, out var begin) || !ZRGroupLogInsert.TryParseDate(entry.EndDate, out var end))
                 throw new RestFailure(ResultCodes.BAD_REQUEST, "dates are written yyyy:MM:dd HH:mm:ss");
-            var text = RestText.Required(entry.Messages, "Messages", RestText.MAX_MESSAGE);
+            var text = RestText.Clean(RestText.Required(entry.Messages, "Messages", RestText.MAX_MESSAGE), "Messages");
             var duration = (int)Math.Clamp((end - begin).TotalSeconds, 0, int.MaxValue);
             rows.Add(new LogEntry(entry.Type, text, duration,
                 begin.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture), end.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture)));

@@ -46,7 +46,7 @@ internal sealed record AccountRow(
 }
 
 /// <summary>The limits a new code must stay within.</summary>
-internal sealed record CodeLimits(TimeSpan Lifetime, int PerNumberPerHour, int PerDevicePerHour, int PerMinute);
+internal sealed record CodeLimits(TimeSpan Lifetime, int PerNumberPerHour, int PerDevicePerHour, int PerAddressPerHour, int PerMinute);
 
 /// <summary>Outcome of asking for a new one-time code.</summary>
 internal enum CodeIssue
@@ -58,6 +58,9 @@ internal enum CodeIssue
 
     /// <summary>The device has been sent its hourly share of codes.</summary>
     DeviceLimit,
+
+    /// <summary>The source address has been sent its hourly share of codes.</summary>
+    AddressLimit,
 
     /// <summary>The service has sent its share of codes this minute.</summary>
     ServiceLimit,
@@ -128,7 +131,8 @@ internal sealed partial class KelvoStore
     /// refused code leaves no registration behind. A pending registration belongs to the device
     /// that started it while that device's code is live; another device is refused until it expires.
     /// </summary>
-    public CodeIssue RegisterPending(string username, string phoneCode, string deviceMac, string verifier, CodeLimits limits, out AccountRow? account)
+    public CodeIssue RegisterPending(string username, string phoneCode, string deviceMac, string addressMac, string verifier, CodeLimits limits,
+        out AccountRow? account)
     {
         account = null;
         var now = UtcNow;
@@ -153,7 +157,7 @@ internal sealed partial class KelvoStore
             // Activated meanwhile: the number now belongs to the device that activated it.
             if (row.Status != AccountStatus.Pending && (row.DeviceMac is null || !SameHash(row.DeviceMac, deviceMac)))
                 return CodeIssue.HeldByOtherDevice;
-            var issued = IssueCode(connection, transaction, row.Id, deviceMac, verifier, limits, now);
+            var issued = IssueCode(connection, transaction, row.Id, deviceMac, addressMac, verifier, limits, now);
             if (issued != CodeIssue.Sent)
                 return issued;
             transaction.Commit();
@@ -167,7 +171,7 @@ internal sealed partial class KelvoStore
     /// <paramref name="limits"/> is reached. Only the code's verifier is kept: the keyed hash of
     /// the activation digest it expects from the device of <paramref name="deviceMac"/>.
     /// </summary>
-    public CodeIssue IssueCode(int accountId, string deviceMac, string verifier, CodeLimits limits)
+    public CodeIssue IssueCode(int accountId, string deviceMac, string addressMac, string verifier, CodeLimits limits)
     {
         var now = UtcNow;
         lock (_writeLock)
@@ -175,26 +179,29 @@ internal sealed partial class KelvoStore
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
             _engine.Serialize(connection, transaction, StoreLock.Codes);
-            var issued = IssueCode(connection, transaction, accountId, deviceMac, verifier, limits, now);
+            var issued = IssueCode(connection, transaction, accountId, deviceMac, addressMac, verifier, limits, now);
             if (issued == CodeIssue.Sent)
                 transaction.Commit();
             return issued;
         }
     }
 
-    private CodeIssue IssueCode(DbConnection connection, DbTransaction transaction, int accountId, string deviceMac, string verifier,
-        CodeLimits limits, DateTime now)
+    private CodeIssue IssueCode(DbConnection connection, DbTransaction transaction, int accountId, string deviceMac, string addressMac,
+        string verifier, CodeLimits limits, DateTime now)
     {
         Execute(connection, transaction, "DELETE FROM code_issues WHERE issued_time < $t", ("$t", TimeText(now.AddHours(-1))));
         if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM code_issues WHERE account_id = $a", ("$a", accountId)) >= limits.PerNumberPerHour)
             return CodeIssue.NumberLimit;
         if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM code_issues WHERE device_mac = $d", ("$d", deviceMac)) >= limits.PerDevicePerHour)
             return CodeIssue.DeviceLimit;
+        // Before the service-wide count: one address must not spend everybody's codes.
+        if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM code_issues WHERE address_mac = $m", ("$m", addressMac)) >= limits.PerAddressPerHour)
+            return CodeIssue.AddressLimit;
         if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM code_issues WHERE issued_time > $t",
                 ("$t", TimeText(now.AddMinutes(-1)))) >= limits.PerMinute)
             return CodeIssue.ServiceLimit;
-        Execute(connection, transaction, "INSERT INTO code_issues(account_id, device_mac, issued_time) VALUES ($a, $d, $t)",
-            ("$a", accountId), ("$d", deviceMac), ("$t", TimeText(now)));
+        Execute(connection, transaction, "INSERT INTO code_issues(account_id, device_mac, address_mac, issued_time) VALUES ($a, $d, $m, $t)",
+            ("$a", accountId), ("$d", deviceMac), ("$m", addressMac), ("$t", TimeText(now)));
         Execute(connection, transaction,
             "INSERT INTO codes(account_id, verifier, device_mac, issued_time, expires_time, wrong_tries, used) VALUES ($a, $v, $d, $t, $e, 0, 0) " +
             "ON CONFLICT(account_id) DO UPDATE SET verifier = excluded.verifier, device_mac = excluded.device_mac, " +

@@ -142,5 +142,24 @@ internal static class PostgresSchema
             phone_code {TEXT} NOT NULL,
             position bigint NOT NULL);
         """,
+
+        // As the SQLite schema's third step: the per-address and per-account budgets.
+        $"""
+        ALTER TABLE code_issues ADD COLUMN address_mac {TEXT} NOT NULL DEFAULT '';
+        CREATE INDEX code_issues_address ON code_issues(address_mac, issued_time);
+
+        CREATE TABLE lookups(
+            subject {TEXT} NOT NULL,
+            number_mac {TEXT} NOT NULL,
+            time {TEXT} NOT NULL,
+            PRIMARY KEY(subject, number_mac));
+        CREATE INDEX lookups_time ON lookups(time);
+
+        CREATE TABLE refusals(
+            subject {TEXT} NOT NULL,
+            time {TEXT} NOT NULL);
+        CREATE INDEX refusals_subject ON refusals(subject, time);
+        CREATE INDEX refusals_time ON refusals(time);
+        """,
     ];
 }

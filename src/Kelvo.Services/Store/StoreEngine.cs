@@ -44,4 +44,7 @@ internal enum StoreLock
 
     /// <summary>A login replacing the account's token (per account).</summary>
     Tokens = 3,
+
+    /// <summary>The budgets of numbers looked up and of refusals per address, account and number.</summary>
+    Budgets = 4,
 }

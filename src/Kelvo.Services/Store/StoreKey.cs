@@ -20,6 +20,12 @@ internal sealed class StoreKey
     /// <summary>What an activation verifier is taken of: the activation digest a code expects.</summary>
     public const string ACTIVATION = "activation";
 
+    /// <summary>What an address hash is taken of: the source address the per-address budgets count.</summary>
+    public const string ADDRESS = "address";
+
+    /// <summary>What a number hash is taken of: a phone number looked up or refused.</summary>
+    public const string NUMBER = "number";
+
     private readonly byte[] _key;
 
     private StoreKey(byte[] key) => _key = key;

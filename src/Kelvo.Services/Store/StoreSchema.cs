@@ -166,6 +166,27 @@ internal static class StoreSchema
         ALTER TABLE codes_keyed RENAME TO codes;
         ALTER TABLE accounts DROP COLUMN device_id;
         """),
+
+        // The budgets of what one source address or account may ask: codes sent per address, the
+        // numbers looked up in address books, the refusals that tell about a number. Addresses
+        // and numbers are kept only as keyed hashes.
+        new("""
+        ALTER TABLE code_issues ADD COLUMN address_mac TEXT NOT NULL DEFAULT '';
+        CREATE INDEX code_issues_address ON code_issues(address_mac, issued_time);
+
+        CREATE TABLE lookups(
+            subject TEXT NOT NULL,
+            number_mac TEXT NOT NULL,
+            time TEXT NOT NULL,
+            PRIMARY KEY(subject, number_mac)) WITHOUT ROWID;
+        CREATE INDEX lookups_time ON lookups(time);
+
+        CREATE TABLE refusals(
+            subject TEXT NOT NULL,
+            time TEXT NOT NULL);
+        CREATE INDEX refusals_subject ON refusals(subject, time);
+        CREATE INDEX refusals_time ON refusals(time);
+        """),
     ];
 
     /// <summary>Countries offered at registration: (ISO code, name, dialling code with "+").</summary>

@@ -15,7 +15,7 @@ public sealed partial class BuiltInPhrasesTests
     [
         "me1", "me2", "me3", "me4", "me5", "me6", "me9", "me10", "me11",
         "me-6", "me-7", "me-8", "me-10", "me-46", "me-48", "me-49", "me-50", "me-53", "me-99",
-        "me-600", "me-631", "me-641", "me-642",
+        "me-600", "me-631", "me-641", "me-642", "me-644", "me-645", "me-646",
         "quib06", "quib10", "quib11", "quib18", "quib19", "quib28", "quib31", "quib42", "quib43",
         "quib44", "quib45", "quib48", "quib50", "quib51", "quib52", "quib53", "quib54", "quib55",
         "quib57", "quib60", "kq18", "kq19",

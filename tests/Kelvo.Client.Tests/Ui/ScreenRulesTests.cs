@@ -45,11 +45,13 @@ public sealed class ScreenRulesTests
             new("Bình, Trần; Thị", [" +84 912 000 111 "]),
             new("No number", []),
             new("Second number ignored", ["855123", "999"]),
+            // Control characters the service would refuse the whole book for.
+            new("Chi\u0000\rLê", ["0933\t333"]),
         ];
 
         var text = KelvoUIManager.AddressBookText(book);
 
-        Assert.Equal("84 912 000 111,Bình  Trần  Thị,;855123,Second number ignored,;", text);
+        Assert.Equal("84 912 000 111,Bình  Trần  Thị,;855123,Second number ignored,;0933 333,Chi  Lê,;", text);
         Assert.Equal(text, KelvoUIManager.AddressBookText(book));
         Assert.Equal("", KelvoUIManager.AddressBookText(null));
     }

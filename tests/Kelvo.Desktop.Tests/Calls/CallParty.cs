@@ -77,6 +77,8 @@ internal sealed partial class CallParty : IDisposable
         File.WriteAllText(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME), party.DeviceId);
         var settings = new FileSettingsStore(profile);
         settings.SetString(KelvoConnector.USER_NAME_KEY, number);
+        // The user has switched address-book synchronisation on: the book is matched at login.
+        settings.SetString(Client.Ui.KelvoUIManager.SYNC_CONTACTS_KEY, "1");
         settings.SetString(Client.Text.PhraseTable.USER_LANGUAGE_KEY, language);
         settings.Save();
         return party;

@@ -217,6 +217,8 @@ internal sealed class CallRig : IAsyncDisposable
     {
         var host = new TestAppHost(Clock);
         var settings = new MemorySettingsStore();
+        // The user has switched address-book synchronisation on: the book is matched at login.
+        settings.SetString(Kelvo.Client.Ui.KelvoUIManager.SYNC_CONTACTS_KEY, "1");
         settings.SetString(KelvoConnector.USER_NAME_KEY, number);
         var book = new ListAddressBook(host.MainThreadQueue.QueueEvent);
         book.Contacts.AddRange(others.Select(o => new AddressBookContact(o.Name, [o.Number])));

@@ -117,7 +117,7 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_first_line_of_a_new_conversation_that_comes_before_the_service_stored_it_stays_in_the_list_with_its_badge()
+    public async Task The_first_line_of_a_new_conversation_reaches_the_list_once_it_is_stored_with_its_badge()
     {
         await using var binh = await ChatPeer.RegisterAsync(Services, "84911111111", "Bình");
         await binh.ConnectHubAsync();
@@ -125,21 +125,20 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         var pair = await binh.PairAsync(an.Account.Id, an.Account.Username, "An");
         var key = pair.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Task<long> sent;
-        // The hub passes the line on at once and stores it meanwhile; another writer holding the
-        // log table keeps it unstored while An's list reads the conversation again.
+        // Another writer holds the log table: the line cannot be stored, so nobody has it yet.
         await using (await HoldLogWritesAsync())
         {
             sent = binh.SendAsync(pair, "Chào An!");
-            an.FrameUntil(() => an.Ui.PanelMessages.EntryOf(key) is { IsShown: true }, "the new conversation in An's list");
-            an.FrameUntilAnswered("the list read again");
-            var entry = an.Ui.PanelMessages.EntryOf(key)!;
-            Assert.True(entry.IsShown);
-            Assert.Equal(("Bình", "Chào An!", 1), (entry.Title, entry.MessageBrief, entry.TotalUnreadMessage));
+            an.App.Frame();
+            Assert.False(an.Ui.PanelMessages.EntryOf(key) is { IsShown: true });
             Assert.False(sent.IsCompleted);
         }
         Assert.True(await sent > 0);
+        an.FrameUntil(() => an.Ui.PanelMessages.EntryOf(key) is { IsShown: true }, "the new conversation in An's list");
+        var entry = an.Ui.PanelMessages.EntryOf(key)!;
+        Assert.Equal(("Bình", "Chào An!", 1), (entry.Title, entry.MessageBrief, entry.TotalUnreadMessage));
 
-        // Read again once the line is stored, the service's record says the same.
+        // Read again, the service's record says the same.
         an.Ui.GetGroups();
         an.FrameUntilAnswered("the list read again");
         var stored = an.Ui.PanelMessages.EntryOf(key)!;
@@ -388,6 +387,8 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         Assert.Equal("còn ai không?", line.Text);
         an.FrameUntil(() => line.Failed, "the refusal");
         Assert.Equal(ChatLine.SENDING, line.ReadStatus);
+        // The user is told why (here: no longer a member; a flood's "sending too fast" the same way).
+        Assert.Equal(an.Manager.Phrases["me-642"], an.App.Root.Get<TextElement>("Overlays/FlashMessage/TxtContent").Text);
         var retry = box.View.RowOf(box.Count - 1)!.Get<ButtonElement>("BtnRetry");
         an.FrameUntil(() => retry.ActiveInHierarchy && box.View.RowOf(box.Count - 1)!.Get("Content/ImgFailed").ActiveSelf, "the failed mark and its retry");
         // The click's frame may already hold the second refusal, so the attempts are counted.

@@ -39,7 +39,7 @@ internal sealed class SignedInApp : IDisposable
     /// <paramref name="book"/> (name, number) and starts the window signed in as it.
     /// </summary>
     public static async Task<SignedInApp> StartAsync(KelvoServicesHost services, string username, string firstname,
-        IEnumerable<(string Name, string Number)> book, string language = "English", Action<KelvoManager>? configure = null)
+        IEnumerable<(string Name, string Number)> book, string language = "English", Action<KelvoManager>? configure = null, bool syncContacts = true)
     {
         var home = Directory.CreateTempSubdirectory("kelvo-conversations-").FullName;
         var profile = ProfileDirectory.For("test", home);
@@ -50,6 +50,9 @@ internal sealed class SignedInApp : IDisposable
         var settings = new FileSettingsStore(profile);
         settings.SetString("ZR_UserName", username);
         settings.SetString("UserLanguage", language);
+        // The user has switched address-book synchronisation on (unless the test is about it): the book is matched at login.
+        if (syncContacts)
+            settings.SetString(KelvoUIManager.SYNC_CONTACTS_KEY, "1");
         settings.Save();
         var vcf = Path.Combine(home, "contacts.vcf");
         File.WriteAllText(vcf, string.Concat(book.Select(b => $"BEGIN:VCARD\r\nVERSION:3.0\r\nFN:{b.Name}\r\nTEL;TYPE=CELL:{b.Number}\r\nEND:VCARD\r\n")), Encoding.UTF8);

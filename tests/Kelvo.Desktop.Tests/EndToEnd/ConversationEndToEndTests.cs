@@ -107,6 +107,10 @@ public sealed class ConversationEndToEndTests
         var directory = home.ProfileDirectory(profile);
         Directory.CreateDirectory(directory);
         File.WriteAllText(Path.Combine(directory, "contacts.vcf"), $"BEGIN:VCARD\r\nVERSION:3.0\r\nFN:{name}\r\nTEL;TYPE=CELL:{number}\r\nEND:VCARD\r\n", Encoding.UTF8);
+        // The user has switched address-book synchronisation on (the settings screen keeps the choice).
+        var settings = new Kelvo.Desktop.Platform.FileSettingsStore(directory);
+        settings.SetString(Kelvo.Client.Ui.KelvoUIManager.SYNC_CONTACTS_KEY, "1");
+        settings.Save();
     }
 
     /// <summary>A click once no loading view covers the window, as a person waits for it.</summary>

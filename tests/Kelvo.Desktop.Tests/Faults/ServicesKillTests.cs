@@ -24,6 +24,9 @@ public sealed class ServicesKillTests(ITestOutputHelper output) : IDisposable
     private const int KILL_AFTER_ACKNOWLEDGED = 300;
     private const int IN_FLIGHT_PER_KIND = 8;
 
+    // The hub's answer to a line beyond its sender's rate.
+    private const int SENDING_TOO_FAST = -646;
+
     private readonly string _home = Directory.CreateTempSubdirectory("kelvo-kill-").FullName;
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
@@ -83,6 +86,12 @@ public sealed class ServicesKillTests(ITestOutputHelper output) : IDisposable
                         {
                             var answer = await hub.InvokeAsync<ClientMessage<JsonElement>>(ChatHubNames.SEND_MESSAGE,
                                 new ChatRequest { ChannelID = ChatHubNames.ChannelId(conversation), GroupID = conversation, Message = text });
+                            if (answer.Code == SENDING_TOO_FAST)
+                            {
+                                // Beyond one sender's line rate: not taken, so not acknowledged; the writer keeps to the rate.
+                                await Task.Delay(50, CancellationToken.None);
+                                continue;
+                            }
                             Assert.Equal(0, answer.Code);
                             acknowledged[answer.Data.GetInt64()] = text;
                             Interlocked.Increment(ref hubWrites);

@@ -19,7 +19,7 @@ public sealed class SharedDatabaseTests
     {
         await using var node1 = await ServicesFixture.StartAsync(engine: TestEngine.Postgres);
         await using var node2 = await node1.StartSecondNodeAsync();
-        Assert.Equal(("PostgreSQL", 1), (node2.Host.DatabaseEngine, node2.Host.Store.SchemaVersion));
+        Assert.Equal(("PostgreSQL", Kelvo.Services.Store.PostgresSchema.Migrations.Length), (node2.Host.DatabaseEngine, node2.Host.Store.SchemaVersion));
         var a = await node1.RegisterAsync("84990000001");
         var b = await node2.RegisterAsync("84990000002");
         await node1.LookUpAsync(a, b);
@@ -78,8 +78,10 @@ public sealed class SharedDatabaseTests
     [Fact]
     public async Task Wrong_tries_through_two_nodes_at_once_spend_the_code_after_the_limit()
     {
-        await using var node1 = await ServicesFixture.StartAsync(engine: TestEngine.Postgres);
-        await using var node2 = await node1.StartSecondNodeAsync();
+        // Twenty refusals of one number from one address: beyond the refusal budgets, which are not what this is about.
+        static void Budgets(KelvoServicesOptions o) => (o.MaxAccountRefusalsPerNumberPerHour, o.MaxAccountRefusalsPerAddressPerHour) = (100, 100);
+        await using var node1 = await ServicesFixture.StartAsync(Budgets, engine: TestEngine.Postgres);
+        await using var node2 = await node1.StartSecondNodeAsync(Budgets);
         const string NUMBER = "84992000001";
         const string DEVICE = "device-of-the-owner";
         Assert.Equal(0, ServicesFixture.Code(await node1.CreateAccountAsync(NUMBER, "84", DEVICE)));

@@ -65,7 +65,8 @@ public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
     [Fact]
     public async Task Lines_sent_at_once_are_each_stored_under_the_id_they_were_answered_with_and_survive_a_restart()
     {
-        await using var services = await StartAsync();
+        // Forty lines of one sender at once: more than a sender's burst, which is not what this is about.
+        await using var services = await StartAsync(o => o.HubLineBurst = 100);
         var a = await services.RegisterAsync("84931100001");
         var b = await services.RegisterAsync("84931100002");
         var pair = await services.PairAsync(a, b);
@@ -242,7 +243,7 @@ public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
     }
 
     [Fact]
-    public async Task The_sender_s_echo_comes_with_its_answer_once_the_line_is_stored_while_the_others_have_it_at_once()
+    public async Task A_line_reaches_the_members_and_its_sender_only_once_it_is_stored()
     {
         await using var services = await StartAsync();
         var a = await services.RegisterAsync("84931010001");
@@ -252,19 +253,52 @@ public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
         var (_, inboxB) = await Listen(services, b);
 
         Task<ClientMessage<object>> sent;
-        long logId;
         // Another writer holds the log table, so the line cannot be committed meanwhile.
         await using (var writer = await HoldLogWritesAsync(services))
         {
             sent = hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
                 new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair), GroupID = pair, Message = "chưa lưu" });
-            logId = Assert.Single(await inboxB.NextAsync()).LogId;
             Assert.False(sent.IsCompleted);
-            Assert.True(await inboxA.StaysEmptyAsync());
         }
         var answer = await sent;
-        Assert.Equal((0, logId), (answer.Code, ((JsonElement)answer.Data!).GetInt64()));
+        var logId = ((JsonElement)answer.Data!).GetInt64();
+        Assert.Equal(0, answer.Code);
         Assert.Equal(logId, Assert.Single(await inboxA.NextAsync()).LogId);
+        Assert.Equal(logId, Assert.Single(await inboxB.NextAsync()).LogId);
+    }
+
+    [Fact]
+    public async Task A_line_the_store_refuses_reaches_nobody()
+    {
+        await using var services = await StartAsync();
+        var a = await services.RegisterAsync("84931020001");
+        var b = await services.RegisterAsync("84931020002");
+        var c = await services.RegisterAsync("84931020003");
+        var pair = await services.PairAsync(a, b);
+        await services.LookUpAsync(a, c);
+        var group = (await services.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+        {
+            GroupType = 2, ListAccount = $"{a.Id},{a.Username};{b.Id},{b.Username};{c.Id},{c.Username};", AccountID = a.Id, Title = "Nhóm",
+            ChanelID = 7, ChanelName = "Nhóm",
+        }, a.Token)).Response;
+        var (hubA, inboxA) = await Listen(services, a);
+        var (_, inboxB) = await Listen(services, b);
+
+        Task<ClientMessage<object>> sent;
+        await using (var writer = await HoldLogWritesAsync(services))
+        {
+            sent = hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
+                new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair), GroupID = pair, Message = "never stored" });
+            // The conversation goes while the line waits for the log table, so its insert fails.
+            await writer.ExecuteAsync($"DELETE FROM conversations WHERE id = {pair}");
+            await writer.CommitAsync();
+        }
+        Assert.Equal(ResultCodes.CONVERSATION_GONE, (await sent).Code);
+
+        // The next line of A reaches B and A first: the refused one was never sent to anybody.
+        var next = await ConversationTests.Send(hubA, group, "stored");
+        Assert.Equal((next, "stored"), Assert.Single(await inboxB.NextAsync()) is var toB ? (toB.LogId, toB.Content) : default);
+        Assert.Equal((next, "stored"), Assert.Single(await inboxA.NextAsync()) is var toA ? (toA.LogId, toA.Content) : default);
     }
 
     /// <summary>A transaction of another writer that keeps the store from writing log entries until it is disposed.</summary>

@@ -168,7 +168,8 @@ public abstract class AccountTests(TestEngine engine) : EngineTests(engine)
     [Fact]
     public async Task A_pending_registration_belongs_to_its_device_until_its_code_expires()
     {
-        await using var services = await StartAsync();
+        // Thirty refusals of one number from one address: beyond the refusal budgets, which are not what this is about.
+        await using var services = await StartAsync(o => (o.MaxAccountRefusalsPerNumberPerHour, o.MaxAccountRefusalsPerAddressPerHour) = (100, 100));
         const string USER = "84904100000";
         Assert.Equal(0, ServicesFixture.Code(await services.CreateAccountAsync(USER, "84", "owner-device")));
         var code = services.LastCode(USER);

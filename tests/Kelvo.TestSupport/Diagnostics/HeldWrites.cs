@@ -11,6 +11,7 @@ public sealed class HeldWrites : IAsyncDisposable
 {
     private readonly DbConnection _connection;
     private readonly DbTransaction _transaction;
+    private bool _committed;
 
     private HeldWrites(DbConnection connection, DbTransaction transaction)
     {
@@ -32,9 +33,26 @@ public sealed class HeldWrites : IAsyncDisposable
         return new HeldWrites(connection, transaction);
     }
 
+    /// <summary>Runs another statement in the held transaction.</summary>
+    public async Task ExecuteAsync(string statement)
+    {
+        await using var command = _connection.CreateCommand();
+        command.Transaction = _transaction;
+        command.CommandText = statement;
+        await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Keeps what the transaction did (instead of rolling it back) and lets go.</summary>
+    public async Task CommitAsync()
+    {
+        await _transaction.CommitAsync();
+        _committed = true;
+    }
+
     public async ValueTask DisposeAsync()
     {
-        await _transaction.RollbackAsync();
+        if (!_committed)
+            await _transaction.RollbackAsync();
         await _connection.DisposeAsync();
     }
 }
