@@ -20,6 +20,7 @@ internal sealed class StoreVoiceAccounts : IVoiceAccountStore
     private readonly string _node = Guid.NewGuid().ToString("N");
     private readonly object _gate = new();
     private EventHandler<VoiceAccountChange>? _changed;
+    private readonly Action<RedisChannel, RedisValue> _onRemote;
 
     /// <param name="redis">Redis shared by the nodes of the deployment; null for one node.</param>
     /// <param name="prefix">The deployment's prefix of Redis keys and channels.</param>
@@ -28,6 +29,7 @@ internal sealed class StoreVoiceAccounts : IVoiceAccountStore
         _store = store;
         _redis = redis;
         _channel = RedisChannel.Literal(prefix + ":voice");
+        _onRemote = (_, message) => OnRemoteChange(message);
     }
 
     public bool KeepsStrangersApart => true;
@@ -61,7 +63,7 @@ internal sealed class StoreVoiceAccounts : IVoiceAccountStore
                 if (_changed is null)
                 {
                     _store.VoiceChange += OnStoreChange;
-                    _redis?.GetSubscriber().Subscribe(_channel, (_, message) => OnRemoteChange(message));
+                    _redis?.GetSubscriber().Subscribe(_channel, _onRemote);
                 }
                 _changed += value;
             }
@@ -74,7 +76,7 @@ internal sealed class StoreVoiceAccounts : IVoiceAccountStore
                 if (_changed is null)
                 {
                     _store.VoiceChange -= OnStoreChange;
-                    _redis?.GetSubscriber().Unsubscribe(_channel);
+                    _redis?.GetSubscriber().Unsubscribe(_channel, _onRemote);
                 }
             }
         }

@@ -102,7 +102,9 @@ public sealed partial class VoiceServer
             var state = new ControlFrameBatch();
             foreach (var channel in ChannelsParentFirstLocked())
             {
-                if (!_apart || MayEnterLocked(session, channel))
+                if (!_apart)
+                    state.Add(channel.StateFrame);
+                else if (MayEnterLocked(session, channel))
                 {
                     session.VisibleChannels.Add(channel.Id);
                     state.Add(channel.StateFrame);

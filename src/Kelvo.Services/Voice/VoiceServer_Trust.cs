@@ -64,7 +64,7 @@ public sealed partial class VoiceServer
     /// <summary>Whether <paramref name="session"/> may enter, see and hear <paramref name="channel"/> (private call channels aside). Caller holds the state lock.</summary>
     private bool MayEnterLocked(VoiceSession session, VoiceChannel channel)
     {
-        if (channel.Parties is { } parties && Array.IndexOf(parties, CallPartyName(session.Name)) < 0)
+        if (channel.Parties is { } parties && Array.IndexOf(parties, session.PartyName) < 0)
             return false;
         if (!_apart || channel.IsRoot || channel.Temporary)
             return true;
@@ -85,7 +85,7 @@ public sealed partial class VoiceServer
     private IEnumerable<VoiceSession> AudienceOfLocked(VoiceSession user) =>
         _apart ? user.Peers.Append(user) : _sessions.Values;
 
-    /// <summary>The users that have been sent <paramref name="channel"/>.</summary>
+    /// <summary>The users that have been sent <paramref name="channel"/> (where users are not kept apart, everybody, and nobody keeps count).</summary>
     private IEnumerable<VoiceSession> ChannelAudienceLocked(VoiceChannel channel) =>
         _apart ? _sessions.Values.Where(s => s.VisibleChannels.Contains(channel.Id)) : _sessions.Values;
 
@@ -160,7 +160,12 @@ public sealed partial class VoiceServer
     /// <summary>Tells every user that may enter a new channel of it (the others never hear of it). Caller holds the state lock.</summary>
     private void AnnounceChannelLocked(VoiceChannel channel, VoiceSession actor)
     {
-        var audience = _apart ? _sessions.Values.Where(s => MayEnterLocked(s, channel)).ToList() : [.. _sessions.Values];
+        if (!_apart)
+        {
+            BroadcastLocked(channel.ToState(), _sessions.Values, except: null, actor: actor);
+            return;
+        }
+        var audience = _sessions.Values.Where(s => MayEnterLocked(s, channel)).ToList();
         foreach (var s in audience)
             s.VisibleChannels.Add(channel.Id);
         BroadcastLocked(channel.ToState(), audience, except: null, actor: actor);
@@ -171,8 +176,11 @@ public sealed partial class VoiceServer
     {
         _channels.Remove(channel.Id);
         var audience = ChannelAudienceLocked(channel).ToList();
-        foreach (var s in audience)
-            s.VisibleChannels.Remove(channel.Id);
+        if (_apart)
+        {
+            foreach (var s in audience)
+                s.VisibleChannels.Remove(channel.Id);
+        }
         BroadcastLocked(new ChannelRemove { ChannelId = channel.Id }, audience, except: null);
     }
 
@@ -325,7 +333,17 @@ public sealed partial class VoiceServer
     {
         if (Volatile.Read(ref _sessionEndsVersion) != endsVersion)
         {
-            var holder = _accounts.FindByAccessToken(session.AccessToken);
+            VoiceAccount? holder;
+            try
+            {
+                holder = _accounts.FindByAccessToken(session.AccessToken);
+            }
+            catch (Exception e)
+            {
+                // The periodic token check asks again.
+                Log.Warning("Voice server could not check a new session's token again: " + e.GetType().Name + ": " + e.Message);
+                return;
+            }
             if (holder is null || holder.AccountId != session.Account!.AccountId)
             {
                 lock (_stateLock)

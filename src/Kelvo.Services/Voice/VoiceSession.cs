@@ -113,8 +113,11 @@ internal sealed partial class VoiceSession : IDisposable
     public string Name
     {
         get;
-        set => (field, StateFrame) = (value, null);
+        set => (field, StateFrame, PartyName) = (value, null, value.Replace('.', '-'));
     } = "";
+
+    /// <summary>The name as a call channel's name gives its parties ('.' as '-').</summary>
+    public string PartyName { get; private set; } = "";
 
     public uint UserId
     {
