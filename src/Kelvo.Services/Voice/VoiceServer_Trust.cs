@@ -15,8 +15,6 @@ namespace Kelvo.Services.Voice;
 /// </summary>
 public sealed partial class VoiceServer
 {
-    private static readonly HashSet<long> s_noAccounts = [];
-
     /// <summary>Whether users are kept apart (see above); false for a fixed token list, where everyone sees everyone.</summary>
     private bool _apart;
 

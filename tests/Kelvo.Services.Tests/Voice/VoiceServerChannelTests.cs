@@ -222,7 +222,9 @@ public sealed class VoiceServerChannelTests
         while (bob.Messages<PermissionDenied>().Count < 2 && DateTime.UtcNow < deadline)
             await Task.Delay(10);
         Assert.Equal([PermissionDenied.Types.DenyType.Permission, PermissionDenied.Types.DenyType.Permission], bob.Messages<PermissionDenied>().Select(d => d.Type));
-        await carol.ExpectNoneAsync<TextMessage>(t => t.Message.StartsWith("everyone", StringComparison.Ordinal));
-        await alice.ExpectNoneAsync<TextMessage>();
+        await carol.SyncAsync();
+        await alice.SyncAsync();
+        Assert.DoesNotContain(carol.Messages<TextMessage>(), t => t.Message.StartsWith("everyone", StringComparison.Ordinal));
+        Assert.Empty(alice.Messages<TextMessage>());
     }
 }

@@ -82,18 +82,7 @@ public sealed class VoiceTrustTests
     {
         for (var i = 0; i < PACKETS; i++)
             await speaker.SendTunnelAsync(VoicePacket.CreateOpus(firstSequence + i, [1, 2, 3], isLast: false));
-        await SyncAsync(speaker);
-    }
-
-    /// <summary>
-    /// A ping answered: the server has read everything the client sent before, and the client has
-    /// received everything the server queued for it before (one connection keeps its order).
-    /// </summary>
-    private static async Task SyncAsync(TestVoiceClient client)
-    {
-        var stamp = (ulong)Random.Shared.NextInt64(1, long.MaxValue);
-        await client.SendAsync(new Ping { Timestamp = stamp });
-        await client.ExpectAsync<Ping>(p => p.Timestamp == stamp);
+        await speaker.SyncAsync();
     }
 
     private static async Task WaitForTunnelledAsync(TestVoiceClient listener, int count)
@@ -124,7 +113,7 @@ public sealed class VoiceTrustTests
 
         await SpeakAsync(scene.OwnerVoice, 0);
         await WaitForTunnelledAsync(scene.MemberVoice, PACKETS);
-        await SyncAsync(stranger);
+        await stranger.SyncAsync();
         Assert.Equal(0, stranger.TunnelledCount);
         Assert.DoesNotContain(stranger.Messages<UserState>(), u => u.Session == stranger.Session && u.ChannelId != 0);
     }
@@ -149,12 +138,30 @@ public sealed class VoiceTrustTests
         await member.SendAsync(new UserState { Session = member.Session, Actor = member.Session, ChannelId = scene.Channel });
         Assert.Equal(scene.Channel, (await member.ExpectAsync<PermissionDenied>()).ChannelId);
         await SpeakAsync(scene.OwnerVoice, 2 * PACKETS);
-        await SyncAsync(member);
+        await member.SyncAsync();
         Assert.Equal(PACKETS, member.TunnelledCount);
 
         // Signed in again, it is not shown the channel either.
         await using var again = await VoiceLoginAsync(scene.Services, scene.Member);
         Assert.DoesNotContain(again.Messages<ChannelState>(), c => c.ChannelId == scene.Channel);
+    }
+
+    [Fact]
+    public async Task A_stranger_added_to_the_group_is_shown_its_channel_at_once_and_hears_it()
+    {
+        await using var scene = await StartAsync();
+        var newcomer = scene.StrangerVoice;
+        await EnterAsync(scene.OwnerVoice, scene.Channel);
+        await scene.Services.LookUpAsync(scene.Owner, scene.Stranger);
+        // The answer counts the members added.
+        Assert.Equal(1, ServicesFixture.Code(await scene.Services.PostAsync(RestEndpoints.ADD_USER_GROUP,
+            new AddUserGroupRequest { GroupID = scene.Group, ListAccount = $"{scene.Stranger.Id},{scene.Stranger.Username};" }, scene.Owner.Token)));
+
+        await newcomer.ExpectAsync<ChannelState>(c => c.ChannelId == scene.Channel);
+        Assert.Contains(newcomer.Messages<UserState>(), u => u.Session == scene.MemberVoice.Session);
+        await EnterAsync(newcomer, scene.Channel);
+        await SpeakAsync(scene.OwnerVoice, 0);
+        await WaitForTunnelledAsync(newcomer, PACKETS);
     }
 
     [Fact]
@@ -172,7 +179,9 @@ public sealed class VoiceTrustTests
         await scene.Services.LookUpAsync(scene.Owner, scene.Stranger);
         await stranger.ExpectAsync<UserState>(u => u.Session == scene.OwnerVoice.Session && u.Name == "0|" + scene.Owner.Username);
         await scene.OwnerVoice.ExpectAsync<UserState>(u => u.Session == stranger.Session);
-        await scene.MemberVoice.ExpectNoneAsync<UserState>(u => u.Session == stranger.Session);
+        // What the lookup showed was queued before REST answered; the member, who found nobody, was shown nothing.
+        await scene.MemberVoice.SyncAsync();
+        Assert.DoesNotContain(scene.MemberVoice.Messages<UserState>(), u => u.Session == stranger.Session);
     }
 
     [Fact]
@@ -192,7 +201,7 @@ public sealed class VoiceTrustTests
         foreach (var broadcast in new[] { new TextMessage { Message = "to the root", ChannelId = { 0 } }, new TextMessage { Message = "to the tree", TreeId = { 0 } } })
             await stranger.SendAsync(broadcast);
 
-        await SyncAsync(stranger);
+        await stranger.SyncAsync();
         // What the server would have relayed for the stranger was queued to the member before what the owner sends now.
         var fromOwner = new TextMessage { Message = "from the owner" };
         fromOwner.Session.Add(member.Session);
