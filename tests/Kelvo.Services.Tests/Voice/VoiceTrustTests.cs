@@ -158,7 +158,8 @@ public sealed class VoiceTrustTests
             new AddUserGroupRequest { GroupID = scene.Group, ListAccount = $"{scene.Stranger.Id},{scene.Stranger.Username};" }, scene.Owner.Token)));
 
         await newcomer.ExpectAsync<ChannelState>(c => c.ChannelId == scene.Channel);
-        Assert.Contains(newcomer.Messages<UserState>(), u => u.Session == scene.MemberVoice.Session);
+        // The group's other member, a stranger to it until now, is shown to it as well.
+        await newcomer.ExpectAsync<UserState>(u => u.Session == scene.MemberVoice.Session);
         await EnterAsync(newcomer, scene.Channel);
         await SpeakAsync(scene.OwnerVoice, 0);
         await WaitForTunnelledAsync(newcomer, PACKETS);
