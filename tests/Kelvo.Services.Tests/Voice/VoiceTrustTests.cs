@@ -172,6 +172,8 @@ public sealed class VoiceTrustTests
         var stranger = scene.StrangerVoice;
         Assert.Equal([stranger.Session], stranger.Messages<UserState>().Select(u => u.Session).Distinct());
         Assert.DoesNotContain(stranger.Messages<UserState>(), u => u.Name.Contains(scene.Owner.Username, StringComparison.Ordinal));
+        // A ping's answer goes out behind whatever announcements wait for the owner.
+        await scene.OwnerVoice.SyncAsync();
         Assert.DoesNotContain(scene.OwnerVoice.Messages<UserState>(), u => u.Session == stranger.Session);
         // Members of a group see each other.
         Assert.Contains(scene.MemberVoice.Messages<UserState>(), u => u.Session == scene.OwnerVoice.Session);
