@@ -138,8 +138,12 @@ public sealed class VoiceTrustTests
         await member.SendAsync(new UserState { Session = member.Session, Actor = member.Session, ChannelId = scene.Channel });
         Assert.Equal(scene.Channel, (await member.ExpectAsync<PermissionDenied>()).ChannelId);
         await SpeakAsync(scene.OwnerVoice, 2 * PACKETS);
+        // Its microphone still on in the root, it reaches nobody there (the root is everybody).
+        await SpeakAsync(member, 3 * PACKETS);
         await member.SyncAsync();
+        await scene.StrangerVoice.SyncAsync();
         Assert.Equal(PACKETS, member.TunnelledCount);
+        Assert.Equal(0, scene.StrangerVoice.TunnelledCount);
 
         // Signed in again, it is not shown the channel either.
         await using var again = await VoiceLoginAsync(scene.Services, scene.Member);
