@@ -8,6 +8,8 @@
 # Sizes are speakers (even). GENERATORS (1 or 2) splits each load over that many generator
 # processes speaking at the same moment. Needs a Release build (dotnet build -c Release) and
 # /usr/sbin/murmurd. Bounded: each round ends within the generator's set-up timeout + SECONDS.
+# VOICE_SERVE_ARGS adds arguments to our server (e.g. --strangers: users kept apart as the
+# services keep users who have not found each other).
 set -euo pipefail
 
 rounds=${1:?rounds} seconds=${2:?seconds} ours=${3?our sizes} theirs=${4?murmurd sizes} generators=${5:-1}
@@ -42,7 +44,7 @@ ours_round() {
     rm -rf "$data"; mkdir -p "$data"
     dotnet "$dll" voice-load --pairs $((speakers / 2)) --make-tokens "$work/tokens" > /dev/null
     dotnet "$dll" voice-serve --port 0 --data "$data" --tokens "$work/tokens" --max-users $((speakers + 10)) \
-        --max-pending-per-address 16 --seconds 900 > "$work/ours.out" 2> "$work/ours.err" &
+        --max-pending-per-address 16 --seconds 900 ${VOICE_SERVE_ARGS:-} > "$work/ours.out" 2> "$work/ours.err" &
     server_pid=$!
     for _ in $(seq 100); do grep -q '^port ' "$work/ours.out" 2>/dev/null && break; sleep 0.1; done
     read -r _ port _ fingerprint < "$work/ours.out"

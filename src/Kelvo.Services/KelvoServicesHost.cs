@@ -146,7 +146,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
             }
             if (options.StartVoiceServer)
             {
-                voice = new VoiceServer(VoiceOptions(options, bind, data, options.VoicePort), new StoreVoiceAccounts(store));
+                voice = new VoiceServer(VoiceOptions(options, bind, data, options.VoicePort), new StoreVoiceAccounts(store, redis, options.RedisPrefix));
                 await voice.StartAsync(cancellationToken);
             }
 
@@ -197,7 +197,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
     {
         if (_voice is not null || _voicePort == 0)
             return;
-        var voice = new VoiceServer(VoiceOptions(Options, ParseBindAddress(Options.BindAddress), Data, _voicePort), new StoreVoiceAccounts(_store));
+        var voice = new VoiceServer(VoiceOptions(Options, ParseBindAddress(Options.BindAddress), Data, _voicePort), new StoreVoiceAccounts(_store, _redis, Options.RedisPrefix));
         await voice.StartAsync(cancellationToken);
         _voice = voice;
     }

@@ -2,6 +2,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Kelvo.Services.Rest;
+using Kelvo.Services.Store;
 using Kelvo.Services.Tests.Voice;
 using Kelvo.Wire.Config;
 using Kelvo.Wire.Rest;
@@ -53,20 +54,25 @@ public sealed class VoiceHostingTests
     [InlineData("new login")]
     [InlineData("log-out")]
     [InlineData("expiry")]
-    public async Task A_voice_session_ends_with_the_REST_session_whose_token_opened_it(string end)
+    [InlineData("locked account")]
+    public async Task A_voice_session_ends_within_a_second_of_the_REST_session_whose_token_opened_it(string end)
     {
+        // The periodic token check is far away: the end must come from the REST side's word, or from the token's expiry time.
         await using var services = await StartWithVoiceAsync(v =>
         {
-            v.TokenCheckInterval = TimeSpan.FromMilliseconds(100);
-            v.HousekeepingInterval = TimeSpan.FromMilliseconds(20);
+            v.TokenCheckInterval = TimeSpan.FromHours(1);
+            v.HousekeepingInterval = TimeSpan.FromMilliseconds(200);
         });
         var user = await services.RegisterAsync("84951000001");
         // The other token is younger, so it outlives the first one's expiry.
         services.Clock.Advance(TimeSpan.FromDays(29));
         var other = await services.RegisterAsync("84951000002");
+        await services.PairAsync(user, other);
         await using var voice = await VoiceLoginAsync(services, user);
         await using var otherVoice = await VoiceLoginAsync(services, other);
+        Assert.Contains(otherVoice.Messages<UserState>(), u => u.Session == voice.Session);
 
+        var ended = System.Diagnostics.Stopwatch.StartNew();
         switch (end)
         {
             case "new login":
@@ -75,12 +81,17 @@ public sealed class VoiceHostingTests
             case "log-out":
                 Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.LOG_OUT, new LogOutRequest { AccountID = user.Id }, user.Token)));
                 break;
+            case "locked account":
+                services.Host.Store.SetStatus(user.Id, AccountStatus.Locked);
+                break;
             default:
                 services.Clock.Advance(TimeSpan.FromDays(2));
                 break;
         }
 
         await voice.Ended.Task.WaitAsync(TestVoiceClient.Patience);
+        Assert.True(ended.Elapsed < TimeSpan.FromSeconds(1), $"the voice session ended {ended.Elapsed.TotalMilliseconds:F0} ms after its REST session");
+        Assert.Contains(voice.Messages<UserRemove>(), r => r.Session == voice.Session && r.Reason.Length > 0);
         await otherVoice.ExpectAsync<UserRemove>(r => r.Session == voice.Session);
         await otherVoice.SendAsync(new Ping { Timestamp = 1 });
         Assert.Equal(1ul, (await otherVoice.ExpectAsync<Ping>()).Timestamp);

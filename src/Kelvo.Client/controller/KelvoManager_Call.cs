@@ -1,6 +1,7 @@
 using Kelvo.Client.Call;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
+using Kelvo.Client.Text;
 using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Rest;
@@ -413,8 +414,7 @@ public sealed partial class KelvoManager
             return;
         }
         var contact = _lsContacts.Find(c => c.Username == data.Username);
-        var known = contact is null ? "" : DisplayName(contact.Firstname, contact.Lastname);
-        var shown = known.Length > 0 ? known : data.DisplayName.Trim().Length > 0 ? data.DisplayName.Trim() : data.Username;
+        var shown = CallerName.Shown(contact is not null, contact is null ? "" : DisplayName(contact.Firstname, contact.Lastname), data.Username, Phrases);
         var record = new ZRGroupData
         {
             GroupID = data.GroupId,

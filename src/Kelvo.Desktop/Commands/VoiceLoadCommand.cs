@@ -139,7 +139,11 @@ public sealed class VoiceServeCommand : ICommandFactory
         };
         var passwordVariable = new Option<string?>("--password-env") { Description = "Name of the environment variable holding the server password." };
         var seconds = new Option<int>("--seconds") { Description = "Stop after this many seconds (0 = run until interrupted).", DefaultValueFactory = _ => 0 };
-        foreach (var option in new Option[] { bind, port, data, tokens, maxUsers, maxPendingPerAddress, passwordVariable, seconds })
+        var strangers = new Option<bool>("--strangers")
+        {
+            Description = "Keep the accounts apart as the REST service's database does when none has found another: each sees only the users of its channel.",
+        };
+        foreach (var option in new Option[] { bind, port, data, tokens, maxUsers, maxPendingPerAddress, passwordVariable, seconds, strangers })
             command.Options.Add(option);
 
         command.SetAction(async (parse, cancellationToken) =>
@@ -154,7 +158,7 @@ public sealed class VoiceServeCommand : ICommandFactory
                 MaxPendingConnectionsPerAddress = parse.GetValue(maxPendingPerAddress),
                 Password = parse.GetValue(passwordVariable) is { } name ? Environment.GetEnvironmentVariable(name) : null,
             };
-            await using var server = new VoiceServer(options, FixedTokenAccountStore.FromFile(parse.GetValue(tokens)!));
+            await using var server = new VoiceServer(options, FixedTokenAccountStore.FromFile(parse.GetValue(tokens)!, parse.GetValue(strangers)));
             await server.StartAsync(cancellationToken);
             Console.WriteLine($"port {server.Port} fingerprint {server.CertificateFingerprint}");
             var limit = parse.GetValue(seconds);
@@ -246,7 +250,9 @@ internal sealed class VoiceLoadRun(
                             await a.JoinAsync(channel, setup.Token);
                         }
                         else
-                            channel = await a.CreateTemporaryChannelAsync(name + "-" + Environment.ProcessId, setup.Token);
+                            // Named as a callee names its call's channel, so that a server that keeps strangers apart shows it to the pair alone.
+                            channel = await a.CreateTemporaryChannelAsync(
+                                "CHANNEL_ZR_" + logins[2 * pair].UserName.Replace('.', '-') + "_" + logins[2 * pair + 1].UserName.Replace('.', '-'), setup.Token);
                         await b.JoinAsync(channel, setup.Token);
                         a.Partner = b.Session;
                         b.Partner = a.Session;

@@ -274,19 +274,23 @@ internal sealed partial class KelvoStore
             Execute(connection, transaction, "UPDATE accounts SET last_active = $t WHERE id = $a", ("$t", TimeText(now)), ("$a", accountId));
             transaction.Commit();
         }
+        RaiseSessionsEnded(accountId, keepTokenHash: tokenHash);
     }
 
     /// <summary>The activated account holding a live token with this hash, or null.</summary>
-    public AccountRow? FindAccountByTokenHash(string tokenHash)
+    public AccountRow? FindAccountByTokenHash(string tokenHash) => FindAccountByTokenHash(tokenHash, out _);
+
+    /// <summary>The activated account holding a live token with this hash, and when the token expires; or null.</summary>
+    public AccountRow? FindAccountByTokenHash(string tokenHash, out DateTimeOffset? expiresAt)
     {
         using var connection = Open();
-        return Query(connection, null,
+        var live = Query(connection, null,
             $"SELECT {ACCOUNT_COLUMNS}, t.expires_time FROM tokens t JOIN accounts a ON a.id = t.account_id WHERE t.hash = $h AND a.status = $active",
             r => (Account: ReadAccount(r), Expires: ReadTime(r, 13)),
             ("$h", tokenHash), ("$active", (int)AccountStatus.Active))
-            .Where(t => t.Expires is { } expires && expires.ToUniversalTime() > UtcNow)
-            .Select(t => t.Account)
-            .FirstOrDefault();
+            .FirstOrDefault(t => t.Expires is { } expires && expires.ToUniversalTime() > UtcNow);
+        expiresAt = live.Expires is { } at ? new DateTimeOffset(at.ToUniversalTime(), TimeSpan.Zero) : null;
+        return live.Account;
     }
 
     public void RevokeTokens(int accountId)
@@ -299,6 +303,7 @@ internal sealed partial class KelvoStore
             Execute(connection, transaction, "UPDATE accounts SET play_id = NULL WHERE id = $a", ("$a", accountId));
             transaction.Commit();
         }
+        RaiseSessionsEnded(accountId, keepTokenHash: null);
     }
 
     public void UpdateNames(int accountId, string nickname, string firstname, string lastname)
@@ -328,6 +333,9 @@ internal sealed partial class KelvoStore
             using var connection = Open();
             Execute(connection, null, "UPDATE accounts SET status = $s WHERE id = $a", ("$s", (int)status), ("$a", accountId));
         }
+        // Only an active account's tokens are honoured: any other status ends its sessions.
+        if (status != AccountStatus.Active)
+            RaiseSessionsEnded(accountId, keepTokenHash: null);
     }
 
     /// <summary>The customer-care account, created on first use. It has no device, so nobody logs in as it through the app.</summary>

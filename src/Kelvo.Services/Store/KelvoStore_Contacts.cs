@@ -34,23 +34,26 @@ internal sealed partial class KelvoStore
             }
             transaction.Commit();
         }
+        RaiseLinked(owner, contacts.Select(c => c.AccountId));
     }
 
     /// <summary>Adds a contact (found by its number, so one the owner may reach) or renames an existing one; returns the contact entry's id.</summary>
     public long UpsertContact(int owner, int accountId, string firstname, string lastname)
     {
+        long id;
         lock (_writeLock)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
-            var id = ScalarLong(connection, transaction,
+            id = ScalarLong(connection, transaction,
                 "INSERT INTO contacts(owner_id, account_id, firstname, lastname, created_time) VALUES ($o, $a, $f, $l, $t) " +
                 "ON CONFLICT(owner_id, account_id) DO UPDATE SET firstname = excluded.firstname, lastname = excluded.lastname RETURNING id",
                 ("$o", owner), ("$a", accountId), ("$f", firstname), ("$l", lastname), ("$t", TimeText(UtcNow)));
             Execute(connection, transaction, KNOW, ("$o", owner), ("$a", accountId));
             transaction.Commit();
-            return id;
         }
+        RaiseLinked(owner, [accountId]);
+        return id;
     }
 
     /// <summary>

@@ -126,12 +126,13 @@ internal sealed partial class KelvoStore
     {
         var key = Math.Min(caller, other).ToString(CultureInfo.InvariantCulture) + ":" + Math.Max(caller, other).ToString(CultureInfo.InvariantCulture);
         var now = TimeText(UtcNow);
+        long id;
         lock (_writeLock)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
             _engine.Serialize(connection, transaction, StoreLock.Conversations);
-            var id = ScalarLong(connection, transaction, "SELECT id FROM conversations WHERE pair_key = $k", ("$k", key));
+            id = ScalarLong(connection, transaction, "SELECT id FROM conversations WHERE pair_key = $k", ("$k", key));
             if (id == 0)
             {
                 id = ScalarLong(connection, transaction,
@@ -147,8 +148,9 @@ internal sealed partial class KelvoStore
                 Execute(connection, transaction, "UPDATE members SET hidden = 0 WHERE conversation_id = $c AND account_id = $a", ("$c", id), ("$a", caller));
             }
             transaction.Commit();
-            return id;
         }
+        RaiseLinked(caller, [other]);
+        return id;
     }
 
     /// <summary>
@@ -183,8 +185,9 @@ internal sealed partial class KelvoStore
                     ("$c", id), ("$a", member), ("$p", position++), ("$now", TimeText(now)));
             RecordGroupChange(connection, transaction, creator, 1, others, now);
             transaction.Commit();
-            return GroupChange.Done;
         }
+        RaiseMembersChanged(members.Append(creator), chanelId);
+        return GroupChange.Done;
     }
 
     /// <summary>
@@ -196,6 +199,8 @@ internal sealed partial class KelvoStore
     {
         var now = UtcNow;
         added = [];
+        List<int> everyone;
+        long chanelId;
         lock (_writeLock)
         {
             using var connection = Open();
@@ -222,8 +227,12 @@ internal sealed partial class KelvoStore
             RecordGroupChange(connection, transaction, actor, 0, fresh.Count(a => a != actor), now);
             transaction.Commit();
             added = fresh;
-            return GroupChange.Done;
+            everyone = [.. current, .. fresh];
+            chanelId = ScalarLong(connection, null, "SELECT chanel_id FROM conversations WHERE id = $c AND group_type = $g",
+                ("$c", conversationId), ("$g", ConversationKinds.GROUP));
         }
+        RaiseMembersChanged(everyone, chanelId);
+        return GroupChange.Done;
     }
 
     private GroupChange CheckGroupLimits(DbConnection connection, DbTransaction transaction, int actor, int groups, int members,
@@ -247,18 +256,24 @@ internal sealed partial class KelvoStore
     /// <summary>Takes a member out of a group; the group goes when its last member leaves.</summary>
     public bool RemoveMember(long conversationId, int accountId)
     {
+        List<int> before;
+        long chanelId;
+        bool removed;
         lock (_writeLock)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
             _engine.Serialize(connection, transaction, StoreLock.Conversations);
-            var removed = Execute(connection, transaction, "DELETE FROM members WHERE conversation_id = $c AND account_id = $a",
+            (before, chanelId) = MembersAndChannel(connection, transaction, conversationId);
+            removed = Execute(connection, transaction, "DELETE FROM members WHERE conversation_id = $c AND account_id = $a",
                 ("$c", conversationId), ("$a", accountId)) > 0;
             if (ScalarLong(connection, transaction, "SELECT COUNT(*) FROM members WHERE conversation_id = $c", ("$c", conversationId)) == 0)
                 Execute(connection, transaction, "DELETE FROM conversations WHERE id = $c", ("$c", conversationId));
             transaction.Commit();
-            return removed;
         }
+        if (removed)
+            RaiseMembersChanged(before, chanelId);
+        return removed;
     }
 
     /// <summary>

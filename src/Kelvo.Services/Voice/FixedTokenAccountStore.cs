@@ -3,14 +3,17 @@ namespace Kelvo.Services.Voice;
 /// <summary>
 /// Account store of a standalone voice server: a fixed list of access tokens, each naming its
 /// account. Used when no REST service runs beside the voice server (load tests, a bare server),
-/// so there are no conversations either: no channel is referred to by one.
+/// so there are no conversations either: no channel is referred to by one. Its users all see each
+/// other, unless it is told to keep them apart as strangers (load tests of a server beside the
+/// REST service): then each knows only the users of its own channel.
 /// </summary>
 public sealed class FixedTokenAccountStore : IVoiceAccountStore
 {
     private readonly Dictionary<string, VoiceAccount> _byToken = new(StringComparer.Ordinal);
 
-    public FixedTokenAccountStore(IEnumerable<KeyValuePair<string, VoiceAccount>> tokens)
+    public FixedTokenAccountStore(IEnumerable<KeyValuePair<string, VoiceAccount>> tokens, bool strangers = false)
     {
+        KeepsStrangersApart = strangers;
         foreach (var (token, account) in tokens)
         {
             if (string.IsNullOrEmpty(token))
@@ -24,11 +27,13 @@ public sealed class FixedTokenAccountStore : IVoiceAccountStore
 
     public bool IsChannelReferenced(uint channelId) => false;
 
+    public bool KeepsStrangersApart { get; }
+
     /// <summary>
     /// Reads a token file: one account a line as "token account-id user-name"; blank lines and
     /// lines starting with '#' are skipped.
     /// </summary>
-    public static FixedTokenAccountStore FromFile(string path)
+    public static FixedTokenAccountStore FromFile(string path, bool strangers = false)
     {
         var entries = new List<KeyValuePair<string, VoiceAccount>>();
         var lineNumber = 0;
@@ -43,6 +48,6 @@ public sealed class FixedTokenAccountStore : IVoiceAccountStore
                 throw new FormatException($"{path}:{lineNumber}: expected \"token account-id user-name\".");
             entries.Add(new(parts[0], new VoiceAccount(accountId, parts[2])));
         }
-        return new FixedTokenAccountStore(entries);
+        return new FixedTokenAccountStore(entries, strangers);
     }
 }

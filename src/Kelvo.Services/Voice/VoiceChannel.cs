@@ -47,6 +47,13 @@ internal sealed class VoiceChannel
     /// <summary>Housekeeping asks the account store about this channel again no sooner than this.</summary>
     public DateTimeOffset NextReferenceCheck { get; set; }
 
+    /// <summary>
+    /// For a permanent channel where the account store keeps strangers apart: the accounts that
+    /// may enter it (the members of the groups of its creator that name it), or null while no
+    /// group holds it, when only its creator may. Under the state lock.
+    /// </summary>
+    public HashSet<long>? Allowed { get; set; }
+
     /// <summary>Users in the channel now; safe to read from any thread.</summary>
     public VoiceSession[] Members => Volatile.Read(ref _members);
 

@@ -78,6 +78,8 @@ public sealed partial class VoiceServer : IAsyncDisposable
         CertificateContext = SslStreamCertificateContext.Create(Certificate, additionalCertificates: null, offline: true);
         _registry = VoiceRegistry.Load(_options.DataDirectory);
         LoadChannels(_registry);
+        LoadGrants();
+        _accounts.Changed += OnAccountsChanged;
 
         var address = IPAddress.Parse(_options.BindAddress);
         (_listener, _udp) = BindBoth(address, _options.Port);
@@ -285,7 +287,10 @@ public sealed partial class VoiceServer : IAsyncDisposable
                 channel.Remove(session);
                 NoteChannelUseLocked(channel);
             }
-            BroadcastLocked(new MumbleProto.UserRemove { Session = session.Session }, except: null, atOnce: true);
+            BroadcastLocked(new MumbleProto.UserRemove { Session = session.Session }, AudienceOfLocked(session), except: session, atOnce: true);
+            foreach (var peer in session.Peers)
+                peer.Peers.Remove(session);
+            session.Peers.Clear();
             if (channel is not null)
                 RemoveIfDeserted(channel);
             Log.Info("Voice session " + session.Session + " (" + session.Name + ") left");
@@ -297,6 +302,7 @@ public sealed partial class VoiceServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
         _stopping.Cancel();
+        _accounts.Changed -= OnAccountsChanged;
         // Waits for a round in progress, which may still touch the relay gates disposed below.
         if (_housekeeping is not null)
             await _housekeeping.DisposeAsync().ConfigureAwait(false);

@@ -4,8 +4,9 @@ using Kelvo.Wire.Voice;
 namespace Kelvo.Services.Voice;
 
 /// <summary>
-/// Announcements: every log-in, channel move, channel and departure is told to every user (a
-/// client finds the user it calls by name in its own list of all users). Sent one by one, N users
+/// Announcements: every log-in, channel move, channel and departure is told to every user that
+/// knows of the user or channel (all of them where the account store keeps nobody apart; a client
+/// finds the user it calls by name in its own list of users). Sent one by one, N users
 /// setting up cost N² writes and as many wake-ups of connection writers, which made the set-up
 /// of a full server quadratic in wall time. So a log-in, a move, a mute or a channel goes at once
 /// only to whom it concerns (the user who acted, the users of a channel it changes) and waits for
@@ -22,17 +23,17 @@ public sealed partial class VoiceServer
     private Timer? _announcementTimer;
 
     /// <summary>
-    /// Queues one message to every logged-in user but <paramref name="except"/>: at once to
+    /// Queues one message to every user of <paramref name="audience"/> but <paramref name="except"/>: at once to
     /// <paramref name="actor"/> and to the users of <paramref name="near"/> and
     /// <paramref name="alsoNear"/> (channels other than the root, where everybody idles), within
     /// the announcement delay to the rest (or at once to all). Caller holds the state lock.
     /// </summary>
-    private void BroadcastLocked(IMessage message, VoiceSession? except, VoiceSession? actor = null,
+    private void BroadcastLocked(IMessage message, IEnumerable<VoiceSession> audience, VoiceSession? except, VoiceSession? actor = null,
         VoiceChannel? near = null, VoiceChannel? alsoNear = null, bool atOnce = false)
     {
         var frame = ControlFrame.Encode(message);
         var delay = !atOnce && _options.AnnouncementDelay > TimeSpan.Zero;
-        foreach (var s in _sessions.Values)
+        foreach (var s in audience)
         {
             if (ReferenceEquals(s, except))
                 continue;

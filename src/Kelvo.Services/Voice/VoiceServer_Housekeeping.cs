@@ -65,6 +65,7 @@ public sealed partial class VoiceServer
                 c.Abort();
             }
         }
+        EndExpiredSessions(connections);
         CheckTokens(connections, now);
         RemoveIdleChannels();
         CheckCryptResync(now);
@@ -155,8 +156,7 @@ public sealed partial class VoiceServer
                 if (!_channels.TryGetValue(channel.Id, out var current) || !ReferenceEquals(current, channel)
                     || !IsIdleLocked(channel, now) || _channels.Values.Any(c => !c.IsRoot && c.ParentId == channel.Id))
                     continue;
-                _channels.Remove(channel.Id);
-                BroadcastLocked(new ChannelRemove { ChannelId = channel.Id }, except: null);
+                RemoveChannelLocked(channel);
                 removed = true;
                 Log.Info("Voice channel " + channel.Id + " \"" + channel.Name + "\" removed: unused since "
                          + channel.LastUsed.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " and no conversation refers to it");

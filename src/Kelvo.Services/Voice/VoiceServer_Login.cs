@@ -27,6 +27,9 @@ public sealed partial class VoiceServer
             Refuse(session, Reject.Types.RejectType.WrongServerPw, "Wrong server password");
             return;
         }
+        // Read before the store is asked: a change or an ended session the answers may have missed is then caught up after.
+        var relationsVersion = Volatile.Read(ref _relationsVersion);
+        var endsVersion = Volatile.Read(ref _sessionEndsVersion);
         var accessToken = authenticate.Tokens.Count == 1 ? DataToken.ReadAccessToken(authenticate.Tokens[0]) : null;
         // The account store may be a database: look the token up before taking the state lock.
         var account = accessToken is null ? null : _accounts.FindByAccessToken(accessToken);
@@ -43,6 +46,8 @@ public sealed partial class VoiceServer
             Refuse(session, Reject.Types.RejectType.InvalidUsername, "User name does not match the account");
             return;
         }
+
+        var known = _apart ? _accounts.KnownAccounts(account.AccountId) : null;
 
         lock (_stateLock)
         {
@@ -73,6 +78,18 @@ public sealed partial class VoiceServer
             session.UserId = _registry.UserIdOf(account.AccountId);
             _sessions.Add(session.Session, session);
             _sessionsByAccount[account.AccountId] = session;
+            if (known is not null)
+            {
+                SetKnownLocked(session, known);
+                foreach (var other in session.Known)
+                {
+                    if (_sessionsByAccount.TryGetValue(other, out var peer) && !ReferenceEquals(peer, session))
+                    {
+                        session.Peers.Add(peer);
+                        peer.Peers.Add(session);
+                    }
+                }
+            }
             var crypt = session.StartCrypt(AddUdpCandidateLocked(session));
             root.Add(session);
             session.Channel = root;
@@ -83,8 +100,16 @@ public sealed partial class VoiceServer
             // entry each, and a log-in to a full server carries thousands.
             var state = new ControlFrameBatch();
             foreach (var channel in ChannelsParentFirstLocked())
-                state.Add(channel.StateFrame);
-            foreach (var user in _sessions.Values)
+            {
+                if (!_apart)
+                    state.Add(channel.StateFrame);
+                else if (MayEnterLocked(session, channel))
+                {
+                    session.VisibleChannels.Add(channel.Id);
+                    state.Add(channel.StateFrame);
+                }
+            }
+            foreach (var user in AudienceOfLocked(session))
                 state.Add(user.StateFrame ??= ControlFrame.Encode(UserStateOf(user)));
             session.SendFrame(state.ToArray());
             session.Send(new ServerSync
@@ -103,9 +128,10 @@ public sealed partial class VoiceServer
                 ImageMessageLength = MESSAGE_LENGTH,
                 MaxUsers = (uint)_options.MaxUsers,
             });
-            BroadcastLocked(UserStateOf(session), except: session);
+            BroadcastLocked(UserStateOf(session), AudienceOfLocked(session), except: session);
             Log.Info("Voice session " + session.Session + " logged in as " + session.Name);
         }
+        CatchUpAfterLogin(session, relationsVersion, endsVersion);
     }
 
     private bool CheckPassword(Authenticate authenticate)

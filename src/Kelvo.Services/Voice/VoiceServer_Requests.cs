@@ -34,8 +34,8 @@ public sealed partial class VoiceServer
             {
                 if (session.UserId == 0)
                     session.UserId = _registry!.Register(session.Account!.AccountId, session.Account.UserName);
-                BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, UserId = session.UserId }, except: null,
-                    actor: session, near: session.Channel);
+                BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, UserId = session.UserId },
+                    AudienceOfLocked(session), except: null, actor: session, near: session.Channel);
                 return;
             }
 
@@ -49,7 +49,7 @@ public sealed partial class VoiceServer
                     change.SelfMute = session.SelfMute = request.SelfMute;
                 if (request.HasSelfDeaf)
                     change.SelfDeaf = session.SelfDeaf = request.SelfDeaf;
-                BroadcastLocked(change, except: null, actor: session, near: session.Channel);
+                BroadcastLocked(change, AudienceOfLocked(session), except: null, actor: session, near: session.Channel);
             }
         }
     }
@@ -72,13 +72,13 @@ public sealed partial class VoiceServer
 
     private void MoveLocked(VoiceSession session, uint channelId)
     {
-        if (!_channels.TryGetValue(channelId, out var channel))
+        // A channel the user may not enter is answered as one that does not exist: its id tells nothing.
+        if (!_channels.TryGetValue(channelId, out var channel) || (_apart && channel.Parties is null && !MayEnterLocked(session, channel)))
         {
             Deny(session, PermissionDenied.Types.DenyType.Permission, "No such channel", channelId: channelId);
             return;
         }
-        var from = session.Channel;
-        if (ReferenceEquals(from, channel))
+        if (ReferenceEquals(session.Channel, channel))
             return;
         if (channel.IsFull)
         {
@@ -90,14 +90,40 @@ public sealed partial class VoiceServer
             Deny(session, PermissionDenied.Types.DenyType.Permission, "This call channel is private", channelId: channelId);
             return;
         }
+        PlaceLocked(session, channel);
+    }
+
+    /// <summary>
+    /// Puts the user into <paramref name="channel"/> (checks are the caller's) and tells whom it
+    /// concerns: the users of the new channel are shown to it and it to them, and users it knew only
+    /// from the old channel are taken out of its list. Caller holds the state lock.
+    /// </summary>
+    private void PlaceLocked(VoiceSession session, VoiceChannel channel)
+    {
+        var from = session.Channel;
+        if (ReferenceEquals(from, channel))
+            return;
         from?.Remove(session);
         channel.Add(session);
         session.Channel = channel;
         if (from is not null)
             NoteChannelUseLocked(from);
         NoteChannelUseLocked(channel);
-        BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, ChannelId = channel.Id }, except: null,
-            actor: session, near: channel, alsoNear: from);
+        if (_apart && !channel.IsRoot)
+        {
+            foreach (var member in channel.Members)
+                ShowPairLocked(session, member);
+        }
+        BroadcastLocked(new UserState { Session = session.Session, Actor = session.Session, ChannelId = channel.Id }, AudienceOfLocked(session),
+            except: null, actor: session, near: channel, alsoNear: from);
+        if (_apart && from is { IsRoot: false })
+        {
+            foreach (var member in from.Members)
+            {
+                if (!MayKnowLocked(session, member))
+                    HidePairLocked(session, member);
+            }
+        }
         if (from is not null)
             RemoveIfDeserted(from);
     }
@@ -107,8 +133,7 @@ public sealed partial class VoiceServer
     {
         while (channel.Temporary && channel.Members.Length == 0 && !_channels.Values.Any(c => !c.IsRoot && c.ParentId == channel.Id))
         {
-            _channels.Remove(channel.Id);
-            BroadcastLocked(new ChannelRemove { ChannelId = channel.Id }, except: null);
+            RemoveChannelLocked(channel);
             if (!_channels.TryGetValue(channel.ParentId, out var parent))
                 return;
             channel = parent;
@@ -133,7 +158,7 @@ public sealed partial class VoiceServer
                 return;
             }
             var parentId = request.HasParent ? request.Parent : 0;
-            if (!_channels.TryGetValue(parentId, out var parent))
+            if (!_channels.TryGetValue(parentId, out var parent) || !MayEnterLocked(session, parent))
             {
                 Deny(session, PermissionDenied.Types.DenyType.Permission, "No such parent channel", channelId: parentId);
                 return;
@@ -180,7 +205,7 @@ public sealed partial class VoiceServer
                 NoteChannelMadeLocked(channel.CreatorAccountId, now);
                 SaveChannelsLocked();
             }
-            BroadcastLocked(channel.ToState(), except: null, actor: session);
+            AnnounceChannelLocked(channel, session);
             Log.Info("Voice channel " + channel.Id + " \"" + channel.Name + "\" created by session " + session.Session);
             if (channel.Temporary)
                 MoveLocked(session, channel.Id);
@@ -222,6 +247,11 @@ public sealed partial class VoiceServer
         _registry!.SaveChannels(ChannelsParentFirstLocked().Where(c => !c.IsRoot && !c.Temporary).Select(c => c.ToStored()), _nextChannelId);
     }
 
+    /// <summary>
+    /// A text goes to the users and channels it names, but only to users the sender has been told
+    /// of; the root (everybody) and channel trees are refused, and so is a channel the sender may
+    /// not enter.
+    /// </summary>
     private void OnTextMessage(VoiceSession session, TextMessage request)
     {
         if (request.Message.Length > MESSAGE_LENGTH)
@@ -236,6 +266,11 @@ public sealed partial class VoiceServer
         {
             if (!_sessions.ContainsKey(session.Session))
                 return;
+            if (request.TreeId.Count > 0 || request.ChannelId.Contains(0u))
+            {
+                Deny(session, PermissionDenied.Types.DenyType.Permission, "Texts go to users and channels, not to everybody");
+                return;
+            }
             var targets = new HashSet<VoiceSession>();
             foreach (var id in request.Session)
             {
@@ -244,15 +279,11 @@ public sealed partial class VoiceServer
             }
             foreach (var id in request.ChannelId)
             {
-                if (_channels.TryGetValue(id, out var channel))
+                if (_channels.TryGetValue(id, out var channel) && MayEnterLocked(session, channel))
                     targets.UnionWith(channel.Members);
             }
-            foreach (var id in request.TreeId)
-            {
-                if (_channels.TryGetValue(id, out var channel))
-                    AddTreeMembersLocked(channel, targets);
-            }
             targets.Remove(session);
+            targets.RemoveWhere(user => !MayReachLocked(session, user));
             if (targets.Count == 0)
                 return;
             var frame = ControlFrame.Encode(relayed);
@@ -261,16 +292,10 @@ public sealed partial class VoiceServer
         }
     }
 
-    private void AddTreeMembersLocked(VoiceChannel channel, HashSet<VoiceSession> into)
-    {
-        into.UnionWith(channel.Members);
-        foreach (var child in _channels.Values.Where(c => !c.IsRoot && c.ParentId == channel.Id).ToList())
-            AddTreeMembersLocked(child, into);
-    }
-
     /// <summary>
-    /// Call signalling goes unchanged to the session it names, except the actor: the receiver
-    /// takes the caller from it, so it must be who really sent the message.
+    /// Call signalling goes unchanged to the session it names, when the sender has been told of
+    /// that user, except the actor: the receiver takes the caller from it, so it must be who
+    /// really sent the message.
     /// </summary>
     private void OnUserCall(VoiceSession session, UserCall request)
     {
@@ -278,7 +303,7 @@ public sealed partial class VoiceServer
         {
             if (!_sessions.ContainsKey(session.Session))
                 return;
-            if (request.Session == session.Session || !_sessions.TryGetValue(request.Session, out var target))
+            if (request.Session == session.Session || !_sessions.TryGetValue(request.Session, out var target) || !MayReachLocked(session, target))
                 return;
             var relayed = request.Clone();
             relayed.Actor = session.Session;

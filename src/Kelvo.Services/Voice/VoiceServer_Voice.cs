@@ -276,6 +276,10 @@ public sealed partial class VoiceServer
         }
         if (target != SpeechTarget.Normal)
             return; // whisper targets are never set up on this server
+        // Where users are kept apart, the root is everybody: a microphone left on there (a member just
+        // moved out of its group's channel) must not reach every user in the root.
+        if (_apart && channel.IsRoot)
+            return;
         foreach (var listener in channel.Members)
         {
             if (!ReferenceEquals(listener, speaker) && !listener.SelfDeaf)

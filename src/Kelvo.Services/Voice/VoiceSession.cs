@@ -94,14 +94,30 @@ internal sealed partial class VoiceSession : IDisposable
     /// <summary>When housekeeping last found the access token valid (the log-in counts).</summary>
     public long LastTokenCheckTicks { get; set; }
 
+    /// <summary>
+    /// Accounts this user may know, as the account store last said (contacts found by number,
+    /// members of its conversations); kept symmetric with the other online users' sets. Unused
+    /// where the store keeps no strangers apart. Under the state lock.
+    /// </summary>
+    public HashSet<long> Known { get; } = [];
+
+    /// <summary>The other users this user has been told of (sent their state), and who have been told of it. Under the state lock.</summary>
+    public HashSet<VoiceSession> Peers { get; } = [];
+
+    /// <summary>The channels this user has been sent (the root always). Under the state lock.</summary>
+    public HashSet<uint> VisibleChannels { get; } = [];
+
     /// <summary>This connection's place among those waiting to log in; null once logged in or gone. Under the state lock.</summary>
     public LinkedListNode<VoiceSession>? PendingNode { get; set; }
 
     public string Name
     {
         get;
-        set => (field, StateFrame) = (value, null);
+        set => (field, StateFrame, PartyName) = (value, null, value.Replace('.', '-'));
     } = "";
+
+    /// <summary>The name as a call channel's name gives its parties ('.' as '-').</summary>
+    public string PartyName { get; private set; } = "";
 
     public uint UserId
     {

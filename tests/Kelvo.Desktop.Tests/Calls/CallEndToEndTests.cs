@@ -175,7 +175,7 @@ public sealed class CallEndToEndTests(ITestOutputHelper output)
         {
             var others = parties.Where(p => p != party).ToArray();
             party.Knows(others);
-            await rest.FindAsync(party.SignUpToken, others.Select(o => o.Number).ToArray());
+            await rest.FindAsync(party.SignUpToken, others.Select(o => (o.Number, o.Name)));
         }
         var callee = parties[1];
         foreach (var caller in parties.Where(p => p != callee))

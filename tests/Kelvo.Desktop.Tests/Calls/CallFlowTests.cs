@@ -245,9 +245,12 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
     public async Task Three_users_join_their_group_s_voice_from_its_chat_and_each_hears_the_other_two()
     {
         An.Manager.VoiceClient.CreateChannel("Nhóm bạn", An.Username);
-        Rig.FrameUntil(() => Rig.Users.All(u => u.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn") != 0), "the group's channel");
+        // Until a group holds it, the new channel is its maker's alone; the group's members are shown it once they are members.
+        Rig.FrameUntil(() => An.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn") != 0, "the group's channel");
         var channel = An.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn");
+        Assert.All(Rig.Users.Where(u => u != An), u => Assert.Equal(0u, u.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn")));
         var groupId = await Rig.GroupAsync(An, "Nhóm bạn", (int)channel);
+        Rig.FrameUntil(() => Rig.Users.All(u => u.Manager.VoiceClient.GetChannelIdByName("Nhóm bạn") == channel), "the members shown the group's channel");
 
         foreach (var user in Rig.Users)
         {

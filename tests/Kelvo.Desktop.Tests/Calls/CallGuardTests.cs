@@ -24,8 +24,8 @@ public sealed class CallGuardTests(CallRigFixture fixture) : IClassFixture<CallR
         using var log = LogCapture.Start();
         // A permanent channel a peer might try to pull the caller into, microphone on.
         Chi.Manager.VoiceClient.CreateChannel("Trap", Chi.Username);
-        Rig.FrameUntil(() => An.Manager.VoiceClient.GetChannelIdByName("Trap") != 0, "the channel");
-        var trap = An.Manager.VoiceClient.GetChannelIdByName("Trap");
+        Rig.FrameUntil(() => Chi.Manager.VoiceClient.GetChannelIdByName("Trap") != 0, "the channel");
+        var trap = Chi.Manager.VoiceClient.GetChannelIdByName("Trap");
         Rig.CallFromConversation(An, Binh, fixture.AnBinh);
         Rig.FrameUntil(() => Binh.Phase == CallPhase.RingingIn && An.Phase == CallPhase.RingingOut, "Binh's phone to ring");
         var anSession = An.Manager.VoiceClient.GetOurSession();

@@ -82,6 +82,9 @@ internal sealed class CallRig : IAsyncDisposable
 
     public CallUser this[string name] => _users.Single(u => u.Name == name);
 
+    /// <summary>The REST service as the tests reach it beside the clients.</summary>
+    internal RestAccounts Rest => _rest;
+
     /// <summary>One frame of every user, 1/24 s on the manual clock.</summary>
     public void Frame() => Frame(1.0 / 24);
 

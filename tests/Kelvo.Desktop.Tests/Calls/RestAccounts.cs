@@ -40,9 +40,9 @@ internal sealed class RestAccounts(KelvoServicesHost services) : IDisposable
         return (account.GetProperty("AccountID").GetInt32(), token);
     }
 
-    /// <summary>Matches numbers from an address book: the accounts found become reachable for the caller.</summary>
-    public Task FindAsync(string token, params string[] numbers) =>
-        PostAsync(RestEndpoints.GET_CONTACTS, new GetContactsRequest { ListUsername = string.Concat(numbers.Select(n => n + ",,;")) }, token);
+    /// <summary>Matches numbers from an address book, with the names the book gives them: the accounts found become the caller's contacts.</summary>
+    public Task FindAsync(string token, IEnumerable<(string Number, string Name)> entries) =>
+        PostAsync(RestEndpoints.GET_CONTACTS, new GetContactsRequest { ListUsername = string.Concat(entries.Select(e => e.Number + "," + e.Name + ",;")) }, token);
 
     /// <summary>The one-to-one conversation with another account (made once by the service).</summary>
     public async Task<long> ConversationAsync(string token, int ownId, int otherId, string otherNumber, string title)

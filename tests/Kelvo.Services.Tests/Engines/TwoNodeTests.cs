@@ -184,4 +184,48 @@ public sealed class TwoNodeTests
         hub.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, inbox.Add);
         return (hub, inbox);
     }
+    [Fact]
+    public async Task A_group_change_and_a_logout_through_one_node_reach_the_voice_server_of_the_other_at_once()
+    {
+        await using var node1 = await ServicesFixture.StartAsync(o => o.StartVoiceServer = true, engine: TestEngine.PostgresWithRedis);
+        var node2 = await node1.StartSecondNodeAsync(o => o.StartVoiceServer = true);
+        try
+        {
+            var owner = await node1.RegisterAsync("84995000011");
+            var member = await node1.RegisterAsync("84995000012");
+            await node1.LookUpAsync(owner, member);
+            await using var ownerVoice = await Voice.TestVoiceClient.LoginAsync(node2.Host.VoicePort, node2.Host.VoiceCertificateFingerprint,
+                "0|" + owner.Username, owner.Token);
+            await using var memberVoice = await Voice.TestVoiceClient.LoginAsync(node2.Host.VoicePort, node2.Host.VoiceCertificateFingerprint,
+                "0|" + member.Username, member.Token);
+            await ownerVoice.SendAsync(new MumbleProto.ChannelState { Parent = 0, Name = "Family", Description = owner.Username });
+            var channel = (await ownerVoice.ExpectAsync<MumbleProto.ChannelState>(c => c.Name == "Family")).ChannelId;
+
+            // The group is made through node 1; node 2's voice server shows the member its channel.
+            var group = await node1.PostAsync<ZRResponse>(RestEndpoints.CREATED_GROUP, new CreateGroupRequest
+            {
+                GroupType = 2, ListAccount = $"{member.Id},{member.Username};{owner.Id},{owner.Username};", AccountID = owner.Id,
+                Title = "Family", ChanelID = (int)channel, ChanelName = "Family", DeviceUniqueIdentifier = owner.Device,
+            }, owner.Token);
+            await memberVoice.ExpectAsync<MumbleProto.ChannelState>(c => c.ChannelId == channel);
+            await memberVoice.SendAsync(new MumbleProto.UserState { Session = memberVoice.Session, ChannelId = channel });
+            await memberVoice.ExpectAsync<MumbleProto.UserState>(u => u.Session == memberVoice.Session && u.ChannelId == channel);
+
+            // Removed through node 1: moved out on node 2.
+            Assert.Equal(0, ServicesFixture.Code(await node1.PostAsync(RestEndpoints.REMOVE_USER_GROUP,
+                new RemoveUserGroupRequest { GroupID = group.Response, AccountID = member.Id }, owner.Token)));
+            await memberVoice.ExpectAsync<MumbleProto.UserState>(u => u.Session == memberVoice.Session && u.HasChannelId && u.ChannelId == 0);
+            await memberVoice.ExpectAsync<MumbleProto.ChannelRemove>(r => r.ChannelId == channel);
+
+            // Logged out through node 1: the voice session on node 2 ends within a second, not at its token check.
+            var ended = System.Diagnostics.Stopwatch.StartNew();
+            await node1.PostAsync(RestEndpoints.LOG_OUT, new LogOutRequest { AccountID = member.Id }, member.Token);
+            await memberVoice.Ended.Task.WaitAsync(Voice.TestVoiceClient.Patience);
+            Assert.True(ended.Elapsed < TimeSpan.FromSeconds(1), $"the voice session on the other node ended after {ended.Elapsed.TotalMilliseconds:F0} ms");
+        }
+        finally
+        {
+            await node2.DisposeAsync();
+        }
+    }
 }

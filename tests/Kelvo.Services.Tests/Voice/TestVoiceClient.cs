@@ -140,6 +140,17 @@ internal sealed class TestVoiceClient : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A ping answered: the server has read everything this client sent before, and this client has
+    /// received everything the server queued for it before (one connection keeps its order).
+    /// </summary>
+    public async Task SyncAsync()
+    {
+        var stamp = (ulong)Random.Shared.NextInt64(1, long.MaxValue);
+        await SendAsync(new Ping { Timestamp = stamp });
+        await ExpectAsync<Ping>(p => p.Timestamp == stamp);
+    }
+
     /// <summary>Waits a little and asserts that no matching message came.</summary>
     public async Task ExpectNoneAsync<T>(Func<T, bool>? match = null, int milliseconds = 300)
     {

@@ -192,25 +192,39 @@ public sealed class VoiceServerChannelTests
     }
 
     [Fact]
-    public async Task Text_messages_reach_their_targets_with_the_real_sender_as_actor()
+    public async Task Text_messages_reach_their_targets_with_the_real_sender_as_actor_and_never_everybody()
     {
         await using var fixture = await VoiceServerFixture.StartAsync();
         var alice = await fixture.LoginAsync("alice");
         var bob = await fixture.LoginAsync("bob");
         var carol = await fixture.LoginAsync("carol");
+        await carol.SendAsync(new ChannelState { Parent = 0, Name = "Talk", Temporary = true });
+        var talk = (await carol.ExpectAsync<UserState>(u => u.Session == carol.Session && u.ChannelId != 0)).ChannelId;
 
         var direct = new TextMessage { Actor = carol.Session, Message = "{\"to\":\"bob\"}" };
         direct.Session.Add(bob.Session);
         await alice.SendAsync(direct);
-        var toChannel = new TextMessage { Actor = 0, Message = "everyone" };
-        toChannel.ChannelId.Add(0);
+        var toChannel = new TextMessage { Actor = 0, Message = "to the talk" };
+        toChannel.ChannelId.Add(talk);
         await bob.SendAsync(toChannel);
+        var toRoot = new TextMessage { Message = "everyone" };
+        toRoot.ChannelId.Add(0);
+        await bob.SendAsync(toRoot);
+        var toTree = new TextMessage { Message = "everyone below" };
+        toTree.TreeId.Add(0);
+        await bob.SendAsync(toTree);
 
         var got = await bob.ExpectAsync<TextMessage>();
         Assert.Equal((alice.Session, "{\"to\":\"bob\"}"), (got.Actor, got.Message));
-        Assert.Equal(bob.Session, (await alice.ExpectAsync<TextMessage>()).Actor);
-        Assert.Equal("everyone", (await carol.ExpectAsync<TextMessage>()).Message);
-        await carol.ExpectNoneAsync<TextMessage>();
-        await bob.ExpectNoneAsync<TextMessage>();
+        Assert.Equal((bob.Session, "to the talk"), await carol.ExpectAsync<TextMessage>() is var c ? (c.Actor, c.Message) : default);
+        // Both broadcasts are refused with the answer clients know, and reach nobody.
+        var deadline = DateTime.UtcNow + TestVoiceClient.Patience;
+        while (bob.Messages<PermissionDenied>().Count < 2 && DateTime.UtcNow < deadline)
+            await Task.Delay(10);
+        Assert.Equal([PermissionDenied.Types.DenyType.Permission, PermissionDenied.Types.DenyType.Permission], bob.Messages<PermissionDenied>().Select(d => d.Type));
+        await carol.SyncAsync();
+        await alice.SyncAsync();
+        Assert.DoesNotContain(carol.Messages<TextMessage>(), t => t.Message.StartsWith("everyone", StringComparison.Ordinal));
+        Assert.Empty(alice.Messages<TextMessage>());
     }
 }
