@@ -44,7 +44,7 @@ public sealed class AudioDecodingBuffer : IDisposable
     /// <summary>At most this many packets wait undecoded (480 ms of speech); more are dropped.</summary>
     public const int MaxQueuedPackets = 24;
 
-    /// <summary>Arrivals (10 s of 20 ms packets) without one that needed the whole reorder depth before it comes down by one.</summary>
+    /// <summary>Arrivals in a row (10 s of 20 ms packets) without one that needed the whole reorder depth before it comes down by one.</summary>
     public const int CalmArrivals = 500;
 
     /// <summary>Packets played (1 s) over which a delay beyond what the path needs is looked for.</summary>
@@ -99,8 +99,8 @@ public sealed class AudioDecodingBuffer : IDisposable
     private bool _endFiled;
     private long _endSequence;
     private int _reorderDepth;
-    private int _peakReorder;
-    private int _arrivalsSinceCalm;
+    // Arrivals since the last one that needed the whole reorder depth.
+    private int _arrivalsSinceDeep;
 
     // Playing state (audio thread, under _readLock; _playStream also read by filing under _queueLock).
     private int _playStream;
@@ -339,8 +339,7 @@ public sealed class AudioDecodingBuffer : IDisposable
                 _fileHasAny = false;
                 _endFiled = false;
                 _reorderDepth = 0;
-                _peakReorder = 0;
-                _arrivalsSinceCalm = 0;
+                _arrivalsSinceDeep = 0;
                 _waitFrames = 0;
                 _underrunFrames = 0;
                 _windowPlayed = 0;
@@ -402,9 +401,11 @@ public sealed class AudioDecodingBuffer : IDisposable
             // The packets that came before this one although they were sent after it: how deep
             // the buffer must be to put it back in its place.
             int trailing = (int)Math.Min(MaxReorderDepth, (_fileHighest - sequence + 1) / 2);
-            _peakReorder = Math.Max(_peakReorder, trailing);
-            if (trailing > _reorderDepth)
+            if (trailing >= _reorderDepth)
+            {
                 _reorderDepth = trailing;
+                _arrivalsSinceDeep = 0;
+            }
         }
         else
         {
@@ -412,12 +413,11 @@ public sealed class AudioDecodingBuffer : IDisposable
         }
 
         // A calm path: nothing needed the whole depth for a while, so one packet less will do.
-        if (++_arrivalsSinceCalm >= CalmArrivals)
+        if (++_arrivalsSinceDeep >= CalmArrivals)
         {
-            if (_reorderDepth > 0 && _peakReorder < _reorderDepth)
+            if (_reorderDepth > 0)
                 _reorderDepth--;
-            _peakReorder = 0;
-            _arrivalsSinceCalm = 0;
+            _arrivalsSinceDeep = 0;
         }
         return _fileStream;
     }

@@ -143,6 +143,23 @@ public sealed class AudioDecodingBufferTests
     private static double Frequency(int packet) => 300 + 250 * packet;
 
     private static readonly byte[][] s_numbered = NumberedPackets(12, fec: false);
+
+    /// <summary>Syllables of a tone (300 ms on, 200 ms off) with FEC: what the encoder takes for speech, and protects.</summary>
+    private static readonly byte[][] s_syllables = Syllables(50);
+
+    private static byte[][] Syllables(int count)
+    {
+        using var encoder = new OpusEncoder(16000, 1);
+        encoder.EnableForwardErrorCorrection = true;
+        encoder.ExpectedPacketLossPercent = 12;
+        var packets = new byte[count][];
+        for (int i = 0; i < count; i++)
+        {
+            var pcm = i % 25 < 15 ? OpusCodecTests.Sine(440, 16000, 320, i * 320, 0.3f) : new float[320];
+            packets[i] = encoder.Encode(pcm).ToArray();
+        }
+        return packets;
+    }
     private static readonly byte[][] s_numberedFec = NumberedPackets(12, fec: true);
 
     /// <summary>
@@ -307,36 +324,163 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(0, pool.IdleCount);
     }
 
-    [Fact]
-    public void Steady_reading_allocates_nothing()
+    [Theory]
+    // In order; pairs swapped; one packet in eight lost, after reordering, rebuilt from FEC.
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Steady_filing_and_reading_allocate_nothing(bool swapPairs, bool lose)
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
-        var read = new float[1024];
-        long seq = 0;
+        var read = new float[960];
+        long next = 0;
         void Feed()
         {
-            while (buffer.QueuedPacketCount < 6)
+            // Eight packets at a time: pairs arrive swapped, and the fourth may be lost.
+            for (int i = 0; i < 8; i++)
             {
-                buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
-                seq += 2;
+                int index = swapPairs ? i ^ 1 : i;
+                if (lose && index == 3)
+                    continue;
+                long seq = next + 2 * index;
+                buffer.AddEncodedPacket(seq, (ReadOnlySpan<byte>)s_syllables[seq / 2 % s_syllables.Length], false);
             }
+            next += 16;
         }
-        // Warm up every sub-buffer and the decoder.
-        for (int i = 0; i < 40; i++)
+        // Warm up every sub-buffer, payload array and the decoder.
+        for (int i = 0; i < 20; i++)
         {
             Feed();
-            buffer.Read(read, 0, read.Length);
+            for (int r = 0; r < 8; r++)
+                buffer.Read(read, 0, read.Length);
         }
         long total = 0;
         var batches = SteadyAllocation.AssertNone(() =>
         {
-            for (int i = 0; i < 40; i++)
+            for (int i = 0; i < 5; i++)
             {
                 Feed();
-                total += buffer.Read(read, 0, read.Length);
+                for (int r = 0; r < 8; r++)
+                    total += buffer.Read(read, 0, read.Length);
             }
         });
         Assert.Equal(batches * 40 * read.Length, total);
+        Assert.Equal(0, buffer.NumPacketsLate);
+        if (lose)
+            Assert.True(buffer.NumFramesRecovered > 0);
+    }
+
+    [Fact]
+    public void The_depth_grows_with_reordering_and_comes_down_one_packet_at_a_time_on_a_calm_path()
+    {
+        using var buffer = new AudioDecodingBuffer(48000, 1);
+        var read = new float[960];
+        long seq = 0;
+        void File(long s) => buffer.AddEncodedPacket(s, s_packets[s / 2 % s_packets.Length], false);
+
+        // Every fourth packet comes three packets late: filed after the three sent after it.
+        for (int group = 0; group < 25; group++, seq += 8)
+        {
+            File(seq + 2);
+            File(seq + 4);
+            File(seq + 6);
+            File(seq);
+            for (int r = 0; r < 4; r++)
+                buffer.Read(read, 0, read.Length);
+        }
+        Assert.Equal(3, buffer.ReorderDepth);
+        Assert.Equal(4, buffer.TargetDepth);
+        Assert.Equal(0, buffer.NumPacketsLate);
+        Assert.Equal(100, buffer.NumPacketsDecoded);
+
+        // Then in order: one packet less after each calm stretch, down to the start depth.
+        for (int expected = 2; expected >= 0; expected--)
+        {
+            for (int i = 0; i < AudioDecodingBuffer.CalmArrivals; i++, seq += 2)
+            {
+                File(seq);
+                buffer.Read(read, 0, read.Length);
+            }
+            Assert.Equal(expected, buffer.ReorderDepth);
+        }
+        Assert.Equal(AudioDecodingBuffer.InitialSampleBuffer, buffer.TargetDepth);
+    }
+
+    [Fact]
+    public void A_delay_the_path_no_longer_needs_is_trimmed_one_packet_a_window()
+    {
+        using var buffer = new AudioDecodingBuffer(48000, 1);
+        var read = new float[960];
+        long seq = 0;
+        // Eight packets wait (a stall on the way, all arriving at once), then one comes per one played.
+        for (; seq < 16; seq += 2)
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
+        for (int i = 0; i < 3 * AudioDecodingBuffer.TrimWindow; i++, seq += 2)
+        {
+            buffer.Read(read, 0, read.Length);
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
+        }
+        // One packet left out per window while always two more than needed waited.
+        Assert.Equal(3, buffer.NumPacketsTrimmed);
+        Assert.Equal(5, buffer.QueuedPacketCount);
+        Assert.Equal(0, buffer.NumPacketsLost);
+    }
+
+    [Fact]
+    public void A_spurt_that_starts_before_the_last_one_has_played_out_plays_after_it()
+    {
+        using var buffer = new AudioDecodingBuffer(48000, 1);
+        var read = new float[960];
+        for (int i = 0; i < 6; i++)
+            buffer.AddEncodedPacket(100 + 2 * i, s_packets[i], i == 5);
+        // The next spurt starts again at 0, and its second packet overtakes its first.
+        buffer.AddEncodedPacket(2, s_packets[7], false);
+        buffer.AddEncodedPacket(0, s_packets[6], false);
+        buffer.AddEncodedPacket(4, s_packets[8], false);
+
+        for (int i = 0; i < 6; i++)
+            Assert.Equal(960, buffer.Read(read, 0, read.Length));
+        Assert.Equal(6, buffer.NumPacketsDecoded);
+        Assert.Equal(0, buffer.NextSequenceToDecode);
+        // The new spurt waited for its start depth, and plays from its first packet.
+        Assert.True(buffer.HasFilledInitialBuffer);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(960, buffer.Read(read, 0, read.Length));
+        Assert.Equal(9, buffer.NumPacketsDecoded);
+        Assert.Equal(6, buffer.NextSequenceToDecode);
+        Assert.Equal(0, buffer.NumPacketsLate);
+        Assert.Equal(0, buffer.NumPacketsLost);
+    }
+
+    [Fact]
+    public void A_flood_of_any_sequences_payloads_and_end_flags_stays_bounded_and_playback_goes_on()
+    {
+        using var log = LogCapture.Start();
+        using var buffer = new AudioDecodingBuffer(48000, 2);
+        var random = new Random(20);
+        var read = new float[1920];
+        var payload = new byte[8191];
+        for (int i = 0; i < 20000; i++)
+        {
+            random.NextBytes(payload);
+            long seq = random.Next(4) switch
+            {
+                0 => random.NextInt64(long.MinValue, long.MaxValue),
+                1 => random.Next(-100, 100),
+                _ => i * 2,
+            };
+            int length = random.Next(3) == 0 ? random.Next(payload.Length + 1) : random.Next(60);
+            buffer.AddEncodedPacket(seq, payload.AsSpan(0, length), random.Next(50) == 0);
+            Assert.True(buffer.QueuedPacketCount <= AudioDecodingBuffer.MaxQueuedPackets);
+            Assert.InRange(buffer.ReorderDepth, 0, AudioDecodingBuffer.MaxReorderDepth);
+            if (i % 3 == 0)
+                Assert.InRange(buffer.Read(read, 0, read.Length), 0, read.Length);
+        }
+        // Real speech afterwards still plays.
+        buffer.Reset();
+        for (int i = 0; i < 4; i++)
+            buffer.AddEncodedPacket(2 * i, s_packets[i], false);
+        Assert.Equal(1920, buffer.Read(read, 0, read.Length));
     }
 
     [Fact]
