@@ -100,6 +100,6 @@ public class VoiceFrameBenchmarks
             throw new InvalidOperationException("The datagram did not decrypt");
         if (!VoicePacket.TryReadOpus(_plain.AsSpan(0, plainLength), hasSession: false, out var voice, out var error))
             throw new InvalidOperationException(error);
-        _buffer.AddEncodedPacket(voice.Sequence, voice.Payload.ToArray(), voice.IsLast);
+        _buffer.AddEncodedPacket(voice.Sequence, voice.Payload, voice.IsLast);
     }
 }

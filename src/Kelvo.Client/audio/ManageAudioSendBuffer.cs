@@ -9,7 +9,7 @@ namespace Kelvo.Client.Audio;
 /// transport. Each talk spurt is numbered from sequence 0 in steps of 2 and ends with the end
 /// flag, after which the encoder starts a fresh stream. The worker ends with <see cref="Dispose"/>.
 /// </summary>
-public sealed class ManageAudioSendBuffer : IDisposable
+public sealed partial class ManageAudioSendBuffer : IDisposable
 {
     private const int SEQUENCE_STEP = 2;
     private const int WORKER_STOP_TIMEOUT_MS = 2000;
@@ -83,6 +83,7 @@ public sealed class ManageAudioSendBuffer : IDisposable
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         var encoder = new OpusEncoder(sampleRate, 1);
+        ProtectAgainstLoss(encoder);
         lock (_encoderLock)
         {
             if (_encoder is not null)
@@ -225,6 +226,7 @@ public sealed class ManageAudioSendBuffer : IDisposable
                 {
                     if (_encoder is null)
                         break;
+                    ApplyExpectedLoss(_encoder);
                     segment = _encodingBuffer.Encode(_encoder, out isStop, out isEmpty);
                 }
                 lastStop = isStop;

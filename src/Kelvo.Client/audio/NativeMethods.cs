@@ -14,7 +14,9 @@ internal static unsafe class NativeMethods
     /// <summary>The logical library name; the resolver maps it to the system's libopus.</summary>
     internal const string LIBRARY_NAME = "opus-1.3";
 
+    // A packet is decoded as itself; only a decode for a lost predecessor asks for its redundancy.
     private const int USE_FORWARD_ERROR_CORRECTION = 0;
+    private const int DECODE_REDUNDANCY = 1;
 
     private static readonly string[] s_candidates = ["libopus.so.0", "libopus.so", "libopus.0.dylib", "opus.dll"];
 
@@ -142,6 +144,37 @@ internal static unsafe class NativeMethods
             fixed (byte* data = encodedData)
             fixed (float* pcm = outputPcm)
                 result = Lib.opus_decode_float(decoder, hasPacket ? data : null, hasPacket ? encodedData.Length : 0, pcm, frameSize, USE_FORWARD_ERROR_CORRECTION);
+        }
+        if (result <= 0)
+            Log.Error("Decoding error: " + ErrorText(result));
+        return result * channelCount;
+    }
+
+    /// <summary>
+    /// Decodes exactly <paramref name="frameSize"/> samples per channel into
+    /// <paramref name="outputPcm"/>: concealment when <paramref name="hasPacket"/> is false, or,
+    /// with <paramref name="fromRedundancy"/>, the lost packet before <paramref name="encodedData"/>
+    /// rebuilt from the redundancy it carries (the library conceals when it carries none). Returns
+    /// the floats written over all channels, or the negative code × channels.
+    /// </summary>
+    internal static int opus_decode_frame(IntPtr decoder, ReadOnlySpan<byte> encodedData, bool hasPacket, bool fromRedundancy, float[] outputPcm, int frameSize, int channelCount)
+    {
+        if (decoder == IntPtr.Zero)
+        {
+            Log.Error("Encoder empty??");
+            return 0;
+        }
+        int result;
+        if (frameSize <= 0 || (long)frameSize * channelCount > outputPcm.Length)
+        {
+            result = (int)OpusErrors.BufferTooSmall;
+        }
+        else
+        {
+            fixed (byte* data = encodedData)
+            fixed (float* pcm = outputPcm)
+                result = Lib.opus_decode_float(decoder, hasPacket ? data : null, hasPacket ? encodedData.Length : 0, pcm, frameSize,
+                    hasPacket && fromRedundancy ? DECODE_REDUNDANCY : USE_FORWARD_ERROR_CORRECTION);
         }
         if (result <= 0)
             Log.Error("Decoding error: " + ErrorText(result));

@@ -31,7 +31,10 @@ public sealed class OpusDecoder : IDisposable
 
     ~OpusDecoder() => Release();
 
-    /// <summary>Stored for configuration compatibility; decoding never requests in-band FEC.</summary>
+    /// <summary>
+    /// Stored for configuration compatibility; <see cref="Decode(byte[], float[])"/> never requests
+    /// in-band FEC. The receive buffer asks for it explicitly, through <see cref="DecodeLostFrom"/>.
+    /// </summary>
     public bool EnableForwardErrorCorrection { get; set; }
 
     public int OutputSampleRate => _outputSampleRate;
@@ -49,6 +52,22 @@ public sealed class OpusDecoder : IDisposable
     /// <summary>Decodes a packet held in a span (benchmarks compare the bare codec through this).</summary>
     internal int Decode(ReadOnlySpan<byte> packetData, float[] floatBuffer) =>
         NativeMethods.opus_decode(_decoder, packetData, true, floatBuffer, _outputSampleRate, _outputChannelCount);
+
+    /// <summary>
+    /// Conceals <paramref name="samplesPerChannel"/> samples (a multiple of 2.5 ms) into
+    /// <paramref name="floatBuffer"/>; returns the floats written over all channels, or negative.
+    /// </summary>
+    internal int Conceal(float[] floatBuffer, int samplesPerChannel) =>
+        NativeMethods.opus_decode_frame(_decoder, default, false, false, floatBuffer, samplesPerChannel, _outputChannelCount);
+
+    /// <summary>
+    /// Rebuilds the lost packet just before <paramref name="successor"/>, which played
+    /// <paramref name="samplesPerChannel"/> samples, from the in-band FEC the successor carries
+    /// (the library conceals when it carries none). The successor itself is decoded afterwards
+    /// as usual. Returns the floats written over all channels, or negative.
+    /// </summary>
+    internal int DecodeLostFrom(ReadOnlySpan<byte> successor, float[] floatBuffer, int samplesPerChannel) =>
+        NativeMethods.opus_decode_frame(_decoder, successor, true, true, floatBuffer, samplesPerChannel, _outputChannelCount);
 
     public int ResetState() => NativeMethods.opus_reset_decoder(_decoder);
 

@@ -70,6 +70,21 @@ public sealed class OpusEncoder : IDisposable
         set => Check(NativeMethods.encoder_ctl_set(LiveState(), OpusCtl.SET_INBAND_FEC_REQUEST, value ? 1 : 0));
     }
 
+    /// <summary>
+    /// The share of packets (0-100 %) the encoder expects the path to lose: with in-band FEC on,
+    /// it sizes the redundancy each packet carries for the one before, and carries none at 0.
+    /// </summary>
+    public int ExpectedPacketLossPercent
+    {
+        get
+        {
+            var state = LiveState();
+            Check(NativeMethods.encoder_ctl_get(state, OpusCtl.GET_PACKET_LOSS_PERC_REQUEST, out var percent));
+            return percent;
+        }
+        set => Check(NativeMethods.encoder_ctl_set(LiveState(), OpusCtl.SET_PACKET_LOSS_PERC_REQUEST, value));
+    }
+
     /// <summary>The native state, for the binding's own operations and tests; zero after disposal.</summary>
     internal IntPtr State => _encoder;
 

@@ -29,6 +29,17 @@ public sealed partial class MumbleClient
     public void SendVoiceStopSignal() => _manageSendBuffer?.SendVoiceStopSignal();
 
     /// <summary>
+    /// Control-channel reader thread: the server's running counts of the voice datagrams it got
+    /// from us (opened, late, missing), from its ping answer; the encoder's loss protection
+    /// follows them.
+    /// </summary>
+    internal void OnPeerReceiveStatistics(uint good, uint late, uint lost) =>
+        _manageSendBuffer?.ReportPeerReceiveStatistics(good, late, lost);
+
+    /// <summary>The loss share (percent) our encoder is told to expect now; for diagnostics and tests.</summary>
+    public int ExpectedSendLossPercent => _manageSendBuffer?.ExpectedLossPercent ?? 0;
+
+    /// <summary>
     /// Main thread: a free block of the send buffer's pool. A closed client has no pool; a
     /// microphone still running then gets a loose block, which <see cref="SendVoicePacket"/> refuses.
     /// </summary>
@@ -38,7 +49,14 @@ public sealed partial class MumbleClient
     public void ShowUserTalking(uint session, bool talking) => Events.ShowUserTalking(session, talking);
 
     /// <summary>UDP receive or control-channel reader thread: files one speaker's packet.</summary>
-    public void ReceiveEncodedVoice(uint session, byte[] data, long sequence, bool isLast)
+    public void ReceiveEncodedVoice(uint session, byte[] data, long sequence, bool isLast) =>
+        ReceiveEncodedVoice(session, (ReadOnlySpan<byte>)(data ?? []), sequence, isLast);
+
+    /// <summary>
+    /// As above, with the payload where the datagram was parsed: the buffer copies it into an
+    /// array of its own, so the receive path allocates nothing per packet.
+    /// </summary>
+    public void ReceiveEncodedVoice(uint session, ReadOnlySpan<byte> data, long sequence, bool isLast)
     {
         var our = _ourUserState;
         if (our is null || our.Deaf)

@@ -124,6 +124,9 @@ public sealed partial class MumbleTcpConnection
     /// <summary>Reader thread: the server echoes our ping's time stamp; a value that makes no sense is ignored.</summary>
     private void NotePingAnswer(Ping answer)
     {
+        // The server's counts of our voice datagrams: what the encoder's loss protection follows.
+        if (answer.HasGood && answer.HasLost)
+            _mumbleClient.OnPeerReceiveStatistics(answer.Good, answer.Late, answer.Lost);
         if (!answer.HasTimestamp)
             return;
         var roundTrip = (long)PingTimestamp(DateTime.UtcNow) - (long)answer.Timestamp;

@@ -424,8 +424,7 @@ public sealed class MumbleUdpConnection : IVoiceTransport, IDisposable
             if (isLast)
                 Log.Info("Found last byte in seq");
             var payloadLength = (int)(size & 0x1FFF);
-            var payload = payloadLength == 0 ? [] : reader.ReadBytes(payloadLength);
-            if (payload is null)
+            if (!reader.TryReadSpan(payloadLength, out var payload))
                 return;
             var remaining = reader.RemainingCount;
             if (remaining > 0)

@@ -1,4 +1,5 @@
 using Kelvo.Client.Audio;
+using Kelvo.Client.Audio.Headless;
 using Kelvo.Diagnostics;
 
 namespace Kelvo.Client.Tests.Audio;
@@ -24,7 +25,7 @@ public sealed class AudioDecodingBufferTests
         for (long seq = 0; seq <= lastSequence; seq += 2)
         {
             buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
-            if (seq >= 4)
+            if (seq >= 2)
                 Assert.Equal(960, buffer.Read(block, 0, 960));
         }
         while (buffer.QueuedPacketCount > 0)
@@ -34,19 +35,19 @@ public sealed class AudioDecodingBufferTests
     }
 
     [Fact]
-    public void Playback_starts_with_the_third_packet_and_reads_across_packets()
+    public void Playback_starts_with_the_second_packet_and_reads_across_packets()
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
         var read = new float[1024];
         buffer.AddEncodedPacket(0, s_packets[0], false);
-        buffer.AddEncodedPacket(2, s_packets[1], false);
         Assert.False(buffer.HasFilledInitialBuffer);
         Array.Fill(read, 9f);
         Assert.Equal(0, buffer.Read(read, 0, 1024));
         Assert.All(read, x => Assert.Equal(0f, x));
 
-        buffer.AddEncodedPacket(4, s_packets[2], false);
+        buffer.AddEncodedPacket(2, s_packets[1], false);
         Assert.True(buffer.HasFilledInitialBuffer);
+        Assert.Equal(2, buffer.TargetDepth);
         Assert.Equal(1024, buffer.Read(read, 0, 1024));
 
         using var reference = new OpusDecoder(48000, 1);
@@ -56,16 +57,16 @@ public sealed class AudioDecodingBufferTests
         reference.Decode(s_packets[1], expected);
         Assert.Equal(expected.AsSpan(0, 64).ToArray(), read.AsSpan(960, 64).ToArray());
         Assert.Equal(4, buffer.NextSequenceToDecode);
-        Assert.Equal(1, buffer.QueuedPacketCount);
+        Assert.Equal(0, buffer.QueuedPacketCount);
     }
 
     [Fact]
-    public void A_packet_that_finds_eleven_waiting_is_dropped_and_counted()
+    public void A_packet_that_finds_the_queue_full_is_dropped_and_counted()
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
-        for (int i = 0; i < 12; i++)
-            buffer.AddEncodedPacket(i * 2, s_packets[i], false);
-        Assert.Equal(11, buffer.QueuedPacketCount);
+        for (int i = 0; i <= AudioDecodingBuffer.MaxQueuedPackets; i++)
+            buffer.AddEncodedPacket(i * 2, s_packets[i % s_packets.Length], false);
+        Assert.Equal(AudioDecodingBuffer.MaxQueuedPackets, buffer.QueuedPacketCount);
         Assert.Equal(1, buffer.NumPacketsOverflowed);
         buffer.Reset();
         Assert.Equal(0, buffer.NumPacketsOverflowed);
@@ -76,17 +77,25 @@ public sealed class AudioDecodingBufferTests
     {
         using var buffer = PlayedUpTo(10);
         buffer.AddEncodedPacket(16, s_packets[8], false);
-        var read = new float[2000];
-        Array.Fill(read, 9f);
-        Assert.Equal(480 + 960, buffer.Read(read, 0, 2000));
+        var read = new float[1440];
+        Assert.Equal(480 + 960, buffer.Read(read, 0, 1440));
         Assert.Equal(4, buffer.NumPacketsLost);
+        Assert.Equal(1, buffer.NumFramesConcealed);
         Assert.Equal(18, buffer.NextSequenceToDecode);
-        Assert.All(read.AsSpan(1440).ToArray(), x => Assert.Equal(0f, x));
+
+        // Then the queue runs dry: two 10 ms concealment frames carry on the sound, then silence.
+        read = new float[2000];
+        Array.Fill(read, 9f);
+        Assert.Equal(960, buffer.Read(read, 0, 2000));
+        Assert.All(read.AsSpan(960).ToArray(), x => Assert.Equal(0f, x));
+        Assert.Equal(2, buffer.NumFramesStretched);
+        Assert.Equal(18, buffer.NextSequenceToDecode);
     }
 
     [Theory]
-    // A second copy of an already played packet is late: dropped with a warning.
-    [InlineData(38, 38, false, "Received old packet 38 expecting 40", 0)]
+    // A second copy of an already played packet is late: dropped with a warning (what plays is
+    // the concealment of a queue run dry).
+    [InlineData(38, 38, false, "Received old packet 38 expecting 40", 960)]
     // A sender that restarted without an end flag: the decoder is reset and the packet played.
     [InlineData(98, 0, false, "Sequence has possibly reset diff = -100", 960)]
     // A jump far ahead: logged and played without concealment.
@@ -108,6 +117,122 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(0, buffer.NumPacketsLost);
         if (isLast)
             Assert.False(buffer.HasFilledInitialBuffer);
+    }
+
+    /// <summary>Packet i of these is 20 ms of a tone of its own (<see cref="Frequency"/>), so what plays tells which packet it came from.</summary>
+    private static byte[][] NumberedPackets(int count, bool fec)
+    {
+        using var encoder = new OpusEncoder(16000, 1);
+        encoder.EnableForwardErrorCorrection = fec;
+        encoder.ExpectedPacketLossPercent = fec ? 10 : 0;
+        var packets = new byte[count][];
+        var pcm = new float[320];
+        double phase = 0;
+        for (int i = 0; i < count; i++)
+        {
+            for (int s = 0; s < pcm.Length; s++)
+            {
+                pcm[s] = (float)(0.4 * Math.Sin(phase));
+                phase += 2 * Math.PI * Frequency(i) / 16000;
+            }
+            packets[i] = encoder.Encode(pcm).ToArray();
+        }
+        return packets;
+    }
+
+    private static double Frequency(int packet) => 300 + 250 * packet;
+
+    private static readonly byte[][] s_numbered = NumberedPackets(12, fec: false);
+
+    /// <summary>Syllables of a tone (300 ms on, 200 ms off) with FEC: what the encoder takes for speech, and protects.</summary>
+    private static readonly byte[][] s_syllables = Syllables(50);
+
+    private static byte[][] Syllables(int count)
+    {
+        using var encoder = new OpusEncoder(16000, 1);
+        encoder.EnableForwardErrorCorrection = true;
+        encoder.ExpectedPacketLossPercent = 12;
+        var packets = new byte[count][];
+        for (int i = 0; i < count; i++)
+        {
+            var pcm = i % 25 < 15 ? OpusCodecTests.Sine(440, 16000, 320, i * 320, 0.3f) : new float[320];
+            packets[i] = encoder.Encode(pcm).ToArray();
+        }
+        return packets;
+    }
+    private static readonly byte[][] s_numberedFec = NumberedPackets(12, fec: true);
+
+    /// <summary>
+    /// A script of arrivals and reads: "3" files packet 3 (sequence 6), "r" reads 20 ms. What
+    /// plays is named by the packet whose tone it carries, 5 ms at a time; a name counts from two
+    /// windows in a row (a packet's first 6.5 ms carry the end of the one before: the encoder's
+    /// look-ahead), and repeats run together. "0123" is every packet in its place; concealment
+    /// carries the tone before it on, so a concealed packet does not show, while one rebuilt from
+    /// its successor's FEC does. (Which packets carry FEC is the encoder's choice: of these, 1 and 2 do.)
+    /// </summary>
+    [Theory]
+    // In order: every packet in its place.
+    [InlineData("0 1 r 2 r 3 r 4 r r", false, "01234", 0, 0, 0, 0)]
+    // A swapped pair within the depth: put back in sequence, nothing lost.
+    [InlineData("0 1 r 3 2 r r r", false, "0123", 0, 0, 0, 1)]
+    // Late beyond the depth: the gap was concealed (in order so far: one 10 ms frame), and the
+    // packet that comes after its place was played is dropped.
+    [InlineData("0 1 r r 3 r 2 4 r r", false, "0134", 0, 1, 1, 1)]
+    // Lost, with a successor that carries FEC: rebuilt from it.
+    [InlineData("0 2 r r r 3 r", true, "0123", 1, 0, 0, 0)]
+    // Lost, with a successor without FEC: concealed.
+    [InlineData("0 2 r r r 3 r", false, "023", 0, 1, 0, 0)]
+    // Out of order (2 before 0: a depth of two), then the packet between is waited for while
+    // no more than two later ones are there, and rebuilt from its successor's FEC.
+    [InlineData("2 0 3 r r 4 r r r r", true, "01234", 1, 0, 0, 2)]
+    // Out of order, then a loss whose successor is missing too: each concealed for its own 20 ms.
+    [InlineData("0 1 r 3 2 r r 6 7 r r r r r", false, "012367", 0, 2, 0, 1)]
+    public void Arrival_orders_and_what_plays(string script, bool fec, string expected, int recovered, int concealed, int late, int reorderDepth)
+    {
+        var packets = fec ? s_numberedFec : s_numbered;
+        using var buffer = new AudioDecodingBuffer(48000, 1);
+        var played = new List<float>();
+        var block = new float[960];
+        foreach (var step in script.Split(' '))
+        {
+            if (step == "r")
+            {
+                buffer.Read(block, 0, block.Length);
+                played.AddRange(block);
+                continue;
+            }
+            int index = int.Parse(step, System.Globalization.CultureInfo.InvariantCulture);
+            buffer.AddEncodedPacket(2L * index, packets[index], false);
+        }
+
+        var heard = new System.Text.StringBuilder();
+        char previous = ' ';
+        for (int start = 0; start + 240 <= played.Count; start += 240)
+        {
+            var window = played.GetRange(start, 240).ToArray();
+            char name = ToneDetector.Rms(window) < 0.02 ? '-'
+                : (char)('0' + Enumerable.Range(0, packets.Length).MaxBy(p => ToneLevel(window, Frequency(p))));
+            if (name == previous && name != '-' && (heard.Length == 0 || heard[^1] != name))
+                heard.Append(name);
+            previous = name;
+        }
+        Assert.Equal(expected, heard.ToString());
+        Assert.Equal(recovered, buffer.NumFramesRecovered);
+        Assert.Equal(concealed, buffer.NumFramesConcealed);
+        Assert.Equal(late, buffer.NumPacketsLate);
+        Assert.Equal(reorderDepth, buffer.ReorderDepth);
+    }
+
+    private static double ToneLevel(float[] samples, double frequency)
+    {
+        double coefficient = 2 * Math.Cos(2 * Math.PI * frequency / 48000), s1 = 0, s2 = 0;
+        foreach (var x in samples)
+        {
+            var s0 = x + coefficient * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        return s1 * s1 + s2 * s2 - coefficient * s1 * s2;
     }
 
     [Fact]
@@ -199,36 +324,163 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(0, pool.IdleCount);
     }
 
-    [Fact]
-    public void Steady_reading_allocates_nothing()
+    [Theory]
+    // In order; pairs swapped; one packet in eight lost, after reordering, rebuilt from FEC.
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Steady_filing_and_reading_allocate_nothing(bool swapPairs, bool lose)
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
-        var read = new float[1024];
-        long seq = 0;
+        var read = new float[960];
+        long next = 0;
         void Feed()
         {
-            while (buffer.QueuedPacketCount < 6)
+            // Eight packets at a time: pairs arrive swapped, and the fourth may be lost.
+            for (int i = 0; i < 8; i++)
             {
-                buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
-                seq += 2;
+                int index = swapPairs ? i ^ 1 : i;
+                if (lose && index == 3)
+                    continue;
+                long seq = next + 2 * index;
+                buffer.AddEncodedPacket(seq, (ReadOnlySpan<byte>)s_syllables[seq / 2 % s_syllables.Length], false);
             }
+            next += 16;
         }
-        // Warm up every sub-buffer and the decoder.
-        for (int i = 0; i < 40; i++)
+        // Warm up every sub-buffer, payload array and the decoder.
+        for (int i = 0; i < 20; i++)
         {
             Feed();
-            buffer.Read(read, 0, read.Length);
+            for (int r = 0; r < 8; r++)
+                buffer.Read(read, 0, read.Length);
         }
         long total = 0;
         var batches = SteadyAllocation.AssertNone(() =>
         {
-            for (int i = 0; i < 40; i++)
+            for (int i = 0; i < 5; i++)
             {
                 Feed();
-                total += buffer.Read(read, 0, read.Length);
+                for (int r = 0; r < 8; r++)
+                    total += buffer.Read(read, 0, read.Length);
             }
         });
         Assert.Equal(batches * 40 * read.Length, total);
+        Assert.Equal(0, buffer.NumPacketsLate);
+        if (lose)
+            Assert.True(buffer.NumFramesRecovered > 0);
+    }
+
+    [Fact]
+    public void The_depth_grows_with_reordering_and_comes_down_one_packet_at_a_time_on_a_calm_path()
+    {
+        using var buffer = new AudioDecodingBuffer(48000, 1);
+        var read = new float[960];
+        long seq = 0;
+        void File(long s) => buffer.AddEncodedPacket(s, s_packets[s / 2 % s_packets.Length], false);
+
+        // Every fourth packet comes three packets late: filed after the three sent after it.
+        for (int group = 0; group < 25; group++, seq += 8)
+        {
+            File(seq + 2);
+            File(seq + 4);
+            File(seq + 6);
+            File(seq);
+            for (int r = 0; r < 4; r++)
+                buffer.Read(read, 0, read.Length);
+        }
+        Assert.Equal(3, buffer.ReorderDepth);
+        Assert.Equal(4, buffer.TargetDepth);
+        Assert.Equal(0, buffer.NumPacketsLate);
+        Assert.Equal(100, buffer.NumPacketsDecoded);
+
+        // Then in order: one packet less after each calm stretch, down to the start depth.
+        for (int expected = 2; expected >= 0; expected--)
+        {
+            for (int i = 0; i < AudioDecodingBuffer.CalmArrivals; i++, seq += 2)
+            {
+                File(seq);
+                buffer.Read(read, 0, read.Length);
+            }
+            Assert.Equal(expected, buffer.ReorderDepth);
+        }
+        Assert.Equal(AudioDecodingBuffer.InitialSampleBuffer, buffer.TargetDepth);
+    }
+
+    [Fact]
+    public void A_delay_the_path_no_longer_needs_is_trimmed_one_packet_a_window()
+    {
+        using var buffer = new AudioDecodingBuffer(48000, 1);
+        var read = new float[960];
+        long seq = 0;
+        // Eight packets wait (a stall on the way, all arriving at once), then one comes per one played.
+        for (; seq < 16; seq += 2)
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
+        for (int i = 0; i < 3 * AudioDecodingBuffer.TrimWindow; i++, seq += 2)
+        {
+            buffer.Read(read, 0, read.Length);
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
+        }
+        // One packet left out per window while always two more than needed waited.
+        Assert.Equal(3, buffer.NumPacketsTrimmed);
+        Assert.Equal(5, buffer.QueuedPacketCount);
+        Assert.Equal(0, buffer.NumPacketsLost);
+    }
+
+    [Fact]
+    public void A_spurt_that_starts_before_the_last_one_has_played_out_plays_after_it()
+    {
+        using var buffer = new AudioDecodingBuffer(48000, 1);
+        var read = new float[960];
+        for (int i = 0; i < 6; i++)
+            buffer.AddEncodedPacket(100 + 2 * i, s_packets[i], i == 5);
+        // The next spurt starts again at 0, and its second packet overtakes its first.
+        buffer.AddEncodedPacket(2, s_packets[7], false);
+        buffer.AddEncodedPacket(0, s_packets[6], false);
+        buffer.AddEncodedPacket(4, s_packets[8], false);
+
+        for (int i = 0; i < 6; i++)
+            Assert.Equal(960, buffer.Read(read, 0, read.Length));
+        Assert.Equal(6, buffer.NumPacketsDecoded);
+        Assert.Equal(0, buffer.NextSequenceToDecode);
+        // The new spurt waited for its start depth, and plays from its first packet.
+        Assert.True(buffer.HasFilledInitialBuffer);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(960, buffer.Read(read, 0, read.Length));
+        Assert.Equal(9, buffer.NumPacketsDecoded);
+        Assert.Equal(6, buffer.NextSequenceToDecode);
+        Assert.Equal(0, buffer.NumPacketsLate);
+        Assert.Equal(0, buffer.NumPacketsLost);
+    }
+
+    [Fact]
+    public void A_flood_of_any_sequences_payloads_and_end_flags_stays_bounded_and_playback_goes_on()
+    {
+        using var log = LogCapture.Start();
+        using var buffer = new AudioDecodingBuffer(48000, 2);
+        var random = new Random(20);
+        var read = new float[1920];
+        var payload = new byte[8191];
+        for (int i = 0; i < 20000; i++)
+        {
+            random.NextBytes(payload);
+            long seq = random.Next(4) switch
+            {
+                0 => random.NextInt64(long.MinValue, long.MaxValue),
+                1 => random.Next(-100, 100),
+                _ => i * 2,
+            };
+            int length = random.Next(3) == 0 ? random.Next(payload.Length + 1) : random.Next(60);
+            buffer.AddEncodedPacket(seq, payload.AsSpan(0, length), random.Next(50) == 0);
+            Assert.True(buffer.QueuedPacketCount <= AudioDecodingBuffer.MaxQueuedPackets);
+            Assert.InRange(buffer.ReorderDepth, 0, AudioDecodingBuffer.MaxReorderDepth);
+            if (i % 3 == 0)
+                Assert.InRange(buffer.Read(read, 0, read.Length), 0, read.Length);
+        }
+        // Real speech afterwards still plays.
+        buffer.Reset();
+        for (int i = 0; i < 4; i++)
+            buffer.AddEncodedPacket(2 * i, s_packets[i], false);
+        Assert.Equal(1920, buffer.Read(read, 0, read.Length));
     }
 
     [Fact]

@@ -80,6 +80,47 @@ public sealed class CaptureAndEncodingTests
     }
 
     [Fact]
+    public void The_encoder_protects_against_the_loss_the_server_reports()
+    {
+        using var rig = new Rig();
+        var buffer = rig.Session.SendBuffer;
+        rig.Talk(10);
+        var clean = rig.Transport.WaitFor(p => p.Length >= 10);
+        Assert.Equal(0, buffer.ExpectedLossPercent);
+        Assert.DoesNotContain(clean, p => OpusPacketInfo.HasInBandFec(p.Opus));
+
+        // Running totals as the server's ping answers carry them: 1000 good, then 120 lost of the next 1000.
+        buffer.ReportPeerReceiveStatistics(1000, 0, 0);
+        buffer.ReportPeerReceiveStatistics(1880, 3, 120);
+        Assert.Equal(12, buffer.ExpectedLossPercent);
+        for (int frame = 0; frame < 10; frame++)
+            rig.Talk(2);
+        var lossy = rig.Transport.WaitFor(p => p.Length >= 30).Skip(12).ToArray();
+        Assert.All(lossy, p => Assert.True(OpusPacketInfo.HasInBandFec(p.Opus), "a packet without FEC"));
+    }
+
+    [Theory]
+    // Totals (good, lost) reported in turn, and the expected loss after the last.
+    [InlineData(new uint[] { 0, 0 }, 0)]
+    [InlineData(new uint[] { 900, 100 }, 10)]
+    // Too few datagrams since the last report to say anything: unchanged.
+    [InlineData(new uint[] { 900, 100, 910, 120 }, 10)]
+    // A better interval brings it halfway down; a worse one up at once.
+    [InlineData(new uint[] { 900, 100, 1900, 100 }, 5)]
+    [InlineData(new uint[] { 900, 100, 1600, 400 }, 30)]
+    // A re-keyed cipher starts its totals again (5 % since), which counts as a better interval.
+    [InlineData(new uint[] { 900, 100, 190, 10 }, 8)]
+    // Far beyond what redundancy can carry: capped.
+    [InlineData(new uint[] { 100, 900 }, 30)]
+    public void Expected_loss_follows_the_reported_totals(uint[] reports, int percent)
+    {
+        var estimate = new PathLossEstimate();
+        for (int i = 0; i < reports.Length; i += 2)
+            estimate.Report(reports[i], 0, reports[i + 1]);
+        Assert.Equal(percent, estimate.Percent);
+    }
+
+    [Fact]
     public void A_stop_with_nothing_queued_sends_an_empty_end_packet()
     {
         using var log = LogCapture.Start();

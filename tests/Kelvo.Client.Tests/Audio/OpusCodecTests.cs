@@ -169,4 +169,96 @@ public sealed class OpusCodecTests
             }
         });
     }
+
+    /// <summary>20 ms packets of a 440 Hz tone from the capture path's encoder, with FEC and expected loss as given.</summary>
+    internal static byte[][] TonePackets(int count, bool fec, int lossPercent)
+    {
+        using var encoder = new OpusEncoder(16000, 1);
+        encoder.EnableForwardErrorCorrection = fec;
+        encoder.ExpectedPacketLossPercent = lossPercent;
+        var packets = new byte[count][];
+        for (int i = 0; i < count; i++)
+            packets[i] = encoder.Encode(Sine(440, 16000, 320, i * 320)).ToArray();
+        return packets;
+    }
+
+    [Theory]
+    [InlineData(false, 10, false)]
+    // Switched on but no loss expected: the encoder spends nothing on redundancy.
+    [InlineData(true, 0, false)]
+    [InlineData(true, 10, true)]
+    [InlineData(true, 30, true)]
+    public void In_band_fec_is_written_when_switched_on_and_loss_is_expected(bool fec, int lossPercent, bool expected)
+    {
+        var packets = TonePackets(20, fec, lossPercent);
+        using var encoder = new OpusEncoder(16000, 1);
+        encoder.ExpectedPacketLossPercent = lossPercent;
+        Assert.Equal(lossPercent, encoder.ExpectedPacketLossPercent);
+        // The first packet of a stream has no predecessor to carry.
+        Assert.All(packets.Skip(1), p => Assert.Equal(expected, OpusPacketInfo.HasInBandFec(p)));
+        Assert.All(packets, p => Assert.Equal(2, OpusPacketInfo.DurationUnits(p)));
+    }
+
+    [Fact]
+    public void A_lost_packet_rebuilt_from_its_successors_fec_is_far_closer_to_it_than_concealment()
+    {
+        var packets = TonePackets(12, fec: true, lossPercent: 10);
+        using var reference = new OpusDecoder(48000, 1);
+        using var rebuilt = new OpusDecoder(48000, 1);
+        using var concealed = new OpusDecoder(48000, 1);
+        var original = new float[5760];
+        var output = new float[5760];
+        double fecError = 0, plcError = 0;
+        const int lost = 6;
+        for (int i = 0; i < packets.Length; i++)
+        {
+            reference.Decode(packets[i], original);
+            if (i == lost)
+            {
+                Assert.Equal(960, rebuilt.DecodeLostFrom(packets[i + 1], output, 960));
+                fecError = Error(original, output);
+                Assert.Equal(960, concealed.Conceal(output, 960));
+                plcError = Error(original, output);
+                continue;
+            }
+            rebuilt.Decode(packets[i], output);
+            concealed.Decode(packets[i], output);
+        }
+        Assert.True(fecError < plcError / 4, $"error after FEC {fecError:F4}, after concealment {plcError:F4}");
+
+        static double Error(float[] a, float[] b)
+        {
+            double sum = 0;
+            for (int i = 0; i < 960; i++)
+                sum += (a[i] - b[i]) * (a[i] - b[i]);
+            return sum / 960;
+        }
+    }
+
+    [Theory]
+    // Speech layer 20 ms (config 9), one frame; two (code 1); three of 60 ms (code 3).
+    [InlineData(new byte[] { 9 << 3, 0x80 }, 2)]
+    [InlineData(new byte[] { (9 << 3) | 1, 0x80, 0x80 }, 4)]
+    [InlineData(new byte[] { (11 << 3) | 3, 3, 0, 0, 0 }, 18)]
+    // Transform layer 2.5 ms (config 16): shorter than a sequence unit, counted as one.
+    [InlineData(new byte[] { 16 << 3, 0 }, 1)]
+    [InlineData(new byte[] { }, 0)]
+    // A code-3 packet that says it has no frames.
+    [InlineData(new byte[] { (9 << 3) | 3, 0 }, 0)]
+    public void Packet_duration_comes_from_the_table_of_contents(byte[] packet, int units) =>
+        Assert.Equal(units, OpusPacketInfo.DurationUnits(packet));
+
+    [Theory]
+    // The redundancy flag follows one activity flag for 20 ms, three for 60 ms; code 2 puts a length byte first.
+    [InlineData(new byte[] { 9 << 3, 0b0100_0000 }, true)]
+    [InlineData(new byte[] { 9 << 3, 0b1011_1111 }, false)]
+    [InlineData(new byte[] { 11 << 3, 0b0001_0000 }, true)]
+    [InlineData(new byte[] { 11 << 3, 0b0100_0000 }, false)]
+    [InlineData(new byte[] { (9 << 3) | 2, 1, 0b0100_0000, 0 }, true)]
+    // Transform-only packets carry no redundancy; nor does a frame cut off before its first byte.
+    [InlineData(new byte[] { 20 << 3, 0xFF }, false)]
+    [InlineData(new byte[] { (9 << 3) | 3, 0xC1 }, false)]
+    [InlineData(new byte[] { 9 << 3 }, false)]
+    public void In_band_fec_is_read_from_the_speech_layers_first_flags(byte[] packet, bool expected) =>
+        Assert.Equal(expected, OpusPacketInfo.HasInBandFec(packet));
 }

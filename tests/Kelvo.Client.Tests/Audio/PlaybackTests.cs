@@ -10,7 +10,7 @@ public sealed class PlaybackTests
     private static readonly byte[][] s_packets = AudioDecodingBufferTests.TonePackets(12);
 
     [Fact]
-    public void The_player_sounds_from_the_third_packet_without_waiting_for_a_frame_and_stops_talking_after_the_end_flag()
+    public void The_player_sounds_from_the_second_packet_without_waiting_for_a_frame_and_stops_talking_after_the_end_flag()
     {
         using var log = LogCapture.Start();
         using var output = new HeadlessAudioOutput(48000, 1, 960);
@@ -22,10 +22,10 @@ public sealed class PlaybackTests
         Assert.Equal(1, output.PlayingSourceCount);
 
         buffer.AddEncodedPacket(0, s_packets[0], false);
-        buffer.AddEncodedPacket(2, s_packets[1], false);
         Assert.Equal(0, ToneDetector.Rms(output.Pull(960)));
 
         // No frame in between: the next output block already plays the spurt.
+        buffer.AddEncodedPacket(2, s_packets[1], false);
         buffer.AddEncodedPacket(4, s_packets[2], true);
         var played = new List<float>();
         for (int i = 0; i < 3; i++)

@@ -103,6 +103,72 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
                          + $"overtaken on a change of path {ear.Buffer.NumPacketsLate}; queue full {ear.Buffer.NumPacketsOverflowed}");
     }
 
+    /// <summary>
+    /// A tone from the speaker's own send path (its encoder's loss protection following what the
+    /// server reports) through a path that loses and reorders, heard by a listener at a device's
+    /// pace: the share of the tone it plays, and the depth its receive buffer settles at. Loss is
+    /// judged on tone bursts, as speech comes: the encoder writes FEC only for what it takes for
+    /// speech, and a steady tone soon is not, so a steady tone through loss is only concealed.
+    /// </summary>
+    [Theory]
+    [InlineData(0.10, 100, 80, true, 0.90)]
+    [InlineData(0.10, 100, 80, false, 0.70)]
+    [InlineData(0.0, 100, 80, false, 0.97)]
+    // No relay at all: the clean path.
+    [InlineData(0.0, 0, 0, false, 0.99)]
+    public async Task Through_loss_and_reordering_jitter_the_listener_plays_the_tone(double loss, int meanDelayMs, int jitterMs, bool bursts, double minShare)
+    {
+        const int frames = 1500;
+        const int seed = 2027;
+        await using var fixture = await VoiceServerFixture.StartAsync();
+        var server = fixture.Server;
+        using var relay = new VoicePathRelay(server.Port);
+        var impaired = meanDelayMs > 0 || loss > 0;
+        using var speaker = new VoicePeer(server, impaired ? relay.Port : server.Port, "alice", "tok-alice");
+        using var listener = new VoicePeer(server, server.Port, "bob", "tok-bob", SpeakerCreationMode.ALL);
+        var session = speaker.Client.GetOurSession();
+        speaker.WaitFor(() => speaker.Udp.NumPingAnswers > 0 && listener.Client.GetDecodingBuffer(session) is not null,
+            "UDP works and the listener has room for the speaker", others: listener);
+        if (impaired)
+            relay.ImpairWithJitter(seed, loss, meanDelayMs, jitterMs);
+
+        var buffer = listener.Client.GetDecodingBuffer(session)!;
+        var ear = new PacedEar(buffer, listener.Client.OutputChannelCount, frames * 0.02 + 3);
+        int expectedWindows;
+        using (var talker = new ToneTalker(speaker.Client, frames, bursts))
+        {
+            speaker.WaitFor(() => talker.IsDone, "the speaker says its tone", seconds: frames * 0.02 + 15, others: listener);
+            expectedWindows = talker.ToneWindows(frames);
+        }
+        // Everything that got through has arrived and played out.
+        var through = frames - relay.VoiceDroppedByLoss;
+        speaker.WaitFor(() => listener.Client.NumUDPPacketsReceieved >= through && buffer.QueuedPacketCount == 0,
+            () => $"the listener gets the {through} packets that got through (got {listener.Client.NumUDPPacketsReceieved}, waiting {buffer.QueuedPacketCount})",
+            seconds: 5, others: listener);
+        var heard = ear.Stop().ToArray();
+
+        var toneWindows = PacedEar.ToneWindows(heard, ToneTalker.FREQUENCY, ToneTalker.AMPLITUDE);
+        var share = Math.Min(1.0, toneWindows / (double)expectedWindows);
+        output.WriteLine(string.Join("; ",
+            FormattableString.Invariant($"loss {loss:P0}, delay {meanDelayMs} ± {jitterMs} ms, {(bursts ? "tone bursts" : "steady tone")}: played {share:P1} ({toneWindows} of {expectedWindows} 10 ms windows of tone)"),
+            FormattableString.Invariant($"dropped by the relay {relay.VoiceDroppedByLoss} of {frames}"),
+            FormattableString.Invariant($"decoded {buffer.NumPacketsDecoded}, rebuilt from FEC {buffer.NumFramesRecovered}, concealed {buffer.NumFramesConcealed}"),
+            FormattableString.Invariant($"waited {buffer.NumFramesStretched} × 10 ms, trimmed {buffer.NumPacketsTrimmed}, late {buffer.NumPacketsLate}, queue full {buffer.NumPacketsOverflowed}"),
+            FormattableString.Invariant($"reorder depth {buffer.ReorderDepth}, target depth {buffer.TargetDepth} packets, playing depth over the last 5 s {ear.SettledDepth(5)} (most {ear.MaxDepth})"),
+            FormattableString.Invariant($"speaker's expected loss {speaker.Client.ExpectedSendLossPercent} %")));
+        Assert.False(speaker.Udp.UseTcp);
+        Assert.True(share >= minShare, FormattableString.Invariant($"the listener played {share:P1} of the tone"));
+        if (loss > 0)
+            Assert.InRange(speaker.Client.ExpectedSendLossPercent, 5, 20);
+        if (loss > 0 && bursts)
+            Assert.True(buffer.NumFramesRecovered > 0, "no packet was rebuilt from FEC");
+        if (!impaired)
+        {
+            Assert.Equal(0, buffer.NumPacketsLate);
+            Assert.Equal(0, speaker.Client.ExpectedSendLossPercent);
+        }
+    }
+
     [Fact]
     public async Task With_five_percent_loss_and_30_ms_jitter_95_percent_of_the_frames_play_and_every_gap_is_concealed()
     {

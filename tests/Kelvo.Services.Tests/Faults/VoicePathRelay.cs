@@ -13,7 +13,10 @@ namespace Kelvo.Services.Tests.Faults;
 /// voice server's does, so the server sees the relay's sockets as the client. UDP can be cut
 /// (<see cref="Blocked"/>), or impaired (<see cref="Impair"/>): a seeded loss of exactly one
 /// voice datagram in every window of 20 from the client, and a seeded delay of 0 to 30 ms on
-/// every datagram in both directions that keeps their order, as one queue on a path does.
+/// every datagram in both directions that keeps their order, as one queue on a path does. Or
+/// impaired as a path over many routes is (<see cref="ImpairWithJitter"/>): a seeded random
+/// loss of the client's voice datagrams and a seeded delay of its own for every datagram in both
+/// directions, so that they overtake each other.
 /// </summary>
 internal sealed class VoicePathRelay : IDisposable
 {
@@ -30,6 +33,8 @@ internal sealed class VoicePathRelay : IDisposable
     private readonly DelayLine _toClient;
     private volatile EndPoint? _client;
     private volatile Impairment? _impairment;
+    private Random? _randomLoss;
+    private double _randomLossShare;
     private long _lastClientPingTimestamp;
     private int _voiceFromClient;
     private int _voiceDroppedByBlock;
@@ -102,8 +107,28 @@ internal sealed class VoicePathRelay : IDisposable
     {
         _toServer.Delay = new Random(seed);
         _toClient.Delay = new Random(seed + 1);
+        _toServer.MinDelayMs = _toClient.MinDelayMs = 0;
         _toServer.MaxDelayMs = _toClient.MaxDelayMs = maxDelayMs;
         _impairment = new Impairment(seed, lossWindow, VoiceFromClient);
+    }
+
+    /// <summary>
+    /// Turns on a seeded random loss of <paramref name="lossShare"/> of the client's voice
+    /// datagrams, and a delay of <paramref name="meanDelayMs"/> ± <paramref name="jitterMs"/>
+    /// (uniform, seeded) on every datagram both ways, each on its own: datagrams overtake each
+    /// other. Voice datagrams are counted from here.
+    /// </summary>
+    public void ImpairWithJitter(int seed, double lossShare, int meanDelayMs, int jitterMs)
+    {
+        foreach (var (line, lineSeed) in new[] { (_toServer, seed), (_toClient, seed + 1) })
+        {
+            line.Delay = new Random(lineSeed);
+            line.MinDelayMs = meanDelayMs - jitterMs;
+            line.MaxDelayMs = meanDelayMs + jitterMs;
+            line.Reorders = true;
+        }
+        _randomLossShare = lossShare;
+        _randomLoss = new Random(seed + 2);
     }
 
     /// <summary>
@@ -219,6 +244,11 @@ internal sealed class VoicePathRelay : IDisposable
                     Interlocked.Increment(ref _voiceDroppedByLoss);
                     continue;
                 }
+                if (!isPing && _randomLoss is { } loss && loss.NextDouble() < _randomLossShare)
+                {
+                    Interlocked.Increment(ref _voiceDroppedByLoss);
+                    continue;
+                }
                 _toServer.Add(buffer.AsSpan(0, length).ToArray());
             }
             catch (SocketException)
@@ -261,15 +291,19 @@ internal sealed class VoicePathRelay : IDisposable
     private sealed record Impairment(int Seed, int LossWindow, int FirstVoiceIndex);
 
     /// <summary>
-    /// One direction of the path: datagrams leave in the order they came, each no earlier than its
-    /// own delay after it came. Without a delay source they leave at once.
+    /// One direction of the path: each datagram leaves no earlier than its own delay after it
+    /// came; unless <see cref="Reorders"/> is set, also never before the one ahead of it (delay
+    /// varies, order holds). Without a delay source they leave at once.
     /// </summary>
     private sealed class DelayLine : IDisposable
     {
-        private readonly BlockingCollection<(long Due, byte[] Datagram)> _queue = new();
+        private readonly PriorityQueue<byte[], (long Due, long Order)> _queue = new();
+        private readonly object _lock = new();
         private readonly Action<byte[]> _send;
         private readonly Thread _thread;
         private long _lastDue;
+        private long _order;
+        private bool _closed;
 
         public DelayLine(Action<byte[]> send, string name)
         {
@@ -281,42 +315,71 @@ internal sealed class VoicePathRelay : IDisposable
         /// <summary>Seeded delays; read only by the thread that adds datagrams.</summary>
         public Random? Delay { get; set; }
 
+        public int MinDelayMs { get; set; }
+
         public int MaxDelayMs { get; set; }
+
+        public bool Reorders { get; set; }
 
         public void Add(byte[] datagram)
         {
             var now = Stopwatch.GetTimestamp();
             var due = now;
             if (Delay is { } delay)
-                due += (long)(delay.NextDouble() * MaxDelayMs * Stopwatch.Frequency / 1000);
-            // Never before the one ahead of it: delay varies, order holds.
-            due = Math.Max(due, _lastDue);
+                due += (long)((MinDelayMs + delay.NextDouble() * (MaxDelayMs - MinDelayMs)) * Stopwatch.Frequency / 1000);
+            if (!Reorders)
+                due = Math.Max(due, _lastDue);
             _lastDue = due;
-            _queue.Add((due, datagram));
+            lock (_lock)
+            {
+                _queue.Enqueue(datagram, (due, _order++));
+                Monitor.Pulse(_lock);
+            }
         }
 
-        public void Dispose() => _queue.CompleteAdding();
+        public void Dispose()
+        {
+            lock (_lock)
+            {
+                _closed = true;
+                Monitor.Pulse(_lock);
+            }
+        }
 
         private void Run()
         {
-            try
+            while (true)
             {
-                foreach (var (due, datagram) in _queue.GetConsumingEnumerable())
+                byte[] datagram;
+                lock (_lock)
                 {
-                    while (Stopwatch.GetTimestamp() < due)
-                        Thread.Sleep(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due) > TimeSpan.FromMilliseconds(2) ? 1 : 0);
-                    try
+                    while (true)
                     {
-                        _send(datagram);
+                        if (_closed)
+                            return;
+                        if (_queue.TryPeek(out _, out var key))
+                        {
+                            var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), key.Due);
+                            if (wait <= TimeSpan.Zero)
+                                break;
+                            // Woken early by an arrival that may be due sooner.
+                            Monitor.Wait(_lock, wait > TimeSpan.FromMilliseconds(2) ? wait - TimeSpan.FromMilliseconds(1) : TimeSpan.FromMilliseconds(1));
+                        }
+                        else
+                        {
+                            Monitor.Wait(_lock);
+                        }
                     }
-                    catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                    {
-                        // The path is closing, or the far end is not there yet.
-                    }
+                    datagram = _queue.Dequeue();
                 }
-            }
-            catch (ObjectDisposedException)
-            {
+                try
+                {
+                    _send(datagram);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    // The path is closing, or the far end is not there yet.
+                }
             }
         }
     }
