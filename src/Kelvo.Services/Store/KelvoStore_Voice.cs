@@ -1,5 +1,5 @@
 using Kelvo.Diagnostics;
-using Kelvo.Services.Voice;
+using Kelvo.Services.Common;
 
 namespace Kelvo.Services.Store;
 

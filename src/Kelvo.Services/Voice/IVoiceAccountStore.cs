@@ -1,3 +1,4 @@
+using Kelvo.Services.Common;
 namespace Kelvo.Services.Voice;
 
 /// <summary>An account as the voice server sees it: who holds an access token.</summary>
@@ -13,37 +14,6 @@ public sealed record VoiceAccount(long AccountId, string UserName)
     public string TokenKey { get; init; } = "";
 }
 
-/// <summary>
-/// One row of a group's hold on a voice channel: <see cref="AccountId"/> is a member of a group
-/// conversation made by <see cref="CreatedBy"/> that names <see cref="ChannelId"/> as its voice channel.
-/// </summary>
-public readonly record struct VoiceChannelGrant(uint ChannelId, long CreatedBy, long AccountId);
-
-/// <summary>What changed in the account store that the voice server must act on at once.</summary>
-public enum VoiceAccountChangeKind
-{
-    /// <summary>The account's sessions ended (log-out, lock), or all but the one of <see cref="VoiceAccountChange.KeepTokenKey"/> (a new log-in).</summary>
-    SessionsEnded,
-
-    /// <summary>Each of <see cref="VoiceAccountChange.Accounts"/> may now know each of <see cref="VoiceAccountChange.With"/> (a contact found, a conversation of two).</summary>
-    Linked,
-
-    /// <summary>
-    /// Whom the <see cref="VoiceAccountChange.Accounts"/> may know changed either way, and the
-    /// members of the conversation that holds <see cref="VoiceAccountChange.ChannelId"/> (0: none)
-    /// changed: the voice server asks the store again.
-    /// </summary>
-    MembersChanged,
-}
-
-public sealed record VoiceAccountChange(VoiceAccountChangeKind Kind, IReadOnlyList<long> Accounts)
-{
-    public IReadOnlyList<long> With { get; init; } = [];
-
-    public uint ChannelId { get; init; }
-
-    public string? KeepTokenKey { get; init; }
-}
 
 /// <summary>
 /// What the voice server asks of the account database: who holds the access token a client logs

@@ -1,4 +1,5 @@
 using Kelvo.Diagnostics;
+using Kelvo.Services.Common;
 using Kelvo.Wire.Voice;
 using MumbleProto;
 
