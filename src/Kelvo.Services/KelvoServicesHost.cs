@@ -194,7 +194,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         if (Interlocked.Exchange(ref _voice, null) is { } voice)
         {
             await voice.DisposeAsync();
-            Metrics.VoiceServerStopped(voice);
+            _metrics?.VoiceServerStopped(voice);
         }
     }
 
@@ -248,6 +248,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
             await _redis.DisposeAsync();
         _store.Dispose();
         _webCertificate?.Dispose();
+        _metrics?.Dispose();
     }
 
     private static IPAddress ParseBindAddress(string text)

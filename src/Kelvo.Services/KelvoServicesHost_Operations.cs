@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using IConnectionMultiplexer = StackExchange.Redis.IConnectionMultiplexer;
 
 namespace Kelvo.Services;
@@ -29,7 +30,9 @@ public sealed partial class KelvoServicesHost
     public string? MetricsUrl { get; private set; }
 
     /// <summary>The services' metrics ("Kelvo" meter).</summary>
-    public KelvoMetrics Metrics => _app.Services.GetRequiredService<KelvoMetrics>();
+    public KelvoMetrics Metrics => _metrics!;
+
+    private KelvoMetrics? _metrics;
 
     /// <summary>
     /// With <see cref="KelvoServicesOptions.LoggerFactory"/> the framework (Kestrel, SignalR,
@@ -73,7 +76,9 @@ public sealed partial class KelvoServicesHost
         builder.Services.AddSingleton(metrics);
         if (listener.Place == MetricsPlace.Off)
             return listener;
-        builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(KelvoMetrics.METER_NAME).AddPrometheusExporter());
+        builder.Services.AddOpenTelemetry()
+            .ConfigureResource(resource => resource.AddService("kelvo-services"))
+            .WithMetrics(m => m.AddMeter(KelvoMetrics.METER_NAME).AddPrometheusExporter());
         if (listener.Place == MetricsPlace.OwnPort)
         {
             var address = ParseBindAddress(options.MetricsBindAddress);
@@ -131,7 +136,7 @@ public sealed partial class KelvoServicesHost
     /// <summary>Hands the running parts to the metrics' observers.</summary>
     private void ObserveForMetrics()
     {
-        var metrics = Metrics;
+        var metrics = _metrics = _app.Services.GetRequiredService<KelvoMetrics>();
         metrics.VoiceServer = () => _voice;
         metrics.HubConnections = () => Presence.Count;
         metrics.LogBacklog = () => _store.LogBacklog;

@@ -245,10 +245,11 @@ public sealed class ServicesSettings
         }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
         {
-            throw new ArgumentException($"The setting {name} is not a {TypeText(target)}: '{SecretText.Mask(name, value)}'.", e);
+            throw new ArgumentException($"The setting {name} is not {TypeText(target)}: '{SecretText.Mask(name, value)}'.", e);
         }
     }
 
     private static string TypeText(Type type) =>
-        type == typeof(TimeSpan) ? "time span (hh:mm:ss)" : type == typeof(bool) ? "true or false" : type == typeof(int) || type == typeof(long) ? "whole number" : "number";
+        type == typeof(TimeSpan) ? "a time span ([d.]hh:mm:ss)" : type == typeof(bool) ? "true or false"
+            : type == typeof(int) || type == typeof(long) ? "a whole number" : type.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(type)) : "a number";
 }

@@ -22,14 +22,11 @@ internal sealed partial class ServicesProcess : IDisposable
 
     public string ChatHubUrl { get; }
 
-    public static async Task<ServicesProcess> StartAsync(params string[] arguments)
+    public static Task<ServicesProcess> StartAsync(params string[] arguments) => StartAsync(new Dictionary<string, string>(), arguments);
+
+    public static async Task<ServicesProcess> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
-        // The solution is built as a whole before its tests run: the application sits beside this project.
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name;
-        var dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "..", "src", "Kelvo.Desktop", "bin",
-            configuration, "net10.0", "linux-x64", "kelvo.dll"));
-        if (!File.Exists(dll))
-            throw new InvalidOperationException($"The application is not built at {dll}: build the solution ('./kelvo test' does) before this test.");
+        var dll = KelvoDll();
         var home = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -39,6 +36,8 @@ internal sealed partial class ServicesProcess : IDisposable
             start.ArgumentList.Add(argument);
         foreach (var variable in new[] { "HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_RUNTIME_DIR" })
             start.Environment[variable] = home;
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         start.WorkingDirectory = home;
         var process = Process.Start(start) ?? throw new InvalidOperationException("kelvo services did not start");
         var hub = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -71,6 +70,26 @@ internal sealed partial class ServicesProcess : IDisposable
             lock (output)
                 throw new InvalidOperationException($"kelvo services did not come up: {output}");
         }
+    }
+
+    /// <summary>The kelvo executable of the solution's build.</summary>
+    public static string KelvoDll()
+    {
+        // The solution is built as a whole before its tests run: the application sits beside this project.
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name;
+        var dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "..", "src", "Kelvo.Desktop", "bin",
+            configuration, "net10.0", "linux-x64", "kelvo.dll"));
+        if (!File.Exists(dll))
+            throw new InvalidOperationException($"The application is not built at {dll}: build the solution ('./kelvo test' does) before this test.");
+        return dll;
+    }
+
+    /// <summary>Asks the process to stop (SIGTERM), as systemd or an operator's kill does, and waits for it.</summary>
+    public void Terminate()
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit(10_000);
+        _process.WaitForExit(30_000);
     }
 
     /// <summary>Ends the process at once, as a crash or an operator's kill -9 would.</summary>
