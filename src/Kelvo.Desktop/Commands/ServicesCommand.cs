@@ -179,5 +179,8 @@ public sealed class ServicesCommand : ICommandFactory
         ["Logging:LogLevel:Default"] = "Information",
         // The framework's own information lines (every request, every hub connection) are for debugging, not for an operator's log.
         ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+        // Authentication brings ASP.NET Core's data protection, which protects nothing of ours (the
+        // tokens are the store's own) and warns that its key ring is not encrypted at rest.
+        ["Logging:LogLevel:Microsoft.AspNetCore.DataProtection"] = "Error",
     };
 }
