@@ -146,7 +146,8 @@ public sealed partial class KelvoServicesHost
     {
         MetricsPlace.HttpPort => baseUrl + METRICS_PATH,
         MetricsPlace.OwnPort when listener.Options?.IPEndPoint is { } endPoint =>
-            $"http://{(endPoint.Address.Equals(IPAddress.Any) ? "127.0.0.1" : endPoint.Address.ToString())}:{endPoint.Port}{METRICS_PATH}",
+            new UriBuilder("http", endPoint.Address.Equals(IPAddress.Any) ? "127.0.0.1" : endPoint.Address.Equals(IPAddress.IPv6Any) ? "::1" : endPoint.Address.ToString(),
+                endPoint.Port, METRICS_PATH).Uri.ToString(),
         _ => null,
     };
 }

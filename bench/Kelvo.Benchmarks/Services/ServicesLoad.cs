@@ -123,8 +123,8 @@ internal sealed class ServicesLoad : IAsyncDisposable
             // The password-free test database and Redis are given as the environment, as a deployment gives its secrets.
             ["KELVO_Database"] = database,
             ["KELVO_Redis"] = redis,
-            // As packaging/kelvo-services.service runs a node; HUB_BENCH_NODE_GC=workstation compares.
-            ["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("HUB_BENCH_NODE_GC") == "workstation" ? "0" : "1",
+            // The collector `kelvo services` starts with; HUB_BENCH_NODE_GC=server runs the nodes as the systemd units do.
+            ["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("HUB_BENCH_NODE_GC") == "server" ? "1" : "0",
         };
         if (!shippedHubLimits)
         {
