@@ -285,7 +285,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         });
 
         var metrics = new KelvoMetrics();
-        metricsListener = AddOperations(builder, options, bind, metrics);
+        metricsListener = AddOperations(builder, options, bind, certificate, metrics);
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(store);

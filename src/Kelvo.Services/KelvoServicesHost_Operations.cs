@@ -70,7 +70,8 @@ public sealed partial class KelvoServicesHost
         metricsPort is not null ? MetricsPlace.OwnPort : IPAddress.IsLoopback(bind) ? MetricsPlace.HttpPort : MetricsPlace.Off;
 
     /// <summary>The metrics exporter and, when the metrics have a port of their own, its listener.</summary>
-    private static MetricsListener AddOperations(WebApplicationBuilder builder, KelvoServicesOptions options, IPAddress bind, KelvoMetrics metrics)
+    private static MetricsListener AddOperations(WebApplicationBuilder builder, KelvoServicesOptions options, IPAddress bind,
+        System.Security.Cryptography.X509Certificates.X509Certificate2? certificate, KelvoMetrics metrics)
     {
         var listener = new MetricsListener(PlaceMetrics(bind, options.MetricsPort));
         builder.Services.AddSingleton(metrics);
@@ -82,7 +83,18 @@ public sealed partial class KelvoServicesHost
         if (listener.Place == MetricsPlace.OwnPort)
         {
             var address = ParseBindAddress(options.MetricsBindAddress);
-            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address, options.MetricsPort!.Value, l => listener.Options = l));
+            // Beyond loopback the metrics travel as the web services do: over HTTPS only.
+            var secure = !IPAddress.IsLoopback(address);
+            if (secure && certificate is null)
+                throw new ArgumentException("Metrics beyond loopback are served over HTTPS only, with the web services' certificate: "
+                    + "bind the services beyond loopback too, or serve HTTPS on loopback.", nameof(options));
+            listener.Secure = secure;
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address, options.MetricsPort!.Value, l =>
+            {
+                if (secure)
+                    l.UseHttps(certificate!);
+                listener.Options = l;
+            }));
         }
         return listener;
     }
@@ -130,6 +142,8 @@ public sealed partial class KelvoServicesHost
 
         public ListenOptions? Options { get; set; }
 
+        public bool Secure { get; set; }
+
         public int Port => Options?.IPEndPoint?.Port ?? -1;
     }
 
@@ -146,7 +160,7 @@ public sealed partial class KelvoServicesHost
     {
         MetricsPlace.HttpPort => baseUrl + METRICS_PATH,
         MetricsPlace.OwnPort when listener.Options?.IPEndPoint is { } endPoint =>
-            new UriBuilder("http", endPoint.Address.Equals(IPAddress.Any) ? "127.0.0.1" : endPoint.Address.Equals(IPAddress.IPv6Any) ? "::1" : endPoint.Address.ToString(),
+            new UriBuilder(listener.Secure ? "https" : "http", endPoint.Address.Equals(IPAddress.Any) ? "127.0.0.1" : endPoint.Address.Equals(IPAddress.IPv6Any) ? "::1" : endPoint.Address.ToString(),
                 endPoint.Port, METRICS_PATH).Uri.ToString(),
         _ => null,
     };
