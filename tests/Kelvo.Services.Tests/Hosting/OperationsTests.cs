@@ -170,6 +170,18 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task Metrics_beyond_loopback_are_refused_without_the_certificate_of_HTTPS()
+    {
+        // Refused before anything is bound: the services on loopback serve plain http, which the metrics must not be beyond it.
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => ServicesFixture.StartAsync(o =>
+        {
+            o.MetricsPort = 0;
+            o.MetricsBindAddress = "0.0.0.0";
+        }));
+        Assert.Contains("over HTTPS only", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_port_Kestrel_cannot_bind_is_an_error_in_the_log()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
