@@ -79,7 +79,11 @@ public sealed partial class KelvoServicesHost
             return listener;
         builder.Services.AddOpenTelemetry()
             .ConfigureResource(resource => resource.AddService("kelvo-services"))
-            .WithMetrics(m => m.AddMeter(KelvoMetrics.METER_NAME).AddPrometheusExporter());
+            .WithMetrics(m => m.AddMeter(KelvoMetrics.METER_NAME)
+                // The exporter takes meters by name, and every host's is "Kelvo": several hosts in one
+                // process (the tests, a benchmark) would each export all of them, as duplicate series.
+                .AddView(instrument => ReferenceEquals(instrument.Meter, metrics.Meter) ? null : MetricStreamConfiguration.Drop)
+                .AddPrometheusExporter());
         if (listener.Place == MetricsPlace.OwnPort)
         {
             var address = ParseBindAddress(options.MetricsBindAddress);

@@ -122,11 +122,14 @@ public sealed class OperationsTests
         Assert.Equal((3, 2, 1, 1), (meter.Read("kelvo.voice.datagrams.received"), meter.Read("kelvo.voice.datagrams.sent"),
             meter.Read("kelvo.voice.datagrams.dropped"), meter.Read("kelvo.voice.decrypt_failures")));
 
-        // The same figures in the Prometheus text format, on the loopback HTTP port, no token asked.
+        // The same figures in the Prometheus text format, on the loopback HTTP port, no token asked:
+        // this host's alone, though another host's meter of the same name lives in the process.
+        await using var other = await ServicesFixture.StartAsync(o => o.StartVoiceServer = true);
         Assert.Equal(services.Host.BaseUrl + KelvoServicesHost.METRICS_PATH, services.Host.MetricsUrl);
         var text = await services.Http.GetStringAsync(services.Host.MetricsUrl);
-        Assert.True(Sample(text, "kelvo_voice_datagrams_received_total") >= 3, text);
-        Assert.True(Sample(text, "kelvo_voice_datagrams_sent_total") >= 2, text);
+        Assert.Equal([3.0], Samples(text, "kelvo_voice_datagrams_received_total"));
+        Assert.Equal([2.0], Samples(text, "kelvo_voice_datagrams_sent_total"));
+        Assert.Equal([1.0], Samples(text, "kelvo_voice_sessions"));
     }
 
     [Fact]
@@ -199,10 +202,10 @@ public sealed class OperationsTests
         return (answer.StatusCode, JsonSerializer.Deserialize<ReadinessReport>(await answer.Content.ReadAsStringAsync())!);
     }
 
-    /// <summary>The value of a sample without labels beyond the scope's, e.g. "name{otel_scope_name="Kelvo"} 3".</summary>
-    private static double Sample(string text, string name) =>
-        text.Split('\n').Where(l => l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal))
-            .Select(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture)).DefaultIfEmpty(-1).Sum();
+    /// <summary>The values of a metric's samples, e.g. 3 of "name{otel_scope_name="Kelvo"} 3".</summary>
+    private static double[] Samples(string text, string name) =>
+        [.. text.Split('\n').Where(l => l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal))
+            .Select(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture))];
 }
 
 /// <summary>Reads one meter's instruments as dotnet-counters would: its own listener, the observable ones polled on demand.</summary>
