@@ -62,6 +62,8 @@ public static class LogBridge
 
     private sealed class DebugLogLogger(string category, LogLevel minimum) : ILogger
     {
+        private const string HOSTING_CATEGORY = "Microsoft.Extensions.Hosting";
+
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
 
@@ -74,7 +76,13 @@ public static class LogBridge
             var text = category + ": " + formatter(state, exception);
             if (exception is not null)
                 text += $" ({exception.GetType().Name}: {exception.Message})";
-            Kelvo.Diagnostics.Log.Write(ToKelvoLevel(logLevel), text);
+            // A start that fails (a port taken) is thrown to the program that starts the services,
+            // which decides what it is: the desktop application then uses the services already on
+            // the port. Here it is a warning; the program logs the error when it is one.
+            var level = ToKelvoLevel(logLevel);
+            if (level == KelvoLogLevel.Error && category.StartsWith(HOSTING_CATEGORY, StringComparison.Ordinal))
+                level = KelvoLogLevel.Warning;
+            Kelvo.Diagnostics.Log.Write(level, text);
         }
     }
 }

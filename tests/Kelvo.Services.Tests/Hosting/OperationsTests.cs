@@ -185,14 +185,17 @@ public sealed class OperationsTests
     }
 
     [Fact]
-    public async Task A_port_Kestrel_cannot_bind_is_an_error_in_the_log()
+    public async Task A_port_Kestrel_cannot_bind_reaches_the_log_and_the_caller()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var port = ((IPEndPoint)taken.LocalEndpoint).Port;
         using var log = LogCapture.Start();
         await Assert.ThrowsAsync<IOException>(() => ServicesFixture.StartAsync(o => o.HttpPort = port));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error
+        // A warning in the debug log: the caller has the exception and says whether it is an error
+        // (the desktop application uses the services already on the port); a `kelvo services`
+        // process logs it as the error it is there (ServicesCommandTests).
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning
                                         && l.Text.Contains($"Failed to bind to address http://127.0.0.1:{port}: address already in use", StringComparison.Ordinal));
     }
 
