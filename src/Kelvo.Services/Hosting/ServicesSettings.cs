@@ -133,8 +133,27 @@ public sealed class ServicesSettings
     }
 
     private static bool IsKnown(string name) =>
-        s_commandSettings.Contains(name) || s_aliases.ContainsKey(name)
-                                         || (Bindable.TryGetValue(name, out _) && !s_aliases.ContainsValue(Bindable[name].Name));
+        s_commandSettings.Contains(name) || s_aliases.ContainsKey(name) || Lists.ContainsKey(name)
+        || (Bindable.TryGetValue(name, out _) && !s_aliases.ContainsValue(Bindable[name].Name));
+
+    /// <summary>
+    /// The settings that are lists of texts (<c>TrustedProxies</c>): a JSON array in the file, or
+    /// one text of comma-separated items (as an environment variable or a flag holds it).
+    /// </summary>
+    private static Dictionary<string, PropertyInfo> Lists { get; } = typeof(KelvoServicesOptions)
+        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.CanRead && p.PropertyType == typeof(IList<string>))
+        .ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>A list setting's items as the layers set it (the last layer that names it decides); null when none does.</summary>
+    private string[]? ListItems(string name)
+    {
+        var section = Configuration.GetSection(name);
+        if (section.Value is { } text)
+            return [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
+        var items = section.GetChildren().Select(c => c.Value).OfType<string>().ToArray();
+        return items.Length > 0 ? items : null;
+    }
 
     /// <summary>The settings of the services that a text can set: numbers, flags, texts and times, by name.</summary>
     private static Dictionary<string, PropertyInfo> Bindable { get; } = typeof(KelvoServicesOptions)
@@ -151,9 +170,15 @@ public sealed class ServicesSettings
     public KelvoServicesOptions ToOptions()
     {
         var options = new KelvoServicesOptions();
+        foreach (var (name, property) in Lists)
+        {
+            var list = (IList<string>)property.GetValue(options)!;
+            foreach (var item in ListItems(name) ?? [])
+                list.Add(item);
+        }
         foreach (var (name, value) in TopLevel())
         {
-            if (s_commandSettings.Contains(name) || value is null)
+            if (s_commandSettings.Contains(name) || Lists.ContainsKey(name) || value is null)
                 continue;
             var property = Bindable[s_aliases.TryGetValue(name, out var real) ? real : name];
             property.SetValue(options, Convert(name, value, property.PropertyType));
@@ -183,6 +208,11 @@ public sealed class ServicesSettings
             else
                 value = LogFormat;
             lines.Add($"{name} = {(value is null ? "(none)" : SecretText.Mask(name, value))} ({(set.ContainsKey(name) ? Source(name) : "default")})");
+        }
+        foreach (var name in Lists.Keys.Order(StringComparer.OrdinalIgnoreCase))
+        {
+            var items = ListItems(name);
+            lines.Add($"{name} = {(items is null ? "(none)" : string.Join(", ", items))} ({(items is null ? "default" : Source(name))})");
         }
         foreach (var (key, value) in Flatten(Configuration.GetSection("Logging"), "Logging"))
             lines.Add($"{key} = {value} ({Source(key)})");
@@ -224,7 +254,8 @@ public sealed class ServicesSettings
     {
         for (var i = _layers.Count - 1; i >= 0; i--)
         {
-            if (_layers[i].Provider.TryGet(key, out _))
+            // A list from a file is its items ("Key:0", "Key:1", ...), not a value of the key.
+            if (_layers[i].Provider.TryGet(key, out _) || _layers[i].Provider.TryGet(key + ConfigurationPath.KeyDelimiter + "0", out _))
                 return _layers[i].Name;
         }
         return "default";

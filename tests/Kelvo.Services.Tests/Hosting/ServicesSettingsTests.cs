@@ -24,6 +24,19 @@ public sealed class ServicesSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{ "TrustedProxies": ["10.0.0.0/8", "192.0.2.7"] }""", null, "10.0.0.0/8|192.0.2.7")]
+    [InlineData("""{ "TrustedProxies": ["10.0.0.0/8"] }""", "198.51.100.0/24, 192.0.2.7", "198.51.100.0/24|192.0.2.7")]
+    [InlineData("{}", null, "")]
+    public void A_list_setting_is_an_array_in_the_file_and_a_comma_list_in_the_environment(string file, string? environment, string expected)
+    {
+        File.WriteAllText(Path.Combine(_folder, ServicesSettings.DEFAULT_FILE), file);
+        var variables = environment is null ? new Hashtable() : new Hashtable { ["KELVO_TrustedProxies"] = environment };
+        var settings = ServicesSettings.Read(new Dictionary<string, string?>(), null, _folder, variables, new Dictionary<string, string?>());
+        Assert.Equal(expected, string.Join('|', settings.ToOptions().TrustedProxies));
+        Assert.Contains(settings.Describe(), l => l.StartsWith("TrustedProxies = ", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("""{ "HttpPort": "many" }""", "The setting HttpPort is not a whole number: 'many'.")]
     [InlineData("""{ "TokenLifetime": "soon" }""", "The setting TokenLifetime is not a time span")]
     [InlineData("""{ "VoicePassword": 5, "StartVoiceServer": "maybe" }""", "The setting StartVoiceServer is not true or false")]
