@@ -1,6 +1,7 @@
 using System.Net;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Config;
+using Kelvo.Services.Hosting;
 using Kelvo.Services.Hub;
 using Kelvo.Services.Rest;
 using Kelvo.Services.Sms;
@@ -152,7 +153,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
 
             KelvoServicesHost? host = null;
             certificate = WebCertificate(options, bind, data);
-            app = BuildApp(options, bind, data, store, redis, certificate, () => host!.ConfigDocument());
+            app = BuildApp(options, bind, data, store, redis, certificate, () => host!.ConfigDocument(), () => host?._voice is not null, out var metricsListener);
             await app.StartAsync(cancellationToken);
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var hostText = publicHost.Contains(':') ? "[" + publicHost + "]" : publicHost;
@@ -160,6 +161,8 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
             {
                 _webCertificate = certificate,
             };
+            host.MetricsUrl = host.MetricsUrlOf(metricsListener, host.BaseUrl);
+            host.ObserveForMetrics();
             // The collector is the process's (see docs/SERVICES.md): its pauses are the hub's delivery tail, so the log says which one runs.
             Log.Info($"Kelvo services on {host.BaseUrl} (voice port {host.VoicePort}), data in {data.Root}, database on {store.EngineName}, " +
                 $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} garbage collector");
@@ -189,7 +192,10 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
     public async Task StopVoiceServerAsync()
     {
         if (Interlocked.Exchange(ref _voice, null) is { } voice)
+        {
             await voice.DisposeAsync();
+            _metrics?.VoiceServerStopped(voice);
+        }
     }
 
     /// <summary>Starts the voice server again on its port, with its certificate and channels.</summary>
@@ -242,6 +248,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
             await _redis.DisposeAsync();
         _store.Dispose();
         _webCertificate?.Dispose();
+        _metrics?.Dispose();
     }
 
     private static IPAddress ParseBindAddress(string text)
@@ -254,7 +261,8 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
     }
 
     private static WebApplication BuildApp(KelvoServicesOptions options, IPAddress bind, ServiceDataDirectory data, KelvoStore store,
-        IConnectionMultiplexer? redis, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate, Func<GameConfig> document)
+        IConnectionMultiplexer? redis, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate, Func<GameConfig> document,
+        Func<bool> voiceRunning, out MetricsListener metricsListener)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -264,7 +272,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         });
         // Only our own settings count: no appsettings.json, environment or command-line overrides.
         builder.Configuration.Sources.Clear();
-        builder.Logging.ClearProviders();
+        ConfigureLogging(builder.Logging, options);
         // The host must not take over Ctrl+C and SIGTERM: inside the desktop application they would
         // stop only the services and leave the window running. Whoever hosts us handles signals.
         builder.Services.AddSingleton<IHostLifetime, HostedByCaller>();
@@ -276,10 +284,12 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
         });
 
+        var metrics = new KelvoMetrics();
+        metricsListener = AddOperations(builder, options, bind, certificate, metrics);
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(store);
-        services.AddSingleton(new DevelopmentSmsGateway(data.SmsOutboxPath, options.TimeProvider));
+        services.AddSingleton(new DevelopmentSmsGateway(data.SmsOutboxPath, options.TimeProvider, metrics));
         services.AddSingleton(_ => new HubPresence(redis, options.RedisPrefix, options.PresenceNodeLifetime));
         services.AddSingleton<HubSessionCheck>();
         services.AddSingleton<HubSendBudget>();
@@ -314,6 +324,7 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         }
 
         var app = builder.Build();
+        MapOperations(app, metricsListener, Readiness(options, store, redis, voiceRunning));
         app.UseWebSockets();
         app.UseAuthentication();
         app.UseAuthorization();

@@ -178,6 +178,26 @@ public sealed class KelvoServicesOptions
     /// <summary>Clock of the account rules (code expiry, rate limits, token lifetime); tests replace it.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Where the services and the framework under them (Kestrel, SignalR) log: a `kelvo services`
+    /// process passes its factory (console or JSON lines). Null, as inside another program, sends
+    /// the framework's warnings and errors to the debug log. The caller disposes it.
+    /// </summary>
+    public Microsoft.Extensions.Logging.ILoggerFactory? LoggerFactory { get; set; }
+
+    /// <summary>
+    /// Port of a listener of its own for "/metrics" (0 picks a free one), on
+    /// <see cref="MetricsBindAddress"/>. Null serves them on the HTTP port when that binds a
+    /// loopback address, and not at all when it binds another.
+    /// </summary>
+    public int? MetricsPort { get; set; }
+
+    /// <summary>Address of the metrics' own listener.</summary>
+    public string MetricsBindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>How long the answer of "/readyz" is kept: probes in between share it instead of each querying the database.</summary>
+    public TimeSpan ReadinessCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
+
     internal void Validate()
     {
         if (string.IsNullOrWhiteSpace(DataDirectory))
@@ -214,6 +234,10 @@ public sealed class KelvoServicesOptions
             if (!ClientAddress.TryParseNetwork(proxy, out _))
                 throw new ArgumentException($"The trusted proxy '{proxy}' is not an IP address or network.", nameof(TrustedProxies));
         }
+        if (MetricsPort is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(MetricsPort), MetricsPort, "A port is 0 to 65535.");
+        if (ReadinessCheckInterval < TimeSpan.Zero)
+            throw new ArgumentException("The readiness check interval cannot be negative.", nameof(ReadinessCheckInterval));
         if (PresenceNodeLifetime < TimeSpan.FromSeconds(1))
             throw new ArgumentException("The presence lifetime of a node is at least a second.", nameof(PresenceNodeLifetime));
     }

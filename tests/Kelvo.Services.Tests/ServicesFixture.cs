@@ -44,17 +44,34 @@ internal sealed class ServicesFixture : IAsyncDisposable
 
     private readonly bool _ownsDatabase;
 
-    private ServicesFixture(KelvoServicesHost host, string directory, TestClock clock, string? database, bool ownsDatabase = true)
+    private ServicesFixture(KelvoServicesHost? host, string directory, TestClock clock, string? database, bool ownsDatabase = true)
     {
         _ownsDatabase = ownsDatabase;
-        Host = host;
+        _host = host;
         Directory = directory;
         Clock = clock;
         Database = database;
         Http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
     }
 
-    public KelvoServicesHost Host { get; private set; }
+    /// <summary>The services in this process; a node in a process of its own (<see cref="StartSecondNodeProcessAsync"/>) has none here.</summary>
+    public KelvoServicesHost Host
+    {
+        get => _host ?? throw new InvalidOperationException("This node runs in a process of its own.");
+        private set => _host = value;
+    }
+
+    private KelvoServicesHost? _host;
+    private int _processEnded;
+
+    /// <summary>The `kelvo services` process of this node, when it runs in one.</summary>
+    public ServicesProcess? Process { get; private init; }
+
+    private string RestRootUrl => Process?.RestRootUrl ?? Host.RestRootUrl;
+
+    private string ChatHubUrl => Process?.ChatHubUrl ?? Host.ChatHubUrl;
+
+    private string SmsOutboxPath => Process is null ? Host.SmsOutboxPath : Path.Combine(Directory, SmsOutbox.FILE_NAME);
 
     public string Directory { get; }
 
@@ -104,7 +121,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
             string raw => raw,
             _ => JsonSerializer.Serialize(body, body.GetType(), RestJson.Options),
         };
-        using var request = new HttpRequestMessage(HttpMethod.Post, Host.RestRootUrl + endpoint)
+        using var request = new HttpRequestMessage(HttpMethod.Post, RestRootUrl + endpoint)
         {
             Content = new StringContent(text, Encoding.UTF8, "application/json"),
         };
@@ -125,7 +142,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
 
     /// <summary>The last code the development SMS gateway sent to the number.</summary>
     public string LastCode(string username) =>
-        DevelopmentSmsGateway.ReadOutbox(Host.SmsOutboxPath).Last(e => e.To == username).Code;
+        DevelopmentSmsGateway.ReadOutbox(SmsOutboxPath).Last(e => e.To == username).Code;
 
     public Task<JsonElement> CreateAccountAsync(string username, string phoneCode, string device) =>
         PostAsync(RestEndpoints.CREATE_ACCOUNT, new CreateAccountRequest
@@ -202,7 +219,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
     public async Task<HubConnection> ConnectHubAsync(string? token, bool start = true)
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(Host.ChatHubUrl, options =>
+            .WithUrl(ChatHubUrl, options =>
             {
                 if (token is not null)
                     options.Headers["Authorization"] = "Bearer " + token;
@@ -242,6 +259,34 @@ internal sealed class ServicesFixture : IAsyncDisposable
         return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, Clock, database, ownsDatabase: false);
     }
 
+    /// <summary>
+    /// A second node as an operator runs one: a `kelvo services` process on this node's database
+    /// and Redis (prefix included), with copies of its keys, its settings given through the
+    /// environment as a deployment gives them (<paramref name="settings"/> adds to them, e.g.
+    /// "PresenceNodeLifetime"). Its clock is the system's: this node must run on it too, or the
+    /// tokens one node issues are out of date at the other.
+    /// </summary>
+    public async Task<ServicesFixture> StartSecondNodeProcessAsync(IReadOnlyDictionary<string, string>? settings = null)
+    {
+        var database = Database ?? throw new InvalidOperationException("A second node needs a shared (PostgreSQL) database.");
+        var directory = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(directory);
+        foreach (var file in new[] { "store.key", "config-key.json" })
+            File.Copy(Path.Combine(Directory, file), Path.Combine(directory, file));
+        var environment = new Dictionary<string, string>
+        {
+            ["KELVO_Salt"] = SALT,
+            ["KELVO_StartVoiceServer"] = "false",
+            ["KELVO_Database"] = database,
+            ["KELVO_Redis"] = Host.Options.Redis ?? throw new InvalidOperationException("A second node needs a shared Redis."),
+            ["KELVO_RedisPrefix"] = Host.Options.RedisPrefix,
+        };
+        foreach (var (name, value) in settings ?? new Dictionary<string, string>())
+            environment["KELVO_" + name] = value;
+        var process = await ServicesProcess.StartAsync(environment, "--data-dir", directory, "--http-port", "0");
+        return new ServicesFixture(null, directory, Clock, database, ownsDatabase: false) { Process = process };
+    }
+
     /// <summary>Stops and starts the host over the same data directory.</summary>
     public async Task RestartAsync(Action<KelvoServicesOptions>? configure = null)
     {
@@ -260,7 +305,14 @@ internal sealed class ServicesFixture : IAsyncDisposable
         foreach (var hub in _hubs)
             await hub.DisposeAsync();
         Http.Dispose();
-        await Host.DisposeAsync();
+        if (_host is not null)
+            await _host.DisposeAsync();
+        if (Process is not null && Interlocked.Exchange(ref _processEnded, 1) == 0)
+        {
+            // Stopped as systemd or an operator stops a node (it takes its connections out first).
+            Process.Terminate();
+            Process.Dispose();
+        }
         if (Database is not null && _ownsDatabase)
             PostgresCluster.Shared.DropDatabase(Database);
         try

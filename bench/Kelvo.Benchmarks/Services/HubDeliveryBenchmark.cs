@@ -15,8 +15,9 @@ namespace Kelvo.Benchmarks.Services;
 /// the other member. One iteration is the whole bounded run; the percentiles are printed
 /// ("delivery latency p50 ... p99 ...") beside BenchmarkDotNet's own figures. Goal: p99 at most 50 ms.
 /// With <see cref="Nodes"/> 1 the services run alone on SQLite (goal p99 at most 10 ms); with 2, two
-/// nodes share a PostgreSQL database (a cluster of its own with the default durability) and Redis,
-/// and each conversation has one member on each node, so every line crosses the backplane.
+/// nodes, each a `kelvo services` process of its own with its own ports, share a PostgreSQL
+/// database (a cluster of its own with the default durability) and Redis, and each conversation
+/// has one member on each node, so every line crosses the backplane.
 /// With <see cref="Flood"/> the hub's per-sender limits are the defaults, and one more account
 /// sends 3.9 KB lines as fast as 8 requests in flight allow for the whole measured run: its lines
 /// beyond its budget are refused, and the others' delivery is what is measured.
@@ -25,7 +26,11 @@ namespace Kelvo.Benchmarks.Services;
 public class HubDeliveryBenchmark
 {
     private const int CLIENTS = 500;
-    private const int MESSAGES_PER_SECOND = 200;
+    /// <summary>Lines a second sent in the measured run: 200, or HUB_BENCH_LINES_PER_SECOND to find where the latency breaks.</summary>
+    private static readonly int MESSAGES_PER_SECOND =
+        int.TryParse(Environment.GetEnvironmentVariable("HUB_BENCH_LINES_PER_SECOND"), NumberStyles.None, CultureInfo.InvariantCulture, out var rate) && rate > 0
+            ? rate
+            : 200;
     private const int SECONDS = 10;
     private const string WARM_UP = "warm-up";
 
@@ -61,8 +66,10 @@ public class HubDeliveryBenchmark
             _cluster = Kelvo.Services.Tests.Engines.PostgresCluster.Start(durable: true);
             var database = _cluster.CreateDatabase();
             var redis = Kelvo.Services.Tests.Engines.RedisServer.Shared.Configuration;
-            _load = await ServicesLoad.StartAsync(database: database, redis: redis, configure: limits);
-            _second = await ServicesLoad.StartAsync(database: database, redis: redis, storeKeyFrom: _load.Directory, configure: limits);
+            // Two `kelvo services` processes, as a deployment runs its nodes: nothing is shared but
+            // the database and Redis (no garbage collector, thread pool or loopback shortcut).
+            _load = await ServicesLoad.StartProcessAsync(database, redis, shippedHubLimits: Flood);
+            _second = await ServicesLoad.StartProcessAsync(database, redis, keysFrom: _load.Directory, shippedHubLimits: Flood);
         }
         var users = new (int Id, string Username, string Token)[CLIENTS];
         await Parallel.ForEachAsync(Enumerable.Range(0, CLIENTS), new ParallelOptions { MaxDegreeOfParallelism = 16 },
@@ -117,7 +124,7 @@ public class HubDeliveryBenchmark
             _flooder = (group.GetProperty("Response").GetInt64(), connection);
         }
         await WarmUpAsync();
-        Console.WriteLine($"// {CLIENTS} hub clients connected on {Nodes} node(s), {_load.Host.Presence.Count + (_second?.Host.Presence.Count ?? 0)} connections seen by the hubs");
+        Console.WriteLine($"// {CLIENTS} hub clients connected on {Nodes} node(s), {await HubConnectionsAsync(_load) + (_second is null ? 0 : await HubConnectionsAsync(_second))} connections seen by the hubs");
     }
 
     /// <summary>
@@ -212,7 +219,7 @@ public class HubDeliveryBenchmark
         var sorted = _latencies.ToArray();
         Array.Sort(sorted);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// delivery latency over {sorted.Length}/{total} lines in {elapsed:F1} s: p50 {Percentile(sorted, 0.50):F2} ms, " +
+            $"// delivery latency at {MESSAGES_PER_SECOND} lines/s over {sorted.Length}/{total} lines in {elapsed:F1} s: p50 {Percentile(sorted, 0.50):F2} ms, " +
             $"p90 {Percentile(sorted, 0.90):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, max {(sorted.Length > 0 ? sorted[^1] : double.NaN):F2} ms"));
     }
 
@@ -225,6 +232,14 @@ public class HubDeliveryBenchmark
         if (_second is not null)
             await _second.DisposeAsync();
         _cluster?.Stop();
+    }
+
+    /// <summary>The node's hub connections as its metrics give them (a node in another process has no other way to tell).</summary>
+    private static async Task<int> HubConnectionsAsync(ServicesLoad node)
+    {
+        var metrics = await node.Http.GetStringAsync(node.BaseUrl + Kelvo.Services.KelvoServicesHost.METRICS_PATH);
+        var line = metrics.Split('\n').First(l => l.StartsWith("kelvo_hub_connections", StringComparison.Ordinal));
+        return (int)double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
     }
 
     private static double Percentile(double[] sorted, double p) =>

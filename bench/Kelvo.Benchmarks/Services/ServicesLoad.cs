@@ -19,14 +19,35 @@ internal sealed class ServicesLoad : IAsyncDisposable
 {
     private const string SALT = "7";
 
+    private readonly KelvoServicesHost? _host;
+    private readonly Kelvo.Services.Tests.Engines.ServicesProcess? _process;
+
     private ServicesLoad(KelvoServicesHost host, string directory)
     {
-        Host = host;
+        _host = host;
         Directory = directory;
         Http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        (RestRootUrl, ChatHubUrl, BaseUrl) = (host.RestRootUrl, host.ChatHubUrl, host.BaseUrl);
     }
 
-    public KelvoServicesHost Host { get; }
+    private ServicesLoad(Kelvo.Services.Tests.Engines.ServicesProcess process, string directory)
+    {
+        _process = process;
+        Directory = directory;
+        Http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        (RestRootUrl, ChatHubUrl, BaseUrl) = (process.RestRootUrl, process.ChatHubUrl, process.BaseUrl);
+    }
+
+    /// <summary>The services in this process; a node in a process of its own has none here.</summary>
+    public KelvoServicesHost Host => _host ?? throw new InvalidOperationException("These services run in a process of their own.");
+
+    public string RestRootUrl { get; }
+
+    public string ChatHubUrl { get; }
+
+    public string BaseUrl { get; }
+
+    private string SmsOutboxPath => Path.Combine(Directory, Kelvo.Services.Sms.SmsOutbox.FILE_NAME);
 
     public string Directory { get; }
 
@@ -71,11 +92,55 @@ internal sealed class ServicesLoad : IAsyncDisposable
         return new ServicesLoad(host, directory);
     }
 
+    /// <summary>
+    /// A node as an operator runs one: a `kelvo services` process of the solution's build on the
+    /// shared database and Redis, with the same settings as <see cref="StartAsync"/> (given through
+    /// its environment). <paramref name="keysFrom"/> is the data directory of the first node, whose
+    /// store key and configuration key every other node must have.
+    /// </summary>
+    /// <param name="shippedHubLimits">Keeps the hub's per-sender limits the services ship with (a flood under test).</param>
+    public static async Task<ServicesLoad> StartProcessAsync(string database, string redis, string? keysFrom = null, bool shippedHubLimits = false)
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "kelvo-services-bench", Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(directory);
+        if (keysFrom is not null)
+        {
+            foreach (var file in new[] { "store.key", "config-key.json" })
+                File.Copy(Path.Combine(keysFrom, file), Path.Combine(directory, file));
+        }
+        var environment = new Dictionary<string, string>
+        {
+            ["KELVO_Salt"] = SALT,
+            ["KELVO_StartVoiceServer"] = "false",
+            // As StartAsync: the code limits and the per-address budgets are not under test.
+            ["KELVO_MaxCodesPerHour"] = "1000",
+            ["KELVO_MaxCodesPerMinute"] = "100000",
+            ["KELVO_MaxCodesPerAddressPerHour"] = "100000",
+            ["KELVO_MaxPublicRequestsPerAddressPerMinute"] = "10000000",
+            ["KELVO_MaxLookupsPerAddressPerDay"] = "10000000",
+            ["KELVO_MaxAccountRefusalsPerAddressPerHour"] = "1000000",
+            ["KELVO_MaxAccountRefusalsPerNumberPerHour"] = "1000000",
+            // The password-free test database and Redis are given as the environment, as a deployment gives its secrets.
+            ["KELVO_Database"] = database,
+            ["KELVO_Redis"] = redis,
+            // The collector `kelvo services` starts with; HUB_BENCH_NODE_GC=server runs the nodes as the systemd units do.
+            ["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("HUB_BENCH_NODE_GC") == "server" ? "1" : "0",
+        };
+        if (!shippedHubLimits)
+        {
+            environment["KELVO_HubLinesPerSecond"] = "100000";
+            environment["KELVO_HubLineBurst"] = "100000";
+            environment["KELVO_HubBytesPerMinute"] = (1 << 30).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var process = await Kelvo.Services.Tests.Engines.ServicesProcess.StartAsync(environment, "--data-dir", directory, "--http-port", "0");
+        return new ServicesLoad(process, directory);
+    }
+
     public static string Md5(string text) => Kelvo.Wire.Rest.AccountDigest.Md5(text);
 
     public async Task<JsonElement> PostAsync(string endpoint, object body, string? token = null)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, Host.RestRootUrl + endpoint)
+        using var request = new HttpRequestMessage(HttpMethod.Post, RestRootUrl + endpoint)
         {
             Content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), RestJson.Options), Encoding.UTF8, "application/json"),
         };
@@ -107,7 +172,7 @@ internal sealed class ServicesLoad : IAsyncDisposable
         {
             Username = username, PhoneCode = "84", DeviceUniqueIdentifier = device, DynPassword = Md5(SALT + "|" + Md5(username) + "|" + device), DynSalt = SALT,
         });
-        var code = Kelvo.Services.Sms.DevelopmentSmsGateway.ReadOutbox(Host.SmsOutboxPath).Last(e => e.To == username).Code;
+        var code = Kelvo.Services.Sms.DevelopmentSmsGateway.ReadOutbox(SmsOutboxPath).Last(e => e.To == username).Code;
         await PostAsync(RestEndpoints.ACTIVE_ACCOUNT, new ActiveAccountRequest
         {
             Username = username, DynPassword = Md5(SALT + "," + Md5(code) + "," + device), DynSalt = SALT, DeviceUniqueIdentifier = device,
@@ -120,7 +185,7 @@ internal sealed class ServicesLoad : IAsyncDisposable
     public async Task<HubConnection> ConnectAsync(string token)
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(Host.ChatHubUrl, options => options.Headers["Authorization"] = "Bearer " + token)
+            .WithUrl(ChatHubUrl, options => options.Headers["Authorization"] = "Bearer " + token)
             .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions))
             .Build();
         await connection.StartAsync();
@@ -130,7 +195,13 @@ internal sealed class ServicesLoad : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Host.DisposeAsync();
+        if (_host is not null)
+            await _host.DisposeAsync();
+        if (_process is not null)
+        {
+            _process.Terminate();
+            _process.Dispose();
+        }
         try
         {
             System.IO.Directory.Delete(Directory, recursive: true);

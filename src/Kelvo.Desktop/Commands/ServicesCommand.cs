@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Runtime.InteropServices;
 using Kelvo.Diagnostics;
 using Kelvo.Services;
+using Kelvo.Services.Hosting;
 
 namespace Kelvo.Desktop.Commands;
 
@@ -13,15 +14,15 @@ public sealed class ServicesCommand : ICommandFactory
 {
     public Command Create()
     {
-        var dataDir = new Option<string>("--data-dir")
+        var dataDir = new Option<string?>("--data-dir")
         {
-            Description = "Directory of the database, the configuration key, the SMS outbox and the voice certificate.",
-            DefaultValueFactory = _ => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "kelvo", "services"),
+            Description = "Directory of the database, the configuration key, the SMS outbox and the voice certificate "
+                + "(default: kelvo/services in the user's data directory).",
         };
         var database = new Option<string?>("--database")
         {
             Description = "PostgreSQL database shared by several service nodes (a postgres:// URL or a connection string); "
-                + "without it the SQLite file in the data directory.",
+                + "without it the SQLite file in the data directory. It may hold a password: prefer KELVO_Database or the settings file.",
         };
         var redis = new Option<string?>("--redis")
         {
@@ -35,46 +36,79 @@ public sealed class ServicesCommand : ICommandFactory
         {
             Description = "HOST:PORT of the voice server the configuration document hands out (default: this node's).",
         };
-        var bind = new Option<string>("--bind")
+        var bind = new Option<string?>("--bind")
         {
-            Description = "IP address to listen on.",
-            DefaultValueFactory = _ => "127.0.0.1",
+            Description = "IP address to listen on (default 127.0.0.1).",
         };
-        var httpPort = new Option<int>("--http-port")
+        var httpPort = new Option<int?>("--http-port")
         {
-            Description = "Port of the configuration endpoint, REST service and chat hub (0 picks a free one).",
-            // The client's built-in development hosts point here, so a default client finds a default service.
-            DefaultValueFactory = _ => 5080,
+            Description = "Port of the configuration endpoint, REST service and chat hub (default 5080; 0 picks a free one).",
         };
-        var voicePort = new Option<int>("--voice-port")
+        var voicePort = new Option<int?>("--voice-port")
         {
-            Description = "TCP and UDP port of the voice server (0 picks a free one).",
-            DefaultValueFactory = _ => Kelvo.Wire.Config.DomainConfig.DEV_VOICE_PORT,
+            Description = $"TCP and UDP port of the voice server (default {Kelvo.Wire.Config.DomainConfig.DEV_VOICE_PORT}; 0 picks a free one).",
+        };
+        var metricsPort = new Option<int?>("--metrics-port")
+        {
+            Description = "Port of a listener of its own for /metrics on 127.0.0.1 (default: /metrics on the HTTP port when that is on loopback, else none).",
+        };
+        var logFormat = new Option<string?>("--log-format")
+        {
+            Description = "Log lines as \"console\" text (the default) or \"json\", one object a line.",
+        };
+        logFormat.AcceptOnlyFromAmong("console", "json");
+        var configFile = new Option<string?>("--config")
+        {
+            Description = $"Settings file (JSON, setting names at the top level); default {ServicesSettings.DEFAULT_FILE} in the working folder if there. "
+                + $"{ServicesSettings.ENVIRONMENT_PREFIX}-prefixed environment variables override it, flags override both.",
+        };
+        var printConfig = new Option<bool>("--print-config")
+        {
+            Description = "Print the settings the services would run with (secrets masked) and where each comes from, and exit.",
         };
 
         var command = new Command("services", "Run the Kelvo services (configuration, REST, chat hub, voice) in the foreground.");
-        command.Options.Add(dataDir);
-        command.Options.Add(database);
-        command.Options.Add(redis);
-        command.Options.Add(publicUrl);
-        command.Options.Add(publicVoice);
-        command.Options.Add(bind);
-        command.Options.Add(httpPort);
-        command.Options.Add(voicePort);
+        // Each flag is the setting of the same name in the settings file and the environment.
+        var flags = new (Option Option, string Setting)[]
+        {
+            (dataDir, "DataDir"), (database, "Database"), (redis, "Redis"), (publicUrl, "PublicUrl"), (publicVoice, "VoiceServer"),
+            (bind, "Bind"), (httpPort, "HttpPort"), (voicePort, "VoicePort"), (metricsPort, "MetricsPort"), (logFormat, ServicesSettings.LOG_FORMAT),
+        };
+        foreach (var (option, _) in flags)
+            command.Options.Add(option);
+        command.Options.Add(configFile);
+        command.Options.Add(printConfig);
         command.SetAction(async (parse, cancellationToken) =>
         {
-            var options = new KelvoServicesOptions
+            ServicesSettings settings;
+            KelvoServicesOptions options;
+            try
             {
-                DataDirectory = parse.GetValue(dataDir)!,
-                Database = parse.GetValue(database) is { Length: > 0 } url ? url : null,
-                Redis = parse.GetValue(redis) is { Length: > 0 } shared ? shared : null,
-                PublicUrl = parse.GetValue(publicUrl) is { Length: > 0 } front ? front : null,
-                PublicVoiceServer = parse.GetValue(publicVoice) is { Length: > 0 } voiceServer ? voiceServer : null,
-                BindAddress = parse.GetValue(bind)!,
-                HttpPort = parse.GetValue(httpPort),
-                VoicePort = parse.GetValue(voicePort),
-            };
-            var sink = new TextWriterLogSink(Console.Error);
+                var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+                foreach (var (option, setting) in flags)
+                {
+                    // Only flags on the command line: one left out must not hide the file's or the environment's value.
+                    if (parse.GetResult(option) is { Implicit: false } result)
+                        given[setting] = System.Convert.ToString(result.GetValueOrDefault<object?>(), System.Globalization.CultureInfo.InvariantCulture);
+                }
+                settings = ServicesSettings.Read(Defaults(), parse.GetValue(configFile), Environment.CurrentDirectory,
+                    Environment.GetEnvironmentVariables(), given);
+                options = settings.ToOptions();
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"kelvo services: {e.Message}");
+                return 1;
+            }
+            if (parse.GetValue(printConfig))
+            {
+                foreach (var line in settings.Describe())
+                    Console.WriteLine(line);
+                return 0;
+            }
+            using var loggerFactory = ServicesLogging.CreateFactory(settings);
+            options.LoggerFactory = loggerFactory;
+            var sink = new LogBridge.LoggerSink(loggerFactory);
             Log.AddSink(sink);
             // Ctrl+C (SIGINT) and SIGTERM end the wait below instead of the process, so the
             // services stop cleanly and the database is closed.
@@ -97,6 +131,10 @@ public sealed class ServicesCommand : ICommandFactory
                 Console.WriteLine($"  configuration key       {host.KeyResourcePath}");
                 Console.WriteLine($"  SMS outbox              {host.SmsOutboxPath}");
                 Console.WriteLine($"  digest salt             {host.Salt}");
+                Console.WriteLine($"  health, readiness       {host.BaseUrl}{KelvoServicesHost.HEALTH_PATH}, {host.BaseUrl}{KelvoServicesHost.READY_PATH}");
+                Console.WriteLine($"  metrics                 {host.MetricsUrl ?? "off (the HTTP port is not on loopback: set MetricsPort)"}");
+                // Under systemd (Type=notify) the unit counts as started from here, not from the fork.
+                ServicesLogging.NotifySystemd(Microsoft.Extensions.Hosting.Systemd.ServiceState.Ready);
                 try
                 {
                     await Task.Delay(Timeout.Infinite, stop.Token);
@@ -105,6 +143,7 @@ public sealed class ServicesCommand : ICommandFactory
                 {
                 }
                 Console.WriteLine("Kelvo services stopping");
+                ServicesLogging.NotifySystemd(Microsoft.Extensions.Hosting.Systemd.ServiceState.Stopping);
                 return 0;
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException
@@ -127,4 +166,21 @@ public sealed class ServicesCommand : ICommandFactory
         });
         return command;
     }
+
+    /// <summary>The command's own defaults, under the file, the environment and the flags.</summary>
+    private static Dictionary<string, string?> Defaults() => new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["DataDir"] = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "kelvo", "services"),
+        ["Bind"] = "127.0.0.1",
+        // The client's built-in development hosts point here, so a default client finds a default service.
+        ["HttpPort"] = "5080",
+        ["VoicePort"] = Kelvo.Wire.Config.DomainConfig.DEV_VOICE_PORT.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        [ServicesSettings.LOG_FORMAT] = "console",
+        ["Logging:LogLevel:Default"] = "Information",
+        // The framework's own information lines (every request, every hub connection) are for debugging, not for an operator's log.
+        ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+        // Authentication brings ASP.NET Core's data protection, which protects nothing of ours (the
+        // tokens are the store's own) and warns that its key ring is not encrypted at rest.
+        ["Logging:LogLevel:Microsoft.AspNetCore.DataProtection"] = "Error",
+    };
 }

@@ -16,7 +16,8 @@ namespace Kelvo.Services.Hub;
 /// code and changes nothing.
 /// </summary>
 [Authorize(AuthenticationSchemes = BearerTokenHandler.SCHEME)]
-internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, KelvoServicesOptions options) : Microsoft.AspNetCore.SignalR.Hub
+internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, KelvoServicesOptions options, Hosting.KelvoMetrics metrics)
+    : Microsoft.AspNetCore.SignalR.Hub
 {
     public const int ONLINE = 0;
     public const int ONLINE_IN_BACKGROUND = 1;
@@ -99,6 +100,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, Kelv
     [HubMethodName(ChatHubNames.SEND_MESSAGE)]
     public async Task<ClientMessage<object>> SendMessage(ChatRequest? request)
     {
+        var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
         if (request is null)
             return Refuse(ResultCodes.BAD_REQUEST, "no request");
         if (!TryConversation(request, out var conversationId, out var refusal))
@@ -142,6 +144,7 @@ internal sealed class ChatServerHub(KelvoStore store, HubPresence presence, Kelv
         };
         var lines = new List<ChatMessage> { line };
         await Clients.GroupExcept(line.ChanelId, Context.ConnectionId).SendAsync(ChatHubNames.RECEIVE_MESSAGE, lines);
+        metrics.HubLine(arrived);
         // Straight to this connection (not through the backplane), so its echo is here before its answer.
         await Clients.Caller.SendAsync(ChatHubNames.RECEIVE_MESSAGE, lines);
         return Ok(logId);

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using System.Threading.RateLimiting;
 using Kelvo.Diagnostics;
 using Kelvo.Services.Common;
+using Kelvo.Services.Hosting;
 using Kelvo.Services.Hub;
 using Kelvo.Services.Sms;
 using Kelvo.Services.Store;
@@ -101,18 +102,27 @@ internal sealed partial class RestService
     }
 
     /// <summary>The answer to a request beyond <see cref="PublicRequestLimit"/>: "too many attempts", in the service's own shape.</summary>
-    public static Task RefuseTooManyAsync(HttpContext context) =>
-        WriteAsync(context, StatusCodes.Status429TooManyRequests, Failure(null, ResultCodes.TOO_MANY_ATTEMPTS));
+    public static Task RefuseTooManyAsync(HttpContext context)
+    {
+        // Only known endpoints are limited, so the name is one of theirs.
+        (context.RequestServices.GetService(typeof(KelvoMetrics)) as KelvoMetrics)?
+            .RestRequest(context.Request.RouteValues["name"] as string ?? "unknown", ResultCodes.TOO_MANY_ATTEMPTS);
+        return WriteAsync(context, StatusCodes.Status429TooManyRequests, Failure(null, ResultCodes.TOO_MANY_ATTEMPTS));
+    }
 
     public async Task HandleAsync(HttpContext context, string name)
     {
+        var metrics = context.RequestServices.GetService(typeof(KelvoMetrics)) as KelvoMetrics;
         if (!_endpoints.TryGetValue(name, out var endpoint))
         {
             await WriteAsync(context, StatusCodes.Status404NotFound, Failure(null, ResultCodes.UNKNOWN_ENDPOINT));
+            // Not the name asked for: a caller could make up names without end.
+            metrics?.RestRequest("unknown", ResultCodes.UNKNOWN_ENDPOINT);
             return;
         }
 
         object answer;
+        long result = ResultCodes.OK;
         var status = StatusCodes.Status200OK;
         RestBody? body = null;
         var address = _addresses.Of(context);
@@ -145,14 +155,23 @@ internal sealed partial class RestService
                 code = ResultCodes.TOO_MANY_ATTEMPTS;
             Log.Info($"REST {name} refused ({code}): {failure.Message}");
             answer = failure.Answer ?? Failure(endpoint.ListMember, code);
+            result = code;
         }
         catch (Exception e)
         {
             // The cause goes to the log; the caller learns only that the service failed.
             Log.Error($"REST {name} failed: {e.GetType().Name}: {e.Message}");
             answer = Failure(endpoint.ListMember, ResultCodes.SERVER_ERROR);
+            result = ResultCodes.SERVER_ERROR;
         }
         await WriteAsync(context, status, answer);
+        if (metrics is not null)
+        {
+            result = answer is ZRResponse { Response: var answered } ? answered : result;
+            metrics.RestRequest(name, result);
+            if (result >= 0 && name == RestEndpoints.CREATE_ACCOUNT)
+                metrics.Registration();
+        }
     }
 
     private static async Task<string> ReadBodyAsync(HttpRequest request)

@@ -8,7 +8,7 @@ namespace Kelvo.Services.Sms;
 /// and appended as one JSON line to the outbox file, where a developer (or a test) reads the code.
 /// This is the one place where one-time codes may appear in the clear.
 /// </summary>
-internal sealed class DevelopmentSmsGateway(string outboxPath, TimeProvider time)
+internal sealed class DevelopmentSmsGateway(string outboxPath, TimeProvider time, Hosting.KelvoMetrics? metrics = null)
 {
     private readonly object _fileLock = new();
 
@@ -26,6 +26,7 @@ internal sealed class DevelopmentSmsGateway(string outboxPath, TimeProvider time
             using var writer = new StreamWriter(stream);
             writer.Write(line + "\n");
         }
+        metrics?.CodeSent();
     }
 
     /// <summary>Every message in the outbox, oldest first; lines that do not parse are skipped.</summary>

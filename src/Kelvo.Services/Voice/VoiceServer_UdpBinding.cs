@@ -169,18 +169,25 @@ public sealed partial class VoiceServer
     /// <summary>Hands a datagram nobody took quickly to the binding thread; dropped when its host or the queue is full.</summary>
     private void QueueForBinding(ReadOnlySpan<byte> datagram, SocketAddress from)
     {
+        if (!TryQueueForBinding(datagram, from))
+            Interlocked.Increment(ref _otherDropped);
+    }
+
+    private bool TryQueueForBinding(ReadOnlySpan<byte> datagram, SocketAddress from)
+    {
         if (HostKey.From(from) is not { } key)
-            return;
+            return false;
         lock (_bindLock)
         {
             if (!_udpHosts.TryGetValue(key, out var host) || host.Queued >= MAX_QUEUED_PER_HOST)
-                return;
+                return false;
             var address = new SocketAddress(from.Family, from.Size);
             from.Buffer.Span[..from.Size].CopyTo(address.Buffer.Span);
             if (!_bindQueue.Writer.TryWrite(new QueuedDatagram(datagram.ToArray(), address, key)))
-                return;
+                return false;
             host.Queued++;
         }
+        return true;
     }
 
     private void StartBinding() => _bindLoop = Task.Run(BindLoopAsync, CancellationToken.None);
@@ -210,15 +217,18 @@ public sealed partial class VoiceServer
                     Interlocked.Increment(ref _slowBindSearches);
                     if (_byUdpAddress.ContainsKey(queued.From))
                         continue; // an earlier datagram of the same address was placed meanwhile
+                    var placed = false;
                     foreach (var candidate in sessions)
                     {
                         if (!candidate.IsClosing && candidate.TryDecrypt(queued.Datagram, buffers.Plain, out var plainLength))
                         {
-                            if (Bind(candidate, queued.From))
+                            if (placed = Bind(candidate, queued.From))
                                 Deliver(candidate, buffers.Plain.AsSpan(0, plainLength), buffers);
                             break;
                         }
                     }
+                    if (!placed)
+                        Interlocked.Increment(ref _otherDropped);
                 }
             }
         }

@@ -101,6 +101,8 @@ public sealed partial class VoiceServer
         var interval = now - _lastBalanceTimestamp;
         _lastRelayBusyTicks = busy;
         _lastBalanceTimestamp = now;
+        if (interval > 0 && _relayGates.Length > 0)
+            Volatile.Write(ref _relayBusyShare, busyDelta / (double)interval / (_socketPerThread ? _relayGates.Length : _activeRelayThreads));
         if (interval <= 0 || _relayGates.Length == 0 || _socketPerThread)
             return;
         var wanted = RelayThreadsWanted((double)busyDelta / interval, _activeRelayThreads, _relayGates.Length);
@@ -166,8 +168,12 @@ public sealed partial class VoiceServer
             {
                 return;
             }
+            buffers.Received++;
             if (length < 4 || length > MAX_DATAGRAM)
+            {
+                buffers.Dropped++;
                 continue;
+            }
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
@@ -191,11 +197,15 @@ public sealed partial class VoiceServer
             if (!session.TryDecrypt(datagram, plain, out plainLength))
             {
                 session.NoteDecryptFailure();
+                buffers.DecryptFailures++;
                 // The address may have passed to a newer session (a client that reconnected
                 // from the same port before its old connection timed out).
                 session = FindUdpOwnerQuickly(datagram, from, buffers, out plainLength, out _);
                 if (session is null)
+                {
+                    buffers.Dropped++;
                     return;
+                }
             }
         }
         else
@@ -205,6 +215,8 @@ public sealed partial class VoiceServer
             {
                 if (hostKnown)
                     QueueForBinding(datagram, from);
+                else
+                    buffers.Dropped++;
                 return;
             }
         }
@@ -306,6 +318,11 @@ public sealed partial class VoiceServer
         try
         {
             (buffers.Socket ?? _udp!).SendTo(buffers.Cipher.AsSpan(0, length), SocketFlags.None, address);
+            // Buffers without a socket of their own are shared by other servers' threads (tunnelled voice, binding).
+            if (buffers.Socket is null)
+                Interlocked.Increment(ref _otherSent);
+            else
+                buffers.Sent++;
         }
         catch (SocketException)
         {
@@ -354,6 +371,9 @@ public sealed partial class VoiceServer
     {
         /// <summary>Time this thread spent on datagrams (not waiting for them), in stopwatch ticks; written by it alone.</summary>
         public long BusyTicks;
+
+        /// <summary>Datagrams this thread received, sent, dropped, and failed to decrypt from a known address (metrics); written by it alone.</summary>
+        public long Received, Sent, Dropped, DecryptFailures;
 
         /// <summary>The relay thread's socket (it receives and sends on it); null elsewhere, which sends on the first.</summary>
         public Socket? Socket;

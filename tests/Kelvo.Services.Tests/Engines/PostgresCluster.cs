@@ -19,6 +19,7 @@ internal sealed class PostgresCluster
     private readonly string _directory;
     private readonly string _bin;
     private readonly string? _runAs;
+    private string _serverOptions = "";
 
     private PostgresCluster(string directory, string bin, string? runAs, int port)
     {
@@ -94,8 +95,8 @@ internal sealed class PostgresCluster
             {
                 try
                 {
-                    cluster.Pg("pg_ctl", ["-D", directory + "/data", "-w", "-t", "60", "-l", directory + "/log", "-o",
-                        $"-p {cluster.Port} -k {directory} -c listen_addresses=127.0.0.1 -c max_connections=400{quick}", "start"]);
+                    cluster._serverOptions = $"-k {directory} -c listen_addresses=127.0.0.1 -c max_connections=400{quick}";
+                    cluster.StartServer();
                     break;
                 }
                 catch (InvalidOperationException) when (attempt < 4 && File.Exists(directory + "/log")
@@ -136,6 +137,14 @@ internal sealed class PostgresCluster
         start.ArgumentList.Add(script);
         using var watcher = Process.Start(start) ?? throw new InvalidOperationException("The cluster's watcher did not start");
     }
+
+    private void StartServer() =>
+        Pg("pg_ctl", ["-D", _directory + "/data", "-w", "-t", "60", "-l", _directory + "/log", "-o", $"-p {Port} {_serverOptions}", "start"]);
+
+    /// <summary>Stops the server and keeps its data, as an outage or a maintenance stop would; <see cref="Resume"/> brings it back on its port.</summary>
+    public void Pause() => Pg("pg_ctl", ["-D", _directory + "/data", "-m", "fast", "-w", "stop"]);
+
+    public void Resume() => StartServer();
 
     public void Stop()
     {

@@ -10,15 +10,17 @@ namespace Kelvo.Services.Tests.Engines;
 
 /// <summary>
 /// Two service nodes as a deployment runs them: one PostgreSQL database and one Redis for the
-/// hub's backplane and presence. A talks to node 1, B to node 2.
+/// hub's backplane and presence. A talks to node 1, B to node 2, a `kelvo services` process of
+/// its own (its own ports, thread pool and collector); node 1 is the test's own, in this process,
+/// on the system clock as node 2 is.
 /// </summary>
 public sealed class TwoNodeTests
 {
     [Fact]
     public async Task Users_on_two_nodes_chat_see_each_other_online_and_the_node_left_serves_both()
     {
-        await using var node1 = await ServicesFixture.StartAsync(engine: TestEngine.PostgresWithRedis);
-        var node2 = await node1.StartSecondNodeAsync();
+        await using var node1 = await ServicesFixture.StartAsync(o => o.TimeProvider = TimeProvider.System, engine: TestEngine.PostgresWithRedis);
+        var node2 = await node1.StartSecondNodeProcessAsync();
         try
         {
             var a = await node1.RegisterAsync("84995000001", firstname: "An");
@@ -58,7 +60,7 @@ public sealed class TwoNodeTests
             (hubB, inboxB) = await Listen(node2, tokenB);
             Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
 
-            // Node 2 goes away mid-conversation: B is offline until it reconnects, to node 1.
+            // Node 2 is stopped mid-conversation (SIGTERM): B is offline until it reconnects, to node 1.
             var lost = new TaskCompletionSource();
             hubB.Closed += _ => { lost.TrySetResult(); return Task.CompletedTask; };
             await node2.DisposeAsync();
@@ -82,8 +84,12 @@ public sealed class TwoNodeTests
     public async Task The_connections_of_a_node_that_died_stop_counting_once_its_lifetime_is_over()
     {
         var lifetime = TimeSpan.FromSeconds(2);
-        await using var node1 = await ServicesFixture.StartAsync(o => o.PresenceNodeLifetime = lifetime, engine: TestEngine.PostgresWithRedis);
-        var node2 = await node1.StartSecondNodeAsync(o => o.PresenceNodeLifetime = lifetime);
+        await using var node1 = await ServicesFixture.StartAsync(o =>
+        {
+            o.PresenceNodeLifetime = lifetime;
+            o.TimeProvider = TimeProvider.System;
+        }, engine: TestEngine.PostgresWithRedis);
+        var node2 = await node1.StartSecondNodeProcessAsync(new Dictionary<string, string> { ["PresenceNodeLifetime"] = lifetime.ToString("c", System.Globalization.CultureInfo.InvariantCulture) });
         try
         {
             var a = await node1.RegisterAsync("84996000001");
@@ -93,9 +99,8 @@ public sealed class TwoNodeTests
             await Listen(node2, b.Token);
             Assert.Equal(ChatServerHub.ONLINE, await CheckOnline(hubA, b));
 
-            // Node 2 loses Redis and then stops: it cannot take its connections out, as if killed.
-            await node2.Host.Redis!.CloseAsync(allowCommandsToComplete: false);
-            await node2.DisposeAsync();
+            // Node 2 is killed (kill -9): it cannot take its connections out.
+            node2.Process!.Kill();
             var deadline = DateTime.UtcNow + lifetime + TimeSpan.FromSeconds(10);
             int code;
             while ((code = await CheckOnline(hubA, b)) != ChatServerHub.OFFLINE && DateTime.UtcNow < deadline)
@@ -111,28 +116,15 @@ public sealed class TwoNodeTests
     [Fact]
     public async Task A_node_process_killed_mid_conversation_leaves_the_other_serving_both()
     {
-        // Node 1 in this process; node 2 a `kelvo services` process on the same database and Redis.
-        await using var node1 = await ServicesFixture.StartAsync(o =>
-        {
-            o.TimeProvider = TimeProvider.System;
-            // The command line takes no prefix: this test alone uses the default one on the test Redis.
-            o.RedisPrefix = "kelvo";
-        }, engine: TestEngine.PostgresWithRedis);
-        var directory2 = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(directory2);
-        foreach (var file in new[] { "store.key", "config-key.json" })
-            File.Copy(Path.Combine(node1.Directory, file), Path.Combine(directory2, file));
-        using var node2 = await ServicesProcess.StartAsync("--data-dir", directory2, "--database", node1.Database!, "--redis", node1.Host.Options.Redis!,
-            "--http-port", "0", "--voice-port", "0");
+        await using var node1 = await ServicesFixture.StartAsync(o => o.TimeProvider = TimeProvider.System, engine: TestEngine.PostgresWithRedis);
+        await using var node2 = await node1.StartSecondNodeProcessAsync();
         try
         {
             var a = await node1.RegisterAsync("84997000001", firstname: "An");
             var b = await node1.RegisterAsync("84997000002", firstname: "Binh");
             var pair = await node1.PairAsync(a, b);
             var (hubA, inboxA) = await Listen(node1, a.Token);
-            await using var hubB = await ConnectTo(node2.ChatHubUrl, b.Token);
-            var inboxB = new Inbox<List<ChatMessage>>();
-            hubB.On<List<ChatMessage>>(ChatHubNames.RECEIVE_MESSAGE, inboxB.Add);
+            var (hubB, inboxB) = await Listen(node2, b.Token);
 
             var first = await ConversationTests.Send(hubA, pair, "một");
             Assert.Equal(first, Assert.Single(await inboxB.NextAsync()).LogId);
@@ -143,7 +135,7 @@ public sealed class TwoNodeTests
             // Killed: B loses its connection and comes back through node 1.
             var lost = new TaskCompletionSource();
             hubB.Closed += _ => { lost.TrySetResult(); return Task.CompletedTask; };
-            node2.Kill();
+            node2.Process!.Kill();
             await lost.Task.WaitAsync(TimeSpan.FromSeconds(20));
             var (hubB1, inboxB1) = await Listen(node1, b.Token);
             var third = await ConversationTests.Send(hubA, pair, "ba");
@@ -157,21 +149,8 @@ public sealed class TwoNodeTests
         }
         finally
         {
-            Directory.Delete(directory2, recursive: true);
+            await node2.DisposeAsync();
         }
-    }
-
-    private static async Task<HubConnection> ConnectTo(string hubUrl, string token)
-    {
-        var hub = new HubConnectionBuilder()
-            .WithUrl(hubUrl, options => options.Headers["Authorization"] = "Bearer " + token)
-            .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions))
-            .Build();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        await hub.StartAsync(timeout.Token);
-        // Answered only after the server has set the connection up (groups, presence).
-        await hub.InvokeAsync<ClientMessage<object>>(ChatHubNames.REGISTER, new ChatRequest { DeviceID = "test" }, timeout.Token);
-        return hub;
     }
 
     private static async Task<int> CheckOnline(HubConnection hub, TestUser peer) =>

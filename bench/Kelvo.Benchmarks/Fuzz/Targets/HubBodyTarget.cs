@@ -134,7 +134,7 @@ public sealed class HubBodyTarget : FuzzTarget
 
     private async Task InvokeHubAsync(MethodInfo method, object?[] arguments)
     {
-        var hub = new ChatServerHub(_world!.Load.Host.Store, _world.Load.Host.Presence, _world.Load.Host.Options)
+        var hub = new ChatServerHub(_world!.Load.Host.Store, _world.Load.Host.Presence, _world.Load.Host.Options, _world.Load.Host.Metrics)
         {
             Context = _caller!,
             Clients = FuzzHubCaller.Clients,
