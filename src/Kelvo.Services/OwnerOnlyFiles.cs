@@ -21,6 +21,36 @@ internal static class OwnerOnlyFiles
         return stream;
     }
 
+    /// <summary>
+    /// Creates a file with these contents unless it exists, atomically: the text goes to a
+    /// temporary file of a name no other process uses, flushed to the disk, which is then linked
+    /// into place without replacing anything. Of several processes creating the same file at once
+    /// exactly one wins; the others get false and read the winner's file, never a half-written one.
+    /// </summary>
+    public static bool CreateOnce(string path, string contents)
+    {
+        var temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var stream = Open(temporary, FileMode.CreateNew))
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(contents));
+                stream.Flush(flushToDisk: true);
+            }
+            // Without overwrite, .NET moves by link + unlink on Unix: the link fails if the name is taken.
+            File.Move(temporary, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
     /// <summary>Makes an empty owner-only file unless the file exists.</summary>
     public static void Ensure(string path)
     {

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using Kelvo.Desktop.App;
+using Kelvo.Desktop.Platform;
 using Kelvo.Diagnostics;
 using Kelvo.Services;
 
@@ -8,9 +10,18 @@ namespace Kelvo.Desktop.Commands;
 /// <summary>
 /// "kelvo services": runs the configuration endpoint, REST service, chat hub and voice server in
 /// the foreground until Ctrl+C, and prints where each one is and what a client must be given.
+/// With --idle-stop they run as the user's one shared services (<see cref="UserServices"/>), which
+/// windows start and find, and stop by themselves once no window has used them for that long;
+/// --stop stops those.
 /// </summary>
 public sealed class ServicesCommand : ICommandFactory
 {
+    // How long --stop waits for the services to close their database and ports.
+    private static readonly TimeSpan STOP_WAIT = TimeSpan.FromSeconds(30);
+
+    // Idleness is looked at a few times within the idle time, and at least once a second.
+    private static TimeSpan IdlePoll(TimeSpan idle) => TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerSecond, idle.Ticks / 4));
+
     public Command Create()
     {
         var dataDir = new Option<string>("--data-dir")
@@ -52,6 +63,16 @@ public sealed class ServicesCommand : ICommandFactory
             DefaultValueFactory = _ => Kelvo.Wire.Config.DomainConfig.DEV_VOICE_PORT,
         };
 
+        var idleStop = new Option<int>("--idle-stop")
+        {
+            Description = "Run as this user's shared services (the ones windows start and use), and stop after this many seconds "
+                + "without a window (0: run as a service of its own until stopped).",
+        };
+        var stopRunning = new Option<bool>("--stop")
+        {
+            Description = "Stop this user's shared services and exit.",
+        };
+
         var command = new Command("services", "Run the Kelvo services (configuration, REST, chat hub, voice) in the foreground.");
         command.Options.Add(dataDir);
         command.Options.Add(database);
@@ -61,8 +82,19 @@ public sealed class ServicesCommand : ICommandFactory
         command.Options.Add(bind);
         command.Options.Add(httpPort);
         command.Options.Add(voicePort);
+        command.Options.Add(idleStop);
+        command.Options.Add(stopRunning);
         command.SetAction(async (parse, cancellationToken) =>
         {
+            if (parse.GetValue(stopRunning))
+                return StopShared();
+            var idle = TimeSpan.FromSeconds(Math.Max(0, parse.GetValue(idleStop)));
+            using var registration = idle > TimeSpan.Zero ? UserServicesRegistration.TryRegister(UserServices.Directory()) : null;
+            if (idle > TimeSpan.Zero && registration is null)
+            {
+                Console.Error.WriteLine($"kelvo services: this user's services already run (pid {UserServicesRegistration.RunningPid(UserServices.Directory())?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}); 'kelvo services --stop' stops them");
+                return 1;
+            }
             var options = new KelvoServicesOptions
             {
                 DataDirectory = parse.GetValue(dataDir)!,
@@ -76,6 +108,7 @@ public sealed class ServicesCommand : ICommandFactory
             };
             var sink = new TextWriterLogSink(Console.Error);
             Log.AddSink(sink);
+            using var file = ProcessLog.Attach(ProcessLog.SERVICES);
             // Ctrl+C (SIGINT) and SIGTERM end the wait below instead of the process, so the
             // services stop cleanly and the database is closed.
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -99,11 +132,22 @@ public sealed class ServicesCommand : ICommandFactory
                 Console.WriteLine($"  digest salt             {host.Salt}");
                 try
                 {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    if (registration is not null)
+                    {
+                        registration.Publish(new UserServicesState(Environment.ProcessId, new Uri(host.BaseUrl).Authority, host.PublicHost, host.VoicePort,
+                            host.VoiceCertificateFingerprint, host.KeyResourcePath, host.Salt, host.DataDirectory));
+                        Log.Info($"Local services for this user's windows: {host.BaseUrl}, voice {host.PublicHost}:{host.VoicePort}, stop after {idle.TotalSeconds:0} s without a window");
+                        await registration.WaitUntilIdleAsync(idle, IdlePoll(idle), stop.Token);
+                    }
+                    else
+                    {
+                        await Task.Delay(Timeout.Infinite, stop.Token);
+                    }
                 }
                 catch (OperationCanceledException)
                 {
                 }
+                registration?.BeginStop();
                 Console.WriteLine("Kelvo services stopping");
                 return 0;
             }
@@ -117,6 +161,21 @@ public sealed class ServicesCommand : ICommandFactory
             finally
             {
                 Log.RemoveSink(sink);
+            }
+
+            static int StopShared()
+            {
+                try
+                {
+                    var stopped = UserServices.Stop(UserServices.Directory(), STOP_WAIT);
+                    Console.WriteLine(stopped ? "Kelvo services stopped" : "No Kelvo services are running for this user");
+                    return 0;
+                }
+                catch (UserServicesException e)
+                {
+                    Console.Error.WriteLine($"kelvo services: {e.Message}");
+                    return 1;
+                }
             }
 
             void StopOnSignal(PosixSignalContext context)
