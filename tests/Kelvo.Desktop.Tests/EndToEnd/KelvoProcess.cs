@@ -219,7 +219,10 @@ public sealed partial class KelvoProcess : IDisposable
         foreach (var argument in info.Arguments)
             start.ArgumentList.Add(argument);
         home.Apply(start.Environment);
-        start.Environment[DeploymentSettings.ENVIRONMENT_VARIABLE] = DeploymentFile(info, home);
+        if (info.UserServices)
+            start.Environment.Remove(DeploymentSettings.ENVIRONMENT_VARIABLE);
+        else
+            start.Environment[DeploymentSettings.ENVIRONMENT_VARIABLE] = DeploymentFile(info, home);
         foreach (var (name, value) in info.Environment)
         {
             if (value is null)
@@ -240,14 +243,14 @@ public sealed partial class KelvoProcess : IDisposable
         return file;
     }
 
-    private static string KelvoDll()
+    internal static string KelvoDll()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "kelvo.dll");
         return File.Exists(dll) ? dll : throw new FileNotFoundException("kelvo.dll is not beside the test assembly; build the solution first", dll);
     }
 
     // The dotnet that runs the tests runs the child too.
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+    internal static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     private void ConnectAutomation(string socketPath, TimeSpan timeout)
     {
