@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kelvo.Desktop.Platform;
 using Kelvo.Desktop.Tests.Calls;
+using Kelvo.Services.Sms;
 
 namespace Kelvo.Desktop.Tests.EndToEnd;
 
@@ -7,9 +11,10 @@ namespace Kelvo.Desktop.Tests.EndToEnd;
 /// real kelvo processes in one home, the services on free ports of their own.
 /// </summary>
 [Collection(CallsCollection.NAME)]
-public sealed class UserServicesEndToEndTests
+public sealed partial class UserServicesEndToEndTests
 {
     private const int ROUNDS = 10;
+    private const string REST_ROOT = "/oravel/api/oravel/";
 
     // Short, so that a round's services stop by themselves well within the test's wait.
     private static readonly TimeSpan s_idleStop = TimeSpan.FromSeconds(2);
@@ -85,4 +90,62 @@ public sealed class UserServicesEndToEndTests
         Assert.Null(user.State());
         Assert.Equal("No Kelvo services are running for this user", user.Kelvo("services", "--stop").Output.Trim());
     }
+
+    [Fact]
+    public async Task A_window_started_during_a_call_loses_none_of_it_and_a_damaged_device_identity_is_restored_from_its_copy()
+    {
+        using var user = new UserServicesHome(TimeSpan.FromMinutes(5));
+        var services = user.StartServices();
+        using var rest = new RestAccounts($"http://{services.HttpAuthority}{REST_ROOT}", services.Salt, Path.Combine(user.DataDirectory, SmsOutbox.FILE_NAME));
+        using var an = await CallParty.SignUpAsync(rest, "An", "84913000021", 440, 16000, home: user.Home);
+        using var binh = await CallParty.SignUpAsync(rest, "Binh", "84913000022", 660, 16000, home: user.Home);
+        using var chi = await CallParty.SignUpAsync(rest, "Chi", "84913000023", 880, 16000, home: user.Home);
+        await CallEndToEndTests.Acquaint(rest, an, binh, chi);
+        an.Start(user);
+        binh.Start(user);
+        an.CallFromConversation(binh);
+        binh.WaitCall("ringing-in", "rings");
+        binh.Process.Click("Main/PanelCalling/PanelCallingFrom/BtnAnswerYes");
+        an.WaitCall("talking", "talks");
+        binh.WaitCall("talking", "talks");
+        AfterCallSeconds(an, 2);
+        var before = (An: Lost(an), Binh: Lost(binh));
+
+        // Chi's device identity file is damaged; its kept copy is whole.
+        var profile = user.Home.ProfileDirectory(chi.Profile);
+        File.WriteAllText(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME + DesktopDeviceInfo.COPY_SUFFIX), chi.DeviceId);
+        File.WriteAllText(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME), "\0\0 damaged");
+        chi.Start(user);
+        var chiStarted = CallSeconds(an);
+        AfterCallSeconds(an, chiStarted + 2);
+        AfterCallSeconds(binh, CallSeconds(binh) + 1);
+
+        Assert.Equal("84913000023", chi.State().User);
+        Assert.Equal(chi.DeviceId, File.ReadAllText(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME)));
+        Assert.Equal([services.Pid], user.ServicesProcesses());
+        Assert.Equal(("talking", "talking"), (an.State().Call, binh.State().Call));
+        Assert.Equal(before, (Lost(an), Lost(binh)));
+        Assert.Equal((0, 0), (an.State().VoiceReconnects, binh.State().VoiceReconnects));
+    }
+
+    /// <summary>The voice packets the call screen counts as lost so far.</summary>
+    private static int Lost(CallParty party)
+    {
+        var text = party.Process.Get("Main/PanelCalling/TxtQuality").Text;
+        var match = LostPattern().Match(text ?? "");
+        return match.Success ? int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) : throw new InvalidOperationException("No loss count in: " + text);
+    }
+
+    /// <summary>The call's running time as the call screen shows it ("00:01:05"), in seconds.</summary>
+    private static int CallSeconds(CallParty party)
+    {
+        var text = party.Process.Get("Main/PanelCalling/TxtStatus").Text;
+        return TimeSpan.TryParseExact(text, @"hh\:mm\:ss", CultureInfo.InvariantCulture, out var time) ? (int)time.TotalSeconds : -1;
+    }
+
+    private static void AfterCallSeconds(CallParty party, int seconds) =>
+        party.Process.WaitUntil(() => CallSeconds(party) >= seconds, $"{party.Name}'s call to run {seconds} s", TimeSpan.FromSeconds(seconds + 15));
+
+    [GeneratedRegex(@"([0-9]+) lost")]
+    private static partial Regex LostPattern();
 }
