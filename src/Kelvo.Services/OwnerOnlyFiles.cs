@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kelvo.Services;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Kelvo.Services;
 /// phone numbers and conversations, the SMS outbox one-time codes, the key files secrets. They are
 /// made and kept at mode 0600 whatever the directory's mode or the process's umask allow.
 /// </summary>
-internal static class OwnerOnlyFiles
+internal static partial class OwnerOnlyFiles
 {
     private const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -37,19 +39,49 @@ internal static class OwnerOnlyFiles
                 stream.Write(System.Text.Encoding.UTF8.GetBytes(contents));
                 stream.Flush(flushToDisk: true);
             }
-            // Without overwrite, .NET moves by link + unlink on Unix: the link fails if the name is taken.
-            File.Move(temporary, path, overwrite: false);
-            return true;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            return false;
+            return LinkWithoutReplacing(temporary, path);
         }
         finally
         {
             File.Delete(temporary);
         }
     }
+
+    /// <summary>
+    /// link(2): gives the file a second name, failing with EEXIST when the name is taken, in one
+    /// step (File.Move without overwrite looks first and renames after, which two racers both pass).
+    /// </summary>
+    private static bool LinkWithoutReplacing(string existing, string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+                File.Move(existing, path, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                return false;
+            }
+        }
+        while (true)
+        {
+            if (Link(existing, path) == 0)
+                return true;
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == EEXIST)
+                return false;
+            if (errno != EINTR)
+                throw new IOException($"Could not create {path}: {Marshal.GetPInvokeErrorMessage(errno)}");
+        }
+    }
+
+    private const int EINTR = 4;
+    private const int EEXIST = 17;
+
+    [LibraryImport("libc.so.6", EntryPoint = "link", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Link(string existing, string path);
 
     /// <summary>Makes an empty owner-only file unless the file exists.</summary>
     public static void Ensure(string path)
