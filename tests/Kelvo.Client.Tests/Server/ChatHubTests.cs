@@ -1,9 +1,9 @@
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Diagnostics;
+using Kelvo.TestSupport.Network;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
-using Kelvo.TestSupport.Network;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Kelvo.Client.Tests.Server;
