@@ -5,9 +5,8 @@ namespace Kelvo.Desktop.Platform;
 /// bound to that identity: a new one would not sign in. The message tells the user what to do.
 /// </summary>
 internal sealed class DeviceIdentityLostException(string path, string copyPath) : IOException(
-    $"this profile's device identity is lost: neither {path} nor its copy {copyPath} holds it, and the account is bound to it. " +
-    "Restore either file from a backup to keep signing in. Otherwise start a new profile (--profile NAME) and register the number there: " +
-    "a one-time code sent to the number proves it is yours and moves the account to the new profile.")
+    $"this profile's device identity is lost: neither {path} nor its copy {copyPath} holds it, and the account of this profile is bound to it. " +
+    "Restore either file from a backup to keep signing in; Kelvo does not make a new identity here, as the account would not know it.")
 {
     public string Path { get; } = path;
 }
