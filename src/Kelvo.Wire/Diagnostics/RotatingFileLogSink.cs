@@ -9,7 +9,9 @@ namespace Kelvo.Diagnostics;
 /// <c>keep</c> goes), and a new file starts. The file is owner-only (0600): it names numbers and
 /// conversations, though never a secret. Lines carry the date, the time, the process id and the
 /// level, so the logs of several processes read side by side. A sink that cannot write (disk
-/// full, folder removed) drops lines rather than failing the thread that logged.
+/// full, folder removed) drops lines rather than failing the thread that logged; a file removed
+/// under it (the user cleared the folder) is made again at the next look, every
+/// <c>checkInterval</c>, rather than written on unseen.
 /// </summary>
 public sealed class RotatingFileLogSink : ILogSink, IDisposable
 {
@@ -21,11 +23,15 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
     private readonly long _maxBytes;
     private readonly int _keep;
     private readonly LogLevel _minimum;
+    private readonly long _checkIntervalMs;
+    private long _lastCheck;
     private FileStream? _stream;
     private bool _disposed;
 
-    public RotatingFileLogSink(string path, long maxBytes = DEFAULT_MAX_BYTES, int keep = DEFAULT_KEEP, LogLevel minimum = LogLevel.Info)
+    public RotatingFileLogSink(string path, long maxBytes = DEFAULT_MAX_BYTES, int keep = DEFAULT_KEEP, LogLevel minimum = LogLevel.Info,
+        TimeSpan? checkInterval = null)
     {
+        _checkIntervalMs = (long)(checkInterval ?? TimeSpan.FromSeconds(1)).TotalMilliseconds;
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
         ArgumentOutOfRangeException.ThrowIfNegative(keep);
         _path = Path.GetFullPath(path);
@@ -48,6 +54,16 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
                 return;
             try
             {
+                var now = Environment.TickCount64;
+                if (_stream is not null && now - _lastCheck >= _checkIntervalMs)
+                {
+                    _lastCheck = now;
+                    if (!File.Exists(_path))
+                    {
+                        _stream.Dispose();
+                        _stream = null;
+                    }
+                }
                 var stream = _stream ??= Open();
                 if (stream.Length > 0 && stream.Length + line.Length > _maxBytes)
                 {
