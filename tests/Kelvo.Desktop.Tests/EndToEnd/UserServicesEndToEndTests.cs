@@ -69,6 +69,32 @@ public sealed partial class UserServicesEndToEndTests
     }
 
     [Fact]
+    public void Services_that_die_under_a_window_show_it_reconnecting_not_signed_in_elsewhere_and_are_started_again()
+    {
+        using var user = new UserServicesHome(TimeSpan.FromMinutes(5));
+        using var kelvo = KelvoProcess.Start(user.Window("an"));
+        ApplicationAutomationTests.SignUp(kelvo, user.LastCode, phone: "0912000011", firstName: "An");
+        var first = Assert.Single(user.ServicesProcesses());
+
+        // Ended where they stand, with no chance to stop cleanly (found by their data directory in this home).
+        using (var services = System.Diagnostics.Process.GetProcessById(first))
+        {
+            services.Kill();
+            services.WaitForExit();
+        }
+
+        kelvo.WaitUntil(() => kelvo.Get("Overlays/LoadingOverlay/Connecting").Visible, "the reconnecting banner");
+        Assert.False(kelvo.Get("Overlays/LoadingOverlay/LoadingConfirm").Visible);
+        kelvo.WaitUntil(() => kelvo.State() is { SignedIn: true, Voice: "connected", Hub: "connected" }, "connected to services started again",
+            TimeSpan.FromSeconds(60));
+        var again = Assert.Single(user.ServicesProcesses());
+        Assert.NotEqual(first, again);
+        Assert.Equal(again, user.State()?.Pid);
+        kelvo.WaitUntil(() => !kelvo.Get("Overlays/LoadingOverlay/Connecting").Visible, "the banner to go");
+        Assert.Contains("Local services ended without stopping; starting them again", kelvo.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Services_started_by_hand_are_joined_and_stopped_with_the_stop_command()
     {
         using var user = new UserServicesHome(TimeSpan.FromMinutes(10));
