@@ -290,6 +290,7 @@ public sealed class ChatHubTests : IAsyncLifetime
     [Fact]
     public async Task A_hub_connection_that_goes_silent_both_ways_is_noticed_within_ten_seconds()
     {
+        using var log = LogCapture.Start();
         // The client side only: the hub's own keep-alive is its builder's (HubTestServer runs the library's defaults).
         var hubUri = new Uri(Server.HubUrl);
         await using var relay = new SilencingTcpRelay(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, hubUri.Port));
@@ -302,6 +303,7 @@ public sealed class ChatHubTests : IAsyncLifetime
         _main.PumpUntil(() => _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view", timeoutSeconds: 20);
 
         Assert.InRange(silent.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(10));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Server timeout", StringComparison.Ordinal));
         Assert.False(_hub.IsInit);
         Assert.True(_hub.IsReconnecting);
     }
