@@ -52,7 +52,7 @@ internal static class EmbeddedServices
     {
         if (DeploymentSettings.IsGiven)
             return NotNeeded;
-        return Task.Run(() => JoinUserServices(UserServices.Directory(), LaunchFromEnvironment()));
+        return Task.Run(() => JoinUserServices(null, LaunchFromEnvironment()));
     }
 
     /// <summary>The services a window starts: the usual ports and idle time unless the environment says otherwise.</summary>
@@ -68,18 +68,21 @@ internal static class EmbeddedServices
     /// Services that could not start because their port is served by other services (a
     /// `./kelvo services` in a terminal) leave the client pointed at those.
     /// </summary>
-    public static EmbeddedServicesResult JoinUserServices(string directory, UserServicesLaunch launch)
+    /// <param name="directory">The folder of the services' locks; null for the user's state folder.</param>
+    public static EmbeddedServicesResult JoinUserServices(string? directory, UserServicesLaunch launch)
     {
         try
         {
-            var lease = UserServices.Join(directory, launch, s_joinTimeout);
+            var lease = UserServices.Join(directory ?? UserServices.Directory(), launch, s_joinTimeout);
             var state = lease.State;
             DeploymentSettings.UseInstead(SettingsFor(state.HttpAuthority, state.VoiceHost, state.KeyResourcePath, state.Salt, state.VoiceCertificateFingerprint));
             Log.Info($"Local services (pid {state.Pid}): http://{state.HttpAuthority}, voice {state.VoiceHost}:{state.VoicePort}, data {state.DataDirectory}");
             return new EmbeddedServicesResult(EmbeddedServicesOutcome.Started, lease);
         }
-        catch (Exception e) when (e is UserServicesException or IOException or TimeoutException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        catch (Exception e)
         {
+            // Whatever went wrong (no state folder, no process could start, none served in time),
+            // the window opens all the same.
             if (launch.HttpPort != 0 && IsServed(launch.HttpPort))
             {
                 DeploymentSettings.UseInstead(SettingsFor($"127.0.0.1:{launch.HttpPort}", "127.0.0.1", Path.Combine(launch.DataDirectory, "config-key.json"),

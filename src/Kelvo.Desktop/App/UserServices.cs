@@ -26,7 +26,7 @@ internal static class UserServices
     public const string CLIENTS_LOCK = "services-clients.lock";
 
     /// <summary>The folder of the locks and the state file.</summary>
-    public static string Directory(string? stateDirectory = null) => stateDirectory ?? StateDirectory.Root();
+    public static string Directory() => StateDirectory.Root();
 
     /// <summary>The running services' state, or null when none run (or they have not said where they are yet).</summary>
     public static UserServicesState? Running(string directory) =>
