@@ -310,8 +310,9 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
             {
                 hub.EnableDetailedErrors = false;
                 hub.MaximumReceiveMessageSize = 32 * 1024;
-                hub.KeepAliveInterval = TimeSpan.FromSeconds(15);
-                hub.ClientTimeoutInterval = TimeSpan.FromSeconds(60);
+                // Matched with the client's (HubTimings): a silent connection is closed on both ends within seconds.
+                hub.KeepAliveInterval = options.HubKeepAliveInterval;
+                hub.ClientTimeoutInterval = options.HubClientTimeout;
                 // The send budget first: a flood's refused lines never reach the session check's database lookup.
                 hub.AddFilter<HubSendBudget>();
                 hub.AddFilter<HubSessionCheck>();

@@ -163,6 +163,12 @@ public sealed class KelvoServicesOptions
     /// </summary>
     public TimeSpan HubSessionCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long the hub sends a connection nothing before it pings it; clients count a connection lost after <see cref="Kelvo.Wire.Hub.HubTimings.TIMEOUT"/> of silence.</summary>
+    public TimeSpan HubKeepAliveInterval { get; set; } = Kelvo.Wire.Hub.HubTimings.KEEP_ALIVE;
+
+    /// <summary>How long the hub hears nothing from a connection (clients ping every <see cref="Kelvo.Wire.Hub.HubTimings.KEEP_ALIVE"/>) before it closes it.</summary>
+    public TimeSpan HubClientTimeout { get; set; } = Kelvo.Wire.Hub.HubTimings.TIMEOUT;
+
     /// <summary>Members a group holds at most, its creator included.</summary>
     public int MaxGroupMembers { get; set; } = 100;
 
@@ -214,6 +220,8 @@ public sealed class KelvoServicesOptions
             throw new ArgumentException("Code and token lifetimes must be positive.");
         if (HubSessionCheckInterval <= TimeSpan.Zero)
             throw new ArgumentException("The hub session check interval must be positive.", nameof(HubSessionCheckInterval));
+        if (HubKeepAliveInterval <= TimeSpan.Zero || HubClientTimeout < HubKeepAliveInterval * 2)
+            throw new ArgumentException("The hub's client time-out must be at least twice its keep-alive, which is positive.", nameof(HubClientTimeout));
         if (MaxGroupMembers < 2 || MaxGroupsCreatedPerHour < 1 || MaxMembersAddedPerHour < 1)
             throw new ArgumentException("Group limits must be at least 1 (2 members per group).");
         if (PublicUrl is not null && (!Uri.TryCreate(PublicUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https")

@@ -67,7 +67,7 @@ internal sealed class ServiceDataDirectory
 
         var keyPath = Path.Combine(root, KEY_RESOURCE_FILE);
         if (!File.Exists(keyPath))
-            WriteNewKeyResource(keyPath);
+            OwnerOnlyFiles.CreateOnce(keyPath, JsonSerializer.Serialize(new[] { KEY_RESOURCE_LABEL, AesGcm256Utils.NewKey() }));
         OwnerOnlyFiles.Restrict(keyPath);
         var text = File.ReadAllText(keyPath);
         var key = ParseKeyResource(text)
@@ -92,20 +92,5 @@ internal sealed class ServiceDataDirectory
         {
             return null;
         }
-    }
-
-    private static void WriteNewKeyResource(string path)
-    {
-        var text = JsonSerializer.Serialize(new[] { KEY_RESOURCE_LABEL, AesGcm256Utils.NewKey() });
-        // Written to a temporary file first: a crash halfway must not leave a truncated key behind.
-        var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            using var writer = new StreamWriter(stream);
-            writer.Write(text);
-        }
-        File.Move(temporary, path, overwrite: false);
     }
 }

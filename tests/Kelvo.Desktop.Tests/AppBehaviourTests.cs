@@ -49,6 +49,14 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         app.FrameUntil(() => manager.VoiceState == VoiceConnectionState.Reconnecting, "the reconnect task");
         // A request running at that moment covers the banner with its loading view for a while.
         app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/Connecting"), "the reconnecting banner");
+        app.Frame();
+        // The banner covers nothing: the screens make room for it above their headers.
+        var bar = app.Root.Get("Overlays/LoadingOverlay/Connecting/Bar").Bounds;
+        var header = app.Root.Get("Main/PanelMessages/Header").Bounds;
+        var list = app.Root.Get("Main/PanelMessages/Mask").Bounds;
+        Assert.False(bar.Intersects(header), $"the banner {bar} covers the header {header}");
+        Assert.False(bar.Intersects(list), $"the banner {bar} covers the list {list}");
+        Assert.Equal(bar.Bottom, header.Y);
         // Several rounds fail while the server is away; each is one attempt of the one task.
         var waitedUntil = app.Clock.NowSeconds + 7;
         app.FrameUntil(() => app.Clock.NowSeconds >= waitedUntil, "two failed rounds");
@@ -64,6 +72,7 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         Assert.False(ReferenceEquals(before, manager.VoiceClient), "the voice client was not replaced");
         app.Frame();
         Assert.False(app.IsShown("Overlays/LoadingOverlay/Connecting"));
+        Assert.Equal(0, app.Root.Get("Main/PanelMessages/Header").Bounds.Y);
 
         // The task's round that was waiting when the connection came back ends it; it does not
         // replace the connection that is there.
@@ -118,9 +127,9 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         using var app = SignedIn("0911000004", "Dũng");
         var manager = app.App.Manager!;
         await Services.DisposeAsync();
-        // The voice server's end of the connection reads as "signed in elsewhere": the box is closed first.
-        app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnClose"), "the voice server's notice");
-        app.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnClose");
+        // Services that went away are a lost connection, not a log-in elsewhere: the banner, no box.
+        app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/Connecting"), "the reconnecting banner");
+        Assert.False(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
 
         app.Click("Main/PanelMessages/Header/BtnMenu");
         app.Click("Main/PanelMessages/PanelMenu/Container/Content/BtnLogout");

@@ -36,31 +36,4 @@ public sealed class EmbeddedServicesTests
                 Directory.Delete(dataDirectory, recursive: true);
         }
     }
-
-    [Fact]
-    public async Task Ports_already_served_point_the_client_at_the_services_serving_them()
-    {
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "kelvo-embedded-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            // Another Kelvo on the same data, already up.
-            await using var running = await EmbeddedServices.StartAsync(dataDirectory, httpPort: 0, voicePort: 0);
-            DeploymentSettings.UseInstead(new DeploymentSettings());
-
-            var result = await EmbeddedServices.StartOrUseRunningAsync(dataDirectory, running.HttpPort, running.VoicePort);
-
-            Assert.Equal(EmbeddedServicesOutcome.UsingRunning, result.Outcome);
-            Assert.Null(result.Host);
-            var settings = DeploymentSettings.Current;
-            Assert.Equal(EConfigType.Real, settings.ConfigType);
-            Assert.Equal($"127.0.0.1:{running.HttpPort}", settings.ConfigHost);
-            Assert.Equal(running.VoiceCertificateFingerprint, settings.VoiceCertificatePin);
-            Assert.Equal(running.KeyResource, settings.ReadConfigKeyResource());
-        }
-        finally
-        {
-            if (Directory.Exists(dataDirectory))
-                Directory.Delete(dataDirectory, recursive: true);
-        }
-    }
 }

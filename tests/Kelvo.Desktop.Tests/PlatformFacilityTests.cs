@@ -1,6 +1,7 @@
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Desktop.Platform;
+using Kelvo.Diagnostics;
 
 namespace Kelvo.Desktop.Tests;
 
@@ -24,6 +25,70 @@ public sealed class PlatformFacilityTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(again.DeviceModel));
         Assert.False(string.IsNullOrWhiteSpace(again.OperatingSystem));
         Assert.False(string.IsNullOrWhiteSpace(again.ApplicationVersion));
+    }
+
+    public enum IdFile
+    {
+        Missing,
+        Whole,
+        Damaged,
+    }
+
+    private const string KEPT_ID = "0123456789abcdef0123456789abcdef";
+
+    [Theory]
+    [InlineData(IdFile.Damaged, IdFile.Whole, "restored from its copy")]
+    [InlineData(IdFile.Missing, IdFile.Whole, "restored from its copy")]
+    [InlineData(IdFile.Whole, IdFile.Damaged, "copy")]
+    [InlineData(IdFile.Whole, IdFile.Missing, null)]
+    public void A_device_identifier_with_one_whole_file_is_kept_and_both_files_hold_it_again(IdFile id, IdFile copy, string? warning)
+    {
+        var profile = Profile(id, copy);
+        using var log = LogCapture.Start();
+
+        var info = new DesktopDeviceInfo(profile, signedIn: true);
+
+        Assert.Equal(KEPT_ID, info.DeviceUniqueIdentifier);
+        Assert.Equal(KEPT_ID, File.ReadAllText(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME)).Trim());
+        Assert.Equal(KEPT_ID, File.ReadAllText(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME + DesktopDeviceInfo.COPY_SUFFIX)).Trim());
+        if (warning is null)
+            Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        else
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(warning, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(IdFile.Damaged, IdFile.Damaged, false)]
+    [InlineData(IdFile.Damaged, IdFile.Missing, false)]
+    [InlineData(IdFile.Missing, IdFile.Damaged, false)]
+    [InlineData(IdFile.Missing, IdFile.Missing, true)]
+    public void A_lost_device_identity_stops_the_start_and_is_never_replaced(IdFile id, IdFile copy, bool signedIn)
+    {
+        var profile = Profile(id, copy);
+        var before = Directory.GetFiles(profile).ToDictionary(f => f, File.ReadAllText);
+
+        var lost = Assert.Throws<DeviceIdentityLostException>(() => new DesktopDeviceInfo(profile, signedIn));
+
+        Assert.Contains("device identity is lost", lost.Message, StringComparison.Ordinal);
+        Assert.Contains("Restore", lost.Message, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFiles(profile).ToDictionary(f => f, File.ReadAllText));
+    }
+
+    private string Profile(IdFile id, IdFile copy)
+    {
+        var profile = Path.Combine(_dir, $"{id}-{copy}");
+        Directory.CreateDirectory(profile);
+        Write(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME), id);
+        Write(Path.Combine(profile, DesktopDeviceInfo.ID_FILE_NAME + DesktopDeviceInfo.COPY_SUFFIX), copy);
+        return profile;
+
+        static void Write(string path, IdFile state)
+        {
+            if (state == IdFile.Whole)
+                File.WriteAllText(path, KEPT_ID + "\n");
+            else if (state == IdFile.Damaged)
+                File.WriteAllText(path, "0123456789abcdef\0\0\0");
+        }
     }
 
     [Fact]

@@ -48,6 +48,26 @@ public sealed class LoadingManager
 
     public ViewElement Overlay => _overlay;
 
+    /// <summary>
+    /// Raised with true when the reconnecting banner comes and with false when it goes. The host
+    /// moves the screens down by <see cref="BannerHeight"/> meanwhile: the banner sits in the room
+    /// made above them and covers nothing of what they show.
+    /// </summary>
+    public event Action<bool>? ReconnectingChanged;
+
+    /// <summary>True from <see cref="ShowReconnecting"/> to <see cref="HideReconnecting"/>.</summary>
+    public bool IsReconnecting => _reconnecting;
+
+    /// <summary>The banner's height in layout units: the room the screens give it.</summary>
+    public float BannerHeight
+    {
+        get
+        {
+            EnsureInit();
+            return _panelReconnecting!.Get("Bar").Height;
+        }
+    }
+
     public bool IsHideTaskRunning => _hideTask is { IsRunning: true };
 
     public void Init()
@@ -92,18 +112,24 @@ public sealed class LoadingManager
     public void ShowReconnecting()
     {
         EnsureInit();
+        var changed = !_reconnecting;
         _reconnecting = true;
         _overlay.SetActive(true);
         _panelReconnecting!.SetActive(true);
         _panelLoading!.SetActive(false);
+        if (changed)
+            ReconnectingChanged?.Invoke(true);
     }
 
     public void HideReconnecting()
     {
         EnsureInit();
+        var changed = _reconnecting;
         _reconnecting = false;
         HideOverlayUnlessBoxShown();
         _panelReconnecting!.SetActive(false);
+        if (changed)
+            ReconnectingChanged?.Invoke(false);
     }
 
     /// <summary>A message with a Close button; Close hides the box, then runs <paramref name="callback"/>.</summary>

@@ -55,7 +55,10 @@ public sealed partial class MumbleTcpConnection
             MarkClosed(VoiceConnectFailure.ClosedByServer, "the server closed the connection");
             if (!WasClosedLocally())
             {
-                _mumbleClient.NotifyOnOtherDevice();
+                // Only a server that said so ends us for another device; any other end of the
+                // stream is a lost connection, which the reconnect banner stands for.
+                if (Volatile.Read(ref _signedInElsewhere))
+                    _mumbleClient.NotifyOnOtherDevice();
                 Log.Warning("EOS Exception: " + e.Message);
             }
 
@@ -79,6 +82,9 @@ public sealed partial class MumbleTcpConnection
     internal bool WaitForReaderToEnd(TimeSpan timeout) => _readerThread is not { } reader || reader.Join(timeout);
 
     private bool WasClosedLocally() => Volatile.Read(ref _closedLocally);
+
+    // Reader thread: the server removed our own session because the account signed in elsewhere.
+    private bool _signedInElsewhere;
 
     /// <summary>
     /// The reader's error path: the connection is over. The socket is closed too, so that
@@ -167,7 +173,10 @@ public sealed partial class MumbleTcpConnection
                 break;
 
             case MessageType.UserRemove:
-                _mumbleClient.RemoveUser(ReadBody<UserRemove>(ssl, type).Session);
+                var removed = ReadBody<UserRemove>(ssl, type);
+                if (removed.Session == _mumbleClient.GetOurSession() && removed.Reason == MumbleConstants.SIGNED_IN_ELSEWHERE_REASON)
+                    Volatile.Write(ref _signedInElsewhere, true);
+                _mumbleClient.RemoveUser(removed.Session);
                 break;
 
             case MessageType.UserState:

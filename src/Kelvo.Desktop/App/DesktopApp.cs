@@ -185,6 +185,18 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Root.AddChild(_screen.View);
         }
         Root.AddChild(Overlays);
+        Loading.ReconnectingChanged += MakeRoomForBanner;
+    }
+
+    /// <summary>Moves every screen down by the reconnecting banner's height while it shows, so it covers none of them.</summary>
+    private void MakeRoomForBanner(bool shown)
+    {
+        var room = shown ? Loading.BannerHeight : 0;
+        foreach (var screen in Root.Children)
+        {
+            if (!ReferenceEquals(screen, Overlays))
+                screen.MarginTop = room;
+        }
     }
 
     public void OnFrame()

@@ -18,7 +18,8 @@ internal sealed class DesktopPlatform : IDisposable
         ArgumentNullException.ThrowIfNull(toMainThread);
         ProfileDirectory = Platform.ProfileDirectory.For(options.Profile, options.ConfigHome);
         Settings = new FileSettingsStore(ProfileDirectory);
-        DeviceInfo = new DesktopDeviceInfo(ProfileDirectory);
+        // A profile that has signed in has an identity to lose: a missing one is never made anew.
+        DeviceInfo = new DesktopDeviceInfo(ProfileDirectory, signedIn: Settings.GetString(Kelvo.Client.Server.KelvoConnector.USER_NAME_KEY) is { Length: > 0 });
         // Files replace the sound devices when named: demos, support and the end-to-end tests.
         if (options.MicFile is { } micFile)
         {

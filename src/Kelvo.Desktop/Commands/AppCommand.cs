@@ -9,7 +9,7 @@ namespace Kelvo.Desktop.Commands;
 /// <summary>The root command's own options and action: running the application.</summary>
 internal static class AppCommand
 {
-    // How long a window closed at once waits for the services' start to finish, so it can stop them.
+    // How long a window closed at once waits for the look for the services to finish, so it can let go of them.
     private static readonly TimeSpan SERVICES_STOP_WAIT = TimeSpan.FromSeconds(10);
 
     public static void Configure(RootCommand root)
@@ -68,6 +68,8 @@ internal static class AppCommand
                 Console.Error.WriteLine($"kelvo: '{profileName}' is not a profile name (letters, digits, '-', '_' and '.', at most 64, not starting with '.')");
                 return 2;
             }
+            using var file = ProcessLog.Attach(ProcessLog.WindowName(profileName));
+            StateDirectory.EnsureRuntimeDirectory();
             var shot = parse.GetValue(screenshot);
             if (shot is null && RaiseRunningWindow(profileName))
                 return 0;

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using Kelvo.Desktop.App;
+using Kelvo.Desktop.Platform;
 using Kelvo.Diagnostics;
 using Kelvo.Services;
 using Kelvo.Services.Hosting;
@@ -12,6 +14,12 @@ namespace Kelvo.Desktop.Commands;
 /// </summary>
 public sealed class ServicesCommand : ICommandFactory
 {
+    // How long --stop waits for the services to close their database and ports.
+    private static readonly TimeSpan STOP_WAIT = TimeSpan.FromSeconds(30);
+
+    // Idleness is looked at a few times within the idle time, and at least once a second.
+    private static TimeSpan IdlePoll(TimeSpan idle) => TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerSecond, idle.Ticks / 4));
+
     public Command Create()
     {
         var dataDir = new Option<string?>("--data-dir")
@@ -67,6 +75,16 @@ public sealed class ServicesCommand : ICommandFactory
             Description = "Print the settings the services would run with (secrets masked) and where each comes from, and exit.",
         };
 
+        var idleStop = new Option<int>("--idle-stop")
+        {
+            Description = "Run as this user's shared services (the ones windows start and use), and stop after this many seconds "
+                + "without a window (0: run as a service of its own until stopped).",
+        };
+        var stopRunning = new Option<bool>("--stop")
+        {
+            Description = "Stop this user's shared services and exit.",
+        };
+
         var command = new Command("services", "Run the Kelvo services (configuration, REST, chat hub, voice) in the foreground.");
         // Each flag is the setting of the same name in the settings file and the environment.
         var flags = new (Option Option, string Setting)[]
@@ -78,8 +96,12 @@ public sealed class ServicesCommand : ICommandFactory
             command.Options.Add(option);
         command.Options.Add(configFile);
         command.Options.Add(printConfig);
+        command.Options.Add(idleStop);
+        command.Options.Add(stopRunning);
         command.SetAction(async (parse, cancellationToken) =>
         {
+            if (parse.GetValue(stopRunning))
+                return StopShared();
             ServicesSettings settings;
             KelvoServicesOptions options;
             try
@@ -106,10 +128,18 @@ public sealed class ServicesCommand : ICommandFactory
                     Console.WriteLine(line);
                 return 0;
             }
+            var idle = TimeSpan.FromSeconds(Math.Max(0, parse.GetValue(idleStop)));
+            using var registration = idle > TimeSpan.Zero ? UserServicesRegistration.TryRegister(UserServices.Directory()) : null;
+            if (idle > TimeSpan.Zero && registration is null)
+            {
+                Console.Error.WriteLine($"kelvo services: this user's services already run (pid {UserServicesRegistration.RunningPid(UserServices.Directory())?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}); 'kelvo services --stop' stops them");
+                return 1;
+            }
             using var loggerFactory = ServicesLogging.CreateFactory(settings);
             options.LoggerFactory = loggerFactory;
             var sink = new LogBridge.LoggerSink(loggerFactory);
             Log.AddSink(sink);
+            using var file = ProcessLog.Attach(ProcessLog.SERVICES);
             // Ctrl+C (SIGINT) and SIGTERM end the wait below instead of the process, so the
             // services stop cleanly and the database is closed.
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -137,11 +167,22 @@ public sealed class ServicesCommand : ICommandFactory
                 ServicesLogging.NotifySystemd(Microsoft.Extensions.Hosting.Systemd.ServiceState.Ready);
                 try
                 {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    if (registration is not null)
+                    {
+                        registration.Publish(new UserServicesState(Environment.ProcessId, new Uri(host.BaseUrl).Authority, host.PublicHost, host.VoicePort,
+                            host.VoiceCertificateFingerprint, host.KeyResourcePath, host.Salt, host.DataDirectory));
+                        Log.Info($"Local services for this user's windows: {host.BaseUrl}, voice {host.PublicHost}:{host.VoicePort}, stop after {idle.TotalSeconds:0} s without a window");
+                        await registration.WaitUntilIdleAsync(idle, IdlePoll(idle), stop.Token);
+                    }
+                    else
+                    {
+                        await Task.Delay(Timeout.Infinite, stop.Token);
+                    }
                 }
                 catch (OperationCanceledException)
                 {
                 }
+                registration?.BeginStop();
                 Console.WriteLine("Kelvo services stopping");
                 ServicesLogging.NotifySystemd(Microsoft.Extensions.Hosting.Systemd.ServiceState.Stopping);
                 return 0;
@@ -156,6 +197,21 @@ public sealed class ServicesCommand : ICommandFactory
             finally
             {
                 Log.RemoveSink(sink);
+            }
+
+            static int StopShared()
+            {
+                try
+                {
+                    var stopped = UserServices.Stop(UserServices.Directory(), STOP_WAIT);
+                    Console.WriteLine(stopped ? "Kelvo services stopped" : "No Kelvo services are running for this user");
+                    return 0;
+                }
+                catch (UserServicesException e)
+                {
+                    Console.Error.WriteLine($"kelvo services: {e.Message}");
+                    return 1;
+                }
             }
 
             void StopOnSignal(PosixSignalContext context)

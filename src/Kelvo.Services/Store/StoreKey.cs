@@ -51,7 +51,8 @@ internal sealed class StoreKey
                 throw new InvalidOperationException(
                     $"The database key {path} is missing, and the database holds hashes made with it. Restore the file from where the " +
                     "database came from; without it no account can log in.");
-            WriteNewKey(path);
+            // Another start on the same data that made it first wins; its key is the one read below.
+            OwnerOnlyFiles.CreateOnce(path, Convert.ToBase64String(RandomNumberGenerator.GetBytes(KEY_BYTES)));
         }
         OwnerOnlyFiles.Restrict(path);
         var text = File.ReadAllText(path).Trim();
@@ -59,15 +60,5 @@ internal sealed class StoreKey
         if (!Convert.TryFromBase64String(text, key, out var length) || length != KEY_BYTES)
             throw new InvalidOperationException($"The database key {path} is not the Base64 text of {KEY_BYTES} bytes. Restore it.");
         return new StoreKey(key[..KEY_BYTES]);
-    }
-
-    private static void WriteNewKey(string path)
-    {
-        // Written to a temporary file first: a crash halfway must not leave a truncated key behind.
-        var temporary = path + ".tmp";
-        using (var stream = OwnerOnlyFiles.Create(temporary))
-        using (var writer = new StreamWriter(stream))
-            writer.Write(Convert.ToBase64String(RandomNumberGenerator.GetBytes(KEY_BYTES)));
-        File.Move(temporary, path, overwrite: false);
     }
 }

@@ -14,6 +14,9 @@ internal static class ServerCertificate
     public const string KEY_FILE = "server-key.pem";
     public const string FINGERPRINT_FILE = "server-cert.sha256";
 
+    // How long a start that lost the race for the key waits for the winner's certificate.
+    private static readonly TimeSpan CERTIFICATE_WAIT = TimeSpan.FromSeconds(10);
+
     /// <summary>Loads the stored certificate, or creates and stores one when there is none.</summary>
     public static X509Certificate2 LoadOrCreate(string dataDirectory)
     {
@@ -26,12 +29,25 @@ internal static class ServerCertificate
         {
             certificate = X509Certificate2.CreateFromPemFile(certPath, keyPath);
         }
+        else if (File.Exists(keyPath))
+        {
+            // Another start on the same data made the key first; its certificate follows at once.
+            certificate = WaitForCertificate(certPath, keyPath);
+        }
         else
         {
             certificate = Create();
-            WriteKey(keyPath, certificate);
-            WriteAtomically(certPath, certificate.ExportCertificatePem() + "\n");
-            Log.Info("Voice server created a new certificate in " + dataDirectory);
+            if (!OwnerOnlyFiles.CreateOnce(keyPath, PrivateKeyPem(certificate)))
+            {
+                // Lost the race to another start: its pair is the one clients will pin.
+                certificate.Dispose();
+                certificate = WaitForCertificate(certPath, keyPath);
+            }
+            else
+            {
+                OwnerOnlyFiles.CreateOnce(certPath, certificate.ExportCertificatePem() + "\n");
+                Log.Info("Voice server created a new certificate in " + dataDirectory);
+            }
         }
 
         var fingerprint = Fingerprint(certificate);
@@ -66,25 +82,31 @@ internal static class ServerCertificate
         return request.CreateSelfSigned(now.AddDays(-1), now.AddYears(20));
     }
 
-    private static void WriteKey(string keyPath, X509Certificate2 certificate)
+    private static string PrivateKeyPem(X509Certificate2 certificate)
     {
         using var rsa = certificate.GetRSAPrivateKey()
             ?? throw new InvalidOperationException("The new voice server certificate has no private key.");
-        var pem = rsa.ExportPkcs8PrivateKeyPem() + "\n";
-        // The key is readable by the server's own user only, like any TLS server key on disk.
-        var temp = keyPath + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
-            writer.Write(pem);
-        File.Move(temp, keyPath, overwrite: true);
+        return rsa.ExportPkcs8PrivateKeyPem() + "\n";
+    }
+
+    private static X509Certificate2 WaitForCertificate(string certPath, string keyPath)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(certPath))
+        {
+            if (waited.Elapsed > CERTIFICATE_WAIT)
+                throw new InvalidOperationException(
+                    $"The voice server key {keyPath} has no certificate beside it ({certPath}). Restore both, or delete the key to make a new pair " +
+                    "(clients pinned to the old one must then be given the new fingerprint).");
+            Thread.Sleep(50);
+        }
+        return X509Certificate2.CreateFromPemFile(certPath, keyPath);
     }
 
     internal static void WriteAtomically(string path, string text)
     {
-        var temp = path + ".tmp";
+        // A name of its own: two starts on the same data may write the same file at once.
+        var temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         File.WriteAllText(temp, text);
         File.Move(temp, path, overwrite: true);
     }

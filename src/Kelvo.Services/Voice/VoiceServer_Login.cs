@@ -55,10 +55,12 @@ public sealed partial class VoiceServer
                 return;
 
             // The same account logging in again (another device, or a reconnect the server has not
-            // noticed yet) replaces the older connection, which reads a clean end of stream.
+            // noticed yet) replaces the older connection. It is told why before its stream ends:
+            // a client tells "signed in elsewhere" from a lost server by this message alone.
             if (_sessionsByAccount.TryGetValue(account.AccountId, out var older))
             {
                 Log.Info("Voice session " + older.Session + " (" + older.Name + ") replaced by a newer log-in");
+                older.Send(new UserRemove { Session = older.Session, Reason = MumbleConstants.SIGNED_IN_ELSEWHERE_REASON });
                 older.CloseGracefully();
             }
             if (_sessions.Count >= _options.MaxUsers)

@@ -24,6 +24,14 @@ public static class MumbleConstants
     public const int MAX_CONSECUTIVE_MISSED_UDP_PINGS = 2;
 
     /// <summary>Protocol version announced in <c>Version</c>: 1.2.8 packed as major·65536 + minor·256 + patch.</summary>
+    /// <summary>
+    /// Reason of the <c>UserRemove</c> naming a client's own session that a voice server sends
+    /// before it closes that client's connection because the same account logged in anew
+    /// elsewhere. Only this tells a client that it was signed in on another device: any other end
+    /// of the stream (the server stopped, crashed or lost the link) is a lost connection.
+    /// </summary>
+    public const string SIGNED_IN_ELSEWHERE_REASON = "Signed in on another device";
+
     public const uint PROTOCOL_VERSION = (1 << 16) | (2 << 8) | 8;
 
     public static bool IsSupportedSampleRate(int sampleRate) =>

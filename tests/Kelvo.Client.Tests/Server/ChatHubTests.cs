@@ -1,6 +1,7 @@
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Diagnostics;
+using Kelvo.TestSupport.Network;
 using Kelvo.Wire.Hub;
 using Kelvo.Wire.Rest;
 using Microsoft.AspNetCore.SignalR;
@@ -284,5 +285,26 @@ public sealed class ChatHubTests : IAsyncLifetime
         Assert.Equal("HideLoading", _feedback.Events[^1]);
         Assert.Equal("HideReconnecting", _feedback.Events[^2]);
         Assert.Equal("Bearer tok-1", Assert.Single(back.Recorder.Authorizations));
+    }
+
+    [Fact]
+    public async Task A_hub_connection_that_goes_silent_both_ways_is_noticed_within_ten_seconds()
+    {
+        using var log = LogCapture.Start();
+        // The client side only: the hub's own keep-alive is its builder's (HubTestServer runs the library's defaults).
+        var hubUri = new Uri(Server.HubUrl);
+        await using var relay = new SilencingTcpRelay(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, hubUri.Port));
+        _api.SetRoot("http://unused/", $"http://127.0.0.1:{relay.Port}{hubUri.AbsolutePath}");
+        Connect();
+        Assert.Equal(HubTimings.TIMEOUT, _hub.ServerTimeout);
+
+        relay.Silence();
+        var silent = System.Diagnostics.Stopwatch.StartNew();
+        _main.PumpUntil(() => _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view", timeoutSeconds: 20);
+
+        Assert.InRange(silent.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(10));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Server timeout", StringComparison.Ordinal));
+        Assert.False(_hub.IsInit);
+        Assert.True(_hub.IsReconnecting);
     }
 }

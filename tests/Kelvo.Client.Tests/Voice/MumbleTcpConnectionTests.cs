@@ -295,8 +295,24 @@ public sealed class MumbleTcpConnectionTests
         }
     }
 
-    [Fact]
-    public void The_server_closing_the_connection_shows_the_other_device_notice_and_reconnects()
+    public enum ServerSays
+    {
+        Nothing,
+        SignedInElsewhere,
+        OtherReason,
+        SomeoneElseSignedInElsewhere,
+    }
+
+    /// <summary>
+    /// An end of stream is a lost connection (reconnect, banner) unless the server removed our own
+    /// session for a log-in elsewhere first: only then does the user read "me9".
+    /// </summary>
+    [Theory]
+    [InlineData(ServerSays.Nothing, false)]
+    [InlineData(ServerSays.SignedInElsewhere, true)]
+    [InlineData(ServerSays.OtherReason, false)]
+    [InlineData(ServerSays.SomeoneElseSignedInElsewhere, false)]
+    public void The_server_closing_the_connection_reconnects_and_tells_of_another_device_only_when_it_said_so(ServerSays says, bool otherDevice)
     {
         using var log = LogCapture.Start();
         using var server = new FakeControlServer();
@@ -306,16 +322,24 @@ public sealed class MumbleTcpConnectionTests
         {
             client.Connect("0|an.a", "", "");
             server.AcceptAndReadVersion();
-            server.CompleteLogIn();
+            server.CompleteLogIn(session: 5);
             events.WaitFor("AuthenSuccess");
 
+            if (says != ServerSays.Nothing)
+            {
+                server.Send(new UserRemove
+                {
+                    Session = says == ServerSays.SomeoneElseSignedInElsewhere ? 6u : 5u,
+                    Reason = says == ServerSays.OtherReason ? "Your session has ended. Log in again." : MumbleConstants.SIGNED_IN_ELSEWHERE_REASON,
+                });
+            }
             server.CloseConnection();
 
             events.WaitFor("ReconnectToServerVoice");
             Assert.True(client.TcpConnection!.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
             events.RunQueued();
             Assert.Single(events.Calls, c => c == "ReconnectToServerVoice");
-            Assert.Contains("ShowLoadingCommand me9", events.Calls);
+            Assert.Equal(otherDevice, events.Calls.Contains("ShowLoadingCommand me9"));
             Assert.True(log.Contains("EOS Exception: "));
             Assert.True(log.Contains("Dis"));
         }

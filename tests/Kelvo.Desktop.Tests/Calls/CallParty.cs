@@ -18,17 +18,21 @@ internal sealed partial class CallParty : IDisposable
     private string? _micStartLine;
     private string? _speakerStartLine;
 
-    private CallParty(string name, string number, int tone, int micRate)
+    private readonly bool _ownsHome;
+
+    private CallParty(string name, string number, int tone, int micRate, KelvoHome? home)
     {
         Name = name;
         Number = number;
         Tone = tone;
-        Home = new KelvoHome();
+        _ownsHome = home is null;
+        Home = home ?? new KelvoHome();
         Profile = "user" + number;
         DeviceId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        MicFile = Path.Combine(Home.Root, "mic.wav");
-        SpeakerFile = Path.Combine(Home.Root, "speaker.wav");
-        ContactsFile = Path.Combine(Home.Root, "contacts.vcf");
+        // Named by the number: several people may share one home (one user's profiles).
+        MicFile = Path.Combine(Home.Root, $"mic-{number}.wav");
+        SpeakerFile = Path.Combine(Home.Root, $"speaker-{number}.wav");
+        ContactsFile = Path.Combine(Home.Root, $"contacts-{number}.vcf");
         ToneBursts.Write(MicFile, micRate, tone);
     }
 
@@ -65,10 +69,14 @@ internal sealed partial class CallParty : IDisposable
     /// <summary>When the speaker file's first sample played, on the monotonic clock.</summary>
     public double SpeakerStart => Seconds(_speakerStartLine);
 
-    /// <summary>Signs the user up through the REST service on this profile's device, and lays the profile out as a returning user's.</summary>
-    public static async Task<CallParty> SignUpAsync(RestAccounts rest, string name, string number, int tone, int micRate, string language = "English")
+    /// <summary>
+    /// Signs the user up through the REST service on this profile's device, and lays the profile
+    /// out as a returning user's, in a home of its own or in <paramref name="home"/> (not disposed with the party).
+    /// </summary>
+    public static async Task<CallParty> SignUpAsync(RestAccounts rest, string name, string number, int tone, int micRate, string language = "English",
+        KelvoHome? home = null)
     {
-        var party = new CallParty(name, number, tone, micRate);
+        var party = new CallParty(name, number, tone, micRate, home);
         var (id, token) = await rest.RegisterAsync(number, name, party.DeviceId);
         party.AccountId = id;
         party.SignUpToken = token;
@@ -94,7 +102,7 @@ internal sealed partial class CallParty : IDisposable
         List<string> arguments = ["--contacts", ContactsFile, "--mic-file", MicFile, "--speaker-file", SpeakerFile];
         if (voiceTunnel)
             arguments.Add("--voice-tunnel");
-        Kelvo = KelvoProcess.Start(new KelvoStartInfo
+        Start(new KelvoStartInfo
         {
             Profile = Profile,
             Services = services,
@@ -102,6 +110,15 @@ internal sealed partial class CallParty : IDisposable
             Arguments = arguments,
             Environment = environment ?? new Dictionary<string, string?>(),
         });
+    }
+
+    /// <summary>As <see cref="Start(LocalServices, bool, IReadOnlyDictionary{string, string?}?)"/>, with the user's own services process of <paramref name="user"/>.</summary>
+    public void Start(UserServicesHome user) =>
+        Start(user.Window(Profile, ["--contacts", ContactsFile, "--mic-file", MicFile, "--speaker-file", SpeakerFile]));
+
+    private void Start(KelvoStartInfo info)
+    {
+        Kelvo = KelvoProcess.Start(info);
         var kelvo = Kelvo;
         kelvo.WaitUntil(() => kelvo.State() is { SignedIn: true, Voice: "connected", Hub: "connected", Screen: "Main/PanelMessages" }
             && !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, Name + " signed in");
@@ -163,7 +180,8 @@ internal sealed partial class CallParty : IDisposable
     public void Dispose()
     {
         Kelvo?.Dispose();
-        Home.Dispose();
+        if (_ownsHome)
+            Home.Dispose();
     }
 
     private static double Seconds(string? line)

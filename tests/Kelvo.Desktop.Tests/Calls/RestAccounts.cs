@@ -13,26 +13,42 @@ namespace Kelvo.Desktop.Tests.Calls;
 /// with the outbox's code, log in, name), for tests that start from users who have signed up
 /// before: the call rig, and kelvo children that sign in silently as returning users.
 /// </summary>
-internal sealed class RestAccounts(KelvoServicesHost services) : IDisposable
+internal sealed class RestAccounts : IDisposable
 {
+    private readonly string _restRootUrl;
+    private readonly string _salt;
+    private readonly string _smsOutboxPath;
+
+    public RestAccounts(KelvoServicesHost services)
+        : this(services.RestRootUrl, services.Salt, services.SmsOutboxPath)
+    {
+    }
+
+    /// <summary>Services known by their addresses only (another process's).</summary>
+    public RestAccounts(string restRootUrl, string salt, string smsOutboxPath)
+    {
+        _restRootUrl = restRootUrl;
+        _salt = salt;
+        _smsOutboxPath = smsOutboxPath;
+    }
+
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     /// <summary>Registers, activates, logs in and names an account bound to <paramref name="device"/>; returns its id and token.</summary>
     public async Task<(int Id, string Token)> RegisterAsync(string number, string firstName, string device)
     {
-        var salt = services.Salt;
         await PostAsync(RestEndpoints.CREATE_ACCOUNT, new CreateAccountRequest
         {
-            Username = number, PhoneCode = "84", DeviceUniqueIdentifier = device, DynPassword = Md5(salt + "|" + Md5(number) + "|" + device), DynSalt = salt,
+            Username = number, PhoneCode = "84", DeviceUniqueIdentifier = device, DynPassword = Md5(_salt + "|" + Md5(number) + "|" + device), DynSalt = _salt,
         });
-        var code = new OutboxCodeInbox(services.SmsOutboxPath).LatestCode(number) ?? throw new InvalidOperationException("No code sent to " + number);
+        var code = new OutboxCodeInbox(_smsOutboxPath).LatestCode(number) ?? throw new InvalidOperationException("No code sent to " + number);
         await PostAsync(RestEndpoints.ACTIVE_ACCOUNT, new ActiveAccountRequest
         {
-            Username = number, DynPassword = Md5(salt + "," + Md5(code) + "," + device), DynSalt = salt, DeviceUniqueIdentifier = device,
+            Username = number, DynPassword = Md5(_salt + "," + Md5(code) + "," + device), DynSalt = _salt, DeviceUniqueIdentifier = device,
         });
         var login = await PostAsync(RestEndpoints.AUTHEN, new LoginRequest
         {
-            Username = number, DeviceUniqueIdentifier = device, Password = Md5(number + device + salt), Salt = salt, SourceID = 3, UserAgent = "",
+            Username = number, DeviceUniqueIdentifier = device, Password = Md5(number + device + _salt), Salt = _salt, SourceID = 3, UserAgent = "",
         });
         var account = login.GetProperty("Accounts");
         var token = account.GetProperty("AccessToken").GetString()!;
@@ -81,7 +97,7 @@ internal sealed class RestAccounts(KelvoServicesHost services) : IDisposable
 
     public async Task<JsonElement> PostAsync(string endpoint, object body, string? token = null)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, services.RestRootUrl + endpoint)
+        using var request = new HttpRequestMessage(HttpMethod.Post, _restRootUrl + endpoint)
         {
             Content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), RestJson.Options), Encoding.UTF8, "application/json"),
         };

@@ -50,9 +50,9 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
 
         await _local.StopAsync();
         an.FrameUntil(() => !an.Manager.ChatHub.IsInit && an.Manager.VoiceState != Kelvo.Client.Controller.VoiceConnectionState.Connected, "the hub and the voice server to go");
-        // The voice server's going is told with a notice; it is closed first.
-        an.FrameUntil(() => an.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnClose"), "the voice server's notice");
-        an.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnClose");
+        // Services that went away are a lost connection, told by the banner, which leaves the chat usable.
+        an.FrameUntil(() => an.IsShown("Overlays/LoadingOverlay/Connecting"), "the reconnecting banner");
+        Assert.False(an.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
         foreach (var text in new[] { "một", "hai" })
         {
             an.App.TypeInto("Main/Chat/IfMessage", text);

@@ -159,7 +159,7 @@ public sealed class ConversationEndToEndTests
         return null;
     }
 
-    /// <summary>The voice server's going away is told with a notice that covers the screen.</summary>
+    /// <summary>Closes a notice box that covers the screen, should one show (the services' going is told by the banner, which covers nothing).</summary>
     private static void CloseNoticeIfShown(KelvoProcess kelvo)
     {
         if (kelvo.Get("Overlays/LoadingOverlay/LoadingConfirm/BtnClose").Visible)

@@ -27,7 +27,7 @@ public sealed partial class KelvoProcess : IDisposable
     private const int OUTPUT_LINES_KEPT = 4000;
     private const int OUTPUT_LINES_SHOWN = 80;
 
-    private static readonly SemaphoreSlim s_running = new(MAX_RUNNING);
+    private static readonly Slots s_running = new(MAX_RUNNING);
     private static readonly TimeSpan s_slotTimeout = TimeSpan.FromMinutes(3);
     private static readonly TimeSpan s_termGrace = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan s_defaultWait = TimeSpan.FromSeconds(15);
@@ -73,7 +73,7 @@ public sealed partial class KelvoProcess : IDisposable
     /// <summary>Starts a child and, with the automation channel, waits until it answers there.</summary>
     public static KelvoProcess Start(KelvoStartInfo info)
     {
-        if (!s_running.Wait(s_slotTimeout))
+        if (!s_running.Take(s_slotTimeout))
             throw new TimeoutException($"More than {MAX_RUNNING} kelvo children for {s_slotTimeout.TotalMinutes} minutes");
         KelvoHome? ownHome = null;
         KelvoProcess? kelvo = null;
@@ -219,7 +219,10 @@ public sealed partial class KelvoProcess : IDisposable
         foreach (var argument in info.Arguments)
             start.ArgumentList.Add(argument);
         home.Apply(start.Environment);
-        start.Environment[DeploymentSettings.ENVIRONMENT_VARIABLE] = DeploymentFile(info, home);
+        if (info.UserServices)
+            start.Environment.Remove(DeploymentSettings.ENVIRONMENT_VARIABLE);
+        else
+            start.Environment[DeploymentSettings.ENVIRONMENT_VARIABLE] = DeploymentFile(info, home);
         foreach (var (name, value) in info.Environment)
         {
             if (value is null)
@@ -240,14 +243,14 @@ public sealed partial class KelvoProcess : IDisposable
         return file;
     }
 
-    private static string KelvoDll()
+    internal static string KelvoDll()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "kelvo.dll");
         return File.Exists(dll) ? dll : throw new FileNotFoundException("kelvo.dll is not beside the test assembly; build the solution first", dll);
     }
 
     // The dotnet that runs the tests runs the child too.
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+    internal static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     private void ConnectAutomation(string socketPath, TimeSpan timeout)
     {
@@ -340,4 +343,51 @@ public sealed partial class KelvoProcess : IDisposable
 
     [LibraryImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
+
+    /// <summary>
+    /// The children's slots, handed out first come, first served. A semaphore lets a test that
+    /// gives a slot back and asks again at once (one child after another, round after round) take
+    /// it before a test that has waited for minutes; a queue keeps every test's wait to the work
+    /// ahead of it.
+    /// </summary>
+    private sealed class Slots(int count)
+    {
+        private readonly object _lock = new();
+        private readonly LinkedList<object> _waiting = new();
+        private int _free = count;
+
+        public bool Take(TimeSpan timeout)
+        {
+            var waited = Stopwatch.StartNew();
+            lock (_lock)
+            {
+                var ticket = _waiting.AddLast(new object());
+                while (_free == 0 || !ReferenceEquals(_waiting.First, ticket))
+                {
+                    var left = timeout - waited.Elapsed;
+                    if (left <= TimeSpan.Zero)
+                    {
+                        _waiting.Remove(ticket);
+                        Monitor.PulseAll(_lock);
+                        return false;
+                    }
+                    Monitor.Wait(_lock, left);
+                }
+                _waiting.RemoveFirst();
+                _free--;
+                // The next in line may find a slot free too.
+                Monitor.PulseAll(_lock);
+                return true;
+            }
+        }
+
+        public void Release()
+        {
+            lock (_lock)
+            {
+                _free++;
+                Monitor.PulseAll(_lock);
+            }
+        }
+    }
 }

@@ -11,6 +11,12 @@ public sealed record KelvoStartInfo
     /// <summary>The services the child uses; null points it at a closed port (it must need none).</summary>
     public LocalServices? Services { get; init; }
 
+    /// <summary>
+    /// No deployment file: the child joins (or starts) its user's local services process, as a
+    /// default build does; <see cref="Environment"/> gives their ports and idle time.
+    /// </summary>
+    public bool UserServices { get; init; }
+
     /// <summary>Opens the automation channel (--automation) and connects to it.</summary>
     public bool Automation { get; init; } = true;
 

@@ -301,6 +301,42 @@ public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
         Assert.Equal((next, "stored"), Assert.Single(await inboxA.NextAsync()) is var toA ? (toA.LogId, toA.Content) : default);
     }
 
+    [Fact]
+    public async Task A_line_the_store_refuses_is_answered_with_an_error_and_reaches_nobody()
+    {
+        using var log = LogCapture.Start();
+        await using var services = await StartAsync();
+        var a = await services.RegisterAsync("84931200001");
+        var b = await services.RegisterAsync("84931200002");
+        var pair = await services.PairAsync(a, b);
+        var (hubA, inboxA) = await Listen(services, a);
+        var (_, inboxB) = await Listen(services, b);
+        await RefuseLogWritesAsync(services);
+
+        var answer = await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
+            new ChatRequest { ChannelID = ChatHubNames.ChannelId(pair), GroupID = pair, Message = "không lưu được" });
+
+        Assert.Equal(ResultCodes.SERVER_ERROR, answer.Code);
+        Assert.True(await inboxA.StaysEmptyAsync());
+        Assert.True(await inboxB.StaysEmptyAsync());
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith($"Hub: a line of account {a.Id} could not be stored", StringComparison.Ordinal));
+    }
+
+    /// <summary>Makes every insert into the log table fail, as a full disk makes it.</summary>
+    private static async Task RefuseLogWritesAsync(ServicesFixture services)
+    {
+        await using System.Data.Common.DbConnection connection = services.Database is { } database
+            ? new Npgsql.NpgsqlConnection(database)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(services.Directory, ServiceDataDirectory.DATABASE_FILE)}");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = services.Database is null
+            ? "CREATE TRIGGER disk_full BEFORE INSERT ON logs BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END"
+            : "CREATE FUNCTION disk_full() RETURNS trigger AS $$ BEGIN RAISE EXCEPTION 'could not extend file: No space left on device'; END $$ LANGUAGE plpgsql; "
+              + "CREATE TRIGGER disk_full BEFORE INSERT ON logs FOR EACH ROW EXECUTE FUNCTION disk_full()";
+        await command.ExecuteNonQueryAsync();
+    }
+
     /// <summary>A transaction of another writer that keeps the store from writing log entries until it is disposed.</summary>
     private static Task<HeldWrites> HoldLogWritesAsync(ServicesFixture services) =>
         services.Database is { } database

@@ -8,7 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Kelvo.Client.Server.Base;
 
 /// <summary>
-/// One connection to a SignalR hub (JSON protocol, WebSockets, 15 s keep-alive), authenticated
+/// One connection to a SignalR hub (JSON protocol, WebSockets, the keep-alive of <see cref="HubTimings"/>), authenticated
 /// with the account's bearer token. The library raises its events on pool threads; every event,
 /// completion and server invocation is handed to the main thread here, so derived classes and
 /// their callers only ever run there. The connection keeps to the REST layer's transport: ws only
@@ -16,8 +16,6 @@ namespace Kelvo.Client.Server.Base;
 /// </summary>
 public partial class BSignalRCore
 {
-    internal static readonly TimeSpan KEEP_ALIVE_INTERVAL = TimeSpan.FromSeconds(15);
-
     private readonly Func<string?> _tokenSource;
     private readonly Func<ServerCertificatePin?> _pinSource;
     private readonly Action<Action> _toMainThread;
@@ -34,6 +32,12 @@ public partial class BSignalRCore
         _toMainThread = toMainThread ?? throw new ArgumentNullException(nameof(toMainThread));
         _pinSource = pinSource ?? (() => null);
     }
+
+    /// <summary>How long the connection sends nothing before it pings; the hub's client time-out is built well above it.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = HubTimings.KEEP_ALIVE;
+
+    /// <summary>How long the connection may hear nothing (the hub pings every <see cref="HubTimings.KEEP_ALIVE"/>) before it counts as lost.</summary>
+    public TimeSpan ServerTimeout { get; set; } = HubTimings.TIMEOUT;
 
     /// <summary>True while the hub connection is established.</summary>
     public bool IsInit { get; private set; }
@@ -220,7 +224,7 @@ public partial class BSignalRCore
     private string? UrlOf(HubConnection? hub) =>
         hub is not null && _urls.TryGetValue(hub, out var url) ? url : _hub?.Url;
 
-    private static HubConnection BuildConnection(string hubUrl, string? token, ServerCertificatePin? pin)
+    private HubConnection BuildConnection(string hubUrl, string? token, ServerCertificatePin? pin)
     {
         var uri = new Uri(hubUrl, UriKind.Absolute);
         // No connection is made at all: its first request would carry the token in the clear.
@@ -249,8 +253,8 @@ public partial class BSignalRCore
             })
             .AddJsonProtocol(options => HubJson.Configure(options.PayloadSerializerOptions))
             .Build();
-        connection.KeepAliveInterval = KEEP_ALIVE_INTERVAL;
-        connection.ServerTimeout = KEEP_ALIVE_INTERVAL * 2;
+        connection.KeepAliveInterval = KeepAliveInterval;
+        connection.ServerTimeout = ServerTimeout;
         return connection;
     }
 
