@@ -108,12 +108,16 @@ public sealed class AudioDeviceTests : IDisposable
         Assert.Contains(_sdlLog.Lines, l => l.Contains($"Reading from file [{inFile}]", StringComparison.Ordinal));
         Assert.True(capture.IsRecording(device));
         Assert.Equal(16000, ring.Length);
+        // The device's callback fills the ring; a reader is woken as each piece comes in.
         var deadline = DateTime.UtcNow.AddSeconds(5);
+        var wakes = 0;
         while (ring.WritePosition < 4000 && DateTime.UtcNow < deadline)
         {
-            capture.Pump();
-            Thread.Sleep(10);
+            if (ring.WaitForSamples(100))
+                wakes++;
         }
+        Assert.True(wakes >= 2, $"woken {wakes} times");
+        Assert.InRange(ring.StartSeconds, Kelvo.Client.Audio.AudioClock.Now - 5, Kelvo.Client.Audio.AudioClock.Now);
         var got = new float[2000];
         ring.Read(1000, got);
         Assert.True(got.Max() > 0.3f && got.Min() < -0.3f, "the ring holds no signal");

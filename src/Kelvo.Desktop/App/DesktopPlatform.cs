@@ -1,3 +1,4 @@
+using Kelvo.Client.Audio.Processing;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Desktop.Platform;
@@ -20,9 +21,15 @@ internal sealed class DesktopPlatform : IDisposable
         Settings = new FileSettingsStore(ProfileDirectory);
         DeviceInfo = new DesktopDeviceInfo(ProfileDirectory);
         // Files replace the sound devices when named: demos, support and the end-to-end tests.
+        if (options.RoomEcho is not null || options.RoomNoiseDecibels is not null)
+        {
+            if (options.MicFile is null)
+                throw new InvalidDataException("A simulated room (--room-echo, --room-noise) needs a microphone file (--mic-file): a real microphone is in a real room.");
+            _room = new SimulatedRoom(options.RoomEcho?.DelayMilliseconds, options.RoomEcho?.GainDecibels ?? 0, options.RoomNoiseDecibels);
+        }
         if (options.MicFile is { } micFile)
         {
-            var file = new FileMicrophone(micFile);
+            var file = new FileMicrophone(micFile, _room);
             AudioCapture = file;
             _disposeCapture = file;
         }
@@ -31,7 +38,6 @@ internal sealed class DesktopPlatform : IDisposable
             var sdl = new SdlAudioCapture();
             AudioCapture = sdl;
             _disposeCapture = sdl;
-            PumpCapture = sdl.Pump;
         }
         if (options.SpeakerFile is { } speakerFile)
         {
@@ -45,6 +51,9 @@ internal sealed class DesktopPlatform : IDisposable
             AudioOutput = sdl;
             _disposeOutput = sdl;
         }
+        // The room hears the speakers, whichever they are.
+        if (_room?.Speakers is { } speakers)
+            AudioOutput.AddPlaybackTap(speakers);
         var capture = AudioCapture;
         Permissions = new DesktopPermissions(() => capture.DeviceNames.Count > 0, toMainThread);
         AddressBook = new VCardAddressBook(options.ContactsFile ?? Path.Combine(ProfileDirectory, VCardAddressBook.DEFAULT_FILE_NAME), toMainThread);
@@ -79,8 +88,7 @@ internal sealed class DesktopPlatform : IDisposable
 
     public IAudioOutput AudioOutput { get; }
 
-    /// <summary>Moves what a sound device recorded into its ring, every frame; a file microphone needs no help.</summary>
-    public Action PumpCapture { get; } = () => { };
+    private readonly SimulatedRoom? _room;
 
     public IPermissions Permissions { get; }
 
@@ -100,5 +108,6 @@ internal sealed class DesktopPlatform : IDisposable
         Sound.Dispose();
         _disposeOutput.Dispose();
         _disposeCapture.Dispose();
+        _room?.Dispose();
     }
 }
