@@ -89,6 +89,11 @@ internal static class AppCommand
                 Console.Error.WriteLine($"kelvo: '{profileName}' is not a profile name (letters, digits, '-', '_' and '.', at most 64, not starting with '.')");
                 return 2;
             }
+            if ((parse.GetValue(roomEcho) is not null || parse.GetValue(roomNoise) is not null) && parse.GetValue(micFile) is null)
+            {
+                Console.Error.WriteLine("kelvo: --room-echo and --room-noise need --mic-file: a sound device's microphone is in a real room");
+                return 2;
+            }
             var shot = parse.GetValue(screenshot);
             if (shot is null && RaiseRunningWindow(profileName))
                 return 0;

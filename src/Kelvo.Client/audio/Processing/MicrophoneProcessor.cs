@@ -14,6 +14,12 @@ public sealed unsafe class MicrophoneProcessor : IDisposable
     public const int SAMPLE_RATE = 16000;
     public const int FRAME_SAMPLES = 320;
 
+    // Speech probability (percent) that starts a spurt and that keeps one going. The library's own
+    // (35 and 20) call a fan speech: steady noise settles at 35-46 % once learnt, while spoken
+    // words sit at 90-99 % and the pauses inside a sentence at 40-80 %.
+    private const int PROB_START = 85;
+    private const int PROB_CONTINUE = 65;
+
     private readonly short[] _near = new short[FRAME_SAMPLES];
     private readonly short[] _far = new short[FRAME_SAMPLES];
     private readonly short[] _out = new short[FRAME_SAMPLES];
@@ -54,6 +60,8 @@ public sealed unsafe class MicrophoneProcessor : IDisposable
                 SetInt(SpeexDsp.PREPROCESS_SET_NOISE_SUPPRESS, settings.NoiseSuppressDecibels);
                 SetInt(SpeexDsp.PREPROCESS_SET_AGC, settings.GainControl ? 1 : 0);
                 SetInt(SpeexDsp.PREPROCESS_SET_VAD, _vad ? 1 : 0);
+                SetInt(SpeexDsp.PREPROCESS_SET_PROB_START, PROB_START);
+                SetInt(SpeexDsp.PREPROCESS_SET_PROB_CONTINUE, PROB_CONTINUE);
                 // Linked, the preprocessor also suppresses the echo the canceller left.
                 if (_echo != IntPtr.Zero && SpeexDsp.speex_preprocess_ctl(_preprocess, SpeexDsp.PREPROCESS_SET_ECHO_STATE, (void*)_echo) != 0)
                     throw new InvalidOperationException("The preprocessor refused the echo canceller");
