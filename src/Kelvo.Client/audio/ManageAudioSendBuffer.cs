@@ -235,7 +235,9 @@ public sealed partial class ManageAudioSendBuffer : IDisposable
                     // An encode that failed took a block and gave nothing: that is not idle.
                     if (_encodingBuffer.Count == 0)
                         ReportIdle(pass);
-                    _terminate.WaitOne(_idlePoll);
+                    // Woken by the next block as well: the capture thread queues each block the
+                    // moment it has been said, and sleeping the poll out would hold it up to 20 ms.
+                    WaitHandle.WaitAny(_wakeEvents, _idlePoll);
                     lastStop = false;
                     continue;
                 }
