@@ -193,6 +193,9 @@ public sealed class MumbleMicrophone
     private MicrophoneProcessor? CreateProcessor()
     {
         var settings = Processing?.Invoke();
+        // Only the amplitude mode gates; elsewhere the detector's answer would go unused.
+        if (settings is not null && VoiceSendingType != MicType.Amplitude)
+            settings = settings with { VoiceActivityDetection = false };
         if (settings is null || settings.IsOff)
             return null;
         try
