@@ -27,6 +27,10 @@ public sealed class MumbleMicrophone
     // The capture thread's wait for new samples; also how long stopping may wait for it.
     private const int CAPTURE_WAIT_MS = 20;
 
+    // How long a block may wait for the speakers' history to reach it (an output thread running
+    // late on a busy machine), so that its echo is cancelled against what really played.
+    private const int FAR_END_WAIT_MS = 40;
+
     private readonly IAudioCapture _capture;
     private IVoiceSessionClient? _mumbleClient;
     private IAudioRecordingRing? _recordingRing;
@@ -169,6 +173,8 @@ public sealed class MumbleMicrophone
         if (_currentMic is not null)
             _capture.End(_currentMic);
         isRecording = false;
+        if (_processor is { CancelsEcho: true } processor)
+            Log.Info($"Microphone processing: {processor.Counts.Blocks} blocks, the speakers played in {processor.Counts.WithFarEnd}");
         _processor?.Dispose();
         _processor = null;
         var client = Volatile.Read(ref _mumbleClient);
@@ -273,7 +279,12 @@ public sealed class MumbleMicrophone
                 ring.Read((int)(_totalNumSamplesSent % ring.Length), block.Pcm.AsSpan(0, count));
             var speech = true;
             if (_processor is { } processor && count == MicrophoneProcessor.FRAME_SAMPLES)
-                speech = processor.Process(block.Pcm.AsSpan(0, count), ring.StartSeconds + _totalNumSamplesSent / (double)CAPTURE_SAMPLE_RATE);
+            {
+                var heard = ring.StartSeconds + _totalNumSamplesSent / (double)CAPTURE_SAMPLE_RATE;
+                for (var waited = 0; CaptureThread && waited < FAR_END_WAIT_MS && processor.FarEndIsLate(heard); waited++)
+                    Thread.Sleep(1);
+                speech = processor.Process(block.Pcm.AsSpan(0, count), heard);
+            }
             _totalNumSamplesSent += NumSamplesPerOutgoingPacket;
 
             if (VoiceSendingType == MicType.Amplitude)

@@ -97,6 +97,8 @@ public sealed class CallRoomEndToEndTests(ITestOutputHelper output)
         caller.Process.Click("Main/PanelCalling/PanelTalking/BtnCallStop");
         caller.WaitCall("idle", "is idle");
         Assert.Contains("Microphone processing: ", callee.Process.Output, StringComparison.Ordinal);
+        foreach (var line in callee.Process.Output.Split('\n').Where(l => l.Contains("Microphone processing: ", StringComparison.Ordinal) || l.Contains("speex", StringComparison.OrdinalIgnoreCase) || l.Contains("warning:", StringComparison.Ordinal)))
+            output.WriteLine(callee.Name + ": " + line);
         callee.StopAndHear();
         // The speaker file is complete after every block: read what has played so far.
         var heard = ReadWhilePlaying(caller.SpeakerFile);

@@ -59,9 +59,13 @@ public sealed unsafe class MicrophoneProcessor : IDisposable
                 SetInt(SpeexDsp.PREPROCESS_SET_DENOISE, settings.NoiseSuppression ? 1 : 0);
                 SetInt(SpeexDsp.PREPROCESS_SET_NOISE_SUPPRESS, settings.NoiseSuppressDecibels);
                 SetInt(SpeexDsp.PREPROCESS_SET_AGC, settings.GainControl ? 1 : 0);
-                SetInt(SpeexDsp.PREPROCESS_SET_VAD, _vad ? 1 : 0);
-                SetInt(SpeexDsp.PREPROCESS_SET_PROB_START, PROB_START);
-                SetInt(SpeexDsp.PREPROCESS_SET_PROB_CONTINUE, PROB_CONTINUE);
+                // Off by default in the library, which says so on standard error whenever it is set.
+                if (_vad)
+                {
+                    SetInt(SpeexDsp.PREPROCESS_SET_VAD, 1);
+                    SetInt(SpeexDsp.PREPROCESS_SET_PROB_START, PROB_START);
+                    SetInt(SpeexDsp.PREPROCESS_SET_PROB_CONTINUE, PROB_CONTINUE);
+                }
                 // Linked, the preprocessor also suppresses the echo the canceller left.
                 if (_echo != IntPtr.Zero && SpeexDsp.speex_preprocess_ctl(_preprocess, SpeexDsp.PREPROCESS_SET_ECHO_STATE, (void*)_echo) != 0)
                     throw new InvalidOperationException("The preprocessor refused the echo canceller");
@@ -76,8 +80,29 @@ public sealed unsafe class MicrophoneProcessor : IDisposable
 
     public MicrophoneProcessing Settings { get; }
 
+    /// <summary>Blocks processed, and of them those whose far end held sound (what the speakers played as they were heard).</summary>
+    public (long Blocks, long WithFarEnd) Counts => (Volatile.Read(ref _blocks), Volatile.Read(ref _blocksWithFarEnd));
+
+    private long _blocks;
+    private long _blocksWithFarEnd;
+
     /// <summary>The echo canceller runs (it is on and there is a far end).</summary>
     public bool CancelsEcho => _echo != IntPtr.Zero;
+
+    /// <summary>
+    /// The speakers' history does not yet reach the end of the block heard at
+    /// <paramref name="heardSeconds"/>, though it is being written (less than 200 ms behind): the
+    /// output's thread is late, and cancelling now would cancel against silence. A history that
+    /// is further behind, or was never written, is not waited for: nothing is playing.
+    /// </summary>
+    public bool FarEndIsLate(double heardSeconds)
+    {
+        if (_echo == IntPtr.Zero)
+            return false;
+        var need = _farEnd!.IndexAt(heardSeconds) + FRAME_SAMPLES;
+        var written = _farEnd.WrittenEnd;
+        return written != long.MinValue && written < need && need - written < _farEnd.SampleRate / 5;
+    }
 
     /// <summary>
     /// Processes <paramref name="block"/> (320 samples) in place. <paramref name="heardSeconds"/>
@@ -91,6 +116,7 @@ public sealed unsafe class MicrophoneProcessor : IDisposable
         if (_preprocess == IntPtr.Zero && _echo == IntPtr.Zero)
             return true;
         ToShort(block, _near);
+        Volatile.Write(ref _blocks, _blocks + 1);
         var speech = true;
         fixed (short* near = _near)
         fixed (short* far = _far)
@@ -101,6 +127,8 @@ public sealed unsafe class MicrophoneProcessor : IDisposable
             {
                 _farEnd!.Read(_farEnd.IndexAt(heardSeconds), _farFloat);
                 ToShort(_farFloat, _far);
+                if (_far.AsSpan().IndexOfAnyExcept((short)0) >= 0)
+                    Volatile.Write(ref _blocksWithFarEnd, _blocksWithFarEnd + 1);
                 SpeexDsp.speex_echo_cancellation(_echo, near, far, output);
                 current = output;
             }

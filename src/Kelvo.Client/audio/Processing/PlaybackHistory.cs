@@ -37,6 +37,9 @@ public sealed class PlaybackHistory : IPlaybackTap, IDisposable
 
     public int SampleRate { get; }
 
+    /// <summary>Any thread: one past the last index written; <see cref="long.MinValue"/> before the first block.</summary>
+    public long WrittenEnd => Volatile.Read(ref _written);
+
     /// <summary>The index of the sample that played at <paramref name="seconds"/>.</summary>
     public long IndexAt(double seconds) => (long)Math.Round(seconds * SampleRate);
 
