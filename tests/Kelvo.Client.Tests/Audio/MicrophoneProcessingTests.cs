@@ -269,4 +269,23 @@ public sealed class MicrophoneProcessingTests(ITestOutputHelper output)
                 destination[i] = rms * (float)(Math.Sqrt(-2 * Math.Log(1 - _random.NextDouble())) * Math.Cos(2 * Math.PI * _random.NextDouble()));
         }
     }
+
+    [Theory]
+    // Blocks of the speakers written up to 1.00 s; a microphone block heard at:
+    [InlineData(0.95, false)] // already covered
+    [InlineData(0.99, true)] // its end (1.01 s) not yet written: the output is a little late
+    [InlineData(1.15, true)]
+    [InlineData(1.5, false)] // half a second behind: nothing is playing, do not wait
+    public void A_block_waits_for_the_speakers_history_only_while_it_is_just_behind(double heardSeconds, bool late)
+    {
+        using var history = new PlaybackHistory(RATE);
+        using var processor = new MicrophoneProcessor(new MicrophoneProcessing(), history);
+        Assert.False(processor.FarEndIsLate(0.5));
+        var block = new float[OUT_RATE / 50];
+        for (var b = 0; b < 50; b++)
+            history.Played(block, 1, OUT_RATE, b / 50.0);
+        Assert.Equal(late, processor.FarEndIsLate(heardSeconds));
+        using var withoutCanceller = new MicrophoneProcessor(new MicrophoneProcessing { EchoCancellation = false }, history);
+        Assert.False(withoutCanceller.FarEndIsLate(heardSeconds));
+    }
 }
