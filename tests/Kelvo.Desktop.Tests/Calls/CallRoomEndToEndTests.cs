@@ -188,11 +188,11 @@ public sealed class CallRoomEndToEndTests(ITestOutputHelper output)
     private static async Task Acquaint(RestAccounts rest, CallParty caller, params CallParty[] callees)
     {
         caller.Knows(callees);
-        await rest.FindAsync(caller.SignUpToken, callees.Select(c => c.Number).ToArray());
+        await rest.FindAsync(caller.SignUpToken, callees.Select(c => (c.Number, c.Name)));
         foreach (var callee in callees)
         {
             callee.Knows(caller);
-            await rest.FindAsync(callee.SignUpToken, caller.Number);
+            await rest.FindAsync(callee.SignUpToken, [(caller.Number, caller.Name)]);
             await rest.ConversationAsync(caller.SignUpToken, caller.AccountId, callee.AccountId, callee.Number, callee.Name);
         }
     }
