@@ -15,7 +15,7 @@ public sealed partial class FolderDependencyTests
         { "Kelvo.Client", "Platform", [] },
         { "Kelvo.Client", "View", ["Platform"] },
         { "Kelvo.Client", "Text", ["Platform", "View"] },
-        { "Kelvo.Client", "Audio", ["Platform", "View", "Text", "Audio.Filters", "Audio.Headless"] },
+        { "Kelvo.Client", "Audio", ["Platform", "View", "Text", "Audio.Filters", "Audio.Headless", "Audio.Processing"] },
         { "Kelvo.Client", "Voice", ["Platform", "View", "Text", "Audio"] },
         { "Kelvo.Client", "Server", ["Platform", "View", "Text", "Audio", "Voice", "Server.Base"] },
         { "Kelvo.Client", "Call", ["Platform", "Text", "Server"] },

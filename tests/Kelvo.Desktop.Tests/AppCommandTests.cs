@@ -34,6 +34,11 @@ public sealed class AppCommandTests : IDisposable
     [Theory]
     [InlineData(2, "not a profile name", "--profile", "../elsewhere", "--screenshot", "x.png")]
     [InlineData(1, "Argument 'nope' not recognized", "--screen", "nope")]
+    [InlineData(1, "--room-echo: '40' is not DELAY_MS:GAIN_DB", "--room-echo", "40")]
+    [InlineData(1, "the echo gain must be at most 0 dB", "--room-echo", "40:6")]
+    [InlineData(1, "the echo delay must be 0 to 1000 ms", "--room-echo", "5000:-6")]
+    [InlineData(1, "--room-noise: the noise level must be a number of dBFS", "--room-noise", "loud")]
+    [InlineData(2, "--room-echo and --room-noise need --mic-file", "--room-echo", "40:-6", "--screenshot", "x.png")]
     public void Bad_options_are_refused_with_a_clear_message(int expectedCode, string expected, params string[] args)
     {
         var (code, error) = Kelvo(args);

@@ -90,6 +90,70 @@ public sealed class AudioDeviceTests : IDisposable
     }
 
     [Fact]
+    public void A_playback_tap_hears_the_mix_the_device_is_handed_with_its_time()
+    {
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+        using var output = new SdlAudioOutput();
+        var tap = new RecordingTap();
+        output.AddPlaybackTap(tap);
+        using var source = output.CreateSource(Tone(440, 0.25f, output.SampleRate));
+        source.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (tap.Count < 10 && DateTime.UtcNow < deadline)
+            Thread.Sleep(10);
+        output.RemovePlaybackTap(tap);
+        var (count, rate, channels, times, mix) = tap.Snapshot();
+        Assert.True(count >= 10, $"the tap heard {count} blocks");
+        Assert.Equal(output.DeviceSampleRate, rate);
+        Assert.Equal(output.ChannelCount, channels);
+        Assert.True(times.Zip(times.Skip(1)).All(p => p.First <= p.Second), "block times go backwards");
+        // The last blocks: the first may come before the source was bound.
+        var last = mix.ToArray().AsSpan(Math.Max(0, mix.Count - rate / 20));
+        Assert.InRange(Goertzel(last, 440, rate), 0.2, 0.3);
+        // Once removed, the tap hears nothing more.
+        var after = tap.Count;
+        source.Stop();
+        Assert.Equal(after, tap.Count);
+    }
+
+    /// <summary>Keeps the first channel of what the mix tap hears, and when.</summary>
+    private sealed class RecordingTap : IPlaybackTap
+    {
+        private readonly object _lock = new();
+        private readonly List<float> _mix = [];
+        private readonly List<double> _times = [];
+        private int _rate;
+        private int _channels;
+
+        public int Count
+        {
+            get
+            {
+                lock (_lock)
+                    return _times.Count;
+            }
+        }
+
+        public void Played(ReadOnlySpan<float> mix, int channels, int sampleRate, double startSeconds)
+        {
+            lock (_lock)
+            {
+                _rate = sampleRate;
+                _channels = channels;
+                _times.Add(startSeconds);
+                for (var i = 0; i < mix.Length; i += channels)
+                    _mix.Add(mix[i]);
+            }
+        }
+
+        public (int Count, int Rate, int Channels, List<double> Times, List<float> Mix) Snapshot()
+        {
+            lock (_lock)
+                return (_times.Count, _rate, _channels, [.. _times], [.. _mix]);
+        }
+    }
+
+    [Fact]
     public void The_microphone_records_the_disk_drivers_input_into_its_ring()
     {
         var inFile = Path.Combine(_dir, "in.raw");
@@ -108,12 +172,16 @@ public sealed class AudioDeviceTests : IDisposable
         Assert.Contains(_sdlLog.Lines, l => l.Contains($"Reading from file [{inFile}]", StringComparison.Ordinal));
         Assert.True(capture.IsRecording(device));
         Assert.Equal(16000, ring.Length);
+        // The device's callback fills the ring; a reader is woken as each piece comes in.
         var deadline = DateTime.UtcNow.AddSeconds(5);
+        var wakes = 0;
         while (ring.WritePosition < 4000 && DateTime.UtcNow < deadline)
         {
-            capture.Pump();
-            Thread.Sleep(10);
+            if (ring.WaitForSamples(100))
+                wakes++;
         }
+        Assert.True(wakes >= 2, $"woken {wakes} times");
+        Assert.InRange(ring.StartSeconds, Kelvo.Client.Audio.AudioClock.Now - 5, Kelvo.Client.Audio.AudioClock.Now);
         var got = new float[2000];
         ring.Read(1000, got);
         Assert.True(got.Max() > 0.3f && got.Min() < -0.3f, "the ring holds no signal");

@@ -158,6 +158,14 @@ public class AudioFilterTests
             return s;
         }
 
+        public void AddPlaybackTap(IPlaybackTap tap)
+        {
+        }
+
+        public void RemovePlaybackTap(IPlaybackTap tap)
+        {
+        }
+
         public float[] Pull(int source, int frames)
         {
             var all = new float[frames];

@@ -100,7 +100,7 @@ public sealed partial class ManageAudioSendBuffer : IDisposable
         }
     }
 
-    /// <summary>Main thread. A free pool block marked in use; the pool grows when none is free.</summary>
+    /// <summary>The microphone's capture thread (the one taker). A free pool block marked in use; the pool grows when none is free.</summary>
     public PcmArray GetAvailablePcmArray()
     {
         foreach (var block in _pcmArrays)
@@ -124,7 +124,7 @@ public sealed partial class ManageAudioSendBuffer : IDisposable
             _pcmArrays[indexOfFreedArray].IsAvailable = true;
     }
 
-    /// <summary>Main thread. Queues one block for encoding and wakes the worker.</summary>
+    /// <summary>The capture thread. Queues one block for encoding and wakes the worker.</summary>
     public void SendVoice(PcmArray pcm, SpeechTarget target, uint targetId)
     {
         ArgumentNullException.ThrowIfNull(pcm);
@@ -133,7 +133,7 @@ public sealed partial class ManageAudioSendBuffer : IDisposable
         _waitHandle.Set();
     }
 
-    /// <summary>Main thread. The talk spurt ends with what is queued now (or an empty end packet).</summary>
+    /// <summary>Main thread or the capture thread. The talk spurt ends with what is queued now (or an empty end packet).</summary>
     public void SendVoiceStopSignal()
     {
         _encodingBuffer.Stop();
@@ -235,7 +235,9 @@ public sealed partial class ManageAudioSendBuffer : IDisposable
                     // An encode that failed took a block and gave nothing: that is not idle.
                     if (_encodingBuffer.Count == 0)
                         ReportIdle(pass);
-                    _terminate.WaitOne(_idlePoll);
+                    // Woken by the next block as well: the capture thread queues each block the
+                    // moment it has been said, and sleeping the poll out would hold it up to 20 ms.
+                    WaitHandle.WaitAny(_wakeEvents, _idlePoll);
                     lastStop = false;
                     continue;
                 }

@@ -1,13 +1,16 @@
+using Kelvo.Client.Audio.Processing;
 using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
 
 namespace Kelvo.Client.Audio;
 
 /// <summary>
-/// The capture side on the main thread: once per frame it takes every whole 20 ms block that
-/// the platform's looping 1-second recording ring holds beyond what it took before, gates it
-/// with the voice-activity test when configured, and hands it to the session client for
-/// encoding. The ring is read behind its write position only, so capture never waits.
+/// The capture side. A capture thread of its own wakes whenever the platform's looping 1-second
+/// recording ring has new samples, takes every whole 20 ms block beyond what it took before,
+/// runs the microphone's processing on it (echo cancellation against what the speakers played,
+/// noise suppression, gain control, voice activity), gates it when configured, and hands it to
+/// the session client for encoding. So a block leaves as soon as it has been said, not at the
+/// next 24 fps frame. The ring is read behind its write position only, so capture never waits.
 /// </summary>
 public sealed class MumbleMicrophone
 {
@@ -21,9 +24,20 @@ public sealed class MumbleMicrophone
 
     private const int SAMPLES_PER_BLOCK = 320;
 
+    // The capture thread's wait for new samples; also how long stopping may wait for it.
+    private const int CAPTURE_WAIT_MS = 20;
+
+    // How long a block may wait for the speakers' history to reach it (an output thread running
+    // late on a busy machine), so that its echo is cancelled against what really played.
+    private const int FAR_END_WAIT_MS = 40;
+
     private readonly IAudioCapture _capture;
     private IVoiceSessionClient? _mumbleClient;
     private IAudioRecordingRing? _recordingRing;
+    private MicrophoneProcessor? _processor;
+    private Thread? _captureThread;
+    private volatile bool _capturing;
+    private int _captureFailureLogged;
     private string? _currentMic;
     private bool isRecording;
     private int _sampleRate = CAPTURE_SAMPLE_RATE;
@@ -62,6 +76,21 @@ public sealed class MumbleMicrophone
     /// <summary>A mono clip at the capture rate played instead of the ring while the session client's <c>UseSyntheticSource</c> is on.</summary>
     public float[]? TestingClipToUse { get; set; }
 
+    /// <summary>
+    /// Blocks are taken on a capture thread as samples come in (the default). Off, they are taken
+    /// by <see cref="Update"/> once per frame, as tests that step the microphone by hand need.
+    /// </summary>
+    public bool CaptureThread { get; init; } = true;
+
+    /// <summary>Main thread. Which processing the next recording runs; none when null.</summary>
+    public Func<MicrophoneProcessing>? Processing { get; set; }
+
+    /// <summary>What the speakers played, at 16 kHz: the echo canceller's far end. No cancelling without it.</summary>
+    public PlaybackHistory? EchoReference { get; set; }
+
+    /// <summary>The processing of the current recording; null while not recording or with none.</summary>
+    internal MicrophoneProcessor? Processor => _processor;
+
     /// <summary>Samples in one outgoing block (20 ms at 16 kHz).</summary>
     public int NumSamplesPerOutgoingPacket { get; private set; } = SAMPLES_PER_BLOCK;
 
@@ -73,8 +102,8 @@ public sealed class MumbleMicrophone
     /// <summary>Name of the device chosen by <see cref="GetCurrentMicSampleRate"/>, or null.</summary>
     public string? CurrentMic => _currentMic;
 
-    /// <summary>Main thread. Remembers the session client (its <c>AddMumbleMic</c> calls this).</summary>
-    public void Initialize(IVoiceSessionClient mumbleClient) => _mumbleClient = mumbleClient;
+    /// <summary>Main thread. Remembers the session client (its <c>AddMumbleMic</c> calls this); the capture thread takes it up at its next block.</summary>
+    public void Initialize(IVoiceSessionClient mumbleClient) => Volatile.Write(ref _mumbleClient, mumbleClient);
 
     /// <summary>
     /// Main thread. Picks the device at <see cref="MicNumberToUse"/> and returns the capture
@@ -111,6 +140,7 @@ public sealed class MumbleMicrophone
     {
         if (_currentMic is null)
             return;
+        StopCapture();
         try
         {
             _recordingRing = _capture.Start(_currentMic, NumRecordingSeconds, _sampleRate);
@@ -125,16 +155,29 @@ public sealed class MumbleMicrophone
         _previousPosition = 0;
         _totalNumSamplesSent = 0;
         _numTimesLooped = 0;
+        _processor = CreateProcessor();
         isRecording = true;
+        if (CaptureThread)
+        {
+            _capturing = true;
+            _captureThread = new Thread(CaptureLoop) { IsBackground = true, Name = "Microphone", Priority = ThreadPriority.AboveNormal };
+            _captureThread.Start();
+        }
     }
 
     /// <summary>Main thread. Ends the recording and the talk spurt.</summary>
     public void StopSendingAudio()
     {
+        // The capture thread is gone before the end of the spurt is signalled, so no block follows it.
+        StopCapture();
         if (_currentMic is not null)
             _capture.End(_currentMic);
         isRecording = false;
-        var client = _mumbleClient;
+        if (_processor is { CancelsEcho: true } processor)
+            Log.Info($"Microphone processing: {processor.Counts.Blocks} blocks, the speakers played in {processor.Counts.WithFarEnd}");
+        _processor?.Dispose();
+        _processor = null;
+        var client = Volatile.Read(ref _mumbleClient);
         if (client is null)
             return;
         client.SendVoiceStopSignal();
@@ -143,18 +186,77 @@ public sealed class MumbleMicrophone
             client.ShowUserTalking(ourSession, false);
     }
 
-    /// <summary>Main thread, once per frame.</summary>
+    /// <summary>Main thread, once per frame: takes the blocks only when there is no capture thread.</summary>
     public void Update()
     {
+        if (CaptureThread)
+            return;
         var client = _mumbleClient;
         if (client is not null && client.ConnectionSetupFinished && isRecording)
             SendVoiceIfReady();
     }
 
+    private MicrophoneProcessor? CreateProcessor()
+    {
+        var settings = Processing?.Invoke();
+        // Only the amplitude mode gates; elsewhere the detector's answer would go unused.
+        if (settings is not null && VoiceSendingType != MicType.Amplitude)
+            settings = settings with { VoiceActivityDetection = false };
+        if (settings is null || settings.IsOff)
+            return null;
+        try
+        {
+            var processor = new MicrophoneProcessor(settings, EchoReference);
+            Log.Info($"Microphone processing: echo cancellation {OnOff(processor.CancelsEcho)}, noise suppression {OnOff(settings.NoiseSuppression)}, gain control {OnOff(settings.GainControl)}, voice activity {OnOff(settings.VoiceActivityDetection)}");
+            return processor;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            // Without libspeexdsp the call still goes, unprocessed.
+            Log.Error("Microphone processing is off: " + e.Message);
+            return null;
+        }
+    }
+
+    private static string OnOff(bool on) => on ? "on" : "off";
+
+    private void StopCapture()
+    {
+        _capturing = false;
+        var thread = _captureThread;
+        _captureThread = null;
+        if (thread is not null && thread != Thread.CurrentThread)
+            thread.Join();
+    }
+
+    /// <summary>The capture thread: blocks go out as they are complete.</summary>
+    private void CaptureLoop()
+    {
+        var ring = _recordingRing;
+        while (_capturing && ring is not null)
+        {
+            ring.WaitForSamples(CAPTURE_WAIT_MS);
+            if (!_capturing)
+                break;
+            try
+            {
+                var client = Volatile.Read(ref _mumbleClient);
+                if (client is not null && client.ConnectionSetupFinished)
+                    SendVoiceIfReady();
+            }
+            catch (Exception e)
+            {
+                // The thread goes on with the next samples; one line, as the next pass fails alike.
+                if (Interlocked.Exchange(ref _captureFailureLogged, 1) == 0)
+                    Log.Error("Error: " + e.Message);
+            }
+        }
+    }
+
     /// <summary>Takes every whole block recorded since the last call and sends or gates it.</summary>
     internal void SendVoiceIfReady()
     {
-        var client = _mumbleClient;
+        var client = Volatile.Read(ref _mumbleClient);
         var ring = _recordingRing;
         if (client is null || ring is null)
             return;
@@ -175,11 +277,20 @@ public sealed class MumbleMicrophone
                 CopyWrapping(clip, _totalNumSamplesSent, block.Pcm.AsSpan(0, count));
             else
                 ring.Read((int)(_totalNumSamplesSent % ring.Length), block.Pcm.AsSpan(0, count));
+            var speech = true;
+            if (_processor is { } processor && count == MicrophoneProcessor.FRAME_SAMPLES)
+            {
+                var heard = ring.StartSeconds + _totalNumSamplesSent / (double)CAPTURE_SAMPLE_RATE;
+                for (var waited = 0; CaptureThread && waited < FAR_END_WAIT_MS && processor.FarEndIsLate(heard); waited++)
+                    Thread.Sleep(1);
+                speech = processor.Process(block.Pcm.AsSpan(0, count), heard);
+            }
             _totalNumSamplesSent += NumSamplesPerOutgoingPacket;
 
             if (VoiceSendingType == MicType.Amplitude)
             {
-                if (AmplitudeHigherThan(MinAmplitude, block.Pcm))
+                // The detector decides what is speech; the level test stays as a floor under it.
+                if (speech && AmplitudeHigherThan(MinAmplitude, block.Pcm))
                 {
                     _sampleNumberOfLastMinAmplitudeVoice = _totalNumSamplesSent;
                     client.SendVoicePacket(block);

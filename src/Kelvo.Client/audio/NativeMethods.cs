@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Kelvo.Diagnostics;
 
@@ -12,38 +11,13 @@ namespace Kelvo.Client.Audio;
 internal static unsafe class NativeMethods
 {
     /// <summary>The logical library name; the resolver maps it to the system's libopus.</summary>
-    internal const string LIBRARY_NAME = "opus-1.3";
+    internal const string LIBRARY_NAME = NativeLibraryResolver.OPUS;
 
     // A packet is decoded as itself; only a decode for a lost predecessor asks for its redundancy.
     private const int USE_FORWARD_ERROR_CORRECTION = 0;
     private const int DECODE_REDUNDANCY = 1;
 
-    private static readonly string[] s_candidates = ["libopus.so.0", "libopus.so", "libopus.0.dylib", "opus.dll"];
-
-    static NativeMethods()
-    {
-        try
-        {
-            NativeLibrary.SetDllImportResolver(typeof(NativeMethods).Assembly, Resolve);
-        }
-        catch (InvalidOperationException)
-        {
-            // Another part of this assembly registered a resolver first; it must then map
-            // "opus-1.3" itself, and the first call below reports it if it does not.
-        }
-    }
-
-    private static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath)
-    {
-        if (libraryName != LIBRARY_NAME)
-            return IntPtr.Zero;
-        foreach (var candidate in s_candidates)
-        {
-            if (NativeLibrary.TryLoad(candidate, assembly, searchPath, out var handle))
-                return handle;
-        }
-        return IntPtr.Zero;
-    }
+    static NativeMethods() => NativeLibraryResolver.Register();
 
     /// <summary>Result code as log lines print it: the member name, or the decimal number.</summary>
     internal static string ErrorText(int code) =>

@@ -1,7 +1,7 @@
 namespace Kelvo.Client.Audio;
 
 /// <summary>
-/// One pooled 20 ms block of microphone samples. The main thread takes it from the send
+/// One pooled 20 ms block of microphone samples. The capture thread takes it from the send
 /// buffer's pool, fills it and queues it; the encoding worker frees it once encoded. The pool
 /// grows on demand and never shrinks, so steady talking reuses the same few blocks.
 /// </summary>
@@ -22,7 +22,7 @@ public sealed class PcmArray
     public float[] Pcm { get; }
 
     /// <summary>
-    /// The block is free. Written by the main thread (taken) and the encoding worker (freed):
+    /// The block is free. Written by the capture thread (taken) and the encoding worker (freed):
     /// release on write, acquire on read.
     /// </summary>
     public bool IsAvailable

@@ -28,32 +28,32 @@ public interface IVoiceTransport
 public interface IVoiceSessionClient
 {
     /// <summary>
-    /// Main thread (microphone and player per-frame steps) and audio thread (player fill
-    /// callback). True once <c>ServerSync</c> has arrived; written by the control-channel
+    /// Main thread (player per-frame steps), the microphone's capture thread and the audio thread
+    /// (player fill callback). True once <c>ServerSync</c> has arrived; written by the control-channel
     /// reader, so implementations publish it with release/acquire ordering.
     /// </summary>
     bool ConnectionSetupFinished { get; }
 
-    /// <summary>Main thread. Microphone rate set by <c>AddMumbleMic</c>; −1 when there is no capture device.</summary>
+    /// <summary>Main thread, read by the capture thread. Microphone rate set by <c>AddMumbleMic</c>; −1 when there is no capture device.</summary>
     int EncoderSampleRate { get; }
 
-    /// <summary>Main thread. 2 × <see cref="EncoderSampleRate"/> / 100: samples in one 20 ms block (the size of a new pool block).</summary>
+    /// <summary>Main thread, read by the capture thread. 2 × <see cref="EncoderSampleRate"/> / 100: samples in one 20 ms block (the size of a new pool block).</summary>
     int NumSamplesPerOutgoingPacket { get; }
 
-    /// <summary>Main thread. The <c>UseSyntheticSource</c> debug switch: the microphone plays its testing clip instead of the ring.</summary>
+    /// <summary>Capture thread. The <c>UseSyntheticSource</c> debug switch: the microphone plays its testing clip instead of the ring.</summary>
     bool UseSyntheticSource { get; }
 
-    /// <summary>Main thread. A free block from the send buffer's pool, marked in use.</summary>
+    /// <summary>The microphone's capture thread (the pool's one taker). A free block from the send buffer's pool, marked in use.</summary>
     PcmArray GetAvailablePcmArray();
 
     /// <summary>
-    /// Main thread. Hands one 20 ms microphone block on: when our own user state exists, is not
-    /// server-muted and a send buffer exists, shows us talking and queues the block for
-    /// encoding; otherwise the block goes straight back to the pool.
+    /// The microphone's capture thread. Hands one 20 ms microphone block on: when our own user
+    /// state exists, is not server-muted and a send buffer exists, shows us talking (on the main
+    /// thread) and queues the block for encoding; otherwise the block goes straight back to the pool.
     /// </summary>
     void SendVoicePacket(PcmArray block);
 
-    /// <summary>Main thread. Asks the send buffer, when there is one, to end the talk spurt (<c>SendVoiceStopSignal</c>); otherwise nothing.</summary>
+    /// <summary>Main thread or the capture thread. Asks the send buffer, when there is one, to end the talk spurt (<c>SendVoiceStopSignal</c>); otherwise nothing.</summary>
     void SendVoiceStopSignal();
 
     /// <summary>Main thread. Our own session, or 0 while our own user state is unset.</summary>

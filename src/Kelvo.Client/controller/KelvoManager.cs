@@ -1,4 +1,5 @@
 using Kelvo.Client.Audio;
+using Kelvo.Client.Audio.Processing;
 using Kelvo.Client.Call;
 using Kelvo.Client.Chat;
 using Kelvo.Client.Platform;
@@ -36,6 +37,8 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
 
     private static KelvoManager? s_instance;
 
+    private readonly PlaybackHistory? _echoReference;
+
     private readonly KelvoEnvironment _env;
     private readonly CallSession _call;
     private RemoteConfig? _remoteConfig;
@@ -59,7 +62,17 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         PanelLoading = environment.Loading;
         Sound = environment.Sound;
         if (environment.Capture is { } capture)
-            MyMumbleMic = new MumbleMicrophone(capture);
+        {
+            // What the speakers play, kept for the echo canceller from the start: the mix of
+            // every speaker and call sound, as the output hands it to the device.
+            _echoReference = new PlaybackHistory(MumbleMicrophone.CAPTURE_SAMPLE_RATE);
+            environment.Output.AddPlaybackTap(_echoReference);
+            MyMumbleMic = new MumbleMicrophone(capture)
+            {
+                EchoReference = _echoReference,
+                Processing = () => MicrophoneProcessing.FromSettings(Settings),
+            };
+        }
         _mumbleClient = new MumbleClient();
         s_instance = this;
     }
@@ -213,7 +226,15 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     }
 
     /// <summary>As <see cref="OnDisable"/>: what the controller holds open ends.</summary>
-    public void Dispose() => OnDisable();
+    public void Dispose()
+    {
+        OnDisable();
+        if (_echoReference is not null)
+        {
+            _env.Output.RemovePlaybackTap(_echoReference);
+            _echoReference.Dispose();
+        }
+    }
 
     /// <summary>Ends any call and conversation.</summary>
     public void StopCommunication()

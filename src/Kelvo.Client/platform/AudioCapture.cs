@@ -2,8 +2,8 @@ namespace Kelvo.Client.Platform;
 
 /// <summary>
 /// The microphone as the capture path sees it: a list of capture devices, and recording one of
-/// them into a looping buffer that the main thread reads behind the write position once per
-/// frame. The desktop implements it on SDL3 recording devices; the headless implementations
+/// them into a looping buffer that the microphone's capture thread reads behind the write
+/// position as samples come in. The desktop implements it on SDL3 recording devices; the headless implementations
 /// play a tone or a WAV file into the same ring.
 /// </summary>
 public interface IAudioCapture
@@ -37,14 +37,29 @@ public interface IAudioRecordingRing
     int Length { get; }
 
     /// <summary>
-    /// Any thread (the main thread reads it once per frame). Index 0…<see cref="Length"/>−1 of
+    /// Any thread (the capture thread reads it whenever samples came). Index 0…<see cref="Length"/>−1 of
     /// the next sample the capture will write; an acquire load, so every sample before it is
     /// visible to the reader.
     /// </summary>
     int WritePosition { get; }
 
     /// <summary>
-    /// Main thread. Copies <paramref name="destination"/>.Length samples starting at ring index
+    /// Any thread. When the ring's sample 0 was heard, in seconds on the machine's monotonic clock
+    /// (<see cref="Kelvo.Client.Audio.AudioClock"/>): sample n was heard at this + n / rate. The
+    /// echo canceller lines the microphone up with what the speakers played by it. A device that
+    /// finds its clock has drifted moves it; each move is a jump for the canceller, so rarely.
+    /// </summary>
+    double StartSeconds { get; }
+
+    /// <summary>
+    /// The reader's thread (one reader). Returns at once when samples were published since the
+    /// last call, else waits until some are or <paramref name="millisecondsTimeout"/> passes.
+    /// True when new samples came.
+    /// </summary>
+    bool WaitForSamples(int millisecondsTimeout);
+
+    /// <summary>
+    /// The reader's thread. Copies <paramref name="destination"/>.Length samples starting at ring index
     /// <paramref name="offset"/>, wrapping past the end of the ring. Does not allocate.
     /// </summary>
     void Read(int offset, Span<float> destination);

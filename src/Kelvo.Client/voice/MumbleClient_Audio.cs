@@ -11,7 +11,10 @@ namespace Kelvo.Client.Voice;
 /// </summary>
 public sealed partial class MumbleClient
 {
-    /// <summary>Main thread: one 20 ms microphone block to send, or straight back to the pool.</summary>
+    /// <summary>
+    /// The microphone's capture thread: one 20 ms microphone block to send, or straight back to
+    /// the pool. That we talk is shown on the main thread, through the queue.
+    /// </summary>
     public void SendVoicePacket(PcmArray block)
     {
         var our = _ourUserState;
@@ -22,7 +25,7 @@ public sealed partial class MumbleClient
             return;
         }
 
-        Events.ShowUserTalking(our.Session, true);
+        _queue(GetTalkingNotice(our.Session));
         sendBuffer.SendVoice(block, SpeechTarget.Normal, 0);
     }
 
@@ -40,7 +43,7 @@ public sealed partial class MumbleClient
     public int ExpectedSendLossPercent => _manageSendBuffer?.ExpectedLossPercent ?? 0;
 
     /// <summary>
-    /// Main thread: a free block of the send buffer's pool. A closed client has no pool; a
+    /// The microphone's capture thread: a free block of the send buffer's pool. A closed client has no pool; a
     /// microphone still running then gets a loose block, which <see cref="SendVoicePacket"/> refuses.
     /// </summary>
     public PcmArray GetAvailablePcmArray() =>

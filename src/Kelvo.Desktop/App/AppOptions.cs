@@ -12,6 +12,12 @@ internal sealed record AppOptions(string Profile, string Screen = DesktopApp.APP
     /// <summary>A WAV file the speakers' mix is written to as it plays, instead of a sound device.</summary>
     public string? SpeakerFile { get; init; }
 
+    /// <summary>The microphone file also hears the speakers this much later and quieter, through a short tail (a simulated room).</summary>
+    public (int DelayMilliseconds, double GainDecibels)? RoomEcho { get; init; }
+
+    /// <summary>White noise at this level (dBFS RMS) added to the microphone file (a simulated room).</summary>
+    public double? RoomNoiseDecibels { get; init; }
+
     /// <summary>Voice through the control channel only, never by UDP.</summary>
     public bool VoiceTunnel { get; init; }
 

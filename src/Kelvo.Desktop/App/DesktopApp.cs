@@ -75,7 +75,6 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         var flash = overlays.Get("FlashMessage");
         Flash = new FlashMessageManager(flash, flash.Get<TextElement>("TxtContent"), Host.Tasks);
         Overlays = overlays;
-        Host.AddPlatformStep(Platform.PumpCapture);
         _notices = new DesktopNotices(Platform.NoticeBus,
             windowFocused: () => _window.HasInputFocus && !_window.IsMinimized,
             noticesWanted: () => Platform.Settings.GetString(Kelvo.Client.Ui.PanelSetting.NOTIFY_KEY) != "0",

@@ -12,7 +12,7 @@ namespace Kelvo.Desktop.App;
 /// <summary>
 /// The application frame loop on the desktop. Each frame, in order: window events (input goes
 /// to the view tree), the actions other threads queued on its <see cref="MainThreadQueue"/>, the
-/// per-frame steps (microphone reader, playback checks) and the application's own frame
+/// per-frame steps (playback checks) and the application's own frame
 /// callback, the main-thread tasks, a repaint when something in the view tree changed, and the
 /// steps that look at the painted frame. Then it sleeps until the next frame is due: 24 frames
 /// a second, vertical sync off, so an idle window costs a poll and a sleep. The host makes the
@@ -96,7 +96,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 
     public bool IsQuitting => _quit;
 
-    /// <summary>Adds a step that runs every frame after the queued actions (microphone reader, playback checks).</summary>
+    /// <summary>Adds a step that runs every frame after the queued actions (playback checks).</summary>
     public void AddFrameStep(Action step) => _frameSteps.Add(step);
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Kelvo.Client.Audio.Processing;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Desktop.Platform;
@@ -21,9 +22,15 @@ internal sealed class DesktopPlatform : IDisposable
         // A profile that has signed in has an identity to lose: a missing one is never made anew.
         DeviceInfo = new DesktopDeviceInfo(ProfileDirectory, signedIn: Settings.GetString(Kelvo.Client.Server.KelvoConnector.USER_NAME_KEY) is { Length: > 0 });
         // Files replace the sound devices when named: demos, support and the end-to-end tests.
+        if (options.RoomEcho is not null || options.RoomNoiseDecibels is not null)
+        {
+            if (options.MicFile is null)
+                throw new InvalidDataException("A simulated room (--room-echo, --room-noise) needs a microphone file (--mic-file): a real microphone is in a real room.");
+            _room = new SimulatedRoom(options.RoomEcho?.DelayMilliseconds, options.RoomEcho?.GainDecibels ?? 0, options.RoomNoiseDecibels);
+        }
         if (options.MicFile is { } micFile)
         {
-            var file = new FileMicrophone(micFile);
+            var file = new FileMicrophone(micFile, _room);
             AudioCapture = file;
             _disposeCapture = file;
         }
@@ -32,7 +39,6 @@ internal sealed class DesktopPlatform : IDisposable
             var sdl = new SdlAudioCapture();
             AudioCapture = sdl;
             _disposeCapture = sdl;
-            PumpCapture = sdl.Pump;
         }
         if (options.SpeakerFile is { } speakerFile)
         {
@@ -46,6 +52,9 @@ internal sealed class DesktopPlatform : IDisposable
             AudioOutput = sdl;
             _disposeOutput = sdl;
         }
+        // The room hears the speakers, whichever they are.
+        if (_room?.Speakers is { } speakers)
+            AudioOutput.AddPlaybackTap(speakers);
         var capture = AudioCapture;
         Permissions = new DesktopPermissions(() => capture.DeviceNames.Count > 0, toMainThread);
         AddressBook = new VCardAddressBook(options.ContactsFile ?? Path.Combine(ProfileDirectory, VCardAddressBook.DEFAULT_FILE_NAME), toMainThread);
@@ -80,8 +89,7 @@ internal sealed class DesktopPlatform : IDisposable
 
     public IAudioOutput AudioOutput { get; }
 
-    /// <summary>Moves what a sound device recorded into its ring, every frame; a file microphone needs no help.</summary>
-    public Action PumpCapture { get; } = () => { };
+    private readonly SimulatedRoom? _room;
 
     public IPermissions Permissions { get; }
 
@@ -101,5 +109,6 @@ internal sealed class DesktopPlatform : IDisposable
         Sound.Dispose();
         _disposeOutput.Dispose();
         _disposeCapture.Dispose();
+        _room?.Dispose();
     }
 }

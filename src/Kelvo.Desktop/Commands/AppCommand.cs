@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Kelvo.Client.Audio.Processing;
 using Kelvo.Client.View;
 using Kelvo.Desktop.App;
 using Kelvo.Desktop.Platform;
@@ -42,6 +43,24 @@ internal static class AppCommand
         {
             Description = "Speakers into a WAV file (48 kHz mono), written as it plays, instead of a sound device.",
         };
+        var roomEcho = new Option<string?>("--room-echo")
+        {
+            Description = "With --mic-file: the microphone also hears the speakers DELAY_MS later at GAIN_DB, through a short decaying tail (DELAY_MS:GAIN_DB, e.g. 40:-6).",
+        };
+        roomEcho.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && SimulatedRoom.ParseEcho(text, out var error) is null)
+                result.AddError("--room-echo: " + error);
+        });
+        var roomNoise = new Option<string?>("--room-noise")
+        {
+            Description = "With --mic-file: white noise at LEVEL_DB dBFS (RMS) added to the microphone (e.g. -30).",
+        };
+        roomNoise.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && SimulatedRoom.ParseNoise(text, out var error) is null)
+                result.AddError("--room-noise: " + error);
+        });
         var voiceTunnel = new Option<bool>("--voice-tunnel")
         {
             Description = "Send voice through the voice server's control channel only, never by UDP.",
@@ -57,6 +76,8 @@ internal static class AppCommand
         root.Options.Add(contacts);
         root.Options.Add(micFile);
         root.Options.Add(speakerFile);
+        root.Options.Add(roomEcho);
+        root.Options.Add(roomNoise);
         root.Options.Add(voiceTunnel);
         root.Options.Add(automation);
         root.SetAction(parse =>
@@ -66,6 +87,11 @@ internal static class AppCommand
             if (!ProfileDirectory.IsValidName(profileName))
             {
                 Console.Error.WriteLine($"kelvo: '{profileName}' is not a profile name (letters, digits, '-', '_' and '.', at most 64, not starting with '.')");
+                return 2;
+            }
+            if ((parse.GetValue(roomEcho) is not null || parse.GetValue(roomNoise) is not null) && parse.GetValue(micFile) is null)
+            {
+                Console.Error.WriteLine("kelvo: --room-echo and --room-noise need --mic-file: a sound device's microphone is in a real room");
                 return 2;
             }
             using var file = ProcessLog.Attach(ProcessLog.WindowName(profileName));
@@ -86,6 +112,8 @@ internal static class AppCommand
                     MicFile = parse.GetValue(micFile)?.FullName,
                     SpeakerFile = parse.GetValue(speakerFile)?.FullName,
                     VoiceTunnel = parse.GetValue(voiceTunnel),
+                    RoomEcho = parse.GetValue(roomEcho) is { } echo ? SimulatedRoom.ParseEcho(echo, out _) : null,
+                    RoomNoiseDecibels = parse.GetValue(roomNoise) is { } noise ? SimulatedRoom.ParseNoise(noise, out _) : null,
                 }, services);
             }
             catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))

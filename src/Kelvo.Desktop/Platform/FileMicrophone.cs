@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kelvo.Client.Audio.Headless;
+using Kelvo.Client.Audio.Processing;
 using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
 
@@ -10,7 +11,8 @@ namespace Kelvo.Desktop.Platform;
 /// A microphone that hears a WAV file (any rate, mixed to mono) played in a loop at real time
 /// from the moment Kelvo starts, whether or not anybody records: a recording takes what plays
 /// from then on, as a real microphone would. The file's time base (when its first sample played,
-/// on the monotonic clock) is logged, so what was said can be found again at the far end.
+/// on the monotonic clock) is logged, so what was said can be found again at the far end. A
+/// simulated room, when given, adds the speakers' echo and noise to what the file says.
 /// </summary>
 internal sealed class FileMicrophone : IAudioCapture, IDisposable
 {
@@ -22,6 +24,7 @@ internal sealed class FileMicrophone : IAudioCapture, IDisposable
     private readonly string _path;
     private readonly WavAudio _audio;
     private readonly long _startTimestamp;
+    private readonly SimulatedRoom? _room;
     private readonly object _lock = new();
     private HeadlessRecordingRing? _ring;
     private float[] _samples = [];
@@ -30,9 +33,10 @@ internal sealed class FileMicrophone : IAudioCapture, IDisposable
     private Thread? _thread;
     private volatile bool _running;
 
-    public FileMicrophone(string path)
+    public FileMicrophone(string path, SimulatedRoom? room = null)
     {
         _path = path;
+        _room = room;
         _audio = WavFile.Read(path);
         if (_audio.FrameCount == 0)
             throw new InvalidDataException("The microphone file holds no samples: " + path);
@@ -60,8 +64,8 @@ internal sealed class FileMicrophone : IAudioCapture, IDisposable
                 _samples = _audio.ToMono(sampleRate);
                 _rate = sampleRate;
             }
-            _ring = new HeadlessRecordingRing(lengthSeconds * sampleRate);
             _written = Due();
+            _ring = new HeadlessRecordingRing(lengthSeconds * sampleRate) { StartSeconds = StartSeconds + _written / (double)sampleRate };
         }
         _running = true;
         _thread = new Thread(Run) { IsBackground = true, Name = "Microphone file" };
@@ -112,6 +116,7 @@ internal sealed class FileMicrophone : IAudioCapture, IDisposable
                             if (++at == _samples.Length)
                                 at = 0;
                         }
+                        _room?.AddTo(part, _rate, StartSeconds + _written / (double)_rate);
                         ring.Write(part);
                         _written += n;
                     }

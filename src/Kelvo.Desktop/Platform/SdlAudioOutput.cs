@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Kelvo.Client.Audio;
 using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
 using SDL;
@@ -16,6 +17,8 @@ namespace Kelvo.Desktop.Platform;
 internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
 {
     private readonly List<SdlAudioSource> _sources = [];
+    private readonly PlaybackTaps _taps = new();
+    private GCHandle _self;
     private bool _disposed;
 
     public SdlAudioOutput()
@@ -53,6 +56,9 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
         SampleRate = Array.IndexOf(s_voiceRates, deviceFormat.freq) >= 0 ? deviceFormat.freq : 48000;
         ChannelCount = deviceFormat.channels;
         DeviceBufferFrames = frames;
+        _self = GCHandle.Alloc(this);
+        if (!SDL_SetAudioPostmixCallback(device, &Postmix, GCHandle.ToIntPtr(_self)))
+            Log.Warning($"The playback mix cannot be followed (no echo cancelling). SDL Error: {SDL_GetError()}");
         Log.Info($"Audio output: driver '{SdlAudioSystem.Driver}', device {deviceFormat.freq} Hz, streams {SampleRate} Hz, {ChannelCount} channels, {frames} frames per buffer");
     }
 
@@ -82,6 +88,34 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
 
     internal void Forget(SdlAudioSource source) => _sources.Remove(source);
 
+    public void AddPlaybackTap(IPlaybackTap tap) => _taps.Add(tap);
+
+    public void RemovePlaybackTap(IPlaybackTap tap)
+    {
+        _taps.Remove(tap);
+        // The post-mix callback runs with the device locked: pausing and resuming waits one out.
+        SDL_PauseAudioDevice(Device);
+        SDL_ResumeAudioDevice(Device);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Postmix(nint userdata, SDL_AudioSpec* spec, float* buffer, int buflen)
+    {
+        // SDL's audio thread, with the mix about to go to the device: an exception escaping here would end the process.
+        try
+        {
+            if (GCHandle.FromIntPtr(userdata).Target is SdlAudioOutput output && !output._taps.IsEmpty && spec->channels > 0)
+            {
+                // Handed over now, it plays now at the earliest: the side of error the echo canceller absorbs.
+                output._taps.Played(new ReadOnlySpan<float>(buffer, buflen / sizeof(float)), spec->channels, spec->freq, AudioClock.Now);
+            }
+        }
+        catch
+        {
+            // Nothing can be reported from here without allocating.
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -90,6 +124,8 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
         foreach (var s in _sources.ToArray())
             s.Dispose();
         SDL_CloseAudioDevice(Device);
+        if (_self.IsAllocated)
+            _self.Free();
         SdlAudioSystem.Release();
     }
 }

@@ -38,6 +38,7 @@ internal sealed class SpeakerFile : IAudioOutput, IDisposable
         WriteHeader();
         _mix.Played = Write;
         _startTimestamp = Stopwatch.GetTimestamp();
+        _mix.TimeOrigin = MonotonicTime.Seconds(_startTimestamp);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Speaker file {Path.GetFileName(path)}: {SAMPLE_RATE} Hz mono, blocks of {BLOCK_FRAMES} frames; its sample 0 played at monotonic {MonotonicTime.Seconds(_startTimestamp):0.000000} s"));
         _thread = new Thread(Run) { IsBackground = true, Name = "Speaker file" };
@@ -49,6 +50,10 @@ internal sealed class SpeakerFile : IAudioOutput, IDisposable
     public int ChannelCount => 1;
 
     public IAudioOutputSource CreateSource(AudioFillCallback fill) => _mix.CreateSource(fill);
+
+    public void AddPlaybackTap(IPlaybackTap tap) => _mix.AddPlaybackTap(tap);
+
+    public void RemovePlaybackTap(IPlaybackTap tap) => _mix.RemovePlaybackTap(tap);
 
     public void Dispose()
     {

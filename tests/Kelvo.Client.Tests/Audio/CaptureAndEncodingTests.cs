@@ -18,7 +18,7 @@ public sealed class CaptureAndEncodingTests
             Microphone = new SyntheticMicrophone(440);
             Transport = new CapturingTransport();
             Session = new TestVoiceSession(Transport, s_idlePoll);
-            Mic = new MumbleMicrophone(Microphone) { VoiceSendingType = type, VoiceHoldSeconds = holdSeconds };
+            Mic = new MumbleMicrophone(Microphone) { CaptureThread = false, VoiceSendingType = type, VoiceHoldSeconds = holdSeconds };
             Session.AddMumbleMic(Mic);
             Mic.StartSendingAudio();
         }
@@ -342,7 +342,7 @@ public sealed class CaptureAndEncodingTests
         using var microphone = new SyntheticMicrophone(440);
         var transport = new CapturingTransport();
         using var session = new TestVoiceSession(transport);
-        var mic = new MumbleMicrophone(microphone) { MicNumberToUse = 1 };
+        var mic = new MumbleMicrophone(microphone) { CaptureThread = false, MicNumberToUse = 1 };
         session.AddMumbleMic(mic);
         Assert.Equal(-1, session.EncoderSampleRate);
         mic.StartSendingAudio();
@@ -434,7 +434,7 @@ public sealed class CaptureAndEncodingTests
         using var microphone = new SyntheticMicrophone(440);
         var transport = new AllocationRecordingTransport();
         using var session = new TestVoiceSession(transport);
-        var mic = new MumbleMicrophone(microphone) { VoiceSendingType = MicType.AlwaysSend };
+        var mic = new MumbleMicrophone(microphone) { CaptureThread = false, VoiceSendingType = MicType.AlwaysSend };
         session.AddMumbleMic(mic);
         mic.StartSendingAudio();
         for (int frame = 0; frame < 60; frame++)

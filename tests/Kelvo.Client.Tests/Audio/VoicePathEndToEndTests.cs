@@ -16,7 +16,7 @@ public sealed class VoicePathEndToEndTests
         using var microphone = new SyntheticMicrophone(440);
         var transport = new CapturingTransport();
         using var sender = new TestVoiceSession(transport);
-        var mic = new MumbleMicrophone(microphone) { VoiceSendingType = MicType.AlwaysSend };
+        var mic = new MumbleMicrophone(microphone) { CaptureThread = false, VoiceSendingType = MicType.AlwaysSend };
         sender.AddMumbleMic(mic);
 
         // Receiver: decoding buffer → player → headless output. The transport files each packet

@@ -244,6 +244,9 @@ public sealed class MumbleClientTests
         var block = client.GetAvailablePcmArray();
         client.SendVoicePacket(block);
         Assert.False(block.IsAvailable);
+        // Sent from the capture thread: that we talk is shown on the main thread.
+        Assert.DoesNotContain("ShowUserTalking 1 True", _events.Calls);
+        _events.RunQueued();
         Assert.Contains("ShowUserTalking 1 True", _events.Calls);
 
         client.AddUser(new UserState { Session = 1, Mute = true });

@@ -96,10 +96,21 @@ internal sealed partial class CallParty : IDisposable
     public void Knows(params CallParty[] others) =>
         File.WriteAllText(ContactsFile, string.Concat(others.Select(o => $"BEGIN:VCARD\nVERSION:3.0\nFN:{o.Name}\nTEL:+{o.Number}\nEND:VCARD\n")));
 
-    /// <summary>Starts the child and waits until it is signed in with voice and hub and its conversations are listed.</summary>
-    public void Start(LocalServices services, bool voiceTunnel = false, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>Replaces what the microphone file says (before <see cref="Start"/>).</summary>
+    public void Says(float[] samples, int rate) => WavFile.Write(MicFile, samples, rate, 1);
+
+    /// <summary>Sets one of the profile's settings (before <see cref="Start"/>).</summary>
+    public void Setting(string key, string value)
     {
-        List<string> arguments = ["--contacts", ContactsFile, "--mic-file", MicFile, "--speaker-file", SpeakerFile];
+        var settings = new FileSettingsStore(Home.ProfileDirectory(Profile));
+        settings.SetString(key, value);
+        settings.Save();
+    }
+
+    /// <summary>Starts the child and waits until it is signed in with voice and hub and its conversations are listed.</summary>
+    public void Start(LocalServices services, bool voiceTunnel = false, IReadOnlyDictionary<string, string?>? environment = null, params string[] more)
+    {
+        List<string> arguments = ["--contacts", ContactsFile, "--mic-file", MicFile, "--speaker-file", SpeakerFile, .. more];
         if (voiceTunnel)
             arguments.Add("--voice-tunnel");
         Start(new KelvoStartInfo

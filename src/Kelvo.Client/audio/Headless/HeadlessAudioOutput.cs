@@ -18,6 +18,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
     // no callback of that source is running.
     private readonly object _mixLock = new();
     private readonly List<Source> _sources = [];
+    private readonly PlaybackTaps _taps = new();
     private readonly float[] _mix;
     private Thread? _thread;
     private volatile bool _running;
@@ -45,6 +46,23 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>Receives every mixed block on the draining thread, before the next one is made.</summary>
     public AudioSampleCallback? Played { get; set; }
+
+    /// <summary>
+    /// When frame 0 plays, on the monotonic clock (or on a test's own time line): the taps are
+    /// told that frame n plays at this + n / rate. Draining at real time sets it.
+    /// </summary>
+    public double TimeOrigin { get; set; }
+
+    public void AddPlaybackTap(IPlaybackTap tap) => _taps.Add(tap);
+
+    public void RemovePlaybackTap(IPlaybackTap tap)
+    {
+        _taps.Remove(tap);
+        // A block being mixed may still be handing itself to the tap: wait it out.
+        lock (_mixLock)
+        {
+        }
+    }
 
     public int PlayingSourceCount
     {
@@ -82,6 +100,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
         if (_thread is not null)
             return;
         _running = true;
+        TimeOrigin = AudioClock.Now - FramesPlayed / (double)SampleRate;
         _thread = new Thread(RealTimeLoop) { IsBackground = true, Name = "Headless audio output" };
         _thread.Start();
     }
@@ -124,6 +143,8 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
             }
             for (int i = 0; i < _mix.Length; i++)
                 _mix[i] = Math.Clamp(_mix[i], -1f, 1f);
+            if (!_taps.IsEmpty)
+                _taps.Played(_mix, ChannelCount, SampleRate, TimeOrigin + FramesPlayed / (double)SampleRate);
             FramesPlayed += BlockFrames;
             Played?.Invoke(_mix);
         }
@@ -140,7 +161,11 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
                 long due = (long)(clock.Elapsed.TotalSeconds * SampleRate);
                 // A stalled thread skips ahead rather than bursting seconds of audio at once.
                 if (due - played > SampleRate)
+                {
+                    // The frames skipped did not play: later frames play that much later than counted.
+                    TimeOrigin += (due - BlockFrames - played) / (double)SampleRate;
                     played = due - BlockFrames;
+                }
                 while (played + BlockFrames <= due && _running)
                 {
                     PullBlock();

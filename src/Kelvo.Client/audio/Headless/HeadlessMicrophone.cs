@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvo.Client.Audio.Processing;
 using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
 
@@ -35,6 +36,15 @@ public abstract class HeadlessMicrophone : IAudioCapture, IDisposable
     /// <summary>Samples generated since the recording started.</summary>
     public long SamplesGenerated { get; private set; }
 
+    /// <summary>
+    /// When sample 0 of a recording pumped by hand is heard (a recording at real time starts at
+    /// the monotonic clock's now): a test puts the microphone and a headless output on one time line.
+    /// </summary>
+    public double TimeOrigin { get; set; }
+
+    /// <summary>The room the microphone stands in: echo of the speakers and noise added to what it hears; none when null.</summary>
+    public SimulatedRoom? Room { get; set; }
+
     public IAudioRecordingRing Start(string deviceName, int lengthSeconds, int sampleRate)
     {
         if (deviceName != _deviceName)
@@ -47,7 +57,7 @@ public abstract class HeadlessMicrophone : IAudioCapture, IDisposable
             SampleRate = sampleRate;
             SamplesGenerated = 0;
             OnStart(sampleRate);
-            _ring = new HeadlessRecordingRing(lengthSeconds * sampleRate);
+            _ring = new HeadlessRecordingRing(lengthSeconds * sampleRate) { StartSeconds = _realTime ? AudioClock.Now : TimeOrigin };
         }
         _running = true;
         if (_realTime)
@@ -84,6 +94,7 @@ public abstract class HeadlessMicrophone : IAudioCapture, IDisposable
             {
                 var part = chunk[..Math.Min(sampleCount, chunk.Length)];
                 Generate(part);
+                Room?.AddTo(part, SampleRate, ring.StartSeconds + SamplesGenerated / (double)SampleRate);
                 ring.Write(part);
                 SamplesGenerated += part.Length;
                 sampleCount -= part.Length;
@@ -106,6 +117,8 @@ public abstract class HeadlessMicrophone : IAudioCapture, IDisposable
     private void RealTimeLoop()
     {
         var clock = Stopwatch.StartNew();
+        if (_ring is { } started)
+            started.StartSeconds = AudioClock.Seconds(Stopwatch.GetTimestamp() - clock.ElapsedTicks);
         long pumped = 0;
         while (_running)
         {
@@ -133,7 +146,11 @@ public abstract class HeadlessMicrophone : IAudioCapture, IDisposable
 public sealed class HeadlessRecordingRing : IAudioRecordingRing
 {
     private readonly float[] _samples;
+    private readonly object _signal = new();
     private int _writePosition;
+    private long _writes;
+    private long _writesSeen;
+    private double _startSeconds;
 
     public HeadlessRecordingRing(int length)
     {
@@ -144,6 +161,23 @@ public sealed class HeadlessRecordingRing : IAudioRecordingRing
     public int Length => _samples.Length;
 
     public int WritePosition => Volatile.Read(ref _writePosition);
+
+    public double StartSeconds
+    {
+        get => Volatile.Read(ref _startSeconds);
+        set => Volatile.Write(ref _startSeconds, value);
+    }
+
+    public bool WaitForSamples(int millisecondsTimeout)
+    {
+        lock (_signal)
+        {
+            if (_writes == _writesSeen && !Monitor.Wait(_signal, millisecondsTimeout))
+                return false;
+            _writesSeen = _writes;
+            return true;
+        }
+    }
 
     public void Read(int offset, Span<float> destination)
     {
@@ -169,6 +203,11 @@ public sealed class HeadlessRecordingRing : IAudioRecordingRing
             position = (position + n) % _samples.Length;
         }
         Volatile.Write(ref _writePosition, position);
+        lock (_signal)
+        {
+            _writes++;
+            Monitor.PulseAll(_signal);
+        }
     }
 }
 
