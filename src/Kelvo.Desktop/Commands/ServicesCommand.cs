@@ -140,6 +140,10 @@ public sealed class ServicesCommand : ICommandFactory
             var sink = new LogBridge.LoggerSink(loggerFactory);
             Log.AddSink(sink);
             using var file = ProcessLog.Attach(ProcessLog.SERVICES);
+            // Kestrel's and SignalR's warnings go to the log file too: the user's shared services
+            // run without a console, so the file is all an operator has of them.
+            if (file.Sink is { } fileSink)
+                loggerFactory.AddProvider(new LogBridge.SinkProvider(fileSink, Microsoft.Extensions.Logging.LogLevel.Warning));
             // Ctrl+C (SIGINT) and SIGTERM end the wait below instead of the process, so the
             // services stop cleanly and the database is closed.
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);

@@ -18,29 +18,32 @@ internal static class ProcessLog
     public static string PathOf(string name, string? directory = null) => Path.Combine(directory ?? StateDirectory.Root(), name + EXTENSION);
 
     /// <summary>Adds the file sink for the life of the returned object; a state folder that cannot be made leaves the process without a file log.</summary>
-    public static IDisposable Attach(string name)
+    public static Attachment Attach(string name)
     {
         try
         {
-            return new Attached(new RotatingFileLogSink(PathOf(name)));
+            return new Attachment(new RotatingFileLogSink(PathOf(name)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"No log file: {e.Message}");
-            return new Attached(null);
+            return new Attachment(null);
         }
     }
 
-    private sealed class Attached : IDisposable
+    /// <summary>The file sink while it is attached; <see cref="Sink"/> is null when there is no file.</summary>
+    internal sealed class Attachment : IDisposable
     {
         private readonly RotatingFileLogSink? _sink;
 
-        public Attached(RotatingFileLogSink? sink)
+        public Attachment(RotatingFileLogSink? sink)
         {
             _sink = sink;
             if (sink is not null)
                 Log.AddSink(sink);
         }
+
+        public ILogSink? Sink => _sink;
 
         public void Dispose()
         {

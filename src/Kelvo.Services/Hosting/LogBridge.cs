@@ -53,14 +53,30 @@ public static class LogBridge
     /// </summary>
     internal sealed class DebugLogProvider(LogLevel minimum) : ILoggerProvider
     {
-        public ILogger CreateLogger(string categoryName) => new DebugLogLogger(categoryName, minimum);
+        public ILogger CreateLogger(string categoryName) => new DebugLogLogger(categoryName, minimum, Kelvo.Diagnostics.Log.Write);
 
         public void Dispose()
         {
         }
     }
 
-    private sealed class DebugLogLogger(string category, LogLevel minimum) : ILogger
+    /// <summary>
+    /// Writes the framework's lines from <paramref name="minimum"/> up straight to
+    /// <paramref name="sink"/> (a log file), as <see cref="DebugLogProvider"/> does to the debug
+    /// log. The debug log's own lines (category <see cref="CATEGORY"/>) are left out: they reach
+    /// that sink through the debug log already.
+    /// </summary>
+    public sealed class SinkProvider(ILogSink sink, LogLevel minimum) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) =>
+            categoryName == CATEGORY ? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance : new DebugLogLogger(categoryName, minimum, sink.Write);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class DebugLogLogger(string category, LogLevel minimum, Action<KelvoLogLevel, string> write) : ILogger
     {
         private const string HOSTING_CATEGORY = "Microsoft.Extensions.Hosting";
 
@@ -82,7 +98,7 @@ public static class LogBridge
             var level = ToKelvoLevel(logLevel);
             if (level == KelvoLogLevel.Error && category.StartsWith(HOSTING_CATEGORY, StringComparison.Ordinal))
                 level = KelvoLogLevel.Warning;
-            Kelvo.Diagnostics.Log.Write(level, text);
+            write(level, text);
         }
     }
 }

@@ -14,17 +14,23 @@ public sealed class AutomationClient : IDisposable
     // The channel answers within its own time-out (10 s) or says why not; this only catches a hang.
     private static readonly TimeSpan s_answerTimeout = TimeSpan.FromSeconds(30);
 
-    private readonly Socket _socket;
-    private readonly NetworkStream _stream;
-    private readonly StreamReader _reader;
+    private readonly string _socketPath;
+    private Socket _socket;
+    private NetworkStream _stream;
+    private StreamReader _reader;
 
-    private AutomationClient(Socket socket)
+    private AutomationClient(Socket socket, string socketPath)
     {
-        _socket = socket;
-        _socket.ReceiveTimeout = (int)s_answerTimeout.TotalMilliseconds;
-        _socket.SendTimeout = (int)s_answerTimeout.TotalMilliseconds;
-        _stream = new NetworkStream(socket, ownsSocket: true);
-        _reader = new StreamReader(_stream, new UTF8Encoding(false));
+        _socketPath = socketPath;
+        (_socket, _stream, _reader) = Wrap(socket);
+    }
+
+    private static (Socket, NetworkStream, StreamReader) Wrap(Socket socket)
+    {
+        socket.ReceiveTimeout = (int)s_answerTimeout.TotalMilliseconds;
+        socket.SendTimeout = (int)s_answerTimeout.TotalMilliseconds;
+        var stream = new NetworkStream(socket, ownsSocket: true);
+        return (socket, stream, new StreamReader(stream, new UTF8Encoding(false)));
     }
 
     /// <summary>Connects to the socket at <paramref name="socketPath"/>; throws <see cref="SocketException"/> when nobody listens.</summary>
@@ -34,7 +40,7 @@ public sealed class AutomationClient : IDisposable
         try
         {
             socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-            return new AutomationClient(socket);
+            return new AutomationClient(socket, socketPath);
         }
         catch
         {
@@ -46,11 +52,66 @@ public sealed class AutomationClient : IDisposable
     /// <summary>Sends one raw line (a newline is added) and returns the answer; throws <see cref="IOException"/> when the channel closes instead.</summary>
     public JsonElement Request(string line)
     {
-        var bytes = Encoding.UTF8.GetBytes(line + "\n");
-        _stream.Write(bytes);
-        var answer = _reader.ReadLine() ?? throw new IOException($"The automation channel closed instead of answering {Shorten(line)}");
+        // The channel closes a connection that has been quiet for a while (its idle deadline),
+        // telling it why: a test that waited that long between two requests (for another kelvo
+        // to start, on a busy machine) connects again. The request was not run, so it is sent again.
+        JsonElement? answer;
+        try
+        {
+            answer = Send(line);
+        }
+        catch (IOException) when (IsClosedForIdleness())
+        {
+            // The close notice was read by nobody and the write found the connection gone.
+            Reconnect();
+            return Send(line) ?? throw new IOException($"The automation channel closed instead of answering {Shorten(line)}");
+        }
+        if (answer is { } closed && closed.TryGetProperty("error", out var error) && error.GetString() is { } why
+            && why.StartsWith("closed: ", StringComparison.Ordinal))
+        {
+            Reconnect();
+            answer = Send(line);
+        }
+        return answer ?? throw new IOException($"The automation channel closed instead of answering {Shorten(line)}");
+    }
+
+    private JsonElement? Send(string line)
+    {
+        _stream.Write(Encoding.UTF8.GetBytes(line + "\n"));
+        if (_reader.ReadLine() is not { } answer)
+            return null;
         using var document = JsonDocument.Parse(answer);
         return document.RootElement.Clone();
+    }
+
+    /// <summary>The channel has closed this connection (its socket reads the end, or has its close notice waiting).</summary>
+    private bool IsClosedForIdleness()
+    {
+        try
+        {
+            return _socket.Poll(0, SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return true;
+        }
+    }
+
+    private void Reconnect()
+    {
+        _reader.Dispose();
+        _stream.Dispose();
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(new UnixDomainSocketEndPoint(_socketPath));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        (_socket, _stream, _reader) = Wrap(socket);
     }
 
     /// <summary>Sends <paramref name="request"/> (an object such as <c>new { cmd = "frames" }</c>) and returns the answer, ok or not.</summary>

@@ -68,12 +68,14 @@ public sealed class ServicesCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task Json_log_lines_carry_the_hosts_error_when_Kestrel_cannot_bind()
+    public async Task Json_log_lines_and_the_log_file_carry_the_hosts_error_when_Kestrel_cannot_bind()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var port = ((IPEndPoint)taken.LocalEndpoint).Port;
-        var (code, _, error) = await RunAsync([], "--data-dir", Path.Combine(_folder, "data"), "--http-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        var state = Path.Combine(_folder, "state");
+        var (code, _, error) = await RunAsync(new Dictionary<string, string> { ["XDG_STATE_HOME"] = state },
+            "--data-dir", Path.Combine(_folder, "data"), "--http-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--voice-port", "0", "--log-format", "json");
 
         Assert.Equal(1, code);
@@ -82,6 +84,10 @@ public sealed class ServicesCommandTests : IDisposable
                                       && e.GetProperty("Message").GetString()!.StartsWith("Voice server listening on", StringComparison.Ordinal));
         Assert.Contains(entries, e => e.GetProperty("LogLevel").GetString() == "Error"
                                       && e.GetProperty("Exception").GetString()!.Contains($"127.0.0.1:{port}: address already in use", StringComparison.Ordinal));
+        // The log file has the framework's error as well: shared services run without a console.
+        var file = await File.ReadAllTextAsync(Path.Combine(state, "kelvo", "services.log"));
+        Assert.Contains($"127.0.0.1:{port}: address already in use", file);
+        Assert.Single(file.Split('\n'), l => l.Contains("Voice server listening on", StringComparison.Ordinal));
     }
 
     [Fact]
