@@ -149,6 +149,20 @@ public sealed class AutomationServerTests : IDisposable
     }
 
     [Fact]
+    public void The_tests_client_whose_quiet_connection_was_closed_connects_again_and_its_request_runs_once()
+    {
+        using var server = new AutomationServer(SocketPath, _handler, idleTimeout: TimeSpan.FromMilliseconds(300));
+        server.Start();
+        using var client = AutomationClient.Connect(SocketPath);
+        Assert.True(client.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+        Assert.True(SpinWait.SpinUntil(() => server.ClientCount == 0, TimeSpan.FromSeconds(10)), "the quiet connection closed");
+
+        var before = _handler.Echoes;
+        Assert.True(client.Call(new { cmd = "echo" }).GetProperty("ok").GetBoolean());
+        Assert.Equal(before + 1, _handler.Echoes);
+    }
+
+    [Fact]
     public void A_request_without_an_answer_in_time_is_answered_with_an_error_and_given_up()
     {
         using var server = new AutomationServer(SocketPath, _handler, requestTimeout: TimeSpan.FromMilliseconds(200));
@@ -249,10 +263,18 @@ public sealed class AutomationServerTests : IDisposable
         /// <summary>Released once for every "hang" request that reaches the handler.</summary>
         public SemaphoreSlim Hanging { get; } = new(0);
 
+        private int _echoes;
+
+        /// <summary>Requests other than "hang" handled so far.</summary>
+        public int Echoes => Volatile.Read(ref _echoes);
+
         public async Task<string> HandleAsync(AutomationRequest request, CancellationToken cancellationToken)
         {
             if (request.Command != "hang")
+            {
+                Interlocked.Increment(ref _echoes);
                 return AutomationReply.Ok();
+            }
             Hanging.Release();
             using var registration = cancellationToken.Register(GaveUp.Set);
             await Task.Delay(Timeout.Infinite, cancellationToken);

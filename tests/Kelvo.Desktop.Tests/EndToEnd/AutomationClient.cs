@@ -60,19 +60,38 @@ public sealed class AutomationClient : IDisposable
         {
             answer = Send(line);
         }
-        catch (IOException) when (IsClosedForIdleness())
+        catch (IOException) when (PendingCloseNotice())
         {
             // The close notice was read by nobody and the write found the connection gone.
             Reconnect();
             return Send(line) ?? throw new IOException($"The automation channel closed instead of answering {Shorten(line)}");
         }
-        if (answer is { } closed && closed.TryGetProperty("error", out var error) && error.GetString() is { } why
-            && why.StartsWith("closed: ", StringComparison.Ordinal))
+        if (IsCloseNotice(answer))
         {
             Reconnect();
             answer = Send(line);
         }
         return answer ?? throw new IOException($"The automation channel closed instead of answering {Shorten(line)}");
+    }
+
+    /// <summary>The channel's word that it closed this quiet connection ({"ok":false,"error":"closed: …"}).</summary>
+    private static bool IsCloseNotice(JsonElement? answer) =>
+        answer is { } a && a.TryGetProperty("error", out var error) && error.GetString() is { } why && why.StartsWith("closed: ", StringComparison.Ordinal);
+
+    /// <summary>Reads what the channel sent before it closed: true when that was its close notice.</summary>
+    private bool PendingCloseNotice()
+    {
+        try
+        {
+            if (!_socket.Poll(0, SelectMode.SelectRead) || _reader.ReadLine() is not { } pending)
+                return false;
+            using var document = JsonDocument.Parse(pending);
+            return IsCloseNotice(document.RootElement);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or JsonException)
+        {
+            return false;
+        }
     }
 
     private JsonElement? Send(string line)
@@ -82,19 +101,6 @@ public sealed class AutomationClient : IDisposable
             return null;
         using var document = JsonDocument.Parse(answer);
         return document.RootElement.Clone();
-    }
-
-    /// <summary>The channel has closed this connection (its socket reads the end, or has its close notice waiting).</summary>
-    private bool IsClosedForIdleness()
-    {
-        try
-        {
-            return _socket.Poll(0, SelectMode.SelectRead);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            return true;
-        }
     }
 
     private void Reconnect()
