@@ -181,10 +181,8 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
 internal sealed class RecordingRing(int length) : IAudioRecordingRing
 {
     private readonly float[] _samples = new float[length];
-    private readonly object _signal = new();
+    private readonly SamplesArrived _arrived = new();
     private int _writePosition;
-    private long _writes;
-    private long _writesSeen;
     private double _startSeconds;
 
     public int Length => _samples.Length;
@@ -197,16 +195,7 @@ internal sealed class RecordingRing(int length) : IAudioRecordingRing
         set => Volatile.Write(ref _startSeconds, value);
     }
 
-    public bool WaitForSamples(int millisecondsTimeout)
-    {
-        lock (_signal)
-        {
-            if (_writes == _writesSeen && !Monitor.Wait(_signal, millisecondsTimeout))
-                return false;
-            _writesSeen = _writes;
-            return true;
-        }
-    }
+    public bool WaitForSamples(int millisecondsTimeout) => _arrived.Wait(millisecondsTimeout);
 
     public void Read(int offset, Span<float> destination)
     {
@@ -234,10 +223,6 @@ internal sealed class RecordingRing(int length) : IAudioRecordingRing
         }
         // Release: the samples are visible before the new position.
         Volatile.Write(ref _writePosition, pos);
-        lock (_signal)
-        {
-            _writes++;
-            Monitor.PulseAll(_signal);
-        }
+        _arrived.Written();
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvo.Client.Audio;
 using Kelvo.Client.Audio.Processing;
 using Kelvo.Client.Platform;
 using Kelvo.Diagnostics;
@@ -146,10 +147,8 @@ public abstract class HeadlessMicrophone : IAudioCapture, IDisposable
 public sealed class HeadlessRecordingRing : IAudioRecordingRing
 {
     private readonly float[] _samples;
-    private readonly object _signal = new();
+    private readonly SamplesArrived _arrived = new();
     private int _writePosition;
-    private long _writes;
-    private long _writesSeen;
     private double _startSeconds;
 
     public HeadlessRecordingRing(int length)
@@ -168,16 +167,7 @@ public sealed class HeadlessRecordingRing : IAudioRecordingRing
         set => Volatile.Write(ref _startSeconds, value);
     }
 
-    public bool WaitForSamples(int millisecondsTimeout)
-    {
-        lock (_signal)
-        {
-            if (_writes == _writesSeen && !Monitor.Wait(_signal, millisecondsTimeout))
-                return false;
-            _writesSeen = _writes;
-            return true;
-        }
-    }
+    public bool WaitForSamples(int millisecondsTimeout) => _arrived.Wait(millisecondsTimeout);
 
     public void Read(int offset, Span<float> destination)
     {
@@ -203,11 +193,7 @@ public sealed class HeadlessRecordingRing : IAudioRecordingRing
             position = (position + n) % _samples.Length;
         }
         Volatile.Write(ref _writePosition, position);
-        lock (_signal)
-        {
-            _writes++;
-            Monitor.PulseAll(_signal);
-        }
+        _arrived.Written();
     }
 }
 
