@@ -9,30 +9,13 @@ namespace Kelvo.Desktop.Tests.Desktop;
 /// </summary>
 public sealed class DesktopNoticeTests
 {
-    private const string AN = "0912345678";
-    private const string BINH = "0987654321";
-
     [Fact]
     public async Task A_line_to_an_unfocused_window_is_one_notice_replaced_by_the_next_and_its_click_opens_the_conversation()
     {
         await using var bus = await SessionBus.StartAsync();
         await using var services = await LocalServices.StartAsync();
-        using var homeA = new KelvoHome();
-        using var homeB = new KelvoHome();
-        WriteAddressBook(homeA, "an", "Bình Trần", "+84 " + BINH[1..]);
-        WriteAddressBook(homeB, "binh", "An Nguyễn", AN);
-        using var a = KelvoProcess.Start(new KelvoStartInfo { Profile = "an", Services = services, Home = homeA });
-        using var b = KelvoProcess.Start(new KelvoStartInfo
-        {
-            Profile = "binh",
-            Services = services,
-            Home = homeB,
-            Environment = new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address },
-        });
-        ApplicationAutomationTests.SignUp(a, services, AN, "An");
-        ApplicationAutomationTests.SignUp(b, services, BINH, "Bình");
-        WaitForLists(a);
-        WaitForLists(b);
+        using var people = new AnAndBinh(services, new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address });
+        var (a, b) = (people.A, people.B);
         // The welcome notice of a new account is unread already.
         var before = Unread(b);
 
@@ -76,16 +59,8 @@ public sealed class DesktopNoticeTests
     {
         using var x = XServer.Start();
         await using var services = await LocalServices.StartAsync();
-        using var homeA = new KelvoHome();
-        using var homeB = new KelvoHome();
-        WriteAddressBook(homeA, "an", "Bình Trần", "+84 " + BINH[1..]);
-        WriteAddressBook(homeB, "binh", "An Nguyễn", AN);
-        using var a = KelvoProcess.Start(new KelvoStartInfo { Profile = "an", Services = services, Home = homeA });
-        using var b = KelvoProcess.Start(new KelvoStartInfo { Profile = "binh", Services = services, Home = homeB, Environment = x.Environment });
-        ApplicationAutomationTests.SignUp(a, services, AN, "An");
-        ApplicationAutomationTests.SignUp(b, services, BINH, "Bình");
-        WaitForLists(a);
-        WaitForLists(b);
+        using var people = new AnAndBinh(services, x.Environment);
+        var (a, b) = (people.A, people.B);
 
         string? window = null;
         b.WaitUntil(() => (window = x.WindowsOf(b.Pid).FirstOrDefault(w => x.Properties(w, "WM_CLASS").Contains("\"kelvo\"", StringComparison.Ordinal))) is not null, "B's X window with the class kelvo");

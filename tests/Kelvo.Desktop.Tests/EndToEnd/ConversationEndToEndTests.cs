@@ -11,23 +11,12 @@ namespace Kelvo.Desktop.Tests.EndToEnd;
 /// </summary>
 public sealed class ConversationEndToEndTests
 {
-    private const string AN = "0912345678";
-    private const string BINH = "0987654321";
-
     [Fact]
     public async Task Two_people_find_each_other_talk_alone_and_in_a_group_and_no_line_is_lost_while_the_services_are_away()
     {
         await using var services = await LocalServices.StartAsync();
-        using var homeA = new KelvoHome();
-        using var homeB = new KelvoHome();
-        WriteAddressBook(homeA, "an", "Bình Trần", "+84 " + BINH[1..]);
-        WriteAddressBook(homeB, "binh", "An Nguyễn", AN);
-        using var a = KelvoProcess.Start(new KelvoStartInfo { Profile = "an", Services = services, Home = homeA });
-        using var b = KelvoProcess.Start(new KelvoStartInfo { Profile = "binh", Services = services, Home = homeB });
-        ApplicationAutomationTests.SignUp(a, services, AN, "An");
-        ApplicationAutomationTests.SignUp(b, services, BINH, "Bình");
-        WaitForLists(a);
-        WaitForLists(b);
+        using var people = new AnAndBinh(services);
+        var (a, b) = (people.A, people.B);
 
         // A finds Bình among the contacts (the address book as the service matched it) and opens the conversation.
         Tap(a, "Main/PanelMessages/BtnNewMessage");
