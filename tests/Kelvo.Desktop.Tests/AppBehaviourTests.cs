@@ -159,7 +159,7 @@ public sealed class AppBehaviourTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Escape_closes_the_page_on_top_and_asks_before_quitting_only_where_nothing_is_left()
+    public void Escape_closes_the_page_on_top_and_never_asks_to_quit_while_Ctrl_Q_and_the_close_button_quit()
     {
         using var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(Services));
         app.FrameUntil(() => app.IsShown("Start/Start/BtnStart"), "the welcome page");
@@ -170,23 +170,34 @@ public sealed class AppBehaviourTests : IAsyncLifetime
         app.Frame(2);
         Assert.True(app.IsShown("Start/Register/IfPhone"));
         Assert.False(app.IsShown("Start/Register/PanelCountries"));
+        // The phone field has the focus: one Escape both leaves it and closes the page.
+        app.Root.Get<InputFieldElement>("Start/Register/IfPhone").ActivateInputField();
         app.PushKey(SDL_Keycode.SDLK_ESCAPE);
         app.Frame(2);
         Assert.True(app.IsShown("Start/Start/BtnStart"));
-        Assert.False(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
 
-        app.PushKey(SDL_Keycode.SDLK_ESCAPE);
-        app.Frame(2);
-        Assert.True(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
-        Assert.Equal("Do you want to quit Kelvo?", app.Root.Get<TextElement>("Overlays/LoadingOverlay/LoadingConfirm/TxtContent").Text);
-        app.PushKey(SDL_Keycode.SDLK_ESCAPE);
-        app.Frame(2);
-        Assert.False(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
+        // Nothing is left to close: Escape does nothing at all, however often it comes.
+        for (var i = 0; i < 3; i++)
+        {
+            app.PushKey(SDL_Keycode.SDLK_ESCAPE);
+            app.Frame(2);
+            Assert.False(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
+            Assert.True(app.IsShown("Start/Start/BtnStart"));
+        }
         Assert.False(app.App.Host.IsQuitting);
 
-        app.PushKey(SDL_Keycode.SDLK_ESCAPE);
-        app.Frame(2);
-        app.PushClick("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
+        app.PushKey(SDL_Keycode.SDLK_Q, SDL_Keymod.SDL_KMOD_LCTRL);
+        app.Frame();
+        Assert.True(app.App.Host.IsQuitting);
+        Assert.False(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
+    }
+
+    [Fact]
+    public void The_close_button_quits_at_once_without_a_call()
+    {
+        using var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(Services));
+        app.FrameUntil(() => app.IsShown("Start/Start/BtnStart"), "the welcome page");
+        app.PushWindowEvent(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED);
         app.Frame();
         Assert.True(app.App.Host.IsQuitting);
     }

@@ -32,6 +32,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
 
     public const string PHRASE_QUIT = "me11";
 
+    /// <summary>Asked when the user quits during a call.</summary>
+    public const string PHRASE_QUIT_DURING_CALL = "ui.quit.call";
+
     /// <summary>How long quitting waits for the row of a call it ended.</summary>
     public const double QUIT_CALL_LOG_WAIT_SECONDS = 2;
 
@@ -260,12 +263,30 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         VoiceReconnects: ReconnectTasksStarted);
 
 
-    /// <summary>Escape: the topmost popup or page closes; only where nothing is left to close is quitting offered.</summary>
-    private void OnBackKey()
+    /// <summary>
+    /// Escape: the topmost popup, sheet or page closes. Where nothing is left to close it does
+    /// nothing: quitting is the window's close button or Ctrl+Q, never a stray Escape.
+    /// </summary>
+    private void OnBackKey() => KelvoUI.HandleBack();
+
+    /// <summary>
+    /// The user asks to quit (the window's close button, Ctrl+Q). True when the application may
+    /// end now; during a call the user is asked first, and false is returned while the question
+    /// is open (its yes quits).
+    /// </summary>
+    public bool OnCloseRequested()
     {
-        if (KelvoUI.HandleBack())
-            return;
-        ShowLoadingConfirm(Phrases[PHRASE_QUIT], QuitApp, null);
+        if (!IsCall)
+            return true;
+        ShowLoadingConfirm(Phrases[PHRASE_QUIT_DURING_CALL], QuitApp, null);
+        return false;
+    }
+
+    /// <summary>Ctrl+Q: quits, asking first during a call.</summary>
+    public void RequestQuit()
+    {
+        if (OnCloseRequested())
+            QuitApp();
     }
 
     private IEnumerable<Wait> WaitThenGetConfig(Task servicesReady)

@@ -52,4 +52,10 @@ public interface IAppLifecycle
     void OnDisable();
 
     void OnQuit();
+
+    /// <summary>
+    /// The user asked to close the window. True lets the loop end now; false keeps it running
+    /// (the application asks the user first and quits itself on a yes).
+    /// </summary>
+    bool OnCloseRequested() => true;
 }

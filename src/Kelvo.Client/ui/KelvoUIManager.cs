@@ -105,6 +105,7 @@ public sealed partial class KelvoUIManager : IChatListener
         InitConversations();
         _speakerTemplate = _main.Find("Speakers/BtnUserSample");
         InitCalls();
+        InitKeys();
 
         Localize();
         _manager.Phrases.LanguageChanged += OnLanguageChanged;

@@ -30,8 +30,6 @@ public sealed partial class KelvoUIManager
     {
         PanelCalling = new PanelCalling(_manager, this, _main!.Get("PanelCalling"));
         PanelCallScreen = new PanelCall(_manager, this, _main.Get("PanelCall"));
-        if ((_env.ScreenRoot as ViewRoot ?? _env.ScreenRoot.Root) is { } root)
-            root.UnfocusedKeyHandler = OnCallKey;
     }
 
     /// <summary>
@@ -171,10 +169,10 @@ public sealed partial class KelvoUIManager
         return true;
     }
 
-    /// <summary>Enter while a call rings here answers it.</summary>
-    private bool OnCallKey(ViewKey key)
+    /// <summary>Enter while a call rings here answers it, whatever field had the focus.</summary>
+    private bool OnCallKey(ViewKey key, ViewKeyModifiers modifiers)
     {
-        if (key != ViewKey.Enter || !PanelCalling.IsRingingIn || _manager.CallPhase != CallPhase.RingingIn)
+        if (key != ViewKey.Enter || modifiers != ViewKeyModifiers.None || !PanelCalling.IsRingingIn || _manager.CallPhase != CallPhase.RingingIn)
             return false;
         PanelCalling.OnClickAnswerYes();
         return true;

@@ -171,6 +171,7 @@ public sealed partial class KelvoUIManager
         ShowInScroll(box);
         _txtChatTitle!.Text = title ?? "";
         PanelChat.SetAvatar(title, system: false, group: isGroup);
+        FocusMessageBox();
     }
 
     /// <summary>Opens the messages of a system sender, read from the service: all of them marked read there.</summary>
@@ -205,6 +206,7 @@ public sealed partial class KelvoUIManager
         _txtChatTitle!.Text = title;
         PanelChat.SetAvatar(title, system: true, group: false);
         _manager.CurrentCommunication = box.CommunicationData;
+        FocusMessageBox();
     }
 
     /// <summary>The joined group's voice channel: its notices, titled <paramref name="title"/> (the group joined last).</summary>

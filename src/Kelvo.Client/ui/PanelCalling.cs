@@ -282,6 +282,9 @@ public sealed class PanelCalling
         _avatar.Color = _ui.SetColorAvatar(name);
         _root.SetAsLastSibling();
         _root.SetActive(true);
+        // The call view takes the keyboard: Enter answers a ringing call whatever field had the
+        // focus, and what is typed no longer lands in a field the call covers.
+        _root.Root?.Focus(null);
         _ui.PanelCallHistory?.SetActive(false);
     }
 

@@ -19,6 +19,9 @@ public sealed class PanelMessages : IVirtualListSource
     public const string PHRASE_NO_CONVERSATIONS = "quib54";
     public const string PHRASE_LOGOUT = "me10";
 
+    /// <summary>The contacts screen's title when it opens to start a conversation.</summary>
+    public const string PHRASE_NEW_MESSAGE = "quib18";
+
     private readonly KelvoManager _manager;
     private readonly KelvoUIManager _ui;
     private readonly ViewElement _root;
@@ -52,7 +55,7 @@ public sealed class PanelMessages : IVirtualListSource
         _ifSearch = header.Get<InputFieldElement>("IfSearch");
         _panelMenu = root.Get("PanelMenu");
 
-        root.Get<ButtonElement>("BtnNewMessage").OnClick.AddListener(() => _ui.OpenContacts(_manager.Phrases["quib18"]));
+        root.Get<ButtonElement>("BtnNewMessage").OnClick.AddListener(() => _ui.OpenContacts(_manager.Phrases[PHRASE_NEW_MESSAGE]));
         _btnMenu.OnClick.AddListener(ShowMenu);
         _panelMenu.Get<ButtonElement>("BtnClose").OnClick.AddListener(HideMenu);
         var menu = _panelMenu.Get("Container/Content");
@@ -90,6 +93,7 @@ public sealed class PanelMessages : IVirtualListSource
         menu.Get<ButtonElement>("BtnLogout").OnClick.AddListener(AskLogout);
         _btnSearch.OnClick.AddListener(OpenSearch);
         _ifSearch.OnValueChanged.AddListener(Search);
+        _ifSearch.OnKeyboardDone.AddListener(_ => OpenFirstMatch());
         _ifSearch.Get<ButtonElement>("BtnCancel").OnClick.AddListener(CancelSearch);
     }
 
@@ -407,7 +411,7 @@ public sealed class PanelMessages : IVirtualListSource
         _panelMenu.SetActive(true);
     }
 
-    private void HideMenu() => _panelMenu.SetActive(false);
+    public void HideMenu() => _panelMenu.SetActive(false);
 
     /// <summary>
     /// Log-out after confirming. The local session ends even when the service refuses with -46
@@ -424,7 +428,8 @@ public sealed class PanelMessages : IVirtualListSource
         }, null);
     }
 
-    private void OpenSearch()
+    /// <summary>The search field opens empty with the focus; Enter in it opens the first entry that matches.</summary>
+    public void OpenSearch()
     {
         _ifSearch.Text = "";
         _ifSearch.SetActive(true);
@@ -439,6 +444,14 @@ public sealed class PanelMessages : IVirtualListSource
     {
         _searchKey = Utils.UCS2Convert(text.ToLowerInvariant()).Trim();
         Refresh();
+    }
+
+    private void OpenFirstMatch()
+    {
+        if (_searchKey.Length == 0 || _shown.Count == 0 || _shown[0].Key is not { } key)
+            return;
+        CancelSearch();
+        Open(key);
     }
 
     private void CancelSearch()

@@ -13,11 +13,13 @@ public enum InputContentType
 }
 
 /// <summary>
-/// A one-line text input: caret, selection, IME composition, clipboard. Events: value changed
-/// (every edit), end edit (focus lost) and keyboard done (Enter). The caret moves and deletes by
-/// whole graphemes, so a Vietnamese letter with its marks or a Khmer cluster goes at once.
+/// A text input: caret, selection, IME composition, clipboard. Events: value changed (every
+/// edit), end edit (focus lost) and keyboard done (Enter). The caret moves and deletes by whole
+/// graphemes, so a Vietnamese letter with its marks or a Khmer cluster goes at once. One line by
+/// default; a <see cref="Multiline"/> field (InputFieldElement.Multiline.cs) wraps, takes
+/// Shift+Enter as a line break and grows with its text.
 /// </summary>
-public class InputFieldElement : ViewElement
+public partial class InputFieldElement : ViewElement
 {
     private const float CARET_WIDTH = 3;
     private const float TEXT_INSET = 14;
@@ -162,13 +164,19 @@ public class InputFieldElement : ViewElement
                 MoveCaret(NextBoundary(_caret), shift);
                 return true;
             case ViewKey.Home:
-                MoveCaret(0, shift);
+                MoveCaret(IsMultiline && !ctrl ? LineStartOf(_caret) : 0, shift);
                 return true;
             case ViewKey.End:
-                MoveCaret(_text.Length, shift);
+                MoveCaret(IsMultiline && !ctrl ? LineEndOf(_caret) : _text.Length, shift);
+                return true;
+            case ViewKey.Enter when shift && IsMultiline:
+                InsertText("\n");
                 return true;
             case ViewKey.Enter:
                 OnKeyboardDone.Invoke(_text);
+                return true;
+            case ViewKey.Up or ViewKey.Down when IsMultiline:
+                MoveCaretByLine(key == ViewKey.Up ? -1 : 1, shift);
                 return true;
             case ViewKey.A when ctrl:
                 _selectionAnchor = 0;
@@ -183,7 +191,7 @@ public class InputFieldElement : ViewElement
                 return true;
             case ViewKey.V when ctrl:
                 if (Root?.Clipboard?.GetText() is { Length: > 0 } pasted)
-                    InsertText(pasted.Replace("\r", "").Replace('\n', ' '));
+                    InsertText(IsMultiline ? pasted.Replace("\r\n", "\n").Replace('\r', '\n') : pasted.Replace("\r", "").Replace('\n', ' '));
                 return true;
             default:
                 return false;
@@ -207,6 +215,8 @@ public class InputFieldElement : ViewElement
     /// <summary>Where the caret is drawn, in layout units (for the input method's candidate window).</summary>
     public ViewRect CaretRect(ITextMeasurer measurer)
     {
+        if (IsMultiline)
+            return MultilineCaretRect(measurer);
         var x = TextLeft + measurer.MeasureWidth(DisplayPrefix(_caret), _font) - _scrollX;
         var h = measurer.LineHeight(_font);
         return new ViewRect(x, Bounds.CenterY - h / 2, CARET_WIDTH, h);
@@ -223,7 +233,7 @@ public class InputFieldElement : ViewElement
             return;
         if (!IsFocused)
             root.Focus(this);
-        _caret = CaretFromX(x, root.Measurer);
+        _caret = IsMultiline ? CaretFromPoint(x, y, root.Measurer) : CaretFromX(x, root.Measurer);
         _selectionAnchor = _caret;
         _caretVisible = true;
         Changed(layout: false);
@@ -233,7 +243,7 @@ public class InputFieldElement : ViewElement
     {
         if (!IsFocused || Root is not { } root)
             return;
-        var caret = CaretFromX(x, root.Measurer);
+        var caret = IsMultiline ? CaretFromPoint(x, y, root.Measurer) : CaretFromX(x, root.Measurer);
         if (caret == _caret)
             return;
         _caret = caret;
@@ -244,6 +254,11 @@ public class InputFieldElement : ViewElement
     {
         if (Root is not { } root)
             return;
+        if (IsMultiline)
+        {
+            PaintMultiline(canvas, root.Measurer);
+            return;
+        }
         var m = root.Measurer;
         var inner = Bounds.Inset(TEXT_INSET, 0, TEXT_INSET, 0);
         var lineHeight = m.LineHeight(_font);
@@ -316,14 +331,15 @@ public class InputFieldElement : ViewElement
             _selectionAnchor = -1;
         }
         _caret = Math.Clamp(_caret, 0, _text.Length);
-        Changed(layout: false);
+        // A multi-line field's height follows its lines.
+        Changed(layout: IsMultiline);
         return true;
     }
 
     private string Filter(string typed)
     {
         if (ContentType != InputContentType.Digits)
-            return typed.Replace("\r", "").Replace("\n", "");
+            return IsMultiline ? typed.Replace("\r", "") : typed.Replace("\r", "").Replace("\n", "");
         var sb = new StringBuilder(typed.Length);
         foreach (var c in typed)
         {

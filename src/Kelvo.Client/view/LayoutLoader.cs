@@ -25,7 +25,7 @@ public static class LayoutLoader
         ["button"] = ["interactable"],
         ["toggle"] = ["isOn", "onColor", "offColor"],
         ["slider"] = ["min", "max", "value", "whole", "fillColor", "trackColor", "knobColor"],
-        ["input"] = ["text", "placeholder", "placeholderPhrase", "font", "color", "placeholderColor", "contentType", "limit"],
+        ["input"] = ["text", "placeholder", "placeholderPhrase", "font", "color", "placeholderColor", "contentType", "limit", "multiline", "maxLines"],
         ["scroll"] = [],
         ["list"] = [],
         ["graph"] = ["min", "max"],
@@ -165,6 +165,8 @@ public static class LayoutLoader
                 if (Str(json, "font") is { } font) f.Font = theme.Font(font);
                 if (Str(json, "color") is { } color) f.TextColor = f.CaretColor = theme.Color(color);
                 if (Str(json, "placeholderColor") is { } pc) f.PlaceholderColor = theme.Color(pc);
+                if (json.TryGetProperty("multiline", out var multiline)) f.Multiline = multiline.GetBoolean();
+                if (json.TryGetProperty("maxLines", out var maxLines)) f.MaxVisibleLines = maxLines.GetInt32();
                 return f;
             }
             case "scroll":

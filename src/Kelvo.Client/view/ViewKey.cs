@@ -19,8 +19,14 @@ public enum ViewKey
     Tab,
     A,
     C,
+    F,
+    K,
+    N,
+    Q,
     V,
     X,
+    Comma,
+    Space,
 }
 
 [Flags]

@@ -93,17 +93,27 @@ public sealed partial class ViewRoot
     public Func<ViewKey, bool>? UnfocusedKeyHandler { get; set; }
 
     /// <summary>
-    /// A key went down. Returns true when the tree used it; Escape with a focused field only
-    /// leaves the field, otherwise it is left to the host as the Back key.
+    /// Sees every key before the focused field does: the application's shortcuts (Ctrl+N, …)
+    /// and a view that takes the keyboard (a ringing call answers Enter whatever field had the
+    /// focus). Returns true when it used the key.
+    /// </summary>
+    public Func<ViewKey, ViewKeyModifiers, bool>? KeyPreview { get; set; }
+
+    /// <summary>
+    /// A key went down. Returns true when the tree used it. Escape with a focused field leaves
+    /// the field and still goes on to the host as the Back key, so one press closes what is on
+    /// top even while its field has the focus.
     /// </summary>
     public bool KeyDown(ViewKey key, ViewKeyModifiers modifiers = ViewKeyModifiers.None)
     {
+        if (KeyPreview?.Invoke(key, modifiers) == true)
+            return true;
         if (FocusedField is not { } field)
             return UnfocusedKeyHandler?.Invoke(key) ?? false;
         if (key == ViewKey.Escape)
         {
             Focus(null);
-            return true;
+            return false;
         }
         if (key == ViewKey.Tab)
         {

@@ -221,6 +221,8 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
 
     public void OnDisable() => _manager?.OnDisable();
 
+    public bool OnCloseRequested() => _manager?.OnCloseRequested() ?? true;
+
     public void OnQuit()
     {
         if (Options.ScreenshotPath is null)

@@ -190,6 +190,15 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 
     void IWindowEventSink.OnQuitRequested() => _quit = true;
 
+    void IWindowEventSink.OnCloseRequested()
+    {
+        var close = true;
+        if (_app is { } app)
+            Safely("close request", () => close = app.OnCloseRequested());
+        if (close)
+            _quit = true;
+    }
+
     void IWindowEventSink.OnFocusChanged(bool focused)
     {
         if (_focused == focused)

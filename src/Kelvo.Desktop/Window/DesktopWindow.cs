@@ -33,6 +33,9 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
         // The click that focuses an inactive window also acts, as on every desktop; without it
         // the first click into Kelvo after another window is lost.
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        // Closing the window is a request the application may answer with a question (during a
+        // call); SDL would otherwise add a quit event of its own that ends Kelvo regardless.
+        SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "0");
         SetAppMetadata();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
             throw new InvalidOperationException($"Failed to initialise SDL video. SDL Error: {SDL_GetError()}");

@@ -40,8 +40,10 @@ internal sealed unsafe partial class DesktopWindow
         switch ((SDL_EventType)e->type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:
-            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                 sink.OnQuitRequested();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                sink.OnCloseRequested();
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
                 _focused = true;
@@ -148,8 +150,14 @@ internal sealed unsafe partial class DesktopWindow
         SDL_Keycode.SDLK_TAB => ViewKey.Tab,
         SDL_Keycode.SDLK_A => ViewKey.A,
         SDL_Keycode.SDLK_C => ViewKey.C,
+        SDL_Keycode.SDLK_F => ViewKey.F,
+        SDL_Keycode.SDLK_K => ViewKey.K,
+        SDL_Keycode.SDLK_N => ViewKey.N,
+        SDL_Keycode.SDLK_Q => ViewKey.Q,
         SDL_Keycode.SDLK_V => ViewKey.V,
         SDL_Keycode.SDLK_X => ViewKey.X,
+        SDL_Keycode.SDLK_COMMA => ViewKey.Comma,
+        SDL_Keycode.SDLK_SPACE => ViewKey.Space,
         _ => ViewKey.Other,
     };
 

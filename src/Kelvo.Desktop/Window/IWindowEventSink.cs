@@ -7,7 +7,11 @@ internal interface IWindowEventSink
 {
     ViewRoot Root { get; }
 
+    /// <summary>The system asks the application to end (a signal, the session ending): it ends.</summary>
     void OnQuitRequested();
+
+    /// <summary>The user closed the window: the application may ask first.</summary>
+    void OnCloseRequested();
 
     void OnFocusChanged(bool focused);
 

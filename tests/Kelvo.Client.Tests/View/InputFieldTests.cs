@@ -106,8 +106,9 @@ public class InputFieldTests
         Assert.Equal(["chào"], done);
         Assert.True(field.IsFocused);
 
-        // Escape leaves the field and is not the Back key while a field has the focus.
-        Assert.True(root.KeyDown(ViewKey.Escape));
+        // Escape leaves the field and still goes on as the Back key: one press closes what the
+        // field sits on.
+        Assert.False(root.KeyDown(ViewKey.Escape));
         Assert.False(field.IsFocused);
         Assert.Equal(["chào"], ended);
         Assert.False(root.KeyDown(ViewKey.Escape));

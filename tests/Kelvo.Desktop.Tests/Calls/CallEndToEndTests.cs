@@ -98,11 +98,21 @@ public sealed class CallEndToEndTests(ITestOutputHelper output)
         an.Process.Click("Main/PanelCalling/PanelCallingTo/BtnCallCancel");
         BothIdle(an, binh);
 
-        // Busy: Chi calls Binh while Binh talks with An.
+        // Busy: Chi calls Binh while Binh talks with An. Binh was typing a search when the
+        // call came: the ringing view takes the keyboard, and Enter answers.
+        binh.Process.Key("f", "ctrl");
+        binh.Process.WaitUntil(() => binh.Process.Get("Main/PanelMessages/Header/IfSearch").Focused == true, "Binh's search field has the focus");
         Ring(an, binh, again: true);
         binh.Process.Key("Return");
         an.WaitCall("talking", "talks");
         binh.WaitCall("talking", "talks");
+        // Quitting during a call asks first; Escape leaves the question and the call goes on.
+        binh.Process.Key("q", "ctrl");
+        binh.Process.WaitUntil(() => binh.Process.Get("Overlays/LoadingOverlay/LoadingConfirm").Visible, "the question before quitting");
+        Assert.Equal("A call is on. End it and quit Kelvo?", binh.Process.Get("Overlays/LoadingOverlay/LoadingConfirm/TxtContent").Text);
+        binh.Process.Key("Escape");
+        Assert.False(binh.Process.Get("Overlays/LoadingOverlay/LoadingConfirm").Visible);
+        Assert.Equal("talking", binh.State().Call);
         chi.CallFromConversation(binh);
         chi.Process.WaitUntil(() => chi.Process.Get("Main/PanelCalling/TxtStatus").Text == "Busy" && chi.State().Call == "idle", "Chi hears busy");
         chi.Shot("call-busy.en");

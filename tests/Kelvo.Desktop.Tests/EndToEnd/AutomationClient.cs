@@ -141,6 +141,9 @@ public sealed class AutomationClient : IDisposable
     /// <summary>"Return", "Escape", "Tab" or "BackSpace"; answered once the frame that handles it has been painted.</summary>
     public void Key(string key) => Call(new { cmd = "key", key });
 
+    /// <summary>A key with modifiers ("ctrl", "shift", "alt"): any key name the channel knows, "q", "UP", ",".</summary>
+    public void Key(string key, params string[] mods) => Call(new { cmd = "key", key, mods });
+
     public ElementInfo Get(string path)
     {
         var a = Call(new { cmd = "get", path });
@@ -175,6 +178,7 @@ public sealed class AutomationClient : IDisposable
             Language = Optional(a, "language"),
             VoiceReconnects = a.TryGetProperty("voiceReconnects", out var r) && r.ValueKind == System.Text.Json.JsonValueKind.Number ? r.GetInt32() : 0,
             Title = Optional(a, "title"),
+            Focus = Optional(a, "focus"),
             WindowFocused = a.TryGetProperty("windowFocused", out var f) && f.ValueKind is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False ? f.GetBoolean() : null,
         };
     }

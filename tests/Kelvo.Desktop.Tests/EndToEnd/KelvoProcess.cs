@@ -114,6 +114,8 @@ public sealed partial class KelvoProcess : IDisposable
 
     public void Key(string key) => Guard(() => Automation.Key(key));
 
+    public void Key(string key, params string[] mods) => Guard(() => Automation.Key(key, mods));
+
     public ElementInfo Get(string path) => Guard(() => Automation.Get(path));
 
     public IReadOnlyList<ChildInfo> Children(string path) => Guard(() => Automation.Children(path));

@@ -21,4 +21,7 @@ public sealed record KelvoState(bool SignedIn, string? User, string Voice, strin
 
     /// <summary>Whether the window has the keyboard focus.</summary>
     public bool? WindowFocused { get; init; }
+
+    /// <summary>The path of the field that has the keyboard; null when none has.</summary>
+    public string? Focus { get; init; }
 }
