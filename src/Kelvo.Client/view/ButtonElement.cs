@@ -33,10 +33,25 @@ public class ButtonElement : ViewElement
 
     protected override bool IsRaycastTargetByDefault => true;
 
+    /// <summary>The dimmed area round a menu or sheet that closes it when clicked: no hover veil, no place in the Tab order.</summary>
+    public bool IsBackdrop { get; set; }
+
     protected override ViewColor CurrentBackground =>
-        !_interactable ? Background.WithAlpha((byte)(Background.A / 2))
-        : _pressed ? Background.Shade(0.8f)
-        : Background;
+        !_interactable ? Background.WithAlpha((byte)(Background.A / 2)) : Background;
+
+    internal override bool IsFocusable => _interactable && !IsBackdrop;
+
+    internal override bool ShowsPointerStates => _interactable && !IsBackdrop;
+
+    internal override bool IsPressedNow => _pressed;
+
+    internal override bool ActivateByKey(ViewKey key)
+    {
+        if (key is not (ViewKey.Enter or ViewKey.Space))
+            return false;
+        Click();
+        return true;
+    }
 
     /// <summary>Runs the click listeners as a user's click would (when interactable and shown).</summary>
     public void Click()

@@ -224,6 +224,8 @@ public partial class InputFieldElement : ViewElement
 
     internal override bool HandlesPointer => true;
 
+    internal override bool IsFocusable => _interactable;
+
     // A drag over a field selects text rather than scrolling what holds the field.
     internal override bool KeepsDrag => true;
 

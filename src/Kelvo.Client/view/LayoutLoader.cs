@@ -22,7 +22,7 @@ public static class LayoutLoader
         ["panel"] = [],
         ["text"] = ["text", "phrase", "font", "color", "align", "valign", "wrap", "rich"],
         ["image"] = ["color", "icon", "iconColor", "circle"],
-        ["button"] = ["interactable"],
+        ["button"] = ["interactable", "backdrop"],
         ["toggle"] = ["isOn", "onColor", "offColor"],
         ["slider"] = ["min", "max", "value", "whole", "fillColor", "trackColor", "knobColor"],
         ["input"] = ["text", "placeholder", "placeholderPhrase", "font", "color", "placeholderColor", "contentType", "limit", "multiline", "maxLines"],
@@ -132,6 +132,7 @@ public static class LayoutLoader
             {
                 var b = new ButtonElement(name);
                 if (json.TryGetProperty("interactable", out var it)) b.Interactable = it.GetBoolean();
+                if (json.TryGetProperty("backdrop", out var backdrop)) b.IsBackdrop = backdrop.GetBoolean();
                 return b;
             }
             case "toggle":

@@ -11,6 +11,12 @@ public class ScrollViewElement : ViewElement
     private float _scrollY;
     private bool _pinToEnd;
     private float _dragLastY;
+    private bool _gliding;
+    private float _glideTarget;
+
+    // Share of the way left that a glide covers each frame: at 24 frames a second a notch
+    // arrives in about a seventh of a second, soft at the end, never overshooting.
+    private const float GLIDE_SHARE = 0.55f;
 
     public ScrollViewElement(string name) : base(name)
     {
@@ -35,32 +41,79 @@ public class ScrollViewElement : ViewElement
         get => _scrollY;
         set
         {
-            _pinToEnd = false;
-            var v = Math.Clamp(value, 0, MaxScroll);
-            if (v == _scrollY)
-                return;
-            var delta = _scrollY - v;
-            _scrollY = v;
-            if (Content is VirtualListElement)
-            {
-                // Other rows come into view: the list makes them at the next layout.
-                Changed(layout: true);
-                return;
-            }
-            Content?.ShiftTree(delta);
-            Changed(layout: false);
+            _gliding = false;
+            SetScroll(value);
         }
+    }
+
+    private void SetScroll(float value)
+    {
+        _pinToEnd = false;
+        var v = Math.Clamp(value, 0, MaxScroll);
+        if (v == _scrollY)
+            return;
+        var delta = _scrollY - v;
+        _scrollY = v;
+        if (Content is VirtualListElement)
+        {
+            // Other rows come into view: the list makes them at the next layout.
+            Changed(layout: true);
+            return;
+        }
+        Content?.ShiftTree(delta);
+        Changed(layout: false);
     }
 
     public float MaxScroll => Content is { } c ? MathF.Max(0, c.Bounds.Height - Bounds.Height) : 0;
 
     public void ScrollBy(float dy) => ScrollY = _scrollY + dy;
 
+    /// <summary>Where a glide under way ends, or the position when none is.</summary>
+    public float TargetScrollY => _gliding ? _glideTarget : _scrollY;
+
+    /// <summary>Scrolls by <paramref name="dy"/> over the next frames (the wheel, the scroll keys); a glide under way goes on from its end.</summary>
+    public void SmoothScrollBy(float dy) => SmoothScrollTo(TargetScrollY + dy);
+
+    public void SmoothScrollTo(float y)
+    {
+        _glideTarget = Math.Clamp(y, 0, MaxScroll);
+        if (_glideTarget == _scrollY)
+        {
+            _gliding = false;
+            return;
+        }
+        _gliding = true;
+        if (Root is { } root)
+            root.StartGlide(this);
+        else
+            ScrollY = _glideTarget;
+    }
+
+    /// <summary>One frame of a glide; false once it has arrived (or was taken over by a drag or a jump).</summary>
+    internal bool StepGlide()
+    {
+        if (!_gliding || !ActiveInHierarchy)
+        {
+            _gliding = false;
+            return false;
+        }
+        var left = _glideTarget - _scrollY;
+        if (MathF.Abs(left) < 1)
+        {
+            _gliding = false;
+            SetScroll(_glideTarget);
+            return false;
+        }
+        SetScroll(_scrollY + left * GLIDE_SHARE);
+        return true;
+    }
+
     public void ScrollToTop() => ScrollY = 0;
 
     /// <summary>Scrolls to the end at the next layout, after new rows have been measured (chat).</summary>
     public void ScrollToBottom()
     {
+        _gliding = false;
         _pinToEnd = true;
         Changed(layout: true);
     }

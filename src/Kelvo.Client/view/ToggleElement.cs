@@ -39,6 +39,18 @@ public class ToggleElement : ViewElement
 
     internal override bool HandlesPointer => true;
 
+    internal override bool IsFocusable => _interactable;
+
+    internal override bool ShowsPointerStates => _interactable;
+
+    internal override bool ActivateByKey(ViewKey key)
+    {
+        if (key is not (ViewKey.Enter or ViewKey.Space) || !_interactable)
+            return false;
+        IsOn = !IsOn;
+        return true;
+    }
+
     internal override void OnPointerUp(float x, float y, bool inside)
     {
         if (inside && _interactable)

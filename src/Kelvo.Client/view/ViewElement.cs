@@ -526,7 +526,7 @@ public class ViewElement
 
     // ---- paint pass ----
 
-    internal void PaintTree(IViewCanvas canvas, ViewRect clip)
+    internal void PaintTree(IViewCanvas canvas, ViewRect clip, ViewRoot root)
     {
         if (!_active)
             return;
@@ -535,22 +535,39 @@ public class ViewElement
         if (!Bounds.IsEmpty && !Bounds.Intersects(clip))
             return;
         PaintBackground(canvas);
+        if (ShowsPointerStates)
+            PaintVeil(canvas, root);
         PaintSelf(canvas);
-        if (_children.Count == 0)
-            return;
-        if (_clipChildren)
+        if (_children.Count > 0)
         {
-            var inner = clip.Intersect(Bounds);
-            canvas.PushClip(inner);
-            foreach (var child in _children)
-                child.PaintTree(canvas, inner);
-            canvas.PopClip();
+            if (_clipChildren)
+            {
+                var inner = clip.Intersect(Bounds);
+                canvas.PushClip(inner);
+                foreach (var child in _children)
+                    child.PaintTree(canvas, inner, root);
+                canvas.PopClip();
+            }
+            else
+            {
+                foreach (var child in _children)
+                    child.PaintTree(canvas, clip, root);
+            }
         }
-        else
+        if (root.FocusRingShown && ReferenceEquals(root.KeyboardFocus, this))
         {
-            foreach (var child in _children)
-                child.PaintTree(canvas, clip);
+            var w = root.States.FocusRingWidth;
+            var ring = new ViewRect(Bounds.X - w / 2, Bounds.Y - w / 2, Bounds.Width + w, Bounds.Height + w);
+            canvas.StrokeRect(ring, root.States.FocusRing, w, _cornerRadius > 0 ? _cornerRadius + w / 2 : 0);
         }
+    }
+
+    /// <summary>The theme's veil over a pressed or hovered control, above its background and below its content.</summary>
+    private void PaintVeil(IViewCanvas canvas, ViewRoot root)
+    {
+        var veil = IsPressedNow ? root.States.Pressed : ReferenceEquals(root.Hovered, this) ? root.States.Hover : ViewColor.Transparent;
+        if (veil.IsVisible)
+            canvas.FillRect(Bounds, veil, _cornerRadius);
     }
 
     protected virtual ViewColor CurrentBackground => _background;
@@ -570,6 +587,21 @@ public class ViewElement
     }
 
     // ---- input (called by the root) ----
+
+    /// <summary>A control the keyboard can focus (Tab) and a pointer can hover: shown, interactable buttons, switches and fields.</summary>
+    internal virtual bool IsFocusable => false;
+
+    /// <summary>Shows the theme's hover and pressed veils.</summary>
+    internal virtual bool ShowsPointerStates => false;
+
+    /// <summary>Held down by the pointer now.</summary>
+    internal virtual bool IsPressedNow => false;
+
+    /// <summary>Enter or Space on the focused control: a button clicks, a switch flips. False when the key means nothing to it.</summary>
+    internal virtual bool ActivateByKey(ViewKey key) => false;
+
+    /// <summary>Its hover, press or focus changed: what it covers is painted again.</summary>
+    internal void StateChanged() => Changed(layout: false);
 
     /// <summary>This element takes pointer presses itself (buttons, toggles, sliders, fields, scroll views).</summary>
     internal virtual bool HandlesPointer => false;

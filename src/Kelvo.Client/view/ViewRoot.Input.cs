@@ -5,11 +5,24 @@ public sealed partial class ViewRoot
 {
     // A press that moves further than this becomes a scroll of the enclosing scroll view.
     private const float DRAG_THRESHOLD = 12;
-    private const float WHEEL_STEP = 90;
+
+    // A wheel notch scrolls this many lines, as desktop applications do.
+    private const float WHEEL_LINES = 3;
+
+    // Page Up and Page Down keep this share of the view in sight across the jump.
+    private const float PAGE_SHARE = 0.9f;
 
     private ViewElement? _pressed;
     private ScrollViewElement? _dragScroll;
     private float _pressX, _pressY;
+    private float _pointerX, _pointerY;
+    private bool _hasPointer;
+
+    /// <summary>One line of text, in layout units: what an arrow key scrolls, and a third of a wheel notch.</summary>
+    public float ScrollLine { get; set; } = 35;
+
+    /// <summary>What one wheel notch scrolls.</summary>
+    public float WheelStep => WHEEL_LINES * ScrollLine;
 
     /// <summary>The topmost shown element under the point that stops pointers, or null.</summary>
     public ViewElement? HitTest(float x, float y) => HitTest(x, y, null);
@@ -27,6 +40,10 @@ public sealed partial class ViewRoot
     public void PointerDown(float x, float y)
     {
         CancelPress();
+        NotePointer(x, y);
+        // A click moves the focus without a ring; the ring is the keyboard's.
+        _focusRingShown = false;
+        SetFocusedControl(null);
         var target = HandlerAt(x, y);
         _pressed = target;
         _pressX = x;
@@ -38,6 +55,12 @@ public sealed partial class ViewRoot
 
     public void PointerMove(float x, float y)
     {
+        NotePointer(x, y);
+        if (_dragScroll is null && _pressed is null)
+        {
+            UpdateHover(x, y);
+            return;
+        }
         if (_dragScroll is { } scroll)
         {
             scroll.DragTo(y);
@@ -61,9 +84,11 @@ public sealed partial class ViewRoot
 
     public void PointerUp(float x, float y)
     {
+        NotePointer(x, y);
         if (_dragScroll is not null)
         {
             _dragScroll = null;
+            UpdateHover(x, y);
             return;
         }
         if (_pressed is not { } pressed)
@@ -71,13 +96,25 @@ public sealed partial class ViewRoot
         _pressed = null;
         var inside = pressed.ActiveInHierarchy && pressed.Bounds.Contains(x, y) && IsSelfOrAncestor(pressed, HitTest(x, y) ?? this);
         pressed.OnPointerUp(x, y, inside);
+        UpdateHover(x, y);
     }
 
-    /// <summary>Wheel notches (positive: away from the user, which scrolls up).</summary>
+    /// <summary>
+    /// Wheel notches (positive: away from the user, which scrolls up): three lines a notch,
+    /// glided over the next frames; a touchpad's fractions of a notch scroll their share.
+    /// </summary>
     public void Wheel(float x, float y, float notches)
     {
+        NotePointer(x, y);
         if (HitTest(x, y) is { } hit && EnclosingScroll(hit) is { } scroll)
-            scroll.ScrollBy(-notches * WHEEL_STEP);
+            scroll.SmoothScrollBy(-notches * WheelStep);
+    }
+
+    private void NotePointer(float x, float y)
+    {
+        _pointerX = x;
+        _pointerY = y;
+        _hasPointer = true;
     }
 
     /// <summary>Committed text from the keyboard or an input method.</summary>
@@ -87,12 +124,6 @@ public sealed partial class ViewRoot
     public void TextEditing(string text) => FocusedField?.SetComposition(text);
 
     /// <summary>
-    /// Takes the keys that go down while no field has the focus (the application's own
-    /// shortcuts); returns true when it used the key. Escape it leaves alone is the Back key.
-    /// </summary>
-    public Func<ViewKey, bool>? UnfocusedKeyHandler { get; set; }
-
-    /// <summary>
     /// Sees every key before the focused field does: the application's shortcuts (Ctrl+N, …)
     /// and a view that takes the keyboard (a ringing call answers Enter whatever field had the
     /// focus). Returns true when it used the key.
@@ -100,38 +131,75 @@ public sealed partial class ViewRoot
     public Func<ViewKey, ViewKeyModifiers, bool>? KeyPreview { get; set; }
 
     /// <summary>
-    /// A key went down. Returns true when the tree used it. Escape with a focused field leaves
-    /// the field and still goes on to the host as the Back key, so one press closes what is on
-    /// top even while its field has the focus.
+    /// A key went down. Returns true when the tree used it. Escape with a focused control leaves
+    /// it and still goes on to the host as the Back key, so one press closes what is on top even
+    /// while its field has the focus. Tab moves through the controls; Enter or Space acts on a
+    /// focused button or switch; arrows move through the rows of a list; what nothing takes
+    /// scrolls (arrows a line, Page Up and Down a page, Home and End to either end).
     /// </summary>
     public bool KeyDown(ViewKey key, ViewKeyModifiers modifiers = ViewKeyModifiers.None)
     {
         if (KeyPreview?.Invoke(key, modifiers) == true)
             return true;
-        if (FocusedField is not { } field)
-            return UnfocusedKeyHandler?.Invoke(key) ?? false;
+        if (key == ViewKey.Tab && (modifiers & ~ViewKeyModifiers.Shift) == 0)
+        {
+            MoveFocus(backwards: modifiers.HasFlag(ViewKeyModifiers.Shift));
+            return true;
+        }
         if (key == ViewKey.Escape)
         {
             Focus(null);
+            SetFocusedControl(null);
             return false;
         }
-        if (key == ViewKey.Tab)
+        if (FocusedField is { } field)
+            return field.HandleKey(key, modifiers) || ScrollByKey(key, modifiers);
+        if (_focusedControl is { } control && modifiers == ViewKeyModifiers.None)
         {
-            FocusNextField(field, backwards: modifiers.HasFlag(ViewKeyModifiers.Shift));
-            return true;
+            if (control.ActivateByKey(key))
+                return true;
+            if (key is ViewKey.Up or ViewKey.Down && MoveInList(control, key == ViewKey.Up ? -1 : 1))
+                return true;
         }
-        return field.HandleKey(key, modifiers);
+        return ScrollByKey(key, modifiers);
     }
 
-    /// <summary>Tab: the next shown, editable field in tree order (Shift+Tab the one before), wrapping around.</summary>
-    private void FocusNextField(InputFieldElement current, bool backwards)
+    /// <summary>
+    /// The scroll keys: the view that holds the focused control, else the one under the pointer,
+    /// else the one under the middle of the window.
+    /// </summary>
+    private bool ScrollByKey(ViewKey key, ViewKeyModifiers modifiers)
     {
-        var fields = Descendants().OfType<InputFieldElement>().Where(f => f.Interactable && f.ActiveInHierarchy).ToList();
-        var at = fields.IndexOf(current);
-        if (fields.Count < 2 || at < 0)
-            return;
-        var next = fields[(at + (backwards ? fields.Count - 1 : 1)) % fields.Count];
-        Focus(next);
+        if (modifiers != ViewKeyModifiers.None || key is not (ViewKey.Up or ViewKey.Down or ViewKey.PageUp or ViewKey.PageDown or ViewKey.Home or ViewKey.End))
+            return false;
+        var scroll = (KeyboardFocus is { } focus ? EnclosingScroll(focus) : null)
+            ?? (_hasPointer && HitTest(_pointerX, _pointerY) is { } under ? EnclosingScroll(under) : null)
+            ?? (HitTest(Bounds.CenterX, Bounds.CenterY) is { } middle ? EnclosingScroll(middle) : null);
+        if (scroll is null)
+            return false;
+        var page = scroll.Bounds.Height * PAGE_SHARE;
+        switch (key)
+        {
+            case ViewKey.Up:
+                scroll.SmoothScrollBy(-ScrollLine);
+                break;
+            case ViewKey.Down:
+                scroll.SmoothScrollBy(ScrollLine);
+                break;
+            case ViewKey.PageUp:
+                scroll.SmoothScrollBy(-page);
+                break;
+            case ViewKey.PageDown:
+                scroll.SmoothScrollBy(page);
+                break;
+            case ViewKey.Home:
+                scroll.SmoothScrollTo(0);
+                break;
+            default:
+                scroll.SmoothScrollTo(scroll.MaxScroll);
+                break;
+        }
+        return true;
     }
 
     /// <summary>Press and release at the centre of the element at <paramref name="path"/>, as a user's click would; false when it is not shown.</summary>

@@ -123,13 +123,13 @@ public sealed partial class ViewRoot : ViewElement
         PaintCount++;
         if (region is not { } clip)
         {
-            PaintTree(canvas, Bounds);
+            PaintTree(canvas, Bounds, this);
             return;
         }
         // The region only clips the canvas: what is painted (and skipped) is decided as for a
         // whole paint, so an element that draws beyond its rectangle into the region still shows.
         canvas.PushClip(clip.Intersect(Bounds));
-        PaintTree(canvas, Bounds);
+        PaintTree(canvas, Bounds, this);
         canvas.PopClip();
     }
 
@@ -143,6 +143,7 @@ public sealed partial class ViewRoot : ViewElement
     /// <summary>Per frame: caret blink and anything else that changes with time.</summary>
     public void Update(double nowSeconds)
     {
+        StepSmoothScrolls();
         if (FocusedField is not { } field)
             return;
         if (nowSeconds - _lastBlink < CARET_BLINK_SECONDS)
@@ -153,6 +154,9 @@ public sealed partial class ViewRoot : ViewElement
 
     public void Focus(InputFieldElement? field)
     {
+        if (field is not null)
+            SetFocusedControl(null);
+        _focusRingShown = false;
         if (FocusedField == field)
             return;
         var old = FocusedField;
@@ -166,6 +170,7 @@ public sealed partial class ViewRoot : ViewElement
     /// <summary>An element left the shown tree: it can no longer hold the focus or a press.</summary>
     internal void OnElementHidden(ViewElement element)
     {
+        ForgetStatesWithin(element);
         if (FocusedField is { } f && IsSelfOrAncestor(element, f))
             Focus(null);
         if (_pressed is { } p && IsSelfOrAncestor(element, p))
@@ -174,6 +179,26 @@ public sealed partial class ViewRoot : ViewElement
             _pressed = null;
             _dragScroll = null;
         }
+    }
+
+    private readonly List<ScrollViewElement> _gliding = [];
+
+    /// <summary>A scroll view glides towards where it was asked to scroll: it moves each frame until there.</summary>
+    internal void StartGlide(ScrollViewElement scroll)
+    {
+        if (!_gliding.Contains(scroll))
+            _gliding.Add(scroll);
+    }
+
+    private void StepSmoothScrolls()
+    {
+        for (var i = _gliding.Count - 1; i >= 0; i--)
+        {
+            if (!_gliding[i].StepGlide())
+                _gliding.RemoveAt(i);
+        }
+        if (_hasPointer && _gliding.Count > 0 && _pressed is null && _dragScroll is null)
+            UpdateHover(_pointerX, _pointerY);
     }
 
     private static bool IsSelfOrAncestor(ViewElement candidate, ViewElement of)

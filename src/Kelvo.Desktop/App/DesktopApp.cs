@@ -70,6 +70,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         if (options.ScreenshotPath is null)
             _instance = InstanceChannel.Listen(profileDir, () => Host.MainThreadQueue.QueueEvent(_window.RequestAttention));
         Theme = LayoutLoader.LoadTheme();
+        Root.ApplyTheme(Theme);
         var overlays = LayoutLoader.LoadLayout("overlay", Theme);
         Loading = new LoadingManager(overlays.Get("LoadingOverlay"), Host.Tasks);
         var flash = overlays.Get("FlashMessage");

@@ -169,7 +169,7 @@ internal sealed partial class AutomationCommands
             ["voiceReconnects"] = state.VoiceReconnects,
             ["title"] = _window.Title,
             ["windowFocused"] = _window.HasInputFocus,
-            ["focus"] = Root.FocusedField is { } field ? PathOf(field) : null,
+            ["focus"] = Root.KeyboardFocus is { } focus ? PathOf(focus) : null,
         };
     }
 

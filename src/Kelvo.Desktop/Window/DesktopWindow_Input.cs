@@ -49,6 +49,9 @@ internal sealed unsafe partial class DesktopWindow
                 _focused = true;
                 sink.OnFocusChanged(true);
                 break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                root.PointerLeave();
+                break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 _focused = false;
                 sink.OnFocusChanged(false);
@@ -117,18 +120,9 @@ internal sealed unsafe partial class DesktopWindow
                     break;
                 if (key == ViewKey.Escape && !e->key.repeat)
                     sink.OnBackKey();
-                else if (key is ViewKey.Up or ViewKey.Down or ViewKey.PageUp or ViewKey.PageDown)
-                    ScrollByKey(root, key);
                 break;
             }
         }
-    }
-
-    private static void ScrollByKey(ViewRoot root, ViewKey key)
-    {
-        // Keys scroll the scroll view under the middle of the window.
-        var notches = key switch { ViewKey.Up => 1f, ViewKey.Down => -1f, ViewKey.PageUp => 6f, _ => -6f };
-        root.Wheel(root.Bounds.CenterX, root.Bounds.CenterY, notches);
     }
 
     private static string? Utf8(byte* text) => text == null ? null : Marshal.PtrToStringUTF8((nint)text);

@@ -137,8 +137,18 @@ public class InputFieldTests
     {
         var root = new ViewRoot(new FixedWidthMeasurer());
         var names = new[] { "IfPhone", "IfHidden", "IfCode", "IfName" };
+        // One below the other, as a form has them: Tab visits what is not covered.
+        var top = 0f;
         foreach (var name in names)
-            root.AddChild(new InputFieldElement(name));
+        {
+            var f = new InputFieldElement(name);
+            f.SetAnchors(0, 0, 1, 0);
+            f.PivotY = 0;
+            f.SetSize(0, 88);
+            f.PositionY = top;
+            top += 100;
+            root.AddChild(f);
+        }
         root.Get("IfHidden").SetActive(false);
         var phone = root.Get<InputFieldElement>("IfPhone");
         var ended = new List<string>();

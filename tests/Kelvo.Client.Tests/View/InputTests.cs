@@ -90,8 +90,12 @@ public class InputTests
         Assert.Equal(0, clicks);
         Assert.Equal(300, scroll.ScrollY);
 
+        // Two notches of three lines glide there over a few frames.
         root.Wheel(300, 300, -2);
-        Assert.Equal(300 + 2 * 90, scroll.ScrollY);
+        Assert.True(scroll.ScrollY < 300 + 2 * root.WheelStep);
+        for (var frame = 0; frame < 12; frame++)
+            root.Update(frame / 24.0);
+        Assert.Equal(300 + 2 * 3 * root.ScrollLine, scroll.ScrollY);
 
         scroll.ScrollToBottom();
         root.LayoutIfNeeded();

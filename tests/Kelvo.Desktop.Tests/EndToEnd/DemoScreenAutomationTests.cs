@@ -42,19 +42,19 @@ public sealed class DemoScreenAutomationTests(DemoKelvoFixture fixture) : IClass
     }
 
     [Fact]
-    public void BackSpace_goes_to_the_focused_field_and_Escape_leaves_it_before_it_is_the_Back_key()
+    public void BackSpace_goes_to_the_focused_field_and_Escape_leaves_it_and_is_the_Back_key()
     {
         var before = Kelvo.Get(FIELD).Text;
         Kelvo.Type(FIELD, "abc");
         Kelvo.Key("BackSpace");
         Assert.Equal(before + "ab", Kelvo.Get(FIELD).Text);
 
-        // The first Escape only takes the focus from the field; the next one is Back, which asks to quit.
-        Kelvo.Key("Escape");
-        Assert.Equal((false, false), (Kelvo.Get(FIELD).Focused!.Value, Kelvo.Get(CONFIRM).Visible));
+        // One Escape takes the focus from the field and is Back, which this developer screen
+        // answers by asking to quit.
         Kelvo.Key("Escape");
         try
         {
+            Assert.False(Kelvo.Get(FIELD).Focused!.Value);
             Assert.True(Kelvo.Get(CONFIRM).Visible);
             Assert.Equal([CONFIRM + "/TxtContent"], Kelvo.FindText("Thoát Kelvo?"));
 
@@ -154,7 +154,8 @@ public sealed class DemoScreenAutomationTests(DemoKelvoFixture fixture) : IClass
     [Fact]
     public void Until_the_application_registers_its_own_state_it_reports_signed_out_and_idle()
     {
-        Assert.Equal(new KelvoState(false, null, "disconnected", "disconnected", null, "idle") { Title = "Kelvo", WindowFocused = true }, Kelvo.State());
+        // Which field has the keyboard depends on the tests before; it is not the application's state.
+        Assert.Equal(new KelvoState(false, null, "disconnected", "disconnected", null, "idle") { Title = "Kelvo", WindowFocused = true }, Kelvo.State() with { Focus = null });
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using SkiaSharp;
 using static Kelvo.Desktop.Tests.EndToEnd.ConversationEndToEndTests;
 
 namespace Kelvo.Desktop.Tests.EndToEnd;
@@ -91,6 +93,74 @@ public sealed class DesktopInputEndToEndTests
         b.Type("Main/Chat/IfMessage", "và dòng thứ hai");
         Shot(b, "chat-composing.vi");
         Assert.False(b.Get("Overlays/LoadingOverlay/LoadingConfirm").Visible);
+    }
+
+    [Fact]
+    public async Task The_pointer_over_a_button_changes_its_pixels_and_Tab_rings_the_control_it_moves_to()
+    {
+        await using var services = await LocalServices.StartAsync();
+        using var home = new KelvoHome();
+        using var kelvo = KelvoProcess.Start(new KelvoStartInfo { Profile = "mai", Services = services, Home = home });
+        ApplicationAutomationTests.SignUp(kelvo, services, "0912300003", "Mai");
+        WaitForLists(kelvo);
+        const string menu = "Main/PanelMessages/Header/BtnMenu";
+        var rect = kelvo.Request(JsonSerializer.Serialize(new { cmd = "rect", path = menu }));
+        var (x, y, w, h) = (rect.GetProperty("x").GetSingle(), rect.GetProperty("y").GetSingle(), rect.GetProperty("width").GetSingle(), rect.GetProperty("height").GetSingle());
+        Pointer(kelvo, "move", 5, h * 4);
+        using var before = Frame(kelvo, home, "before");
+
+        Pointer(kelvo, "move", x + w / 2, y + h / 2);
+        using var hovered = Frame(kelvo, home, "hovered");
+        Shot(kelvo, "list-hover.en");
+        Assert.True(Changed(before, hovered, x, y, w, h) > 0.2, "the hovered button looks as before");
+        // Only the button changed: its neighbour the search button did not.
+        var search = kelvo.Request(JsonSerializer.Serialize(new { cmd = "rect", path = "Main/PanelMessages/Header/BtnSearch" }));
+        var (sx, sy, sw, sh) = (search.GetProperty("x").GetSingle(), search.GetProperty("y").GetSingle(), search.GetProperty("width").GetSingle(), search.GetProperty("height").GetSingle());
+        Assert.Equal(0, Changed(before, hovered, sx + sw / 4, sy + sh / 4, sw / 2, sh / 2));
+
+        // Away again, the button is as it was; Tab focuses the first control and rings it.
+        Pointer(kelvo, "move", 5, h * 4);
+        using var left = Frame(kelvo, home, "left");
+        Assert.Equal(0, Changed(before, left, x, y, w, h));
+        kelvo.Key("Tab");
+        var focus = kelvo.State().Focus;
+        Assert.NotNull(focus);
+        kelvo.Key("Tab");
+        Assert.NotEqual(focus, kelvo.State().Focus);
+        using var ringed = Frame(kelvo, home, "ringed");
+        Shot(kelvo, "list-focus-ring.en");
+        Assert.NotEqual(0, Changed(left, ringed, 0, 0, ringed.Width, ringed.Height));
+    }
+
+    private static void Pointer(KelvoProcess kelvo, string action, float x, float y)
+    {
+        var answer = kelvo.Request(JsonSerializer.Serialize(new { cmd = "pointer", action, x, y }));
+        Assert.True(answer.GetProperty("ok").GetBoolean(), answer.GetRawText());
+        // The next painted frame shows what the move did.
+        kelvo.Frames();
+    }
+
+    private static SKBitmap Frame(KelvoProcess kelvo, KelvoHome home, string name)
+    {
+        var file = Path.Combine(home.Root, "hover-" + name + ".png");
+        kelvo.Screenshot(file);
+        return SKBitmap.Decode(file) ?? throw new InvalidOperationException("no screenshot " + file);
+    }
+
+    /// <summary>The share of the pixels in the rectangle that differ between the two frames.</summary>
+    private static double Changed(SKBitmap a, SKBitmap b, float x, float y, float w, float h)
+    {
+        int changed = 0, all = 0;
+        for (var py = (int)y; py < (int)(y + h) && py < a.Height; py++)
+        {
+            for (var px = (int)x; px < (int)(x + w) && px < a.Width; px++)
+            {
+                all++;
+                if (a.GetPixel(px, py) != b.GetPixel(px, py))
+                    changed++;
+            }
+        }
+        return all == 0 ? 0 : changed / (double)all;
     }
 
     /// <summary>Saves the window as NAME.png into the folder KELVO_SCREENSHOTS names, when it names one.</summary>
