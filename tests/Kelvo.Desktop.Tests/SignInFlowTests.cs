@@ -101,11 +101,11 @@ public sealed class SignInFlowTests : IAsyncLifetime
             app.FrameUntil(() => app.IsShown("Main/PanelChangeName/EditMy"), "the name screen");
             app.Shot($"changename.{lang}");
             app.Click("Main/PanelChangeName/Header/BtnBack");
+            // Escape on the list closes nothing and asks nothing.
             app.PushKey(SDL.SDL_Keycode.SDLK_ESCAPE);
-            app.FrameUntil(() => app.IsShown("Overlays/LoadingOverlay/LoadingConfirm/BtnYes"), "the quit question");
-            app.Shot($"quit-question.{lang}");
-            app.PushKey(SDL.SDL_Keycode.SDLK_ESCAPE);
-            app.Frame();
+            app.Frame(2);
+            Assert.False(app.IsShown("Overlays/LoadingOverlay/LoadingConfirm"));
+            Assert.True(app.IsShown("Main/PanelMessages"));
 
             var state = manager.GetState();
             Assert.True(state.SignedIn);

@@ -490,9 +490,32 @@ public sealed partial class KelvoUIManager
         PanelContacts.OnLanguageChanged();
     }
 
+    // How far the conversation's bottom edge has been moved up for the message box's extra lines.
+    private float _maskGrownBy;
+
+    /// <summary>
+    /// Per frame: the message box grows upwards with its lines, and the conversation's bottom
+    /// edge moves up by as much, so the last line stays above the box (and in sight when it was).
+    /// Only the growth is added to the layout's own margin, whatever layout is in force.
+    /// </summary>
+    private void FollowMessageBox()
+    {
+        if (_ifChat is null || _chatScrollRect is null || _panelChat is not { ActiveSelf: true })
+            return;
+        var extra = MathF.Max(0, _ifChat.Bounds.Height - _ifChat.Height);
+        if (extra == _maskGrownBy)
+            return;
+        var atBottom = _chatScrollRect.IsAtBottom;
+        _chatScrollRect.MarginBottom += extra - _maskGrownBy;
+        _maskGrownBy = extra;
+        if (atBottom)
+            _chatScrollRect.ScrollToBottom();
+    }
+
     /// <summary>Per frame: the note of an empty conversation.</summary>
     private void UpdateChatNote()
     {
+        FollowMessageBox();
         var empty = _panelChat is { ActiveSelf: true } && (_currentChatBox ?? (_chatGroupContent is { IsShown: true } g ? g : null)) is { Count: 0 };
         _txtChatEmpty?.SetActive(empty);
     }

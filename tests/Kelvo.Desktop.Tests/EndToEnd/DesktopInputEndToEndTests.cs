@@ -8,8 +8,11 @@ namespace Kelvo.Desktop.Tests.EndToEnd;
 /// The keyboard as a desktop user has it, in two real kelvo children against the local services:
 /// an opened conversation takes the typing at once, Shift+Enter breaks a line and the other user
 /// gets the line with its breaks, the shortcuts open their screens whatever field has the focus,
-/// and Escape closes what is on top but never asks to quit.
+/// and Escape closes what is on top but never asks to quit. It runs beside nothing else (as the
+/// call rigs do): started beside other tests with children of their own, its first child could
+/// wait for the second's slot longer than the automation channel keeps an idle client.
 /// </summary>
+[Collection(Calls.CallsCollection.NAME)]
 public sealed class DesktopInputEndToEndTests
 {
     private const string AN = "0912300001";
