@@ -49,6 +49,30 @@ public sealed class CallShutdownTests(CallRigFixture fixture) : IClassFixture<Ca
         Assert.Equal(2, row.InOut);
     }
 
+    [Fact]
+    public void Closing_the_window_quits_at_once_when_idle_and_asks_first_during_a_call()
+    {
+        var an = Rig["An"];
+        Assert.True(an.Manager.OnCloseRequested());
+        Assert.False(an.Manager.PanelLoading.IsBoxShown);
+
+        Rig.CallFromConversation(an, Binh, fixture.AnBinh);
+        Rig.FrameUntil(() => Binh.Phase == CallPhase.RingingIn, "Binh's phone to ring");
+        Binh.Screen.BtnAnswerYes.Click();
+        Rig.FrameUntil(() => an.Phase == CallPhase.Talking && Binh.Phase == CallPhase.Talking, "both talking");
+
+        Assert.False(an.Manager.OnCloseRequested());
+        Assert.True(an.Manager.PanelLoading.IsBoxShown);
+        Assert.Equal("A call is on. End it and quit Kelvo?",
+            an.Manager.PanelLoading.Overlay.Get<Kelvo.Client.View.TextElement>("LoadingConfirm/TxtContent").Text);
+        Assert.False(an.Host.QuitRequested);
+        an.Manager.PanelLoading.Overlay.Get<Kelvo.Client.View.ButtonElement>("LoadingConfirm/BtnYes").Click();
+        Assert.True(an.Host.QuitRequested);
+
+        an.Manager.CallingStop();
+        Rig.FrameUntil(() => an.Phase == CallPhase.Idle && Binh.Phase == CallPhase.Idle && an.Manager.Connector.RequestsInFlight == 0, "both idle again");
+    }
+
     private async Task<List<ZRAccountCall>> RowsOf(long groupId) =>
         (await Rig.CallsAsync(Binh)).Where(c => c.GroupID == groupId).Reverse().ToList();
 }
