@@ -98,4 +98,13 @@ public sealed partial class KelvoUIManager
 
     /// <summary>The message box takes the keyboard, so the user can write at once.</summary>
     private void FocusMessageBox() => _ifChat?.ActivateInputField();
+
+    /// <summary>The call view went: the open conversation's message box has the keyboard again, as before the call took it.</summary>
+    internal void OnCallViewClosed()
+    {
+        if (_isInit && PanelChat.IsShown && _currentChatBox is { IsShown: true } && KeyboardIsFree)
+            FocusMessageBox();
+    }
+
+    private bool KeyboardIsFree => (_env.ScreenRoot as ViewRoot ?? _env.ScreenRoot.Root)?.KeyboardFocus is null;
 }

@@ -188,6 +188,7 @@ public sealed class PanelCalling
         _txtQuality.SetActive(false);
         _root.SetActive(false);
         ResetSwitches();
+        _ui.OnCallViewClosed();
     }
 
     /// <summary>Microphone and sound back on, without telling the controller (it resets its own).</summary>
@@ -292,6 +293,7 @@ public sealed class PanelCalling
     {
         view.SetActive(false);
         _root.SetActive(false);
+        _ui.OnCallViewClosed();
     }
 
     private void SetStatus(string phraseKey)

@@ -90,9 +90,10 @@ public sealed class CallEndToEndTests(ITestOutputHelper output)
         an.CallFromConversation(binh);
         Ring(an, binh);
 
-        // Declined.
+        // Declined. The call view gives the keyboard back: An's open conversation takes the typing again.
         binh.Process.Key("Escape");
         BothIdle(an, binh);
+        an.Process.WaitUntil(() => an.State() is { Screen: "Main/Chat", Focus: "Main/Chat/IfMessage" }, "An's message box to have the keyboard again");
         // Cancelled.
         Ring(an, binh, again: true);
         an.Process.Click("Main/PanelCalling/PanelCallingTo/BtnCallCancel");
