@@ -19,14 +19,20 @@ internal sealed unsafe class SdlTestApp : IDisposable
     /// <param name="home">A profile home to reuse (a second start of the same profile); a fresh one by default.</param>
     /// <param name="servicesReady">The local services' start, as the application command hands it over; none by default.</param>
     public SdlTestApp(string screen = "demo", Kelvo.Client.Server.DeploymentSettings? deployment = null, string? home = null, string? contactsFile = null,
-        Task? servicesReady = null)
+        Task? servicesReady = null, (int Width, int Height)? windowSize = null)
     {
         _ownsHome = home is null;
         _home = home ?? Directory.CreateTempSubdirectory("kelvo-app-").FullName;
         DesktopWindow.UseOffscreenDriver();
         SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
         Clock = new ManualClock();
-        App = new DesktopApp(new AppOptions("test", screen, ContactsFile: contactsFile, ConfigHome: _home) { Deployment = deployment }, Clock)
+        App = new DesktopApp(new AppOptions("test", screen, ContactsFile: contactsFile, ConfigHome: _home)
+        {
+            Deployment = deployment,
+            // The phone-shaped window the screen tests were written for, unless a test asks for
+            // another or KELVO_WINDOW_SIZE ("1280x800") names one (how docs/screens shows each size).
+            WindowSize = windowSize ?? SizeFromEnvironment() ?? (DesktopWindow.PHONE_WIDTH, DesktopWindow.PHONE_HEIGHT),
+        }, Clock)
         {
             ServicesReady = servicesReady,
         };
@@ -35,6 +41,11 @@ internal sealed unsafe class SdlTestApp : IDisposable
     }
 
     public DesktopApp App { get; }
+
+    private static (int, int)? SizeFromEnvironment() =>
+        Environment.GetEnvironmentVariable("KELVO_WINDOW_SIZE") is { Length: > 0 } text
+            ? Kelvo.Desktop.Commands.AppCommand.ParseWindowSize(text) ?? throw new ArgumentException($"KELVO_WINDOW_SIZE '{text}' is not WxH")
+            : null;
 
     public ManualClock Clock { get; }
 

@@ -84,7 +84,7 @@ public sealed partial class KelvoUIManager : IChatListener
         _main = LayoutLoader.LoadLayout("main", _env.Theme);
         // Screens kept in layouts of their own, placed in the order they cover each other: the
         // chat, contacts and call history just above the conversation list, the call views on top.
-        var index = 1;
+        var index = IndexOfChild(_main, "PanelMessages") + 1;
         foreach (var layout in (string[])["chat", "contacts", "invite", "callhistory"])
             _main.AddChild(LayoutLoader.LoadLayout(layout, _env.Theme), index++);
         _main.AddChild(LayoutLoader.LoadLayout("calling", _env.Theme));
@@ -106,6 +106,7 @@ public sealed partial class KelvoUIManager : IChatListener
         _speakerTemplate = _main.Find("Speakers/BtnUserSample");
         InitCalls();
         InitKeys();
+        InitPanes();
 
         Localize();
         _manager.Phrases.LanguageChanged += OnLanguageChanged;

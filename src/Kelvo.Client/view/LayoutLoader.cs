@@ -29,6 +29,7 @@ public static class LayoutLoader
         ["scroll"] = [],
         ["list"] = [],
         ["graph"] = ["min", "max"],
+        ["divider"] = ["color", "lineWidth"],
     };
 
     /// <summary>The theme shipped with the client.</summary>
@@ -181,6 +182,13 @@ public static class LayoutLoader
                 var max = json.TryGetProperty("max", out var mx) ? mx.GetSingle() : 1;
                 g.SetRange(min, max);
                 return g;
+            }
+            case "divider":
+            {
+                var d = new PaneDividerElement(name);
+                if (Str(json, "color") is { } color) d.LineColor = theme.Color(color);
+                if (json.TryGetProperty("lineWidth", out var lineWidth)) d.LineWidth = lineWidth.GetSingle();
+                return d;
             }
             default:
                 return new ViewElement(name);

@@ -32,6 +32,21 @@ public sealed partial class ViewRoot : ViewElement
 
     public ITextMeasurer Measurer { get; }
 
+    /// <summary>Window pixels per layout unit, as the last <see cref="FitToWindow"/> set it.</summary>
+    public float PixelsPerUnit { get; private set; } = 1;
+
+    /// <summary>Window pixels per logical (desktop) pixel: above 1 on a high-density display. The host sets it.</summary>
+    public float PixelDensity { get; set; } = 1;
+
+    /// <summary>The canvas's width in logical pixels, what a desktop user's sizes are given in.</summary>
+    public float LogicalWidth => Bounds.Width * PixelsPerUnit / MathF.Max(PixelDensity, 0.01f);
+
+    /// <summary>
+    /// Raised when the canvas changes size, before the next layout: a screen that arranges itself
+    /// by the window's width does it here, so the frame after a resize is laid out only once.
+    /// </summary>
+    public event Action? CanvasResized;
+
     public IClipboard? Clipboard { get; set; }
 
     public InputFieldElement? FocusedField { get; private set; }
@@ -57,6 +72,7 @@ public sealed partial class ViewRoot : ViewElement
         if (pixelWidth <= 0 || pixelHeight <= 0)
             return 1;
         var scale = MathF.Min(pixelWidth / REFERENCE_WIDTH, pixelHeight / REFERENCE_HEIGHT);
+        PixelsPerUnit = scale;
         SetCanvasSize(pixelWidth / scale, pixelHeight / scale);
         return scale;
     }
@@ -68,6 +84,7 @@ public sealed partial class ViewRoot : ViewElement
             return;
         Bounds = rect;
         MarkDirty(layout: true);
+        CanvasResized?.Invoke();
     }
 
     /// <summary>Asks for a repaint of everything (and a new layout when <paramref name="layout"/>).</summary>

@@ -18,6 +18,9 @@ internal sealed record AppOptions(string Profile, string Screen = DesktopApp.APP
     /// <summary>White noise at this level (dBFS RMS) added to the microphone file (a simulated room).</summary>
     public double? RoomNoiseDecibels { get; init; }
 
+    /// <summary>The window's size in window coordinates (--window-size), before any kept placement; null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>Voice through the control channel only, never by UDP.</summary>
     public bool VoiceTunnel { get; init; }
 

@@ -57,11 +57,17 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             ?? throw new ProfileInUseException($"Profile '{options.Profile}' is in use by another running Kelvo; use --profile to pick another");
         _text = SkiaTextEngine.CreateShipped();
         _renderer = new FrameRenderer(_text);
-        _window = new DesktopWindow("Kelvo");
+        // The developer screens are one phone-wide column; the application opens as a desktop window.
+        var (width, height) = options.WindowSize
+            ?? (_screenFactory is null ? (DesktopWindow.DEFAULT_WIDTH, DesktopWindow.DEFAULT_HEIGHT) : (DesktopWindow.PHONE_WIDTH, DesktopWindow.PHONE_HEIGHT));
+        _window = new DesktopWindow("Kelvo", width, height);
         _profileDirectory = profileDir;
-        // A screenshot is the default window, whatever size the user left theirs at.
-        if (options.ScreenshotPath is null && WindowPlacement.Load(profileDir) is { } placement)
+        // A screenshot is the default window, whatever size the user left theirs at; a size asked
+        // for on the command line wins over the kept one too.
+        if (options.ScreenshotPath is null && options.WindowSize is null && WindowPlacement.Load(profileDir) is { } placement)
             _window.Place(placement);
+        else if (options.WindowSize is null)
+            _window.FitToDisplay();
         Root = new ViewRoot(_text);
         // The host first: it makes the main-thread queue that the platform facilities answer through.
         Host = new DesktopAppHost(_window, _renderer, Root, clock);

@@ -261,8 +261,10 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     private bool Resize()
     {
         var (pw, ph) = _window.PixelSize;
-        var changed = _renderer.Resize(Root, pw, ph);
         var (w, _) = _window.Size;
+        // Before the canvas is resized: the screens choose their layout by the width in logical pixels.
+        Root.PixelDensity = w > 0 ? pw / (float)w : 1;
+        var changed = _renderer.Resize(Root, pw, ph);
         _window.UnitsPerPoint = w > 0 ? pw / (float)w / _renderer.Scale : 1 / _renderer.Scale;
         return changed;
     }

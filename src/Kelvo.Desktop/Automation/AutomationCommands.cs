@@ -165,6 +165,7 @@ internal sealed partial class AutomationCommands
             ["call"] = state.Call,
             ["peer"] = state.Peer,
             ["screen"] = state.Screen,
+            ["layout"] = state.Layout,
             ["language"] = state.Language,
             ["voiceReconnects"] = state.VoiceReconnects,
             ["title"] = _window.Title,

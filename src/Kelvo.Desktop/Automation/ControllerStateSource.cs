@@ -11,6 +11,7 @@ internal sealed class ControllerStateSource(KelvoManager manager) : IAutomationS
         return new AutomationState
         {
             SignedIn = state.SignedIn,
+            Layout = manager.KelvoUI.LayoutName,
             User = state.User,
             Voice = Link(state.Voice),
             Hub = state.Hub switch

@@ -70,6 +70,11 @@ internal static class AppCommand
         {
             Description = "Answer automation requests (one-line JSON) on a Unix socket at this path, owner-only (tests, demos, support).",
         };
+        var windowSize = new Option<string?>("--window-size")
+        {
+            Description = "Open the window at this size in window coordinates, WxH (e.g. 480x800), instead of the kept or default one.",
+        };
+        root.Options.Add(windowSize);
         root.Options.Add(profile);
         root.Options.Add(screenshot);
         root.Options.Add(screen);
@@ -96,6 +101,16 @@ internal static class AppCommand
             }
             using var file = ProcessLog.Attach(ProcessLog.WindowName(profileName));
             StateDirectory.EnsureRuntimeDirectory();
+            (int, int)? size = null;
+            if (parse.GetValue(windowSize) is { } sizeText)
+            {
+                if (ParseWindowSize(sizeText) is not { } parsed)
+                {
+                    Console.Error.WriteLine($"kelvo: '{sizeText}' is not a window size (WxH, each side {MIN_WINDOW_SIDE} to {MAX_WINDOW_SIDE})");
+                    return 2;
+                }
+                size = parsed;
+            }
             var shot = parse.GetValue(screenshot);
             if (shot is null && RaiseRunningWindow(profileName))
                 return 0;
@@ -114,6 +129,7 @@ internal static class AppCommand
                     VoiceTunnel = parse.GetValue(voiceTunnel),
                     RoomEcho = parse.GetValue(roomEcho) is { } echo ? SimulatedRoom.ParseEcho(echo, out _) : null,
                     RoomNoiseDecibels = parse.GetValue(roomNoise) is { } noise ? SimulatedRoom.ParseNoise(noise, out _) : null,
+                    WindowSize = size,
                 }, services);
             }
             catch (InvalidOperationException e) when (e.Message.Contains("SDL", StringComparison.Ordinal))
@@ -133,6 +149,21 @@ internal static class AppCommand
                 EmbeddedServices.Stop(services, SERVICES_STOP_WAIT);
             }
         });
+    }
+
+    private const int MIN_WINDOW_SIDE = 200;
+    private const int MAX_WINDOW_SIDE = 16384;
+
+    /// <summary>"WxH" (or "W×H") with both sides in bounds; null for anything else.</summary>
+    internal static (int Width, int Height)? ParseWindowSize(string text)
+    {
+        var parts = text.Trim().Split('x', '×', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h)
+            || w is < MIN_WINDOW_SIDE or > MAX_WINDOW_SIDE || h is < MIN_WINDOW_SIDE or > MAX_WINDOW_SIDE)
+            return null;
+        return (w, h);
     }
 
     /// <summary>

@@ -7,14 +7,19 @@ using static SDL.SDL3;
 namespace Kelvo.Desktop.Window;
 
 /// <summary>
-/// The phone-shaped application window: an SDL3 window with the software renderer and one
+/// The application window: an SDL3 window with the software renderer and one
 /// streaming texture that receives each painted frame. Life cycle here; input in
 /// DesktopWindow_Input.cs. Main thread only.
 /// </summary>
 internal sealed unsafe partial class DesktopWindow : IDisposable
 {
-    public const int DEFAULT_WIDTH = 450;
-    public const int DEFAULT_HEIGHT = 800;
+    /// <summary>The application's first size on a profile with no placement kept: a desktop window, two panes wide.</summary>
+    public const int DEFAULT_WIDTH = 1100;
+    public const int DEFAULT_HEIGHT = 720;
+
+    /// <summary>The phone-shaped size the developer screens open at (they are one column).</summary>
+    public const int PHONE_WIDTH = 450;
+    public const int PHONE_HEIGHT = 800;
 
     private SDL_Window* _window;
     private SDL_Renderer* _renderer;
@@ -71,6 +76,26 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
     public string VideoDriver => SDL_GetCurrentVideoDriver() ?? "";
 
     public string RendererName => SDL_GetRendererName(_renderer) ?? "";
+
+    /// <summary>
+    /// Shrinks the window to the usable part of its display when it was made larger (a 1100×720
+    /// first start on a small screen) and centres it there; a window that fits is left as it is.
+    /// </summary>
+    public void FitToDisplay()
+    {
+        var display = SDL_GetDisplayForWindow(_window);
+        SDL_Rect usable;
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &usable) || usable.w <= 0 || usable.h <= 0)
+            return;
+        int w, h;
+        if (!SDL_GetWindowSize(_window, &w, &h) || w <= usable.w && h <= usable.h)
+            return;
+        var width = Math.Min(w, usable.w);
+        var height = Math.Min(h, usable.h);
+        SDL_SetWindowSize(_window, width, height);
+        SDL_SetWindowPosition(_window, usable.x + (usable.w - width) / 2, usable.y + (usable.h - height) / 2);
+        NoteRestoredBounds();
+    }
 
     /// <summary>Asks for a new size in window coordinates (the window manager may give another).</summary>
     public void Resize(int width, int height)

@@ -39,7 +39,8 @@ internal sealed class SignedInApp : IDisposable
     /// <paramref name="book"/> (name, number) and starts the window signed in as it.
     /// </summary>
     public static async Task<SignedInApp> StartAsync(KelvoServicesHost services, string username, string firstname,
-        IEnumerable<(string Name, string Number)> book, string language = "English", Action<KelvoManager>? configure = null, bool syncContacts = true)
+        IEnumerable<(string Name, string Number)> book, string language = "English", Action<KelvoManager>? configure = null, bool syncContacts = true,
+        (int Width, int Height)? windowSize = null)
     {
         var home = Directory.CreateTempSubdirectory("kelvo-conversations-").FullName;
         var profile = ProfileDirectory.For("test", home);
@@ -57,7 +58,7 @@ internal sealed class SignedInApp : IDisposable
         var vcf = Path.Combine(home, "contacts.vcf");
         File.WriteAllText(vcf, string.Concat(book.Select(b => $"BEGIN:VCARD\r\nVERSION:3.0\r\nFN:{b.Name}\r\nTEL;TYPE=CELL:{b.Number}\r\nEND:VCARD\r\n")), Encoding.UTF8);
 
-        var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(services), home, vcf);
+        var app = new SdlTestApp(DesktopApp.APP_SCREEN, EmbeddedServices.SettingsFor(services), home, vcf, windowSize: windowSize);
         var signedIn = new SignedInApp(app, home, account);
         try
         {

@@ -213,6 +213,11 @@ public sealed partial class KelvoProcess : IDisposable
             start.ArgumentList.Add("--screen");
             start.ArgumentList.Add(screen);
         }
+        if (info.WindowSize is { } size && info.Screen is null)
+        {
+            start.ArgumentList.Add("--window-size");
+            start.ArgumentList.Add(size);
+        }
         if (socketPath is not null)
         {
             start.ArgumentList.Add("--automation");

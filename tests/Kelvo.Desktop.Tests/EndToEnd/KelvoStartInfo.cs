@@ -26,6 +26,13 @@ public sealed record KelvoStartInfo
     /// <summary>Where the automation socket goes; null puts it in the child's runtime folder.</summary>
     public string? SocketPath { get; init; }
 
+    /// <summary>
+    /// --window-size for the application (not a developer screen, which opens phone-shaped and
+    /// keeps its placement): the phone-shaped window by default, which the tests written for the
+    /// phone layout expect; null leaves the application's own choice (the kept or the default size).
+    /// </summary>
+    public string? WindowSize { get; init; } = "450x800";
+
     /// <summary>More command-line arguments.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
