@@ -121,6 +121,7 @@ public sealed partial class KelvoUIManager : IChatListener
             return;
         PanelStart.OnFrame();
         UpdateChatNote();
+        KeepListPaneFilled();
     }
 
     // Navigation

@@ -123,6 +123,24 @@ public sealed partial class KelvoUIManager
         root.Background = _env.Theme.Colors.TryGetValue("background", out var c) ? c : ViewColor.Black;
     }
 
+    /// <summary>
+    /// Per frame, in the wide window: the list shows in its pane whenever no page the list opened
+    /// covers it. The phone flow hides the list under a page (a conversation opened from the
+    /// contacts, say) because the page covers the window; beside a conversation it would leave
+    /// the left pane empty.
+    /// </summary>
+    private void KeepListPaneFilled()
+    {
+        if (!_isWide || !_main!.ActiveSelf || PanelMessages.View.ActiveSelf)
+            return;
+        foreach (var view in _listPaneViews)
+        {
+            if (view.ActiveSelf)
+                return;
+        }
+        PanelMessages.View.SetActive(true);
+    }
+
     private float ListPaneUnits(ViewRoot root) => _listPaneWidth * root.PixelDensity / MathF.Max(root.PixelsPerUnit, 0.01f);
 
     /// <summary>Stretched over its parent, <paramref name="left"/> and <paramref name="right"/> units in from its sides: as the layout files place every screen.</summary>

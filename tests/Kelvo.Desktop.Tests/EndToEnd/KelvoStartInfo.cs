@@ -29,9 +29,10 @@ public sealed record KelvoStartInfo
     /// <summary>
     /// --window-size for the application (not a developer screen, which opens phone-shaped and
     /// keeps its placement): the phone-shaped window by default, which the tests written for the
-    /// phone layout expect; null leaves the application's own choice (the kept or the default size).
+    /// phone layout expect (or the one KELVO_WINDOW_SIZE names, how docs/screens shows each size);
+    /// null leaves the application's own choice (the kept or the default size).
     /// </summary>
-    public string? WindowSize { get; init; } = "450x800";
+    public string? WindowSize { get; init; } = System.Environment.GetEnvironmentVariable("KELVO_WINDOW_SIZE") is { Length: > 0 } size ? size : "450x800";
 
     /// <summary>More command-line arguments.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
