@@ -136,7 +136,8 @@ internal sealed class AppDriver : IDisposable
 
     /// <summary>A window on services of its own, or on <paramref name="services"/> with the profile under <paramref name="home"/>.</summary>
     /// <param name="realTime">Frames at the real frame rate on the real clock (what a start costs); a fast manual clock otherwise.</param>
-    public static AppDriver Start(KelvoServicesHost? services = null, string? home = null, bool realTime = false)
+    /// <param name="windowSize">The window in window coordinates: the phone-shaped one unless a benchmark asks for another.</param>
+    public static AppDriver Start(KelvoServicesHost? services = null, string? home = null, bool realTime = false, (int Width, int Height)? windowSize = null)
     {
         string? ownData = null;
         KelvoServicesHost? own = null;
@@ -149,7 +150,11 @@ internal sealed class AppDriver : IDisposable
         DesktopWindow.UseOffscreenDriver();
         SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
         var clock = realTime ? null : new ManualClock();
-        var app = new DesktopApp(new AppOptions("bench", ConfigHome: home ?? ownHome) { Deployment = EmbeddedServices.SettingsFor(services) }, clock);
+        var app = new DesktopApp(new AppOptions("bench", ConfigHome: home ?? ownHome)
+        {
+            Deployment = EmbeddedServices.SettingsFor(services),
+            WindowSize = windowSize ?? (DesktopWindow.PHONE_WIDTH, DesktopWindow.PHONE_HEIGHT),
+        }, clock);
         app.Host.Start(app);
         return new AppDriver(app, clock, own, ownHome, ownData);
     }

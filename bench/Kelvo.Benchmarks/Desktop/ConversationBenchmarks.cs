@@ -268,11 +268,11 @@ internal sealed class ConversationSetup : IDisposable
 
     public long GroupId { get; }
 
-    public static ConversationSetup Start(bool realTime)
+    public static ConversationSetup Start(bool realTime, (int Width, int Height)? windowSize = null)
     {
         var data = Directory.CreateTempSubdirectory("kelvo-bench-services-").FullName;
         var services = KelvoServicesHost.StartAsync(new KelvoServicesOptions { DataDirectory = data, HttpPort = 0, VoicePort = 0 }).GetAwaiter().GetResult();
-        var driver = AppDriver.Start(services, realTime: false);
+        var driver = AppDriver.Start(services, realTime: false, windowSize: windowSize);
         driver.SignUp("0987000010", "An");
         var manager = driver.App.Manager!;
         var peer = WirePeer.RegisterAsync(services, "84987000020", "Bình").GetAwaiter().GetResult();

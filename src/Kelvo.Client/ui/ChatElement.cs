@@ -159,9 +159,13 @@ public sealed class ChatElement
     /// </summary>
     public static void Measure(ChatLine line, float rowWidth, ITextMeasurer measurer, ChatRowTemplates templates)
     {
-        if (line.MeasuredFor == rowWidth)
+        // A text line's size depends on the row's width only below the widest bubble and its
+        // avatar: past that every width gives the same bubble, so a resize of a wide window does
+        // not wrap thousands of lines again.
+        var key = line.Kind == ChatLineKind.Notice ? rowWidth : MathF.Min(rowWidth, MAX_BUBBLE + OTHER_OFFSET);
+        if (line.MeasuredFor == key)
             return;
-        line.MeasuredFor = rowWidth;
+        line.MeasuredFor = key;
         if (line.Kind == ChatLineKind.Notice)
         {
             var width = measurer.MeasureWidth(NoticeText(line, templates), templates.NoticeFont) + NOTICE_PADDING;
@@ -171,7 +175,7 @@ public sealed class ChatElement
         }
 
         var font = templates.TextFont;
-        var maxBubble = MathF.Max(MIN_BUBBLE, MathF.Min(MAX_BUBBLE, rowWidth - (line.Kind == ChatLineKind.Other ? OTHER_OFFSET : 0)));
+        var maxBubble = MathF.Max(MIN_BUBBLE, MathF.Min(MAX_BUBBLE, key - (line.Kind == ChatLineKind.Other ? OTHER_OFFSET : 0)));
         float widest = 0;
         var lines = TextWrapper.Wrap(line.Text, font, 0, false, measurer);
         foreach (var l in lines)
