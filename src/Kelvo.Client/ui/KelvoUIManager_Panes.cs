@@ -92,7 +92,8 @@ public sealed partial class KelvoUIManager
             view.PivotX = 0;
             view.PositionX = 0;
             view.SetSize(split, 0);
-            view.SetMargins(0, 0, 0, 0);
+            view.MarginLeft = 0;
+            view.MarginRight = 0;
         }
         foreach (var view in _conversationPaneViews)
             Fill(view, split, 0);
@@ -119,7 +120,8 @@ public sealed partial class KelvoUIManager
         start.PivotX = 0.5f;
         start.PositionX = 0;
         start.SetSize(ViewRoot.REFERENCE_WIDTH, 0);
-        start.SetMargins(0, 0, 0, 0);
+        start.MarginLeft = 0;
+        start.MarginRight = 0;
         root.Background = _env.Theme.Colors.TryGetValue("background", out var c) ? c : ViewColor.Black;
     }
 
@@ -146,8 +148,10 @@ public sealed partial class KelvoUIManager
     /// <summary>Stretched over its parent, <paramref name="left"/> and <paramref name="right"/> units in from its sides: as the layout files place every screen.</summary>
     private static void Fill(ViewElement view, float left, float right)
     {
+        // Top and bottom stay as they are: the host moves the screens down under the reconnecting banner.
         view.SetAnchors(0, 0, 1, 1);
-        view.SetMargins(left, 0, right, 0);
+        view.MarginLeft = left;
+        view.MarginRight = right;
         view.SetSize(0, 0);
         view.PivotX = 0.5f;
         view.PositionX = 0;

@@ -62,12 +62,16 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             ?? (_screenFactory is null ? (DesktopWindow.DEFAULT_WIDTH, DesktopWindow.DEFAULT_HEIGHT) : (DesktopWindow.PHONE_WIDTH, DesktopWindow.PHONE_HEIGHT));
         _window = new DesktopWindow("Kelvo", width, height);
         _profileDirectory = profileDir;
-        // A screenshot is the default window, whatever size the user left theirs at; a size asked
-        // for on the command line wins over the kept one too.
-        if (options.ScreenshotPath is null && options.WindowSize is null && WindowPlacement.Load(profileDir) is { } placement)
-            _window.Place(placement);
-        else if (options.WindowSize is null)
-            _window.FitToDisplay();
+        // A screenshot is the default window, whatever size the user left theirs at or the display
+        // offers (it is a picture, on no screen); a size asked for on the command line wins over
+        // the kept one too.
+        if (options.ScreenshotPath is null && options.WindowSize is null)
+        {
+            if (WindowPlacement.Load(profileDir) is { } placement)
+                _window.Place(placement);
+            else
+                _window.FitToDisplay();
+        }
         Root = new ViewRoot(_text);
         // The host first: it makes the main-thread queue that the platform facilities answer through.
         Host = new DesktopAppHost(_window, _renderer, Root, clock);

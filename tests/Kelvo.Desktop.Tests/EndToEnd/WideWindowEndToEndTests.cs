@@ -35,7 +35,7 @@ public sealed class WideWindowEndToEndTests
         Tap(a, WaitForRow(a, "Main/PanelContacts/Mask/Content", "Bình Trần"));
         a.WaitUntil(() => a.State().Screen == "Main/Chat", "the conversation with Bình");
         Send(a, "Chào Bình!");
-        var pairRow = WaitForRow(b, LIST, "Chào Bình!");
+        WaitForRow(b, LIST, "Chào Bình!");
         Tap(a, "Main/PanelMessages/Header/BtnMenu");
         Tap(a, "Main/PanelMessages/PanelMenu/Container/Content/BtnNewGroup");
         Tap(a, WaitForRow(a, "Main/PanelContacts/Mask/Content", "Bình Trần"));
@@ -48,8 +48,9 @@ public sealed class WideWindowEndToEndTests
         b.WaitUntil(() => b.Children(LIST).Any(c => c.Visible && c.Texts.Contains("Cả nhóm ơi!")), "the group line in B's list");
         b.WaitUntil(() => Top(b, WaitForRow(b, LIST, "Cả nhóm ơi!")) < Top(b, WaitForRow(b, LIST, "Chào Bình!")), "the group above the pair");
 
-        // B opens the conversation with An: it shows beside the list, which stays in view.
-        Tap(b, pairRow);
+        // B opens the conversation with An: it shows beside the list, which stays in view. (Rows
+        // are reused as the list changes order: each is found again by what it shows.)
+        Tap(b, WaitForRow(b, LIST, "Chào Bình!"));
         WaitForRow(b, OpenBox(b), "Chào Bình!");
         var list = Rect(b, "Main/PanelMessages");
         var chat = Rect(b, "Main/Chat");
@@ -66,9 +67,8 @@ public sealed class WideWindowEndToEndTests
         a.WaitUntil(() => a.State().Screen == "Main/Chat", "the conversation with Bình again");
         Send(a, "Lần hai đây");
         WaitForRow(b, OpenBox(b), "Lần hai đây");
-        var row = WaitForRow(b, LIST, "Lần hai đây");
-        b.WaitUntil(() => Top(b, row) < Top(b, WaitForRow(b, LIST, "Cả nhóm ơi!")), "the pair's row above the group");
-        b.WaitUntil(() => !b.Get(row + "/Content/Main/UnReadMsg").Visible, "no badge on the open conversation's row");
+        b.WaitUntil(() => Top(b, WaitForRow(b, LIST, "Lần hai đây")) < Top(b, WaitForRow(b, LIST, "Cả nhóm ơi!")), "the pair's row above the group");
+        b.WaitUntil(() => !b.Get(WaitForRow(b, LIST, "Lần hai đây") + "/Content/Main/UnReadMsg").Visible, "no badge on the open conversation's row");
         Assert.True(b.Get("Main/Chat").Visible);
 
         // Narrow: the phone layout, the conversation over the whole window.
