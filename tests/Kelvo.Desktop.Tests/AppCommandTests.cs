@@ -31,6 +31,17 @@ public sealed class AppCommandTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_home, "kelvo", "shots", "device-id")));
     }
 
+    [Fact]
+    public void A_window_size_on_the_command_line_is_the_size_of_the_frame()
+    {
+        var png = Path.Combine(_home, "wide.png");
+        var (code, error) = Kelvo("--profile", "shots", "--screen", "demo", "--window-size", "1280x800", "--screenshot", png);
+
+        Assert.True(code == 0, error);
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.Equal((1280, 800), (bitmap.Width, bitmap.Height));
+    }
+
     [Theory]
     [InlineData(2, "not a profile name", "--profile", "../elsewhere", "--screenshot", "x.png")]
     [InlineData(1, "Argument 'nope' not recognized", "--screen", "nope")]
@@ -39,6 +50,10 @@ public sealed class AppCommandTests : IDisposable
     [InlineData(1, "the echo delay must be 0 to 1000 ms", "--room-echo", "5000:-6")]
     [InlineData(1, "--room-noise: the noise level must be a number of dBFS", "--room-noise", "loud")]
     [InlineData(2, "--room-echo and --room-noise need --mic-file", "--room-echo", "40:-6", "--screenshot", "x.png")]
+    [InlineData(2, "'10x10' is not a window size", "--window-size", "10x10", "--screenshot", "x.png")]
+    [InlineData(2, "'1280' is not a window size", "--window-size", "1280", "--screenshot", "x.png")]
+    [InlineData(2, "'-480x800' is not a window size", "--window-size", "-480x800", "--screenshot", "x.png")]
+    [InlineData(2, "'480x800x2' is not a window size", "--window-size", "480x800x2", "--screenshot", "x.png")]
     public void Bad_options_are_refused_with_a_clear_message(int expectedCode, string expected, params string[] args)
     {
         var (code, error) = Kelvo(args);

@@ -64,12 +64,12 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         _profileDirectory = profileDir;
         // A screenshot is the default window, whatever size the user left theirs at or the display
         // offers (it is a picture, on no screen); a size asked for on the command line wins over
-        // the kept one too.
+        // the kept one too. Only the desktop-sized default can be too large for a display.
         if (options.ScreenshotPath is null && options.WindowSize is null)
         {
             if (WindowPlacement.Load(profileDir) is { } placement)
                 _window.Place(placement);
-            else
+            else if (_screenFactory is null)
                 _window.FitToDisplay();
         }
         Root = new ViewRoot(_text);

@@ -155,7 +155,7 @@ internal sealed partial class AutomationCommands
     private JsonObject State()
     {
         var state = _state().GetAutomationState();
-        return new JsonObject
+        var answer = new JsonObject
         {
             ["signedIn"] = state.SignedIn,
             ["user"] = state.User,
@@ -165,13 +165,16 @@ internal sealed partial class AutomationCommands
             ["call"] = state.Call,
             ["peer"] = state.Peer,
             ["screen"] = state.Screen,
-            ["layout"] = state.Layout,
             ["language"] = state.Language,
             ["voiceReconnects"] = state.VoiceReconnects,
             ["title"] = _window.Title,
             ["windowFocused"] = _window.HasInputFocus,
             ["focus"] = Root.KeyboardFocus is { } focus ? PathOf(focus) : null,
         };
+        // Only an application with a main screen has a layout to report.
+        if (state.Layout is { } layout)
+            answer["layout"] = layout;
+        return answer;
     }
 
     private static string LinkName(AutomationLink link) => link switch

@@ -12,8 +12,8 @@ internal sealed record AutomationState
 
     public bool SignedIn { get; init; }
 
-    /// <summary>"wide" while the main screen is two panes, else "narrow" (the phone layout).</summary>
-    public string Layout { get; init; } = "narrow";
+    /// <summary>"wide" while the main screen is two panes, else "narrow" (the phone layout); null with no main screen (a developer screen).</summary>
+    public string? Layout { get; init; }
 
     /// <summary>The signed-in account's user name (its phone number); null when signed out.</summary>
     public string? User { get; init; }

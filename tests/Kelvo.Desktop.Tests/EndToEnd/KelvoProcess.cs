@@ -28,6 +28,9 @@ public sealed partial class KelvoProcess : IDisposable
     private const int OUTPUT_LINES_SHOWN = 80;
 
     private static readonly Slots s_running = new(MAX_RUNNING);
+
+    // Children the running test (its flow of execution) has started and not yet ended.
+    private static readonly AsyncLocal<int> s_childrenHere = new();
     private static readonly TimeSpan s_slotTimeout = TimeSpan.FromMinutes(3);
     private static readonly TimeSpan s_termGrace = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan s_defaultWait = TimeSpan.FromSeconds(15);
@@ -73,8 +76,45 @@ public sealed partial class KelvoProcess : IDisposable
     /// <summary>Starts a child and, with the automation channel, waits until it answers there.</summary>
     public static KelvoProcess Start(KelvoStartInfo info)
     {
-        if (!s_running.Take(s_slotTimeout))
+        // A test that runs a child already and asks for another goes first: tests waiting in line
+        // behind it, each with a child of its own, would otherwise hold each other up for good.
+        if (!s_running.Take(1, s_slotTimeout, first: s_childrenHere.Value > 0))
             throw new TimeoutException($"More than {MAX_RUNNING} kelvo children for {s_slotTimeout.TotalMinutes} minutes");
+        return StartInSlot(info);
+    }
+
+    /// <summary>
+    /// Starts two children with both slots taken at once: two tests that took one slot each and
+    /// wait for a second never hold each other up.
+    /// </summary>
+    public static (KelvoProcess First, KelvoProcess Second) StartPair(KelvoStartInfo first, KelvoStartInfo second)
+    {
+        if (!s_running.Take(2, s_slotTimeout))
+            throw new TimeoutException($"No 2 of {MAX_RUNNING} kelvo children's slots free for {s_slotTimeout.TotalMinutes} minutes");
+        KelvoProcess a;
+        try
+        {
+            a = StartInSlot(first);
+        }
+        catch
+        {
+            s_running.Release();
+            throw;
+        }
+        try
+        {
+            return (a, StartInSlot(second));
+        }
+        catch
+        {
+            a.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Starts a child in a slot already taken; the slot is given back when it ends (or fails to start).</summary>
+    private static KelvoProcess StartInSlot(KelvoStartInfo info)
+    {
         KelvoHome? ownHome = null;
         KelvoProcess? kelvo = null;
         try
@@ -90,6 +130,7 @@ public sealed partial class KelvoProcess : IDisposable
             process.BeginErrorReadLine();
             if (socketPath is not null)
                 kelvo.ConnectAutomation(socketPath, info.StartTimeout);
+            s_childrenHere.Value++;
             return kelvo;
         }
         catch
@@ -191,6 +232,7 @@ public sealed partial class KelvoProcess : IDisposable
         {
             if (_ownsHome)
                 _home.Dispose();
+            s_childrenHere.Value = Math.Max(0, s_childrenHere.Value - 1);
             s_running.Release();
         }
     }
@@ -363,13 +405,14 @@ public sealed partial class KelvoProcess : IDisposable
         private readonly LinkedList<object> _waiting = new();
         private int _free = count;
 
-        public bool Take(TimeSpan timeout)
+        /// <param name="first">Ahead of everyone in line: the caller runs a child already.</param>
+        public bool Take(int slots, TimeSpan timeout, bool first = false)
         {
             var waited = Stopwatch.StartNew();
             lock (_lock)
             {
-                var ticket = _waiting.AddLast(new object());
-                while (_free == 0 || !ReferenceEquals(_waiting.First, ticket))
+                var ticket = first ? _waiting.AddFirst(new object()) : _waiting.AddLast(new object());
+                while (_free < slots || !ReferenceEquals(_waiting.First, ticket))
                 {
                     var left = timeout - waited.Elapsed;
                     if (left <= TimeSpan.Zero)
@@ -380,8 +423,8 @@ public sealed partial class KelvoProcess : IDisposable
                     }
                     Monitor.Wait(_lock, left);
                 }
-                _waiting.RemoveFirst();
-                _free--;
+                _waiting.Remove(ticket);
+                _free -= slots;
                 // The next in line may find a slot free too.
                 Monitor.PulseAll(_lock);
                 return true;

@@ -22,8 +22,10 @@ public sealed class WideWindowEndToEndTests
         using var homeB = new KelvoHome();
         WriteAddressBook(homeA, "an", "Bình Trần", "+84 " + BINH[1..]);
         WriteAddressBook(homeB, "binh", "An Nguyễn", AN);
-        using var a = KelvoProcess.Start(new KelvoStartInfo { Profile = "an", Services = services, Home = homeA, WindowSize = "1280x800" });
-        using var b = KelvoProcess.Start(new KelvoStartInfo { Profile = "binh", Services = services, Home = homeB, WindowSize = "1280x800" });
+        var (a, b) = KelvoProcess.StartPair(new KelvoStartInfo { Profile = "an", Services = services, Home = homeA, WindowSize = "1280x800" },
+            new KelvoStartInfo { Profile = "binh", Services = services, Home = homeB, WindowSize = "1280x800" });
+        using var disposeA = a;
+        using var disposeB = b;
         ApplicationAutomationTests.SignUp(a, services, AN, "An");
         ApplicationAutomationTests.SignUp(b, services, BINH, "Bình");
         WaitForLists(a);
