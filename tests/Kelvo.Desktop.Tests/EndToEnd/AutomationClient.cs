@@ -176,7 +176,6 @@ public sealed class AutomationClient : IDisposable
             Peer = Optional(a, "peer"),
             Screen = Optional(a, "screen"),
             Language = Optional(a, "language"),
-            Layout = Optional(a, "layout"),
             VoiceReconnects = a.TryGetProperty("voiceReconnects", out var r) && r.ValueKind == System.Text.Json.JsonValueKind.Number ? r.GetInt32() : 0,
             Title = Optional(a, "title"),
             Focus = Optional(a, "focus"),

@@ -13,9 +13,6 @@ public sealed record KelvoState(bool SignedIn, string? User, string Voice, strin
 
     public string? Language { get; init; }
 
-    /// <summary>"wide" while the main screen is two panes, "narrow" in the phone layout.</summary>
-    public string? Layout { get; init; }
-
     /// <summary>Voice reconnect tasks the application started in this run.</summary>
     public int VoiceReconnects { get; init; }
 

@@ -30,7 +30,7 @@ public sealed class WideWindowEndToEndTests
         ApplicationAutomationTests.SignUp(b, services, BINH, "Bình");
         WaitForLists(a);
         WaitForLists(b);
-        Assert.Equal("wide", b.State().Layout);
+        Assert.Equal("wide", Layout(b));
 
         // A writes to Bình, then makes a group with him and writes there: B's newest row is the group.
         Tap(a, "Main/PanelMessages/BtnNewMessage");
@@ -75,10 +75,13 @@ public sealed class WideWindowEndToEndTests
 
         // Narrow: the phone layout, the conversation over the whole window.
         b.Request("""{"cmd":"resize","width":480,"height":800}""");
-        b.WaitUntil(() => b.State().Layout == "narrow", "the phone layout");
+        b.WaitUntil(() => Layout(b) == "narrow", "the phone layout");
         b.WaitUntil(() => Rect(b, "Main/Chat") is { X: 0, Width: 480 }, "the conversation over the window");
         Assert.False(b.Get("Main/Divider").Visible);
     }
+
+    /// <summary>The state's "layout": "wide" or "narrow".</summary>
+    private static string? Layout(KelvoProcess kelvo) => kelvo.Request("""{"cmd":"state"}""").GetProperty("layout").GetString();
 
     private static double Top(KelvoProcess kelvo, string path) => Rect(kelvo, path).Y;
 
