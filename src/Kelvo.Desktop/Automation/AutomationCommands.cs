@@ -21,7 +21,6 @@ internal sealed partial class AutomationCommands
     private readonly DesktopWindow _window;
     private readonly Func<IAutomationStateSource> _state;
     private readonly List<Deferred> _deferred = [];
-    private readonly Platform.SdlClipboard _clipboard = new();
 
     public AutomationCommands(DesktopAppHost host, DesktopWindow window, Func<IAutomationStateSource> state)
     {
@@ -68,14 +67,16 @@ internal sealed partial class AutomationCommands
                     reply.Succeed(Rect(request.String("path")));
                     break;
                 case "clipboard":
+                    // The clipboard the fields copy to and paste from, so a test sees what a user would.
+                    var clipboard = Root.Clipboard ?? throw new AutomationRefusedException("this window has no clipboard");
                     if (request.OptionalString("text") is { } text)
                     {
-                        _clipboard.SetText(text);
+                        clipboard.SetText(text);
                         reply.Succeed();
                     }
                     else
                     {
-                        reply.Succeed(new JsonObject { ["text"] = _clipboard.GetText() ?? "" });
+                        reply.Succeed(new JsonObject { ["text"] = clipboard.GetText() ?? "" });
                     }
                     break;
                 case "focus":

@@ -46,9 +46,6 @@ internal sealed class DesktopNotices : IDesktopNotices, IDisposable
         _bus.Closed += id => _toMainThread(() => OnClosed(id));
     }
 
-    /// <summary>Conversations with a notice on the desktop now (tests and the automation state).</summary>
-    public int ShownConversations => _shown.Count;
-
     public void LineArrived(long groupId, string title, string preview, Action open)
     {
         if (_windowFocused())
