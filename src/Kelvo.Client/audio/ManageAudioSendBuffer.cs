@@ -9,7 +9,7 @@ namespace Kelvo.Client.Audio;
 /// transport. Each talk spurt is numbered from sequence 0 in steps of 2 and ends with the end
 /// flag, after which the encoder starts a fresh stream. The worker ends with <see cref="Dispose"/>.
 /// </summary>
-public sealed partial class ManageAudioSendBuffer : IDisposable
+internal sealed partial class ManageAudioSendBuffer : IDisposable
 {
     private const int SEQUENCE_STEP = 2;
     private const int WORKER_STOP_TIMEOUT_MS = 2000;

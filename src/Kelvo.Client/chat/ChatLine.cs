@@ -34,7 +34,7 @@ public sealed class ChatLine
 
     public required ChatLineKind Kind { get; init; }
 
-    public EMessageType AccountType { get; init; } = EMessageType.NormalUser;
+    internal EMessageType AccountType { get; init; } = EMessageType.NormalUser;
 
     /// <summary>The line's id in the conversation's log; 0 while the hub has not given one.</summary>
     public long LogId { get; set; }

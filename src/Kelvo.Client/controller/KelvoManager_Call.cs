@@ -51,7 +51,7 @@ public sealed partial class KelvoManager
     private readonly Dictionary<uint, double> _lastBusyReply = [];
 
     /// <summary>The call's state and its one clock.</summary>
-    public CallSession Call => _call;
+    internal CallSession Call => _call;
 
     /// <summary>A call is being checked, placed, is ringing, or is running.</summary>
     public bool IsCall => _call.Phase != CallPhase.Idle;
@@ -59,7 +59,7 @@ public sealed partial class KelvoManager
     /// <summary>The call is an incoming one.</summary>
     public bool HasCall => !_call.IsMyCall && _call.Phase is CallPhase.RingingIn or CallPhase.Answering or CallPhase.Talking;
 
-    public CallPhase CallPhase => _call.Phase;
+    internal CallPhase CallPhase => _call.Phase;
 
     /// <summary>This side placed the current call.</summary>
     public bool IsMyCall => _call.IsMyCall;
@@ -615,7 +615,7 @@ public sealed partial class KelvoManager
     }
 
     /// <summary>What the call screen's quality line shows, read once a second.</summary>
-    public CallQuality GetCallQuality()
+    internal CallQuality GetCallQuality()
     {
         var udp = _mumbleClient.UdpConnection;
         var tcp = _mumbleClient.TcpConnection;

@@ -10,7 +10,7 @@ namespace Kelvo.Client.Text;
 /// digests, name cleaning before names are sent, the Vietnamese-aware search key, call durations,
 /// colour conversion for highlighted list items, and a debug-only log. Safe on any thread.
 /// </summary>
-public static partial class Utils
+internal static partial class Utils
 {
     /// <summary>A person's name as shown: first name, one space, last name, either left out when empty.</summary>
     public static string DisplayName(string? firstName, string? lastName)

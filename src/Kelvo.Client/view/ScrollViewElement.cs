@@ -136,7 +136,7 @@ public class ScrollViewElement : ViewElement
 
     protected override bool IsRaycastTargetByDefault => true;
 
-    internal override bool HandlesPointer => true;
+    public override bool HandlesPointer => true;
 
     internal override void OnPointerDown(float x, float y) => _dragLastY = y;
 

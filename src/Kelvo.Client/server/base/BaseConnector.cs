@@ -91,7 +91,7 @@ public class BaseConnector
     }
 
     /// <summary>Sends a GET with a "_t" cache-buster; returns at once.</summary>
-    public void GET(string url, Action<HttpAnswer>? callbackOk, Action? callbackFail)
+    internal void GET(string url, Action<HttpAnswer>? callbackOk, Action? callbackFail)
     {
         ArgumentNullException.ThrowIfNull(url);
         var ticks = Now().Ticks.ToString(CultureInfo.InvariantCulture);
@@ -103,7 +103,7 @@ public class BaseConnector
     }
 
     /// <summary>Sends a POST whose body is the JSON of <paramref name="data"/> ("null" when absent); returns at once.</summary>
-    public void POST(string url, object? data, Action<HttpAnswer>? callbackOk, Action? callbackFail)
+    internal void POST(string url, object? data, Action<HttpAnswer>? callbackOk, Action? callbackFail)
     {
         ArgumentNullException.ThrowIfNull(url);
         var json = data is null ? "null" : JsonSerializer.Serialize(data, data.GetType(), RestJson.Options);
