@@ -61,9 +61,6 @@ internal sealed partial class ManageAudioSendBuffer : IDisposable
     /// <summary>Blocks in the pool, free or in use. Main thread.</summary>
     public int PoolSize => _pcmArrays.Count;
 
-    /// <summary>Sequence of the next packet; the worker's, read for diagnostics.</summary>
-    public uint NextSequence => Volatile.Read(ref sequenceIndex);
-
     /// <summary>The encoding worker is running.</summary>
     public bool IsWorkerRunning => _worker is { IsAlive: true };
 

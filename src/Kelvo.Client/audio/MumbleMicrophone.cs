@@ -99,9 +99,6 @@ public sealed class MumbleMicrophone
 
     public bool IsRecording => isRecording;
 
-    /// <summary>Name of the device chosen by <see cref="GetCurrentMicSampleRate"/>, or null.</summary>
-    public string? CurrentMic => _currentMic;
-
     /// <summary>Main thread. Remembers the session client (its <c>AddMumbleMic</c> calls this); the capture thread takes it up at its next block.</summary>
     internal void Initialize(IVoiceSessionClient mumbleClient) => Volatile.Write(ref _mumbleClient, mumbleClient);
 

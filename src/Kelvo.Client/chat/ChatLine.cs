@@ -68,8 +68,6 @@ public sealed class ChatLine
     /// <summary>Show the sender's name above the text (others' lines in groups).</summary>
     public bool ShowsSender { get; init; }
 
-    public bool IsMine => Kind is ChatLineKind.Mine or ChatLineKind.MyCall;
-
     public bool IsCall => Kind is ChatLineKind.MyCall or ChatLineKind.OtherCall;
 
     // Bubble geometry, measured once per row width by the chat element.

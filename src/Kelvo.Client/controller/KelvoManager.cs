@@ -30,8 +30,6 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     /// <summary>Voice server port until a configuration names one.</summary>
     public const int DEFAULT_VOICE_PORT = 4001;
 
-    public const string PHRASE_QUIT = "me11";
-
     /// <summary>Asked when the user quits during a call.</summary>
     public const string PHRASE_QUIT_DURING_CALL = "ui.quit.call";
 
@@ -261,7 +259,6 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Language: Phrases.CurrentLanguage,
         Screen: KelvoUI.CurrentScreenName,
         VoiceReconnects: ReconnectTasksStarted);
-
 
     /// <summary>
     /// Escape: the topmost popup, sheet or page closes. Where nothing is left to close it does

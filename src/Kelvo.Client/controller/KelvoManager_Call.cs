@@ -29,8 +29,6 @@ public sealed partial class KelvoManager
     /// <summary>A session that keeps calling while we are busy is answered at most once in this many seconds.</summary>
     public const double BUSY_REPLY_INTERVAL_SECONDS = 1;
 
-    public const string CALL_TIMEOUT_TASK_KIND = CallSession.TASK_KIND;
-
     /// <summary>Task kind of the wait for the voice log-in of a peer the hub reports online.</summary>
     public const string CALL_PEER_VOICE_TASK_KIND = "call-peer-voice";
 
@@ -69,12 +67,6 @@ public sealed partial class KelvoManager
 
     /// <summary>The name shown for the peer of the current call; null without a call.</summary>
     public string? CallPeerName => _call.Phase == CallPhase.Idle ? null : _call.PeerName;
-
-    /// <summary>The peer's voice session on either side (0 without a call).</summary>
-    public uint CallPeerSession => _call.PeerSession;
-
-    /// <summary>The private channel of the running call (0 until the callee has it).</summary>
-    public uint CallChannelId => _call.ChannelId;
 
     /// <summary>When the running call started to run (local time).</summary>
     public DateTime BeginCallTime => _call.BeginCallTime;

@@ -113,12 +113,6 @@ public partial class InputFieldElement : ViewElement
             root.Focus(this);
     }
 
-    public void DeactivateInputField()
-    {
-        if (IsFocused)
-            Root!.Focus(null);
-    }
-
     /// <summary>Typed or pasted text at the caret, replacing the selection; filtered by the content type and limit.</summary>
     public void InsertText(string typed)
     {

@@ -108,8 +108,6 @@ public class ScrollViewElement : ViewElement
         return true;
     }
 
-    public void ScrollToTop() => ScrollY = 0;
-
     /// <summary>Scrolls to the end at the next layout, after new rows have been measured (chat).</summary>
     public void ScrollToBottom()
     {

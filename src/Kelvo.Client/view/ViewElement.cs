@@ -263,14 +263,6 @@ public class ViewElement
         Changed(layout: true);
     }
 
-    public void SetParent(ViewElement? parent, int index = -1)
-    {
-        if (parent is null)
-            Detach();
-        else
-            parent.AddChild(this, index);
-    }
-
     /// <summary>
     /// A virtual list's row comes into view during a layout: it is placed by the list right after,
     /// so attaching it asks for no further layout.

@@ -87,9 +87,6 @@ internal sealed class VirtualListElement : ViewElement
         Changed(layout: true);
     }
 
-    /// <summary>Top of item <paramref name="index"/> relative to the list's top, as of the last layout.</summary>
-    public float TopOf(int index) => index >= 0 && index < _tops.Count ? _tops[index] : 0;
-
     public override float GetPreferredHeight(float width, ITextMeasurer measurer)
     {
         var stack = Layout;

@@ -58,8 +58,6 @@ public class BaseConnector
     /// <summary>Local time for the GET cache-buster; replaceable for tests.</summary>
     internal Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
-    internal string? CookiesSession => _cookiesSession;
-
     /// <summary>
     /// Requests sent whose outcome is not yet handed to the main thread; for tests. At 0, every
     /// callback of the requests sent so far is queued on the main thread (or has run).
