@@ -182,9 +182,6 @@ public sealed partial class KelvoServicesHost : IAsyncDisposable
         }
     }
 
-    /// <summary>True while the voice server runs (it can be stopped and started again, see below).</summary>
-    public bool IsVoiceServerRunning => _voice is not null;
-
     /// <summary>
     /// Stops the voice server alone (every voice connection ends; REST and hub go on), as an
     /// operator's maintenance or an outage would. <see cref="StartVoiceServerAsync"/> brings it back.

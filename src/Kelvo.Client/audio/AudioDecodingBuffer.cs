@@ -25,7 +25,7 @@ namespace Kelvo.Client.Audio;
 /// first rebuilds the one just before it. Once packets come out of order, each missing packet is
 /// handled on its own, for its own length, so that the packets after it keep their places.</para>
 /// </remarks>
-public sealed class AudioDecodingBuffer : IDisposable
+internal sealed class AudioDecodingBuffer : IDisposable
 {
     public const int NumDecodedSubBuffers = 20;
     public const int SubBufferSize = 5760;

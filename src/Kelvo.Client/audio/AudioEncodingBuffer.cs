@@ -9,7 +9,7 @@ namespace Kelvo.Client.Audio;
 /// item) end the talk spurt, after which the encoder state is reset. The queue object is the
 /// lock, held only for queue operations, never while encoding.
 /// </summary>
-public sealed class AudioEncodingBuffer
+internal sealed class AudioEncodingBuffer
 {
     /// <summary>The result when there is nothing to encode.</summary>
     public static readonly ArraySegment<byte> EmptyByteSegment = new([]);

@@ -6,7 +6,7 @@ namespace Kelvo.Client.Audio;
 /// costs no allocation once the pool has warmed up. The pool owns every buffer it made, idle or
 /// assigned: disposing it releases all their decoders when the connection closes.
 /// </summary>
-public sealed class DecodingBufferPool : IDisposable
+internal sealed class DecodingBufferPool : IDisposable
 {
     private readonly Stack<AudioDecodingBuffer> _audioDecodingBuffers = new();
     private readonly List<AudioDecodingBuffer> _allBuffers = [];

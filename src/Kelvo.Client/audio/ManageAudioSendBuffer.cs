@@ -9,7 +9,7 @@ namespace Kelvo.Client.Audio;
 /// transport. Each talk spurt is numbered from sequence 0 in steps of 2 and ends with the end
 /// flag, after which the encoder starts a fresh stream. The worker ends with <see cref="Dispose"/>.
 /// </summary>
-public sealed partial class ManageAudioSendBuffer : IDisposable
+internal sealed partial class ManageAudioSendBuffer : IDisposable
 {
     private const int SEQUENCE_STEP = 2;
     private const int WORKER_STOP_TIMEOUT_MS = 2000;
@@ -60,9 +60,6 @@ public sealed partial class ManageAudioSendBuffer : IDisposable
 
     /// <summary>Blocks in the pool, free or in use. Main thread.</summary>
     public int PoolSize => _pcmArrays.Count;
-
-    /// <summary>Sequence of the next packet; the worker's, read for diagnostics.</summary>
-    public uint NextSequence => Volatile.Read(ref sequenceIndex);
 
     /// <summary>The encoding worker is running.</summary>
     public bool IsWorkerRunning => _worker is { IsAlive: true };

@@ -9,7 +9,7 @@ namespace Kelvo.Client.Audio;
 /// what the voice server reports in its answers to our control-channel pings: how many of our
 /// datagrams it opened and how many it found missing.
 /// </summary>
-public sealed partial class ManageAudioSendBuffer
+internal sealed partial class ManageAudioSendBuffer
 {
     private readonly PathLossEstimate _lossEstimate = new();
 

@@ -45,7 +45,7 @@ public sealed class MumbleAudioPlayer : IDisposable
     }
 
     /// <summary>Called with every block after it has been filled, on the audio thread.</summary>
-    public AudioSampleCallback? OnAudioSample
+    internal AudioSampleCallback? OnAudioSample
     {
         get => Volatile.Read(ref _onAudioSample);
         set => Volatile.Write(ref _onAudioSample, value);
@@ -54,7 +54,7 @@ public sealed class MumbleAudioPlayer : IDisposable
     public bool IsPlaying => _isPlaying;
 
     /// <summary>Effects on the filled block (the echo and low-pass of the playback filters), before the gain.</summary>
-    public Filters.IAudioBlockFilter? Filter
+    internal Filters.IAudioBlockFilter? Filter
     {
         get => Volatile.Read(ref _filter);
         set => Volatile.Write(ref _filter, value);
@@ -63,7 +63,7 @@ public sealed class MumbleAudioPlayer : IDisposable
     private Filters.IAudioBlockFilter? _filter;
 
     /// <summary>Main thread. Binds the player to its session client and speaker, and starts its source.</summary>
-    public void Initialize(IVoiceSessionClient mumbleClient, uint session)
+    internal void Initialize(IVoiceSessionClient mumbleClient, uint session)
     {
         Session = session;
         Volatile.Write(ref _mumbleClient, mumbleClient);

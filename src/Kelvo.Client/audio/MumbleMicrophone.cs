@@ -83,10 +83,10 @@ public sealed class MumbleMicrophone
     public bool CaptureThread { get; init; } = true;
 
     /// <summary>Main thread. Which processing the next recording runs; none when null.</summary>
-    public Func<MicrophoneProcessing>? Processing { get; set; }
+    internal Func<MicrophoneProcessing>? Processing { get; set; }
 
     /// <summary>What the speakers played, at 16 kHz: the echo canceller's far end. No cancelling without it.</summary>
-    public PlaybackHistory? EchoReference { get; set; }
+    internal PlaybackHistory? EchoReference { get; set; }
 
     /// <summary>The processing of the current recording; null while not recording or with none.</summary>
     internal MicrophoneProcessor? Processor => _processor;
@@ -99,11 +99,8 @@ public sealed class MumbleMicrophone
 
     public bool IsRecording => isRecording;
 
-    /// <summary>Name of the device chosen by <see cref="GetCurrentMicSampleRate"/>, or null.</summary>
-    public string? CurrentMic => _currentMic;
-
     /// <summary>Main thread. Remembers the session client (its <c>AddMumbleMic</c> calls this); the capture thread takes it up at its next block.</summary>
-    public void Initialize(IVoiceSessionClient mumbleClient) => Volatile.Write(ref _mumbleClient, mumbleClient);
+    internal void Initialize(IVoiceSessionClient mumbleClient) => Volatile.Write(ref _mumbleClient, mumbleClient);
 
     /// <summary>
     /// Main thread. Picks the device at <see cref="MicNumberToUse"/> and returns the capture
@@ -123,7 +120,7 @@ public sealed class MumbleMicrophone
     public void SetSampleRate(int rate) => _sampleRate = rate;
 
     /// <summary>Push-to-talk is not handled: every non-amplitude mode sends every block.</summary>
-    public void SetVoiceType(MicType type)
+    internal void SetVoiceType(MicType type)
     {
     }
 

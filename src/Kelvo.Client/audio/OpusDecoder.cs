@@ -5,7 +5,7 @@ namespace Kelvo.Client.Audio;
 /// count. It decodes into caller-owned arrays and conceals a lost packet when asked to decode
 /// without one. Not thread-safe: used by the audio thread that drains its buffer.
 /// </summary>
-public sealed class OpusDecoder : IDisposable
+internal sealed class OpusDecoder : IDisposable
 {
     private readonly int _outputSampleRate;
     private readonly int _outputChannelCount;

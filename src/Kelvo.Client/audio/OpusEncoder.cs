@@ -8,7 +8,7 @@ namespace Kelvo.Client.Audio;
 /// encoding allocates nothing. Not thread-safe: after construction only the encoding worker
 /// uses it.
 /// </summary>
-public sealed class OpusEncoder : IDisposable
+internal sealed class OpusEncoder : IDisposable
 {
     /// <summary>Size of the reusable output buffer; the largest packet the encoder may write.</summary>
     public const int MaxPacketSize = 1020;

@@ -1,7 +1,7 @@
 namespace Kelvo.Client.Audio;
 
 /// <summary>The coding mode an encoder is tuned for (libopus's own values).</summary>
-public enum OpusApplication
+internal enum OpusApplication
 {
     Voip = 2048,
     Audio = 2049,
@@ -9,7 +9,7 @@ public enum OpusApplication
 }
 
 /// <summary>libopus result codes. Log lines print the member name, or the number when it is none of these.</summary>
-public enum OpusErrors
+internal enum OpusErrors
 {
     Ok = 0,
     BadArgument = -1,
@@ -22,7 +22,7 @@ public enum OpusErrors
 }
 
 /// <summary>libopus control request codes, named as in the library less their common prefix.</summary>
-public enum OpusCtl
+internal enum OpusCtl
 {
     SET_APPLICATION_REQUEST = 4000,
     GET_APPLICATION_REQUEST = 4001,

@@ -6,7 +6,7 @@ namespace Kelvo.Client.Audio;
 /// correction for the packet before it. Both come from the table-of-contents byte (RFC 6716, 3.1)
 /// and, for the second, the first header bits of the speech layer (RFC 6716, 4.2.3).
 /// </summary>
-public static class OpusPacketInfo
+internal static class OpusPacketInfo
 {
     /// <summary>
     /// Sequence units (10 ms) the packet plays, at least 1; 0 when the packet is empty or its

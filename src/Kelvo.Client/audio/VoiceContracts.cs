@@ -4,7 +4,7 @@ namespace Kelvo.Client.Audio;
 /// What the encoding worker needs from the UDP voice transport (<c>MumbleUdpConnection</c>):
 /// the send hand-shake flag and the voice send itself.
 /// </summary>
-public interface IVoiceTransport
+internal interface IVoiceTransport
 {
     /// <summary>
     /// Encoding worker thread. The transport's <c>_isSending</c> flag as an acquire load: true
@@ -25,7 +25,7 @@ public interface IVoiceTransport
 /// What the microphone, the send buffer and the per-speaker players need from the voice
 /// session client (<c>MumbleClient</c>).
 /// </summary>
-public interface IVoiceSessionClient
+internal interface IVoiceSessionClient
 {
     /// <summary>
     /// Main thread (player per-frame steps), the microphone's capture thread and the audio thread

@@ -11,7 +11,7 @@ namespace Kelvo.Client.Call;
 /// wait for them; a log-out forgets them, and an answer that still comes for one changes nothing.
 /// Main thread only.
 /// </summary>
-public sealed class CallLog
+internal sealed class CallLog
 {
     /// <summary>Log-entry type of a call in a conversation.</summary>
     public const int CALL_LOG_TYPE = 2;

@@ -1,7 +1,7 @@
 namespace Kelvo.Client.Call;
 
 /// <summary>Where a one-to-one call stands on this side. Exactly one call exists at a time.</summary>
-public enum CallPhase
+internal enum CallPhase
 {
     /// <summary>No call; every call flag, the microphone, the sounds and the call switches are reset.</summary>
     Idle,

@@ -1,7 +1,7 @@
 namespace Kelvo.Client.Call;
 
 /// <summary>The names the automation channel reports for each <see cref="CallPhase"/>.</summary>
-public static class CallPhaseNames
+internal static class CallPhaseNames
 {
     public static string Of(CallPhase phase) => phase switch
     {

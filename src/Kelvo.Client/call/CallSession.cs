@@ -12,7 +12,7 @@ namespace Kelvo.Client.Call;
 /// holds what they leave behind, and every change raises <see cref="Changed"/> so the call screen
 /// shows the state it is in. Main thread only.
 /// </summary>
-public sealed class CallSession
+internal sealed class CallSession
 {
     /// <summary>Seconds a call rings before it is given up, on either side.</summary>
     public const int RING_SECONDS = 20;

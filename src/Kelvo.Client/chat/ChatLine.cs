@@ -34,7 +34,7 @@ public sealed class ChatLine
 
     public required ChatLineKind Kind { get; init; }
 
-    public EMessageType AccountType { get; init; } = EMessageType.NormalUser;
+    internal EMessageType AccountType { get; init; } = EMessageType.NormalUser;
 
     /// <summary>The line's id in the conversation's log; 0 while the hub has not given one.</summary>
     public long LogId { get; set; }
@@ -67,8 +67,6 @@ public sealed class ChatLine
 
     /// <summary>Show the sender's name above the text (others' lines in groups).</summary>
     public bool ShowsSender { get; init; }
-
-    public bool IsMine => Kind is ChatLineKind.Mine or ChatLineKind.MyCall;
 
     public bool IsCall => Kind is ChatLineKind.MyCall or ChatLineKind.OtherCall;
 

@@ -17,7 +17,7 @@ namespace Kelvo.Client.Chat;
 /// controller owns the one model, so every view of a conversation shows the same lines. Main
 /// thread only.
 /// </summary>
-public sealed class ChatModel
+internal sealed class ChatModel
 {
     /// <summary>Read reports kept while no line of ours matches them (others' lines in groups never do).</summary>
     public const int MAX_READ_KEYS = 1000;

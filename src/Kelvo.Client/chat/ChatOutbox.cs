@@ -15,7 +15,7 @@ namespace Kelvo.Client.Chat;
 /// holds the line already. A line the hub refuses is marked failed and waits for the user's
 /// retry. Main thread only.
 /// </summary>
-public sealed class ChatOutbox
+internal sealed class ChatOutbox
 {
     /// <summary>Most lines waiting or failed at once.</summary>
     public const int MAX_PENDING = 200;

@@ -11,7 +11,7 @@ namespace Kelvo.Client.Chat;
 /// ones stay in the service's history. Every change raises <see cref="Changed"/> with the first
 /// index that may differ, so every view of the conversation redraws from there. Main thread only.
 /// </summary>
-public sealed class Conversation
+internal sealed class Conversation
 {
     public const int MAX_LINES = 5000;
 

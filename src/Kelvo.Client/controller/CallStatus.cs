@@ -1,7 +1,7 @@
 namespace Kelvo.Client.Controller;
 
 /// <summary>The values of <c>UserCall.status</c>: what a call-signalling message means.</summary>
-public static class CallStatus
+internal static class CallStatus
 {
     /// <summary>Caller: a call is placed.</summary>
     public const uint CALL = 1;

@@ -8,7 +8,7 @@ namespace Kelvo.Client.Controller;
 /// the conversation the call was placed from. It comes from another user, so reading it is
 /// total and bounded: anything but a well-formed object within the limits is refused with a reason.
 /// </summary>
-public sealed record DataCall(int AccountId, string Username, int AccountType, long GroupId, string DisplayName)
+internal sealed record DataCall(int AccountId, string Username, int AccountType, long GroupId, string DisplayName)
 {
     /// <summary>Longest data text read; call data is a few dozen characters.</summary>
     public const int MAX_DATA_LENGTH = 2048;

@@ -1,7 +1,7 @@
 namespace Kelvo.Client.Controller;
 
 /// <summary>What kind of conversation the user is in.</summary>
-public enum EChatType
+internal enum EChatType
 {
     None = 0,
     System = 1,

@@ -28,7 +28,7 @@ public sealed class FlashMessageManager
         };
     }
 
-    public TextElement? Content { get; set; }
+    internal TextElement? Content { get; set; }
 
     public ViewElement Element => _element;
 

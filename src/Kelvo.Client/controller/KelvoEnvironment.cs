@@ -61,7 +61,7 @@ public sealed record KelvoEnvironment
     /// </summary>
     public required Func<DeploymentSettings> Deployment { get; init; }
 
-    public PhraseTable Phrases { get; init; } = PhraseTable.Instance;
+    internal PhraseTable Phrases { get; init; } = PhraseTable.Instance;
 
     /// <summary>
     /// Where a Kelvo that runs the local services finds the one-time codes it sent (the development

@@ -15,7 +15,7 @@ using Kelvo.Wire.Rest;
 namespace Kelvo.Client.Controller;
 
 /// <summary>Raised when a configuration has been applied.</summary>
-public delegate void GetConfigEvent();
+internal delegate void GetConfigEvent();
 
 /// <summary>
 /// The application controller: it loads the configuration at start-up, holds the signed-in
@@ -29,8 +29,6 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
 {
     /// <summary>Voice server port until a configuration names one.</summary>
     public const int DEFAULT_VOICE_PORT = 4001;
-
-    public const string PHRASE_QUIT = "me11";
 
     /// <summary>Asked when the user quits during a call.</summary>
     public const string PHRASE_QUIT_DURING_CALL = "ui.quit.call";
@@ -84,27 +82,27 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     public static KelvoManager? Instance => s_instance;
 
     /// <summary>Raised when a configuration has been applied; the start screen listens while it is shown.</summary>
-    public event GetConfigEvent? OnGetConfig;
+    internal event GetConfigEvent? OnGetConfig;
 
     /// <summary>The deployment settings in force.</summary>
     public DeploymentSettings Deployment => _env.Deployment();
 
-    public KelvoAPIConfig Api { get; }
+    internal KelvoAPIConfig Api { get; }
 
     /// <summary>The REST client.</summary>
-    public KelvoConnector Connector { get; }
+    internal KelvoConnector Connector { get; }
 
     /// <summary>The chat hub client.</summary>
-    public ChatHub ChatHub { get; }
+    internal ChatHub ChatHub { get; }
 
     /// <summary>The calls' rows and history at the service.</summary>
-    public CallLog CallLog { get; }
+    internal CallLog CallLog { get; }
 
     /// <summary>Registration, activation and login.</summary>
-    public SignInFlow SignIn { get; }
+    internal SignInFlow SignIn { get; }
 
     /// <summary>The conversations the screens show.</summary>
-    public ChatModel Chat { get; }
+    internal ChatModel Chat { get; }
 
     /// <summary>The screens.</summary>
     public KelvoUIManager KelvoUI { get; }
@@ -121,7 +119,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     /// <summary>Resolve the voice host and connect without blocking the main thread.</summary>
     public bool ConnectAsyncronously { get; init; } = true;
 
-    public DebugValues DebuggingVariables { get; } = new();
+    internal DebugValues DebuggingVariables { get; } = new();
 
     /// <summary>The signed-in account; null while signed out.</summary>
     public ZRAccount? MainAccountData { get; set; }
@@ -261,7 +259,6 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Language: Phrases.CurrentLanguage,
         Screen: KelvoUI.CurrentScreenName,
         VoiceReconnects: ReconnectTasksStarted);
-
 
     /// <summary>
     /// Escape: the topmost popup, sheet or page closes. Where nothing is left to close it does

@@ -29,8 +29,6 @@ public sealed partial class KelvoManager
     /// <summary>A session that keeps calling while we are busy is answered at most once in this many seconds.</summary>
     public const double BUSY_REPLY_INTERVAL_SECONDS = 1;
 
-    public const string CALL_TIMEOUT_TASK_KIND = CallSession.TASK_KIND;
-
     /// <summary>Task kind of the wait for the voice log-in of a peer the hub reports online.</summary>
     public const string CALL_PEER_VOICE_TASK_KIND = "call-peer-voice";
 
@@ -51,7 +49,7 @@ public sealed partial class KelvoManager
     private readonly Dictionary<uint, double> _lastBusyReply = [];
 
     /// <summary>The call's state and its one clock.</summary>
-    public CallSession Call => _call;
+    internal CallSession Call => _call;
 
     /// <summary>A call is being checked, placed, is ringing, or is running.</summary>
     public bool IsCall => _call.Phase != CallPhase.Idle;
@@ -59,7 +57,7 @@ public sealed partial class KelvoManager
     /// <summary>The call is an incoming one.</summary>
     public bool HasCall => !_call.IsMyCall && _call.Phase is CallPhase.RingingIn or CallPhase.Answering or CallPhase.Talking;
 
-    public CallPhase CallPhase => _call.Phase;
+    internal CallPhase CallPhase => _call.Phase;
 
     /// <summary>This side placed the current call.</summary>
     public bool IsMyCall => _call.IsMyCall;
@@ -69,12 +67,6 @@ public sealed partial class KelvoManager
 
     /// <summary>The name shown for the peer of the current call; null without a call.</summary>
     public string? CallPeerName => _call.Phase == CallPhase.Idle ? null : _call.PeerName;
-
-    /// <summary>The peer's voice session on either side (0 without a call).</summary>
-    public uint CallPeerSession => _call.PeerSession;
-
-    /// <summary>The private channel of the running call (0 until the callee has it).</summary>
-    public uint CallChannelId => _call.ChannelId;
 
     /// <summary>When the running call started to run (local time).</summary>
     public DateTime BeginCallTime => _call.BeginCallTime;
@@ -615,7 +607,7 @@ public sealed partial class KelvoManager
     }
 
     /// <summary>What the call screen's quality line shows, read once a second.</summary>
-    public CallQuality GetCallQuality()
+    internal CallQuality GetCallQuality()
     {
         var udp = _mumbleClient.UdpConnection;
         var tcp = _mumbleClient.TcpConnection;

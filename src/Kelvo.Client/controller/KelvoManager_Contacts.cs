@@ -36,7 +36,7 @@ public sealed partial class KelvoManager
     public IReadOnlyList<ZRContact> LsContact => _lsContacts;
 
     /// <summary>The members chosen so far for a new group, in the order they were ticked.</summary>
-    public MemberSelection ListContactNewGroup { get; } = new();
+    internal MemberSelection ListContactNewGroup { get; } = new();
 
     /// <summary>Seconds the voice server has to report the channel of a group being created.</summary>
     public double GroupCreationTimeoutSeconds { get; set; } = 15;
@@ -238,7 +238,7 @@ public sealed partial class KelvoManager
         Connector.GetSysDetailMessages(sourceId, KelvoUI.ShowSystemChatBox);
 
     /// <summary>Opens an existing conversation.</summary>
-    public void OnClickMessage(long groupId, long accountId, string userName, string title, EMessageType type) =>
+    internal void OnClickMessage(long groupId, long accountId, string userName, string title, EMessageType type) =>
         KelvoUI.ShowChatBox(type, groupId, accountId, userName, title);
 
     /// <summary>Asks the service for our groups and shows the announced ones it knows; one round at a time.</summary>

@@ -16,7 +16,7 @@ public sealed partial class KelvoManager
     public const int LEAVE_NOTICE = -1;
 
     /// <summary>The group whose channel was joined last; null once it is left.</summary>
-    public KelvoGroupData? CurrentGroupData { get; private set; }
+    internal KelvoGroupData? CurrentGroupData { get; private set; }
 
     /// <summary>We sit in the channel of <see cref="CurrentGroupData"/>.</summary>
     public bool InGroupVoice => CurrentGroupData is { ChanelID: > 0 } group && GetMyChannelId() == (uint)group.ChanelID;
@@ -25,7 +25,7 @@ public sealed partial class KelvoManager
     private readonly HashSet<uint> _groupMembersAnnounced = [];
 
     /// <summary>Joins a group's voice channel (a call in progress keeps the user where they are).</summary>
-    public void OnClickJoinGroupChat(KelvoGroupData groupData)
+    internal void OnClickJoinGroupChat(KelvoGroupData groupData)
     {
         ArgumentNullException.ThrowIfNull(groupData);
         if (IsCall)

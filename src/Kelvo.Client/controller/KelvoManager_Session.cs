@@ -10,7 +10,7 @@ public sealed partial class KelvoManager
     public IPushService PushService => _env.Push;
 
     /// <summary>What kind of conversation the user is in.</summary>
-    public EChatType ChatType { get; set; }
+    internal EChatType ChatType { get; set; }
 
     /// <summary>The contacts screen is picking the members of a new group.</summary>
     public bool IsCreateNewGroup { get; set; }

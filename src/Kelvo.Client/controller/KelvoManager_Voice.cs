@@ -40,7 +40,7 @@ public sealed partial class KelvoManager
     public (string Host, int Port) VoiceServer => (_hostName, _port);
 
     /// <summary>The per-speaker views, in creation order.</summary>
-    public IReadOnlyList<VoicePlayer> SpeakerViews => _listUser;
+    internal IReadOnlyList<VoicePlayer> SpeakerViews => _listUser;
 
     public bool IsReconnecting => _reconnectTask is { IsRunning: true };
 

@@ -138,7 +138,7 @@ public sealed class SoundPlayer : IDisposable
 /// The call sounds, made here from tones rather than shipped as recordings: short, loop-ready
 /// mono clips at the output's rate, with soft edges so that nothing clicks.
 /// </summary>
-public static class CallSoundClips
+internal static class CallSoundClips
 {
     /// <summary>480 + 620 Hz, half a second on, half a second off.</summary>
     public static float[] Busy(int rate) => Pattern(rate, [(0.5, 480, 620), (0.5, 0, 0)]);

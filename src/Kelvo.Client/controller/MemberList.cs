@@ -4,7 +4,7 @@ using System.Text;
 namespace Kelvo.Client.Controller;
 
 /// <summary>One member of a conversation's member list: account id and account user name.</summary>
-public readonly record struct Member(int AccountId, string Username);
+internal readonly record struct Member(int AccountId, string Username);
 
 /// <summary>
 /// The member list text of the REST service: "id,username" items separated by ";". A one-to-one
@@ -12,7 +12,7 @@ public readonly record struct Member(int AccountId, string Username);
 /// list has a ";" after every item. A user name that holds "," or ";" would break the items
 /// apart, so such a name is left out of its item (the id alone names the account).
 /// </summary>
-public static class MemberList
+internal static class MemberList
 {
     public static string ForPair(int myAccountId, string? myUsername, int otherAccountId, string? otherUsername)
     {
@@ -58,7 +58,7 @@ public static class MemberList
 /// The members ticked for a new group, in the order they were ticked (ticking again after
 /// unticking puts a member last). Keyed by account id.
 /// </summary>
-public sealed class MemberSelection
+internal sealed class MemberSelection
 {
     private readonly List<Member> _members = [];
 

@@ -7,7 +7,7 @@ namespace Kelvo.Client.Controller;
 /// One remote speaker we can hear: its voice user name, session and channel, the view that
 /// stands for it, and its playback. Destroying it removes the view and releases the playback.
 /// </summary>
-public sealed class VoicePlayer(ViewElement? view, string name, uint session, uint channelId, MumbleAudioPlayer player)
+internal sealed class VoicePlayer(ViewElement? view, string name, uint session, uint channelId, MumbleAudioPlayer player)
 {
     public ViewElement? View { get; } = view;
 

@@ -18,7 +18,7 @@ public interface IDeviceInfo
 }
 
 /// <summary>Fixed device facts, for tests and tools.</summary>
-public sealed record FixedDeviceInfo(
+internal sealed record FixedDeviceInfo(
     string ApplicationVersion,
     string DeviceModel,
     string DeviceName,

@@ -21,7 +21,7 @@ public interface ISettingsStore
 }
 
 /// <summary>A settings store held in memory, for tests and for runs that keep nothing.</summary>
-public sealed class MemorySettingsStore : ISettingsStore
+internal sealed class MemorySettingsStore : ISettingsStore
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 

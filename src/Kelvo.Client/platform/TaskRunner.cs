@@ -61,10 +61,10 @@ public sealed class TaskRunner(IClock clock)
 
     public int Count => _tasks.Count;
 
-    public MainThreadTask Start(IEnumerable<Wait> body) => StartTask(null, body);
+    internal MainThreadTask Start(IEnumerable<Wait> body) => StartTask(null, body);
 
     /// <summary>Starts a task that is the only one of its kind: a running one of the same kind is stopped first.</summary>
-    public MainThreadTask StartUnique(string kind, IEnumerable<Wait> body)
+    internal MainThreadTask StartUnique(string kind, IEnumerable<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(kind);
         StopKind(kind);
@@ -80,7 +80,7 @@ public sealed class TaskRunner(IClock clock)
 
     public bool IsRunning(string kind) => _tasks.Exists(t => t.Kind == kind);
 
-    public void Stop(MainThreadTask? task)
+    internal void Stop(MainThreadTask? task)
     {
         if (task is null || !task.IsRunning)
             return;

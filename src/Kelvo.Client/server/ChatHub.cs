@@ -14,7 +14,7 @@ namespace Kelvo.Client.Server;
 /// hands the three hub events to the user-interface manager, and, unless the application closed it,
 /// retries every 3 seconds until the hub is back.
 /// </summary>
-public sealed class ChatHub : BSignalRCore
+internal sealed class ChatHub : BSignalRCore
 {
     public const double RETRY_SECONDS = 3;
     public const string RECONNECT_TASK_KIND = "chathub-reconnect";

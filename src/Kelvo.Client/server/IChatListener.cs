@@ -6,7 +6,7 @@ namespace Kelvo.Client.Server;
 /// <summary>
 /// What the chat hub hands its traffic to: the user-interface manager. Main thread only.
 /// </summary>
-public interface IChatListener
+internal interface IChatListener
 {
     /// <summary>A line from another account.</summary>
     void ReceiveNewMessage(EMessageType messageType, ZRGroupData groupData, long logId);

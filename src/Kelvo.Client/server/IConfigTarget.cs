@@ -1,7 +1,7 @@
 namespace Kelvo.Client.Server;
 
 /// <summary>What applying a configuration touches in the application controller.</summary>
-public interface IConfigTarget
+internal interface IConfigTarget
 {
     /// <summary>Where the voice client connects from now on.</summary>
     void SetVoiceServer(string host, int port);

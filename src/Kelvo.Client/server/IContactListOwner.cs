@@ -3,7 +3,7 @@ using Kelvo.Wire.Rest;
 namespace Kelvo.Client.Server;
 
 /// <summary>Whoever keeps the contact list that every contacts answer replaces (the controller).</summary>
-public interface IContactListOwner
+internal interface IContactListOwner
 {
     void ReplaceContacts(ZRListContact contacts);
 }

@@ -29,7 +29,7 @@ public sealed partial class KelvoConnector : BaseConnector
     private readonly IKelvoFeedback _feedback;
     private readonly IContactListOwner? _contacts;
 
-    public KelvoConnector(
+    internal KelvoConnector(
         IDeviceInfo device,
         KelvoAPIConfig api,
         ISettingsStore settings,
@@ -44,7 +44,7 @@ public sealed partial class KelvoConnector : BaseConnector
         _contacts = contacts;
     }
 
-    public KelvoAPIConfig Api => _api;
+    internal KelvoAPIConfig Api => _api;
 
     /// <summary>How an operation treats its answer beyond decoding it.</summary>
     private sealed class Operation<T> where T : class

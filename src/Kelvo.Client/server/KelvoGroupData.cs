@@ -4,7 +4,7 @@ namespace Kelvo.Client.Server;
 /// A voice channel shown as a group in the group screens. It mirrors the service's group record,
 /// but the client fills only the channel id, the channel name and the title.
 /// </summary>
-public sealed class KelvoGroupData
+internal sealed class KelvoGroupData
 {
     public int CommunicationID { get; set; }
 

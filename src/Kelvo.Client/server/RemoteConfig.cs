@@ -21,7 +21,7 @@ namespace Kelvo.Client.Server;
 /// over https (its configuration endpoint, or roots it applied), only with https roots: an answer
 /// that would lead the client back to the clear is refused like an undecodable one.
 /// </summary>
-public sealed class RemoteConfig
+internal sealed class RemoteConfig
 {
     public const string SETTINGS_KEY = "gameconfig";
 

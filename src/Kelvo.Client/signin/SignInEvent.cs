@@ -3,7 +3,7 @@ using Kelvo.Wire.Rest;
 namespace Kelvo.Client.SignIn;
 
 /// <summary>What a step of the sign-in flow came to, as <see cref="SignInFlow.Changed"/> reports it.</summary>
-public enum SignInOutcome
+internal enum SignInOutcome
 {
     /// <summary>What the user typed cannot be sent: <see cref="SignInEvent.PhraseKey"/> says why.</summary>
     Invalid,
@@ -40,7 +40,7 @@ public enum SignInOutcome
 }
 
 /// <summary>One step's outcome; immutable, so every view that follows the flow sees the same.</summary>
-public sealed record SignInEvent(SignInOutcome Outcome)
+internal sealed record SignInEvent(SignInOutcome Outcome)
 {
     public string? PhraseKey { get; init; }
 

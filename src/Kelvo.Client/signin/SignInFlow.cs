@@ -14,7 +14,7 @@ namespace Kelvo.Client.SignIn;
 /// operations for these; the start screen calls them with what the user typed and follows
 /// <see cref="Changed"/> to show where the flow stands. Main thread only.
 /// </summary>
-public sealed class SignInFlow
+internal sealed class SignInFlow
 {
     public const int LOGIN_SOURCE_ID = 3;
     public const string PUSH_OPENED_LOG = "Notification Init: ";

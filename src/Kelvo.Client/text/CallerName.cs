@@ -7,7 +7,7 @@ namespace Kelvo.Client.Text;
 /// about itself ("Customer Care (official)"), so it is never shown: a contact goes by the name the
 /// user gave it, anybody else by the number the voice server vouches for, marked as not a contact.
 /// </summary>
-public static class CallerName
+internal static class CallerName
 {
     /// <summary>"{0}" is the caller's number, formatted.</summary>
     public const string PHRASE_NOT_A_CONTACT = "ui.call.not.contact";

@@ -8,7 +8,7 @@ namespace Kelvo.Client.Text;
 /// made; in any other language it is given back its original font and size. Sizes are always
 /// computed from the remembered ones, so repeated changes never accumulate. Main thread only.
 /// </summary>
-public sealed class CambodianFontLoader
+internal sealed class CambodianFontLoader
 {
     public const float EXTRA_HEIGHT = 6;
 

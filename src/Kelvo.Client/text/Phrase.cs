@@ -1,7 +1,7 @@
 namespace Kelvo.Client.Text;
 
 /// <summary>One language's version of a phrase: its text and, for some phrases, a picture or sound.</summary>
-public sealed class PhraseTranslation
+internal sealed class PhraseTranslation
 {
     public PhraseTranslation(string language, string? text, object? obj = null)
     {
@@ -20,7 +20,7 @@ public sealed class PhraseTranslation
 }
 
 /// <summary>A user-visible text by name ("quib48", "me-600"), with one translation per language.</summary>
-public sealed class Phrase
+internal sealed class Phrase
 {
     public Phrase(string name, params IEnumerable<PhraseTranslation> translations)
     {
@@ -46,4 +46,4 @@ public sealed class Phrase
 }
 
 /// <summary>The texts of one language as they ship: the language name and its JSON phrase file.</summary>
-public readonly record struct PhraseSource(string Language, string Content);
+internal readonly record struct PhraseSource(string Language, string Content);

@@ -6,7 +6,7 @@ namespace Kelvo.Client.Text;
 /// at the texts-loaded notification or at once when enabled after the texts were loaded, and then
 /// the loader takes itself out of the tree.
 /// </summary>
-public sealed class PhraseLoader
+internal sealed class PhraseLoader
 {
     private readonly PhraseTable _table;
     private readonly Action<PhraseLoader>? _removeFromTree;

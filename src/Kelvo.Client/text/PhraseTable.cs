@@ -121,7 +121,7 @@ public sealed class PhraseTable
     /// After the last source the texts-loaded flag is set and <see cref="TextsLoaded"/> raised, the
     /// first time only.
     /// </summary>
-    public void Load(IEnumerable<PhraseSource> sources)
+    internal void Load(IEnumerable<PhraseSource> sources)
     {
         ArgumentNullException.ThrowIfNull(sources);
         foreach (var source in sources)
@@ -143,7 +143,7 @@ public sealed class PhraseTable
     /// Adds each phrase whose name the table does not have yet; phrases with a name already present
     /// are ignored, so the table keeps its own translations. Raises <see cref="LanguageChanged"/>.
     /// </summary>
-    public void AddPhrases(IEnumerable<Phrase> phrases)
+    internal void AddPhrases(IEnumerable<Phrase> phrases)
     {
         ArgumentNullException.ThrowIfNull(phrases);
         foreach (var phrase in phrases)

@@ -10,7 +10,7 @@ namespace Kelvo.Client.Ui;
 /// call", …), its time and length, and a button that calls the peer again. Pooled like the text
 /// rows: <see cref="Bind"/> writes everything it shows.
 /// </summary>
-public sealed class CallElement
+internal sealed class CallElement
 {
     public const float HEIGHT = 100;
 

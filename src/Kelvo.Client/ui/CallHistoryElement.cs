@@ -10,7 +10,7 @@ namespace Kelvo.Client.Ui;
 /// name, when the call began, its result and duration, and a button that calls the peer back.
 /// Rows are pooled, so <see cref="LoadInformation"/> writes everything a row shows.
 /// </summary>
-public sealed class CallHistoryElement
+internal sealed class CallHistoryElement
 {
     /// <summary>Colours of the call-back button's image: outgoing calls blue, incoming green.</summary>
     public static readonly ViewColor OUTGOING_CALL_COLOR = new(0, 132, 255);

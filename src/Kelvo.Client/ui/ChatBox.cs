@@ -12,7 +12,7 @@ namespace Kelvo.Client.Ui;
 /// says it changed. Its line operations are the conversation's own, so every view of the same
 /// conversation agrees.
 /// </summary>
-public sealed class ChatBox : IVirtualListSource
+internal sealed class ChatBox : IVirtualListSource
 {
     public const int MAX_LINES = Conversation.MAX_LINES;
 

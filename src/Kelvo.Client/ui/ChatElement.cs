@@ -10,7 +10,7 @@ namespace Kelvo.Client.Ui;
 /// chat box: <see cref="Bind"/> writes everything a row shows, so a reused row shows only the
 /// line it is bound to now. Texts and names are shown as typed, never read as markup.
 /// </summary>
-public sealed class ChatElement
+internal sealed class ChatElement
 {
     /// <summary>Bubble width beyond which the text wraps.</summary>
     public const float MAX_BUBBLE = 600;

@@ -8,7 +8,7 @@ namespace Kelvo.Client.Ui;
 /// "OtherCall") with the fonts and colours their rows are measured and drawn with, shared by
 /// every chat box. The templates stay hidden; rows are clones of them.
 /// </summary>
-public sealed class ChatRowTemplates
+internal sealed class ChatRowTemplates
 {
     public ChatRowTemplates(ViewElement templates, ViewTheme theme, PhraseTable phrases, Func<string?, ViewColor> avatarColor, ViewColor systemAvatarColor)
     {

@@ -3,7 +3,7 @@ using Kelvo.Client.View;
 namespace Kelvo.Client.Ui;
 
 /// <summary>One row of the country picker: the country's name and its dialling code; pressing it chooses the country.</summary>
-public sealed class CountryElement
+internal sealed class CountryElement
 {
     private readonly ButtonElement _view;
     private readonly TextElement _txtName;

@@ -44,7 +44,7 @@ public sealed partial class KelvoUIManager : IChatListener
             _colorsList[i] = environment.Theme.Colors.TryGetValue("avatar" + i, out var c) ? c : ViewColor.White;
     }
 
-    public PanelStart PanelStart { get; private set; } = null!;
+    internal PanelStart PanelStart { get; private set; } = null!;
 
     /// <summary>The avatar colour of system senders.</summary>
     public ViewColor SystemAvatarColor => _env.Theme.Colors.TryGetValue("primary", out var c) ? c : ViewColor.White;
@@ -53,7 +53,7 @@ public sealed partial class KelvoUIManager : IChatListener
 
     public PanelSetting PanelSetting { get; private set; } = null!;
 
-    public PanelChangeName PanelChangeName { get; private set; } = null!;
+    internal PanelChangeName PanelChangeName { get; private set; } = null!;
 
     public ViewElement? PanelCallHistory { get; private set; }
 

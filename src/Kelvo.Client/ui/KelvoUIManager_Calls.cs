@@ -21,7 +21,7 @@ public sealed partial class KelvoUIManager
     public PanelCalling PanelCalling { get; private set; } = null!;
 
     /// <summary>The call history screen.</summary>
-    public PanelCall PanelCallScreen { get; private set; } = null!;
+    internal PanelCall PanelCallScreen { get; private set; } = null!;
 
     /// <summary>Call log rows sent and not yet answered.</summary>
     public int PendingCallLogs => _manager.CallLog.Pending;
@@ -55,7 +55,7 @@ public sealed partial class KelvoUIManager
     }
 
     /// <summary>An incoming call rings: the ringing view comes to the front, and the desktop is told.</summary>
-    public void ShowCallFrom(string name, EMessageType accountType, ZRGroupData data)
+    internal void ShowCallFrom(string name, EMessageType accountType, ZRGroupData data)
     {
         var shown = string.IsNullOrEmpty(data.DisplayName) ? name : data.DisplayName;
         PanelCalling.ShowCallingFrom(shown);

@@ -44,30 +44,30 @@ public sealed partial class KelvoUIManager
     private int _boxCount;
 
     /// <summary>The chat screen.</summary>
-    public PanelChat PanelChat { get; private set; } = null!;
+    internal PanelChat PanelChat { get; private set; } = null!;
 
     /// <summary>The contacts screen.</summary>
-    public PanelContacts PanelContacts { get; private set; } = null!;
+    internal PanelContacts PanelContacts { get; private set; } = null!;
 
-    public PanelInvite PanelInvite { get; private set; } = null!;
+    internal PanelInvite PanelInvite { get; private set; } = null!;
 
     /// <summary>The chat box on screen; null while no conversation is open.</summary>
-    public ChatBox? CurrentChatBox => _currentChatBox;
+    internal ChatBox? CurrentChatBox => _currentChatBox;
 
     /// <summary>The chat box of the joined group's voice channel (join and leave notices).</summary>
-    public ChatBox? GroupChatBox => _chatGroupContent;
+    internal ChatBox? GroupChatBox => _chatGroupContent;
 
     /// <summary>The chat boxes made so far, by key.</summary>
-    public IReadOnlyDictionary<string, ChatBox> ChatBoxes => _listChatBox;
+    internal IReadOnlyDictionary<string, ChatBox> ChatBoxes => _listChatBox;
 
     /// <summary>The user's lines on their way to the hub.</summary>
-    public ChatOutbox Outbox => Chat.Outbox;
+    internal ChatOutbox Outbox => Chat.Outbox;
 
     /// <summary>Log ids other users reported read and not yet matched to a line.</summary>
     public ICollection<long> ListKeyReaded => Chat.ListKeyReaded;
 
     /// <summary>The user's own lines still waiting for the hub's log id.</summary>
-    public IReadOnlyList<ChatLine> ListMessageSend => Chat.ListMessageSend;
+    internal IReadOnlyList<ChatLine> ListMessageSend => Chat.ListMessageSend;
 
     /// <summary>The user's own stored lines that nobody has read yet, by log id.</summary>
     public IReadOnlyCollection<long> ListMessageSentUnRead => Chat.ListMessageSentUnRead;
@@ -107,7 +107,7 @@ public sealed partial class KelvoUIManager
     /// Opens the chat screen for a conversation: its box, made and filled from the service's
     /// history the first time, or again when the conversation list counts unread lines for it.
     /// </summary>
-    public void ShowChatBox(EMessageType type, long groupId, long accountId, string? username, string? title) =>
+    internal void ShowChatBox(EMessageType type, long groupId, long accountId, string? username, string? title) =>
         ShowChatBox(type, groupId, accountId, username, title, history: null);
 
     /// <summary>As the public form; with <paramref name="history"/> the conversation's log is taken as given instead of asked for (benchmarks).</summary>
@@ -379,7 +379,7 @@ public sealed partial class KelvoUIManager
     // Message actions
 
     /// <summary>The user selected a line: it is remembered (one at a time) and the action sheet opens.</summary>
-    public void OpenMessageAction(ChatBox box, ChatLine line)
+    internal void OpenMessageAction(ChatBox box, ChatLine line)
     {
         ResetSelectChatElement();
         line.Selected = true;

@@ -10,7 +10,7 @@ namespace Kelvo.Client.Ui;
 /// it was and how long, and a call-back button; a small menu clears the whole history after the
 /// user confirms. Rows are made once and reused; a refresh hides, reloads and reorders them.
 /// </summary>
-public sealed class PanelCall
+internal sealed class PanelCall
 {
     public const float ROW_HEIGHT = 140;
     public const string PHRASE_NO_CALLS = "quib60";

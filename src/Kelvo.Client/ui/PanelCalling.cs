@@ -115,9 +115,6 @@ public sealed class PanelCalling
     /// <summary>Seconds left of the call's countdown (the busy view's while it shows).</summary>
     public int CallTimeWait => (int)_call.SecondsLeft;
 
-    /// <summary>Seconds talked so far.</summary>
-    public int RunTime => _runTime;
-
     // The views
 
     public void ShowCallingTo(string toUser)
@@ -259,10 +256,6 @@ public sealed class PanelCalling
         _iconSound.Icon = isOn ? "volume" : "volume-off";
         _manager.OnOffVoice(isOn);
     }
-
-    public bool IsMicOn => _toggleMic.IsOn;
-
-    public bool IsSoundOn => _toggleSound.IsOn;
 
     /// <summary>The language changed: the quality line is rebuilt at once (the phrases redraw themselves).</summary>
     public void OnLanguageChanged()

@@ -7,7 +7,7 @@ namespace Kelvo.Client.Ui;
 /// Edits a name: the user's own first and last name (kept in the account), or the name under
 /// which the user saved a contact.
 /// </summary>
-public sealed class PanelChangeName
+internal sealed class PanelChangeName
 {
     public const int TYPE_MY = 1;
     public const int TYPE_FRIEND = 2;

@@ -11,7 +11,7 @@ namespace Kelvo.Client.Ui;
 /// conversation and leaving a group are asked about first. The title, the message input and the
 /// list itself are the screen manager's.
 /// </summary>
-public sealed class PanelChat
+internal sealed class PanelChat
 {
     public const string PHRASE_CONFIRM_CLEAR = "ui.chat.confirmclear";
     public const string PHRASE_CONFIRM_DELETE = "ui.chat.confirmdelete";

@@ -13,7 +13,7 @@ namespace Kelvo.Client.Ui;
 /// screens the local name of a user. Rows are <see cref="UserEntry"/> views in a virtual list,
 /// kept by account id and reused while the run lasts.
 /// </summary>
-public sealed class PanelContacts : IVirtualListSource
+internal sealed class PanelContacts : IVirtualListSource
 {
     public const float ROW_HEIGHT = 140;
     public const string PHRASE_CONTACTS = "quib11";

@@ -9,7 +9,7 @@ namespace Kelvo.Client.Ui;
 /// The desktop sends no invitations itself (it has no SMS), so the invite button says where they
 /// are sent from. Rows are pooled and filled afresh each time the screen opens.
 /// </summary>
-public sealed class PanelInvite : IVirtualListSource
+internal sealed class PanelInvite : IVirtualListSource
 {
     public const string PHRASE_UNAVAILABLE = "ui.invite.unavailable";
 

@@ -102,10 +102,10 @@ public sealed class PanelMessages : IVirtualListSource
     public bool IsMenuShown => _panelMenu.ActiveSelf;
 
     /// <summary>The entries the list shows, newest first (the search applied).</summary>
-    public IReadOnlyList<UserEntry> Entries => _shown;
+    internal IReadOnlyList<UserEntry> Entries => _shown;
 
     /// <summary>The entry kept under <paramref name="key"/> (group id in decimal, or a system sender's title).</summary>
-    public UserEntry? EntryOf(string key) => _listUserObject.GetValueOrDefault(key);
+    internal UserEntry? EntryOf(string key) => _listUserObject.GetValueOrDefault(key);
 
     /// <summary>
     /// Reloads the list: the system senders and the conversations, each handled as it arrives.

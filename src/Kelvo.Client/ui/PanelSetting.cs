@@ -37,7 +37,7 @@ public sealed class PanelSetting
     private ToggleElement _tgSync = null!;
     private TextElement _txtSyncStatus = null!;
 
-    public PanelSetting(KelvoManager manager, KelvoUIManager ui, ViewElement root)
+    internal PanelSetting(KelvoManager manager, KelvoUIManager ui, ViewElement root)
     {
         _manager = manager;
         _ui = ui;

@@ -13,7 +13,7 @@ namespace Kelvo.Client.Ui;
 /// operations are the sign-in flow's (<see cref="SignInFlow"/>): the screen hands it what the user
 /// typed and shows each outcome the flow reports.
 /// </summary>
-public sealed class PanelStart
+internal sealed class PanelStart
 {
     public const int LOGIN_SOURCE_ID = SignInFlow.LOGIN_SOURCE_ID;
     public const double NOTIFY_SECONDS = 2;

@@ -8,7 +8,7 @@ namespace Kelvo.Client.Ui;
 /// The screen manager runs it over every screen at start and again whenever the language
 /// changes, so a switch redraws every screen at once.
 /// </summary>
-public static class PhraseLocalizer
+internal static class PhraseLocalizer
 {
     public static void Apply(ViewElement root, PhraseTable phrases)
     {

@@ -8,7 +8,7 @@ using Kelvo.Wire.Rest;
 namespace Kelvo.Client.Ui;
 
 /// <summary>What tapping a list row does.</summary>
-public enum EUserActionType
+internal enum EUserActionType
 {
     None = -1,
     Message = 0,
@@ -21,7 +21,7 @@ public enum EUserActionType
 /// unread badge. Rows are pooled, so every setter writes all that it shows: nothing of a row's
 /// previous use survives.
 /// </summary>
-public sealed partial class UserEntry
+internal sealed partial class UserEntry
 {
     private readonly ButtonElement _view;
     private readonly ViewElement _check;

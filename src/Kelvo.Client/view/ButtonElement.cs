@@ -60,7 +60,7 @@ public class ButtonElement : ViewElement
             OnClick.Invoke();
     }
 
-    internal override bool HandlesPointer => true;
+    public override bool HandlesPointer => true;
 
     internal override void OnPointerDown(float x, float y)
     {

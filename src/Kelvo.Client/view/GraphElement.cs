@@ -38,8 +38,6 @@ public class GraphElement : ViewElement
         Changed(layout: false);
     }
 
-    public int SeriesLength(int index) => _counts[index];
-
     protected override void PaintSelf(IViewCanvas canvas)
     {
         for (var s = 0; s < MAX_SERIES; s++)

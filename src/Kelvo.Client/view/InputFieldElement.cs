@@ -42,9 +42,9 @@ public partial class InputFieldElement : ViewElement
     {
     }
 
-    public ViewEvent<string> OnValueChanged { get; private set; } = new();
+    internal ViewEvent<string> OnValueChanged { get; private set; } = new();
 
-    public ViewEvent<string> OnEndEdit { get; private set; } = new();
+    internal ViewEvent<string> OnEndEdit { get; private set; } = new();
 
     /// <summary>Enter pressed while focused: the "done" key of a phone keyboard.</summary>
     public ViewEvent<string> OnKeyboardDone { get; private set; } = new();
@@ -111,12 +111,6 @@ public partial class InputFieldElement : ViewElement
     {
         if (Root is { } root && ActiveInHierarchy && _interactable)
             root.Focus(this);
-    }
-
-    public void DeactivateInputField()
-    {
-        if (IsFocused)
-            Root!.Focus(null);
     }
 
     /// <summary>Typed or pasted text at the caret, replacing the selection; filtered by the content type and limit.</summary>
@@ -222,7 +216,7 @@ public partial class InputFieldElement : ViewElement
         return new ViewRect(x, Bounds.CenterY - h / 2, CARET_WIDTH, h);
     }
 
-    internal override bool HandlesPointer => true;
+    public override bool HandlesPointer => true;
 
     internal override bool IsFocusable => _interactable;
 

@@ -55,9 +55,6 @@ public static class LayoutLoader
         }
     }
 
-    public static bool HasLayout(string layoutName) =>
-        typeof(LayoutLoader).Assembly.GetManifestResourceInfo($"layouts/{layoutName}.json") is not null;
-
     private static string ReadResource(string name)
     {
         using var stream = typeof(LayoutLoader).Assembly.GetManifestResourceStream($"layouts/{name}.json")

@@ -5,7 +5,7 @@ namespace Kelvo.Client.View;
 /// pointer finds it, that keeps its drag (an enclosing scroll view never takes it over) and reports
 /// where the pointer is while it is pressed. The owner moves the panes and the divider with them.
 /// </summary>
-public sealed class PaneDividerElement : ViewElement
+internal sealed class PaneDividerElement : ViewElement
 {
     private ViewColor _lineColor = new(128, 128, 128);
     private float _lineWidth = 2;
@@ -29,7 +29,7 @@ public sealed class PaneDividerElement : ViewElement
 
     protected override bool IsRaycastTargetByDefault => true;
 
-    internal override bool HandlesPointer => true;
+    public override bool HandlesPointer => true;
 
     internal override bool KeepsDrag => true;
 

@@ -6,7 +6,7 @@ namespace Kelvo.Client.View;
 /// that colour or embolden it; anything that is not a well-formed tag stays as text. Only texts
 /// that opt in are parsed, so what users type is never taken as markup.
 /// </summary>
-public static class RichText
+internal static class RichText
 {
     public readonly record struct Span(int Start, int Length, ViewColor? Color, bool Bold);
 

@@ -108,8 +108,6 @@ public class ScrollViewElement : ViewElement
         return true;
     }
 
-    public void ScrollToTop() => ScrollY = 0;
-
     /// <summary>Scrolls to the end at the next layout, after new rows have been measured (chat).</summary>
     public void ScrollToBottom()
     {
@@ -136,7 +134,7 @@ public class ScrollViewElement : ViewElement
 
     protected override bool IsRaycastTargetByDefault => true;
 
-    internal override bool HandlesPointer => true;
+    public override bool HandlesPointer => true;
 
     internal override void OnPointerDown(float x, float y) => _dragLastY = y;
 

@@ -77,7 +77,7 @@ public class SliderElement : ViewElement
 
     protected override bool IsRaycastTargetByDefault => true;
 
-    internal override bool HandlesPointer => true;
+    public override bool HandlesPointer => true;
 
     internal override bool KeepsDrag => true;
 

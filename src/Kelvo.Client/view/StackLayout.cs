@@ -1,12 +1,12 @@
 namespace Kelvo.Client.View;
 
-public enum StackDirection
+internal enum StackDirection
 {
     Vertical,
     Horizontal,
 }
 
-public enum StackAlign
+internal enum StackAlign
 {
     Start,
     Center,
@@ -20,7 +20,7 @@ public enum StackAlign
 /// size, aligned by <see cref="Align"/>. With <see cref="Fit"/> the element's own length along the
 /// stack becomes that of its content (list content inside a scroll view).
 /// </summary>
-public sealed class StackLayout
+internal sealed class StackLayout
 {
     public StackDirection Direction { get; set; } = StackDirection.Vertical;
 

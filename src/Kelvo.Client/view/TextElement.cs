@@ -1,13 +1,13 @@
 namespace Kelvo.Client.View;
 
-public enum TextAlign
+internal enum TextAlign
 {
     Left,
     Center,
     Right,
 }
 
-public enum TextVerticalAlign
+internal enum TextVerticalAlign
 {
     Top,
     Middle,
@@ -103,9 +103,9 @@ public class TextElement : ViewElement
 
     public ViewColor Color { get => _color; set => SetLook(ref _color, value); }
 
-    public TextAlign Align { get => _align; set => SetLook(ref _align, value); }
+    internal TextAlign Align { get => _align; set => SetLook(ref _align, value); }
 
-    public TextVerticalAlign VerticalAlign { get => _verticalAlign; set => SetLook(ref _verticalAlign, value); }
+    internal TextVerticalAlign VerticalAlign { get => _verticalAlign; set => SetLook(ref _verticalAlign, value); }
 
     public bool Wrap
     {

@@ -7,7 +7,7 @@ namespace Kelvo.Client.View;
 /// (at grapheme boundaries) only when the word alone is wider than the line — Khmer writes
 /// without spaces, so long Khmer runs break that way.
 /// </summary>
-public static class TextWrapper
+internal static class TextWrapper
 {
     private const char KHMER_COENG = '\u17D2';
 

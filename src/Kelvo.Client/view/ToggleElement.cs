@@ -37,7 +37,7 @@ public class ToggleElement : ViewElement
 
     protected override bool IsRaycastTargetByDefault => true;
 
-    internal override bool HandlesPointer => true;
+    public override bool HandlesPointer => true;
 
     internal override bool IsFocusable => _interactable;
 

@@ -15,10 +15,6 @@ public readonly record struct ViewColor(byte R, byte G, byte B, byte A = 255)
 
     public ViewColor WithAlpha(byte alpha) => this with { A = alpha };
 
-    /// <summary>Each channel scaled by <paramref name="factor"/> (0…1 darkens), alpha kept.</summary>
-    public ViewColor Shade(float factor) =>
-        new(Scale(R, factor), Scale(G, factor), Scale(B, factor), A);
-
     /// <summary>"#RGB", "#RRGGBB", "#RRGGBBAA" or one of a few names (white, black, red, green, blue, yellow, gray, clear).</summary>
     public static bool TryParse(string? text, out ViewColor color)
     {
@@ -62,6 +58,4 @@ public readonly record struct ViewColor(byte R, byte G, byte B, byte A = 255)
         TryParse(text, out var c) ? c : throw new FormatException($"'{text}' is not a colour (expected #RRGGBB, #RRGGBBAA or a colour name)");
 
     public override string ToString() => $"#{R:X2}{G:X2}{B:X2}{A:X2}";
-
-    private static byte Scale(byte channel, float factor) => (byte)Math.Clamp((int)MathF.Round(channel * factor), 0, 255);
 }

@@ -2,7 +2,7 @@ namespace Kelvo.Client.View;
 
 /// <summary>Which of an element's sizes follow its content (the text it shows, the children it stacks).</summary>
 [Flags]
-public enum SizeFit
+internal enum SizeFit
 {
     None = 0,
     Width = 1,
@@ -122,7 +122,7 @@ public class ViewElement
 
     public float PivotY { get => _pivotY; set => Set(ref _pivotY, value); }
 
-    public SizeFit Fit { get => _fit; set => Set(ref _fit, value); }
+    internal SizeFit Fit { get => _fit; set => Set(ref _fit, value); }
 
     /// <summary>Share of the space left along a parent's stack (0: keeps its own size).</summary>
     public float Flex { get => _flex; set => Set(ref _flex, MathF.Max(0, value)); }
@@ -130,7 +130,7 @@ public class ViewElement
     /// <summary>Placed by its own anchors even inside a stacking parent.</summary>
     public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
 
-    public StackLayout? Layout
+    internal StackLayout? Layout
     {
         get => _layout;
         set
@@ -261,14 +261,6 @@ public class ViewElement
         _children.Insert(index, child);
         child.Parent = this;
         Changed(layout: true);
-    }
-
-    public void SetParent(ViewElement? parent, int index = -1)
-    {
-        if (parent is null)
-            Detach();
-        else
-            parent.AddChild(this, index);
     }
 
     /// <summary>
@@ -604,7 +596,7 @@ public class ViewElement
     internal void StateChanged() => Changed(layout: false);
 
     /// <summary>This element takes pointer presses itself (buttons, toggles, sliders, fields, scroll views).</summary>
-    internal virtual bool HandlesPointer => false;
+    public virtual bool HandlesPointer => false;
 
     /// <summary>A drag that starts here stays here instead of scrolling an enclosing scroll view.</summary>
     internal virtual bool KeepsDrag => false;

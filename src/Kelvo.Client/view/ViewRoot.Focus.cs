@@ -17,7 +17,7 @@ public sealed partial class ViewRoot
     private ViewStates _states = ViewStates.Default;
 
     /// <summary>The hover, pressed and focus looks, from the theme.</summary>
-    public ViewStates States
+    internal ViewStates States
     {
         get => _states;
         set

@@ -6,7 +6,7 @@ namespace Kelvo.Client.View;
 /// round the control the keyboard moved the focus to. The theme names the colours ("hover",
 /// "pressed", "focusRing"); screens never set them.
 /// </summary>
-public sealed record ViewStates(ViewColor Hover, ViewColor Pressed, ViewColor FocusRing, float FocusRingWidth = 4)
+internal sealed record ViewStates(ViewColor Hover, ViewColor Pressed, ViewColor FocusRing, float FocusRingWidth = 4)
 {
     /// <summary>Light veils that show on dark and coloured backgrounds alike, and a blue ring.</summary>
     public static ViewStates Default { get; } = new(new ViewColor(255, 255, 255, 20), new ViewColor(255, 255, 255, 46), new ViewColor(120, 170, 255));

@@ -16,7 +16,7 @@ public sealed class ViewTheme
     public IReadOnlyDictionary<string, TextFont> Fonts => _fonts;
 
     /// <summary>The hover, pressed and focus looks of every control: the colours "hover", "pressed" and "focusRing", each falling back to the toolkit's own.</summary>
-    public ViewStates States => new(
+    internal ViewStates States => new(
         _colors.GetValueOrDefault("hover", ViewStates.Default.Hover),
         _colors.GetValueOrDefault("pressed", ViewStates.Default.Pressed),
         _colors.GetValueOrDefault("focusRing", ViewStates.Default.FocusRing));

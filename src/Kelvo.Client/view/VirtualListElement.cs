@@ -4,7 +4,7 @@ namespace Kelvo.Client.View;
 /// What a <see cref="VirtualListElement"/> shows: a count of items, the height of each at a
 /// width, and a row element for an item when it comes into view. Main thread only.
 /// </summary>
-public interface IVirtualListSource
+internal interface IVirtualListSource
 {
     int Count { get; }
 
@@ -33,7 +33,7 @@ public interface IVirtualListSource
 /// the rows stretch across the inner width.
 /// </para>
 /// </summary>
-public sealed class VirtualListElement : ViewElement
+internal sealed class VirtualListElement : ViewElement
 {
     private Dictionary<int, ViewElement> _rows = [];
     private List<float> _heights = [];
@@ -86,9 +86,6 @@ public sealed class VirtualListElement : ViewElement
             Release(index);
         Changed(layout: true);
     }
-
-    /// <summary>Top of item <paramref name="index"/> relative to the list's top, as of the last layout.</summary>
-    public float TopOf(int index) => index >= 0 && index < _tops.Count ? _tops[index] : 0;
 
     public override float GetPreferredHeight(float width, ITextMeasurer measurer)
     {

@@ -131,8 +131,6 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
 
     internal DesktopWindow Window => _window;
 
-    internal FrameRenderer Renderer => _renderer;
-
     /// <summary>
     /// Runs the application until the window closes (or, for a screenshot, a few frames);
     /// <paramref name="servicesReady"/> is the local services' start, still running beside the window.

@@ -24,7 +24,6 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     private readonly DesktopWindow _window;
     private readonly FrameRenderer _renderer;
     private readonly List<Action> _frameSteps = [];
-    private readonly List<Action> _platformSteps = [];
     private readonly List<Action> _paintedSteps = [];
     private IAppLifecycle? _app;
     // Set from the signal handler's thread as well as the main thread.
@@ -100,12 +99,6 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     public void AddFrameStep(Action step) => _frameSteps.Add(step);
 
     /// <summary>
-    /// Adds a step of the platform itself (moving recorded audio into its ring) that runs every
-    /// frame, even while the application's own frames are held back in the background.
-    /// </summary>
-    public void AddPlatformStep(Action step) => _platformSteps.Add(step);
-
-    /// <summary>
     /// Adds a step that runs every frame once the frame has been painted and shown: whatever it
     /// looks at is what the window shows (the automation channel's screenshots and key answers).
     /// </summary>
@@ -147,8 +140,6 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
         _window.PollEvents(this);
         _backKeyThisFrame = _backKeyPending;
         _backKeyPending = false;
-        foreach (var step in _platformSteps)
-            Safely("platform step", step);
         if (_focused || RunInBackground)
         {
             Safely("queued actions", MainThreadQueue.Update);

@@ -36,9 +36,6 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
         }
     }
 
-    /// <summary>A real microphone exists (the dummy driver's silent one does not count).</summary>
-    public bool HasDevice => Devices().Count > 0;
-
     public IAudioRecordingRing Start(string deviceName, int lengthSeconds, int sampleRate)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -26,8 +26,6 @@ internal sealed class SkiaTextEngine : ITextMeasurer, IDisposable
 
     public static SkiaTextEngine CreateShipped() => new(FontSet.LoadShipped());
 
-    public int CachedLines => _cache.Count;
-
     public float MeasureWidth(string text, TextFont font) => Shape(text, font).Width;
 
     public float LineHeight(TextFont font)

@@ -33,13 +33,4 @@ public sealed class NoticeBoard
         }
         return notice.Id;
     }
-
-    /// <summary>Posts a notice to every activated account.</summary>
-    public async Task<int> BroadcastAsync(string text)
-    {
-        var accounts = _store.ActiveUserIds();
-        foreach (var accountId in accounts)
-            await PostAsync(accountId, text);
-        return accounts.Count;
-    }
 }

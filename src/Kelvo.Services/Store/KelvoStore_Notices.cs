@@ -24,14 +24,6 @@ internal sealed partial class KelvoStore
         }
     }
 
-    /// <summary>Ids of every activated person (the customer-care desk gets no notices).</summary>
-    public List<int> ActiveUserIds()
-    {
-        using var connection = Open();
-        return Query(connection, null, "SELECT id FROM accounts WHERE status = $active AND kind = $user", r => r.GetInt32(0),
-            ("$active", (int)AccountStatus.Active), ("$user", (int)AccountKind.User));
-    }
-
     public bool NoticeSourceExists(int sourceId)
     {
         using var connection = Open();

@@ -26,8 +26,6 @@ public sealed class GameConfig
     /// <summary>Carried; not used by the client.</summary>
     public int InReview { get; set; }
 
-    public static JsonSerializerOptions JsonOptions => s_options;
-
     /// <summary>The development configuration: customer care shown, the development servers.</summary>
     public static GameConfig GetConfigAlpha(string chatHost, string apiHost, string voiceAddress)
     {

@@ -36,7 +36,4 @@ public static class MumbleConstants
 
     public static bool IsSupportedSampleRate(int sampleRate) =>
         sampleRate is 8000 or 12000 or 16000 or 24000 or 48000;
-
-    /// <summary>Samples per channel in one frame at the given rate (320 at 16 kHz).</summary>
-    public static int FrameSamples(int sampleRate) => sampleRate / 1000 * FRAME_SIZE_MS;
 }

@@ -47,8 +47,8 @@ public sealed class UtilsTests
         // The table as the search feature is defined with: 73 pairs.
         const string source = "a|á|à|ả|ã|ạ|ă|ắ|ằ|ẳ|ẵ|ặ|â|ấ|ầ|ẩ|ẫ|ậ|đ|e|é|è|ẻ|ẽ|ẹ|ê|ế|ề|ể|ễ|ệ|i|í|ì|ỉ|ĩ|ị|o|ó|ò|ỏ|õ|ọ|ô|ố|ồ|ổ|ỗ|ộ|ơ|ớ|ờ|ở|ỡ|ợ|u|ú|ù|ủ|ũ|ụ|ư|ứ|ừ|ử|ữ|ự|y|ý|ỳ|ỷ|ỹ|ỵ";
         const string target = "a|a|a|a|a|a|a|a|a|a|a|a|a|a|a|a|a|a|d|e|e|e|e|e|e|e|e|e|e|e|e|i|i|i|i|i|i|o|o|o|o|o|o|o|o|o|o|o|o|o|o|o|o|o|o|u|u|u|u|u|u|u|u|u|u|u|u|y|y|y|y|y|y";
-        Assert.Equal(source, Utils.VIETNAMESE_SOURCE);
-        Assert.Equal(target, Utils.VIETNAMESE_TARGET);
+        Assert.Equal(source, SearchKey.VIETNAMESE_SOURCE);
+        Assert.Equal(target, SearchKey.VIETNAMESE_TARGET);
 
         var sources = source.Split('|');
         var targets = target.Split('|');

@@ -5,7 +5,7 @@ namespace Kelvo.Client.Audio.Filters;
 /// <see cref="PlaybackFilterSettings"/> at every block; while the settings are off the block
 /// passes untouched. Audio thread; allocates nothing after construction.
 /// </summary>
-public sealed class PlaybackFilterChain(PlaybackFilterSettings settings, int sampleRate, int channels) : IAudioBlockFilter
+internal sealed class PlaybackFilterChain(PlaybackFilterSettings settings, int sampleRate, int channels) : IAudioBlockFilter
 {
     private readonly EchoFilter _echo = new(sampleRate, channels);
     private readonly LowPassFilter _low = new(sampleRate, channels);

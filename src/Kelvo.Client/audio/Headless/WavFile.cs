@@ -173,9 +173,6 @@ public sealed class WavFileWriter : IDisposable
 
     public int ChannelCount { get; }
 
-    /// <summary>Interleaved samples written so far.</summary>
-    public long SamplesWritten => _dataBytes / 2;
-
     public void Write(ReadOnlySpan<float> samples)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -7,7 +7,7 @@ namespace Kelvo.Client.Audio.Processing;
 /// the profile's settings turn it off ("0"). Read when the microphone starts, so a change holds
 /// from the next call on.
 /// </summary>
-public sealed record MicrophoneProcessing
+internal sealed record MicrophoneProcessing
 {
     public const string ECHO_CANCELLATION_KEY = "MicEchoCancellation";
     public const string NOISE_SUPPRESSION_KEY = "MicNoiseSuppression";

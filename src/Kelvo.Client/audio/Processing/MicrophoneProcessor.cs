@@ -9,7 +9,7 @@ namespace Kelvo.Client.Audio.Processing;
 /// canceller left, levels the gain and tells whether the block holds speech. libspeexdsp works
 /// on 16-bit samples, so the block goes through that precision. Nothing is allocated per block.
 /// </summary>
-public sealed unsafe class MicrophoneProcessor : IDisposable
+internal sealed unsafe class MicrophoneProcessor : IDisposable
 {
     public const int SAMPLE_RATE = 16000;
     public const int FRAME_SAMPLES = 320;

@@ -14,7 +14,7 @@ namespace Kelvo.Client.Server.Base;
 /// their callers only ever run there. The connection keeps to the REST layer's transport: ws only
 /// to loopback, wss to servers the system's roots or the pinned certificate vouch for.
 /// </summary>
-public partial class BSignalRCore
+internal partial class BSignalRCore
 {
     private readonly Func<string?> _tokenSource;
     private readonly Func<ServerCertificatePin?> _pinSource;

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 namespace Kelvo.Client.Server.Base;
 
 /// <summary>Questions whose caller must learn that no answer came, not only what the answer was.</summary>
-public partial class BSignalRCore
+internal partial class BSignalRCore
 {
     /// <summary>
     /// Invokes <paramref name="methodName"/>: <paramref name="onAnswer"/> gets its result, read as

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 namespace Kelvo.Client.Server.Base;
 
 /// <summary>Invoking hub methods and subscribing to the methods the hub invokes on the client.</summary>
-public partial class BSignalRCore
+internal partial class BSignalRCore
 {
     /// <summary>
     /// Invokes <paramref name="methodName"/>; <paramref name="callback"/> gets true on the main thread

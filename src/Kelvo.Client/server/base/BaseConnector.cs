@@ -58,8 +58,6 @@ public class BaseConnector
     /// <summary>Local time for the GET cache-buster; replaceable for tests.</summary>
     internal Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
-    internal string? CookiesSession => _cookiesSession;
-
     /// <summary>
     /// Requests sent whose outcome is not yet handed to the main thread; for tests. At 0, every
     /// callback of the requests sent so far is queued on the main thread (or has run).
@@ -91,7 +89,7 @@ public class BaseConnector
     }
 
     /// <summary>Sends a GET with a "_t" cache-buster; returns at once.</summary>
-    public void GET(string url, Action<HttpAnswer>? callbackOk, Action? callbackFail)
+    internal void GET(string url, Action<HttpAnswer>? callbackOk, Action? callbackFail)
     {
         ArgumentNullException.ThrowIfNull(url);
         var ticks = Now().Ticks.ToString(CultureInfo.InvariantCulture);
@@ -103,7 +101,7 @@ public class BaseConnector
     }
 
     /// <summary>Sends a POST whose body is the JSON of <paramref name="data"/> ("null" when absent); returns at once.</summary>
-    public void POST(string url, object? data, Action<HttpAnswer>? callbackOk, Action? callbackFail)
+    internal void POST(string url, object? data, Action<HttpAnswer>? callbackOk, Action? callbackFail)
     {
         ArgumentNullException.ThrowIfNull(url);
         var json = data is null ? "null" : JsonSerializer.Serialize(data, data.GetType(), RestJson.Options);

@@ -4,7 +4,7 @@ namespace Kelvo.Client.Server.Base;
 /// What a completed request hands to its success callback: the status (not judged by the request
 /// layer), the response headers by lower-case name, and the body decoded as UTF-8.
 /// </summary>
-public sealed class HttpAnswer(int statusCode, IReadOnlyDictionary<string, IReadOnlyList<string>> headers, string text)
+internal sealed class HttpAnswer(int statusCode, IReadOnlyDictionary<string, IReadOnlyList<string>> headers, string text)
 {
     public int StatusCode { get; } = statusCode;
 

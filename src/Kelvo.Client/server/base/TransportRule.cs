@@ -7,7 +7,7 @@ namespace Kelvo.Client.Server.Base;
 /// only TLS keeps it from being read. Plain http and ws therefore reach loopback alone (services on
 /// this machine); every other host is spoken to over https or wss, or not at all.
 /// </summary>
-public static class TransportRule
+internal static class TransportRule
 {
     /// <summary>
     /// Null when the client may send to <paramref name="uri"/>; else the reason, fit for the log
