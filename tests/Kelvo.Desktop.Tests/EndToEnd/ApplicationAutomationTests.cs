@@ -27,7 +27,10 @@ public sealed class ApplicationAutomationTests
             kelvo.WaitUntil(() => kelvo.Get("Overlays/LoadingOverlay/LoadingConfirm/BtnYes").Visible, "the log-out question");
             kelvo.Click("Overlays/LoadingOverlay/LoadingConfirm/BtnYes");
             kelvo.WaitUntil(() => kelvo.Get("Start/Register/IfPhone").Visible, "the registration page");
-            Assert.Equal(new KelvoState(false, null, "disconnected", "disconnected", null, "idle"), kelvo.State() with { Screen = null, Language = null, Title = null, WindowFocused = null });
+            // The reconnect count is this run's history, not the signed-out state: on a starved machine
+            // the voice link may drop and come back during the silent sign-in, as it should.
+            Assert.Equal(new KelvoState(false, null, "disconnected", "disconnected", null, "idle"),
+                kelvo.State() with { Screen = null, Language = null, Title = null, WindowFocused = null, VoiceReconnects = 0 });
         }
     }
 
