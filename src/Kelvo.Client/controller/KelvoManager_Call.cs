@@ -405,7 +405,7 @@ public sealed partial class KelvoManager
             Log.Warning("Dropped a call from session " + from + ": its call data names another user");
             return;
         }
-        var contact = _lsContacts.Find(c => c.Username == data.Username);
+        var contact = ContactBook.ByUsername(data.Username);
         var shown = CallerName.Shown(contact is not null, contact is null ? "" : DisplayName(contact.Firstname, contact.Lastname), data.Username, Phrases);
         var record = new ZRGroupData
         {
