@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Kelvo.Client.Chat;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Server;
 using Kelvo.Client.View;
@@ -96,13 +97,10 @@ internal sealed partial class UserEntry
     /// <summary>Where the list keeps the entry (group id in decimal, a system sender's title, an account id).</summary>
     public string? Key { get; set; }
 
-    /// <summary>Orders entries of the same time: the one touched last comes first.</summary>
-    public long Touched { get; private set; }
+    /// <summary>The conversation a row of the conversation list shows; null in the contact lists.</summary>
+    public ConversationEntry? Conversation { get; set; }
 
-    /// <summary>Most live lines an entry keeps for reporting read (the newest); the badge says "99+" long before.</summary>
-    public const int MAX_UNREAD_LINES = 1000;
-
-    private static long s_touches;
+    private int _shownVersion = -1;
 
     public void Show() => _view.SetActive(true);
 
@@ -110,14 +108,26 @@ internal sealed partial class UserEntry
 
     public bool IsShown => _view.ActiveSelf;
 
-    public void Touch() => Touched = ++s_touches;
-
-    /// <summary>A line that came while the conversation was closed; the oldest go beyond <see cref="MAX_UNREAD_LINES"/>.</summary>
-    public void AddUnread(ZRGroupDetail detail)
+    /// <summary>
+    /// Shows a conversation of the list, all of it as every setter does; again only when the entry
+    /// changed since (a list of a thousand rows redraws one).
+    /// </summary>
+    public void ShowConversation(ConversationEntry entry)
     {
-        UnReadMessages.Add(detail);
-        if (UnReadMessages.Count > MAX_UNREAD_LINES)
-            UnReadMessages.RemoveRange(0, UnReadMessages.Count - MAX_UNREAD_LINES);
+        if (ReferenceEquals(Conversation, entry) && _shownVersion == entry.Version)
+            return;
+        Conversation = entry;
+        _shownVersion = entry.Version;
+        Clear();
+        Key = entry.Key;
+        if (entry.Type == EMessageType.System)
+            SetSystemMessageInfo(entry.SourceId, entry.Title);
+        else
+            SetNormalMessageInfo(entry.GroupId, entry.AccountId, entry.Username, entry.BaseTitle, entry.Type, entry.Title);
+        SetTotalUnReadMessage(entry.TotalUnread);
+        HasNewMessage(entry.ShowsBadge);
+        SetLastTimeMsg(entry.TimeText, entry.Time);
+        SetMessageBrief(entry.Brief);
     }
 
     /// <summary>
