@@ -287,7 +287,7 @@ internal sealed class PanelContacts : IVirtualListSource
         view.Name = name;
         view.SetActive(true);
         var row = new UserEntry(view, _ui);
-        row.Selected += r => r.Select(_manager, _ui);
+        row.Selected += r => r.Select(_manager);
         row.AvatarPressed += r =>
         {
             if (r.AccountData is { } a)

@@ -86,8 +86,6 @@ internal sealed partial class UserEntry
 
     public ZRAccount? AccountData { get; private set; }
 
-    public List<ZRGroupDetail> UnReadMessages { get; } = [];
-
     public int TotalUnreadMessage { get; private set; }
 
     public bool IsChecked { get; private set; }
@@ -131,11 +129,11 @@ internal sealed partial class UserEntry
     }
 
     /// <summary>
-    /// The user tapped the entry: with its tick box shown while a group is being chosen, the tick
-    /// toggles; otherwise the conversation, the contact's conversation, the system sender or the
-    /// customer-care conversation opens. Lines that came live are reported read first.
+    /// The user tapped a contact row: with its tick box shown while a group is being chosen, the
+    /// tick toggles; otherwise the contact's conversation or the customer-care conversation opens.
+    /// (A row of the conversation list opens its conversation through the list screen.)
     /// </summary>
-    public void Select(KelvoManager manager, KelvoUIManager ui)
+    public void Select(KelvoManager manager)
     {
         if (_check.ActiveSelf && manager.IsCreateNewGroup)
         {
@@ -151,22 +149,9 @@ internal sealed partial class UserEntry
         }
         switch (AccountType)
         {
-            case EMessageType.NormalUser or EMessageType.Group when UserAction == EUserActionType.Message:
-                if (UnReadMessages.Count > 0)
-                {
-                    ui.ReportRead(GroupId, UnReadMessages);
-                    UnReadMessages.Clear();
-                }
-                HasNewMessage(false);
-                manager.OnClickMessage(GroupId, AccountId, Username, Title, AccountType);
-                break;
             case EMessageType.NormalUser or EMessageType.Group when UserAction == EUserActionType.Contact:
                 if (AccountData is { } friend)
                     manager.OnClickContact(friend);
-                break;
-            case EMessageType.System:
-                HasNewMessage(false);
-                manager.OnClickSystemMessage(SourceId, Title);
                 break;
             case EMessageType.CustomerCare:
                 manager.OnClickCustomerCare();
@@ -174,7 +159,7 @@ internal sealed partial class UserEntry
         }
     }
 
-    /// <summary>Clears everything a previous use left: ids, texts, badge, tick, unread lines.</summary>
+    /// <summary>Clears everything a previous use left: ids, texts, badge, tick.</summary>
     public void Clear()
     {
         AccountType = EMessageType.None;
@@ -183,7 +168,6 @@ internal sealed partial class UserEntry
         SourceId = 0;
         Username = Title = SystemTitle = "";
         AccountData = null;
-        UnReadMessages.Clear();
         TotalUnreadMessage = 0;
         IsChecked = false;
         Time = default;
