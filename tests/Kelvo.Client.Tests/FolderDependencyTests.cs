@@ -21,6 +21,7 @@ public sealed partial class FolderDependencyTests
         { "Kelvo.Client", "Call", ["Platform", "Text", "Server"] },
         { "Kelvo.Client", "Chat", ["Platform", "Text", "Server"] },
         { "Kelvo.Client", "SignIn", ["Platform", "Text", "Server"] },
+        { "Kelvo.Client", "Contacts", ["Platform", "Text", "Server"] },
         { "Kelvo.Services", "Common", [] },
         { "Kelvo.Services", "Hub", ["Common", "Store"] },
         { "Kelvo.Services", "Store", ["Common"] },

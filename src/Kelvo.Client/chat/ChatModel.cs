@@ -48,6 +48,9 @@ internal sealed class ChatModel
     /// <summary>The user's lines on their way to the hub.</summary>
     public ChatOutbox Outbox { get; }
 
+    /// <summary>The conversation list: every conversation with its last line and what is unread.</summary>
+    public ConversationList List { get; } = new();
+
     /// <summary>The conversations opened so far, by key (group id in decimal, or a system sender's title).</summary>
     public IReadOnlyDictionary<string, Conversation> Conversations => _conversations;
 

@@ -2,6 +2,7 @@ using Kelvo.Client.Audio;
 using Kelvo.Client.Audio.Processing;
 using Kelvo.Client.Call;
 using Kelvo.Client.Chat;
+using Kelvo.Client.Contacts;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
 using Kelvo.Client.SignIn;
@@ -56,6 +57,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Api = KelvoAPIConfig.FromDeployment(Deployment);
         Connector = new KelvoConnector(environment.Device, Api, environment.Settings, this, this, environment.Host.MainThreadQueue.QueueEvent);
         CallLog = new CallLog(Connector);
+        ContactBook = new ContactBook(Connector, () => MainAccountData);
         SignIn = new SignInFlow(Connector, this, environment.Settings, environment.Push, environment.Deployment, () => MainAccountData);
         KelvoUI = new KelvoUIManager(this, environment);
         ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Host.MainThreadQueue.QueueEvent);
@@ -103,6 +105,9 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
 
     /// <summary>The conversations the screens show.</summary>
     internal ChatModel Chat { get; }
+
+    /// <summary>The contacts and the service's operations on them and on the user's own name.</summary>
+    internal ContactBook ContactBook { get; }
 
     /// <summary>The screens.</summary>
     public KelvoUIManager KelvoUI { get; }

@@ -10,7 +10,8 @@ using MumbleProto;
 namespace Kelvo.Client.Controller;
 
 /// <summary>
-/// One-to-one calls: the signalling state machine. Signals are <c>UserCall</c> messages relayed
+/// One-to-one calls: the signalling, carried out as the call session (<see cref="CallSession"/>)
+/// decides each transition. Signals are <c>UserCall</c> messages relayed
 /// by the voice server to the peer's session; the voice flows in a temporary private channel
 /// that the callee creates when it accepts. Every way a call ends goes through
 /// <see cref="EndCall"/>, which returns this side to <see cref="CallPhase.Idle"/> with every
@@ -42,9 +43,9 @@ public sealed partial class KelvoManager
     public const string PHRASE_NOT_REGISTERED_FOR_CALLS = "quib45";
 
     /// <summary>Call log results: the callee was not reachable, a call that ran, a call cancelled or declined.</summary>
-    public const int CALL_LOG_NOT_REACHABLE = 1;
-    public const int CALL_LOG_TALKED = 2;
-    public const int CALL_LOG_CANCELLED = 3;
+    public const int CALL_LOG_NOT_REACHABLE = CallSession.LOG_NOT_REACHABLE;
+    public const int CALL_LOG_TALKED = CallSession.LOG_TALKED;
+    public const int CALL_LOG_CANCELLED = CallSession.LOG_CANCELLED;
 
     private readonly Dictionary<uint, double> _lastBusyReply = [];
 
@@ -162,18 +163,7 @@ public sealed partial class KelvoManager
     }
 
     /// <summary>Caller gives up (cancel button, or quitting while it rings).</summary>
-    public void CallCancel()
-    {
-        if (!_call.IsMyCall || _call.Phase is not (CallPhase.Checking or CallPhase.RingingOut))
-            return;
-        if (_call.Phase == CallPhase.RingingOut)
-        {
-            // After CALL_YES the callee already counts the call as running.
-            SendCallSignal(_call.ChannelId != 0 ? CallStatus.CALL_STOP : CallStatus.CALL_CANCEL, _call.ToUserCallSession, 0, GetDataCall(0));
-        }
-        InsertLogNow(CALL_LOG_CANCELLED);
-        EndCall("cancelled by this side");
-    }
+    public void CallCancel() => Apply(_call.Cancel());
 
     // Answering
 
@@ -211,13 +201,7 @@ public sealed partial class KelvoManager
     }
 
     /// <summary>Callee declines (or gives up answering).</summary>
-    public void CallAnswerNo()
-    {
-        if (_call.IsMyCall || _call.Phase is not (CallPhase.RingingIn or CallPhase.Answering))
-            return;
-        SendCallSignal(CallStatus.CALL_NO, _call.FromUserCallSession, 0, GetDataCall(0));
-        EndCall("declined by this side");
-    }
+    public void CallAnswerNo() => Apply(_call.Decline());
 
     /// <summary>Answers a second caller while a call is in progress; the running call is not touched.</summary>
     public void CallAnswerBusy(uint fromUserCall)
@@ -238,60 +222,14 @@ public sealed partial class KelvoManager
     // Ending
 
     /// <summary>Hangs up: a running call ends with <c>CALL_STOP</c>; one still ringing is cancelled or declined.</summary>
-    public void CallingStop()
-    {
-        switch (_call.Phase)
-        {
-            case CallPhase.Checking:
-            case CallPhase.RingingOut when _call.IsMyCall:
-                CallCancel();
-                return;
-            case CallPhase.RingingIn:
-            case CallPhase.Answering:
-                CallAnswerNo();
-                return;
-            case CallPhase.Talking:
-                SendCallSignal(CallStatus.CALL_STOP, _call.PeerSession, 0, GetDataCall(0));
-                if (_call.IsMyCall)
-                    InsertLogTalked();
-                EndCall("hung up by this side");
-                return;
-        }
-    }
+    public void CallingStop() => Apply(_call.HangUp());
 
     /// <summary>
     /// The call time-out expired (or the busy view's countdown ended). A caller that rang tells
     /// the callee and logs the call cancelled; a callee stops ringing. Without a call only the
     /// sounds stop.
     /// </summary>
-    public void CallStopTimeOut()
-    {
-        switch (_call.Phase)
-        {
-            case CallPhase.Idle:
-                // The busy view closed early, or its seconds are over.
-                _call.StopCountdown();
-                Sound?.StopSound();
-                return;
-            case CallPhase.Checking:
-                InsertLogNow(CALL_LOG_NOT_REACHABLE);
-                EndCall("no answer from the hub in time");
-                return;
-            case CallPhase.RingingOut:
-                SendCallSignal(_call.ChannelId != 0 ? CallStatus.CALL_STOP : CallStatus.CALL_CANCEL, _call.ToUserCallSession, 0, GetDataCall(0));
-                InsertLogNow(CALL_LOG_CANCELLED);
-                EndCall(_call.ChannelId != 0 ? "never moved into the call's channel" : "not answered in time");
-                return;
-            case CallPhase.RingingIn:
-                EndCall("not answered in time");
-                return;
-            case CallPhase.Answering:
-                // The private channel never came: the caller is told, in case it still waits.
-                SendCallSignal(CallStatus.CALL_NO, _call.FromUserCallSession, 0, GetDataCall(0));
-                EndCall("the call's channel never came");
-                return;
-        }
-    }
+    public void CallStopTimeOut() => Apply(_call.OnTimeOut());
 
     /// <summary>Sends <c>STOP_COMMUNICATION</c> to the current peer (no flow of the application uses it).</summary>
     public void CallStopCommunication() =>
@@ -337,47 +275,11 @@ public sealed partial class KelvoManager
             OnIncomingCall(call);
             return;
         }
-        if (status is < CallStatus.CALL_CANCEL or > CallStatus.STOP_COMMUNICATION)
-        {
-            Log.Info("Ignored call signal " + CallStatus.Name(status) + " from session " + from);
-            return;
-        }
-        if (!IsCall || from == 0 || from != _call.PeerSession)
-        {
-            Log.Info("Ignored " + CallStatus.Name(status) + " from session " + from + ": not the peer of a call here");
-            return;
-        }
-        switch (status)
-        {
-            case CallStatus.CALL_CANCEL when !_call.IsMyCall && _call.Phase is CallPhase.RingingIn or CallPhase.Answering or CallPhase.Talking:
-                EndCall("cancelled by the caller");
-                return;
-            case CallStatus.CALL_YES when _call.IsMyCall && _call.Phase == CallPhase.RingingOut && _call.ChannelId == 0:
-                OnCallAccepted(call);
-                return;
-            case CallStatus.CALL_NO when _call.IsMyCall && _call.Phase == CallPhase.RingingOut:
-                InsertLogNow(CALL_LOG_CANCELLED);
-                EndCall("declined by the callee");
-                return;
-            case CallStatus.CALL_BUSY when _call.IsMyCall && _call.Phase == CallPhase.RingingOut && _call.ChannelId == 0:
-                InsertLogNow(CALL_LOG_NOT_REACHABLE);
-                EndCall("the callee is busy", hideViews: false);
-                ShowBusy(Ui.PanelCalling.PHRASE_BUSY);
-                return;
-            case CallStatus.CALL_STOP when _call.Phase is CallPhase.Talking or CallPhase.RingingOut or CallPhase.Answering:
-                if (_call.IsMyCall)
-                {
-                    if (_call.Phase == CallPhase.Talking)
-                        InsertLogTalked();
-                    else
-                        InsertLogNow(CALL_LOG_CANCELLED);
-                }
-                EndCall("hung up by the peer");
-                return;
-            default:
-                Log.Info("Ignored " + CallStatus.Name(status) + " from session " + from + " while " + CallStateName);
-                return;
-        }
+        var step = _call.OnPeerSignal(status, from);
+        if (step.AcceptChannel)
+            OnCallAccepted(call);
+        else
+            Apply(step);
     }
 
     private void OnIncomingCall(UserCall call)
@@ -405,7 +307,7 @@ public sealed partial class KelvoManager
             Log.Warning("Dropped a call from session " + from + ": its call data names another user");
             return;
         }
-        var contact = _lsContacts.Find(c => c.Username == data.Username);
+        var contact = ContactBook.ByUsername(data.Username);
         var shown = CallerName.Shown(contact is not null, contact is null ? "" : DisplayName(contact.Firstname, contact.Lastname), data.Username, Phrases);
         var record = new ZRGroupData
         {
@@ -467,11 +369,7 @@ public sealed partial class KelvoManager
                 StartTalking();
                 return;
             case CallPhase.Talking when channel.ChannelId != _call.ChannelId:
-                // Moved out of the call's channel: the call cannot go on.
-                SendCallSignal(CallStatus.CALL_STOP, _call.PeerSession, 0, GetDataCall(0));
-                if (_call.IsMyCall)
-                    InsertLogTalked();
-                EndCall("left the call's channel");
+                Apply(_call.LeftCallChannel());
                 return;
         }
     }
@@ -493,34 +391,9 @@ public sealed partial class KelvoManager
     }
 
     /// <summary>Our voice connection is gone: the peer's session means nothing any more, so the call ends here.</summary>
-    partial void OnVoiceLostForCall()
-    {
-        if (!IsCall)
-            return;
-        if (_call.IsMyCall)
-        {
-            if (_call.Phase == CallPhase.Talking)
-                InsertLogTalked();
-            else if (_call.Phase == CallPhase.RingingOut)
-                InsertLogNow(CALL_LOG_CANCELLED);
-        }
-        EndCall("the voice connection was lost");
-    }
+    partial void OnVoiceLostForCall() => Apply(_call.VoiceLost());
 
-    private void EndPeerGone()
-    {
-        // One ending signal (the server drops it when the session has gone) and at most one row.
-        var talked = _call.Phase == CallPhase.Talking;
-        SendCallSignal(talked ? CallStatus.CALL_STOP : _call.IsMyCall ? CallStatus.CALL_CANCEL : CallStatus.CALL_NO, _call.PeerSession, 0, GetDataCall(0));
-        if (_call.IsMyCall)
-        {
-            if (talked)
-                InsertLogTalked();
-            else if (_call.Phase == CallPhase.RingingOut)
-                InsertLogNow(CALL_LOG_CANCELLED);
-        }
-        EndCall("the peer is gone");
-    }
+    private void EndPeerGone() => Apply(_call.PeerGone());
 
     private void StartTalking()
     {
@@ -531,11 +404,28 @@ public sealed partial class KelvoManager
         Log.Info("Call running with session " + _call.PeerSession + " in channel " + _call.ChannelId);
     }
 
-    private void EndAsNotReachable(string why)
+    private void EndAsNotReachable(string why) => Apply(CallSession.NotReachable(why));
+
+    /// <summary>Carries out what the call session decided, in the step's order.</summary>
+    private void Apply(CallStep step)
     {
-        InsertLogNow(CALL_LOG_NOT_REACHABLE);
-        EndCall("not reachable: " + why, hideViews: false);
-        ShowBusy(Ui.PanelCalling.PHRASE_NOT_REACHABLE);
+        if (step.Ignored is { } note)
+        {
+            Log.Info(note);
+            return;
+        }
+        if (step.StopSounds)
+            Sound?.StopSound();
+        if (step.Signal != 0)
+            SendCallSignal(step.Signal, step.SignalTo, 0, GetDataCall(0));
+        if (step.LogResult == CALL_LOG_TALKED)
+            InsertLogTalked();
+        else if (step.LogResult != 0)
+            InsertLogNow(step.LogResult);
+        if (step.EndWhy is { } why)
+            EndCall(why, hideViews: step.Busy == CallBusyView.None);
+        if (step.Busy != CallBusyView.None)
+            ShowBusy(step.Busy == CallBusyView.Busy ? Ui.PanelCalling.PHRASE_BUSY : Ui.PanelCalling.PHRASE_NOT_REACHABLE);
     }
 
     private void ShowBusy(string phraseKey)

@@ -25,15 +25,14 @@ public sealed partial class KelvoManager
     /// <summary>Announcements waiting for the service to confirm them; more are dropped.</summary>
     public const int MAX_PENDING_ANNOUNCEMENTS = 50;
 
-    private List<ZRContact> _lsContacts = [];
     private PendingGroup? _pendingGroup;
     private readonly HashSet<long> _announcedGroups = [];
     private bool _confirmingGroups;
 
     /// <summary>The contacts the REST service matched from the address book, as the last answer gave them.</summary>
-    public IReadOnlyList<ZRContact> Contacts => _lsContacts;
+    public IReadOnlyList<ZRContact> Contacts => ContactBook.Contacts;
 
-    public IReadOnlyList<ZRContact> LsContact => _lsContacts;
+    public IReadOnlyList<ZRContact> LsContact => ContactBook.Contacts;
 
     /// <summary>The members chosen so far for a new group, in the order they were ticked.</summary>
     internal MemberSelection ListContactNewGroup { get; } = new();
@@ -45,23 +44,21 @@ public sealed partial class KelvoManager
     public bool IsGroupCreationPending => _pendingGroup is not null;
 
     /// <summary>Every contacts answer replaces the list; it is never merged.</summary>
-    public void ReplaceContacts(ZRListContact contacts) =>
-        _lsContacts = contacts.ListContact?.Where(c => c is not null).ToList() ?? [];
+    public void ReplaceContacts(ZRListContact contacts) => ContactBook.Replace(contacts);
 
     /// <summary>Log-out: the next account must not see this one's contacts.</summary>
     public void ClearContacts()
     {
-        _lsContacts = [];
+        ContactBook.Clear();
         ListContactNewGroup.Clear();
         IsCreateNewGroup = false;
         CancelGroupCreation();
     }
 
     /// <summary>The first contact with <paramref name="accountID"/>, or null.</summary>
-    public ZRContact? GetContactByID(long accountID) => _lsContacts.Find(c => c.AccountID == accountID);
+    public ZRContact? GetContactByID(long accountID) => ContactBook.ById(accountID);
 
-    public ZRContact? GetContactByUsername(string? username) =>
-        string.IsNullOrEmpty(username) ? null : _lsContacts.Find(c => c.Username == username);
+    public ZRContact? GetContactByUsername(string? username) => ContactBook.ByUsername(username);
 
     /// <summary>
     /// A voice user name as people read it: what lies between the first "|" and the next one (or

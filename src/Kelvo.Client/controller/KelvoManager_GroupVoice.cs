@@ -110,7 +110,7 @@ public sealed partial class KelvoManager
         var name = voiceUserName ?? "";
         var bar = name.IndexOf('|', StringComparison.Ordinal);
         var user = bar >= 0 ? name[(bar + 1)..] : name;
-        var contact = _lsContacts.Find(c => c.Username == user);
+        var contact = ContactBook.ByUsername(user);
         var shown = contact is null ? "" : DisplayName(contact.Firstname, contact.Lastname);
         return shown.Length > 0 ? shown : user;
     }

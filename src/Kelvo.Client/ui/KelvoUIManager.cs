@@ -286,13 +286,13 @@ public sealed partial class KelvoUIManager : IChatListener
     {
         if (!IsContactSyncOn || !HasPermission(IPermissions.READ_CONTACTS))
         {
-            _manager.Connector.GetContacts(_listContactImport, _ => GetGroups());
+            _manager.ContactBook.Load(_listContactImport, _ => GetGroups());
             return;
         }
         _manager.AddressBook.Load(contacts =>
         {
             _listContactImport = AddressBookText(contacts);
-            _manager.Connector.GetContacts(_listContactImport, _ => GetGroups());
+            _manager.ContactBook.Load(_listContactImport, _ => GetGroups());
         });
     }
 
@@ -310,7 +310,7 @@ public sealed partial class KelvoUIManager : IChatListener
             if (contacts is null || !IsContactSyncOn)
                 return;
             _listContactImport = AddressBookText(contacts);
-            _manager.Connector.GetContacts(_listContactImport, null);
+            _manager.ContactBook.Load(_listContactImport, null);
         }));
         RequestPermission(IPermissions.READ_PHONE_STATE);
     }

@@ -108,24 +108,17 @@ internal sealed class PanelChangeName
         }
         if (_type == TYPE_MY)
         {
-            _manager.Connector.UpdateAccount("", first, last, response =>
+            _manager.ContactBook.RenameMe(first, last, code =>
             {
-                // The service answers 0 for a saved name: success is "not an error", as everywhere else.
-                if (response.Response < 0)
-                    return;
-                if (_manager.MainAccountData is { } account)
-                {
-                    account.Firstname = first;
-                    account.Lastname = last;
-                }
-                Back();
+                if (code >= 0)
+                    Back();
             });
             return;
         }
         var user = _user;
-        _manager.Connector.UpdateContact(user, first, last, response =>
+        _manager.ContactBook.Save(user, first, last, code =>
         {
-            if (response.Response < 0)
+            if (code < 0)
                 return;
             Back();
             _ui.OpenContacts(_manager.Phrases["quib11"]);

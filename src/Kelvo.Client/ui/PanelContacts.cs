@@ -115,11 +115,11 @@ internal sealed class PanelContacts : IVirtualListSource
         {
             foreach (var row in _lsObjContact)
                 row.Hide();
-            _manager.Connector.GetContacts(_ui.ListContactImport, answer => Fill(answer, touchNote: true));
+            _manager.ContactBook.Load(_ui.ListContactImport, answer => Fill(answer, touchNote: true));
         }
         else
         {
-            _manager.Connector.GetContacts("", answer => Fill(answer, touchNote: false));
+            _manager.ContactBook.Load("", answer => Fill(answer, touchNote: false));
         }
         var choosing = _manager.IsCreateNewGroup;
         _btnAdd.SetActive(!choosing);
@@ -154,12 +154,12 @@ internal sealed class PanelContacts : IVirtualListSource
             foreach (var row in _lsObjContact)
                 row.Hide();
         }
-        _manager.Connector.GetContacts(_ui.ListContactImport, answer => Fill(answer, touchNote: true));
+        _manager.ContactBook.Load(_ui.ListContactImport, answer => Fill(answer, touchNote: true));
     }
 
     /// <summary>Sends the address book to be matched and hands the contacts to <paramref name="callback"/>.</summary>
     public void GetListCkContacts(Action<IReadOnlyList<ZRContact>> callback) =>
-        _manager.Connector.GetContacts(_ui.ListContactImport, answer =>
+        _manager.ContactBook.Load(_ui.ListContactImport, answer =>
             callback(answer.ListContact?.Where(c => c is not null).ToList() ?? (IReadOnlyList<ZRContact>)_manager.Contacts));
 
     /// <summary>The local name of a user: the contact's first name, a space, its last name; empty when no contact has that user name.</summary>
@@ -287,7 +287,7 @@ internal sealed class PanelContacts : IVirtualListSource
         view.Name = name;
         view.SetActive(true);
         var row = new UserEntry(view, _ui);
-        row.Selected += r => r.Select(_manager, _ui);
+        row.Selected += r => r.Select(_manager);
         row.AvatarPressed += r =>
         {
             if (r.AccountData is { } a)
@@ -405,11 +405,11 @@ internal sealed class PanelContacts : IVirtualListSource
             return;
         }
         var username = ContactUsername(_ifCountryCode.Text, _ifPhone.Text);
-        _manager.Connector.UpdateContact(username, _ifFirstname.Text.Trim(), _ifLastname.Text.Trim(), response =>
+        _manager.ContactBook.Save(username, _ifFirstname.Text.Trim(), _ifLastname.Text.Trim(), code =>
         {
-            if (response.Response < 0)
+            if (code < 0)
             {
-                _ui.ShowFlashMessage(response.Response);
+                _ui.ShowFlashMessage(code);
                 return;
             }
             GetContacts();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelvo.Client.Chat;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Server;
 using Kelvo.Client.Text;
@@ -8,10 +9,12 @@ using Kelvo.Wire.Rest;
 namespace Kelvo.Client.Ui;
 
 /// <summary>
-/// The conversation list, the main screen after login: one entry per conversation (one-to-one,
-/// group, system sender), newest first, with the last line, its time and an unread badge; a
-/// search field, the menu (new group, contacts, calls, invite, settings, name, log-out) and the
-/// new-message button. The entries are a virtual list: only those in view have rows on screen.
+/// The conversation list, the main screen after login: a row per conversation of the chat
+/// model's list (<see cref="ConversationList"/>, one-to-one, group, system sender), newest first,
+/// with the last line, its time and an unread badge; a search field, the menu (new group,
+/// contacts, calls, invite, settings, name, log-out) and the new-message button. The rows follow
+/// the list's <see cref="ConversationList.Changed"/> event; they are a virtual list: only those in
+/// view are on screen.
 /// </summary>
 public sealed class PanelMessages : IVirtualListSource
 {
@@ -27,8 +30,10 @@ public sealed class PanelMessages : IVirtualListSource
     private readonly ViewElement _root;
     private readonly ButtonElement _userSample;
     private readonly VirtualListElement _content;
-    private readonly Dictionary<string, UserEntry> _listUserObject = new(StringComparer.Ordinal);
+    private readonly ConversationList _list;
+    private readonly Dictionary<ConversationEntry, UserEntry> _rows = [];
     private readonly List<UserEntry> _lsUser = [];
+    private readonly Stack<UserEntry> _freeRows = new();
     private readonly List<UserEntry> _shown = [];
     private readonly TextElement _txtNote;
     private readonly ViewElement _panelMenu;
@@ -43,6 +48,8 @@ public sealed class PanelMessages : IVirtualListSource
         _manager = manager;
         _ui = ui;
         _root = root;
+        _list = manager.Chat.List;
+        _list.Changed += Refresh;
         _content = root.Get<VirtualListElement>("Mask/Content");
         _userSample = _content.Get<ButtonElement>("UserSample");
         _userSample.SetActive(false);
@@ -104,8 +111,8 @@ public sealed class PanelMessages : IVirtualListSource
     /// <summary>The entries the list shows, newest first (the search applied).</summary>
     internal IReadOnlyList<UserEntry> Entries => _shown;
 
-    /// <summary>The entry kept under <paramref name="key"/> (group id in decimal, or a system sender's title).</summary>
-    internal UserEntry? EntryOf(string key) => _listUserObject.GetValueOrDefault(key);
+    /// <summary>The row of the entry kept under <paramref name="key"/> (group id in decimal, or a system sender's title); null while it has none.</summary>
+    internal UserEntry? EntryOf(string key) => _list.EntryOf(key) is { } entry ? _rows.GetValueOrDefault(entry) : null;
 
     /// <summary>
     /// Reloads the list: the system senders and the conversations, each handled as it arrives.
@@ -115,12 +122,7 @@ public sealed class PanelMessages : IVirtualListSource
     public void GetHistoryMessages(bool keepShown = false)
     {
         if (!keepShown)
-        {
-            foreach (var entry in _lsUser)
-                entry.Hide();
-            _listUserObject.Clear();
-            Refresh();
-        }
+            _list.Clear();
         if (_manager.MainAccountData is not { } account)
             return;
         _manager.Chat.LoadSystemMessages(answer =>
@@ -139,7 +141,7 @@ public sealed class PanelMessages : IVirtualListSource
             var groups = answer.ListGroups?.Where(g => g is not null).ToList() ?? [];
             if (groups.Count == 0)
             {
-                if (keepShown && _listUserObject.Values.Any(e => e.IsShown))
+                if (keepShown && _list.HasShown)
                     return;
                 _txtNote.PhraseKey = PHRASE_NO_CONVERSATIONS;
                 _txtNote.Text = _manager.Phrases[PHRASE_NO_CONVERSATIONS];
@@ -173,92 +175,39 @@ public sealed class PanelMessages : IVirtualListSource
     /// </summary>
     public void AddNewMessage(ZRGroupData groupData, int typeMessage, string message, long logMsgId, EMessageType type, DateTime timeCreate, bool isGetFromServer)
     {
-        var key = groupData.GroupID.ToString(CultureInfo.InvariantCulture);
-        var known = _listUserObject.TryGetValue(key, out var existing) && existing.IsShown;
         if (type == EMessageType.NormalUser && (string.IsNullOrEmpty(groupData.Username) || groupData.AccountId == 0))
             SetInfoForMessage(groupData, _manager.MainAccountData?.AccountID ?? 0);
-        var entry = EntryFor(key);
-        if (isGetFromServer || !known)
-            entry.SetNormalMessageInfo(groupData.GroupID, groupData.AccountId, groupData.Username, groupData.Title, type, LocalName(groupData.Username));
-        if (isGetFromServer && known && entry.UnReadMessages.Count > groupData.TotalUnreadMessages)
-        {
-            Refresh();
-            return;
-        }
-        if (isGetFromServer)
-        {
-            entry.SetTotalUnReadMessage(groupData.TotalUnreadMessages);
-        }
-        else if (!_ui.CheckChatBoxIsOpen(key))
-        {
-            entry.AddUnread(new ZRGroupDetail { LogID = logMsgId, Messages = message });
-            entry.SetTotalUnReadMessage(entry.UnReadMessages.Count);
-        }
-        entry.SetLastTimeMsg(timeCreate.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture), timeCreate);
-        if (typeMessage == 2)
-            entry.SetMessageBrief(GetMessegaCall(message));
-        else if (typeMessage == 1 || message.Length > 0)
-            entry.SetMessageBrief(message);
-        Refresh();
-        if (!isGetFromServer && !known)
+        var key = groupData.GroupID.ToString(CultureInfo.InvariantCulture);
+        var brief = typeMessage == 2 ? GetMessegaCall(message) : typeMessage == 1 || message.Length > 0 ? message : null;
+        var reload = _list.Note(groupData, brief, message, logMsgId, type, timeCreate, isGetFromServer,
+            chatOpen: !isGetFromServer && _ui.CheckChatBoxIsOpen(key), LocalName(groupData.Username));
+        if (reload)
             GetHistoryMessages(keepShown: true);
     }
 
-    public void AddNewSystemMessage(int sourceId, int totalUnreadMsg, string systemName, string message, DateTime timeCreate, string time)
-    {
-        var entry = EntryFor(systemName);
-        entry.SetSystemMessageInfo(sourceId, systemName);
-        entry.SetTotalUnReadMessage(totalUnreadMsg);
-        entry.SetLastTimeMsg(time, time.Length == 0 ? DateTime.Now : timeCreate);
-        entry.SetMessageBrief(message);
-        Refresh();
-    }
+    public void AddNewSystemMessage(int sourceId, int totalUnreadMsg, string systemName, string message, DateTime timeCreate, string time) =>
+        _list.NoteSystem(sourceId, totalUnreadMsg, systemName, message, timeCreate, time);
 
     /// <summary>The user's own line: the conversation's entry shows it as its last line and moves to the top.</summary>
-    public void NoteOwnLine(string key, string message, DateTime time)
-    {
-        if (!_listUserObject.TryGetValue(key, out var entry) || !entry.IsShown)
-            return;
-        entry.SetLastTimeMsg(time.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture), time);
-        entry.SetMessageBrief(message);
-        Refresh();
-    }
+    public void NoteOwnLine(string key, string message, DateTime time) => _list.NoteOwnLine(key, message, time);
 
     /// <summary>Unread lines over every conversation shown: what the window's title counts.</summary>
-    public int TotalUnread
-    {
-        get
-        {
-            var total = 0;
-            foreach (var entry in _listUserObject.Values)
-            {
-                if (entry.IsShown)
-                    total += entry.TotalUnreadMessage;
-            }
-            return total;
-        }
-    }
+    public int TotalUnread => _list.TotalUnread;
 
     /// <summary>The title the conversation's row shows; null when it has no row.</summary>
-    public string? TitleOf(string key) => _listUserObject.TryGetValue(key, out var entry) && entry.IsShown ? entry.Title : null;
+    public string? TitleOf(string key) => _list.TitleOf(key);
 
     /// <summary>Opens the conversation as a click on its row does; false when it has no row.</summary>
     public bool Open(string key)
     {
-        if (!_listUserObject.TryGetValue(key, out var entry) || !entry.IsShown)
+        if (_list.EntryOf(key) is not { IsShown: true } entry)
             return false;
-        entry.Select(_manager, _ui);
+        OpenEntry(entry);
         return true;
     }
 
     /// <summary>The conversation was opened and its lines reported read: no badge, nothing waiting.</summary>
-    public void ClearUnread(string key)
-    {
-        if (!_listUserObject.TryGetValue(key, out var entry))
-            return;
-        entry.UnReadMessages.Clear();
-        entry.SetTotalUnReadMessage(0);
-    }
+    public void ClearUnread(string key) => _list.ClearUnread(key);
 
     /// <summary>The brief of a call entry: missed, voice call or cancelled.</summary>
     public string GetMessegaCall(string mess) => mess switch
@@ -269,26 +218,22 @@ public sealed class PanelMessages : IVirtualListSource
         _ => "",
     };
 
-    public List<ZRGroupDetail>? GetUnreadMessage(string key) => _listUserObject.TryGetValue(key, out var e) ? e.UnReadMessages : null;
+    public List<ZRGroupDetail>? GetUnreadMessage(string key) => _list.UnreadLinesOf(key);
 
-    public int GetTotalUnreadMessage(string key) => _listUserObject.TryGetValue(key, out var e) ? e.TotalUnreadMessage : 0;
+    public int GetTotalUnreadMessage(string key) => _list.TotalUnreadOf(key);
 
-    public void RemoveGroup(string key)
-    {
-        if (!_listUserObject.TryGetValue(key, out var entry))
-            return;
-        entry.Hide();
-        Refresh();
-    }
+    public void RemoveGroup(string key) => _list.Remove(key);
 
     /// <summary>Log-out: every entry goes, pool and keys alike.</summary>
     public void Reset()
     {
         _userSample.SetActive(false);
-        foreach (var entry in _lsUser)
-            entry.View.Destroy();
+        foreach (var row in _lsUser)
+            row.View.Destroy();
         _lsUser.Clear();
-        _listUserObject.Clear();
+        _rows.Clear();
+        _freeRows.Clear();
+        _list.Clear();
         _txtNote.Text = "";
         _txtNote.PhraseKey = null;
         HideMenu();
@@ -345,59 +290,78 @@ public sealed class PanelMessages : IVirtualListSource
     }
 
     /// <summary>
-    /// The entries in list order: the keyed ones that are shown and match the search, newest
-    /// first (entries of the same time keep the order they came in).
+    /// The rows in the list's order, those matching the search: an entry keeps its row while it is
+    /// in the list, and a row redraws only when its entry changed.
     /// </summary>
     private void Refresh()
     {
-        _shown.Clear();
-        foreach (var entry in _lsUser)
+        foreach (var (entry, row) in _rows.ToList())
         {
-            if (entry.IsShown && entry.Key is { } key && _listUserObject.TryGetValue(key, out var keyed) && ReferenceEquals(keyed, entry) && Matches(entry))
-                _shown.Add(entry);
+            if (!entry.IsShown || !ReferenceEquals(_list.EntryOf(entry.Key), entry))
+            {
+                row.Hide();
+                row.Conversation = null;
+                _rows.Remove(entry);
+                _freeRows.Push(row);
+            }
         }
-        // Stable: the most recently touched first among equal times.
-        var order = _shown.Select((e, i) => (e, i)).OrderByDescending(x => x.e.Time).ThenByDescending(x => x.e.Touched).Select(x => x.e).ToList();
         _shown.Clear();
-        _shown.AddRange(order);
+        foreach (var entry in _list.Shown)
+        {
+            if (!_rows.TryGetValue(entry, out var row))
+            {
+                row = TakeRow();
+                _rows[entry] = row;
+            }
+            row.Show();
+            row.ShowConversation(entry);
+            if (Matches(entry))
+                _shown.Add(row);
+        }
         _content.NotifyChanged(0);
     }
 
-    private UserEntry EntryFor(string key)
+    private UserEntry TakeRow()
     {
-        if (_listUserObject.TryGetValue(key, out var existing))
+        if (_freeRows.TryPop(out var free))
+            return free;
+        var view = _userSample.Clone<ButtonElement>();
+        view.Name = "Entry" + _lsUser.Count.ToString(CultureInfo.InvariantCulture);
+        view.SetActive(true);
+        var row = new UserEntry(view, _ui);
+        row.Selected += r =>
         {
-            existing.Show();
-            existing.Touch();
-            return existing;
-        }
-        // A hidden entry may still stand under its key (a removed conversation): those are not free.
-        var entry = _lsUser.Find(e => !e.IsShown && !(e.Key is { } k && _listUserObject.TryGetValue(k, out var keyed) && ReferenceEquals(keyed, e)));
-        if (entry is null)
+            if (r.Conversation is { } entry)
+                OpenEntry(entry);
+        };
+        _lsUser.Add(row);
+        return row;
+    }
+
+    /// <summary>
+    /// A tap on a conversation's row: the lines that came live are reported read first, then the
+    /// conversation or the system sender opens.
+    /// </summary>
+    private void OpenEntry(ConversationEntry entry)
+    {
+        switch (entry.Type)
         {
-            var view = _userSample.Clone<ButtonElement>();
-            view.Name = "Entry" + _lsUser.Count.ToString(CultureInfo.InvariantCulture);
-            view.SetActive(true);
-            entry = new UserEntry(view, _ui);
-            entry.Selected += e => e.Select(_manager, _ui);
-            entry.AvatarPressed += e =>
-            {
-                if (e.AccountData is { } a)
-                    _ui.ShowUpdateFriendName(a.Username ?? "", a.Firstname ?? "", a.Lastname ?? "");
-            };
-            _lsUser.Add(entry);
+            case EMessageType.NormalUser or EMessageType.Group:
+                var lines = _list.TakeUnreadLines(entry);
+                if (lines.Count > 0)
+                    _ui.ReportRead(entry.GroupId, lines);
+                _manager.OnClickMessage(entry.GroupId, entry.AccountId, entry.Username, entry.Title, entry.Type);
+                break;
+            case EMessageType.System:
+                _list.DismissBadge(entry);
+                _manager.OnClickSystemMessage(entry.SourceId, entry.Title);
+                break;
         }
-        entry.Clear();
-        entry.Show();
-        entry.Key = key;
-        entry.Touch();
-        _listUserObject[key] = entry;
-        return entry;
     }
 
     private string? LocalName(string? username) => string.IsNullOrEmpty(username) ? null : _ui.PanelContacts.GetDisplayName(username);
 
-    private bool Matches(UserEntry entry) =>
+    private bool Matches(ConversationEntry entry) =>
         _searchKey.Length == 0 || Utils.UCS2Convert(entry.Title.ToLowerInvariant()).Contains(_searchKey, StringComparison.Ordinal);
 
     private void ShowMenu()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Kelvo.Client.Chat;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Server;
 using Kelvo.Client.View;
@@ -85,8 +86,6 @@ internal sealed partial class UserEntry
 
     public ZRAccount? AccountData { get; private set; }
 
-    public List<ZRGroupDetail> UnReadMessages { get; } = [];
-
     public int TotalUnreadMessage { get; private set; }
 
     public bool IsChecked { get; private set; }
@@ -96,13 +95,10 @@ internal sealed partial class UserEntry
     /// <summary>Where the list keeps the entry (group id in decimal, a system sender's title, an account id).</summary>
     public string? Key { get; set; }
 
-    /// <summary>Orders entries of the same time: the one touched last comes first.</summary>
-    public long Touched { get; private set; }
+    /// <summary>The conversation a row of the conversation list shows; null in the contact lists.</summary>
+    public ConversationEntry? Conversation { get; set; }
 
-    /// <summary>Most live lines an entry keeps for reporting read (the newest); the badge says "99+" long before.</summary>
-    public const int MAX_UNREAD_LINES = 1000;
-
-    private static long s_touches;
+    private int _shownVersion = -1;
 
     public void Show() => _view.SetActive(true);
 
@@ -110,22 +106,34 @@ internal sealed partial class UserEntry
 
     public bool IsShown => _view.ActiveSelf;
 
-    public void Touch() => Touched = ++s_touches;
-
-    /// <summary>A line that came while the conversation was closed; the oldest go beyond <see cref="MAX_UNREAD_LINES"/>.</summary>
-    public void AddUnread(ZRGroupDetail detail)
+    /// <summary>
+    /// Shows a conversation of the list, all of it as every setter does; again only when the entry
+    /// changed since (a list of a thousand rows redraws one).
+    /// </summary>
+    public void ShowConversation(ConversationEntry entry)
     {
-        UnReadMessages.Add(detail);
-        if (UnReadMessages.Count > MAX_UNREAD_LINES)
-            UnReadMessages.RemoveRange(0, UnReadMessages.Count - MAX_UNREAD_LINES);
+        if (ReferenceEquals(Conversation, entry) && _shownVersion == entry.Version)
+            return;
+        Conversation = entry;
+        _shownVersion = entry.Version;
+        Clear();
+        Key = entry.Key;
+        if (entry.Type == EMessageType.System)
+            SetSystemMessageInfo(entry.SourceId, entry.Title);
+        else
+            SetNormalMessageInfo(entry.GroupId, entry.AccountId, entry.Username, entry.BaseTitle, entry.Type, entry.Title);
+        SetTotalUnReadMessage(entry.TotalUnread);
+        HasNewMessage(entry.ShowsBadge);
+        SetLastTimeMsg(entry.TimeText, entry.Time);
+        SetMessageBrief(entry.Brief);
     }
 
     /// <summary>
-    /// The user tapped the entry: with its tick box shown while a group is being chosen, the tick
-    /// toggles; otherwise the conversation, the contact's conversation, the system sender or the
-    /// customer-care conversation opens. Lines that came live are reported read first.
+    /// The user tapped a contact row: with its tick box shown while a group is being chosen, the
+    /// tick toggles; otherwise the contact's conversation or the customer-care conversation opens.
+    /// (A row of the conversation list opens its conversation through the list screen.)
     /// </summary>
-    public void Select(KelvoManager manager, KelvoUIManager ui)
+    public void Select(KelvoManager manager)
     {
         if (_check.ActiveSelf && manager.IsCreateNewGroup)
         {
@@ -141,22 +149,9 @@ internal sealed partial class UserEntry
         }
         switch (AccountType)
         {
-            case EMessageType.NormalUser or EMessageType.Group when UserAction == EUserActionType.Message:
-                if (UnReadMessages.Count > 0)
-                {
-                    ui.ReportRead(GroupId, UnReadMessages);
-                    UnReadMessages.Clear();
-                }
-                HasNewMessage(false);
-                manager.OnClickMessage(GroupId, AccountId, Username, Title, AccountType);
-                break;
             case EMessageType.NormalUser or EMessageType.Group when UserAction == EUserActionType.Contact:
                 if (AccountData is { } friend)
                     manager.OnClickContact(friend);
-                break;
-            case EMessageType.System:
-                HasNewMessage(false);
-                manager.OnClickSystemMessage(SourceId, Title);
                 break;
             case EMessageType.CustomerCare:
                 manager.OnClickCustomerCare();
@@ -164,7 +159,7 @@ internal sealed partial class UserEntry
         }
     }
 
-    /// <summary>Clears everything a previous use left: ids, texts, badge, tick, unread lines.</summary>
+    /// <summary>Clears everything a previous use left: ids, texts, badge, tick.</summary>
     public void Clear()
     {
         AccountType = EMessageType.None;
@@ -173,7 +168,6 @@ internal sealed partial class UserEntry
         SourceId = 0;
         Username = Title = SystemTitle = "";
         AccountData = null;
-        UnReadMessages.Clear();
         TotalUnreadMessage = 0;
         IsChecked = false;
         Time = default;

@@ -1,4 +1,4 @@
-namespace Kelvo.Client.Controller;
+namespace Kelvo.Client.Call;
 
 /// <summary>The values of <c>UserCall.status</c>: what a call-signalling message means.</summary>
 internal static class CallStatus
