@@ -142,6 +142,7 @@ public sealed class DeviceTest : IDisposable
             while (_running && recorded - taken >= BLOCK)
             {
                 ring.Read((int)(taken % ring.Length), _block);
+                _level?.Publish(InputLevel.Of(_block));
                 if (_processor is { } processor)
                 {
                     var heard = ring.StartSeconds + taken / (double)SAMPLE_RATE;
@@ -150,7 +151,6 @@ public sealed class DeviceTest : IDisposable
                     processor.Process(_block, heard);
                 }
                 taken += BLOCK;
-                _level?.Publish(InputLevel.Of(_block));
                 var at = (int)(Volatile.Read(ref _written) % _loop.Length);
                 _block.CopyTo(_loop, at);
                 // Release: the block is in the loop before the output may read it.

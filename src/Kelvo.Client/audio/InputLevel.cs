@@ -1,8 +1,8 @@
 namespace Kelvo.Client.Audio;
 
 /// <summary>
-/// How loud one block of the microphone was, after its processing: the peak and the RMS of its
-/// samples (0…1). A value: the capture thread makes it and the main thread shows it.
+/// How loud one block of the microphone was as recorded (before its processing, which would
+/// hide a steady sound): the peak and the RMS of its samples (0…1). A value: the capture thread makes it and the main thread shows it.
 /// </summary>
 public readonly record struct InputLevel(float Peak, float Rms)
 {

@@ -70,7 +70,7 @@ public sealed class MumbleMicrophone
     /// </summary>
     public Func<string?>? ChosenDevice { get; set; }
 
-    /// <summary>Where each processed block's level goes (the settings' meter); null: nowhere.</summary>
+    /// <summary>Where each block's level goes (the settings' meter); null: nowhere.</summary>
     public InputLevelFeed? Level { get; set; }
 
     /// <summary>Threshold of the voice-activity test, as a mean absolute sample value (−1…1 units).</summary>
@@ -303,6 +303,9 @@ public sealed class MumbleMicrophone
                 CopyWrapping(clip, _totalNumSamplesSent, block.Pcm.AsSpan(0, count));
             else
                 ring.Read((int)(_totalNumSamplesSent % ring.Length), block.Pcm.AsSpan(0, count));
+            // The level as the microphone heard it: a meter that shows whether it hears the user,
+            // which noise suppression would hide for a steady sound.
+            Level?.Publish(InputLevel.Of(block.Pcm.AsSpan(0, count)));
             var speech = true;
             if (_processor is { } processor && count == MicrophoneProcessor.FRAME_SAMPLES)
             {
@@ -312,7 +315,6 @@ public sealed class MumbleMicrophone
                 speech = processor.Process(block.Pcm.AsSpan(0, count), heard);
             }
             _totalNumSamplesSent += NumSamplesPerOutgoingPacket;
-            Level?.Publish(InputLevel.Of(block.Pcm.AsSpan(0, count)));
 
             if (VoiceSendingType == MicType.Amplitude)
             {

@@ -25,7 +25,7 @@ public sealed partial class KelvoManager
     /// <summary>The microphones and speakers to choose between; null where there is no choice.</summary>
     public IAudioDevices? Devices => _env.Devices;
 
-    /// <summary>The microphone's level after its processing, in a call or a device test.</summary>
+    /// <summary>The microphone's level as recorded, in a call or a device test.</summary>
     public InputLevelFeed InputLevel { get; }
 
     /// <summary>How long a device test runs before it stops by itself.</summary>

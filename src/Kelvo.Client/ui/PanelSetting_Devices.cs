@@ -86,7 +86,9 @@ public sealed partial class PanelSetting
         var speakers = devices?.Speakers ?? [];
         var chosenSpeakers = Effective(speakers, _manager.ChosenSpeakers);
         _speakers.Show(speakers, chosenSpeakers, DeviceLabel, MissingLabel);
-        _txtSpeakers.Text = speakers.Count == 0 ? "" : DeviceLabel(speakers.Contains(chosenSpeakers) ? chosenSpeakers : speakers[0]);
+        // The header names what plays: the default while the chosen speakers are away.
+        _txtSpeakers.Text = speakers.Count == 0 ? ""
+            : DeviceLabel(devices!.SpeakerFellBack || !speakers.Contains(chosenSpeakers) ? speakers[0] : chosenSpeakers);
         ShowTest();
     }
 
