@@ -73,13 +73,13 @@ public sealed partial class KelvoManager
     /// </summary>
     public bool StartDeviceTest()
     {
-        if (_deviceTest is null || MicrophoneInUse || Devices is not { Microphones.Count: > 0 } devices)
+        if (_deviceTest is null || MicrophoneInUse || _env.Capture is not { DeviceNames: [var first, ..] } capture)
             return false;
+        // The chosen microphone where the platform can be asked for any (it records from the
+        // default while that one is away); else the one device there is.
         var microphone = ChosenMicrophone;
-        if (microphone.Length > 0 && !devices.Microphones.Contains(microphone) && devices.Microphones[0] != IAudioDevices.SYSTEM_DEFAULT)
-            microphone = devices.Microphones[0];
-        if (microphone.Length == 0 && devices.Microphones[0] != IAudioDevices.SYSTEM_DEFAULT)
-            microphone = devices.Microphones[0];
+        if (first != IAudioDevices.SYSTEM_DEFAULT && !capture.DeviceNames.Contains(microphone))
+            microphone = first;
         if (!_deviceTest.Start(microphone, MicrophoneProcessing.FromSettings(Settings)))
             return false;
         Host.Tasks.StartUnique(DEVICE_TEST_TASK_KIND, StopDeviceTestLater(DeviceTestSeconds));

@@ -33,6 +33,7 @@ public sealed partial class PanelSetting
     private TextElement _txtTest = null!;
     private TextElement _txtTestStatus = null!;
     private bool _followingDevices;
+    private bool _shownInCall;
 
     private void InitDevices(ViewElement devices)
     {
@@ -103,6 +104,9 @@ public sealed partial class PanelSetting
 
     private void ShowLevel(InputLevel level)
     {
+        // A call's first block and its last (silence) come this way too: the test's row follows.
+        if (_shownInCall != _manager.MicrophoneInUse)
+            ShowTest();
         var live = _manager.DeviceTestRunning || _manager.MicrophoneInUse;
         var meter = live ? level.Meter : 0;
         _meterFill.SetAnchors(0, 0, meter, 1);
@@ -113,6 +117,7 @@ public sealed partial class PanelSetting
     {
         var running = _manager.DeviceTestRunning;
         var inCall = _manager.MicrophoneInUse;
+        _shownInCall = inCall;
         _txtTest.Text = _manager.Phrases[running ? PHRASE_TEST_STOP : PHRASE_TEST_START];
         _txtTestStatus.Text = _manager.Phrases[running ? PHRASE_TEST_RUNNING : inCall ? PHRASE_TEST_IN_CALL : PHRASE_TEST_HINT];
         _btnTest.Interactable = running || (!inCall && _manager.Devices is { Microphones.Count: > 0 });
