@@ -92,8 +92,17 @@ public sealed class DeviceTest : IDisposable
         _written = 0;
         _read = 0;
         _playing = false;
-        _source = _output.CreateSource(Fill);
-        _source.Start();
+        try
+        {
+            _source = _output.CreateSource(Fill);
+            _source.Start();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("Could not start the device test: " + e.Message);
+            Stop();
+            return false;
+        }
         _running = true;
         _thread = new Thread(CaptureLoop) { IsBackground = true, Name = "Device test", Priority = ThreadPriority.AboveNormal };
         _thread.Start();

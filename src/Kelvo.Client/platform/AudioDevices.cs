@@ -33,25 +33,3 @@ public interface IAudioDevices
     /// <summary>The name that stands for the system's default device.</summary>
     public const string SYSTEM_DEFAULT = "";
 }
-
-/// <summary>Devices that are what they are (files, the headless devices): one of each, nothing to choose or plug.</summary>
-public sealed class FixedAudioDevices(IReadOnlyList<string> microphones, string speaker) : IAudioDevices
-{
-    public IReadOnlyList<string> Microphones { get; } = microphones;
-
-    public IReadOnlyList<string> Speakers { get; } = [speaker];
-
-    public string Speaker => Speakers[0];
-
-    public bool SpeakerFellBack => false;
-
-    public void UseSpeaker(string name)
-    {
-    }
-
-    public event Action? Changed
-    {
-        add { }
-        remove { }
-    }
-}
