@@ -106,6 +106,39 @@ public sealed class DeviceSettingsEndToEndTests
         }
     }
 
+    [Fact]
+    public async Task Chosen_devices_that_are_not_plugged_in_stay_chosen_marked_and_without_a_microphone_there_is_no_test()
+    {
+        await using var services = await LocalServices.StartAsync();
+        using var home = new KelvoHome();
+        // The dummy driver: speakers, no microphone at all.
+        var start = new KelvoStartInfo { Profile = "mai", Services = services, Home = home };
+        using (var kelvo = KelvoProcess.Start(start))
+        {
+            ApplicationAutomationTests.SignUp(kelvo, services);
+            ConversationEndToEndTests.WaitForLists(kelvo);
+        }
+        var stored = new Kelvo.Desktop.Platform.FileSettingsStore(home.ProfileDirectory("mai"));
+        stored.SetString("AudioOutputDevice", "USB Headset");
+        stored.SetString("AudioInputDevice", "USB Headset");
+        stored.Save();
+        using (var kelvo = KelvoProcess.Start(start))
+        {
+            ConversationEndToEndTests.WaitForLists(kelvo);
+            OpenDevices(kelvo);
+            Assert.Equal([("System default", false), ("USB Headset (not connected)", true)], Rows(kelvo, "Speakers"));
+            Assert.Equal("System default", kelvo.Get(DEVICES + "/Speaker/TxtCurrent").Text);
+            Assert.Empty(Rows(kelvo, "Microphones"));
+            Assert.Equal("No microphone found", kelvo.Get(DEVICES + "/Microphone/TxtCurrent").Text);
+            Assert.False(kelvo.Get(DEVICES + "/Test/BtnTest").Interactable);
+            Assert.Contains("No speakers named 'USB Headset'; playing on the system default until they are plugged in", kelvo.Output, StringComparison.Ordinal);
+
+            // The default chosen: the missing one's row goes.
+            Tap(kelvo, "Speakers/Device0/TgDevice");
+            kelvo.WaitUntil(() => Rows(kelvo, "Speakers").SequenceEqual([("System default", true)]), "the default alone, chosen");
+        }
+    }
+
     /// <summary>Opens the settings from the menu and scrolls its devices into view.</summary>
     private static void OpenDevices(KelvoProcess kelvo)
     {
