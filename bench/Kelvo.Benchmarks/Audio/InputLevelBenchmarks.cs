@@ -33,7 +33,7 @@ public class InputLevelBenchmarks
 
     /// <summary>The peak and RMS of one block.</summary>
     [Benchmark(Baseline = true)]
-    public InputLevel Level() => InputLevel.Of(_block);
+    public float Level() => InputLevel.Of(_block).Rms;
 
     /// <summary>A block's level handed over while the last one still waits for its frame.</summary>
     [Benchmark]
@@ -41,10 +41,10 @@ public class InputLevelBenchmarks
 
     /// <summary>A block's level handed over and delivered on the "main thread" at once.</summary>
     [Benchmark]
-    public InputLevel PublishAndDeliver()
+    public float PublishAndDeliver()
     {
         _taken.Publish(InputLevel.Of(_block));
         _queued?.Invoke();
-        return _taken.Current;
+        return _taken.Current.Rms;
     }
 }

@@ -14,7 +14,7 @@ namespace Kelvo.Client.Audio;
 /// sound is taken out of what the microphone hears again. Nothing is allocated per block.
 /// Start and Stop are main-thread operations.
 /// </summary>
-public sealed class DeviceTest : IDisposable
+internal sealed class DeviceTest : IDisposable
 {
     public const int SAMPLE_RATE = MicrophoneProcessor.SAMPLE_RATE;
 

@@ -4,7 +4,7 @@ namespace Kelvo.Client.Audio;
 /// How loud one block of the microphone was as recorded (before its processing, which would
 /// hide a steady sound): the peak and the RMS of its samples (0…1). A value: the capture thread makes it and the main thread shows it.
 /// </summary>
-public readonly record struct InputLevel(float Peak, float Rms)
+internal readonly record struct InputLevel(float Peak, float Rms)
 {
     /// <summary>Quieter than this shows as nothing on the meter.</summary>
     public const float FLOOR_DECIBELS = -60;
@@ -41,7 +41,7 @@ public readonly record struct InputLevel(float Peak, float Rms)
 /// action is queued on the main-thread queue only when none is waiting, so a busy frame shows the
 /// newest block's level and the queue never holds more than one of them.
 /// </summary>
-public sealed class InputLevelFeed
+internal sealed class InputLevelFeed
 {
     private readonly Action<Action> _toMainThread;
     private readonly Action _deliver;

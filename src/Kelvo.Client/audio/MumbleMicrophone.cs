@@ -71,7 +71,7 @@ public sealed class MumbleMicrophone
     public Func<string?>? ChosenDevice { get; set; }
 
     /// <summary>Where each block's level goes (the settings' meter); null: nowhere.</summary>
-    public InputLevelFeed? Level { get; set; }
+    internal InputLevelFeed? Level { get; set; }
 
     /// <summary>Threshold of the voice-activity test, as a mean absolute sample value (−1…1 units).</summary>
     public float MinAmplitude { get; set; } = 0.05f;

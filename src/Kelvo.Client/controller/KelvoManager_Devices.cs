@@ -26,7 +26,7 @@ public sealed partial class KelvoManager
     public IAudioDevices? Devices => _env.Devices;
 
     /// <summary>The microphone's level as recorded, in a call or a device test.</summary>
-    public InputLevelFeed InputLevel { get; }
+    internal InputLevelFeed InputLevel { get; }
 
     /// <summary>How long a device test runs before it stops by itself.</summary>
     public double DeviceTestSeconds { get; set; } = 10;
