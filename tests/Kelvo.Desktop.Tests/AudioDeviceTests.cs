@@ -1,5 +1,6 @@
 using Kelvo.Client.Platform;
 using Kelvo.Desktop.Platform;
+using Kelvo.Diagnostics;
 using SDL;
 using static SDL.SDL3;
 
@@ -167,7 +168,9 @@ public sealed class AudioDeviceTests : IDisposable
         SDL_SetHint("SDL_AUDIO_DISK_INPUT_FILE", inFile);
         SDL_SetHint("SDL_AUDIO_DISK_TIMESCALE", "0.25");
         using var capture = new SdlAudioCapture();
-        var device = Assert.Single(capture.DeviceNames);
+        // The system default first, then the driver's one device.
+        Assert.Equal([IAudioDevices.SYSTEM_DEFAULT, "System audio recording device"], capture.DeviceNames);
+        var device = capture.DeviceNames[1];
         var ring = capture.Start(device, 1, 16000);
         Assert.Contains(_sdlLog.Lines, l => l.Contains($"Reading from file [{inFile}]", StringComparison.Ordinal));
         Assert.True(capture.IsRecording(device));
@@ -187,6 +190,127 @@ public sealed class AudioDeviceTests : IDisposable
         Assert.True(got.Max() > 0.3f && got.Min() < -0.3f, "the ring holds no signal");
         capture.End(device);
         Assert.False(capture.IsRecording(device));
+    }
+
+    [Fact]
+    public void Chosen_speakers_that_SDL_reports_removed_give_way_to_the_default_and_return_when_added()
+    {
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "disk");
+        SDL_SetHint("SDL_AUDIO_DISK_OUTPUT_FILE", Path.Combine(_dir, "out.raw"));
+        SDL_SetHint("SDL_AUDIO_DISK_TIMESCALE", "0.25");
+        using var output = new SdlAudioOutput();
+        var calls = 0;
+        using var source = output.CreateSource((buffer, count, ch) => Interlocked.Increment(ref calls));
+        source.Start();
+        const string name = "System audio playback device";
+        Assert.Equal([IAudioDevices.SYSTEM_DEFAULT, name], output.DeviceNames);
+        output.UseDevice(name);
+        Assert.False(output.FellBack);
+        WaitForCalls(() => calls, "the chosen speakers to play");
+
+        // SDL's removed event, through SDL's queue as the window polls it: the source plays on, on the default.
+        Assert.Equal(1, PushAndDeliver(SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED, name, output));
+        Assert.True(output.FellBack);
+        Assert.Equal(name, output.Speaker);
+        Assert.True(source.IsPlaying);
+        WaitForCalls(() => calls, "the default to play the same source");
+
+        Assert.Equal(1, PushAndDeliver(SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED, name, output));
+        Assert.False(output.FellBack);
+        WaitForCalls(() => calls, "the chosen speakers to play again");
+    }
+
+    [Fact]
+    public void A_recording_whose_microphone_is_removed_goes_on_into_the_same_ring_from_the_default()
+    {
+        var inFile = Path.Combine(_dir, "in.raw");
+        File.WriteAllBytes(inFile, new byte[44100 * 4 * 20]);
+        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "disk");
+        SDL_SetHint("SDL_AUDIO_DISK_INPUT_FILE", inFile);
+        SDL_SetHint("SDL_AUDIO_DISK_TIMESCALE", "0.25");
+        using var capture = new SdlAudioCapture();
+        const string name = "System audio recording device";
+        var ring = capture.Start(name, 1, 16000);
+        WaitForRing(ring);
+        using var log = LogCapture.Start();
+        Assert.Equal(1, PushAndDeliver(SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED, name, capture));
+        Assert.Contains(log.Lines, l => l.Text == $"The microphone '{name}' was removed; recording from the system default");
+        Assert.True(capture.IsRecording(name));
+        WaitForRing(ring);
+        // A name no device has records from the default too, rather than failing the call.
+        var other = capture.Start("Headset that is not plugged in", 1, 16000);
+        WaitForRing(other);
+        Assert.Contains(log.Lines, l => l.Text == "No microphone named 'Headset that is not plugged in'; recording from the system default until it is plugged in");
+        capture.End("Headset that is not plugged in");
+    }
+
+    private static void WaitForCalls(Func<int> calls, string what)
+    {
+        var from = calls();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (calls() < from + 3 && DateTime.UtcNow < deadline)
+            Thread.Sleep(5);
+        Assert.True(calls() >= from + 3, $"waited for {what}");
+    }
+
+    private static void WaitForRing(IAudioRecordingRing ring)
+    {
+        var from = ring.WritePosition;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (ring.WritePosition == from && DateTime.UtcNow < deadline)
+            ring.WaitForSamples(50);
+        Assert.NotEqual(from, ring.WritePosition);
+    }
+
+    /// <summary>
+    /// Pushes SDL's device event for the device named <paramref name="name"/> and hands every
+    /// device event SDL's queue gives back to <paramref name="to"/>, as the window's poll does;
+    /// returns how many of the pushed kind came.
+    /// </summary>
+    private static unsafe int PushAndDeliver(SDL_EventType type, string name, object to)
+    {
+        var recording = to is SdlAudioCapture;
+        int count;
+        var ids = recording ? SDL_GetAudioRecordingDevices(&count) : SDL_GetAudioPlaybackDevices(&count);
+        SDL_AudioDeviceID which = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (SDL_GetAudioDeviceName(ids[i]) == name)
+                which = ids[i];
+        }
+        SDL_free(ids);
+        Assert.NotEqual(0u, (uint)which);
+        // SDL posts the devices it found at start on the first poll: those go first, as in the window.
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            if ((SDL_EventType)e.type == SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED && e.adevice.recording == recording)
+                Deliver(to, e.adevice.which, added: true);
+        }
+        SDL_Event pushed = default;
+        pushed.adevice.type = type;
+        pushed.adevice.which = which;
+        pushed.adevice.recording = recording;
+        Assert.True(SDL_PushEvent(&pushed));
+        var seen = 0;
+        while (SDL_PollEvent(&e))
+        {
+            var kind = (SDL_EventType)e.type;
+            if (kind is not (SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED or SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED) || e.adevice.recording != recording)
+                continue;
+            Deliver(to, e.adevice.which, kind == SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED);
+            if (kind == type && e.adevice.which == which)
+                seen++;
+        }
+        return seen;
+    }
+
+    private static void Deliver(object to, SDL_AudioDeviceID which, bool added)
+    {
+        if (to is SdlAudioCapture capture)
+            capture.OnDeviceEvent(which, added);
+        else
+            ((SdlAudioOutput)to).OnDeviceEvent(which, added);
     }
 
     private static AudioFillCallback Tone(double hz, float amplitude, int rate)

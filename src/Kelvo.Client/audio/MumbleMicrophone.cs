@@ -59,8 +59,19 @@ public sealed class MumbleMicrophone
     /// <summary>Carried from the microphone configuration; the controller decides when sending starts.</summary>
     public bool SendAudioOnStart { get; set; } = true;
 
-    /// <summary>Index into the platform's list of capture devices.</summary>
+    /// <summary>Index into the platform's list of capture devices, used when no device is chosen by name.</summary>
     public int MicNumberToUse { get; set; }
+
+    /// <summary>
+    /// Main thread, read when a recording is set up: the microphone the user chose by name
+    /// (<see cref="IAudioDevices.SYSTEM_DEFAULT"/> or null: none). A chosen microphone that is not
+    /// plugged in is still asked for where the platform lists a system default, which records
+    /// from the default until it is back.
+    /// </summary>
+    public Func<string?>? ChosenDevice { get; set; }
+
+    /// <summary>Where each block's level goes (the settings' meter); null: nowhere.</summary>
+    internal InputLevelFeed? Level { get; set; }
 
     /// <summary>Threshold of the voice-activity test, as a mean absolute sample value (−1…1 units).</summary>
     public float MinAmplitude { get; set; } = 0.05f;
@@ -108,13 +119,22 @@ public sealed class MumbleMicrophone
     /// </summary>
     public int GetCurrentMicSampleRate()
     {
-        var devices = _capture.DeviceNames;
-        if (MicNumberToUse < 0 || devices.Count <= MicNumberToUse)
+        if (PickDevice() is not { } device)
             return -1;
         NumSamplesPerOutgoingPacket = SAMPLES_PER_BLOCK;
-        _currentMic = devices[MicNumberToUse];
+        _currentMic = device;
         _voiceHoldSamples = (int)Math.Round(VoiceHoldSeconds * CAPTURE_SAMPLE_RATE, MidpointRounding.ToEven);
         return CAPTURE_SAMPLE_RATE;
+    }
+
+    /// <summary>The device to record: the one chosen by name, else the one at <see cref="MicNumberToUse"/>; null when there is none.</summary>
+    private string? PickDevice()
+    {
+        var devices = _capture.DeviceNames;
+        if (MicNumberToUse < 0 || devices.Count <= MicNumberToUse)
+            return null;
+        var chosen = ChosenDevice?.Invoke();
+        return chosen is { Length: > 0 } && (devices.Contains(chosen) || devices[0] == IAudioDevices.SYSTEM_DEFAULT) ? chosen : devices[MicNumberToUse];
     }
 
     public void SetSampleRate(int rate) => _sampleRate = rate;
@@ -138,6 +158,14 @@ public sealed class MumbleMicrophone
         if (_currentMic is null)
             return;
         StopCapture();
+        // The choice made in the settings since the connection holds from this recording on.
+        if (PickDevice() is { } device && device != _currentMic)
+        {
+            _capture.End(_currentMic);
+            _currentMic = device;
+        }
+        _processor?.Dispose();
+        _processor = null;
         try
         {
             _recordingRing = _capture.Start(_currentMic, NumRecordingSeconds, _sampleRate);
@@ -170,6 +198,7 @@ public sealed class MumbleMicrophone
         if (_currentMic is not null)
             _capture.End(_currentMic);
         isRecording = false;
+        Level?.Publish(InputLevel.Silent);
         if (_processor is { CancelsEcho: true } processor)
             Log.Info($"Microphone processing: {processor.Counts.Blocks} blocks, the speakers played in {processor.Counts.WithFarEnd}");
         _processor?.Dispose();
@@ -274,6 +303,9 @@ public sealed class MumbleMicrophone
                 CopyWrapping(clip, _totalNumSamplesSent, block.Pcm.AsSpan(0, count));
             else
                 ring.Read((int)(_totalNumSamplesSent % ring.Length), block.Pcm.AsSpan(0, count));
+            // The level as the microphone heard it: a meter that shows whether it hears the user,
+            // which noise suppression would hide for a steady sound.
+            Level?.Publish(InputLevel.Of(block.Pcm.AsSpan(0, count)));
             var speech = true;
             if (_processor is { } processor && count == MicrophoneProcessor.FRAME_SAMPLES)
             {

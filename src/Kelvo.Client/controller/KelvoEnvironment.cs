@@ -32,6 +32,9 @@ public sealed record KelvoEnvironment
 
     public required IAudioOutput Output { get; init; }
 
+    /// <summary>The microphones and speakers the settings choose between; null where there is no choice.</summary>
+    public IAudioDevices? Devices { get; init; }
+
     public KelvoSound? Sound { get; init; }
 
     /// <summary>Brings the window to the user's attention (an incoming call); null where there is nothing to raise.</summary>

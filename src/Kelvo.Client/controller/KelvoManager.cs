@@ -64,6 +64,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         Chat = new ChatModel(ChatHub, Connector, environment.Host.Tasks, () => MainAccountData?.AccountID);
         PanelLoading = environment.Loading;
         Sound = environment.Sound;
+        InputLevel = new InputLevelFeed(environment.Host.MainThreadQueue.QueueEvent);
         if (environment.Capture is { } capture)
         {
             // What the speakers play, kept for the echo canceller from the start: the mix of
@@ -74,7 +75,10 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
             {
                 EchoReference = _echoReference,
                 Processing = () => MicrophoneProcessing.FromSettings(Settings),
+                ChosenDevice = () => Settings.GetString(MICROPHONE_KEY),
+                Level = InputLevel,
             };
+            _deviceTest = new DeviceTest(capture, environment.Output, _echoReference, InputLevel);
         }
         _mumbleClient = new MumbleClient();
         s_instance = this;
@@ -166,6 +170,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         HideSpeakerTemplate();
         Host.RunInBackground = true;
         SetLanguage();
+        UseStoredSpeakers();
         Host.ScreenSleepAllowed = false;
         KelvoUI.Init();
         if (servicesReady is null || servicesReady.IsCompleted)
@@ -234,6 +239,7 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
     /// <summary>As <see cref="OnDisable"/>: what the controller holds open ends.</summary>
     public void Dispose()
     {
+        StopDeviceTest();
         OnDisable();
         if (_echoReference is not null)
         {

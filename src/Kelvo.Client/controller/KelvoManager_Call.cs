@@ -399,6 +399,8 @@ public sealed partial class KelvoManager
     {
         _call.Talk(DateTime.Now);
         Sound?.StopSound();
+        // The test holds the microphone and the speakers: the call takes them.
+        StopDeviceTest();
         MyMumbleMic?.StartSendingAudio();
         KelvoUI.PanelCalling.ShowTalking(_call.PeerName);
         Log.Info("Call running with session " + _call.PeerSession + " in channel " + _call.ChannelId);

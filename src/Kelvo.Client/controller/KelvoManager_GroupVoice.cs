@@ -61,6 +61,8 @@ public sealed partial class KelvoManager
             if (!_groupMicOn)
             {
                 _groupMicOn = true;
+                // The test holds the microphone and the speakers: the call takes them.
+                StopDeviceTest();
                 MyMumbleMic?.StartSendingAudio();
                 // The group's voice box takes the join and leave notices from now on.
                 KelvoUI.ShowChatGroup(true, group.Title);

@@ -7,11 +7,11 @@ using Kelvo.Client.View;
 namespace Kelvo.Client.Ui;
 
 /// <summary>
-/// The settings screen: the signed-in account (name, phone number, creation date) and three
+/// The settings screen: the signed-in account (name, phone number, creation date), three
 /// switches — the interface language (English or Vietnamese, one choice), push notices, and
-/// synchronisation of the address book.
+/// synchronisation of the address book — and the sound devices (beside, in PanelSetting_Devices).
 /// </summary>
-public sealed class PanelSetting
+public sealed partial class PanelSetting
 {
     public const string NOTIFY_KEY = SignInFlow.NOTIFY_KEY;
     public const string ENGLISH_NAME = "English";
@@ -77,6 +77,7 @@ public sealed class PanelSetting
         _tgSync.OnValueChanged.AddListener(OnSyncSwitch);
         _tgSync.SetIsOnWithoutNotify(_ui.IsContactSyncOn);
         _txtSyncStatus.Text = OnOff(_tgSync.IsOn);
+        InitDevices(_root.Get("Mask/Content/Devices"));
     }
 
     public void Show()
@@ -85,9 +86,16 @@ public sealed class PanelSetting
         MapData();
         _root.SetActive(true);
         CheckNotifyStatus();
+        ShowDevices();
     }
 
-    public void Hide() => _root.SetActive(false);
+    /// <summary>Leaves the page: a device test stops with it.</summary>
+    public void Hide()
+    {
+        if (_isInit)
+            HideDevices();
+        _root.SetActive(false);
+    }
 
     /// <summary>Fills the screen from the signed-in account and the stored choices.</summary>
     public void MapData()
@@ -104,6 +112,8 @@ public sealed class PanelSetting
         _txtNotifyStatus.Text = OnOff(_tgNotify.IsOn);
         _tgSync.SetIsOnWithoutNotify(_ui.IsContactSyncOn);
         _txtSyncStatus.Text = OnOff(_tgSync.IsOn);
+        if (_isInit)
+            FillDevices();
         _txtDate.Text = account?.CreatedTime is { } created ? created.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture) : "";
     }
 

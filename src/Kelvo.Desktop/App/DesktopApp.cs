@@ -76,6 +76,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
         // The host first: it makes the main-thread queue that the platform facilities answer through.
         Host = new DesktopAppHost(_window, _renderer, Root, clock);
         Platform = new DesktopPlatform(options, Host.MainThreadQueue.QueueEvent);
+        Host.AudioDeviceChanged = Platform.Devices.OnDeviceEvent;
         // A second start of this profile raises this window (a screenshot run is nobody's window).
         if (options.ScreenshotPath is null)
             _instance = InstanceChannel.Listen(profileDir, () => Host.MainThreadQueue.QueueEvent(_window.RequestAttention));
@@ -256,6 +257,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Push = Platform.Push,
             Capture = Platform.AudioCapture,
             Output = Platform.AudioOutput,
+            Devices = Platform.Devices,
             Sound = Platform.Sound,
             Attention = _attention,
             Notices = _notices,

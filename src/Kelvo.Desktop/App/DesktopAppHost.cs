@@ -209,6 +209,11 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
 
     void IWindowEventSink.OnNeedsRepaint() => _presentAgain = true;
 
+    /// <summary>Main thread: hears SDL's sound devices come and go (the platform's devices set it).</summary>
+    public Action<SDL.SDL_AudioDeviceID, bool, bool>? AudioDeviceChanged { get; set; }
+
+    void IWindowEventSink.OnAudioDevice(SDL.SDL_AudioDeviceID which, bool recording, bool added) => AudioDeviceChanged?.Invoke(which, recording, added);
+
     private void Paint()
     {
         try

@@ -55,6 +55,7 @@ internal sealed class DesktopPlatform : IDisposable
         // The room hears the speakers, whichever they are.
         if (_room?.Speakers is { } speakers)
             AudioOutput.AddPlaybackTap(speakers);
+        Devices = new DesktopAudioDevices(AudioCapture, AudioOutput as SdlAudioOutput, options.SpeakerFile is { } named ? Path.GetFileName(named) : "");
         var capture = AudioCapture;
         Permissions = new DesktopPermissions(() => capture.DeviceNames.Count > 0, toMainThread);
         AddressBook = new VCardAddressBook(options.ContactsFile ?? Path.Combine(ProfileDirectory, VCardAddressBook.DEFAULT_FILE_NAME), toMainThread);
@@ -88,6 +89,9 @@ internal sealed class DesktopPlatform : IDisposable
     public IAudioCapture AudioCapture { get; }
 
     public IAudioOutput AudioOutput { get; }
+
+    /// <summary>What the user chooses between in the settings, and where SDL's hot-plug events go.</summary>
+    public DesktopAudioDevices Devices { get; }
 
     private readonly SimulatedRoom? _room;
 

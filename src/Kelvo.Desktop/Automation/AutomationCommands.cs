@@ -15,7 +15,7 @@ namespace Kelvo.Desktop.Automation;
 /// </summary>
 internal sealed partial class AutomationCommands
 {
-    private static readonly string[] s_commands = ["click", "type", "key", "pointer", "focus", "resize", "rect", "clipboard", "get", "children", "find", "findtext", "state", "screenshot", "frames"];
+    private static readonly string[] s_commands = ["click", "type", "key", "pointer", "focus", "audiodevice", "resize", "rect", "clipboard", "get", "children", "find", "findtext", "state", "screenshot", "frames"];
 
     private readonly DesktopAppHost _host;
     private readonly DesktopWindow _window;
@@ -78,6 +78,11 @@ internal sealed partial class AutomationCommands
                     {
                         reply.Succeed(new JsonObject { ["text"] = clipboard.GetText() ?? "" });
                     }
+                    break;
+                case "audiodevice":
+                    PushAudioDevice(request.String("event"), request.Bool("recording"), request.String("name"));
+                    // The frame that polls the event moves the sound; the next one paints what changed.
+                    Defer(reply, _host.FrameCount + 2, r => r.Succeed());
                     break;
                 case "focus":
                     PushFocus(request.Bool("focused"));

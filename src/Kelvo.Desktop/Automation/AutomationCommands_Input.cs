@@ -188,6 +188,41 @@ internal sealed unsafe partial class AutomationCommands
             throw new InvalidOperationException($"Failed to queue the focus event. SDL Error: {SDL_GetError()}");
     }
 
+    /// <summary>
+    /// SDL's event for a sound device plugged in ("added") or out ("removed"), for the device SDL
+    /// lists under <paramref name="name"/>, into the window's own queue: the application takes it
+    /// the way it takes the system's (a device that is really still there stays listed).
+    /// </summary>
+    private static void PushAudioDevice(string change, bool recording, string name)
+    {
+        var type = change switch
+        {
+            "added" => SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED,
+            "removed" => SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED,
+            _ => throw new AutomationRefusedException($"unknown device event '{change}'; events: added, removed"),
+        };
+        int count;
+        var ids = recording ? SDL_GetAudioRecordingDevices(&count) : SDL_GetAudioPlaybackDevices(&count);
+        SDL_AudioDeviceID which = 0;
+        if (ids != null)
+        {
+            for (var i = 0; i < count && which == 0; i++)
+            {
+                if (SDL_GetAudioDeviceName(ids[i]) == name)
+                    which = ids[i];
+            }
+            SDL_free(ids);
+        }
+        if (which == 0)
+            throw new AutomationRefusedException($"SDL lists no {(recording ? "recording" : "playback")} device named '{name}'");
+        SDL_Event e = default;
+        e.adevice.type = type;
+        e.adevice.which = which;
+        e.adevice.recording = recording;
+        if (!SDL_PushEvent(&e))
+            throw new InvalidOperationException($"Failed to queue the device event. SDL Error: {SDL_GetError()}");
+    }
+
     private static bool IsInteractable(ViewElement element) => element switch
     {
         ButtonElement b => b.Interactable,

@@ -25,52 +25,48 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
 
     public SdlAudioCapture() => SdlAudioSystem.Acquire();
 
+    /// <summary>The system default first (<see cref="IAudioDevices.SYSTEM_DEFAULT"/>), then every microphone SDL lists.</summary>
     public IReadOnlyList<string> DeviceNames
     {
         get
         {
-            var names = new List<string>();
-            foreach (var (_, name) in Devices())
+            var devices = Devices();
+            if (devices.Count == 0)
+                return [];
+            var names = new List<string> { IAudioDevices.SYSTEM_DEFAULT };
+            foreach (var (_, name) in devices)
                 names.Add(name);
             return names;
         }
     }
 
+    /// <summary>
+    /// Starts recording <paramref name="deviceName"/>: the system default for
+    /// <see cref="IAudioDevices.SYSTEM_DEFAULT"/> or a name no device has (until one has it).
+    /// </summary>
     public IAudioRecordingRing Start(string deviceName, int lengthSeconds, int sampleRate)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(deviceName);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(lengthSeconds);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         End(deviceName);
-        var id = Devices().FirstOrDefault(d => d.Name == deviceName).Id;
-        if (id == 0)
-            throw new InvalidOperationException($"No capture device named '{deviceName}'");
-        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
-        var recording = new Recording(new RecordingRing(lengthSeconds * sampleRate), sampleRate);
-        var handle = GCHandle.Alloc(recording);
-        var frames = SDL_GetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES);
-        SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DEVICE_SAMPLE_FRAMES);
-        var stream = SDL_OpenAudioDeviceStream(id, &wanted, &Recorded, GCHandle.ToIntPtr(handle));
-        if (frames is null)
-            SDL_ResetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES);
-        else
-            SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, frames);
-        if (stream == null)
+        var id = Find(deviceName);
+        if (id == 0 && deviceName != IAudioDevices.SYSTEM_DEFAULT)
+            Log.Warning($"No microphone named '{deviceName}'; recording from the system default until it is plugged in");
+        var recording = new Recording(new RecordingRing(lengthSeconds * sampleRate), sampleRate, deviceName);
+        recording.Handle = GCHandle.Alloc(recording);
+        try
         {
-            handle.Free();
-            throw new InvalidOperationException($"Failed to open capture device '{deviceName}'. SDL Error: {SDL_GetError()}");
+            Open(recording, id);
         }
-        recording.Stream = (nint)stream;
-        recording.Handle = handle;
-        if (!SDL_ResumeAudioStreamDevice(stream))
+        catch
         {
-            var error = SDL_GetError();
-            SDL_DestroyAudioStream(stream);
-            handle.Free();
-            throw new InvalidOperationException($"Failed to start capture device '{deviceName}'. SDL Error: {error}");
+            recording.Handle.Free();
+            throw;
         }
         _recordings[deviceName] = recording;
-        Log.Info($"Recording from '{deviceName}' at {sampleRate} Hz");
+        Log.Info($"Recording from {Describe(id)} at {sampleRate} Hz");
         return recording.Ring;
     }
 
@@ -78,12 +74,86 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
     {
         if (!_recordings.Remove(deviceName, out var r))
             return;
-        // Destroying the stream waits for a callback in flight (it runs with the stream locked).
-        SDL_DestroyAudioStream((SDL_AudioStream*)r.Stream);
+        Close(r);
         r.Handle.Free();
     }
 
     public bool IsRecording(string deviceName) => _recordings.ContainsKey(deviceName);
+
+    /// <summary>
+    /// Main thread, on SDL's device added and removed events. A recording whose device went away
+    /// goes on from the system default into the same ring, so the microphone's reader (and a
+    /// call) never notices more than a short gap; one that fell back returns to its device when a
+    /// device of its name is added.
+    /// </summary>
+    public void OnDeviceEvent(SDL_AudioDeviceID which, bool added)
+    {
+        foreach (var r in _recordings.Values)
+        {
+            try
+            {
+                if (!added && r.Physical != 0 && (which == r.Physical || which == r.Logical))
+                {
+                    Log.Warning($"The microphone '{r.Wanted}' was removed; recording from the system default");
+                    Close(r);
+                    Open(r, 0);
+                }
+                else if (added && r.Physical == 0 && r.Wanted != IAudioDevices.SYSTEM_DEFAULT && SDL_GetAudioDeviceName(which) == r.Wanted)
+                {
+                    Log.Info($"The microphone '{r.Wanted}' is back; recording from it again");
+                    Close(r);
+                    Open(r, which);
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                // The ring stops moving; the reader waits, and the next device event may mend it.
+                Log.Error(e.Message);
+            }
+        }
+    }
+
+    private static string Describe(SDL_AudioDeviceID id) => id == 0 ? "the system default microphone" : $"'{SDL_GetAudioDeviceName(id)}'";
+
+    private SDL_AudioDeviceID Find(string deviceName)
+    {
+        if (deviceName == IAudioDevices.SYSTEM_DEFAULT)
+            return 0;
+        return Devices().FirstOrDefault(d => d.Name == deviceName).Id;
+    }
+
+    /// <summary>Opens a stream on <paramref name="physical"/> (0: the system default) that writes into the recording's ring.</summary>
+    private static void Open(Recording recording, SDL_AudioDeviceID physical)
+    {
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = recording.SampleRate };
+        var frames = SDL_GetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES);
+        SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DEVICE_SAMPLE_FRAMES);
+        var stream = SDL_OpenAudioDeviceStream(physical == 0 ? SDL_AUDIO_DEVICE_DEFAULT_RECORDING : physical, &wanted, &Recorded, GCHandle.ToIntPtr(recording.Handle));
+        if (frames is null)
+            SDL_ResetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES);
+        else
+            SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, frames);
+        if (stream == null)
+            throw new InvalidOperationException($"Failed to open capture device {Describe(physical)}. SDL Error: {SDL_GetError()}");
+        if (!SDL_ResumeAudioStreamDevice(stream))
+        {
+            var error = SDL_GetError();
+            SDL_DestroyAudioStream(stream);
+            throw new InvalidOperationException($"Failed to start capture device {Describe(physical)}. SDL Error: {error}");
+        }
+        recording.Stream = (nint)stream;
+        recording.Physical = physical;
+        recording.Logical = SDL_GetAudioStreamDevice(stream);
+    }
+
+    private static void Close(Recording recording)
+    {
+        if (recording.Stream == 0)
+            return;
+        // Destroying the stream waits for a callback in flight (it runs with the stream locked).
+        SDL_DestroyAudioStream((SDL_AudioStream*)recording.Stream);
+        recording.Stream = 0;
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Recorded(nint userdata, SDL_AudioStream* stream, int additionalAmount, int totalAmount)
@@ -134,7 +204,7 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
     }
 
     /// <summary>One device's recording: its stream, its ring and the callback's own buffer.</summary>
-    private sealed class Recording(RecordingRing ring, int sampleRate)
+    private sealed class Recording(RecordingRing ring, int sampleRate, string wanted)
     {
         // A device clock and the monotonic clock part slowly; the ring's time base follows when
         // they are this far apart (a jump for the echo canceller, so not for every wobble).
@@ -144,6 +214,17 @@ internal sealed unsafe class SdlAudioCapture : IAudioCapture, IDisposable
         private long _written;
 
         public RecordingRing Ring { get; } = ring;
+
+        public int SampleRate => sampleRate;
+
+        /// <summary>The device asked for, by name (<see cref="IAudioDevices.SYSTEM_DEFAULT"/> for the default).</summary>
+        public string Wanted { get; } = wanted;
+
+        /// <summary>The device recorded from; 0 while it is the system default.</summary>
+        public SDL_AudioDeviceID Physical { get; set; }
+
+        /// <summary>The stream's own (logical) device, which SDL also names when the device goes away.</summary>
+        public SDL_AudioDeviceID Logical { get; set; }
 
         public nint Stream { get; set; }
 

@@ -9,10 +9,12 @@ using static SDL.SDL3;
 namespace Kelvo.Desktop.Platform;
 
 /// <summary>
-/// The playback device: opened once in the device's own format, with one SDL audio stream per
+/// The playback device: opened in the device's own format, with one SDL audio stream per
 /// speaker bound to it. SDL mixes the bound streams; each stream pulls its samples from the
-/// speaker's fill callback on SDL's audio thread. Streams carry float samples at the device's
-/// rate and channel count, so nothing is resampled.
+/// speaker's fill callback on SDL's audio thread. Streams carry float samples at the first
+/// device's rate and channel count, so nothing is resampled on the usual device; moving to
+/// another device (the user's choice, or the default when the chosen one is unplugged) moves
+/// the streams over as they are and SDL converts for the new one.
 /// </summary>
 internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
 {
@@ -25,6 +27,7 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
     {
         SdlAudioSystem.Acquire();
         var device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
+        Speaker = IAudioDevices.SYSTEM_DEFAULT;
         if (device == 0)
         {
             SdlAudioSystem.FallBackToDummy(SDL_GetError() ?? "no device");
@@ -67,13 +70,137 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput, IDisposable
     public int SampleRate { get; }
 
     /// <summary>The rate the device itself plays (what the disk driver writes).</summary>
-    public int DeviceSampleRate { get; }
+    public int DeviceSampleRate { get; private set; }
 
     public int ChannelCount { get; }
 
-    internal SDL_AudioDeviceID Device { get; }
+    internal SDL_AudioDeviceID Device { get; private set; }
 
-    internal SDL_AudioFormat DeviceFormat { get; }
+    internal SDL_AudioFormat DeviceFormat { get; private set; }
+
+    /// <summary>The speakers asked for by name; <see cref="IAudioDevices.SYSTEM_DEFAULT"/> for the default.</summary>
+    public string Speaker { get; private set; }
+
+    /// <summary>True while the speakers asked for are missing and the default plays instead.</summary>
+    public bool FellBack => _physical == 0 && Speaker != IAudioDevices.SYSTEM_DEFAULT;
+
+    // The device played on; 0 while it is the system default (which SDL moves by itself).
+    private SDL_AudioDeviceID _physical;
+
+    /// <summary>The system default first, then every playback device SDL lists (none more on the dummy driver).</summary>
+    public IReadOnlyList<string> DeviceNames
+    {
+        get
+        {
+            var names = new List<string> { IAudioDevices.SYSTEM_DEFAULT };
+            if (SdlAudioSystem.IsDummy)
+                return names;
+            int count;
+            var ids = SDL_GetAudioPlaybackDevices(&count);
+            if (ids == null)
+                return names;
+            try
+            {
+                for (var i = 0; i < count; i++)
+                    names.Add(SDL_GetAudioDeviceName(ids[i]) ?? $"Speakers {i + 1}");
+            }
+            finally
+            {
+                SDL_free(ids);
+            }
+            return names;
+        }
+    }
+
+    /// <summary>
+    /// Main thread. Plays on the device named <paramref name="name"/> from now on: the default for
+    /// <see cref="IAudioDevices.SYSTEM_DEFAULT"/>, and also while no device has the name (until one has).
+    /// </summary>
+    public void UseDevice(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Speaker = name;
+        var physical = name == IAudioDevices.SYSTEM_DEFAULT ? 0 : FindPlayback(name);
+        if (physical == 0 && name != IAudioDevices.SYSTEM_DEFAULT)
+            Log.Warning($"No speakers named '{name}'; playing on the system default until they are plugged in");
+        if (physical != _physical)
+            MoveTo(physical);
+    }
+
+    /// <summary>
+    /// Main thread, on SDL's device added and removed events: the chosen speakers unplugged, the
+    /// sound moves to the default at once (a call goes on); plugged in again, back to them.
+    /// </summary>
+    public void OnDeviceEvent(SDL_AudioDeviceID which, bool added)
+    {
+        if (!added && _physical != 0 && (which == _physical || which == Device))
+        {
+            Log.Warning($"The speakers '{Speaker}' were removed; playing on the system default");
+            MoveTo(0);
+        }
+        else if (added && FellBack && SDL_GetAudioDeviceName(which) == Speaker)
+        {
+            Log.Info($"The speakers '{Speaker}' are back; playing on them again");
+            MoveTo(which);
+        }
+    }
+
+    private static SDL_AudioDeviceID FindPlayback(string name)
+    {
+        if (SdlAudioSystem.IsDummy)
+            return 0;
+        int count;
+        var ids = SDL_GetAudioPlaybackDevices(&count);
+        if (ids == null)
+            return 0;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (SDL_GetAudioDeviceName(ids[i]) == name)
+                    return ids[i];
+            }
+            return 0;
+        }
+        finally
+        {
+            SDL_free(ids);
+        }
+    }
+
+    /// <summary>
+    /// Opens the new device paused, follows its mix, moves every playing stream over and only
+    /// then lets it run and closes the old one, so no block is lost between them. A device that
+    /// cannot be opened leaves everything where it was.
+    /// </summary>
+    private void MoveTo(SDL_AudioDeviceID physical)
+    {
+        var device = SDL_OpenAudioDevice(physical == 0 ? SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK : physical, null);
+        if (device == 0)
+        {
+            Log.Error($"Could not open the speakers '{(physical == 0 ? "system default" : SDL_GetAudioDeviceName(physical))}'. SDL Error: {SDL_GetError()}");
+            return;
+        }
+        SDL_PauseAudioDevice(device);
+        if (!SDL_SetAudioPostmixCallback(device, &Postmix, GCHandle.ToIntPtr(_self)))
+            Log.Warning($"The playback mix cannot be followed (no echo cancelling). SDL Error: {SDL_GetError()}");
+        var old = Device;
+        Device = device;
+        foreach (var source in _sources)
+            source.Rebind();
+        SDL_AudioSpec format;
+        int frames;
+        if (SDL_GetAudioDeviceFormat(device, &format, &frames))
+        {
+            DeviceFormat = format.format;
+            DeviceSampleRate = format.freq;
+        }
+        SDL_ResumeAudioDevice(device);
+        SDL_CloseAudioDevice(old);
+        _physical = physical;
+        Log.Info($"Audio output moved to {(physical == 0 ? "the system default" : $"'{SDL_GetAudioDeviceName(physical)}'")}, device {format.freq} Hz");
+    }
 
     internal int DeviceBufferFrames { get; }
 
@@ -188,6 +315,19 @@ internal sealed unsafe class SdlAudioSource : IAudioOutputSource
         }
         SDL_ResumeAudioDevice(_output.Device);
         _playing = true;
+    }
+
+    /// <summary>The output moved to another device: a playing stream goes with it (the new device is paused meanwhile).</summary>
+    internal void Rebind()
+    {
+        if (!_playing || _stream == null)
+            return;
+        SDL_UnbindAudioStream(_stream);
+        if (!SDL_BindAudioStream(_output.Device, _stream))
+        {
+            Log.Error($"A speaker's stream could not move to the new device. SDL Error: {SDL_GetError()}");
+            _playing = false;
+        }
     }
 
     public void Stop()

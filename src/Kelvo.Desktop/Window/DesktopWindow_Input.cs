@@ -86,6 +86,10 @@ internal sealed unsafe partial class DesktopWindow
                 }
                 sink.OnNeedsRepaint();
                 break;
+            case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED:
+            case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                sink.OnAudioDevice(e->adevice.which, e->adevice.recording, e->type == (uint)SDL_EventType.SDL_EVENT_AUDIO_DEVICE_ADDED);
+                break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 if (e->button.button == SDL_BUTTON_LEFT)
                     root.PointerDown(e->button.x * UnitsPerPoint, e->button.y * UnitsPerPoint);

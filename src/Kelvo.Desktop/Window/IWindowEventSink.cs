@@ -20,6 +20,9 @@ internal interface IWindowEventSink
     /// <summary>Escape that the view tree did not use: the Back key.</summary>
     void OnBackKey();
 
+    /// <summary>SDL added or removed a sound device (<paramref name="recording"/>: a microphone).</summary>
+    void OnAudioDevice(SDL.SDL_AudioDeviceID which, bool recording, bool added);
+
     /// <summary>The window needs its last frame again (exposed, resized).</summary>
     void OnNeedsRepaint();
 }

@@ -22,6 +22,37 @@ public sealed class CallFlowTests(CallRigFixture fixture) : IClassFixture<CallRi
     private CallUser Chi => Rig["Chi"];
 
     [Fact]
+    public void The_device_test_plays_the_microphone_back_stops_by_itself_and_gives_way_to_a_call()
+    {
+        An.Heard.Clear();
+        An.Listen = true;
+        Assert.True(An.Manager.StartDeviceTest());
+        Rig.Play(1);
+        An.Listen = false;
+        Assert.InRange(ToneDetector.EnergyShare(An.Heard.ToArray(), 48000, An.Microphone.Frequency), 0.5, 1);
+        Rig.Advance(An.Manager.DeviceTestSeconds - 1.5);
+        Assert.True(An.Manager.DeviceTestRunning);
+        Rig.Advance(1);
+        Assert.False(An.Manager.DeviceTestRunning);
+        Assert.False(An.Microphone.IsRecording(An.Microphone.DeviceNames[0]));
+        Assert.Equal(0, An.Output.PlayingSourceCount);
+
+        // A call takes the microphone and the speakers: the test stops, and waits for the call's end.
+        Assert.True(An.Manager.StartDeviceTest());
+        Rig.CallFromConversation(An, Binh, fixture.AnBinh);
+        Rig.FrameUntil(() => Binh.Phase == CallPhase.RingingIn, "Binh's phone to ring");
+        Binh.Screen.BtnAnswerYes.Click();
+        Rig.FrameUntil(() => An.Phase == CallPhase.Talking && Binh.Phase == CallPhase.Talking, "both talking");
+        Assert.False(An.Manager.DeviceTestRunning);
+        Assert.False(An.Manager.StartDeviceTest());
+        Assert.True(An.Microphone.IsRecording(An.Microphone.DeviceNames[0]));
+        Binh.Screen.BtnCallStop.Click();
+        AssertBothIdle();
+        Assert.True(An.Manager.StartDeviceTest());
+        An.Manager.StopDeviceTest();
+    }
+
+    [Fact]
     public async Task A_call_from_the_conversation_rings_is_answered_carries_both_voices_and_leaves_one_row()
     {
         using var log = LogCapture.Start();

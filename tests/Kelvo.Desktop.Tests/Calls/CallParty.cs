@@ -123,7 +123,21 @@ internal sealed partial class CallParty : IDisposable
         });
     }
 
-    /// <summary>As <see cref="Start(LocalServices, bool, IReadOnlyDictionary{string, string?}?)"/>, with the user's own services process of <paramref name="user"/>.</summary>
+    /// <summary>
+    /// Starts the child on SDL's sound devices instead of the files (the disk driver, named in
+    /// <paramref name="environment"/>), and waits as <see cref="Start(LocalServices, bool, IReadOnlyDictionary{string, string?}?, string[])"/> does.
+    /// </summary>
+    public void StartOnSdl(LocalServices services, IReadOnlyDictionary<string, string?> environment) =>
+        Start(new KelvoStartInfo
+        {
+            Profile = Profile,
+            Services = services,
+            Home = Home,
+            Arguments = ["--contacts", ContactsFile],
+            Environment = environment,
+        });
+
+    /// <summary>As <see cref="Start(LocalServices, bool, IReadOnlyDictionary{string, string?}?, string[])"/>, with the user's own services process of <paramref name="user"/>.</summary>
     public void Start(UserServicesHome user) =>
         Start(user.Window(Profile, ["--contacts", ContactsFile, "--mic-file", MicFile, "--speaker-file", SpeakerFile]));
 
@@ -134,8 +148,8 @@ internal sealed partial class CallParty : IDisposable
         kelvo.WaitUntil(() => kelvo.State() is { SignedIn: true, Voice: "connected", Hub: "connected", Screen: "Main/PanelMessages" }
             && !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, Name + " signed in");
         // Read now: the child's output keeps only its latest lines.
-        _micStartLine = kelvo.Output.Split('\n').First(l => l.Contains("Microphone file ", StringComparison.Ordinal));
-        _speakerStartLine = kelvo.Output.Split('\n').First(l => l.Contains("Speaker file ", StringComparison.Ordinal));
+        _micStartLine = kelvo.Output.Split('\n').FirstOrDefault(l => l.Contains("Microphone file ", StringComparison.Ordinal));
+        _speakerStartLine = kelvo.Output.Split('\n').FirstOrDefault(l => l.Contains("Speaker file ", StringComparison.Ordinal));
     }
 
     /// <summary>Opens the conversation with <paramref name="peer"/> from the conversation list and presses the call button.</summary>
