@@ -37,9 +37,32 @@ public sealed partial class ViewRoot
         return HitTest(this, x, y, Bounds, alsoStops);
     }
 
-    public void PointerDown(float x, float y)
+    /// <summary>
+    /// The number of quick presses in a row the press now held belongs to: 2 for the second
+    /// press of a double-click, 3 for a triple-click. What a press does may depend on it.
+    /// </summary>
+    public int PressClicks { get; private set; } = 1;
+
+    /// <summary>The shape the pointer should take over what is under it now.</summary>
+    public PointerCursor Cursor
+    {
+        get
+        {
+            if (_pressed is { } pressed)
+                return pressed.CursorAt(_pointerX, _pointerY);
+            if (!_hasPointer || HandlerAt(_pointerX, _pointerY) is not { } under)
+                return PointerCursor.Default;
+            return under.CursorAt(_pointerX, _pointerY);
+        }
+    }
+
+    public void PointerDown(float x, float y) => PointerDown(x, y, 1);
+
+    /// <summary>The primary button went down; <paramref name="clicks"/> counts the quick presses in a row (the host's double-click count).</summary>
+    public void PointerDown(float x, float y, int clicks)
     {
         CancelPress();
+        PressClicks = Math.Clamp(clicks, 1, 3);
         NotePointer(x, y);
         // A click moves the focus without a ring; the ring is the keyboard's.
         _focusRingShown = false;
@@ -100,6 +123,42 @@ public sealed partial class ViewRoot
     }
 
     /// <summary>
+    /// The secondary button (or a long press on a touch screen): the innermost element at the
+    /// point that offers a context menu opens it there. A press held with the primary button is
+    /// let go first. Returns false when nothing there has a menu.
+    /// </summary>
+    public bool ContextClick(float x, float y)
+    {
+        CancelPress();
+        NotePointer(x, y);
+        for (var e = HitTest(x, y); e is not null; e = e.Parent)
+        {
+            if (e.ContextRequested is { } open)
+            {
+                if (FocusedField is { } field && !IsSelfOrAncestor(e, field))
+                    Focus(null);
+                open(x, y);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The menu key: the context menu of the control the keyboard is on, at its centre.</summary>
+    private bool ContextByKey()
+    {
+        for (var e = _focusedControl ?? (ViewElement?)FocusedField; e is not null; e = e.Parent)
+        {
+            if (e.ContextRequested is { } open)
+            {
+                open(e.Bounds.CenterX, e.Bounds.CenterY);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Wheel notches (positive: away from the user, which scrolls up): three lines a notch,
     /// glided over the next frames; a touchpad's fractions of a notch scroll their share.
     /// </summary>
@@ -141,6 +200,8 @@ public sealed partial class ViewRoot
     {
         if (KeyPreview?.Invoke(key, modifiers) == true)
             return true;
+        if (key == ViewKey.Menu && modifiers == ViewKeyModifiers.None)
+            return ContextByKey();
         if (key == ViewKey.Tab && (modifiers & ~ViewKeyModifiers.Shift) == 0)
         {
             MoveFocus(backwards: modifiers.HasFlag(ViewKeyModifiers.Shift));
