@@ -21,17 +21,6 @@ internal sealed class PanelChat
     private const float MENU_ROW = 100;
     private const float MENU_PADDING = 40;
 
-    // The line's actions as a bottom sheet (phone-shaped window): rows of this height and gap
-    // above the sheet's bottom margin, under its title.
-    private const float SHEET_ROW = 100;
-    private const float SHEET_GAP = 12;
-    private const float SHEET_BOTTOM = 60;
-    private const float SHEET_TITLE = 160;
-
-    // The same actions as a desktop context menu (wide window), at the pointer.
-    private const float POPUP_WIDTH = 440;
-    private const float POPUP_ROW = 84;
-    private const float POPUP_PADDING = 12;
 
     private readonly KelvoManager _manager;
     private readonly KelvoUIManager _ui;
@@ -45,13 +34,10 @@ internal sealed class PanelChat
     private readonly ButtonElement _btnDeleteLeaveGroup;
     private readonly ButtonElement _btnAddContact;
     private readonly ViewElement _panelMessageAction;
-    private readonly ButtonElement _actionBackdrop;
-    private readonly ViewElement _actionSheet;
-    private readonly ViewElement _actionTitle;
+    private readonly ActionMenuLayout _actionLayout;
     private readonly ButtonElement _btnCopy;
     private readonly ButtonElement _btnCopyLink;
     private readonly ButtonElement _btnDeleteLine;
-    private readonly ViewColor _backdropColor;
     private readonly ImageElement _avatar;
     private readonly TextElement _txtAvatar;
     private readonly ViewElement _imgSystem;
@@ -76,13 +62,10 @@ internal sealed class PanelChat
         _btnDeleteLeaveGroup = _menu.Get<ButtonElement>("BtnDeleteLeaveGroup");
         _btnAddContact = _menu.Get<ButtonElement>("BtnAddContact");
         _panelMessageAction = root.Get("PanelMessageAction");
-        _actionBackdrop = _panelMessageAction.Get<ButtonElement>("BtnClose");
-        _actionSheet = _panelMessageAction.Get("Sheet");
-        _actionTitle = _actionSheet.Get("TxtTitle");
+        _actionLayout = new ActionMenuLayout(_panelMessageAction);
         _btnCopy = _panelMessageAction.Get<ButtonElement>("BtnCopy");
         _btnCopyLink = _panelMessageAction.Get<ButtonElement>("BtnCopyLink");
         _btnDeleteLine = _panelMessageAction.Get<ButtonElement>("BtnDelete");
-        _backdropColor = _actionBackdrop.Background;
     }
 
     /// <summary>Raised by the action sheet's Copy.</summary>
@@ -92,7 +75,7 @@ internal sealed class PanelChat
     public event Action? CopyLinkClicked;
 
     /// <summary>The line's actions show as a menu at a point (wide window) rather than as a bottom sheet.</summary>
-    public bool IsMessageActionPopup { get; private set; }
+    public bool IsMessageActionPopup => _actionLayout.IsPopup;
 
     public ViewElement View => _root;
 
@@ -207,67 +190,8 @@ internal sealed class PanelChat
     {
         _btnCopy.SetActive(copy);
         _btnCopyLink.SetActive(copyLink);
-        ButtonElement[] rows = [.. new[] { _btnCopy, _btnCopyLink, _btnDeleteLine }.Where(b => b.ActiveSelf)];
-        IsMessageActionPopup = at is not null;
-        if (at is { } point)
-            ArrangePopup(rows, point.X, point.Y);
-        else
-            ArrangeSheet(rows);
+        _actionLayout.Arrange([_btnCopy, _btnCopyLink, _btnDeleteLine], at);
         _panelMessageAction.SetActive(true);
-    }
-
-    private void ArrangeSheet(ButtonElement[] rows)
-    {
-        _actionBackdrop.Background = _backdropColor;
-        _actionTitle.SetActive(true);
-        _actionSheet.SetAnchors(0, 1, 1, 1);
-        _actionSheet.PivotX = 0.5f;
-        _actionSheet.PivotY = 1;
-        _actionSheet.MarginLeft = _actionSheet.MarginRight = 0;
-        _actionSheet.PositionX = 0;
-        _actionSheet.PositionY = 0;
-        _actionSheet.SetSize(0, SHEET_TITLE + rows.Length * (SHEET_ROW + SHEET_GAP) - SHEET_GAP);
-        for (var i = 0; i < rows.Length; i++)
-        {
-            var row = rows[i];
-            row.SetAnchors(0, 1, 1, 1);
-            row.PivotX = 0.5f;
-            row.PivotY = 1;
-            row.MarginLeft = row.MarginRight = 24;
-            row.SetSize(0, SHEET_ROW);
-            row.PositionX = 0;
-            row.PositionY = -(SHEET_BOTTOM + (rows.Length - 1 - i) * (SHEET_ROW + SHEET_GAP));
-        }
-    }
-
-    /// <summary>A menu with its top left corner at the point, moved in to stay inside the screen.</summary>
-    private void ArrangePopup(ButtonElement[] rows, float x, float y)
-    {
-        // Clicking beside the menu closes it without dimming the conversation behind.
-        _actionBackdrop.Background = ViewColor.Transparent;
-        _actionTitle.SetActive(false);
-        var area = _root.Bounds;
-        var height = rows.Length * POPUP_ROW + 2 * POPUP_PADDING;
-        var left = Math.Clamp(x - area.X, 0, MathF.Max(0, area.Width - POPUP_WIDTH));
-        var top = y - area.Y;
-        if (top + height > area.Height)
-            top = MathF.Max(0, top - height);
-        _actionSheet.SetAnchors(0, 0, 0, 0);
-        _actionSheet.PivotX = 0;
-        _actionSheet.PivotY = 0;
-        _actionSheet.PositionX = left;
-        _actionSheet.PositionY = top;
-        _actionSheet.SetSize(POPUP_WIDTH, height);
-        for (var i = 0; i < rows.Length; i++)
-        {
-            var row = rows[i];
-            row.SetAnchors(0, 0, 0, 0);
-            row.PivotX = 0;
-            row.PivotY = 0;
-            row.SetSize(POPUP_WIDTH - 2 * POPUP_PADDING, POPUP_ROW);
-            row.PositionX = left + POPUP_PADDING;
-            row.PositionY = top + POPUP_PADDING + i * POPUP_ROW;
-        }
     }
 
     public void OnClickBack()

@@ -118,6 +118,8 @@ public sealed class ChatTextEndToEndTests
         Assert.Equal(string.Join("\n", PLAIN, NOT_A_LINK, LINK), Clipboard(b));
 
         // The link: underlined under the pointer, copied from its menu, and opened by a click.
+        Pointer(b, "down", plain.X + 1, plain.Y + 4);
+        Pointer(b, "up", plain.X + 1, plain.Y + 4);
         var link = Rect(b, WaitForRow(b, OpenBox(b), LINK) + "/Content/ChatContent");
         Pointer(b, "move", link.X + link.Width / 2, link.Y + link.Height / 2);
         Shot(b, $"chat-link-hover.{lang}");
@@ -134,6 +136,31 @@ public sealed class ChatTextEndToEndTests
         Pointer(b, "up", link.X + link.Width / 2, link.Y + link.Height / 2);
         b.WaitUntil(() => File.Exists(opened) && File.ReadAllText(opened).EndsWith('\n'), "the link handler to run");
         Assert.Equal(["1|" + LINK], File.ReadAllLines(opened));
+
+        // A conversation row's menu: Open and Delete for the one with An (Delete asks first), Mark
+        // as read for the system sender's, which takes its badge away.
+        var pair = Rect(b, WaitForRow(b, LIST, "An Nguyễn"));
+        Pointer(b, "down", pair.X + pair.Width / 2, pair.Y + pair.Height / 2, button: "right");
+        Pointer(b, "up", pair.X + pair.Width / 2, pair.Y + pair.Height / 2, button: "right");
+        b.WaitUntil(() => b.Get("Main/PanelMessages/PanelRowMenu/BtnOpen").Visible, "the row's menu");
+        Assert.True(b.Get("Main/PanelMessages/PanelRowMenu/BtnDelete").Visible);
+        Assert.False(b.Get("Main/PanelMessages/PanelRowMenu/BtnLeave").Visible);
+        Shot(b, $"list-context-menu.{lang}");
+        Tap(b, "Main/PanelMessages/PanelRowMenu/BtnDelete");
+        b.WaitUntil(() => b.Get("Overlays/LoadingOverlay/LoadingConfirm/BtnYes").Visible, "the question before deleting");
+        b.Key("Escape");
+        b.WaitUntil(() => !b.Get("Overlays/LoadingOverlay/LoadingConfirm").Visible, "the question declined");
+        WaitForRow(b, OpenBox(b), PLAIN);
+        var system = WaitForRow(b, LIST, "Kelvo");
+        Assert.True(b.Get(system + "/Content/Main/UnReadMsg").Visible);
+        var systemRow = Rect(b, system);
+        Pointer(b, "down", systemRow.X + systemRow.Width / 2, systemRow.Y + systemRow.Height / 2, button: "right");
+        Pointer(b, "up", systemRow.X + systemRow.Width / 2, systemRow.Y + systemRow.Height / 2, button: "right");
+        b.WaitUntil(() => b.Get("Main/PanelMessages/PanelRowMenu/BtnMarkRead").Visible, "the system row's menu");
+        Assert.False(b.Get("Main/PanelMessages/PanelRowMenu/BtnDelete").Visible);
+        Tap(b, "Main/PanelMessages/PanelRowMenu/BtnMarkRead");
+        b.WaitUntil(() => !b.Get(system + "/Content/Main/UnReadMsg").Visible, "the badge gone");
+        Assert.False(b.Get("Main/PanelMessages/PanelRowMenu").Visible);
 
         // The phone-shaped window: the selection stays, and the line's actions are the bottom sheet.
         b.Request("""{"cmd":"resize","width":480,"height":800}""");
