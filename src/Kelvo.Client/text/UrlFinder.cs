@@ -16,7 +16,7 @@ public static partial class UrlFinder
     // Trailing marks that end a sentence rather than the address ("see https://a.example/x.").
     private const string TRAILING = ".,;:!?'\"»”’";
 
-    [GeneratedRegex(@"(?<![\p{L}\p{N}])(?:https?://|mailto:)[^\s<>""]+", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 200)]
+    [GeneratedRegex(@"(?<![\p{L}\p{N}])(?:https?://|mailto:)[^\s<>""\p{Cf}]+", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 200)]
     private static partial Regex Candidate();
 
     /// <summary>The links of <paramref name="text"/> in order: where each starts, its length, and the address.</summary>
@@ -49,7 +49,9 @@ public static partial class UrlFinder
             return false;
         foreach (var c in url)
         {
-            if (char.IsControl(c) || char.IsWhiteSpace(c))
+            // Format characters (a right-to-left override, say) would make the address read as
+            // another one on screen than the one that opens.
+            if (char.IsControl(c) || char.IsWhiteSpace(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
                 return false;
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
