@@ -56,13 +56,23 @@ public sealed partial class ViewRoot
         }
     }
 
+    /// <summary>How long a finger rests on a touch screen before the press opens the context menu there, as the secondary button does.</summary>
+    public double LongPressSeconds { get; set; } = 0.6;
+
+    private double _longPressFrom = -1;
+
     public void PointerDown(float x, float y) => PointerDown(x, y, 1);
 
-    /// <summary>The primary button went down; <paramref name="clicks"/> counts the quick presses in a row (the host's double-click count).</summary>
-    public void PointerDown(float x, float y, int clicks)
+    /// <summary>
+    /// The primary button went down; <paramref name="clicks"/> counts the quick presses in a row
+    /// (the host's double-click count). A press by a finger (<paramref name="touch"/>) that rests
+    /// without moving for <see cref="LongPressSeconds"/> becomes the context menu's press.
+    /// </summary>
+    public void PointerDown(float x, float y, int clicks, bool touch = false)
     {
         CancelPress();
         PressClicks = Math.Clamp(clicks, 1, 3);
+        _longPressFrom = touch ? _now : -1;
         NotePointer(x, y);
         // A click moves the focus without a ring; the ring is the keyboard's.
         _focusRingShown = false;
@@ -91,6 +101,8 @@ public sealed partial class ViewRoot
         }
         if (_pressed is not { } pressed)
             return;
+        if (MathF.Abs(y - _pressY) + MathF.Abs(x - _pressX) > DRAG_THRESHOLD)
+            _longPressFrom = -1;
         if (!pressed.KeepsDrag && MathF.Abs(y - _pressY) + MathF.Abs(x - _pressX) > DRAG_THRESHOLD &&
             EnclosingScroll(pressed) is { } enclosing)
         {
@@ -114,6 +126,7 @@ public sealed partial class ViewRoot
             UpdateHover(x, y);
             return;
         }
+        _longPressFrom = -1;
         if (_pressed is not { } pressed)
             return;
         _pressed = null;
@@ -294,8 +307,18 @@ public sealed partial class ViewRoot
         return null;
     }
 
+    /// <summary>A finger resting long enough on one spot: the press is let go and the context menu opens there.</summary>
+    private void StepLongPress()
+    {
+        if (_longPressFrom < 0 || _pressed is null || _now - _longPressFrom < LongPressSeconds)
+            return;
+        _longPressFrom = -1;
+        ContextClick(_pressX, _pressY);
+    }
+
     private void CancelPress()
     {
+        _longPressFrom = -1;
         _pressed?.OnPointerCancel();
         _pressed = null;
         _dragScroll = null;

@@ -92,7 +92,7 @@ internal sealed unsafe partial class DesktopWindow
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 if (e->button.button == SDL_BUTTON_LEFT)
-                    root.PointerDown(e->button.x * UnitsPerPoint, e->button.y * UnitsPerPoint, Math.Max(1, (int)e->button.clicks));
+                    root.PointerDown(e->button.x * UnitsPerPoint, e->button.y * UnitsPerPoint, Math.Max(1, (int)e->button.clicks), touch: e->button.which == SDL_TOUCH_MOUSEID);
                 else if (e->button.button == SDL_BUTTON_RIGHT)
                     root.ContextClick(e->button.x * UnitsPerPoint, e->button.y * UnitsPerPoint);
                 break;

@@ -138,4 +138,44 @@ public sealed class ChatSelectionTests
         Assert.True(_root.ContextClick(px, py));
         Assert.Equal([line], menus);
     }
+
+    [Theory]
+    [InlineData(true, 0, 1)]
+    // A finger that moves is scrolling or selecting; a mouse held still is the start of a drag.
+    [InlineData(true, 40, 0)]
+    [InlineData(false, 0, 0)]
+    public void A_finger_resting_on_a_line_opens_its_menu_as_the_secondary_button_does(bool touch, float moved, int menus)
+    {
+        var line = _box.AddNewMessage(EMessageType.NormalUser, "Bình", 2, "giữ lâu", false, 1, "", ChatLine.STORED);
+        var opened = new List<ChatLine>();
+        _box.ContextRequested += (l, _, _) => opened.Add(l);
+        var (x, y) = At(0, 2);
+        _root.Update(10);
+
+        _root.PointerDown(x, y, 1, touch);
+        _root.PointerMove(x + moved, y);
+        _root.Update(10 + _root.LongPressSeconds / 2);
+        Assert.Empty(opened);
+        _root.Update(10 + _root.LongPressSeconds + 0.01);
+        _root.PointerUp(x + moved, y);
+
+        Assert.Equal(menus, opened.Count);
+        Assert.All(opened, l => Assert.Same(line, l));
+    }
+
+    [Fact]
+    public void The_menu_key_opens_the_menu_of_the_line_the_keyboard_is_on()
+    {
+        var line = _box.AddNewMessage(EMessageType.NormalUser, "Bình", 2, "phím menu", false, 1, "", ChatLine.STORED);
+        var opened = new List<ChatLine>();
+        _box.ContextRequested += (l, _, _) => opened.Add(l);
+        _root.LayoutIfNeeded();
+
+        for (var i = 0; i < 20 && _root.KeyboardFocus?.Name != "Content"; i++)
+            _root.KeyDown(ViewKey.Tab);
+        Assert.Equal("Content", _root.KeyboardFocus?.Name);
+        Assert.True(_root.KeyDown(ViewKey.Menu));
+
+        Assert.Equal([line], opened);
+    }
 }
