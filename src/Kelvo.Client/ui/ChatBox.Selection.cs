@@ -193,6 +193,29 @@ internal sealed partial class ChatBox
         return (line, best.Text!.OffsetAt(x, y));
     }
 
+    // A drag past the conversation's top or bottom edge scrolls by how far past it is, up to this much a move.
+    private const float DRAG_SCROLL_MAX = 60;
+
+    /// <summary>A drag that leaves the conversation's view above or below scrolls it that way, so a selection can reach lines out of sight.</summary>
+    private void ScrollTowards(float y)
+    {
+        for (var e = _view.Parent; e is not null; e = e.Parent)
+        {
+            if (e is not ScrollViewElement scroll)
+                continue;
+            var b = scroll.Bounds;
+            if (y < b.Y)
+                scroll.ScrollBy(-MathF.Min(b.Y - y, DRAG_SCROLL_MAX));
+            else if (y > b.Bottom)
+                scroll.ScrollBy(MathF.Min(y - b.Bottom, DRAG_SCROLL_MAX));
+            else
+                return;
+            // The rows in view follow the new offset before the point is mapped onto them.
+            _view.Root?.LayoutIfNeeded();
+            return;
+        }
+    }
+
     /// <summary>The pointer of the box's texts: presses, drags and releases turned into the selection.</summary>
     private sealed class SelectionPointer(ChatBox box) : ITextSelectionPointer
     {
@@ -219,7 +242,10 @@ internal sealed partial class ChatBox
 
         public void Dragged(TextElement text, float x, float y)
         {
-            if (box._anchorLine is null || box.PointToLine(x, y) is not { } point)
+            if (box._anchorLine is null)
+                return;
+            box.ScrollTowards(y);
+            if (box.PointToLine(x, y) is not { } point)
                 return;
             box._focusLine = point.Line;
             box._focusOffset = point.Offset;

@@ -17,6 +17,7 @@ public sealed class ChatSelectionTests
 {
     private readonly ViewRoot _root = new(new FixedWidthMeasurer());
     private readonly ChatBox _box;
+    private readonly ScrollViewElement _scroll;
 
     public ChatSelectionTests()
     {
@@ -25,7 +26,7 @@ public sealed class ChatSelectionTests
         chat.SetActive(true);
         _root.AddChild(chat);
         var templates = new ChatRowTemplates(chat.Get("Templates"), theme, PhraseTable.Instance, _ => ViewColor.White, ViewColor.White);
-        var scroll = chat.Get<ScrollViewElement>("Mask");
+        var scroll = _scroll = chat.Get<ScrollViewElement>("Mask");
         var view = scroll.Get<VirtualListElement>("ChatBoxContent");
         view.SetActive(true);
         _box = new ChatBox(view, templates, "7");
@@ -177,5 +178,28 @@ public sealed class ChatSelectionTests
         Assert.True(_root.KeyDown(ViewKey.Menu));
 
         Assert.Equal([line], opened);
+    }
+
+    [Fact]
+    public void A_drag_past_the_top_of_the_view_scrolls_up_and_the_selection_reaches_the_lines_it_brings_in()
+    {
+        for (var i = 1; i <= 60; i++)
+            _box.AddNewMessage(EMessageType.NormalUser, "Bình", 2, "dòng " + i, false, i, "", ChatLine.STORED);
+        _root.LayoutIfNeeded();
+        _scroll.ScrollToBottom();
+        _root.LayoutIfNeeded();
+        var last = _box.View.RowOf(59)!.Get<TextElement>("Content/ChatContent").Bounds;
+        var top = _scroll.Bounds.Y;
+        var before = _scroll.ScrollY;
+
+        _root.PointerDown(last.Right - 1, last.Y + 5);
+        for (var i = 0; i < 10; i++)
+            _root.PointerMove(last.X, top - 100);
+        _root.PointerUp(last.X, top - 100);
+
+        Assert.True(_scroll.ScrollY < before - 500, $"scrolled from {before} to {_scroll.ScrollY}");
+        var selected = _box.SelectedText.Split('\n');
+        Assert.True(selected.Length > 10, _box.SelectedText);
+        Assert.Equal("dòng 60", selected[^1]);
     }
 }
