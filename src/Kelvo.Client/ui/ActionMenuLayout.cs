@@ -19,6 +19,9 @@ internal sealed class ActionMenuLayout
     private const float POPUP_ROW = 84;
     private const float POPUP_PADDING = 12;
 
+    // The menu keeps this far from the screen's edges.
+    private const float POPUP_EDGE = 16;
+
     private readonly ViewElement _area;
     private readonly ButtonElement _backdrop;
     private readonly ViewElement _sheet;
@@ -79,10 +82,10 @@ internal sealed class ActionMenuLayout
         _title.SetActive(false);
         var area = _area.Parent?.Bounds ?? _area.Bounds;
         var height = rows.Length * POPUP_ROW + 2 * POPUP_PADDING;
-        var left = Math.Clamp(x - area.X, 0, MathF.Max(0, area.Width - POPUP_WIDTH));
+        var left = Math.Clamp(x - area.X, POPUP_EDGE, MathF.Max(POPUP_EDGE, area.Width - POPUP_WIDTH - POPUP_EDGE));
         var top = y - area.Y;
-        if (top + height > area.Height)
-            top = MathF.Max(0, top - height);
+        if (top + height > area.Height - POPUP_EDGE)
+            top = MathF.Max(POPUP_EDGE, top - height);
         _sheet.SetAnchors(0, 0, 0, 0);
         _sheet.PivotX = 0;
         _sheet.PivotY = 0;
