@@ -443,6 +443,7 @@ public sealed partial class KelvoUIManager : IChatListener
         _manager.DisConnectByClient();
         ForgetCallLogs();
         PanelMessages.Reset();
+        RowMenu.Hide();
         PanelSetting.Hide();
         PanelChangeName.Back();
         _main!.SetActive(false);

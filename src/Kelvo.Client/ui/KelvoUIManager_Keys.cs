@@ -74,6 +74,7 @@ public sealed partial class KelvoUIManager
             PanelCallScreen.Back();
         PanelInvite.HandleBack();
         PanelMessages.HideMenu();
+        RowMenu.Hide();
         OpenMessages(reload: false);
     }
 
