@@ -20,7 +20,7 @@ public static partial class UrlFinder
     private static partial Regex Candidate();
 
     /// <summary>The links of <paramref name="text"/> in order: where each starts, its length, and the address.</summary>
-    public static IReadOnlyList<(int Start, int Length, string Url)> Find(string? text)
+    internal static IReadOnlyList<(int Start, int Length, string Url)> Find(string? text)
     {
         if (string.IsNullOrEmpty(text) || text.IndexOf(':', StringComparison.Ordinal) < 0)
             return [];

@@ -9,7 +9,7 @@ namespace Kelvo.Client.Ui;
 /// span, and go back to the phone's anchors when the window is narrow again. Only horizontal
 /// placement changes; paths and heights stay.
 /// </summary>
-public sealed class CentredColumn
+internal sealed class CentredColumn
 {
     private readonly List<(ViewElement Element, Placement Phone)> _parts = [];
     private readonly float _spanFrom;

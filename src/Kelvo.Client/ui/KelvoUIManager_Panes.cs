@@ -23,7 +23,7 @@ public sealed partial class KelvoUIManager
     public const float LIST_PANE_DEFAULT = 380;
 
     /// <summary>Logical pixels of width of a dialog, a notice and the flash line in the wide window: a readable line, not the window's width.</summary>
-    public const float DIALOG_WIDTH = 560;
+    internal const float DIALOG_WIDTH = 560;
 
     /// <summary>Settings key of the list pane's width in logical pixels, kept per profile.</summary>
     public const string LIST_PANE_KEY = "ListPaneWidth";

@@ -78,7 +78,7 @@ public sealed partial class KelvoUIManager
     }
 
     /// <summary>A click on a link: opened by the desktop's handler when it is a web or mail address, and nothing else ever.</summary>
-    public void OpenLink(string url)
+    internal void OpenLink(string url)
     {
         if (!UrlFinder.IsOpenable(url))
         {
@@ -89,5 +89,5 @@ public sealed partial class KelvoUIManager
             ShowFlashMessage(_manager.Phrases[PHRASE_LINK_FAILED], 3);
     }
 
-    public const string PHRASE_LINK_FAILED = "ui.chat.linkfailed";
+    internal const string PHRASE_LINK_FAILED = "ui.chat.linkfailed";
 }

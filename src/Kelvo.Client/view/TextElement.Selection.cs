@@ -56,7 +56,7 @@ public partial class TextElement
     /// <summary>The selected text, "" when nothing is.</summary>
     public string SelectedText => _selectionEnd > _selectionStart ? ShownText[_selectionStart.._selectionEnd] : "";
 
-    public void SetSelection(int start, int end)
+    internal void SetSelection(int start, int end)
     {
         var length = ShownText.Length;
         start = Math.Clamp(start, 0, length);

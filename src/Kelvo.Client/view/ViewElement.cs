@@ -605,7 +605,7 @@ public class ViewElement
     /// Opens this element's context menu at a point (layout units): the secondary button or the
     /// menu key reach the innermost element under the pointer (or focused) that has one.
     /// </summary>
-    public Action<float, float>? ContextRequested { get; set; }
+    internal Action<float, float>? ContextRequested { get; set; }
 
     /// <summary>The pointer's shape over this element at the point: the default arrow unless the element says otherwise.</summary>
     internal virtual PointerCursor CursorAt(float x, float y) => PointerCursor.Default;

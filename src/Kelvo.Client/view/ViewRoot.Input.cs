@@ -41,7 +41,7 @@ public sealed partial class ViewRoot
     /// The number of quick presses in a row the press now held belongs to: 2 for the second
     /// press of a double-click, 3 for a triple-click. What a press does may depend on it.
     /// </summary>
-    public int PressClicks { get; private set; } = 1;
+    internal int PressClicks { get; private set; } = 1;
 
     /// <summary>The shape the pointer should take over what is under it now.</summary>
     public PointerCursor Cursor
@@ -57,7 +57,7 @@ public sealed partial class ViewRoot
     }
 
     /// <summary>How long a finger rests on a touch screen before the press opens the context menu there, as the secondary button does.</summary>
-    public double LongPressSeconds { get; set; } = 0.6;
+    internal double LongPressSeconds { get; set; } = 0.6;
 
     private double _longPressFrom = -1;
 
