@@ -124,6 +124,17 @@ internal sealed unsafe class SdlTestApp : IDisposable
         PushMouse(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP, e.Bounds.CenterX / k, e.Bounds.CenterY / k);
     }
 
+    /// <summary>A click of the secondary button at the centre of the element at <paramref name="path"/> (its context menu), then a frame.</summary>
+    public void ContextClick(string path)
+    {
+        FrameUntil(() => !IsShown("Overlays/LoadingOverlay/Loading"), "the loading view to go");
+        var e = Root.Get(path);
+        var k = App.Window.UnitsPerPoint;
+        PushMouse(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, e.Bounds.CenterX / k, e.Bounds.CenterY / k, SDL_BUTTON_RIGHT);
+        PushMouse(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP, e.Bounds.CenterX / k, e.Bounds.CenterY / k, SDL_BUTTON_RIGHT);
+        Frame();
+    }
+
     public void PushText(string text)
     {
         // SDL hands the pointer over as it is: the UTF-8 bytes must live until the event is polled.
@@ -165,12 +176,12 @@ internal sealed unsafe class SdlTestApp : IDisposable
             Directory.Delete(_home, recursive: true);
     }
 
-    private void PushMouse(SDL_EventType type, float x, float y)
+    private void PushMouse(SDL_EventType type, float x, float y, int button = SDL_BUTTON_LEFT)
     {
         SDL_Event e = default;
         e.button.type = type;
         e.button.windowID = (SDL_WindowID)App.Window.Id;
-        e.button.button = (byte)SDL_BUTTON_LEFT;
+        e.button.button = (byte)button;
         e.button.down = type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
         e.button.clicks = 1;
         e.button.x = x;

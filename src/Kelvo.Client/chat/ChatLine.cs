@@ -42,6 +42,12 @@ public sealed class ChatLine
     /// <summary>The message text; for a notice the member's name.</summary>
     public string Text { get; init; } = "";
 
+    /// <summary>The addresses in a text line that open as links (web and mail only), found once.</summary>
+    public IReadOnlyList<(int Start, int Length, string Url)> Links =>
+        _links ??= Kind is ChatLineKind.Mine or ChatLineKind.Other ? Kelvo.Client.Text.UrlFinder.Find(Text) : [];
+
+    private IReadOnlyList<(int Start, int Length, string Url)>? _links;
+
     /// <summary>Who wrote it, as shown above others' lines in groups; empty for the user's own.</summary>
     public string SenderName { get; init; } = "";
 

@@ -239,6 +239,30 @@ internal sealed class ChatModel
         SetMessageReaded();
     }
 
+    /// <summary>
+    /// Marks a conversation read without opening it: the lines that came live while it was
+    /// closed (<paramref name="waiting"/>), and the others' lines the service still counts
+    /// unread, looked up in its log, are reported read.
+    /// </summary>
+    public void MarkConversationRead(long groupId, IReadOnlyList<long> waiting, bool askService)
+    {
+        if (waiting.Count > 0)
+            ReportRead(groupId, waiting);
+        if (!askService || groupId <= 0)
+            return;
+        var me = _myAccountId() ?? 0;
+        _connector.GetGroupDetail(groupId, answer =>
+        {
+            var unread = new List<long>();
+            foreach (var detail in answer.ListDetailGroups ?? [])
+            {
+                if (detail is { Status: 0, LogID: > 0 } && detail.AccountID != me && !waiting.Contains(detail.LogID))
+                    unread.Add(detail.LogID);
+            }
+            ReportRead(groupId, unread);
+        });
+    }
+
     /// <summary>Reports lines read, in reports of at most <see cref="READ_REPORT_CHUNK"/> ids, each followed by ",".</summary>
     public void ReportRead(long groupId, IReadOnlyList<long> logIds)
     {

@@ -40,6 +40,9 @@ public sealed record KelvoEnvironment
     /// <summary>Brings the window to the user's attention (an incoming call); null where there is nothing to raise.</summary>
     public IUserAttention? Attention { get; init; }
 
+    /// <summary>Opens the links in chat lines with the desktop's handler; null where links cannot be opened.</summary>
+    public IUrlOpener? Links { get; init; }
+
     /// <summary>Announces lines that arrive while the user is elsewhere; null where the desktop has no notices.</summary>
     public IDesktopNotices? Notices { get; init; }
 

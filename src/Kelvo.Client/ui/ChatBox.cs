@@ -12,7 +12,7 @@ namespace Kelvo.Client.Ui;
 /// says it changed. Its line operations are the conversation's own, so every view of the same
 /// conversation agrees.
 /// </summary>
-internal sealed class ChatBox : IVirtualListSource
+internal sealed partial class ChatBox : IVirtualListSource
 {
     public const int MAX_LINES = Conversation.MAX_LINES;
 
@@ -39,6 +39,7 @@ internal sealed class ChatBox : IVirtualListSource
         _conversation = conversation;
         conversation.Changed += view.NotifyChanged;
         view.Source = this;
+        _hooks = new ChatRowHooks(new SelectionPointer(this), url => LinkClicked?.Invoke(url), (line, x, y) => ContextRequested?.Invoke(line, x, y));
     }
 
     /// <summary>Raised when the user taps a line's bubble (the message actions).</summary>
@@ -167,6 +168,11 @@ internal sealed class ChatBox : IVirtualListSource
                 {
                     var template = line.Kind == ChatLineKind.MyCall ? _templates.MyCall : _templates.OtherCall;
                     call = new CallElement(template.Clone(), line.Kind == ChatLineKind.MyCall, _templates, l => LineClicked?.Invoke(l), l => CallBackClicked?.Invoke(l));
+                    call.View.ContextRequested = (x, y) =>
+                    {
+                        if (call.Line is { } shown)
+                            ContextRequested?.Invoke(shown, x, y);
+                    };
                     _elements[call.View] = call;
                 }
                 call.Bind(line);
@@ -188,10 +194,13 @@ internal sealed class ChatBox : IVirtualListSource
                         ChatLineKind.Other => _templates.OtherLine,
                         _ => _templates.Notice,
                     };
-                    element = new ChatElement(template.Clone(), line.Kind, _templates, l => LineClicked?.Invoke(l), l => RetryClicked?.Invoke(l));
+                    element = new ChatElement(template.Clone(), line.Kind, _templates, l => LineClicked?.Invoke(l), l => RetryClicked?.Invoke(l), _hooks);
                     _elements[element.View] = element;
+                    if (element.Text is { } text)
+                        _texts[text] = element;
                 }
                 element.Bind(line);
+                ShowSelection(element);
                 return element.View;
             }
         }

@@ -62,6 +62,15 @@ internal sealed class ChatElement
     private readonly TextElement? _noticeText;
 
     public ChatElement(ViewElement view, ChatLineKind kind, ChatRowTemplates templates, Action<ChatLine> clicked, Action<ChatLine> retry)
+        : this(view, kind, templates, clicked, retry, null)
+    {
+    }
+
+    /// <summary>
+    /// With <paramref name="hooks"/>, the text is selectable through the hooks' pointer, its links
+    /// open through them, and the row opens the line's context menu.
+    /// </summary>
+    public ChatElement(ViewElement view, ChatLineKind kind, ChatRowTemplates templates, Action<ChatLine> clicked, Action<ChatLine> retry, ChatRowHooks? hooks)
     {
         _view = view;
         Kind = kind;
@@ -74,6 +83,16 @@ internal sealed class ChatElement
         }
         _content = view.Get<ButtonElement>("Content");
         _text = _content.Get<TextElement>("ChatContent");
+        if (hooks is not null)
+        {
+            _text.SelectionPointer = hooks.Selection;
+            _text.LinkClicked = hooks.LinkClicked;
+            _view.ContextRequested = (x, y) =>
+            {
+                if (Line is { } line)
+                    hooks.ContextRequested(line, x, y);
+            };
+        }
         _time = _content.Get<TextElement>("TxtTime");
         _content.OnClick.AddListener(() =>
         {
@@ -106,6 +125,9 @@ internal sealed class ChatElement
 
     public ChatLineKind Kind { get; }
 
+    /// <summary>The text of a text line's bubble; null for a notice.</summary>
+    public TextElement? Text => _text;
+
     /// <summary>The line shown now; null while the row waits in its pool.</summary>
     public ChatLine? Line { get; private set; }
 
@@ -125,6 +147,7 @@ internal sealed class ChatElement
         _content!.SetSize(line.BubbleWidth, line.BubbleHeight);
         _content.Background = line.Selected ? _templates.ChooseColor : Kind == ChatLineKind.Mine ? _templates.MineColor : _templates.OtherColor;
         _text!.Text = line.Text;
+        _text.Links = ToLinks(line.Links);
         _text.SetSize(line.TextWidth, line.TextHeight);
         _text.PositionY = TEXT_TOP + senderShift;
         _time!.Text = line.Time;
@@ -199,6 +222,16 @@ internal sealed class ChatElement
         line.TextHeight = lines.Count * measurer.LineHeight(font);
         line.BubbleHeight = line.TextHeight + PADDING_Y + (line.ShowsSender ? SENDER_HEIGHT : 0);
         line.RowHeight = line.Kind == ChatLineKind.Other ? MathF.Max(line.BubbleHeight, AVATAR_SIZE) : line.BubbleHeight;
+    }
+
+    private static IReadOnlyList<TextLink> ToLinks(IReadOnlyList<(int Start, int Length, string Url)> links)
+    {
+        if (links.Count == 0)
+            return [];
+        var result = new TextLink[links.Count];
+        for (var i = 0; i < links.Count; i++)
+            result[i] = new TextLink(links[i].Start, links[i].Length, links[i].Url);
+        return result;
     }
 
     /// <summary>"Log" + the log id for stored lines, "Line" for the rest: what tests and the automation channel find a line by.</summary>

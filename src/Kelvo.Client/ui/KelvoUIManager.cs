@@ -107,6 +107,7 @@ public sealed partial class KelvoUIManager : IChatListener
         InitCalls();
         InitKeys();
         InitPanes();
+        InitRowMenu();
 
         Localize();
         _manager.Phrases.LanguageChanged += OnLanguageChanged;
@@ -182,6 +183,8 @@ public sealed partial class KelvoUIManager : IChatListener
         if (!_main!.ActiveSelf)
             return false;
         if (HandleBackOnCallScreen())
+            return true;
+        if (RowMenu.HandleBack())
             return true;
         if (PanelChangeName.IsShown)
         {
@@ -440,6 +443,7 @@ public sealed partial class KelvoUIManager : IChatListener
         _manager.DisConnectByClient();
         ForgetCallLogs();
         PanelMessages.Reset();
+        RowMenu.Hide();
         PanelSetting.Hide();
         PanelChangeName.Back();
         _main!.SetActive(false);

@@ -11,6 +11,7 @@ namespace Kelvo.Client.Ui;
 /// <item>Ctrl+,: the settings.</item>
 /// <item>Ctrl+Q: quit (asked first during a call).</item>
 /// <item>Alt+Up, Alt+Down: the conversation above or below the open one in the list.</item>
+/// <item>Ctrl+C, Ctrl+A in the chat: copy the selected text of the conversation, select all of it (a field's own selection comes first).</item>
 /// </list>
 /// </summary>
 public sealed partial class KelvoUIManager
@@ -34,6 +35,10 @@ public sealed partial class KelvoUIManager
             return false;
         switch (modifiers, key)
         {
+            case (ViewKeyModifiers.Control, ViewKey.C):
+                return CopyConversationSelection();
+            case (ViewKeyModifiers.Control, ViewKey.A):
+                return SelectConversation();
             case (ViewKeyModifiers.Control, ViewKey.F or ViewKey.K):
                 ShowMainList();
                 PanelMessages.OpenSearch();
@@ -69,6 +74,7 @@ public sealed partial class KelvoUIManager
             PanelCallScreen.Back();
         PanelInvite.HandleBack();
         PanelMessages.HideMenu();
+        RowMenu.Hide();
         OpenMessages(reload: false);
     }
 

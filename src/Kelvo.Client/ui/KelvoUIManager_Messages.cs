@@ -83,6 +83,8 @@ public sealed partial class KelvoUIManager
         _panelChat = _main!.Get("Chat");
         PanelChat = new PanelChat(_manager, this, _panelChat);
         PanelChat.Init();
+        PanelChat.CopyClicked += CopySelectedLine;
+        PanelChat.CopyLinkClicked += CopySelectedLink;
         _chatScrollRect = _panelChat.Get<ScrollViewElement>("Mask");
         _chatBoxTemplate = _chatScrollRect.Get<VirtualListElement>("ChatBoxContent");
         _chatBoxTemplate.SetActive(false);
@@ -379,7 +381,10 @@ public sealed partial class KelvoUIManager
     // Message actions
 
     /// <summary>The user selected a line: it is remembered (one at a time) and the action sheet opens.</summary>
-    internal void OpenMessageAction(ChatBox box, ChatLine line)
+    internal void OpenMessageAction(ChatBox box, ChatLine line) => OpenMessageAction(box, line, null);
+
+    /// <summary>As above; with a point (layout units) the actions show as a menu there instead of the bottom sheet.</summary>
+    private void OpenMessageAction(ChatBox box, ChatLine line, (float X, float Y)? at)
     {
         ResetSelectChatElement();
         line.Selected = true;
@@ -388,7 +393,7 @@ public sealed partial class KelvoUIManager
             _selectedCallElement = (box, line);
         else
             _selectedChatElement = (box, line);
-        PanelChat.OpenMessageAction();
+        PanelChat.OpenMessageAction(copy: !line.IsCall && line.Text.Length > 0, copyLink: !line.IsCall && line.Links.Count > 0, at);
     }
 
     public void ResetSelectChatElement()
@@ -535,7 +540,21 @@ public sealed partial class KelvoUIManager
 
     private void BindBox(ChatBox box)
     {
-        box.LineClicked += line => OpenMessageAction(box, line);
+        // A tap on a bubble is the phone's way to a line's actions; a desktop window has the
+        // context menu for them, and a click in a bubble there only moves the selection.
+        box.LineClicked += line =>
+        {
+            box.ClearSelection();
+            if (!IsWide)
+                OpenMessageAction(box, line);
+        };
+        box.TextClicked += line =>
+        {
+            if (!IsWide)
+                OpenMessageAction(box, line);
+        };
+        box.ContextRequested += (line, x, y) => OpenLineMenu(box, line, x, y);
+        box.LinkClicked += OpenLink;
         box.RetryClicked += line => Chat.Retry(box.Conversation, line);
         box.CallBackClicked += _ => PanelChat.OnClickCall();
     }

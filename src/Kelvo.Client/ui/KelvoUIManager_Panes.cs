@@ -22,6 +22,9 @@ public sealed partial class KelvoUIManager
     public const float LIST_PANE_MAX = 420;
     public const float LIST_PANE_DEFAULT = 380;
 
+    /// <summary>Logical pixels of width of a dialog, a notice and the flash line in the wide window: a readable line, not the window's width.</summary>
+    internal const float DIALOG_WIDTH = 560;
+
     /// <summary>Settings key of the list pane's width in logical pixels, kept per profile.</summary>
     public const string LIST_PANE_KEY = "ListPaneWidth";
 
@@ -35,6 +38,7 @@ public sealed partial class KelvoUIManager
     private ViewElement? _panelPick;
     private PaneDividerElement? _divider;
     private float _listPaneWidth = LIST_PANE_DEFAULT;
+    private readonly List<CentredColumn> _dialogs = [];
     private bool _isWide;
 
     /// <summary>True while the window is two panes.</summary>
@@ -61,6 +65,11 @@ public sealed partial class KelvoUIManager
         _viewRoot = _env.ScreenRoot as ViewRoot ?? _env.ScreenRoot.Root;
         if (_viewRoot is not null)
             _viewRoot.CanvasResized += ArrangePanes;
+        if (_env.Loading.Overlay.Find("LoadingConfirm") is { } confirm)
+            _dialogs.Add(new CentredColumn(confirm.Children));
+        _dialogs.Add(new CentredColumn([_env.Flash.Element]));
+        if (_popNotify?.Find("Box") is { } notice)
+            _dialogs.Add(new CentredColumn([notice]));
         ArrangePanes();
     }
 
@@ -77,6 +86,8 @@ public sealed partial class KelvoUIManager
         _panelPick!.SetActive(wide);
         _divider.SetActive(wide);
         ArrangeStartScreen(wide);
+        foreach (var dialog in _dialogs)
+            dialog.Arrange(wide ? DIALOG_WIDTH * root.PixelDensity / MathF.Max(root.PixelsPerUnit, 0.01f) : null);
         if (!wide)
         {
             foreach (var view in _listPaneViews)

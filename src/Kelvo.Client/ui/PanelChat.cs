@@ -21,6 +21,7 @@ internal sealed class PanelChat
     private const float MENU_ROW = 100;
     private const float MENU_PADDING = 40;
 
+
     private readonly KelvoManager _manager;
     private readonly KelvoUIManager _ui;
     private readonly ViewElement _root;
@@ -33,6 +34,10 @@ internal sealed class PanelChat
     private readonly ButtonElement _btnDeleteLeaveGroup;
     private readonly ButtonElement _btnAddContact;
     private readonly ViewElement _panelMessageAction;
+    private readonly ActionMenuLayout _actionLayout;
+    private readonly ButtonElement _btnCopy;
+    private readonly ButtonElement _btnCopyLink;
+    private readonly ButtonElement _btnDeleteLine;
     private readonly ImageElement _avatar;
     private readonly TextElement _txtAvatar;
     private readonly ViewElement _imgSystem;
@@ -57,7 +62,20 @@ internal sealed class PanelChat
         _btnDeleteLeaveGroup = _menu.Get<ButtonElement>("BtnDeleteLeaveGroup");
         _btnAddContact = _menu.Get<ButtonElement>("BtnAddContact");
         _panelMessageAction = root.Get("PanelMessageAction");
+        _actionLayout = new ActionMenuLayout(_panelMessageAction);
+        _btnCopy = _panelMessageAction.Get<ButtonElement>("BtnCopy");
+        _btnCopyLink = _panelMessageAction.Get<ButtonElement>("BtnCopyLink");
+        _btnDeleteLine = _panelMessageAction.Get<ButtonElement>("BtnDelete");
     }
+
+    /// <summary>Raised by the action sheet's Copy.</summary>
+    public event Action? CopyClicked;
+
+    /// <summary>Raised by the action sheet's Copy link.</summary>
+    public event Action? CopyLinkClicked;
+
+    /// <summary>The line's actions show as a menu at a point (wide window) rather than as a bottom sheet.</summary>
+    public bool IsMessageActionPopup => _actionLayout.IsPopup;
 
     public ViewElement View => _root;
 
@@ -83,7 +101,17 @@ internal sealed class PanelChat
         _btnDeleteLeaveGroup.OnClick.AddListener(OnClickDeleteAndLeaveGroup);
         _btnAddContact.OnClick.AddListener(OnClickAddContact);
         _panelMessageAction.Get<ButtonElement>("BtnClose").OnClick.AddListener(OnCloseMessageAction);
-        _panelMessageAction.Get<ButtonElement>("BtnDelete").OnClick.AddListener(OnClickRemoveMessage);
+        _btnDeleteLine.OnClick.AddListener(OnClickRemoveMessage);
+        _btnCopy.OnClick.AddListener(() =>
+        {
+            CopyClicked?.Invoke();
+            OnCloseMessageAction();
+        });
+        _btnCopyLink.OnClick.AddListener(() =>
+        {
+            CopyLinkClicked?.Invoke();
+            OnCloseMessageAction();
+        });
     }
 
     public void Show() => _root.SetActive(true);
@@ -151,7 +179,20 @@ internal sealed class PanelChat
         _avatar.Color = system ? _ui.SystemAvatarColor : _ui.SetColorAvatar(title);
     }
 
-    public void OpenMessageAction() => _panelMessageAction.SetActive(true);
+    public void OpenMessageAction() => OpenMessageAction(copy: false, copyLink: false, at: null);
+
+    /// <summary>
+    /// The line's actions: Copy when the line has text, Copy link when it has a link, and Delete.
+    /// With a point (layout units) they show as a menu there, as a desktop shows a context menu;
+    /// without, as the phone's bottom sheet.
+    /// </summary>
+    public void OpenMessageAction(bool copy, bool copyLink, (float X, float Y)? at)
+    {
+        _btnCopy.SetActive(copy);
+        _btnCopyLink.SetActive(copyLink);
+        _actionLayout.Arrange([_btnCopy, _btnCopyLink, _btnDeleteLine], at);
+        _panelMessageAction.SetActive(true);
+    }
 
     public void OnClickBack()
     {

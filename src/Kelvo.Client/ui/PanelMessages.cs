@@ -334,6 +334,11 @@ public sealed class PanelMessages : IVirtualListSource
             if (r.Conversation is { } entry)
                 OpenEntry(entry);
         };
+        view.ContextRequested = (x, y) =>
+        {
+            if (row.Conversation is { } entry)
+                _ui.OpenConversationMenu(entry, x, y);
+        };
         _lsUser.Add(row);
         return row;
     }

@@ -33,6 +33,8 @@ internal sealed class PaneDividerElement : ViewElement
 
     internal override bool KeepsDrag => true;
 
+    internal override PointerCursor CursorAt(float x, float y) => PointerCursor.ResizeHorizontal;
+
     protected override void PaintSelf(IViewCanvas canvas)
     {
         if (!_lineColor.IsVisible || _lineWidth <= 0)

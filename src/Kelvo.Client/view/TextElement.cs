@@ -19,7 +19,7 @@ internal enum TextVerticalAlign
 /// <see cref="Wrap"/> is set. With <see cref="SizeFit"/> its preferred size is what the shaped
 /// text measures.
 /// </summary>
-public class TextElement : ViewElement
+public partial class TextElement : ViewElement
 {
     private string _text = "";
     private TextFont _font = TextFont.Default;
@@ -49,6 +49,9 @@ public class TextElement : ViewElement
             _text = value;
             _lines = null;
             _plain = null;
+            _selectionStart = _selectionEnd = 0;
+            _links = [];
+            _hoveredLink = -1;
             Changed(layout: true);
         }
     }
@@ -123,8 +126,6 @@ public class TextElement : ViewElement
     /// <summary>The lines of the last layout.</summary>
     public IReadOnlyList<string> Lines => _lines ?? [];
 
-    protected override bool IsRaycastTargetByDefault => false;
-
     public override float GetPreferredWidth(ITextMeasurer measurer)
     {
         float widest = 0;
@@ -161,12 +162,7 @@ public class TextElement : ViewElement
             return;
         var lineHeight = measurer.LineHeight(_font);
         var total = lineHeight * _lines.Count;
-        var top = _verticalAlign switch
-        {
-            TextVerticalAlign.Top => Bounds.Y,
-            TextVerticalAlign.Bottom => Bounds.Bottom - total,
-            _ => Bounds.Y + (Bounds.Height - total) / 2,
-        };
+        var top = TextTop(lineHeight);
         var ascent = measurer.Ascent(_font);
         var shown = ShownText;
         var cursor = 0;
@@ -179,17 +175,14 @@ public class TextElement : ViewElement
             var line = _lines[i];
             if (line.Length == 0)
                 continue;
-            var x = _align switch
-            {
-                TextAlign.Left => Bounds.X,
-                _ => AlignedX(measurer.MeasureWidth(line, _font)),
-            };
+            var x = LineX(line, measurer);
             var baseline = top + i * lineHeight + ascent;
             left = MathF.Min(left, x);
             right = MathF.Max(right, x + measurer.MeasureWidth(line, _font));
             if (!_richText || _spans is null)
             {
-                canvas.DrawText(line, _font, x, baseline, _color);
+                if (!PaintSelectionAndLinks(canvas, measurer, i, x, top + i * lineHeight, baseline))
+                    canvas.DrawText(line, _font, x, baseline, _color);
                 continue;
             }
             // Lines are pieces of the shown text in order: find this one, then draw the parts of
@@ -221,7 +214,27 @@ public class TextElement : ViewElement
     {
         _lines = null;
         _linesWidth = -1;
+        _lineStarts = null;
+        SelectionPointer = null;
+        LinkClicked = null;
     }
+
+    private float TextTop(float lineHeight)
+    {
+        var total = lineHeight * (_lines?.Count ?? 0);
+        return _verticalAlign switch
+        {
+            TextVerticalAlign.Top => Bounds.Y,
+            TextVerticalAlign.Bottom => Bounds.Bottom - total,
+            _ => Bounds.Y + (Bounds.Height - total) / 2,
+        };
+    }
+
+    private float LineX(string line, ITextMeasurer measurer) => _align switch
+    {
+        TextAlign.Left => Bounds.X,
+        _ => AlignedX(measurer.MeasureWidth(line, _font)),
+    };
 
     private float AlignedX(float lineWidth) => _align == TextAlign.Center
         ? Bounds.X + (Bounds.Width - lineWidth) / 2
@@ -240,6 +253,7 @@ public class TextElement : ViewElement
                     _lines[i] = TextWrapper.Ellipsize(_lines[i], _font, width, measurer);
             }
             _linesWidth = width;
+            _lineStarts = null;
         }
         return _lines;
     }

@@ -601,6 +601,25 @@ public class ViewElement
     /// <summary>A drag that starts here stays here instead of scrolling an enclosing scroll view.</summary>
     internal virtual bool KeepsDrag => false;
 
+    /// <summary>
+    /// Opens this element's context menu at a point (layout units): the secondary button or the
+    /// menu key reach the innermost element under the pointer (or focused) that has one.
+    /// </summary>
+    internal Action<float, float>? ContextRequested { get; set; }
+
+    /// <summary>The pointer's shape over this element at the point: the default arrow unless the element says otherwise.</summary>
+    internal virtual PointerCursor CursorAt(float x, float y) => PointerCursor.Default;
+
+    /// <summary>The pointer moved over this element without a press (a link shows its underline).</summary>
+    internal virtual void OnPointerHover(float x, float y)
+    {
+    }
+
+    /// <summary>The pointer left this element, or a press began elsewhere.</summary>
+    internal virtual void OnPointerHoverEnd()
+    {
+    }
+
     internal virtual void OnPointerDown(float x, float y)
     {
     }
@@ -665,6 +684,7 @@ public class ViewElement
         copy._children = new List<ViewElement>(_children.Count);
         copy.Parent = null;
         copy.ActiveSelfChanged = null;
+        copy.ContextRequested = null;
         copy._layout = _layout?.Clone();
         copy.OnCloned();
         foreach (var child in _children)

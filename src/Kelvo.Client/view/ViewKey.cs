@@ -27,6 +27,9 @@ public enum ViewKey
     X,
     Comma,
     Space,
+
+    /// <summary>The context-menu key.</summary>
+    Menu,
 }
 
 [Flags]

@@ -16,6 +16,9 @@ public sealed partial class ViewRoot
     private bool _focusRingShown;
     private ViewStates _states = ViewStates.Default;
 
+    // The element that takes presses under the pointer, told when the pointer moves over it and leaves.
+    private ViewElement? _pointerOver;
+
     /// <summary>The hover, pressed and focus looks, from the theme.</summary>
     internal ViewStates States
     {
@@ -176,6 +179,12 @@ public sealed partial class ViewRoot
     {
         var target = HandlerAt(x, y);
         SetHovered(target is { ShowsPointerStates: true } ? target : null);
+        if (!ReferenceEquals(_pointerOver, target))
+        {
+            _pointerOver?.OnPointerHoverEnd();
+            _pointerOver = target;
+        }
+        target?.OnPointerHover(x, y);
     }
 
     private void SetHovered(ViewElement? element)
@@ -193,6 +202,8 @@ public sealed partial class ViewRoot
     {
         _hasPointer = false;
         SetHovered(null);
+        _pointerOver?.OnPointerHoverEnd();
+        _pointerOver = null;
     }
 
     /// <summary>A hidden element can no longer be hovered or hold the keyboard.</summary>
@@ -200,6 +211,11 @@ public sealed partial class ViewRoot
     {
         if (_hovered is { } h && IsSelfOrAncestor(element, h))
             _hovered = null;
+        if (_pointerOver is { } o && IsSelfOrAncestor(element, o))
+        {
+            o.OnPointerHoverEnd();
+            _pointerOver = null;
+        }
         if (_focusedControl is { } c && IsSelfOrAncestor(element, c))
             _focusedControl = null;
     }

@@ -37,9 +37,42 @@ public sealed partial class ViewRoot
         return HitTest(this, x, y, Bounds, alsoStops);
     }
 
-    public void PointerDown(float x, float y)
+    /// <summary>
+    /// The number of quick presses in a row the press now held belongs to: 2 for the second
+    /// press of a double-click, 3 for a triple-click. What a press does may depend on it.
+    /// </summary>
+    internal int PressClicks { get; private set; } = 1;
+
+    /// <summary>The shape the pointer should take over what is under it now.</summary>
+    public PointerCursor Cursor
+    {
+        get
+        {
+            if (_pressed is { } pressed)
+                return pressed.CursorAt(_pointerX, _pointerY);
+            if (!_hasPointer || HandlerAt(_pointerX, _pointerY) is not { } under)
+                return PointerCursor.Default;
+            return under.CursorAt(_pointerX, _pointerY);
+        }
+    }
+
+    /// <summary>How long a finger rests on a touch screen before the press opens the context menu there, as the secondary button does.</summary>
+    internal double LongPressSeconds { get; set; } = 0.6;
+
+    private double _longPressFrom = -1;
+
+    public void PointerDown(float x, float y) => PointerDown(x, y, 1);
+
+    /// <summary>
+    /// The primary button went down; <paramref name="clicks"/> counts the quick presses in a row
+    /// (the host's double-click count). A press by a finger (<paramref name="touch"/>) that rests
+    /// without moving for <see cref="LongPressSeconds"/> becomes the context menu's press.
+    /// </summary>
+    public void PointerDown(float x, float y, int clicks, bool touch = false)
     {
         CancelPress();
+        PressClicks = Math.Clamp(clicks, 1, 3);
+        _longPressFrom = touch ? _now : -1;
         NotePointer(x, y);
         // A click moves the focus without a ring; the ring is the keyboard's.
         _focusRingShown = false;
@@ -68,6 +101,8 @@ public sealed partial class ViewRoot
         }
         if (_pressed is not { } pressed)
             return;
+        if (MathF.Abs(y - _pressY) + MathF.Abs(x - _pressX) > DRAG_THRESHOLD)
+            _longPressFrom = -1;
         if (!pressed.KeepsDrag && MathF.Abs(y - _pressY) + MathF.Abs(x - _pressX) > DRAG_THRESHOLD &&
             EnclosingScroll(pressed) is { } enclosing)
         {
@@ -91,12 +126,49 @@ public sealed partial class ViewRoot
             UpdateHover(x, y);
             return;
         }
+        _longPressFrom = -1;
         if (_pressed is not { } pressed)
             return;
         _pressed = null;
         var inside = pressed.ActiveInHierarchy && pressed.Bounds.Contains(x, y) && IsSelfOrAncestor(pressed, HitTest(x, y) ?? this);
         pressed.OnPointerUp(x, y, inside);
         UpdateHover(x, y);
+    }
+
+    /// <summary>
+    /// The secondary button (or a long press on a touch screen): the innermost element at the
+    /// point that offers a context menu opens it there. A press held with the primary button is
+    /// let go first. Returns false when nothing there has a menu.
+    /// </summary>
+    public bool ContextClick(float x, float y)
+    {
+        CancelPress();
+        NotePointer(x, y);
+        for (var e = HitTest(x, y); e is not null; e = e.Parent)
+        {
+            if (e.ContextRequested is { } open)
+            {
+                if (FocusedField is { } field && !IsSelfOrAncestor(e, field))
+                    Focus(null);
+                open(x, y);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The menu key: the context menu of the control the keyboard is on, at its centre.</summary>
+    private bool ContextByKey()
+    {
+        for (var e = _focusedControl ?? (ViewElement?)FocusedField; e is not null; e = e.Parent)
+        {
+            if (e.ContextRequested is { } open)
+            {
+                open(e.Bounds.CenterX, e.Bounds.CenterY);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -141,6 +213,8 @@ public sealed partial class ViewRoot
     {
         if (KeyPreview?.Invoke(key, modifiers) == true)
             return true;
+        if (key == ViewKey.Menu && modifiers == ViewKeyModifiers.None)
+            return ContextByKey();
         if (key == ViewKey.Tab && (modifiers & ~ViewKeyModifiers.Shift) == 0)
         {
             MoveFocus(backwards: modifiers.HasFlag(ViewKeyModifiers.Shift));
@@ -233,8 +307,18 @@ public sealed partial class ViewRoot
         return null;
     }
 
+    /// <summary>A finger resting long enough on one spot: the press is let go and the context menu opens there.</summary>
+    private void StepLongPress()
+    {
+        if (_longPressFrom < 0 || _pressed is null || _now - _longPressFrom < LongPressSeconds)
+            return;
+        _longPressFrom = -1;
+        ContextClick(_pressX, _pressY);
+    }
+
     private void CancelPress()
     {
+        _longPressFrom = -1;
         _pressed?.OnPointerCancel();
         _pressed = null;
         _dragScroll = null;

@@ -23,6 +23,7 @@ public sealed partial class ViewRoot : ViewElement
     private bool _hasDamage;
     private ViewRect _damage;
     private double _lastBlink;
+    private double _now;
 
     public ViewRoot(ITextMeasurer measurer, float width = REFERENCE_WIDTH, float height = REFERENCE_HEIGHT) : base("Root")
     {
@@ -160,7 +161,9 @@ public sealed partial class ViewRoot : ViewElement
     /// <summary>Per frame: caret blink and anything else that changes with time.</summary>
     public void Update(double nowSeconds)
     {
+        _now = nowSeconds;
         StepSmoothScrolls();
+        StepLongPress();
         if (FocusedField is not { } field)
             return;
         if (nowSeconds - _lastBlink < CARET_BLINK_SECONDS)

@@ -15,11 +15,15 @@ public sealed class ViewTheme
 
     public IReadOnlyDictionary<string, TextFont> Fonts => _fonts;
 
-    /// <summary>The hover, pressed and focus looks of every control: the colours "hover", "pressed" and "focusRing", each falling back to the toolkit's own.</summary>
+    /// <summary>The hover, pressed and focus looks of every control and the look of selected text and links: the colours "hover", "pressed", "focusRing", "selection" and "link", each falling back to the toolkit's own.</summary>
     internal ViewStates States => new(
         _colors.GetValueOrDefault("hover", ViewStates.Default.Hover),
         _colors.GetValueOrDefault("pressed", ViewStates.Default.Pressed),
-        _colors.GetValueOrDefault("focusRing", ViewStates.Default.FocusRing));
+        _colors.GetValueOrDefault("focusRing", ViewStates.Default.FocusRing))
+    {
+        Selection = _colors.GetValueOrDefault("selection", ViewStates.Default.Selection),
+        Link = _colors.GetValueOrDefault("link", ViewStates.Default.Link),
+    };
 
     public static ViewTheme Parse(string json)
     {

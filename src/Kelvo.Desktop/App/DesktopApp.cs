@@ -261,6 +261,7 @@ internal sealed class DesktopApp : IAppLifecycle, IDisposable
             Sound = Platform.Sound,
             Attention = _attention,
             Notices = _notices,
+            Links = new DesktopUrlOpener(),
             ForceVoiceTunnel = Options.VoiceTunnel,
             PlaybackFilters = Platform.PlaybackFilters.Settings,
             Loading = Loading,

@@ -138,6 +138,7 @@ internal sealed class DesktopAppHost : IAppHost, IWindowEventSink
     {
         FrameCount++;
         _window.PollEvents(this);
+        _window.SetCursor(Root.Cursor);
         _backKeyThisFrame = _backKeyPending;
         _backKeyPending = false;
         if (_focused || RunInBackground)

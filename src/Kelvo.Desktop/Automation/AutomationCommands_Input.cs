@@ -133,7 +133,8 @@ internal sealed unsafe partial class AutomationCommands
 
     /// <summary>
     /// A mouse as SDL reports one, in window coordinates: a move, a button going down or up, or
-    /// a wheel notch (dy, positive away from the user), so it takes the path of the real mouse.
+    /// a wheel notch (dy, positive away from the user), so it takes the path of the real mouse;
+    /// "clicks" (1–3) counts a press into a double- or triple-click.
     /// </summary>
     private void PushPointer(AutomationRequest request)
     {
@@ -160,7 +161,8 @@ internal sealed unsafe partial class AutomationCommands
                     var other => throw new AutomationRefusedException($"unknown button '{other}'; buttons: left, middle, right"),
                 });
                 e.button.down = action == "down";
-                e.button.clicks = 1;
+                // 2 and 3: the second and third press of a double- and triple-click, as SDL counts them.
+                e.button.clicks = (byte)Math.Clamp(request.OptionalInt("clicks") ?? 1, 1, 3);
                 e.button.x = x;
                 e.button.y = y;
                 break;

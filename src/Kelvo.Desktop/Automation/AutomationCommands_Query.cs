@@ -54,6 +54,9 @@ internal sealed partial class AutomationCommands
             case SliderElement s:
                 answer["value"] = s.Value;
                 break;
+            case TextElement t when t.Selection.End > t.Selection.Start:
+                answer["selected"] = t.SelectedText;
+                break;
         }
         return answer;
     }

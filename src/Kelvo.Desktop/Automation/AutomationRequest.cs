@@ -75,6 +75,10 @@ internal sealed class AutomationRequest
             ? n
             : throw new AutomationRefusedException($"{Command} needs \"{name}\" as a whole number");
 
+    /// <summary>A whole-number member, or null when it is absent.</summary>
+    public int? OptionalInt(string name) =>
+        _body.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null ? Int(name) : null;
+
     /// <summary>A number member that must be present.</summary>
     public float Float(string name) =>
         _body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number

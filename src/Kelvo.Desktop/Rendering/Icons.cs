@@ -34,6 +34,8 @@ internal static partial class Icons
             case "chat": Chat(pen); break;
             case "edit": Edit(pen); break;
             case "trash": Trash(pen); break;
+            case "copy": Copy(pen); break;
+            case "link": Link(pen); break;
             case "history": History(pen); break;
             case "sync": Sync(pen); break;
             case "globe": Globe(pen); break;

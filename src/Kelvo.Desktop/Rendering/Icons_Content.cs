@@ -49,6 +49,24 @@ internal static partial class Icons
         pen.Line(0.58f, 0.43f, 0.58f, 0.69f);
     }
 
+    private static void Copy(IconPen pen)
+    {
+        // Two sheets, the front one lower right, the back one showing only its top and left edges.
+        pen.StrokeRoundRect(0.36f, 0.36f, 0.84f, 0.84f, 0.06f);
+        pen.Polyline(0.26f, 0.64f, 0.16f, 0.64f, 0.16f, 0.16f, 0.64f, 0.16f, 0.64f, 0.26f);
+    }
+
+    private static void Link(IconPen pen)
+    {
+        // Two chain links laid at 45 degrees, overlapping in the middle.
+        var canvas = pen.Canvas;
+        canvas.Save();
+        canvas.RotateDegrees(-45, pen.Square.MidX, pen.Square.MidY);
+        pen.StrokeRoundRect(0.1f, 0.38f, 0.56f, 0.62f, 0.12f);
+        pen.StrokeRoundRect(0.44f, 0.38f, 0.9f, 0.62f, 0.12f);
+        canvas.Restore();
+    }
+
     private static void History(IconPen pen)
     {
         // A clock face whose rim turns back on itself: the arrow at nine o'clock runs

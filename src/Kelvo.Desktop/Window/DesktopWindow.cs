@@ -238,6 +238,7 @@ internal sealed unsafe partial class DesktopWindow : IDisposable
         _disposed = true;
         if (_window != null)
             SDL_StopTextInput(_window);
+        DestroyCursors();
         if (_texture != null)
             SDL_DestroyTexture(_texture);
         if (_renderer != null)

@@ -92,7 +92,9 @@ internal sealed unsafe partial class DesktopWindow
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 if (e->button.button == SDL_BUTTON_LEFT)
-                    root.PointerDown(e->button.x * UnitsPerPoint, e->button.y * UnitsPerPoint);
+                    root.PointerDown(e->button.x * UnitsPerPoint, e->button.y * UnitsPerPoint, Math.Max(1, (int)e->button.clicks), touch: e->button.which == SDL_TOUCH_MOUSEID);
+                else if (e->button.button == SDL_BUTTON_RIGHT)
+                    root.ContextClick(e->button.x * UnitsPerPoint, e->button.y * UnitsPerPoint);
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                 if (e->button.button == SDL_BUTTON_LEFT)
@@ -156,6 +158,7 @@ internal sealed unsafe partial class DesktopWindow
         SDL_Keycode.SDLK_X => ViewKey.X,
         SDL_Keycode.SDLK_COMMA => ViewKey.Comma,
         SDL_Keycode.SDLK_SPACE => ViewKey.Space,
+        SDL_Keycode.SDLK_APPLICATION or SDL_Keycode.SDLK_MENU => ViewKey.Menu,
         _ => ViewKey.Other,
     };
 

@@ -294,7 +294,10 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
         var box = ui.CurrentChatBox!;
 
         // One line: selected, deleted at the service, gone from the box.
-        an.Click(box.View.RowOf(1)!.Get("Content").Path);
+        if (ui.IsWide)
+            an.App.ContextClick(box.View.RowOf(1)!.Get("Content").Path);
+        else
+            an.Click(box.View.RowOf(1)!.Get("Content").Path);
         an.Click("Main/Chat/PanelMessageAction/BtnDelete");
         an.FrameUntil(() => box.Count == 2, "the line gone");
         Assert.Equal(["a", "c"], box.Lines.Select(l => l.Text));

@@ -88,7 +88,12 @@ public sealed class ConversationScreensTests : IAsyncLifetime
         an.Shot($"chat.{lang}");
 
         // The message actions of a line, and the menu.
-        an.Click(box.View.RowOf(box.Lines.ToList().IndexOf(mine))!.Get("Content").Path);
+        // A tap on the bubble in the phone-shaped window, the context menu in the wide one.
+        var bubble = box.View.RowOf(box.Lines.ToList().IndexOf(mine))!.Get("Content").Path;
+        if (ui.IsWide)
+            an.App.ContextClick(bubble);
+        else
+            an.Click(bubble);
         Assert.True(an.IsShown("Main/Chat/PanelMessageAction"));
         an.Shot($"chat-actions.{lang}");
         an.Click("Main/Chat/PanelMessageAction/BtnClose");

@@ -60,10 +60,26 @@ public sealed class WideWindowTests : IAsyncLifetime
         an.Click("Main/PanelContacts/Header/BtnBack");
         an.FrameUntil(() => !an.IsShown("Main/PanelContacts"), "the contacts closed");
 
+        // A question sits in the middle at a readable width, its buttons inside it, not across the window.
+        an.Manager.ShowLoadingConfirm("Xóa cuộc trò chuyện này?", () => { }, null);
+        an.App.Frame();
+        var box = Rect(an, "Overlays/LoadingOverlay/LoadingConfirm/Box");
+        Assert.Equal((KelvoUIManager.DIALOG_WIDTH, 640), (Round(box.Width), Round(box.CenterX)));
+        foreach (var part in new[] { "TxtContent", "BtnYes", "BtnNo" })
+        {
+            var r = Rect(an, "Overlays/LoadingOverlay/LoadingConfirm/" + part);
+            Assert.True(r.X >= box.X && r.Right <= box.Right, $"{part} at {r} outside the box {box}");
+        }
+        an.Manager.HideLoadingConfirm();
+
         // Narrow: the phone layout, every screen over the whole window, no divider.
         an.App.App.Window.Resize(480, 800);
         an.FrameUntil(() => !ui.IsWide, "the phone layout");
         an.App.Frame();
+        an.Manager.ShowLoadingConfirm("Xóa cuộc trò chuyện này?", () => { }, null);
+        an.App.Frame();
+        Assert.Equal(MathF.Round(480 * 0.84f), Round(Rect(an, "Overlays/LoadingOverlay/LoadingConfirm/Box").Width));
+        an.Manager.HideLoadingConfirm();
         Assert.False(an.IsShown("Main/Divider"));
         Assert.False(an.IsShown("Main/PanelPick"));
         Assert.Equal((0, 480), (Round(Rect(an, "Main/PanelMessages").X), Round(Rect(an, "Main/PanelMessages").Width)));
@@ -79,6 +95,9 @@ public sealed class WideWindowTests : IAsyncLifetime
         an.App.Frame();
         var divider = an.App.Root.Get("Main/Divider").Bounds;
         var root = an.App.Root;
+        // Over the divider the pointer takes the shape of a sideways resize.
+        root.PointerMove(divider.CenterX, divider.CenterY);
+        Assert.Equal(PointerCursor.ResizeHorizontal, root.Cursor);
         root.PointerDown(divider.CenterX, divider.CenterY);
         root.PointerMove(divider.CenterX + 40, divider.CenterY);
         root.PointerMove(1000 / root.PixelsPerUnit, divider.CenterY);

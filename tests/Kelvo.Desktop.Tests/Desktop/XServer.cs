@@ -9,6 +9,9 @@ namespace Kelvo.Desktop.Tests.Desktop;
 internal sealed class XServer : IDisposable
 {
     private readonly Process _process;
+    private Process? _windowManager;
+    private Process? _otherWindow;
+    private string? _windowManagerHome;
 
     private XServer(Process process, string display)
     {
@@ -59,8 +62,99 @@ internal sealed class XServer : IDisposable
         Tool("xdotool", "windowfocus", root);
     }
 
+    /// <summary>
+    /// Starts a window manager that focuses a window when it is clicked (openbox), as a desktop
+    /// does: the click that focuses an inactive window is then one the window may drop. Returns
+    /// once the manager has taken the screen.
+    /// </summary>
+    public void StartWindowManager()
+    {
+        _windowManagerHome = Directory.CreateTempSubdirectory("kelvo-wm-").FullName;
+        var start = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
+        start.Environment["HOME"] = _windowManagerHome;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_windowManagerHome, "config");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(_windowManagerHome, "cache");
+        _windowManager = Process.Start(start) ?? throw new InvalidOperationException("openbox did not start (Debian package openbox; ./kelvo test installs it)");
+        _windowManager.OutputDataReceived += (_, _) => { };
+        _windowManager.ErrorDataReceived += (_, _) => { };
+        _windowManager.BeginOutputReadLine();
+        _windowManager.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until && !_windowManager.HasExited)
+        {
+            if (Tool("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
+                return;
+            Thread.Sleep(50);
+        }
+        throw new InvalidOperationException("openbox did not take the screen within 20 s");
+    }
+
+    /// <summary>
+    /// Another application's window (xmessage, below Kelvo's at the bottom right) takes the keyboard, as
+    /// when the user switches to another program: the window manager activates it.
+    /// </summary>
+    public void FocusOtherWindow()
+    {
+        if (_otherWindow is null)
+        {
+            var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.Environment["DISPLAY"] = Display;
+            foreach (var arg in new[] { "-geometry", "150x80+1100+920", "another program" })
+                start.ArgumentList.Add(arg);
+            _otherWindow = Process.Start(start) ?? throw new InvalidOperationException("xmessage did not start (Debian package x11-utils)");
+        }
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until && !_otherWindow.HasExited)
+        {
+            // xmessage does not name its process on its window: it is found by its class.
+            var windows = Tool("xdotool", "search", "--onlyvisible", "--class", "Xmessage").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (windows.Length > 0)
+            {
+                foreach (var window in windows)
+                    Tool("xdotool", "windowactivate", "--sync", window);
+                return;
+            }
+            Thread.Sleep(50);
+        }
+        throw new InvalidOperationException("xmessage showed no window within 20 s");
+    }
+
+    /// <summary>The X pointer moves to (<paramref name="x"/>, <paramref name="y"/>) of window <paramref name="window"/>, as a mouse would move it.</summary>
+    public void MovePointer(string window, int x, int y) =>
+        Tool("xdotool", "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>A press and release of the left button where the pointer is.</summary>
+    public void Click() => Tool("xdotool", "click", "1");
+
+    /// <summary>The keyboard focus goes to <paramref name="window"/>.</summary>
+    public void Focus(string window) => Tool("xdotool", "windowfocus", "--sync", window);
+
+    /// <summary>A key press and release (xdotool's key names: "Tab", "Return").</summary>
+    public void Key(string key) => Tool("xdotool", "key", key);
+
     public void Dispose()
     {
+        if (_otherWindow is { } other)
+        {
+            if (!other.HasExited)
+            {
+                other.Kill();
+                other.WaitForExit(10_000);
+            }
+            other.Dispose();
+        }
+        if (_windowManager is { } wm)
+        {
+            if (!wm.HasExited)
+            {
+                wm.Kill();
+                wm.WaitForExit(10_000);
+            }
+            wm.Dispose();
+        }
+        if (_windowManagerHome is not null)
+            Directory.Delete(_windowManagerHome, recursive: true);
         if (!_process.HasExited)
         {
             _process.Kill();

@@ -80,7 +80,7 @@ public sealed class ConversationEndToEndTests
         // A deletes one line, then clears the history after confirming.
         CloseNoticeIfShown(a);
         var hello = WaitForRow(a, OpenBox(a), "Chào Bình!");
-        Tap(a, hello + "/Content");
+        OpenLineActions(a, hello + "/Content");
         Tap(a, "Main/Chat/PanelMessageAction/BtnDelete");
         a.WaitUntil(() => a.FindText("Chào Bình!", under: OpenBox(a)).Count == 0, "the line deleted");
         Tap(a, "Main/Chat/Header/BtnMore");
@@ -107,6 +107,21 @@ public sealed class ConversationEndToEndTests
     {
         kelvo.WaitUntil(() => !kelvo.Get("Overlays/LoadingOverlay/Loading").Visible, "the loading view to go");
         kelvo.Click(path);
+    }
+
+    /// <summary>A line's actions: a tap on its bubble in the phone-shaped window, the secondary button in the wide one.</summary>
+    internal static void OpenLineActions(KelvoProcess kelvo, string bubble)
+    {
+        if (kelvo.Request("""{"cmd":"state"}""").GetProperty("layout").GetString() != "wide")
+        {
+            Tap(kelvo, bubble);
+            return;
+        }
+        var r = kelvo.Request(System.Text.Json.JsonSerializer.Serialize(new { cmd = "rect", path = bubble }));
+        var (x, y) = (r.GetProperty("x").GetDouble() + r.GetProperty("width").GetDouble() / 2, r.GetProperty("y").GetDouble() + r.GetProperty("height").GetDouble() / 2);
+        foreach (var action in new[] { "down", "up" })
+            kelvo.Request(System.Text.Json.JsonSerializer.Serialize(new { cmd = "pointer", action, x, y, button = "right" }));
+        kelvo.WaitUntil(() => kelvo.Get("Main/Chat/PanelMessageAction").Visible, "the line's menu");
     }
 
     internal static void WaitForLists(KelvoProcess kelvo) =>
