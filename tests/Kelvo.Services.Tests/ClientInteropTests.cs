@@ -76,7 +76,7 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
             hubA.Init();
             hubB.Init();
         });
-        await WaitUntil(() => hubA.IsInit && hubB.IsInit);
+        await Eventually.UntilAsync(() => hubA.IsInit && hubB.IsInit, "both hubs started", seen: () => $"A started {hubA.IsInit}, B started {hubB.IsInit}");
         // A hub is started once the handshake is answered, which the server does before it runs
         // OnConnectedAsync (presence, conversation channels). It reads a connection's first
         // invocation only after that: one answer on each side, and both are fully known.
@@ -102,22 +102,12 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
         });
         // Both closes finish before the services stop: a connection the stopping server cuts
         // instead is a client error in the log.
-        await WaitUntil(() => connections.All(c => c.State == HubConnectionState.Disconnected));
+        await Eventually.UntilAsync(() => connections.All(c => c.State == HubConnectionState.Disconnected), "both hub connections closed", seen: () => string.Join(", ", connections.Select(c => c.State)));
     }
 
     private static ChatHub Hub(KelvoConnector connector, ZRAccount account, IChatListener listener, TestMainLoop main) =>
         new(connector, connector.Api, new FixedDeviceInfo("1.0", "test", "test", connector.DeviceUniqueIdentifier, "Linux"), new SilentFeedback(),
             listener, () => account, new TaskRunner(new ManualClock()), main.Queue.QueueEvent);
-
-    private static async Task WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            await Task.Delay(20);
-        }
-    }
 
     private sealed class RecordingListener : IChatListener
     {

@@ -28,17 +28,10 @@ internal sealed class TestMainThread
     }
 
     /// <summary>Runs posted actions until <paramref name="condition"/> holds; fails after a few seconds.</summary>
-    public void PumpUntil(Func<bool> condition, string what, double timeoutSeconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (true)
+    public void PumpUntil(Func<bool> condition, string what, double timeoutSeconds = 10) =>
+        Eventually.Until(condition, what, TimeSpan.FromSeconds(timeoutSeconds), step: () =>
         {
-            RunPending();
-            if (condition())
-                return;
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("Timed out waiting for " + what);
             Thread.Sleep(2);
-        }
-    }
+            RunPending();
+        });
 }

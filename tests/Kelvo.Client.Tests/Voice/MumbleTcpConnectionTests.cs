@@ -269,15 +269,15 @@ public sealed class MumbleTcpConnectionTests
 
             var frames = server.RecordFrames();
             server.Send(new Reject { Type = Reject.Types.RejectType.WrongServerPw, Reason = "Wrong certificate or password" });
-            WaitUntil(() => !client.TcpConnection!.ValidConnection, "the reject is taken in");
+            Eventually.Until(() => !client.TcpConnection!.ValidConnection, "the reject is taken in");
             int Pings() => frames.Count(f => f.Type == MessageType.Ping);
             var pingsAtReject = Pings();
             var tcp = client.TcpConnection!;
             var ticksAtReject = tcp.PingTicks;
-            WaitUntil(() => tcp.PingTicks >= ticksAtReject + 5, "five more ping ticks");
+            Eventually.Until(() => tcp.PingTicks >= ticksAtReject + 5, "five more ping ticks");
             // Every ping of those ticks is written before the fence, and frames arrive in order.
             tcp.SendMessage(MessageType.TextMessage, new TextMessage { Message = "fence" });
-            WaitUntil(() => frames.Any(f => f.Type == MessageType.TextMessage), "the fence arrives");
+            Eventually.Until(() => frames.Any(f => f.Type == MessageType.TextMessage), "the fence arrives");
 
             // Five ticks later: a ping already on its way when the reject was taken in (its tick
             // past the check, or not yet read here) may still come in; no more.
@@ -500,16 +500,6 @@ public sealed class MumbleTcpConnectionTests
 
         Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
         Assert.False(client.IsConnected());
-    }
-
-    private static void WaitUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            Thread.Sleep(5);
-        }
     }
 
     [Fact]

@@ -41,19 +41,13 @@ internal sealed class RecordingEvents : IVoiceSessionEvents
     }
 
     /// <summary>Drains the queue until <paramref name="call"/> was recorded, or fails after the time-out.</summary>
-    public void WaitFor(string call, double seconds = 5)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            RunQueued();
-            if (Calls.Any(c => c.StartsWith(call, StringComparison.Ordinal)))
-                return;
-            Thread.Sleep(5);
-        }
-
-        Assert.Fail($"'{call}' was not raised within {seconds} s; calls: {string.Join(", ", Calls)}");
-    }
+    public void WaitFor(string call, double seconds = 5) =>
+        Eventually.Until(() => Calls.Any(c => c.StartsWith(call, StringComparison.Ordinal)), $"'{call}' raised", TimeSpan.FromSeconds(seconds),
+            () => "calls: " + string.Join(", ", Calls), () =>
+            {
+                Thread.Sleep(5);
+                RunQueued();
+            });
 
     private void Record(string call, object? argument = null)
     {

@@ -181,15 +181,13 @@ public sealed partial class KelvoProcess : IDisposable
     /// </summary>
     public void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
-        var deadline = Stopwatch.StartNew();
-        var limit = timeout ?? s_defaultWait;
         Exception? last = null;
-        while (true)
+        bool Holds()
         {
             try
             {
                 if (condition())
-                    return;
+                    return true;
                 last = null;
             }
             catch (AutomationFailedException e)
@@ -198,10 +196,16 @@ public sealed partial class KelvoProcess : IDisposable
             }
             if (HasExited)
                 throw Failure($"kelvo exited (code {_process.ExitCode}) while waiting until {what}", last);
-            if (deadline.Elapsed > limit)
-                throw Failure($"Not within {limit.TotalSeconds:0.#} s: {what}", last);
+            return false;
+        }
+        try
+        {
             // Pacing for conditions that do not ask the channel (files, the output).
-            Thread.Sleep(20);
+            Eventually.Until(Holds, what, timeout ?? s_defaultWait, step: () => Thread.Sleep(20));
+        }
+        catch (TimeoutException e)
+        {
+            throw Failure(e.Message, last);
         }
     }
 

@@ -129,18 +129,9 @@ internal sealed class UserServicesHome : IDisposable
         return State()!;
     }
 
-    /// <summary>Waits until no services process of this home is left; false when one still runs after <paramref name="timeout"/>.</summary>
-    public bool WaitUntilNoServices(TimeSpan timeout)
-    {
-        var waited = Stopwatch.StartNew();
-        while (ServicesProcesses().Count > 0)
-        {
-            if (waited.Elapsed > timeout)
-                return false;
-            Thread.Sleep(50);
-        }
-        return true;
-    }
+    /// <summary>Waits until no services process of this home is left; fails when one still runs after <paramref name="timeout"/>.</summary>
+    public void WaitUntilNoServices(TimeSpan timeout, string what) =>
+        Eventually.Until(() => ServicesProcesses().Count == 0, what, timeout, () => $"{ServicesProcesses().Count} services running\n{Log()}", () => Thread.Sleep(50));
 
     /// <summary>The services' log file, for failure messages.</summary>
     public string Log()

@@ -166,19 +166,13 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
 
         public List<ChannelState> Changes { get; } = [];
 
-        public void WaitFor(Func<bool> condition, string what)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (true)
+        public void WaitFor(Func<bool> condition, string what) =>
+            Eventually.Until(condition, what, seen: () => $"failure: {Client.TcpConnection?.Failure}", step: () =>
             {
                 while (_queue.TryDequeue(out var action))
                     action();
-                if (condition())
-                    return;
-                Assert.True(DateTime.UtcNow < deadline, what + $" (failure: {Client.TcpConnection?.Failure})");
                 Thread.Sleep(10);
-            }
-        }
+            });
 
         public uint GetPortalId() => 0;
 

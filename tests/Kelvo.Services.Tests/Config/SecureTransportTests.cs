@@ -56,7 +56,7 @@ public sealed class SecureTransportTests
             hubA.Init();
             hubB.Init();
         });
-        await WaitUntil(() => hubA.IsInit && hubB.IsInit);
+        await Eventually.UntilAsync(() => hubA.IsInit && hubB.IsInit, "both hubs started", seen: () => $"A started {hubA.IsInit}, B started {hubB.IsInit}");
         await Call<int>(main, cb => hubB.CheckOnline(me.AccountID, pair, me.Username, "OK", cb));
         var logId = await Call<long>(main, cb => hubA.SendMessage(DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), "qua TLS", pair, cb));
         Assert.True(logId > 0);
@@ -74,7 +74,7 @@ public sealed class SecureTransportTests
             hubA.Reset();
             hubB.Reset();
         });
-        await WaitUntil(() => connections.All(c => c.State == HubConnectionState.Disconnected));
+        await Eventually.UntilAsync(() => connections.All(c => c.State == HubConnectionState.Disconnected), "both hub connections closed", seen: () => string.Join(", ", connections.Select(c => c.State)));
     }
 
     public static TheoryData<string> UntrustedCertificates => ["another certificate's pin", "no pin: the system's roots alone"];
@@ -117,7 +117,7 @@ public sealed class SecureTransportTests
         stranger.Connector.SetToken(owner.Connector.AuthenToken);
         var hub = stranger.Hub(account);
         await main.RunAsync(hub.Init);
-        await WaitUntil(() => log.Contains(services.Host.ChatHubUrl + ": ", LogLevel.Error));
+        await Eventually.UntilAsync(() => log.Contains(services.Host.ChatHubUrl + ": ", LogLevel.Error), "the hub's failure in the log");
         Assert.False(hub.IsInit);
         Assert.True(log.Contains(services.Host.ChatHubUrl + ": The SSL connection could not be established", LogLevel.Error));
     }
@@ -200,16 +200,6 @@ public sealed class SecureTransportTests
         var request = new CertificateRequest("CN=Kelvo voice server", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         using var other = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
         return ServerCertificatePin.ForCertificate(other).Fingerprints[0];
-    }
-
-    private static async Task WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            await Task.Delay(20);
-        }
     }
 
     /// <summary>Starts the operation on the main thread and waits for its callback.</summary>

@@ -92,18 +92,12 @@ public sealed class ChatHubRestartTests(ITestOutputHelper output)
 
         public void Post(Action action) => _queue.Enqueue(action);
 
-        public void RunUntil(Func<bool> condition, string what, double seconds)
-        {
-            var deadline = Stopwatch.StartNew();
-            while (true)
+        public void RunUntil(Func<bool> condition, string what, double seconds) =>
+            Eventually.Until(condition, what, TimeSpan.FromSeconds(seconds), step: () =>
             {
-                Frame();
-                if (condition())
-                    return;
-                Assert.True(deadline.Elapsed.TotalSeconds < seconds, $"timed out after {seconds} s: {what}");
                 Thread.Sleep(5);
-            }
-        }
+                Frame();
+            });
 
         private void Frame()
         {

@@ -35,21 +35,14 @@ internal sealed class VoicePeer : IDisposable
         WaitFor(condition, () => what, seconds, others);
 
     /// <summary>As above, with the failure's words made when it fails, so that the counts they give are the last ones.</summary>
-    public void WaitFor(Func<bool> condition, Func<string> what, double seconds = 15, params VoicePeer[] others)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
+    public void WaitFor(Func<bool> condition, Func<string> what, double seconds = 15, params VoicePeer[] others) =>
+        Eventually.Until(condition, "the voice peers", TimeSpan.FromSeconds(seconds), what, () =>
         {
+            Thread.Sleep(5);
             RunQueued();
             foreach (var other in others)
                 other.RunQueued();
-            if (condition())
-                return;
-            if (DateTime.UtcNow >= deadline)
-                Assert.Fail($"timed out after {seconds} s: {what()}");
-            Thread.Sleep(5);
-        }
-    }
+        });
 
     public void RunQueued()
     {

@@ -157,19 +157,13 @@ public sealed class VoiceServerClientInteropTests
         public HashSet<uint> Talking { get; } = [];
 
         /// <summary>Runs the queued main-thread work until the condition holds; fails after a generous bound.</summary>
-        public void WaitFor(Func<bool> condition, string what)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (true)
+        public void WaitFor(Func<bool> condition, string what) =>
+            Eventually.Until(condition, what, seen: () => $"failure: {Client.TcpConnection?.Failure}", step: () =>
             {
                 while (_queue.TryDequeue(out var action))
                     action();
-                if (condition())
-                    return;
-                Assert.True(DateTime.UtcNow < deadline, what + $" (failure: {Client.TcpConnection?.Failure})");
                 Thread.Sleep(10);
-            }
-        }
+            });
 
         public uint GetPortalId() => 0;
 
