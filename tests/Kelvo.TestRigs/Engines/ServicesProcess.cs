@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace Kelvo.Services.Tests.Engines;
+namespace Kelvo.TestRigs.Engines;
 
 /// <summary>
 /// A `kelvo services` process of the solution's own build, as an operator runs a node: started

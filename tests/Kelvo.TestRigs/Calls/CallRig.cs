@@ -9,7 +9,7 @@ using Kelvo.Desktop.Platform;
 using Kelvo.Services;
 using Kelvo.Wire.Rest;
 
-namespace Kelvo.Desktop.Tests.Calls;
+namespace Kelvo.TestRigs.Calls;
 
 /// <summary>
 /// Users with whole application controllers in this process, against the real local services on
