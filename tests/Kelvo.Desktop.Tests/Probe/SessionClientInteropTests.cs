@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
+using Kelvo.TestSupport.Network;
 using Kelvo.Wire.Voice;
 using MumbleProto;
 
@@ -99,7 +100,7 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
     public void Voice_goes_through_the_tunnel_while_udp_is_blocked_and_back_to_udp_when_it_clears()
     {
         using var log = LogCapture.Start();
-        using var relay = new UdpRelay(server.Port);
+        using var relay = new VoicePathRelay(server.Port);
         var listener = new Peer(server, "0|tunnel-listener");
         // Fast pings, so that two go unanswered within a second.
         var speaker = new Peer(server, "0|tunnel-speaker", port: relay.Port, pingIntervalMs: 250);
@@ -119,7 +120,7 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
             SayAndHear("voice over UDP is heard");
             Assert.Equal(3, udp.NumPacketsSent);
 
-            relay.BlockUdp = true;
+            relay.Blocked = true;
             speaker.WaitFor(() => udp.UseTcp, "two unanswered pings switch voice to the tunnel");
             Assert.True(log.Contains("Error establishing UDP connection, will switch to TCP", LogLevel.Warning));
             SayAndHear("voice through the tunnel is heard");
@@ -127,7 +128,7 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
             Assert.Equal(3, udp.NumPacketsSent);
             Assert.True(speaker.Client.IsConnected());
 
-            relay.BlockUdp = false;
+            relay.Blocked = false;
             speaker.WaitFor(() => !udp.UseTcp, "the next ping answer switches back");
             Assert.True(log.Contains("Switching back to UDP"));
             SayAndHear("voice over UDP is heard again");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kelvo.Client.Voice;
 using Kelvo.Services.Tests.Voice;
+using Kelvo.TestSupport.Network;
 using Kelvo.Wire.Voice;
 using Xunit.Abstractions;
 
