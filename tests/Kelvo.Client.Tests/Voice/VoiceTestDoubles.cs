@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Google.Protobuf;
+using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Wire.Voice;
 using MumbleProto;
@@ -17,10 +18,10 @@ namespace Kelvo.Client.Tests.Voice;
 /// </summary>
 internal sealed class RecordingEvents : IVoiceSessionEvents
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly TestMainThread _main = new();
     private readonly List<string> _calls = [];
 
-    public Action<Action> Queue => _queue.Enqueue;
+    public Action<Action> Queue => _main.Post;
 
     public List<object> Arguments { get; } = [];
 
@@ -34,20 +35,12 @@ internal sealed class RecordingEvents : IVoiceSessionEvents
     }
 
     /// <summary>Runs what the client queued for the main thread.</summary>
-    public void RunQueued()
-    {
-        while (_queue.TryDequeue(out var action))
-            action();
-    }
+    public void RunQueued() => _main.RunPending();
 
     /// <summary>Drains the queue until <paramref name="call"/> was recorded, or fails after the time-out.</summary>
     public void WaitFor(string call, double seconds = 5) =>
-        Eventually.Until(() => Calls.Any(c => c.StartsWith(call, StringComparison.Ordinal)), $"'{call}' raised", TimeSpan.FromSeconds(seconds),
-            () => "calls: " + string.Join(", ", Calls), () =>
-            {
-                Thread.Sleep(5);
-                RunQueued();
-            });
+        _main.RunUntil(() => Calls.Any(c => c.StartsWith(call, StringComparison.Ordinal)), $"'{call}' raised", TimeSpan.FromSeconds(seconds),
+            () => "calls: " + string.Join(", ", Calls));
 
     private void Record(string call, object? argument = null)
     {

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
 using Kelvo.TestSupport.Network;
@@ -144,11 +144,11 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
 
     private sealed class Peer : IVoiceSessionEvents
     {
-        private readonly ConcurrentQueue<Action> _queue = new();
+        private readonly TestMainThread _main = new();
 
         public Peer(MurmurServer server, string name, string password = "", int? port = null, int pingIntervalMs = MumbleTcpConnection.PING_INTERVAL_MS)
         {
-            Client = new MumbleClient("127.0.0.1", port ?? server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this, _queue.Enqueue,
+            Client = new MumbleClient("127.0.0.1", port ?? server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this, _main.Post,
                 new VoiceClientSettings
                 {
                     ServerCertificatePin = ServerCertificatePin.Parse(server.Fingerprint),
@@ -168,12 +168,7 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
         public List<ChannelState> Changes { get; } = [];
 
         public void WaitFor(Func<bool> condition, string what) =>
-            Eventually.Until(condition, what, seen: () => $"failure: {Client.TcpConnection?.Failure}", step: () =>
-            {
-                while (_queue.TryDequeue(out var action))
-                    action();
-                Thread.Sleep(10);
-            });
+            _main.RunUntil(condition, what, seen: () => $"failure: {Client.TcpConnection?.Failure}");
 
         public uint GetPortalId() => 0;
 

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Services.Voice;
 
@@ -11,11 +11,11 @@ namespace Kelvo.Services.Tests.Faults;
 /// </summary>
 internal sealed class VoicePeer : IDisposable
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly TestMainThread _main = new();
 
     public VoicePeer(VoiceServer server, int port, string account, string token, SpeakerCreationMode speakers = SpeakerCreationMode.IN_ROOM_NOT_ROOT)
     {
-        Client = new MumbleClient("127.0.0.1", port, null, null, async: false, speakers, null, NoVoiceSessionEvents.Instance, _queue.Enqueue,
+        Client = new MumbleClient("127.0.0.1", port, null, null, async: false, speakers, null, NoVoiceSessionEvents.Instance, _main.Post,
             new VoiceClientSettings
             {
                 ServerCertificatePin = ServerCertificatePin.Parse(server.CertificateFingerprint),
@@ -36,19 +36,13 @@ internal sealed class VoicePeer : IDisposable
 
     /// <summary>As above, with the failure's words made when it fails, so that the counts they give are the last ones.</summary>
     public void WaitFor(Func<bool> condition, Func<string> what, double seconds = 15, params VoicePeer[] others) =>
-        Eventually.Until(condition, "the voice peers", TimeSpan.FromSeconds(seconds), what, () =>
+        _main.RunUntil(condition, "the voice peers", TimeSpan.FromSeconds(seconds), what, () =>
         {
-            Thread.Sleep(5);
-            RunQueued();
             foreach (var other in others)
                 other.RunQueued();
         });
 
-    public void RunQueued()
-    {
-        while (_queue.TryDequeue(out var action))
-            action();
-    }
+    public void RunQueued() => _main.RunPending();
 
     public void Dispose() => Client.Close();
 }

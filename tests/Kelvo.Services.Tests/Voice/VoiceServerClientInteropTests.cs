@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Services.Voice;
 using Kelvo.Wire.Voice;
@@ -130,11 +130,11 @@ public sealed class VoiceServerClientInteropTests
 
     private sealed class Peer : IVoiceSessionEvents
     {
-        private readonly ConcurrentQueue<Action> _queue = new();
+        private readonly TestMainThread _main = new();
 
         public Peer(VoiceServer server, string account, string token, bool forceTunnel = false)
         {
-            Client = new MumbleClient("127.0.0.1", server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this, _queue.Enqueue,
+            Client = new MumbleClient("127.0.0.1", server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this, _main.Post,
                 new VoiceClientSettings
                 {
                     ServerCertificatePin = ServerCertificatePin.Parse(server.CertificateFingerprint),
@@ -158,12 +158,7 @@ public sealed class VoiceServerClientInteropTests
 
         /// <summary>Runs the queued main-thread work until the condition holds; fails after a generous bound.</summary>
         public void WaitFor(Func<bool> condition, string what) =>
-            Eventually.Until(condition, what, seen: () => $"failure: {Client.TcpConnection?.Failure}", step: () =>
-            {
-                while (_queue.TryDequeue(out var action))
-                    action();
-                Thread.Sleep(10);
-            });
+            _main.RunUntil(condition, what, seen: () => $"failure: {Client.TcpConnection?.Failure}");
 
         public uint GetPortalId() => 0;
 
