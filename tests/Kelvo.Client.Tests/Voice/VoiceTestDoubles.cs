@@ -282,3 +282,47 @@ internal static class VoiceTestClients
                 OutputChannelCount = 1,
             });
 }
+
+/// <summary>
+/// Our session client signed in to the fake control server: the set-up most protocol tests
+/// start from. The test drives the server's side and runs the client's main-thread queue through
+/// <see cref="Events"/>; disposing closes the client, then the server.
+/// </summary>
+internal sealed class SignedInVoiceClient : IDisposable
+{
+    private SignedInVoiceClient(int pingIntervalMs)
+    {
+        Client = VoiceTestClients.Create(Events, Server.Port, Server.Pin, pingIntervalMs: pingIntervalMs);
+    }
+
+    public FakeControlServer Server { get; } = new();
+
+    public RecordingEvents Events { get; } = new();
+
+    public MumbleClient Client { get; }
+
+    /// <summary>Connects as "0|an.a", completes the log-in as session <paramref name="session"/>, and returns once the client took it in.</summary>
+    public static SignedInVoiceClient SignIn(uint session = 5, int pingIntervalMs = MumbleTcpConnection.PING_INTERVAL_MS)
+    {
+        var signedIn = new SignedInVoiceClient(pingIntervalMs);
+        try
+        {
+            signedIn.Client.Connect("0|an.a", "", "");
+            signedIn.Server.AcceptAndReadVersion();
+            signedIn.Server.CompleteLogIn(session);
+            signedIn.Events.WaitFor($"AuthenSuccess {session}");
+            return signedIn;
+        }
+        catch
+        {
+            signedIn.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        Client.Close();
+        Server.Dispose();
+    }
+}
