@@ -117,15 +117,15 @@ internal sealed class UserServicesHome : IDisposable
             start.ArgumentList.Add(argument);
         Home.Apply(start.Environment);
         using var process = Process.Start(start)!;
-        var waited = Stopwatch.StartNew();
-        while (State() is not { } state || state.Pid != process.Id)
+        bool Serving()
         {
+            if (State() is { } state && state.Pid == process.Id)
+                return true;
             if (process.HasExited)
                 throw new InvalidOperationException($"kelvo services ended ({process.ExitCode}) before serving:\n{Log()}");
-            if (waited.Elapsed > s_commandTimeout)
-                throw new TimeoutException("kelvo services did not serve within a minute:\n" + Log());
-            Thread.Sleep(50);
+            return false;
         }
+        Eventually.Until(Serving, "kelvo services to serve", s_commandTimeout, () => "\n" + Log(), () => Thread.Sleep(50));
         return State()!;
     }
 

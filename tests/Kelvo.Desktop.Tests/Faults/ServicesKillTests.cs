@@ -105,8 +105,8 @@ public sealed class ServicesKillTests(ITestOutputHelper output) : IDisposable
                 }));
             }
 
-            while (acknowledged.Count < KILL_AFTER_ACKNOWLEDGED && clock.Elapsed < TimeSpan.FromSeconds(30))
-                await Task.Delay(1);
+            await Eventually.UntilAsync(() => acknowledged.Count >= KILL_AFTER_ACKNOWLEDGED, $"{KILL_AFTER_ACKNOWLEDGED} writes acknowledged before the kill",
+                TimeSpan.FromSeconds(30), () => $"{acknowledged.Count} acknowledged:\n" + services.Output);
             Volatile.Write(ref killing, 1);
             services.Kill();
             burst = clock.Elapsed;
