@@ -43,9 +43,7 @@ public sealed class AudioDeviceTests : IDisposable
             low.Start();
             high.Start();
             Assert.True(low.IsPlaying && high.IsPlaying);
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (new FileInfo(outFile).Length < BytesFor(format) * channels * rate && DateTime.UtcNow < deadline)
-                Thread.Sleep(20);
+            Eventually.Until(() => new FileInfo(outFile).Length >= BytesFor(format) * channels * rate, "a second written to the file", seen: () => $"{new FileInfo(outFile).Length} bytes");
             low.Stop();
             high.Stop();
         }
@@ -74,16 +72,11 @@ public sealed class AudioDeviceTests : IDisposable
         using var other = output.CreateSource((buffer, count, ch) => Interlocked.Increment(ref otherCalls));
         source.Start();
         other.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (Volatile.Read(ref calls) == 0 && DateTime.UtcNow < deadline)
-            Thread.Sleep(5);
-        Assert.True(calls > 0);
+        Eventually.Until(() => Volatile.Read(ref calls) > 0, "the first source's first callback");
         source.Stop();
         var after = Volatile.Read(ref calls);
         var otherAfter = Volatile.Read(ref otherCalls);
-        while (Volatile.Read(ref otherCalls) < otherAfter + 3 && DateTime.UtcNow < deadline.AddSeconds(5))
-            Thread.Sleep(5);
-        Assert.True(Volatile.Read(ref otherCalls) >= otherAfter + 3, "the device stopped mixing");
+        Eventually.Until(() => Volatile.Read(ref otherCalls) >= otherAfter + 3, "three more callbacks of the other source (the device went on mixing)", seen: () => $"{Volatile.Read(ref otherCalls) - otherAfter} more");
         Assert.Equal(after, Volatile.Read(ref calls));
         Assert.False(source.IsPlaying);
         source.Volume = 3;
@@ -99,9 +92,7 @@ public sealed class AudioDeviceTests : IDisposable
         output.AddPlaybackTap(tap);
         using var source = output.CreateSource(Tone(440, 0.25f, output.SampleRate));
         source.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (tap.Count < 10 && DateTime.UtcNow < deadline)
-            Thread.Sleep(10);
+        Eventually.Until(() => tap.Count >= 10, "ten blocks at the tap", seen: () => $"{tap.Count} blocks");
         output.RemovePlaybackTap(tap);
         var (count, rate, channels, times, mix) = tap.Snapshot();
         Assert.True(count >= 10, $"the tap heard {count} blocks");
@@ -176,13 +167,13 @@ public sealed class AudioDeviceTests : IDisposable
         Assert.True(capture.IsRecording(device));
         Assert.Equal(16000, ring.Length);
         // The device's callback fills the ring; a reader is woken as each piece comes in.
-        var deadline = DateTime.UtcNow.AddSeconds(5);
         var wakes = 0;
-        while (ring.WritePosition < 4000 && DateTime.UtcNow < deadline)
-        {
-            if (ring.WaitForSamples(100))
-                wakes++;
-        }
+        Eventually.Until(() => ring.WritePosition >= 4000, "a quarter second in the ring", seen: () => $"{ring.WritePosition} samples",
+            step: () =>
+            {
+                if (ring.WaitForSamples(100))
+                    wakes++;
+            });
         Assert.True(wakes >= 2, $"woken {wakes} times");
         Assert.InRange(ring.StartSeconds, Kelvo.Client.Audio.AudioClock.Now - 5, Kelvo.Client.Audio.AudioClock.Now);
         var got = new float[2000];

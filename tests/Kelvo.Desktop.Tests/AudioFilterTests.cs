@@ -233,12 +233,13 @@ public sealed class PlaybackFilterFileTests
             screen.Settings.LowCutoff = 900;
             screen.Save();
 
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!(running.Settings.Enabled && running.Settings.LowCutoff == 900) && DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(10);
-                queue.Update();
-            }
+            Eventually.Until(() => running.Settings.Enabled && running.Settings.LowCutoff == 900, "the saved settings taken in",
+                seen: () => $"enabled {running.Settings.Enabled}, low cut-off {running.Settings.LowCutoff}",
+                step: () =>
+                {
+                    Thread.Sleep(10);
+                    queue.Update();
+                });
             Assert.True(running.Settings.Enabled);
             Assert.Equal(900, running.Settings.LowCutoff);
 

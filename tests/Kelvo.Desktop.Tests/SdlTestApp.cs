@@ -58,13 +58,11 @@ internal sealed unsafe class SdlTestApp : IDisposable
     public void FrameUntil(Func<bool> condition, string what, double seconds = 15)
     {
         var steps = new RealTimeSteps(1.0 / 24);
-        while (!condition())
+        Eventually.Until(condition, what, TimeSpan.FromSeconds(seconds), step: () =>
         {
-            if (steps.ElapsedSeconds > seconds)
-                throw new TimeoutException($"Waited {seconds} s for {what}");
             Thread.Sleep(2);
             Frame(steps.Next());
-        }
+        });
     }
 
     /// <summary>

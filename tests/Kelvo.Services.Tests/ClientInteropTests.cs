@@ -15,7 +15,8 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
     public async Task The_client_connector_registers_activates_logs_in_and_writes_a_call_log()
     {
         await using var services = await StartAsync();
-        using var main = new TestMainLoop();
+        var main = new TestMainThread();
+        using var frames = main.RunOnOwnThread();
         var caller = Connector(services, "client-device-1", main);
         var callee = Connector(services, "client-device-2", main);
 
@@ -59,7 +60,8 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
     public async Task The_client_chat_hub_sends_receives_its_echo_and_read_receipts()
     {
         await using var services = await StartAsync();
-        using var main = new TestMainLoop();
+        var main = new TestMainThread();
+        using var frames = main.RunOnOwnThread();
         var a = Connector(services, "hub-device-1", main);
         var b = Connector(services, "hub-device-2", main);
         var (me, _) = await SignUpAsync(services, main, a, "84962000001");
@@ -76,7 +78,7 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
             hubA.Init();
             hubB.Init();
         });
-        await WaitUntil(() => hubA.IsInit && hubB.IsInit);
+        await Eventually.UntilAsync(() => hubA.IsInit && hubB.IsInit, "both hubs started", seen: () => $"A started {hubA.IsInit}, B started {hubB.IsInit}");
         // A hub is started once the handshake is answered, which the server does before it runs
         // OnConnectedAsync (presence, conversation channels). It reads a connection's first
         // invocation only after that: one answer on each side, and both are fully known.
@@ -102,22 +104,12 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
         });
         // Both closes finish before the services stop: a connection the stopping server cuts
         // instead is a client error in the log.
-        await WaitUntil(() => connections.All(c => c.State == HubConnectionState.Disconnected));
+        await Eventually.UntilAsync(() => connections.All(c => c.State == HubConnectionState.Disconnected), "both hub connections closed", seen: () => string.Join(", ", connections.Select(c => c.State)));
     }
 
-    private static ChatHub Hub(KelvoConnector connector, ZRAccount account, IChatListener listener, TestMainLoop main) =>
+    private static ChatHub Hub(KelvoConnector connector, ZRAccount account, IChatListener listener, TestMainThread main) =>
         new(connector, connector.Api, new FixedDeviceInfo("1.0", "test", "test", connector.DeviceUniqueIdentifier, "Linux"), new SilentFeedback(),
-            listener, () => account, new TaskRunner(new ManualClock()), main.Queue.QueueEvent);
-
-    private static async Task WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            await Task.Delay(20);
-        }
-    }
+            listener, () => account, new TaskRunner(new ManualClock()), main.Post);
 
     private sealed class RecordingListener : IChatListener
     {
@@ -132,23 +124,23 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
         public void ReceiveNewSystemMessage(Kelvo.Wire.Hub.OravelNotify notice) { }
     }
 
-    private static KelvoConnector Connector(ServicesFixture services, string device, TestMainLoop main)
+    private static KelvoConnector Connector(ServicesFixture services, string device, TestMainThread main)
     {
         var api = new KelvoAPIConfig(services.Host.RestRootUrl, services.Host.ChatHubUrl);
         api.SetRoot(services.Host.RestRootUrl, services.Host.ChatHubUrl);
         // Callbacks run on the test's main loop; the tests await what they hand over.
         return new KelvoConnector(new FixedDeviceInfo("1.0", "test", "test", device, "Linux"), api, new MemorySettingsStore(), new SilentFeedback(),
-            null, main.Queue.QueueEvent);
+            null, main.Post);
     }
 
     /// <summary>The contacts lookup of an address book that holds the peer's number in its national form.</summary>
-    private static async Task LookUpAsync(TestMainLoop main, KelvoConnector connector, ZRAccount peer)
+    private static async Task LookUpAsync(TestMainThread main, KelvoConnector connector, ZRAccount peer)
     {
         var contacts = await Call<ZRListContact>(main, cb => connector.GetContacts("0" + peer.Username![2..] + ",Peer,;", cb));
         Assert.Contains(contacts.ListContact!, c => c.AccountID == peer.AccountID);
     }
 
-    private static async Task<(ZRAccount Account, string Token)> SignUpAsync(ServicesFixture services, TestMainLoop main, KelvoConnector connector, string username)
+    private static async Task<(ZRAccount Account, string Token)> SignUpAsync(ServicesFixture services, TestMainThread main, KelvoConnector connector, string username)
     {
         var created = await Call<ZRResponse>(main, cb => connector.CreateAccount(username, "84", ServicesFixture.SALT, cb));
         Assert.Equal(0, created.Response);
@@ -160,7 +152,7 @@ public abstract class ClientInteropTests(TestEngine engine) : EngineTests(engine
     }
 
     /// <summary>Starts the operation on the main thread and waits for its callback, which must come there too.</summary>
-    private static async Task<T> Call<T>(TestMainLoop main, Action<Action<T>> operation)
+    private static async Task<T> Call<T>(TestMainThread main, Action<Action<T>> operation)
     {
         var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         await main.RunAsync(() => operation(value =>

@@ -7,7 +7,7 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Kelvo.Client.Call;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
-using Kelvo.Desktop.Tests.Calls;
+using Kelvo.TestRigs.Calls;
 
 namespace Kelvo.Benchmarks.Calls;
 

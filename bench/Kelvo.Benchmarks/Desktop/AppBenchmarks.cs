@@ -174,16 +174,8 @@ internal sealed class AppDriver : IDisposable
         Thread.Sleep(1000 / 24);
     }
 
-    public void FramesUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("Waited 20 s for " + what);
-            Frame();
-        }
-    }
+    public void FramesUntil(Func<bool> condition, string what) =>
+        Eventually.Until(condition, what, TimeSpan.FromSeconds(20), step: Frame);
 
     public void Click(string path)
     {

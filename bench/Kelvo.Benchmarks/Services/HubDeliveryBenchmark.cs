@@ -36,7 +36,7 @@ public class HubDeliveryBenchmark
 
     private ServicesLoad _load = null!;
     private ServicesLoad? _second;
-    private Kelvo.Services.Tests.Engines.PostgresCluster? _cluster;
+    private Kelvo.TestRigs.Engines.PostgresCluster? _cluster;
 
     [Params(1, 2)]
     public int Nodes { get; set; } = 1;
@@ -63,9 +63,9 @@ public class HubDeliveryBenchmark
         }
         else
         {
-            _cluster = Kelvo.Services.Tests.Engines.PostgresCluster.Start(durable: true);
+            _cluster = Kelvo.TestRigs.Engines.PostgresCluster.Start(durable: true);
             var database = _cluster.CreateDatabase();
-            var redis = Kelvo.Services.Tests.Engines.RedisServer.Shared.Configuration;
+            var redis = Kelvo.TestRigs.Engines.RedisServer.Shared.Configuration;
             // Two `kelvo services` processes, as a deployment runs its nodes: nothing is shared but
             // the database and Redis (no garbage collector, thread pool or loopback shortcut).
             _load = await ServicesLoad.StartProcessAsync(database, redis, shippedHubLimits: Flood);

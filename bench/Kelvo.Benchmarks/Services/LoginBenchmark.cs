@@ -19,7 +19,7 @@ public class LoginBenchmark
 
     private ServicesLoad _load = null!;
     private LoginRequest[] _logins = [];
-    private Kelvo.Services.Tests.Engines.PostgresCluster? _cluster;
+    private Kelvo.TestRigs.Engines.PostgresCluster? _cluster;
 
     [Params("SQLite", "PostgreSQL")]
     public string Engine { get; set; } = "SQLite";
@@ -30,7 +30,7 @@ public class LoginBenchmark
         string? database = null;
         if (Engine == "PostgreSQL")
         {
-            _cluster = Kelvo.Services.Tests.Engines.PostgresCluster.Start(durable: true);
+            _cluster = Kelvo.TestRigs.Engines.PostgresCluster.Start(durable: true);
             database = _cluster.CreateDatabase();
         }
         _load = await ServicesLoad.StartAsync(database: database);

@@ -20,7 +20,7 @@ internal sealed class ServicesLoad : IAsyncDisposable
     private const string SALT = "7";
 
     private readonly KelvoServicesHost? _host;
-    private readonly Kelvo.Services.Tests.Engines.ServicesProcess? _process;
+    private readonly Kelvo.TestRigs.Engines.ServicesProcess? _process;
 
     private ServicesLoad(KelvoServicesHost host, string directory)
     {
@@ -30,7 +30,7 @@ internal sealed class ServicesLoad : IAsyncDisposable
         (RestRootUrl, ChatHubUrl, BaseUrl) = (host.RestRootUrl, host.ChatHubUrl, host.BaseUrl);
     }
 
-    private ServicesLoad(Kelvo.Services.Tests.Engines.ServicesProcess process, string directory)
+    private ServicesLoad(Kelvo.TestRigs.Engines.ServicesProcess process, string directory)
     {
         _process = process;
         Directory = directory;
@@ -132,7 +132,7 @@ internal sealed class ServicesLoad : IAsyncDisposable
             environment["KELVO_HubLineBurst"] = "100000";
             environment["KELVO_HubBytesPerMinute"] = (1 << 30).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        var process = await Kelvo.Services.Tests.Engines.ServicesProcess.StartAsync(environment, "--data-dir", directory, "--http-port", "0");
+        var process = await Kelvo.TestRigs.Engines.ServicesProcess.StartAsync(environment, "--data-dir", directory, "--http-port", "0");
         return new ServicesLoad(process, directory);
     }
 

@@ -441,9 +441,7 @@ public sealed class CaptureAndEncodingTests
         {
             microphone.Pump(2 * BLOCK);
             mic.Update();
-            var deadline = Environment.TickCount64 + 5000;
-            while (transport.Count < 2 * (frame + 1) && Environment.TickCount64 < deadline)
-                Thread.Sleep(1);
+            Eventually.Until(() => transport.Count >= 2 * (frame + 1), $"the packets of frame {frame}", seen: () => $"{transport.Count} packets");
         }
         Assert.Equal(120, transport.Count);
 

@@ -119,9 +119,7 @@ public sealed class HeadlessAudioTests : IDisposable
             source.Start();
             output.Played = block => writer.Write(block);
             output.StartRealTime();
-            var deadline = Environment.TickCount64 + 5000;
-            while (output.FramesPlayed < 4800 && Environment.TickCount64 < deadline)
-                Thread.Sleep(10);
+            Eventually.Until(() => output.FramesPlayed >= 4800, "a tenth of a second played", seen: () => $"{output.FramesPlayed} frames");
             output.StopRealTime();
             microphone.End("Synthetic tone");
             Assert.False(microphone.IsRecording("Synthetic tone"));

@@ -56,18 +56,9 @@ internal sealed class CapturingTransport : IVoiceTransport
 
     public SentPacket[] Parsed() => Packets.Select(SentPacket.Parse).ToArray();
 
-    /// <summary>Waits (bounded) until <paramref name="condition"/> holds for the packets sent so far.</summary>
-    public SentPacket[] WaitFor(Func<SentPacket[], bool> condition, int timeoutMs = 5000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (true)
-        {
-            var parsed = Parsed();
-            if (condition(parsed) || Environment.TickCount64 > deadline)
-                return parsed;
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>Waits until <paramref name="condition"/> holds for the packets sent so far; returns them.</summary>
+    public SentPacket[] WaitFor(Func<SentPacket[], bool> condition) =>
+        Eventually.Until(Parsed, condition, "the packets sent");
 }
 
 /// <summary>

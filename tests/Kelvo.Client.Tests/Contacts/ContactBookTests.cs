@@ -34,7 +34,7 @@ public sealed class ContactBookTests : IAsyncLifetime
         long? code = null;
 
         _book.RenameMe("Bình", "Trần", c => code = c);
-        _main.PumpUntil(() => code is not null, "the answer");
+        _main.RunUntil(() => code is not null, "the answer");
 
         Assert.Equal(answer, code);
         Assert.Equal((first, last), (_account.Firstname, _account.Lastname));

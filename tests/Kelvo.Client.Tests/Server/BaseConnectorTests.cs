@@ -39,7 +39,7 @@ public sealed class BaseConnectorTests : IAsyncLifetime
             answers.Add(a);
         });
         // Once the request has ended, all it will ever hand over is queued: a second callback would be too.
-        _main.PumpUntil(() => _connector.RequestsInFlight == 0 && answers.Count + _fails > 0, "a completion");
+        _main.RunUntil(() => _connector.RequestsInFlight == 0 && answers.Count + _fails > 0, "a completion");
         _main.RunPending();
         return (answers, _fails);
     }
@@ -103,7 +103,7 @@ public sealed class BaseConnectorTests : IAsyncLifetime
         var fails = 0;
 
         connector.POST(_server.Root + "GetCalls", null, answers.Add, () => fails++);
-        _main.PumpUntil(() => answers.Count + fails > 0, "a completion");
+        _main.RunUntil(() => answers.Count + fails > 0, "a completion");
 
         Assert.Equal(0, fails);
         Assert.Single(answers);
@@ -153,7 +153,7 @@ public sealed class BaseConnectorTests : IAsyncLifetime
             failCalls++;
             loggedBeforeFail = log.Contains(" - " + url + " ");
         });
-        _main.PumpUntil(() => _connector.RequestsInFlight == 0 && failCalls > 0, "the failure");
+        _main.RunUntil(() => _connector.RequestsInFlight == 0 && failCalls > 0, "the failure");
         _main.RunPending();
 
         Assert.Equal(1, failCalls);

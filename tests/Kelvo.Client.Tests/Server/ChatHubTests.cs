@@ -52,8 +52,8 @@ public sealed class ChatHubTests : IAsyncLifetime
         int ActiveUsers() => Server.Recorder.Invocations.Count(i => i.Method == "ActiveUser");
         var before = ActiveUsers();
         _hub.Init();
-        _main.PumpUntil(() => _hub.IsInit, "the hub connection");
-        _main.PumpUntil(() => ActiveUsers() > before, "ActiveUser");
+        _main.RunUntil(() => _hub.IsInit, "the hub connection");
+        _main.RunUntil(() => ActiveUsers() > before, "ActiveUser");
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class ChatHubTests : IAsyncLifetime
         int? code = null;
 
         _hub.SendMessage("639336096000000000", "hello", 1207, id => logId = id);
-        _main.PumpUntil(() => logId is not null, "the send result");
+        _main.RunUntil(() => logId is not null, "the send result");
         Server.Recorder.SendResult = null;
         long? nullId = null;
         _hub.SendMessage("1", "again", 1207, id => nullId = id);
@@ -92,7 +92,7 @@ public sealed class ChatHubTests : IAsyncLifetime
         _hub.CheckOnline((1L << 32) + 43, 1207, "84902", "OK", c => code = c);
         _hub.ReadMessage(1207, "12,13,");
         _hub.Register();
-        _main.PumpUntil(() => nullId is not null && code is not null && Invocation(Server, "Register") is not null && Invocation(Server, "ReadMessage") is not null, "the results");
+        _main.RunUntil(() => nullId is not null && code is not null && Invocation(Server, "Register") is not null && Invocation(Server, "ReadMessage") is not null, "the results");
 
         Assert.Equal(5531, logId);
         Assert.Equal(0, nullId);
@@ -120,7 +120,7 @@ public sealed class ChatHubTests : IAsyncLifetime
         // would have been answered before this one.
         int? code = null;
         _hub.CheckOnline(43, 1207, "84902", "OK", c => code = c);
-        _main.PumpUntil(() => code is not null, "a call made after the connection");
+        _main.RunUntil(() => code is not null, "a call made after the connection");
         Assert.False(called);
         Assert.Null(Invocation(Server, "sendMessage"));
     }
@@ -140,7 +140,7 @@ public sealed class ChatHubTests : IAsyncLifetime
         await clients.SendAsync(ChatHubNames.USER_READ_MESSAGE, 42, "1,2");
         await clients.SendAsync(ChatHubNames.USER_READ_MESSAGE, 43, "12,13,,13");
         await clients.SendAsync(ChatHubNames.NOTIFY_MESSAGE, new OravelNotify { LogID = 5, SourceID = 2, Title = "Kelvo", MessageOut = "notice" });
-        _main.PumpUntil(() => _listener.Notices.Count == 1, "the notice");
+        _main.RunUntil(() => _listener.Notices.Count == 1, "the notice");
 
         var (type, group, logId) = Assert.Single(_listener.Received);
         Assert.Equal(EMessageType.NormalUser, type);
@@ -206,7 +206,7 @@ public sealed class ChatHubTests : IAsyncLifetime
         Connect();
         _hub.Reset();
         // The close is reported on the main thread, which decides about a retry right there.
-        _main.PumpUntil(() => !_hub.IsInit, "the close");
+        _main.RunUntil(() => !_hub.IsInit, "the close");
 
         Assert.True(_hub.IsMyReset);
         Assert.DoesNotContain("ShowReconnecting", _feedback.Events);
@@ -227,7 +227,7 @@ public sealed class ChatHubTests : IAsyncLifetime
         Connect();
         await Server.DisposeAsync();
         _servers.Clear();
-        _main.PumpUntil(() => _hub.IsReconnecting && _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view");
+        _main.RunUntil(() => _hub.IsReconnecting && _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view");
 
         _hub.Reset();
         var started = _hub.ConnectionsStarted;
@@ -250,7 +250,7 @@ public sealed class ChatHubTests : IAsyncLifetime
         var lostUrl = Server.HubUrl;
         await Server.DisposeAsync();
         _servers.Clear();
-        _main.PumpUntil(() => _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view");
+        _main.RunUntil(() => _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view");
         Assert.False(_hub.IsInit);
         Assert.True(_hub.IsReconnecting);
 
@@ -265,7 +265,7 @@ public sealed class ChatHubTests : IAsyncLifetime
 
             _clock.Advance(0.1);
             _tasks.Step();
-            _main.PumpUntil(() => Attempts() == before + 1, "a failed attempt");
+            _main.RunUntil(() => Attempts() == before + 1, "a failed attempt");
             before++;
         }
         Assert.DoesNotContain("HideReconnecting", _feedback.Events.SkipWhile(e => e != "ShowReconnecting"));
@@ -277,8 +277,8 @@ public sealed class ChatHubTests : IAsyncLifetime
         _api.SetRoot("http://unused/", back.HubUrl);
         _clock.Advance(3);
         _tasks.Step();
-        _main.PumpUntil(() => _hub.IsInit, "the new connection");
-        _main.PumpUntil(() => Invocation(back, "ActiveUser") is not null, "ActiveUser on the new hub");
+        _main.RunUntil(() => _hub.IsInit, "the new connection");
+        _main.RunUntil(() => Invocation(back, "ActiveUser") is not null, "ActiveUser on the new hub");
 
         Assert.False(_hub.IsReconnecting);
         Assert.Equal(0, _tasks.Count);
@@ -300,7 +300,7 @@ public sealed class ChatHubTests : IAsyncLifetime
 
         relay.Silence();
         var silent = System.Diagnostics.Stopwatch.StartNew();
-        _main.PumpUntil(() => _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view", timeoutSeconds: 20);
+        _main.RunUntil(() => _feedback.Events.Contains("ShowReconnecting"), "the reconnecting view", TimeSpan.FromSeconds(20));
 
         Assert.InRange(silent.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(10));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Server timeout", StringComparison.Ordinal));

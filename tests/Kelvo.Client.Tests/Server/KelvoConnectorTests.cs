@@ -33,7 +33,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
     private void WaitForAnswers(int count)
     {
         // Each request posts exactly one completion to the main thread.
-        _main.PumpUntil(() => _main.PostedCount >= count, "the completions");
+        _main.RunUntil(() => _main.PostedCount >= count, "the completions");
         _main.RunPending();
     }
 
@@ -42,7 +42,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
         _server.Responder = _ => Reply.Json(reply);
         T? result = null;
         send(r => result = r);
-        _main.PumpUntil(() => result is not null, "the callback");
+        _main.RunUntil(() => result is not null, "the callback");
         return result!;
     }
 
@@ -158,7 +158,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
         var called = false;
         _connector.GetGroups(42, "tok-1", _ => called = true);
 
-        _main.PumpUntil(() => _connector.RequestsInFlight == 0 && _feedback.Events.Count == 3, "the failure");
+        _main.RunUntil(() => _connector.RequestsInFlight == 0 && _feedback.Events.Count == 3, "the failure");
         _main.RunPending();
         Assert.Equal(["ShowLoading", "Flash quib48 6", "HideLoading"], _feedback.Events);
         Assert.False(called);
@@ -182,7 +182,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
             case "GetGroupDetail": _connector.GetGroupDetail(3, _ => called = true); break;
             default: _connector.GetUserSupport(42, "84901", 2, 0, _ => called = true); break;
         }
-        _main.PumpUntil(() => log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("invalid start of a value", StringComparison.Ordinal)), "the error line");
+        _main.RunUntil(() => log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("invalid start of a value", StringComparison.Ordinal)), "the error line");
 
         Assert.False(called);
         Assert.Equal(flashes ? 1 : 0, _feedback.Count("Flash quib48 3"));
@@ -198,7 +198,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
         using var log = LogCapture.Start();
         _connector.GetCalls(0, _ => throw new InvalidOperationException("screen gone"));
 
-        _main.PumpUntil(() => log.Contains("GetCallsscreen gone", LogLevel.Error), "the error line");
+        _main.RunUntil(() => log.Contains("GetCallsscreen gone", LogLevel.Error), "the error line");
         Assert.Equal(1, _feedback.Count("Flash quib48 3"));
     }
 
@@ -226,7 +226,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
         var called = false;
         _connector.Login("84901", "7", 3, "", _ => called = true);
 
-        _main.PumpUntil(() => log.Contains("LoginThe login answer carries no account", LogLevel.Error), "the error line");
+        _main.RunUntil(() => log.Contains("LoginThe login answer carries no account", LogLevel.Error), "the error line");
         Assert.False(called);
         Assert.Equal(["ShowLoading", "HideLoading", "Flash quib48 3"], _feedback.Events);
         Assert.Null(_connector.AuthenToken);
@@ -277,7 +277,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
         using var log = LogCapture.Start();
         _server.Responder = _ => Reply.Json("garbage");
         _connector.GetCountry(_ => { });
-        _main.PumpUntil(() => _feedback.Events.Contains("Flash quib48 3"), "the bad answer");
+        _main.RunUntil(() => _feedback.Events.Contains("Flash quib48 3"), "the bad answer");
         Assert.Equal(["HideLoading", "Flash quib48 3"], _feedback.Events);
         Assert.Equal("garbage", _settings.GetString("countrycode"));
     }
@@ -287,7 +287,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
     {
         var list = Answer<ZRListContact>("""{"ListContact":[{"AccountID":7,"Username":"84902"}]}""", cb => _connector.GetContacts("", cb));
         Assert.Equal(7, Assert.Single(list.ListContact!).AccountID);
-        _main.PumpUntil(() => _contacts.Replacements == 1, "the replacement");
+        _main.RunUntil(() => _contacts.Replacements == 1, "the replacement");
 
         int? seenByCallback = null;
         Answer<ZRListContact>("""{"ListContact":[]}""", cb => _connector.GetContacts("", r =>
@@ -326,7 +326,7 @@ public sealed class KelvoConnectorTests : IAsyncLifetime
         _connector.Api.SetRoot(RestTestServer.RefusedUrl() + "/oravel/api/oravel/", "");
         _connector.Login("84901", "7", 3, "", null);
         _connector.DeleteGroup(1, 42, "tok-secret", null);
-        _main.PumpUntil(() => _feedback.Count("Flash quib48 6") == 2, "the failures");
+        _main.RunUntil(() => _feedback.Count("Flash quib48 6") == 2, "the failures");
 
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("tok-secret", StringComparison.Ordinal) || l.Text.Contains("c62292ad", StringComparison.Ordinal));
     }

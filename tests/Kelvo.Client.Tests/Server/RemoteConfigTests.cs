@@ -47,7 +47,7 @@ public sealed class RemoteConfigTests : IAsyncLifetime
     private void RunToEnd(RemoteConfig config)
     {
         config.GetConfig();
-        _main.PumpUntil(() => _feedback.Events.Contains("HideLoading"), "the answer");
+        _main.RunUntil(() => _feedback.Events.Contains("HideLoading"), "the answer");
         _main.RunPending();
     }
 
@@ -130,7 +130,7 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         Assert.Equal(["ShowLoading", "HideLoading", "Flash quib48 6"], _feedback.Events);
         _clock.Advance(RemoteConfig.RETRY_SECONDS);
         _tasks.Step();
-        _main.PumpUntil(() => _server.Requests.Count == 2, "the second fetch");
+        _main.RunUntil(() => _server.Requests.Count == 2, "the second fetch");
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class RemoteConfigTests : IAsyncLifetime
         Assert.Single(_feedback.Events, "ShowLoading");
         _clock.Advance(0.1);
         _tasks.Step();
-        _main.PumpUntil(() => _feedback.Events.Count(e => e == "HideLoading") == 2, "the second attempt");
+        _main.RunUntil(() => _feedback.Events.Count(e => e == "HideLoading") == 2, "the second attempt");
         _main.RunPending();
 
         Assert.Equal(2, _feedback.Events.Count(e => e == "Flash quib48 6"));

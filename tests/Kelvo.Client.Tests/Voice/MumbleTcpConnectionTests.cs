@@ -98,109 +98,73 @@ public sealed class MumbleTcpConnectionTests
     public void Frames_of_unhandled_types_and_unusable_tunnel_frames_are_skipped_whole()
     {
         using var log = LogCapture.Start();
-        using var server = new FakeControlServer();
-        var events = new RecordingEvents();
-        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
-        try
-        {
-            client.Connect("0|an.a", "", "");
-            server.AcceptAndReadVersion();
-            server.CompleteLogIn();
-            events.WaitFor("AuthenSuccess");
+        using var signedIn = SignedInVoiceClient.SignIn();
+        var (server, events, client) = (signedIn.Server, signedIn.Events, signedIn.Client);
 
-            server.SendFrame((ushort)MessageType.BanList, new byte[12]);
-            server.SendFrame((ushort)MessageType.FriendRequest, [0x08, 0x01]);
-            server.SendFrame(300, new byte[5]);
-            server.SendFrame((ushort)MessageType.UDPTunnel, []);
-            server.SendFrame((ushort)MessageType.UDPTunnel, new byte[VoicePacket.MAX_OPUS_PACKET_LENGTH + 1]);
-            // Tunnelled packets that are not voice: counted as received, then dropped.
-            server.SendFrame((ushort)MessageType.UDPTunnel, VoicePacket.CreatePing(1));
-            server.SendFrame((ushort)MessageType.UDPTunnel, [0x40, 0x06, 0x00, 0x01, 0xAA]);
-            server.Send(new TextMessage { Message = "after the skips", Actor = 3 });
+        server.SendFrame((ushort)MessageType.BanList, new byte[12]);
+        server.SendFrame((ushort)MessageType.FriendRequest, [0x08, 0x01]);
+        server.SendFrame(300, new byte[5]);
+        server.SendFrame((ushort)MessageType.UDPTunnel, []);
+        server.SendFrame((ushort)MessageType.UDPTunnel, new byte[VoicePacket.MAX_OPUS_PACKET_LENGTH + 1]);
+        // Tunnelled packets that are not voice: counted as received, then dropped.
+        server.SendFrame((ushort)MessageType.UDPTunnel, VoicePacket.CreatePing(1));
+        server.SendFrame((ushort)MessageType.UDPTunnel, [0x40, 0x06, 0x00, 0x01, 0xAA]);
+        server.Send(new TextMessage { Message = "after the skips", Actor = 3 });
 
-            events.WaitFor("ReceiveTextMessage after the skips");
-            // The empty packet, the ping and the Speex packet; the one too long for voice is not read.
-            Assert.Equal(3, client.NumUDPPacketsReceieved);
-            Assert.True(log.Contains("Not implemented: Speex", LogLevel.Error));
-            Assert.True(log.Contains("Message type BanList not implemented"));
-            Assert.True(log.Contains("Message type FriendRequest not implemented"));
-            Assert.True(log.Contains("Message type 300 not implemented"));
-            Assert.True(log.Contains("Dropped voice packet: Cannot read any more bytes from Udp Packet"));
-            Assert.True(log.Contains("is longer than any voice packet", LogLevel.Error));
-            Assert.True(client.IsConnected());
-        }
-        finally
-        {
-            client.Close();
-        }
+        events.WaitFor("ReceiveTextMessage after the skips");
+        // The empty packet, the ping and the Speex packet; the one too long for voice is not read.
+        Assert.Equal(3, client.NumUDPPacketsReceieved);
+        Assert.True(log.Contains("Not implemented: Speex", LogLevel.Error));
+        Assert.True(log.Contains("Message type BanList not implemented"));
+        Assert.True(log.Contains("Message type FriendRequest not implemented"));
+        Assert.True(log.Contains("Message type 300 not implemented"));
+        Assert.True(log.Contains("Dropped voice packet: Cannot read any more bytes from Udp Packet"));
+        Assert.True(log.Contains("is longer than any voice packet", LogLevel.Error));
+        Assert.True(client.IsConnected());
     }
 
     [Fact]
     public void Texts_that_are_not_utf8_are_read_with_replacement_characters_and_the_session_goes_on()
     {
         using var log = LogCapture.Start();
-        using var server = new FakeControlServer();
-        var events = new RecordingEvents();
-        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
-        try
-        {
-            client.Connect("0|an.a", "", "");
-            server.AcceptAndReadVersion();
-            server.CompleteLogIn(session: 5);
-            events.WaitFor("AuthenSuccess 5");
+        using var signedIn = SignedInVoiceClient.SignIn(session: 5);
+        var (server, events, client) = (signedIn.Server, signedIn.Events, signedIn.Client);
 
-            // As a server relays them: another client's name, a text and call data, each with a
-            // byte that is not UTF-8 (0xFF), written by hand since our encoder would not.
-            server.SendFrame((ushort)MessageType.UserState, [0x08, 0x06, 0x1A, 0x05, .. "0|b"u8, 0xFF, 0x62, 0x28, 0x00]);
-            server.SendFrame((ushort)MessageType.TextMessage, [0x08, 0x06, 0x2A, 0x04, 0x68, 0xFF, 0x69, 0x21]);
-            server.SendFrame((ushort)MessageType.UserCall, [0x08, 0x01, 0x18, 0x06, 0x32, 0x03, 0x7B, 0xC3, 0x7D]);
-            server.SendFrame((ushort)MessageType.ChannelState, [0x08, 0x07, 0x1A, 0x02, 0xC0, 0xAF]);
-            server.Send(new TextMessage { Message = "after the bad texts", Actor = 6 });
+        // As a server relays them: another client's name, a text and call data, each with a
+        // byte that is not UTF-8 (0xFF), written by hand since our encoder would not.
+        server.SendFrame((ushort)MessageType.UserState, [0x08, 0x06, 0x1A, 0x05, .. "0|b"u8, 0xFF, 0x62, 0x28, 0x00]);
+        server.SendFrame((ushort)MessageType.TextMessage, [0x08, 0x06, 0x2A, 0x04, 0x68, 0xFF, 0x69, 0x21]);
+        server.SendFrame((ushort)MessageType.UserCall, [0x08, 0x01, 0x18, 0x06, 0x32, 0x03, 0x7B, 0xC3, 0x7D]);
+        server.SendFrame((ushort)MessageType.ChannelState, [0x08, 0x07, 0x1A, 0x02, 0xC0, 0xAF]);
+        server.Send(new TextMessage { Message = "after the bad texts", Actor = 6 });
 
-            events.WaitFor("ReceiveTextMessage after the bad texts");
-            Assert.Equal("0|b\uFFFDb", client.GetUserName(6));
-            Assert.Contains("ReceiveTextMessage h\uFFFDi!", events.Calls);
-            var call = events.Arguments.OfType<UserCall>().Single();
-            Assert.Equal((1u, 6u, "{\uFFFD}"), (call.Status, call.Actor, call.Data));
-            Assert.Equal("\uFFFD\uFFFD", client.GetChannels().Single(c => c.ChannelId == 7).Name);
-            Assert.True(log.Contains("Message type TextMessage carried text that is not UTF-8; read with replacement characters", LogLevel.Warning));
-            Assert.True(client.IsConnected());
-            Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
-        }
-        finally
-        {
-            client.Close();
-        }
+        events.WaitFor("ReceiveTextMessage after the bad texts");
+        Assert.Equal("0|b\uFFFDb", client.GetUserName(6));
+        Assert.Contains("ReceiveTextMessage h\uFFFDi!", events.Calls);
+        var call = events.Arguments.OfType<UserCall>().Single();
+        Assert.Equal((1u, 6u, "{\uFFFD}"), (call.Status, call.Actor, call.Data));
+        Assert.Equal("\uFFFD\uFFFD", client.GetChannels().Single(c => c.ChannelId == 7).Name);
+        Assert.True(log.Contains("Message type TextMessage carried text that is not UTF-8; read with replacement characters", LogLevel.Warning));
+        Assert.True(client.IsConnected());
+        Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
     }
 
     [Fact]
     public void A_permission_denied_is_logged_with_the_name_of_its_type()
     {
         using var log = LogCapture.Start();
-        using var server = new FakeControlServer();
-        var events = new RecordingEvents();
-        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
-        try
-        {
-            client.Connect("0|an.a", "", "");
-            server.AcceptAndReadVersion();
-            server.CompleteLogIn();
-            events.WaitFor("AuthenSuccess");
+        using var signedIn = SignedInVoiceClient.SignIn();
+        var (server, events, client) = (signedIn.Server, signedIn.Events, signedIn.Client);
 
-            server.Send(new PermissionDenied { Type = PermissionDenied.Types.DenyType.H9K, Name = "n1", Reason = "r1" });
-            server.Send(new PermissionDenied { Type = PermissionDenied.Types.DenyType.MissingCertificate, Reason = "r2" });
-            server.Send(new PermissionDenied { Type = (PermissionDenied.Types.DenyType)42, Reason = "r3" });
-            server.Send(new TextMessage { Message = "after the denials", Actor = 3 });
-            events.WaitFor("ReceiveTextMessage after the denials");
+        server.Send(new PermissionDenied { Type = PermissionDenied.Types.DenyType.H9K, Name = "n1", Reason = "r1" });
+        server.Send(new PermissionDenied { Type = PermissionDenied.Types.DenyType.MissingCertificate, Reason = "r2" });
+        server.Send(new PermissionDenied { Type = (PermissionDenied.Types.DenyType)42, Reason = "r3" });
+        server.Send(new TextMessage { Message = "after the denials", Actor = 3 });
+        events.WaitFor("ReceiveTextMessage after the denials");
 
-            Assert.True(log.Contains("Permission denied with fields Name: n1, Type: H9k, Reason: r1"));
-            Assert.True(log.Contains("Permission denied with fields Name: , Type: MissingCertificate, Reason: r2"));
-            Assert.True(log.Contains("Permission denied with fields Name: , Type: 42, Reason: r3"));
-        }
-        finally
-        {
-            client.Close();
-        }
+        Assert.True(log.Contains("Permission denied with fields Name: n1, Type: H9k, Reason: r1"));
+        Assert.True(log.Contains("Permission denied with fields Name: , Type: MissingCertificate, Reason: r2"));
+        Assert.True(log.Contains("Permission denied with fields Name: , Type: 42, Reason: r3"));
     }
 
     public static TheoryData<string, byte[]> BrokenFrames() => new()
@@ -224,31 +188,19 @@ public sealed class MumbleTcpConnectionTests
     public void A_broken_frame_ends_the_connection_and_asks_for_one_reconnect(string what, byte[] frame)
     {
         using var log = LogCapture.Start();
-        using var server = new FakeControlServer();
-        var events = new RecordingEvents();
-        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
-        try
-        {
-            client.Connect("0|an.a", "", "");
-            server.AcceptAndReadVersion();
-            server.CompleteLogIn();
-            events.WaitFor("AuthenSuccess");
+        using var signedIn = SignedInVoiceClient.SignIn();
+        var (server, events, client) = (signedIn.Server, signedIn.Events, signedIn.Client);
 
-            server.WriteRaw(frame);
+        server.WriteRaw(frame);
 
-            events.WaitFor("ReconnectToServerVoice");
-            // Every notice of the end is queued by the time the reader has left its loop.
-            Assert.True(client.TcpConnection!.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
-            events.RunQueued();
-            Assert.Single(events.Calls, c => c == "ReconnectToServerVoice");
-            Assert.True(log.Contains("Unhandled error: ", LogLevel.Error), what);
-            Assert.False(client.IsConnected());
-            Assert.Equal(VoiceConnectFailure.ConnectionError, client.TcpConnection.Failure.Failure);
-        }
-        finally
-        {
-            client.Close();
-        }
+        events.WaitFor("ReconnectToServerVoice");
+        // Every notice of the end is queued by the time the reader has left its loop.
+        Assert.True(client.TcpConnection!.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
+        events.RunQueued();
+        Assert.Single(events.Calls, c => c == "ReconnectToServerVoice");
+        Assert.True(log.Contains("Unhandled error: ", LogLevel.Error), what);
+        Assert.False(client.IsConnected());
+        Assert.Equal(VoiceConnectFailure.ConnectionError, client.TcpConnection.Failure.Failure);
     }
 
     [Fact]
@@ -269,15 +221,15 @@ public sealed class MumbleTcpConnectionTests
 
             var frames = server.RecordFrames();
             server.Send(new Reject { Type = Reject.Types.RejectType.WrongServerPw, Reason = "Wrong certificate or password" });
-            WaitUntil(() => !client.TcpConnection!.ValidConnection, "the reject is taken in");
+            Eventually.Until(() => !client.TcpConnection!.ValidConnection, "the reject is taken in");
             int Pings() => frames.Count(f => f.Type == MessageType.Ping);
             var pingsAtReject = Pings();
             var tcp = client.TcpConnection!;
             var ticksAtReject = tcp.PingTicks;
-            WaitUntil(() => tcp.PingTicks >= ticksAtReject + 5, "five more ping ticks");
+            Eventually.Until(() => tcp.PingTicks >= ticksAtReject + 5, "five more ping ticks");
             // Every ping of those ticks is written before the fence, and frames arrive in order.
             tcp.SendMessage(MessageType.TextMessage, new TextMessage { Message = "fence" });
-            WaitUntil(() => frames.Any(f => f.Type == MessageType.TextMessage), "the fence arrives");
+            Eventually.Until(() => frames.Any(f => f.Type == MessageType.TextMessage), "the fence arrives");
 
             // Five ticks later: a ping already on its way when the reject was taken in (its tick
             // past the check, or not yet read here) may still come in; no more.
@@ -315,38 +267,26 @@ public sealed class MumbleTcpConnectionTests
     public void The_server_closing_the_connection_reconnects_and_tells_of_another_device_only_when_it_said_so(ServerSays says, bool otherDevice)
     {
         using var log = LogCapture.Start();
-        using var server = new FakeControlServer();
-        var events = new RecordingEvents();
-        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
-        try
-        {
-            client.Connect("0|an.a", "", "");
-            server.AcceptAndReadVersion();
-            server.CompleteLogIn(session: 5);
-            events.WaitFor("AuthenSuccess");
+        using var signedIn = SignedInVoiceClient.SignIn(session: 5);
+        var (server, events, client) = (signedIn.Server, signedIn.Events, signedIn.Client);
 
-            if (says != ServerSays.Nothing)
+        if (says != ServerSays.Nothing)
+        {
+            server.Send(new UserRemove
             {
-                server.Send(new UserRemove
-                {
-                    Session = says == ServerSays.SomeoneElseSignedInElsewhere ? 6u : 5u,
-                    Reason = says == ServerSays.OtherReason ? "Your session has ended. Log in again." : MumbleConstants.SIGNED_IN_ELSEWHERE_REASON,
-                });
-            }
-            server.CloseConnection();
+                Session = says == ServerSays.SomeoneElseSignedInElsewhere ? 6u : 5u,
+                Reason = says == ServerSays.OtherReason ? "Your session has ended. Log in again." : MumbleConstants.SIGNED_IN_ELSEWHERE_REASON,
+            });
+        }
+        server.CloseConnection();
 
-            events.WaitFor("ReconnectToServerVoice");
-            Assert.True(client.TcpConnection!.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
-            events.RunQueued();
-            Assert.Single(events.Calls, c => c == "ReconnectToServerVoice");
-            Assert.Equal(otherDevice, events.Calls.Contains("ShowLoadingCommand me9"));
-            Assert.True(log.Contains("EOS Exception: "));
-            Assert.True(log.Contains("Dis"));
-        }
-        finally
-        {
-            client.Close();
-        }
+        events.WaitFor("ReconnectToServerVoice");
+        Assert.True(client.TcpConnection!.WaitForReaderToEnd(TimeSpan.FromSeconds(5)));
+        events.RunQueued();
+        Assert.Single(events.Calls, c => c == "ReconnectToServerVoice");
+        Assert.Equal(otherDevice, events.Calls.Contains("ShowLoadingCommand me9"));
+        Assert.True(log.Contains("EOS Exception: "));
+        Assert.True(log.Contains("Dis"));
     }
 
     public enum PinCase
@@ -484,13 +424,8 @@ public sealed class MumbleTcpConnectionTests
     [Fact]
     public void Closing_the_client_on_purpose_asks_for_no_reconnect()
     {
-        using var server = new FakeControlServer();
-        var events = new RecordingEvents();
-        var client = VoiceTestClients.Create(events, server.Port, server.Pin);
-        client.Connect("0|an.a", "", "");
-        server.AcceptAndReadVersion();
-        server.CompleteLogIn();
-        events.WaitFor("AuthenSuccess");
+        using var signedIn = SignedInVoiceClient.SignIn();
+        var (events, client) = (signedIn.Events, signedIn.Client);
 
         var tcp = client.TcpConnection!;
         client.Close();
@@ -500,16 +435,6 @@ public sealed class MumbleTcpConnectionTests
 
         Assert.DoesNotContain("ReconnectToServerVoice", events.Calls);
         Assert.False(client.IsConnected());
-    }
-
-    private static void WaitUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            Thread.Sleep(5);
-        }
     }
 
     [Fact]

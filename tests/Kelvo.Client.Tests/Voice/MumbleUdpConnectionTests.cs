@@ -83,16 +83,6 @@ public sealed class MumbleUdpConnectionTests : IDisposable
 
     private void SendDatagram(byte[] plain) => _udp.SendTo(_serverCipher.Encrypt(plain, plain.Length), _clientEndPoint!);
 
-    private static void WaitUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            Thread.Sleep(5);
-        }
-    }
-
     [Fact]
     public void Unanswered_pings_move_voice_to_the_tunnel_and_an_answer_brings_it_back()
     {
@@ -107,14 +97,14 @@ public sealed class MumbleUdpConnectionTests : IDisposable
         udp.SendVoicePacket(voice);
         Assert.Equal(voice, ReceiveVoice());
 
-        WaitUntil(() => udp.UseTcp, "two unanswered pings switch to the tunnel");
+        Eventually.Until(() => udp.UseTcp, "two unanswered pings switch to the tunnel");
         Assert.True(log.Contains("Error establishing UDP connection, will switch to TCP", LogLevel.Warning));
         var frames = _server.RecordFrames();
         udp.SendVoicePacket(voice);
-        WaitUntil(() => frames.Any(f => f.Type == MessageType.UDPTunnel), "voice goes through the control channel");
+        Eventually.Until(() => frames.Any(f => f.Type == MessageType.UDPTunnel), "voice goes through the control channel");
 
         SendDatagram(VoicePacket.CreatePing(VoicePacket.TimestampNow()));
-        WaitUntil(() => !udp.UseTcp, "a ping answer switches back");
+        Eventually.Until(() => !udp.UseTcp, "a ping answer switches back");
         Assert.True(log.Contains("Switching back to UDP"));
         Assert.Equal(1, udp.NumPacketsTunnelled);
     }
@@ -139,7 +129,7 @@ public sealed class MumbleUdpConnectionTests : IDisposable
         // The last packet of a spurt without payload.
         SendDatagram(VoicePacket.CreateOpus(2, [], isLast: true, session: 6));
 
-        WaitUntil(() => _client.GetDecodingBuffer(6)!.QueuedPacketCount == 2, "both good packets are filed");
+        Eventually.Until(() => _client.GetDecodingBuffer(6)!.QueuedPacketCount == 2, "both good packets are filed");
         Assert.True(log.Contains("Not implemented: Speex", LogLevel.Error));
         Assert.True(log.Contains("Dropped voice packet: Cannot read any more bytes from Udp Packet"));
         Assert.True(log.Contains("We have 3 bytes!", LogLevel.Warning));
@@ -161,7 +151,7 @@ public sealed class MumbleUdpConnectionTests : IDisposable
         SendDatagram([]);
         SendDatagram(VoicePacket.CreateOpus(0, [7, 7], false, session: 6));
 
-        WaitUntil(() => _client.GetDecodingBuffer(6)!.QueuedPacketCount == 1, "the voice after it is filed");
+        Eventually.Until(() => _client.GetDecodingBuffer(6)!.QueuedPacketCount == 1, "the voice after it is filed");
         Assert.Equal((2, 0, 0), _client.UdpConnection!.CipherStatistics);
         Assert.Equal(1, _client.NumUDPPacketsReceieved);
     }
@@ -190,11 +180,11 @@ public sealed class MumbleUdpConnectionTests : IDisposable
         _server.Send(new TextMessage { Actor = 6, Message = "after the resync" });
         _events.WaitFor("ReceiveTextMessage after the resync");
         SendDatagram(VoicePacket.CreatePing(1));
-        WaitUntil(() => _client.UdpConnection.NumPingAnswers > 0, "the ping answer under the new nonce is accepted");
+        Eventually.Until(() => _client.UdpConnection.NumPingAnswers > 0, "the ping answer under the new nonce is accepted");
         Assert.DoesNotContain(frames, f => f.Type == MessageType.CryptSetup);
 
         _server.Send(new CryptSetup());
-        WaitUntil(() => frames.Any(f => f.Type == MessageType.CryptSetup), "an empty CryptSetup is answered");
+        Eventually.Until(() => frames.Any(f => f.Type == MessageType.CryptSetup), "an empty CryptSetup is answered");
         var answer = (CryptSetup)frames.First(f => f.Type == MessageType.CryptSetup).Frame.Decode();
         // Our nonce as it was then: advanced by the pings sent so far, not the one the server gave.
         var nonce = answer.ClientNonce.ToByteArray();

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Google.Protobuf;
+using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Wire.Voice;
 using MumbleProto;
@@ -17,10 +18,10 @@ namespace Kelvo.Client.Tests.Voice;
 /// </summary>
 internal sealed class RecordingEvents : IVoiceSessionEvents
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly TestMainThread _main = new();
     private readonly List<string> _calls = [];
 
-    public Action<Action> Queue => _queue.Enqueue;
+    public Action<Action> Queue => _main.Post;
 
     public List<object> Arguments { get; } = [];
 
@@ -34,26 +35,12 @@ internal sealed class RecordingEvents : IVoiceSessionEvents
     }
 
     /// <summary>Runs what the client queued for the main thread.</summary>
-    public void RunQueued()
-    {
-        while (_queue.TryDequeue(out var action))
-            action();
-    }
+    public void RunQueued() => _main.RunPending();
 
     /// <summary>Drains the queue until <paramref name="call"/> was recorded, or fails after the time-out.</summary>
-    public void WaitFor(string call, double seconds = 5)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            RunQueued();
-            if (Calls.Any(c => c.StartsWith(call, StringComparison.Ordinal)))
-                return;
-            Thread.Sleep(5);
-        }
-
-        Assert.Fail($"'{call}' was not raised within {seconds} s; calls: {string.Join(", ", Calls)}");
-    }
+    public void WaitFor(string call, double seconds = 5) =>
+        _main.RunUntil(() => Calls.Any(c => c.StartsWith(call, StringComparison.Ordinal)), $"'{call}' raised", TimeSpan.FromSeconds(seconds),
+            () => "calls: " + string.Join(", ", Calls));
 
     private void Record(string call, object? argument = null)
     {
@@ -294,4 +281,48 @@ internal static class VoiceTestClients
                 OutputSampleRate = outputSampleRate,
                 OutputChannelCount = 1,
             });
+}
+
+/// <summary>
+/// Our session client signed in to the fake control server: the set-up most protocol tests
+/// start from. The test drives the server's side and runs the client's main-thread queue through
+/// <see cref="Events"/>; disposing closes the client, then the server.
+/// </summary>
+internal sealed class SignedInVoiceClient : IDisposable
+{
+    private SignedInVoiceClient(int pingIntervalMs)
+    {
+        Client = VoiceTestClients.Create(Events, Server.Port, Server.Pin, pingIntervalMs: pingIntervalMs);
+    }
+
+    public FakeControlServer Server { get; } = new();
+
+    public RecordingEvents Events { get; } = new();
+
+    public MumbleClient Client { get; }
+
+    /// <summary>Connects as "0|an.a", completes the log-in as session <paramref name="session"/>, and returns once the client took it in.</summary>
+    public static SignedInVoiceClient SignIn(uint session = 5, int pingIntervalMs = MumbleTcpConnection.PING_INTERVAL_MS)
+    {
+        var signedIn = new SignedInVoiceClient(pingIntervalMs);
+        try
+        {
+            signedIn.Client.Connect("0|an.a", "", "");
+            signedIn.Server.AcceptAndReadVersion();
+            signedIn.Server.CompleteLogIn(session);
+            signedIn.Events.WaitFor($"AuthenSuccess {session}");
+            return signedIn;
+        }
+        catch
+        {
+            signedIn.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        Client.Close();
+        Server.Dispose();
+    }
 }

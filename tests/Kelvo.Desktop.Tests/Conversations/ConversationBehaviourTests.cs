@@ -193,15 +193,9 @@ public sealed class ConversationBehaviourTests : IAsyncLifetime
     /// <summary>The conversation's history once it holds at least <paramref name="count"/> lines.</summary>
     private static async Task<ZRListGroupDetailResponse> StoredLinesAsync(ChatPeer reader, long conversation, int count)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (true)
-        {
-            var history = await reader.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = conversation });
-            if (history.ListDetailGroups?.Count >= count)
-                return history;
-            Assert.True(DateTime.UtcNow < deadline, $"the service stored fewer than {count} lines in 15 s");
-            await Task.Delay(20);
-        }
+        return await Eventually.UntilAsync(
+            () => reader.PostAsync<ZRListGroupDetailResponse>(RestEndpoints.GET_DETAIL_GROUPS, new GetDetailGroupsRequest { GroupID = conversation }),
+            history => history.ListDetailGroups?.Count >= count, $"{count} lines stored by the service", describe: history => $"{history.ListDetailGroups?.Count ?? 0} lines");
     }
 
     [Fact]

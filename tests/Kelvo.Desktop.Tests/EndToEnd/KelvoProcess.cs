@@ -181,15 +181,13 @@ public sealed partial class KelvoProcess : IDisposable
     /// </summary>
     public void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
-        var deadline = Stopwatch.StartNew();
-        var limit = timeout ?? s_defaultWait;
         Exception? last = null;
-        while (true)
+        bool Holds()
         {
             try
             {
                 if (condition())
-                    return;
+                    return true;
                 last = null;
             }
             catch (AutomationFailedException e)
@@ -198,10 +196,16 @@ public sealed partial class KelvoProcess : IDisposable
             }
             if (HasExited)
                 throw Failure($"kelvo exited (code {_process.ExitCode}) while waiting until {what}", last);
-            if (deadline.Elapsed > limit)
-                throw Failure($"Not within {limit.TotalSeconds:0.#} s: {what}", last);
+            return false;
+        }
+        try
+        {
             // Pacing for conditions that do not ask the channel (files, the output).
-            Thread.Sleep(20);
+            Eventually.Until(Holds, what, timeout ?? s_defaultWait, step: () => Thread.Sleep(20));
+        }
+        catch (TimeoutException e)
+        {
+            throw Failure(e.Message, last);
         }
     }
 
@@ -303,29 +307,35 @@ public sealed partial class KelvoProcess : IDisposable
 
     private void ConnectAutomation(string socketPath, TimeSpan timeout)
     {
-        var deadline = Stopwatch.StartNew();
-        while (true)
+        Exception? last = null;
+        bool Answered()
         {
             if (HasExited)
                 throw Failure($"kelvo exited (code {_process.ExitCode}) before its automation channel answered");
-            if (File.Exists(socketPath))
+            if (!File.Exists(socketPath))
+                return false;
+            try
             {
-                try
-                {
-                    var client = AutomationClient.Connect(socketPath);
-                    // Answered from the main thread: the window is up and its frames run.
-                    client.Call(new { cmd = "frames" });
-                    _automation = client;
-                    return;
-                }
-                catch (Exception e) when (e is SocketException or IOException or AutomationFailedException)
-                {
-                    // Not listening yet, or not running frames yet.
-                }
+                var client = AutomationClient.Connect(socketPath);
+                // Answered from the main thread: the window is up and its frames run.
+                client.Call(new { cmd = "frames" });
+                _automation = client;
+                return true;
             }
-            if (deadline.Elapsed > timeout)
-                throw Failure($"kelvo's automation channel did not answer within {timeout.TotalSeconds:0.#} s");
-            Thread.Sleep(50);
+            catch (Exception e) when (e is SocketException or IOException or AutomationFailedException)
+            {
+                // Not listening yet, or not running frames yet.
+                last = e;
+                return false;
+            }
+        }
+        try
+        {
+            Eventually.Until(Answered, "kelvo's automation channel to answer", timeout, step: () => Thread.Sleep(50));
+        }
+        catch (TimeoutException e)
+        {
+            throw Failure(e.Message, last);
         }
     }
 

@@ -57,7 +57,7 @@ public sealed partial class UserServicesEndToEndTests
 
                 second.Dispose();
                 second = null;
-                Assert.True(user.WaitUntilNoServices(s_stopWait), $"round {round}: the services still run {s_stopWait.TotalSeconds:0} s after the last window\n{user.Log()}");
+                user.WaitUntilNoServices(s_stopWait, $"round {round}: the services to stop after the last window");
                 Assert.Contains("no window for 2 s; stopping", user.Log(), StringComparison.Ordinal);
             }
             finally

@@ -117,30 +117,21 @@ internal sealed class UserServicesHome : IDisposable
             start.ArgumentList.Add(argument);
         Home.Apply(start.Environment);
         using var process = Process.Start(start)!;
-        var waited = Stopwatch.StartNew();
-        while (State() is not { } state || state.Pid != process.Id)
+        bool Serving()
         {
+            if (State() is { } state && state.Pid == process.Id)
+                return true;
             if (process.HasExited)
                 throw new InvalidOperationException($"kelvo services ended ({process.ExitCode}) before serving:\n{Log()}");
-            if (waited.Elapsed > s_commandTimeout)
-                throw new TimeoutException("kelvo services did not serve within a minute:\n" + Log());
-            Thread.Sleep(50);
+            return false;
         }
+        Eventually.Until(Serving, "kelvo services to serve", s_commandTimeout, () => "\n" + Log(), () => Thread.Sleep(50));
         return State()!;
     }
 
-    /// <summary>Waits until no services process of this home is left; false when one still runs after <paramref name="timeout"/>.</summary>
-    public bool WaitUntilNoServices(TimeSpan timeout)
-    {
-        var waited = Stopwatch.StartNew();
-        while (ServicesProcesses().Count > 0)
-        {
-            if (waited.Elapsed > timeout)
-                return false;
-            Thread.Sleep(50);
-        }
-        return true;
-    }
+    /// <summary>Waits until no services process of this home is left; fails when one still runs after <paramref name="timeout"/>.</summary>
+    public void WaitUntilNoServices(TimeSpan timeout, string what) =>
+        Eventually.Until(() => ServicesProcesses().Count == 0, what, timeout, () => $"{ServicesProcesses().Count} services running\n{Log()}", () => Thread.Sleep(50));
 
     /// <summary>The services' log file, for failure messages.</summary>
     public string Log()

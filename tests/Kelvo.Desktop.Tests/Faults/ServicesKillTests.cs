@@ -45,7 +45,7 @@ public sealed class ServicesKillTests(ITestOutputHelper output) : IDisposable
             (token, conversation) = await SignUpAsync(services);
             using var http = Http(token);
             await using var hub = new HubConnectionBuilder()
-                .WithUrl(services.ChatHub, options => options.Headers["Authorization"] = "Bearer " + token)
+                .WithUrl(services.ChatHubUrl, options => options.Headers["Authorization"] = "Bearer " + token)
                 .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions))
                 .Build();
             await hub.StartAsync();
@@ -66,7 +66,7 @@ public sealed class ServicesKillTests(ITestOutputHelper output) : IDisposable
                         var text = $"rest {writer}.{i}";
                         try
                         {
-                            var id = await InsertAsync(http, services.RestRoot, conversation, text);
+                            var id = await InsertAsync(http, services.RestRootUrl, conversation, text);
                             acknowledged[id] = text;
                             Interlocked.Increment(ref restWrites);
                         }
@@ -105,8 +105,8 @@ public sealed class ServicesKillTests(ITestOutputHelper output) : IDisposable
                 }));
             }
 
-            while (acknowledged.Count < KILL_AFTER_ACKNOWLEDGED && clock.Elapsed < TimeSpan.FromSeconds(30))
-                await Task.Delay(1);
+            await Eventually.UntilAsync(() => acknowledged.Count >= KILL_AFTER_ACKNOWLEDGED, $"{KILL_AFTER_ACKNOWLEDGED} writes acknowledged before the kill",
+                TimeSpan.FromSeconds(30), () => $"{acknowledged.Count} acknowledged:\n" + services.Output);
             Volatile.Write(ref killing, 1);
             services.Kill();
             burst = clock.Elapsed;
@@ -119,7 +119,7 @@ public sealed class ServicesKillTests(ITestOutputHelper output) : IDisposable
 
         using var again = await ServicesProcess.StartAsync(data, _home);
         using var reader = Http(token);
-        var stored = await PostAsync<ZRListGroupDetailResponse>(reader, again.RestRoot, RestEndpoints.GET_DETAIL_GROUPS,
+        var stored = await PostAsync<ZRListGroupDetailResponse>(reader, again.RestRootUrl, RestEndpoints.GET_DETAIL_GROUPS,
             new GetDetailGroupsRequest { GroupID = conversation });
         var entries = stored.ListDetailGroups!.ToDictionary(e => e.LogID, e => e.Messages);
         var missing = acknowledged.Where(a => !entries.TryGetValue(a.Key, out var text) || text != a.Value).ToList();
@@ -163,8 +163,8 @@ public sealed class ServicesKillTests(ITestOutputHelper output) : IDisposable
     private static async Task<(string Token, long Conversation)> SignUpAsync(ServicesProcess services)
     {
         const string username = "84964000001";
-        var api = new KelvoAPIConfig(services.RestRoot, services.ChatHub);
-        api.SetRoot(services.RestRoot, services.ChatHub);
+        var api = new KelvoAPIConfig(services.RestRootUrl, services.ChatHubUrl);
+        api.SetRoot(services.RestRootUrl, services.ChatHubUrl);
         var connector = new KelvoConnector(new FixedDeviceInfo("1.0", "test", "test", "kill-device", "Linux"), api, new MemorySettingsStore(),
             new QuietFeedback(), contacts: null, toMainThread: action => action());
         Assert.Equal(0, (await Call<ZRResponse>(cb => connector.CreateAccount(username, "84", services.Salt, cb))).Response);

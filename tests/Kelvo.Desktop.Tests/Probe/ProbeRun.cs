@@ -54,13 +54,14 @@ internal sealed class ProbeRun : IDisposable
     /// <summary>Waits until a line starting with <paramref name="prefix"/> was printed.</summary>
     public void WaitForLine(string prefix, double seconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!Lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal)))
+        bool Printed()
         {
-            Assert.False(Task.IsCompleted && !Lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal)), $"the probe ended without '{prefix}':\n{Output}");
-            Assert.True(DateTime.UtcNow < deadline, $"no '{prefix}' within {seconds} s:\n{Output}");
-            Thread.Sleep(10);
+            if (Lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal)))
+                return true;
+            Assert.False(Task.IsCompleted, $"the probe ended without '{prefix}':\n{Output}");
+            return false;
         }
+        Eventually.Until(Printed, $"a line '{prefix}'", TimeSpan.FromSeconds(seconds), () => "\n" + Output);
     }
 
     public int Wait(double seconds = 20)

@@ -1,6 +1,8 @@
-using System.Collections.Concurrent;
+using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Diagnostics;
+using Kelvo.TestSupport.Network;
+using Kelvo.TestSupport.Voice;
 using Kelvo.Wire.Voice;
 using MumbleProto;
 
@@ -17,8 +19,8 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
     [Fact]
     public void Two_clients_exchange_text_while_murmurd_drops_calls_and_refuses_channels()
     {
-        var alice = new Peer(server, "0|alice");
-        var bob = new Peer(server, "0|bob");
+        var alice = new VoicePeer(server.Port, server.Fingerprint, "0|alice");
+        var bob = new VoicePeer(server.Port, server.Fingerprint, "0|bob");
         try
         {
             alice.WaitFor(() => alice.Client.GetUserSession("0|bob") != 0, "alice sees bob");
@@ -46,9 +48,9 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
     public void Clients_that_join_a_channel_made_for_them_get_buffers_for_each_other()
     {
         var name = "Lobby-" + Guid.NewGuid().ToString("N")[..8];
-        var admin = new Peer(server, "SuperUser", server.SuperUserPassword);
-        var alice = new Peer(server, "0|alice-room");
-        var bob = new Peer(server, "0|bob-room");
+        var admin = new VoicePeer(server.Port, server.Fingerprint, "SuperUser", server.SuperUserPassword);
+        var alice = new VoicePeer(server.Port, server.Fingerprint, "0|alice-room");
+        var bob = new VoicePeer(server.Port, server.Fingerprint, "0|bob-room");
         try
         {
             admin.Client.CreateChannel(name, "0|alice-room");
@@ -99,10 +101,10 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
     public void Voice_goes_through_the_tunnel_while_udp_is_blocked_and_back_to_udp_when_it_clears()
     {
         using var log = LogCapture.Start();
-        using var relay = new UdpRelay(server.Port);
-        var listener = new Peer(server, "0|tunnel-listener");
+        using var relay = new VoicePathRelay(server.Port);
+        var listener = new VoicePeer(server.Port, server.Fingerprint, "0|tunnel-listener");
         // Fast pings, so that two go unanswered within a second.
-        var speaker = new Peer(server, "0|tunnel-speaker", port: relay.Port, pingIntervalMs: 250);
+        var speaker = new VoicePeer(relay.Port, server.Fingerprint, "0|tunnel-speaker", pingIntervalMs: 250);
         try
         {
             var udp = speaker.Client.UdpConnection!;
@@ -119,7 +121,7 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
             SayAndHear("voice over UDP is heard");
             Assert.Equal(3, udp.NumPacketsSent);
 
-            relay.BlockUdp = true;
+            relay.Blocked = true;
             speaker.WaitFor(() => udp.UseTcp, "two unanswered pings switch voice to the tunnel");
             Assert.True(log.Contains("Error establishing UDP connection, will switch to TCP", LogLevel.Warning));
             SayAndHear("voice through the tunnel is heard");
@@ -127,7 +129,7 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
             Assert.Equal(3, udp.NumPacketsSent);
             Assert.True(speaker.Client.IsConnected());
 
-            relay.BlockUdp = false;
+            relay.Blocked = false;
             speaker.WaitFor(() => !udp.UseTcp, "the next ping answer switches back");
             Assert.True(log.Contains("Switching back to UDP"));
             SayAndHear("voice over UDP is heard again");
@@ -139,69 +141,5 @@ public sealed class SessionClientInteropTests(MurmurServer server) : IClassFixtu
             speaker.Client.Close();
             listener.Client.Close();
         }
-    }
-
-    private sealed class Peer : IVoiceSessionEvents
-    {
-        private readonly ConcurrentQueue<Action> _queue = new();
-
-        public Peer(MurmurServer server, string name, string password = "", int? port = null, int pingIntervalMs = MumbleTcpConnection.PING_INTERVAL_MS)
-        {
-            Client = new MumbleClient("127.0.0.1", port ?? server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this, _queue.Enqueue,
-                new VoiceClientSettings
-                {
-                    ServerCertificatePin = ServerCertificatePin.Parse(server.Fingerprint),
-                    TlsHandshakeTimeout = MurmurServer.GenerousTlsHandshake,
-                    PingIntervalMs = pingIntervalMs,
-                });
-            Client.Connect(name, password, "{\"portalID\":0,\"token\":\"t\"}");
-            WaitFor(() => Client.ConnectionSetupFinished && Client.ServerConfig is not null, name + " logs in");
-        }
-
-        public MumbleClient Client { get; }
-
-        public List<TextMessage> Texts { get; } = [];
-
-        public List<UserCall> Calls { get; } = [];
-
-        public List<ChannelState> Changes { get; } = [];
-
-        public void WaitFor(Func<bool> condition, string what)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (true)
-            {
-                while (_queue.TryDequeue(out var action))
-                    action();
-                if (condition())
-                    return;
-                Assert.True(DateTime.UtcNow < deadline, what + $" (failure: {Client.TcpConnection?.Failure})");
-                Thread.Sleep(10);
-            }
-        }
-
-        public uint GetPortalId() => 0;
-
-        public void ReceiveTextMessage(TextMessage message) => Texts.Add(message);
-
-        public void ReceiveCallResponse(UserCall userCall) => Calls.Add(userCall);
-
-        public void AuthenSuccess(UserState ourUserState) { }
-
-        public void UpdateUserInfo(UserState user) { }
-
-        public void OtherJoinChannel(UserState user) { }
-
-        public void ChannelChanged(ChannelState channel) => Changes.Add(channel);
-
-        public void RemoveUser(uint session) { }
-
-        public void HasNewChannelCreated(ChannelState channel) { }
-
-        public void ShowUserTalking(uint session, bool talking) { }
-
-        public void ReconnectToServerVoice() { }
-
-        public void ShowLoadingCommand(string phraseKey, Action? callback) { }
     }
 }

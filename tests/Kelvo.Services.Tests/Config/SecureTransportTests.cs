@@ -28,7 +28,8 @@ public sealed class SecureTransportTests
         Assert.True(services.Host.ServesHttps);
         Assert.StartsWith("https://127.0.0.1:", services.Host.ConfigUrl, StringComparison.Ordinal);
         Assert.Equal(64, services.Host.WebCertificateFingerprint.Length);
-        using var main = new TestMainLoop();
+        var main = new TestMainThread();
+        using var frames = main.RunOnOwnThread();
         var a = new Profile(services, main, "tls-device-1");
         var b = new Profile(services, main, "tls-device-2");
 
@@ -56,7 +57,7 @@ public sealed class SecureTransportTests
             hubA.Init();
             hubB.Init();
         });
-        await WaitUntil(() => hubA.IsInit && hubB.IsInit);
+        await Eventually.UntilAsync(() => hubA.IsInit && hubB.IsInit, "both hubs started", seen: () => $"A started {hubA.IsInit}, B started {hubB.IsInit}");
         await Call<int>(main, cb => hubB.CheckOnline(me.AccountID, pair, me.Username, "OK", cb));
         var logId = await Call<long>(main, cb => hubA.SendMessage(DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), "qua TLS", pair, cb));
         Assert.True(logId > 0);
@@ -74,7 +75,7 @@ public sealed class SecureTransportTests
             hubA.Reset();
             hubB.Reset();
         });
-        await WaitUntil(() => connections.All(c => c.State == HubConnectionState.Disconnected));
+        await Eventually.UntilAsync(() => connections.All(c => c.State == HubConnectionState.Disconnected), "both hub connections closed", seen: () => string.Join(", ", connections.Select(c => c.State)));
     }
 
     public static TheoryData<string> UntrustedCertificates => ["another certificate's pin", "no pin: the system's roots alone"];
@@ -84,7 +85,8 @@ public sealed class SecureTransportTests
     public async Task A_certificate_the_client_was_not_given_is_refused_before_anything_is_sent(string trust)
     {
         await using var services = await ServicesFixture.StartAsync(o => o.HttpsOnLoopback = true);
-        using var main = new TestMainLoop();
+        var main = new TestMainThread();
+        using var frames = main.RunOnOwnThread();
         var owner = new Profile(services, main, "tls-owner");
         await owner.GetConfigAsync();
         var account = await owner.SignUpAsync("84964000001");
@@ -117,7 +119,7 @@ public sealed class SecureTransportTests
         stranger.Connector.SetToken(owner.Connector.AuthenToken);
         var hub = stranger.Hub(account);
         await main.RunAsync(hub.Init);
-        await WaitUntil(() => log.Contains(services.Host.ChatHubUrl + ": ", LogLevel.Error));
+        await Eventually.UntilAsync(() => log.Contains(services.Host.ChatHubUrl + ": ", LogLevel.Error), "the hub's failure in the log");
         Assert.False(hub.IsInit);
         Assert.True(log.Contains(services.Host.ChatHubUrl + ": The SSL connection could not be established", LogLevel.Error));
     }
@@ -126,7 +128,8 @@ public sealed class SecureTransportTests
     public async Task The_same_client_refuses_an_http_root_beyond_loopback_and_a_downgrade_after_https()
     {
         await using var services = await ServicesFixture.StartAsync(o => o.HttpsOnLoopback = true);
-        using var main = new TestMainLoop();
+        var main = new TestMainThread();
+        using var frames = main.RunOnOwnThread();
         var client = new Profile(services, main, "tls-device-3");
         await client.GetConfigAsync();
         var account = await client.SignUpAsync("84965000001");
@@ -202,18 +205,8 @@ public sealed class SecureTransportTests
         return ServerCertificatePin.ForCertificate(other).Fingerprints[0];
     }
 
-    private static async Task WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            await Task.Delay(20);
-        }
-    }
-
     /// <summary>Starts the operation on the main thread and waits for its callback.</summary>
-    private static async Task<T> Call<T>(TestMainLoop main, Action<Action<T>> operation)
+    private static async Task<T> Call<T>(TestMainThread main, Action<Action<T>> operation)
     {
         var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         await main.RunAsync(() => operation(value => answer.TrySetResult(value)));
@@ -223,11 +216,11 @@ public sealed class SecureTransportTests
     /// <summary>One profile of the client: its deployment file, settings, connector and configuration fetch.</summary>
     private sealed class Profile
     {
-        private readonly TestMainLoop _main;
+        private readonly TestMainThread _main;
         private readonly ServicesFixture _services;
 
         /// <param name="pin">The pin the deployment file names: the services' own certificate unless given; "" for none.</param>
-        public Profile(ServicesFixture services, TestMainLoop main, string device, string? pin = null, ISettingsStore? settings = null,
+        public Profile(ServicesFixture services, TestMainThread main, string device, string? pin = null, ISettingsStore? settings = null,
             bool configHttps = true)
         {
             _services = services;
@@ -243,7 +236,7 @@ public sealed class SecureTransportTests
             };
             Device = new FixedDeviceInfo("1.0", "test", "test", device, "Linux");
             Api = KelvoAPIConfig.FromDeployment(Deployment);
-            Connector = new KelvoConnector(Device, Api, Settings, Feedback, null, main.Queue.QueueEvent);
+            Connector = new KelvoConnector(Device, Api, Settings, Feedback, null, main.Post);
             Remote = new RemoteConfig(Deployment, Connector, Settings, Api, Feedback, Target, Tasks);
         }
 
@@ -282,7 +275,7 @@ public sealed class SecureTransportTests
             return login.Accounts!;
         }
 
-        public ChatHub Hub(ZRAccount account) => new(Connector, Api, Device, Feedback, Listener, () => account, Tasks, _main.Queue.QueueEvent);
+        public ChatHub Hub(ZRAccount account) => new(Connector, Api, Device, Feedback, Listener, () => account, Tasks, _main.Post);
     }
 
     private sealed class RecordingFeedback : IKelvoFeedback

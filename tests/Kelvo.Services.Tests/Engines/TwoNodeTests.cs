@@ -101,11 +101,8 @@ public sealed class TwoNodeTests
 
             // Node 2 is killed (kill -9): it cannot take its connections out.
             node2.Process!.Kill();
-            var deadline = DateTime.UtcNow + lifetime + TimeSpan.FromSeconds(10);
-            int code;
-            while ((code = await CheckOnline(hubA, b)) != ChatServerHub.OFFLINE && DateTime.UtcNow < deadline)
-                await Task.Delay(100);
-            Assert.Equal(ChatServerHub.OFFLINE, code);
+            await Eventually.UntilAsync(() => CheckOnline(hubA, b), code => code == ChatServerHub.OFFLINE,
+                "the killed node's user offline once its presence lapsed", lifetime + TimeSpan.FromSeconds(10));
         }
         finally
         {

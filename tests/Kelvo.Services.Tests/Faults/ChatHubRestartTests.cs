@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
@@ -23,7 +22,9 @@ public sealed class ChatHubRestartTests(ITestOutputHelper output)
         await using var services = await ServicesFixture.StartAsync();
         var user = await services.RegisterAsync("84963000001");
         var port = services.Host.HttpPort;
-        var loop = new MainLoop();
+        // The application's frame loop in small: queued actions, then the main-thread tasks, on real time.
+        var loop = new TestMainThread();
+        var tasks = new TaskRunner(new StopwatchClock());
         var feedback = new Feedback();
         var device = new FixedDeviceInfo("1.0", "test", "test", user.Device, "Linux");
         var api = new KelvoAPIConfig(services.Host.RestRootUrl, services.Host.ChatHubUrl);
@@ -31,19 +32,19 @@ public sealed class ChatHubRestartTests(ITestOutputHelper output)
         var connector = new KelvoConnector(device, api, new MemorySettingsStore(), feedback, contacts: null, toMainThread: loop.Post);
         connector.SetToken(user.Token);
         var account = new ZRAccount { AccountID = user.Id, Username = user.Username };
-        var hub = new ChatHub(connector, api, device, feedback, new Listener(), () => account, loop.Tasks, loop.Post);
+        var hub = new ChatHub(connector, api, device, feedback, new Listener(), () => account, tasks, loop.Post);
         using var log = LogCapture.Start();
         try
         {
             hub.Init();
-            loop.RunUntil(() => hub.IsInit, "the hub connects", 10);
+            loop.RunUntil(() => hub.IsInit, "the hub connects", TimeSpan.FromSeconds(10), eachFrame: tasks.Step);
 
             // The hub goes; the client notices and starts retrying. The hub comes back just after
             // an attempt failed, the phase in which the client waits longest.
             await services.Host.DisposeAsync();
             using var away = PortHold.Take(port, udpToo: false);
             var failures = 0;
-            loop.RunUntil(() => hub.IsReconnecting && (failures = RefusedAttempts(log, port)) > 0, "a retry fails while the hub is away", 10);
+            loop.RunUntil(() => hub.IsReconnecting && (failures = RefusedAttempts(log, port)) > 0, "a retry fails while the hub is away", TimeSpan.FromSeconds(10), eachFrame: tasks.Step);
             var failed = Stopwatch.StartNew();
             away.Dispose();
             await using var returned = await KelvoServicesHost.StartAsync(new KelvoServicesOptions
@@ -57,7 +58,7 @@ public sealed class ChatHubRestartTests(ITestOutputHelper output)
             var back = Stopwatch.StartNew();
             var startup = failed.Elapsed;
 
-            loop.RunUntil(() => hub.IsInit, "the hub connects again", 4);
+            loop.RunUntil(() => hub.IsInit, "the hub connects again", TimeSpan.FromSeconds(4), eachFrame: tasks.Step);
             var reconnected = back.Elapsed;
             Assert.True(reconnected <= TimeSpan.FromSeconds(4), $"back after {reconnected.TotalSeconds:F2} s");
             Assert.Equal(failures, RefusedAttempts(log, port));
@@ -66,7 +67,7 @@ public sealed class ChatHubRestartTests(ITestOutputHelper output)
             // The hub knows the connection again: it answers, and counts the account online.
             int? online = null;
             hub.CheckOnline(user.Id, 0, user.Username, "OK", code => online = code);
-            loop.RunUntil(() => online is not null, "the hub answers", 5);
+            loop.RunUntil(() => online is not null, "the hub answers", TimeSpan.FromSeconds(5), eachFrame: tasks.Step);
             Assert.Equal(0, online);
             output.WriteLine($"hub back {startup.TotalSeconds:F2} s after the failed attempt (its start-up); client connected "
                              + $"{reconnected.TotalSeconds:F2} s after the hub's return, {(startup + reconnected).TotalSeconds:F2} s after "
@@ -82,36 +83,6 @@ public sealed class ChatHubRestartTests(ITestOutputHelper output)
     private static int RefusedAttempts(LogCapture log, int port) =>
         log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains($":{port}", StringComparison.Ordinal)
                              && l.Text.Contains("refused", StringComparison.OrdinalIgnoreCase));
-
-    /// <summary>The application's frame loop in small: queued actions, then the main-thread tasks, on real time.</summary>
-    private sealed class MainLoop
-    {
-        private readonly ConcurrentQueue<Action> _queue = new();
-
-        public TaskRunner Tasks { get; } = new(new StopwatchClock());
-
-        public void Post(Action action) => _queue.Enqueue(action);
-
-        public void RunUntil(Func<bool> condition, string what, double seconds)
-        {
-            var deadline = Stopwatch.StartNew();
-            while (true)
-            {
-                Frame();
-                if (condition())
-                    return;
-                Assert.True(deadline.Elapsed.TotalSeconds < seconds, $"timed out after {seconds} s: {what}");
-                Thread.Sleep(5);
-            }
-        }
-
-        private void Frame()
-        {
-            while (_queue.TryDequeue(out var action))
-                action();
-            Tasks.Step();
-        }
-    }
 
     private sealed class Feedback : IKelvoFeedback
     {

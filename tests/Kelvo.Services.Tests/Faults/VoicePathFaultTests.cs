@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Kelvo.Client.Voice;
 using Kelvo.Services.Tests.Voice;
+using Kelvo.TestSupport.Network;
+using Kelvo.TestSupport.Voice;
 using Kelvo.Wire.Voice;
 using Xunit.Abstractions;
 
@@ -24,8 +26,8 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         await using var fixture = await VoiceServerFixture.StartAsync();
         var server = fixture.Server;
         using var relay = new VoicePathRelay(server.Port);
-        using var speaker = new VoicePeer(server, speakerIsCut ? relay.Port : server.Port, "alice", "tok-alice");
-        using var listener = new VoicePeer(server, speakerIsCut ? server.Port : relay.Port, "bob", "tok-bob", SpeakerCreationMode.ALL);
+        using var speaker = new VoicePeer(speakerIsCut ? relay.Port : server.Port, server.CertificateFingerprint, "0|alice", token: "tok-alice");
+        using var listener = new VoicePeer(speakerIsCut ? server.Port : relay.Port, server.CertificateFingerprint, "0|bob", token: "tok-bob", speakers: SpeakerCreationMode.ALL);
         var cut = speakerIsCut ? speaker : listener;
         var session = speaker.Client.GetOurSession();
         speaker.WaitFor(() => speaker.Udp.NumPingAnswers > 0 && listener.Udp.NumPingAnswers > 0
@@ -124,8 +126,8 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         var server = fixture.Server;
         using var relay = new VoicePathRelay(server.Port);
         var impaired = meanDelayMs > 0 || loss > 0;
-        using var speaker = new VoicePeer(server, impaired ? relay.Port : server.Port, "alice", "tok-alice");
-        using var listener = new VoicePeer(server, server.Port, "bob", "tok-bob", SpeakerCreationMode.ALL);
+        using var speaker = new VoicePeer(impaired ? relay.Port : server.Port, server.CertificateFingerprint, "0|alice", token: "tok-alice");
+        using var listener = new VoicePeer(server.Port, server.CertificateFingerprint, "0|bob", token: "tok-bob", speakers: SpeakerCreationMode.ALL);
         var session = speaker.Client.GetOurSession();
         speaker.WaitFor(() => speaker.Udp.NumPingAnswers > 0 && listener.Client.GetDecodingBuffer(session) is not null,
             "UDP works and the listener has room for the speaker", others: listener);
@@ -198,8 +200,8 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         await using var fixture = await VoiceServerFixture.StartAsync();
         var server = fixture.Server;
         using var relay = new VoicePathRelay(server.Port);
-        using var speaker = new VoicePeer(server, relay.Port, "alice", "tok-alice");
-        using var listener = new VoicePeer(server, server.Port, "bob", "tok-bob", SpeakerCreationMode.ALL);
+        using var speaker = new VoicePeer(relay.Port, server.CertificateFingerprint, "0|alice", token: "tok-alice");
+        using var listener = new VoicePeer(server.Port, server.CertificateFingerprint, "0|bob", token: "tok-bob", speakers: SpeakerCreationMode.ALL);
         var session = speaker.Client.GetOurSession();
         speaker.WaitFor(() => speaker.Udp.NumPingAnswers > 0 && listener.Client.GetDecodingBuffer(session) is not null,
             "UDP works and the listener has room for the speaker", others: listener);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kelvo.Client.Audio;
 using Kelvo.Client.Voice;
+using Kelvo.TestSupport.Network;
 using Kelvo.Wire.Voice;
 
 namespace Kelvo.Services.Tests.Faults;

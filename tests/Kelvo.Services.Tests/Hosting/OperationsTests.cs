@@ -47,10 +47,7 @@ public sealed class OperationsTests
 
             cluster.Resume();
             // The pool's connections died with the server: the first looks may still fail.
-            var deadline = DateTime.UtcNow + s_patience;
-            (HttpStatusCode Status, ReadinessReport Report) ready;
-            while ((ready = await ReadyAsync(services)).Status != HttpStatusCode.OK && DateTime.UtcNow < deadline)
-                await Task.Delay(100);
+            var ready = await Eventually.UntilAsync(() => ReadyAsync(services), r => r.Status == HttpStatusCode.OK, "ready again", s_patience);
             Assert.Equal((HttpStatusCode.OK, new ReadinessReport(true, true, true, null)), ready);
             Assert.True(log.Contains("Kelvo services ready", LogLevel.Info));
         }
@@ -80,9 +77,7 @@ public sealed class OperationsTests
         Assert.Equal(1, Volatile.Read(ref looks));
 
         release.Set();
-        var deadline = DateTime.UtcNow + s_patience;
-        while (!(await readiness.CheckAsync()).Ready && DateTime.UtcNow < deadline)
-            await Task.Delay(20);
+        await Eventually.UntilAsync(readiness.CheckAsync, r => r.Ready, "ready once released", s_patience);
         Assert.True((await readiness.CheckAsync()).Ready);
 
         // Within the interval, a flood costs one look.
@@ -116,9 +111,7 @@ public sealed class OperationsTests
 
         // From the known address but not under its key: a decrypt failure, and dropped.
         udp.SendRaw([0x80, 1, 2, 3, 4, 5, 6, 7, 8, 9]);
-        var deadline = DateTime.UtcNow + s_patience;
-        while (meter.Read("kelvo.voice.datagrams.dropped") < 1 && DateTime.UtcNow < deadline)
-            await Task.Delay(20);
+        await Eventually.UntilAsync(() => meter.Read("kelvo.voice.datagrams.dropped") >= 1, "the dropped datagram counted", s_patience);
         Assert.Equal((3, 2, 1, 1), (meter.Read("kelvo.voice.datagrams.received"), meter.Read("kelvo.voice.datagrams.sent"),
             meter.Read("kelvo.voice.datagrams.dropped"), meter.Read("kelvo.voice.decrypt_failures")));
 

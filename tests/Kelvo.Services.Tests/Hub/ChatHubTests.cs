@@ -194,12 +194,8 @@ public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
         // The server runs OnDisconnectedAsync after the client's StopAsync has returned: ask
         // until the peer is gone, for a bounded time.
         await hubB.StopAsync();
-        int code;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while ((code = (await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, ask)).Code) != ChatServerHub.OFFLINE
-               && DateTime.UtcNow < deadline)
-            await Task.Delay(10);
-        Assert.Equal(ChatServerHub.OFFLINE, code);
+        await Eventually.UntilAsync(async () => (await hubA.InvokeAsync<ClientMessage<object>>(ChatHubNames.CHECK_ONLINE, ask)).Code,
+            code => code == ChatServerHub.OFFLINE, "the peer offline once its hub stopped");
 
         // Presence is not for strangers; a name alone finds the peer too.
         await using var hubS = await services.ConnectHubAsync(stranger.Token);

@@ -218,9 +218,7 @@ public sealed class VoiceServerChannelTests
         Assert.Equal((alice.Session, "{\"to\":\"bob\"}"), (got.Actor, got.Message));
         Assert.Equal((bob.Session, "to the talk"), await carol.ExpectAsync<TextMessage>() is var c ? (c.Actor, c.Message) : default);
         // Both broadcasts are refused with the answer clients know, and reach nobody.
-        var deadline = DateTime.UtcNow + TestVoiceClient.Patience;
-        while (bob.Messages<PermissionDenied>().Count < 2 && DateTime.UtcNow < deadline)
-            await Task.Delay(10);
+        await Eventually.UntilAsync(() => bob.Messages<PermissionDenied>().Count >= 2, "both refusals", TestVoiceClient.Patience, () => $"{bob.Messages<PermissionDenied>().Count} refusals");
         Assert.Equal([PermissionDenied.Types.DenyType.Permission, PermissionDenied.Types.DenyType.Permission], bob.Messages<PermissionDenied>().Select(d => d.Type));
         await carol.SyncAsync();
         await alice.SyncAsync();

@@ -1,6 +1,7 @@
-using System.Collections.Concurrent;
+using Kelvo.Client.Platform;
 using Kelvo.Client.Voice;
 using Kelvo.Services.Voice;
+using Kelvo.TestSupport.Voice;
 using Kelvo.Wire.Voice;
 using MumbleProto;
 
@@ -27,9 +28,9 @@ public sealed class VoiceServerClientInteropTests
     {
         await using var fixture = await VoiceServerFixture.StartAsync(accounts: s_accounts);
         var server = fixture.Server;
-        var watcher = new Peer(server, "carol", "tok-watcher");
-        var callee = new Peer(server, "an.a", "tok-callee", forceTunnel: calleeTunnels);
-        var caller = new Peer(server, "b.b", "tok-caller");
+        var watcher = new VoicePeer(server.Port, server.CertificateFingerprint, "0|carol", token: "tok-watcher");
+        var callee = new VoicePeer(server.Port, server.CertificateFingerprint, "0|an.a", token: "tok-callee", forceTunnel: calleeTunnels);
+        var caller = new VoicePeer(server.Port, server.CertificateFingerprint, "0|b.b", token: "tok-caller");
         try
         {
             // Self-registration on ServerSync: the server hands out a user id and reports it.
@@ -96,8 +97,8 @@ public sealed class VoiceServerClientInteropTests
     public async Task A_second_log_in_of_the_same_account_closes_the_older_client_with_the_other_device_notice()
     {
         await using var fixture = await VoiceServerFixture.StartAsync(accounts: s_accounts);
-        var first = new Peer(fixture.Server, "carol", "tok-watcher");
-        var second = new Peer(fixture.Server, "carol", "tok-watcher");
+        var first = new VoicePeer(fixture.Server.Port, fixture.Server.CertificateFingerprint, "0|carol", token: "tok-watcher");
+        var second = new VoicePeer(fixture.Server.Port, fixture.Server.CertificateFingerprint, "0|carol", token: "tok-watcher");
         try
         {
             first.WaitFor(() => first.Notices.Contains(MumbleClient.PHRASE_OTHER_DEVICE), "the older client shows the notice");
@@ -111,7 +112,7 @@ public sealed class VoiceServerClientInteropTests
         }
     }
 
-    private static void Speak(Peer speaker, Peer listener, string what)
+    private static void Speak(VoicePeer speaker, VoicePeer listener, string what)
     {
         var before = listener.Client.NumUDPPacketsReceieved;
         var speakerSession = speaker.Client.GetOurSession();
@@ -126,77 +127,5 @@ public sealed class VoiceServerClientInteropTests
             speaker.Client.UdpConnection!.SendVoicePacket(VoicePacket.CreateOpus(sequence, [0xF8, 0xFF, 0xFE], isLast: sequence == 4));
         listener.WaitFor(() => listener.Client.NumUDPPacketsReceieved >= before + 3 && listener.Talking.Contains(speakerSession), what);
         Assert.Equal(before + 3, listener.Client.NumUDPPacketsReceieved);
-    }
-
-    private sealed class Peer : IVoiceSessionEvents
-    {
-        private readonly ConcurrentQueue<Action> _queue = new();
-
-        public Peer(VoiceServer server, string account, string token, bool forceTunnel = false)
-        {
-            Client = new MumbleClient("127.0.0.1", server.Port, null, null, async: false, SpeakerCreationMode.IN_ROOM_NOT_ROOT, null, this, _queue.Enqueue,
-                new VoiceClientSettings
-                {
-                    ServerCertificatePin = ServerCertificatePin.Parse(server.CertificateFingerprint),
-                    // A bound only: the first handshake in a busy process may take longer than a phone's limit.
-                    TlsHandshakeTimeout = TimeSpan.FromSeconds(30),
-                    ForceTunnel = forceTunnel,
-                });
-            Client.Connect("0|" + account, "", "{\"portalID\":0,\"token\":\"" + token + "\"}");
-            WaitFor(() => Client.ConnectionSetupFinished && Client.ServerConfig is not null, account + " logs in");
-        }
-
-        public MumbleClient Client { get; }
-
-        public List<UserCall> Calls { get; } = [];
-
-        public List<ChannelState> Changes { get; } = [];
-
-        public List<string> Notices { get; } = [];
-
-        public HashSet<uint> Talking { get; } = [];
-
-        /// <summary>Runs the queued main-thread work until the condition holds; fails after a generous bound.</summary>
-        public void WaitFor(Func<bool> condition, string what)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (true)
-            {
-                while (_queue.TryDequeue(out var action))
-                    action();
-                if (condition())
-                    return;
-                Assert.True(DateTime.UtcNow < deadline, what + $" (failure: {Client.TcpConnection?.Failure})");
-                Thread.Sleep(10);
-            }
-        }
-
-        public uint GetPortalId() => 0;
-
-        public void ReceiveTextMessage(TextMessage message) { }
-
-        public void ReceiveCallResponse(UserCall userCall) => Calls.Add(userCall);
-
-        public void AuthenSuccess(UserState ourUserState) { }
-
-        public void UpdateUserInfo(UserState user) { }
-
-        public void OtherJoinChannel(UserState user) { }
-
-        public void ChannelChanged(ChannelState channel) => Changes.Add(channel);
-
-        public void RemoveUser(uint session) { }
-
-        public void HasNewChannelCreated(ChannelState channel) { }
-
-        public void ShowUserTalking(uint session, bool talking)
-        {
-            if (talking)
-                Talking.Add(session);
-        }
-
-        public void ReconnectToServerVoice() { }
-
-        public void ShowLoadingCommand(string phraseKey, Action? callback) => Notices.Add(phraseKey);
     }
 }

@@ -31,13 +31,6 @@ public sealed class VoiceServerUdpBindingTests
         return clients;
     }
 
-    private static async Task WaitForAsync(Func<bool> condition)
-    {
-        using var timeout = new CancellationTokenSource(TestVoiceClient.Patience);
-        while (!condition())
-            await Task.Delay(10, timeout.Token);
-    }
-
     private static IPEndPoint Loopback(int port) => new(IPAddress.Loopback, port);
 
     [Fact]
@@ -91,7 +84,7 @@ public sealed class VoiceServerUdpBindingTests
         stranger.Bind(Loopback(0));
         var strangerPort = ((IPEndPoint)stranger.LocalEndPoint!).Port;
         stranger.SendTo([expected, 9, 9, 9, 1, 2, 3, 4, 5, 6, 7, 8], Loopback(fixture.Server.Port));
-        await WaitForAsync(() => fixture.Server.SlowBindSearches >= 1);
+        await Eventually.UntilAsync(() => fixture.Server.SlowBindSearches >= 1, "one slow bind search", TestVoiceClient.Patience, () => $"{fixture.Server.SlowBindSearches} searches");
         Assert.Equal(0u, fixture.Server.SessionAt(Loopback(strangerPort)));
 
         // Trying Alice's key left her cipher as it was: her first datagram binds her.
@@ -110,7 +103,7 @@ public sealed class VoiceServerUdpBindingTests
             copy.Encrypt(ping, replay);
         }
         stranger.SendTo(replay, Loopback(fixture.Server.Port));
-        await WaitForAsync(() => fixture.Server.SlowBindSearches >= 2);
+        await Eventually.UntilAsync(() => fixture.Server.SlowBindSearches >= 2, "a second slow bind search", TestVoiceClient.Patience, () => $"{fixture.Server.SlowBindSearches} searches");
         // The datagram from 127.0.0.2 was never queued: the search count is the stranger's two.
         Assert.Equal(2, fixture.Server.SlowBindSearches);
         Assert.Equal(0u, fixture.Server.SessionAt(Loopback(strangerPort)));

@@ -87,9 +87,7 @@ public sealed class VoiceTrustTests
 
     private static async Task WaitForTunnelledAsync(TestVoiceClient listener, int count)
     {
-        var deadline = DateTime.UtcNow + TestVoiceClient.Patience;
-        while (listener.TunnelledCount < count && DateTime.UtcNow < deadline)
-            await Task.Delay(10);
+        await Eventually.UntilAsync(() => listener.TunnelledCount >= count, $"{count} tunnelled packets", TestVoiceClient.Patience, () => $"{listener.TunnelledCount} packets");
         Assert.Equal(count, listener.TunnelledCount);
     }
 

@@ -1,6 +1,6 @@
 using Kelvo.Client.Platform;
 
-namespace Kelvo.Desktop.Tests.Calls;
+namespace Kelvo.TestRigs.Calls;
 
 /// <summary>An address book held in memory.</summary>
 internal sealed class ListAddressBook(Action<Action> post) : IAddressBook

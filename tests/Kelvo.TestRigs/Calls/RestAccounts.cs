@@ -6,7 +6,7 @@ using Kelvo.Desktop.Platform;
 using Kelvo.Services;
 using Kelvo.Wire.Rest;
 
-namespace Kelvo.Desktop.Tests.Calls;
+namespace Kelvo.TestRigs.Calls;
 
 /// <summary>
 /// Accounts made through the REST service as the start screen makes them (register, activate

@@ -5,7 +5,7 @@ using Kelvo.Client.Platform;
 using Kelvo.Client.View;
 using Kelvo.Desktop.Platform;
 
-namespace Kelvo.Desktop.Tests.Calls;
+namespace Kelvo.TestRigs.Calls;
 
 /// <summary>One user of the call rig: a whole application controller with headless audio, signed in to the rig's services.</summary>
 internal sealed class CallUser : IDisposable

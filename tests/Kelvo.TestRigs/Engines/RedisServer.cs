@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kelvo.Services.Tests.Engines;
+namespace Kelvo.TestRigs.Engines;
 
 /// <summary>
 /// A redis-server of the test run on a free loopback port, with nothing saved to disk, started on

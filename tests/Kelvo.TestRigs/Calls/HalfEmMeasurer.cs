@@ -1,4 +1,4 @@
-namespace Kelvo.Desktop.Tests.Calls;
+namespace Kelvo.TestRigs.Calls;
 
 /// <summary>Every character is half the font size wide: the rig lays screens out without fonts.</summary>
 internal sealed class HalfEmMeasurer : Kelvo.Client.View.ITextMeasurer

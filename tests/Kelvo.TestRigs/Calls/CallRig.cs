@@ -9,7 +9,7 @@ using Kelvo.Desktop.Platform;
 using Kelvo.Services;
 using Kelvo.Wire.Rest;
 
-namespace Kelvo.Desktop.Tests.Calls;
+namespace Kelvo.TestRigs.Calls;
 
 /// <summary>
 /// Users with whole application controllers in this process, against the real local services on
@@ -103,19 +103,17 @@ internal sealed class CallRig : IAsyncDisposable
     public void FrameUntil(Func<bool> condition, string what, double seconds = 15)
     {
         var steps = new RealTimeSteps(1.0 / 24);
-        while (!condition())
+        Eventually.Until(condition, what, TimeSpan.FromSeconds(seconds), () => string.Join("; ", _users.Select(u => u.Name + ": " + u.Manager.GetState())), () =>
         {
-            if (steps.ElapsedSeconds > seconds)
-                throw new TimeoutException($"Waited {seconds} s for {what}; " + string.Join("; ", _users.Select(u => u.Name + ": " + u.Manager.GetState())));
             if (Paced)
             {
                 WaitForNextFrame();
                 Frame();
-                continue;
+                return;
             }
             Thread.Sleep(1);
             Frame(steps.Next());
-        }
+        });
     }
 
     private long _frameNumber;

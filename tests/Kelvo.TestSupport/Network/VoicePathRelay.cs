@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Kelvo.Wire.Voice;
 
-namespace Kelvo.Services.Tests.Faults;
+namespace Kelvo.TestSupport.Network;
 
 /// <summary>
 /// The network path between one client and the voice server, on loopback, with faults that a
@@ -18,7 +18,7 @@ namespace Kelvo.Services.Tests.Faults;
 /// loss of the client's voice datagrams and a seeded delay of its own for every datagram in both
 /// directions, so that they overtake each other.
 /// </summary>
-internal sealed class VoicePathRelay : IDisposable
+public sealed class VoicePathRelay : IDisposable
 {
     /// <summary>A UDP ping or its answer, encrypted: the cipher's 4 bytes and the 9-byte ping.</summary>
     public const int PING_DATAGRAM_LENGTH = CryptState.HEADER_SIZE + VoicePacket.PING_LENGTH;
@@ -33,6 +33,7 @@ internal sealed class VoicePathRelay : IDisposable
     private readonly DelayLine _toClient;
     private volatile EndPoint? _client;
     private volatile Impairment? _impairment;
+    private volatile bool _blocked;
     private Random? _randomLoss;
     private double _randomLossShare;
     private long _lastClientPingTimestamp;
@@ -69,7 +70,11 @@ internal sealed class VoicePathRelay : IDisposable
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>While set, every datagram in both directions is dropped; TCP is untouched.</summary>
-    public volatile bool Blocked;
+    public bool Blocked
+    {
+        get => _blocked;
+        set => _blocked = value;
+    }
 
     /// <summary>Voice datagrams the client sent (pings not counted).</summary>
     public int VoiceFromClient => Volatile.Read(ref _voiceFromClient);

@@ -1,6 +1,6 @@
 using Kelvo.Client.Platform;
 
-namespace Kelvo.Desktop.Tests.Calls;
+namespace Kelvo.TestRigs.Calls;
 
 /// <summary>Counts the times the window was asked to come to the front.</summary>
 internal sealed class RecordingAttention : IUserAttention

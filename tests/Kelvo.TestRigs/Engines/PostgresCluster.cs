@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Kelvo.Services.Tests.Engines;
+namespace Kelvo.TestRigs.Engines;
 
 /// <summary>
 /// A throwaway PostgreSQL cluster for the whole test run: made with initdb in a temporary

@@ -1,6 +1,6 @@
 using Kelvo.Client.Platform;
 
-namespace Kelvo.Desktop.Tests.Calls;
+namespace Kelvo.TestRigs.Calls;
 
 /// <summary>A frame loop without a window: one user's tasks on the rig's shared manual clock.</summary>
 internal sealed class TestAppHost(IClock clock) : IAppHost
