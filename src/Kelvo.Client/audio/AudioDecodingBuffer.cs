@@ -105,6 +105,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
     // Playing state (audio thread, under _readLock; _playStream also read by filing under _queueLock).
     private int _playStream;
     private OpusDecoder? _decoder;
+    private readonly PeriodicConcealment _periodic;
     private int _decodedCount;
     private int _readingOffset;
     private int _nextBufferToDecodeInto;
@@ -142,6 +143,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
         _outputSampleRate = audioRate;
         _outputChannelCount = channelCount;
         _unitSize = channelCount * audioRate / 100;
+        _periodic = new PeriodicConcealment(audioRate, channelCount);
     }
 
     /// <summary>Sequence units missing from the stream (lost on the way) since the last reset. Any thread.</summary>
@@ -346,6 +348,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 _windowMinLevel = int.MaxValue;
                 _trimPending = false;
                 Volatile.Write(ref _lastLevel, 0);
+                _periodic.Reset();
                 _decoder?.ResetState();
             }
         }
@@ -573,6 +576,18 @@ internal sealed class AudioDecodingBuffer : IDisposable
                     if (n > 0)
                         Interlocked.Increment(ref _numFramesRecovered);
                 }
+                else if (_periodic.TryConceal(Target(), samples))
+                {
+                    // What played was periodic: continued in its place. The decoder is not told
+                    // of the gap; it takes up the next packet where it left off, sooner back at
+                    // full level than after its own concealment.
+                    Interlocked.Increment(ref _numFramesConcealed);
+                    _slots0Payload = null;
+                    _nextSequenceToDecode += missingUnits;
+                    _lastReceivedSequence = _nextSequenceToDecode - missingUnits;
+                    Emit(samples * _outputChannelCount, continued: true);
+                    return true;
+                }
                 else
                 {
                     n = decoder.Conceal(Target(), samples);
@@ -593,6 +608,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
         {
             Log.Info("Sequence has possibly reset diff = " + (packet.Sequence - _nextSequenceToDecode));
             decoder.ResetState();
+            _periodic.Reset();
         }
         else if (step == Step.RateChanged)
         {
@@ -653,6 +669,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
         {
             _nextSequenceToDecode = 0;
             decoder.ResetState();
+            _periodic.Reset();
             lock (_queueLock)
             {
                 _playStream = packet.Stream + 1;
@@ -786,11 +803,14 @@ internal sealed class AudioDecodingBuffer : IDisposable
 
     private float[] Target() => _decodedBuffer[_nextBufferToDecodeInto] ??= new float[SubBufferSize];
 
-    // Publishes n floats just decoded into the target sub-buffer and moves on to the next one.
-    private bool Emit(int n)
+    // Publishes n floats just decoded (or continued, already remembered as played) into the
+    // target sub-buffer and moves on to the next one.
+    private bool Emit(int n, bool continued = false)
     {
         if (n <= 0)
             return n == 0;
+        if (!continued)
+            _periodic.Played(_decodedBuffer[_nextBufferToDecodeInto].AsSpan(0, n));
         _decodedCount += n;
         _numSamplesInBuffer[_nextBufferToDecodeInto] = n;
         _readOffsetInBuffer[_nextBufferToDecodeInto] = 0;

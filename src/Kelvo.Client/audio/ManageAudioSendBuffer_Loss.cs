@@ -7,10 +7,16 @@ namespace Kelvo.Client.Audio;
 /// copy of each packet in the next one, which the far side's receive buffer rebuilds a lost
 /// packet from), sized by the share of packets the path is expected to lose. That share follows
 /// what the voice server reports in its answers to our control-channel pings: how many of our
-/// datagrams it opened and how many it found missing.
+/// datagrams it opened and how many it found missing. It never goes below
+/// <see cref="PathLossEstimate.FLOOR_PERCENT"/>: the first report covers the first 5-10 s of a
+/// call, and the listener's own downlink loss is reported to nobody, so a path is protected
+/// from its first packet whatever the reports say.
 /// </summary>
 internal sealed partial class ManageAudioSendBuffer
 {
+    /// <summary>The bit rate the encoder keeps wide-band speech and its FEC at together.</summary>
+    internal const int FEC_BITRATE = 24000;
+
     private readonly PathLossEstimate _lossEstimate = new();
 
     // The expected loss the worker last gave the encoder; -1 until it has given one.
@@ -33,6 +39,11 @@ internal sealed partial class ManageAudioSendBuffer
 
     private void ProtectAgainstLoss(OpusEncoder encoder)
     {
+        // Below about 24 kbit/s at 16 kHz libopus pays for the redundancy by narrowing the band
+        // to 4-6 kHz, or writes none. Speech is what is sent: classed as anything else (a steady
+        // sound soon is), the encoder may move to its transform layer, which carries no FEC.
+        encoder.Bitrate = FEC_BITRATE;
+        encoder.Signal = OpusSignal.Voice;
         encoder.EnableForwardErrorCorrection = true;
         encoder.ExpectedPacketLossPercent = _lossEstimate.Percent;
         Volatile.Write(ref _appliedLossPercent, _lossEstimate.Percent);
@@ -63,13 +74,19 @@ internal sealed class PathLossEstimate
     /// <summary>Beyond this the redundancy costs more of the bit rate than it brings back.</summary>
     internal const int MAX_PERCENT = 30;
 
+    /// <summary>
+    /// The least loss expected, from the start of a call: enough for libopus to carry FEC in every
+    /// speech packet, at a bit rate a clean path hardly notices.
+    /// </summary>
+    internal const int FLOOR_PERCENT = 5;
+
     private bool _hasBaseline;
     private uint _good;
     private uint _lost;
     private double _share;
-    private int _percent;
+    private int _percent = FLOOR_PERCENT;
 
-    /// <summary>The expected loss now, in whole percent (0 until a report shows loss). Any thread.</summary>
+    /// <summary>The expected loss now, in whole percent (the floor until a report shows more). Any thread.</summary>
     public int Percent => Volatile.Read(ref _percent);
 
     /// <summary>Takes one report of running totals; returns the expected loss in percent.</summary>
@@ -93,7 +110,7 @@ internal sealed class PathLossEstimate
 
         double interval = (double)lostDelta / (goodDelta + lostDelta);
         _share = interval >= _share ? interval : (_share + interval) / 2;
-        var percent = (int)Math.Clamp(Math.Round(_share * 100), 0, MAX_PERCENT);
+        var percent = (int)Math.Clamp(Math.Round(_share * 100), FLOOR_PERCENT, MAX_PERCENT);
         Volatile.Write(ref _percent, percent);
         return percent;
     }
