@@ -562,6 +562,9 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 return true;
             case Step.Wait:
                 Interlocked.Increment(ref _numFramesStretched);
+                // Waiting plays on what was playing, when it was periodic, as a lost packet's place does.
+                if (_periodic.TryConceal(Target(), _outputSampleRate / 100))
+                    return Emit(_unitSize, continued: true) && _decodedCount > 0;
                 return Emit(decoder.Conceal(Target(), _outputSampleRate / 100)) && _decodedCount > 0;
             case Step.LostOne:
             {
@@ -578,14 +581,16 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 }
                 else if (_periodic.TryConceal(Target(), samples))
                 {
-                    // What played was periodic: continued in its place. The decoder is not told
-                    // of the gap; it takes up the next packet where it left off, sooner back at
-                    // full level than after its own concealment.
+                    // What played was periodic: carried on in the lost packet's place instead of
+                    // the decoder's concealment, which for a sound it coded as noise is noise.
+                    // The decoder is not told of the gap: it takes up the next packet where it
+                    // left off, and is back at full level sooner than after concealing.
+                    n = samples * _outputChannelCount;
                     Interlocked.Increment(ref _numFramesConcealed);
                     _slots0Payload = null;
                     _nextSequenceToDecode += missingUnits;
                     _lastReceivedSequence = _nextSequenceToDecode - missingUnits;
-                    Emit(samples * _outputChannelCount, continued: true);
+                    Emit(n, continued: true);
                     return true;
                 }
                 else

@@ -14,14 +14,22 @@ internal sealed class PeriodicConcealment
     /// <summary>Correlation of the last period with the one before it that counts as periodic.</summary>
     internal const float MIN_CORRELATION = 0.8f;
 
-    // Losses in a row continued this way; beyond them a repeated period would be a drone.
-    private const int MAX_CONTINUED = 2;
+    // Continued at full level for this long (one lost packet), then fading to half over as long
+    // again, and no further: a period repeated any longer would be a drone.
+    private const int FULL_LEVEL_MS = 20;
+    private const int FADE_MS = 20;
+
+    // The next packet takes over from the continued period over this long: the decoder, having
+    // skipped the gap, needs about as long to come back to its level.
+    private const int JOIN_MS = 10;
 
     private readonly int _channels;
     private readonly int _minLag;
     private readonly int _maxLag;
     private readonly int _window;
     private readonly int _joinFrames;
+    private readonly int _fullFrames;
+    private readonly int _fadeFrames;
 
     // The last frames played, interleaved, oldest first: a window and the longest period before it.
     private readonly float[] _history;
@@ -32,7 +40,7 @@ internal sealed class PeriodicConcealment
     private int _periodFrames;
     private int _phase;
     private float _gain = 1;
-    private int _continued;
+    private int _continuedFrames;
     private bool _joinPending;
 
     public PeriodicConcealment(int sampleRate, int channels)
@@ -42,7 +50,9 @@ internal sealed class PeriodicConcealment
         _minLag = sampleRate / 400;
         _maxLag = sampleRate * 15 / 1000;
         _window = sampleRate / 100;
-        _joinFrames = sampleRate / 200;
+        _joinFrames = sampleRate * JOIN_MS / 1000;
+        _fullFrames = sampleRate * FULL_LEVEL_MS / 1000;
+        _fadeFrames = sampleRate * FADE_MS / 1000;
         _history = new float[(_window + _maxLag) * channels];
         _period = new float[_maxLag * channels];
     }
@@ -54,7 +64,7 @@ internal sealed class PeriodicConcealment
     public void Reset()
     {
         _historyFrames = 0;
-        _continued = 0;
+        _continuedFrames = 0;
         _joinPending = false;
         _gain = 1;
     }
@@ -78,7 +88,7 @@ internal sealed class PeriodicConcealment
             }
             _joinPending = false;
         }
-        _continued = 0;
+        _continuedFrames = 0;
         _gain = 1;
         Remember(decoded);
     }
@@ -86,13 +96,13 @@ internal sealed class PeriodicConcealment
     /// <summary>
     /// Writes <paramref name="frames"/> frames continuing the last period into
     /// <paramref name="destination"/>; false (nothing written) when what played was not periodic
-    /// enough, too short to tell, or already continued through too many losses.
+    /// enough, too short to tell, or already continued for as long as it may be.
     /// </summary>
     public bool TryConceal(Span<float> destination, int frames)
     {
-        if (_continued >= MAX_CONTINUED || frames * _channels > destination.Length)
+        if (_continuedFrames + frames > _fullFrames + _fadeFrames || frames * _channels > destination.Length)
             return false;
-        if (_continued == 0)
+        if (_continuedFrames == 0)
         {
             if (_historyFrames < _window + _maxLag)
                 return false;
@@ -105,19 +115,16 @@ internal sealed class PeriodicConcealment
             _phase = 0;
             _gain = 1;
         }
-        _continued++;
-        // The first loss plays at full level; a second fades to half, so a longer gap is not a drone.
-        float endGain = _continued == 1 ? 1f : 0.5f;
-        float startGain = _gain;
         for (int f = 0; f < frames; f++)
         {
-            float g = startGain + (endGain - startGain) * (f + 1) / frames;
+            int at = _continuedFrames + f - _fullFrames;
+            _gain = at < 0 ? 1f : 1f - 0.5f * (at + 1) / _fadeFrames;
             int from = _phase * _channels;
             for (int c = 0; c < _channels; c++)
-                destination[f * _channels + c] = g * _period[from + c];
+                destination[f * _channels + c] = _gain * _period[from + c];
             _phase = (_phase + 1) % _periodFrames;
         }
-        _gain = endGain;
+        _continuedFrames += frames;
         _joinPending = true;
         Continued++;
         Remember(destination[..(frames * _channels)]);

@@ -223,6 +223,59 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(reorderDepth, buffer.ReorderDepth);
     }
 
+    /// <summary>A steady 440 Hz tone without FEC, as libopus codes one it has taken for noise.</summary>
+    private static readonly byte[][] s_steady = SteadyTone(40);
+
+    private static byte[][] SteadyTone(int count)
+    {
+        using var encoder = new OpusEncoder(16000, 1);
+        var packets = new byte[count][];
+        for (int i = 0; i < count; i++)
+            packets[i] = encoder.Encode(OpusCodecTests.Sine(440, 16000, 320, i * 320, 0.3f)).ToArray();
+        return packets;
+    }
+
+    /// <summary>
+    /// A steady tone on a reordering path loses packets with no FEC to rebuild them: each lost
+    /// packet's 20 ms carry the tone on, at full level for one lost packet and fading to half over
+    /// a second (the decoder's own concealment of a sound it coded as noise is noise). What plays
+    /// is read 20 ms a packet, so the 10 ms windows 2p and 2p + 1 are packet p's place.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 20 })]
+    [InlineData(new[] { 20, 21 })]
+    [InlineData(new[] { 14, 20, 26 })]
+    public void A_steady_tone_is_carried_on_over_lost_packets(int[] lost)
+    {
+        using var buffer = new AudioDecodingBuffer(48000, 2);
+        var played = new List<float>();
+        var block = new float[960 * 2];
+        // A swapped pair first: from then on the path is known to reorder.
+        int[] order = [0, 1, 3, 2, .. Enumerable.Range(4, s_steady.Length - 4)];
+        foreach (var index in order)
+        {
+            if (!lost.Contains(index))
+                buffer.AddEncodedPacket(2L * index, s_steady[index], false);
+            if (index >= 3)
+            {
+                buffer.Read(block, 0, block.Length);
+                played.AddRange(block);
+            }
+        }
+
+        var left = played.Where((_, i) => i % 2 == 0).ToArray();
+        double Level(int window) => 2 * Math.Sqrt(Math.Max(0, ToneLevel(left.AsSpan(window * 480, 480).ToArray(), 440))) / 480;
+        Assert.InRange(Level(2 * lost[0] - 1), 0.27, 0.33);
+        foreach (var p in lost)
+        {
+            double least = lost.Contains(p - 1) ? 0.4 * 0.3 : 0.8 * 0.3;
+            for (int w = 2 * p; w <= 2 * p + 1; w++)
+                Assert.True(Level(w) >= least, FormattableString.Invariant($"lost packet {p}: window {w} carries the tone at {Level(w):F3}, less than {least:F2}"));
+        }
+        Assert.Equal(lost.Length, buffer.NumFramesConcealed);
+        Assert.Equal(2L * lost.Length, buffer.NumPacketsLost);
+    }
+
     private static double ToneLevel(float[] samples, double frequency)
     {
         double coefficient = 2 * Math.Cos(2 * Math.PI * frequency / 48000), s1 = 0, s2 = 0;
