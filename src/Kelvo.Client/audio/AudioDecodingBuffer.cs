@@ -99,6 +99,8 @@ internal sealed class AudioDecodingBuffer : IDisposable
     private bool _endFiled;
     private long _endSequence;
     private int _reorderDepth;
+    private bool _hasPrevious;
+    private long _previousHighest;
     // Arrivals since the last one that needed the whole reorder depth.
     private int _arrivalsSinceDeep;
 
@@ -340,6 +342,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 _playStream = 0;
                 _fileHasAny = false;
                 _endFiled = false;
+                _hasPrevious = false;
                 _reorderDepth = 0;
                 _arrivalsSinceDeep = 0;
                 _waitFrames = 0;
@@ -393,11 +396,20 @@ internal sealed class AudioDecodingBuffer : IDisposable
             : sequence < _fileHighest - MaxMissingPackets;
         if (newStream)
         {
+            _previousHighest = _endFiled ? Math.Max(_endSequence, _fileHighest) : _fileHighest;
+            _hasPrevious = true;
             _fileStream++;
             _endFiled = false;
             _fileHighest = sequence;
             return _fileStream;
         }
+
+        // Far above the newest of this spurt and just below where the last one got to: a late
+        // packet of the last spurt. Taken for this one's, it would play as an abrupt jump and
+        // make this spurt's next packets look like a restart.
+        if (_hasPrevious && sequence > _fileHighest + MaxMissingPackets
+            && sequence <= _previousHighest && sequence >= _previousHighest - MaxMissingPackets)
+            return _fileStream - 1;
 
         if (sequence < _fileHighest)
         {

@@ -505,6 +505,43 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(0, buffer.NumPacketsLost);
     }
 
+    /// <summary>
+    /// A packet of the last spurt (100-110, 106 late) that comes after the next spurt (from 0)
+    /// has begun: in its place while the last spurt still plays, else dropped as late; never
+    /// played inside the new spurt as a jump, nor making its next packets look like a restart.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_late_packet_of_the_last_spurt_never_plays_inside_the_next(bool newSpurtPlaying)
+    {
+        using var log = LogCapture.Start();
+        using var buffer = new AudioDecodingBuffer(48000, 1);
+        var read = new float[960];
+        foreach (var seq in new long[] { 100, 102, 104, 108, 110 })
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], seq == 110);
+        if (newSpurtPlaying)
+        {
+            for (int i = 0; i < 6; i++)
+                buffer.Read(read, 0, read.Length);
+        }
+        for (long seq = 0; seq <= 4; seq += 2)
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2], false);
+        if (newSpurtPlaying)
+            buffer.Read(read, 0, read.Length);
+        buffer.AddEncodedPacket(106, s_packets[106 / 2 % s_packets.Length], false);
+        for (long seq = 6; seq <= 10; seq += 2)
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2], false);
+        while (buffer.Read(read, 0, read.Length) > 0)
+        {
+        }
+
+        Assert.False(log.Contains("Sequence has possibly reset"));
+        Assert.False(log.Contains("changed abruptly"));
+        Assert.Equal(newSpurtPlaying ? 1 : 0, buffer.NumPacketsLate);
+        Assert.Equal(newSpurtPlaying ? 5 + 6 : 6 + 6, buffer.NumPacketsDecoded);
+    }
+
     [Fact]
     public void A_flood_of_any_sequences_payloads_and_end_flags_stays_bounded_and_playback_goes_on()
     {
