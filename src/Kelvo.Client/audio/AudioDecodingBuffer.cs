@@ -215,6 +215,9 @@ internal sealed class AudioDecodingBuffer : IDisposable
     /// <summary>Sequence expected next (0 = none); for tests, read when no Read runs.</summary>
     internal long NextSequenceToDecode => _nextSequenceToDecode;
 
+    /// <summary>Concealments (of lost packets and waits) that carried a periodic sound on. The audio thread's; tests and benchmarks.</summary>
+    internal long NumFramesContinued => _periodic.Continued;
+
     /// <summary>The buffer holds a native decoder; for tests, read when no Read runs.</summary>
     internal bool HasDecoder => _decoder is not null;
 

@@ -378,12 +378,15 @@ public sealed class AudioDecodingBufferTests
     }
 
     [Theory]
-    // In order; pairs swapped; one packet in eight lost, after reordering, rebuilt from FEC.
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void Steady_filing_and_reading_allocate_nothing(bool swapPairs, bool lose)
+    // In order; pairs swapped; one packet in eight lost, after reordering, rebuilt from FEC;
+    // the same with a steady tone and no FEC, the tone carried on over the loss.
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(true, true, true)]
+    public void Steady_filing_and_reading_allocate_nothing(bool swapPairs, bool lose, bool steadyTone)
     {
+        var packets = steadyTone ? s_steady : s_syllables;
         using var buffer = new AudioDecodingBuffer(48000, 1);
         var read = new float[960];
         long next = 0;
@@ -396,7 +399,7 @@ public sealed class AudioDecodingBufferTests
                 if (lose && index == 3)
                     continue;
                 long seq = next + 2 * index;
-                buffer.AddEncodedPacket(seq, (ReadOnlySpan<byte>)s_syllables[seq / 2 % s_syllables.Length], false);
+                buffer.AddEncodedPacket(seq, (ReadOnlySpan<byte>)packets[seq / 2 % packets.Length], false);
             }
             next += 16;
         }
@@ -419,8 +422,10 @@ public sealed class AudioDecodingBufferTests
         });
         Assert.Equal(batches * 40 * read.Length, total);
         Assert.Equal(0, buffer.NumPacketsLate);
-        if (lose)
+        if (lose && !steadyTone)
             Assert.True(buffer.NumFramesRecovered > 0);
+        if (lose && steadyTone)
+            Assert.True(buffer.NumFramesContinued > 0);
     }
 
     [Fact]
