@@ -17,8 +17,8 @@ namespace Kelvo.Client.Audio;
 /// needed the whole depth, it comes down by one. A missing packet is waited for (playing short
 /// concealment frames, which delays playback by as much) while no more than that many later
 /// packets are there; a stream starts once one more than that many wait (at least
-/// <see cref="InitialSampleBuffer"/>); and when for a whole <see cref="TrimWindow"/> playback never
-/// had fewer than two packets more than that waiting, one packet is left out to bring the delay
+/// <see cref="InitialSampleBuffer"/>); and when for a whole <see cref="TrimWindow"/> playback always
+/// had at least one packet more than that waiting, one packet is left out to bring the delay
 /// back down.</para>
 /// <para>While no packet has come out of order (reorder depth 0) a gap is handled as an in-order
 /// stream's always was: one concealment frame, then the packet, except that a packet carrying FEC
@@ -775,11 +775,11 @@ internal sealed class AudioDecodingBuffer : IDisposable
             _windowMinLevel = Math.Min(_windowMinLevel, level);
             if (++_windowPlayed >= TrimWindow)
             {
-                _trimPending = _windowMinLevel >= StartDepth + 2;
+                _trimPending = _windowMinLevel >= StartDepth + 1;
                 _windowPlayed = 0;
                 _windowMinLevel = int.MaxValue;
             }
-            bool trimThis = _trimPending && level >= StartDepth + 2 && !first.IsLast;
+            bool trimThis = _trimPending && level >= StartDepth + 1 && !first.IsLast;
             if (trimThis)
                 _trimPending = false;
             return Take(ref packet, ref length, Step.Play, trimThis, ref trim);

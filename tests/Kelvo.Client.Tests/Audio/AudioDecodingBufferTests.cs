@@ -464,23 +464,29 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(AudioDecodingBuffer.InitialSampleBuffer, buffer.TargetDepth);
     }
 
-    [Fact]
-    public void A_delay_the_path_no_longer_needs_is_trimmed_one_packet_a_window()
+    [Theory]
+    // Eight packets wait (a stall on the way, all arriving at once): one left out a window.
+    [InlineData(8, 3, 5)]
+    // One more than the start depth (a start that came in a burst): down to the start depth.
+    [InlineData(3, 1, 2)]
+    // The start depth itself is what the path needs.
+    [InlineData(2, 0, 2)]
+    public void A_delay_the_path_no_longer_needs_is_trimmed_one_packet_a_window(int waiting, int trimmed, int left)
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
         var read = new float[960];
         long seq = 0;
-        // Eight packets wait (a stall on the way, all arriving at once), then one comes per one played.
-        for (; seq < 16; seq += 2)
+        // Packets wait, then one comes per one played.
+        for (; seq < 2 * waiting; seq += 2)
             buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
         for (int i = 0; i < 3 * AudioDecodingBuffer.TrimWindow; i++, seq += 2)
         {
             buffer.Read(read, 0, read.Length);
             buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
         }
-        // One packet left out per window while always two more than needed waited.
-        Assert.Equal(3, buffer.NumPacketsTrimmed);
-        Assert.Equal(5, buffer.QueuedPacketCount);
+        // One packet left out per window while always more than needed waited.
+        Assert.Equal(trimmed, buffer.NumPacketsTrimmed);
+        Assert.Equal(left, buffer.QueuedPacketCount);
         Assert.Equal(0, buffer.NumPacketsLost);
     }
 
