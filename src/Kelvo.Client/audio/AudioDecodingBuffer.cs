@@ -57,6 +57,9 @@ internal sealed class AudioDecodingBuffer : IDisposable
     // silence: a speaker who stopped without an end packet is not concealed for ever.
     private const int MAX_UNDERRUN_FRAMES = 2;
 
+    // What a running output may hold a stream's first packet back anyway: one 10 ms device block.
+    private const double LATE_START_ALLOWANCE_SECONDS = 0.010;
+
     // A missing packet is waited for at most this many 10 ms frames, whatever arrives.
     private const int MAX_WAIT_FRAMES = 2 * (MaxReorderDepth + 1);
 
@@ -108,6 +111,13 @@ internal sealed class AudioDecodingBuffer : IDisposable
     private int _playStream;
     private OpusDecoder? _decoder;
     private readonly PeriodicConcealment _periodic;
+    private readonly Func<long>? _arrivalClock;
+
+    // The output has read since the last reset: a stream that starts now starts on time.
+    private bool _outputRunning;
+
+    // Floats of the next decoded packet not to play: how late a late output's first packet is.
+    private int _startSkip;
     private int _decodedCount;
     private int _readingOffset;
     private int _nextBufferToDecodeInto;
@@ -136,7 +146,14 @@ internal sealed class AudioDecodingBuffer : IDisposable
     // closing session or a late audio callback stays silent instead of making a new one.
     private volatile bool _disposed;
 
-    public AudioDecodingBuffer(int audioRate, int channelCount)
+    /// <param name="audioRate">The decoder's output rate.</param>
+    /// <param name="channelCount">Its channel count.</param>
+    /// <param name="arrivalClock">
+    /// <see cref="System.Diagnostics.Stopwatch"/> ticks, read when a packet is filed: a stream whose
+    /// output began reading late starts no later than its newest packet needs. None (tests that
+    /// file and read step by step): whole packets only.
+    /// </param>
+    public AudioDecodingBuffer(int audioRate, int channelCount, Func<long>? arrivalClock = null)
     {
         if (!OpusRates.IsSupported(audioRate))
             throw new ArgumentOutOfRangeException(nameof(audioRate), audioRate, "Sample rate must be one of 8000, 12000, 16000, 24000 or 48000 Hz.");
@@ -146,6 +163,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
         _outputChannelCount = channelCount;
         _unitSize = channelCount * audioRate / 100;
         _periodic = new PeriodicConcealment(audioRate, channelCount);
+        _arrivalClock = arrivalClock;
     }
 
     /// <summary>Sequence units missing from the stream (lost on the way) since the last reset. Any thread.</summary>
@@ -256,7 +274,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
 
             var payload = TakeFreePayload(data.Length);
             data.CopyTo(payload);
-            var slot = new Slot(payload, data.Length, sequence, isLast, stream);
+            var slot = new Slot(payload, data.Length, sequence, isLast, stream, _arrivalClock?.Invoke() ?? 0);
 
             // Sorted insert from the back: in-order arrivals cost one comparison.
             int at = _count;
@@ -286,6 +304,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
         {
             if (!HasFilledInitialBuffer)
             {
+                _outputRunning = true;
                 Array.Clear(buffer, offset, count);
                 return 0;
             }
@@ -304,6 +323,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 read += ReadFromBuffer(buffer, offset + read, count - read);
             }
 
+            _outputRunning = true;
             if (read == 0)
             {
                 Array.Clear(buffer, offset, count);
@@ -346,6 +366,8 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 _fileHasAny = false;
                 _endFiled = false;
                 _hasPrevious = false;
+                _outputRunning = false;
+                _startSkip = 0;
                 _reorderDepth = 0;
                 _arrivalsSinceDeep = 0;
                 _waitFrames = 0;
@@ -708,6 +730,18 @@ internal sealed class AudioDecodingBuffer : IDisposable
             Interlocked.Increment(ref _numPacketsTrimmed);
             return true;
         }
+        if (_startSkip > 0 && decoded > 0)
+        {
+            // A late output's first packet: what it would have heard already is left out.
+            int skip = Math.Min(_startSkip, decoded - _unitSize) / _outputChannelCount * _outputChannelCount;
+            _startSkip = 0;
+            if (skip > 0)
+            {
+                var target = Target();
+                Array.Copy(target, skip, target, 0, decoded - skip);
+                decoded -= skip;
+            }
+        }
         Emit(decoded);
         return true;
     }
@@ -741,6 +775,9 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 return Step.Nothing;
             // The first packet of a stream is played without judgement.
             _playStream = first.Stream;
+            if (!_outputRunning)
+                StartLate();
+            first = ref _slots[0];
             return Take(ref packet, ref length, Step.Play, false, ref trim);
         }
         if (first.Stream != _playStream)
@@ -812,6 +849,33 @@ internal sealed class AudioDecodingBuffer : IDisposable
         return Step.LostOne;
     }
 
+    /// <summary>
+    /// Under _queueLock, at a stream's first packet when the output had not read since the buffer
+    /// was assigned: the packets came before anyone listened (the speaker's output is made on the
+    /// main thread, after the speaker's first packets), and playing them all would hold the whole
+    /// call that much later. The stream starts with its newest start-depth packets, and, timed,
+    /// without what it would already have played had the output been reading (beyond one output
+    /// block, which a running output may wait anyway).
+    /// </summary>
+    private void StartLate()
+    {
+        int stream = _slots[0].Stream;
+        int waiting = 0;
+        while (waiting < _count && _slots[waiting].Stream == stream && !_slots[waiting].IsLast)
+            waiting++;
+        int depth = StartDepth;
+        while (waiting > depth)
+        {
+            RemoveFirst();
+            waiting--;
+            Interlocked.Increment(ref _numPacketsTrimmed);
+        }
+        if (_arrivalClock is null || waiting < depth)
+            return;
+        double lateSeconds = (double)(_arrivalClock() - _slots[waiting - 1].Arrived) / System.Diagnostics.Stopwatch.Frequency - LATE_START_ALLOWANCE_SECONDS;
+        _startSkip = lateSeconds > 0 ? (int)Math.Min(lateSeconds * _outputSampleRate, _outputSampleRate / 50) * _outputChannelCount : 0;
+    }
+
     private Step Take(ref Slot packet, ref int length, Step step, bool trimThis, ref bool trim)
     {
         length = TakeFirst(out packet);
@@ -851,5 +915,5 @@ internal sealed class AudioDecodingBuffer : IDisposable
         Abrupt,
     }
 
-    private readonly record struct Slot(byte[] Data, int Length, long Sequence, bool IsLast, int Stream);
+    private readonly record struct Slot(byte[] Data, int Length, long Sequence, bool IsLast, int Stream, long Arrived);
 }

@@ -250,6 +250,8 @@ public sealed class AudioDecodingBufferTests
         using var buffer = new AudioDecodingBuffer(48000, 2);
         var played = new List<float>();
         var block = new float[960 * 2];
+        // The output is running (silence) before the first packet: a call's, not a late start.
+        buffer.Read(block, 0, block.Length);
         // A swapped pair first: from then on the path is known to reorder.
         int[] order = [0, 1, 3, 2, .. Enumerable.Range(4, s_steady.Length - 4)];
         foreach (var index in order)
@@ -475,6 +477,8 @@ public sealed class AudioDecodingBufferTests
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
         var read = new float[960];
+        // The output is running (silence) before the first packet: a call's, not a late start.
+        buffer.Read(read, 0, read.Length);
         long seq = 0;
         // Packets wait, then one comes per one played.
         for (; seq < 2 * waiting; seq += 2)
@@ -490,11 +494,45 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(0, buffer.NumPacketsLost);
     }
 
+    /// <summary>
+    /// Packets that came before the output first read (a speaker's output is made on the main
+    /// thread after the speaker is first heard): the stream starts with its newest two, and, when
+    /// arrivals are timed, without what the output would have played of them since the newest
+    /// came, beyond one 10 ms block.
+    /// </summary>
+    [Theory]
+    // Untimed: whole packets only.
+    [InlineData(5, -1, 3, 2 * 960)]
+    // The newest came 20 ms before the first read: 10 ms of it left out; later still, no more
+    // than that (10 ms of the packet always play).
+    [InlineData(5, 20, 3, 2 * 960 - 480)]
+    [InlineData(3, 35, 1, 2 * 960 - 480)]
+    // Within one output block: on time.
+    [InlineData(2, 8, 0, 2 * 960)]
+    public void A_stream_the_output_reads_late_starts_with_its_newest_packets(int waiting, int readAfterMs, int dropped, int played)
+    {
+        long now = 0;
+        using var buffer = new AudioDecodingBuffer(48000, 1, readAfterMs < 0 ? null : () => now);
+        for (int i = 0; i < waiting; i++)
+            buffer.AddEncodedPacket(2L * i, s_packets[i], false);
+        now = Math.Max(0, readAfterMs) * System.Diagnostics.Stopwatch.Frequency / 1000;
+        var read = new float[960];
+        int total = 0;
+        for (int r = 0; r < 4; r++)
+            total += buffer.Read(read, 0, read.Length);
+        Assert.Equal(dropped, buffer.NumPacketsTrimmed);
+        Assert.Equal(2, buffer.NumPacketsDecoded);
+        // Two packets' worth less what was left out, then two 10 ms concealment frames as the queue ran dry.
+        Assert.Equal(played + 2 * 480, total);
+    }
+
     [Fact]
     public void A_spurt_that_starts_before_the_last_one_has_played_out_plays_after_it()
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
         var read = new float[960];
+        // The output is running (silence) before the first packet: a call's, not a late start.
+        buffer.Read(read, 0, read.Length);
         for (int i = 0; i < 6; i++)
             buffer.AddEncodedPacket(100 + 2 * i, s_packets[i], i == 5);
         // The next spurt starts again at 0, and its second packet overtakes its first.
@@ -529,6 +567,8 @@ public sealed class AudioDecodingBufferTests
         using var log = LogCapture.Start();
         using var buffer = new AudioDecodingBuffer(48000, 1);
         var read = new float[960];
+        // The output is running (silence) before the first packet: a call's, not a late start.
+        buffer.Read(read, 0, read.Length);
         foreach (var seq in new long[] { 100, 102, 104, 108, 110 })
             buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], seq == 110);
         if (newSpurtPlaying)
