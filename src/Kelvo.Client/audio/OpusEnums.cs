@@ -9,7 +9,7 @@ internal enum OpusApplication
 }
 
 /// <summary>What an encoder is told its input is (libopus's own values).</summary>
-public enum OpusSignal
+internal enum OpusSignal
 {
     Auto = -1000,
     Voice = 3001,
