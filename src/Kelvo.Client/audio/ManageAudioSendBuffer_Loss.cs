@@ -7,15 +7,21 @@ namespace Kelvo.Client.Audio;
 /// copy of each packet in the next one, which the far side's receive buffer rebuilds a lost
 /// packet from), sized by the share of packets the path is expected to lose. That share follows
 /// what the voice server reports in its answers to our control-channel pings: how many of our
-/// datagrams it opened and how many it found missing. It never goes below
-/// <see cref="PathLossEstimate.FLOOR_PERCENT"/>: the first report covers the first 5-10 s of a
-/// call, and the listener's own downlink loss is reported to nobody, so a path is protected
-/// from its first packet whatever the reports say.
+/// datagrams it opened and how many it found missing. While it expects loss the encoder runs at
+/// <see cref="FEC_BITRATE"/>; on a clean path it keeps libopus's own rate and writes no FEC,
+/// which also leaves the echo canceller's residual as small as it was (FEC at 24 kbit/s carried
+/// it some 20 dB louder to the far side, above the 25 dB the canceller must take off).
 /// </summary>
 internal sealed partial class ManageAudioSendBuffer
 {
-    /// <summary>The bit rate the encoder keeps wide-band speech and its FEC at together.</summary>
+    /// <summary>
+    /// The bit rate the encoder keeps wide-band speech and its FEC at together, from 5 % expected
+    /// loss; below it libopus pays for the redundancy by narrowing the band to 4-6 kHz, or writes none.
+    /// </summary>
     internal const int FEC_BITRATE = 24000;
+
+    // libopus's OPUS_AUTO: its own bit rate for the rate and frame size.
+    private const int AUTO_BITRATE = -1000;
 
     private readonly PathLossEstimate _lossEstimate = new();
 
@@ -39,14 +45,11 @@ internal sealed partial class ManageAudioSendBuffer
 
     private void ProtectAgainstLoss(OpusEncoder encoder)
     {
-        // Below about 24 kbit/s at 16 kHz libopus pays for the redundancy by narrowing the band
-        // to 4-6 kHz, or writes none. Speech is what is sent: classed as anything else (a steady
-        // sound soon is), the encoder may move to its transform layer, which carries no FEC.
-        encoder.Bitrate = FEC_BITRATE;
+        // Speech is what is sent: classed as anything else (a steady sound soon is), the encoder
+        // may move to its transform layer at the FEC bit rate, which carries no FEC.
         encoder.Signal = OpusSignal.Voice;
         encoder.EnableForwardErrorCorrection = true;
-        encoder.ExpectedPacketLossPercent = _lossEstimate.Percent;
-        Volatile.Write(ref _appliedLossPercent, _lossEstimate.Percent);
+        Apply(encoder, _lossEstimate.Percent);
     }
 
     // Worker thread, holding the encoder lock: a changed estimate reaches the encoder before the next frame.
@@ -55,8 +58,14 @@ internal sealed partial class ManageAudioSendBuffer
         var wanted = _lossEstimate.Percent;
         if (wanted == _appliedLossPercent)
             return;
-        encoder.ExpectedPacketLossPercent = wanted;
-        _appliedLossPercent = wanted;
+        Apply(encoder, wanted);
+    }
+
+    private void Apply(OpusEncoder encoder, int percent)
+    {
+        encoder.Bitrate = percent > 0 ? FEC_BITRATE : AUTO_BITRATE;
+        encoder.ExpectedPacketLossPercent = percent;
+        Volatile.Write(ref _appliedLossPercent, percent);
     }
 }
 
@@ -74,19 +83,13 @@ internal sealed class PathLossEstimate
     /// <summary>Beyond this the redundancy costs more of the bit rate than it brings back.</summary>
     internal const int MAX_PERCENT = 30;
 
-    /// <summary>
-    /// The least loss expected, from the start of a call: enough for libopus to carry FEC in every
-    /// speech packet, at a bit rate a clean path hardly notices.
-    /// </summary>
-    internal const int FLOOR_PERCENT = 5;
-
     private bool _hasBaseline;
     private uint _good;
     private uint _lost;
     private double _share;
-    private int _percent = FLOOR_PERCENT;
+    private int _percent;
 
-    /// <summary>The expected loss now, in whole percent (the floor until a report shows more). Any thread.</summary>
+    /// <summary>The expected loss now, in whole percent (0 until a report shows loss). Any thread.</summary>
     public int Percent => Volatile.Read(ref _percent);
 
     /// <summary>Takes one report of running totals; returns the expected loss in percent.</summary>
@@ -110,7 +113,7 @@ internal sealed class PathLossEstimate
 
         double interval = (double)lostDelta / (goodDelta + lostDelta);
         _share = interval >= _share ? interval : (_share + interval) / 2;
-        var percent = (int)Math.Clamp(Math.Round(_share * 100), FLOOR_PERCENT, MAX_PERCENT);
+        var percent = (int)Math.Clamp(Math.Round(_share * 100), 0, MAX_PERCENT);
         Volatile.Write(ref _percent, percent);
         return percent;
     }

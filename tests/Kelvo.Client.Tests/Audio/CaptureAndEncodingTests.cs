@@ -85,10 +85,9 @@ public sealed class CaptureAndEncodingTests
         using var rig = new Rig();
         var buffer = rig.Session.SendBuffer;
         rig.Talk(10);
-        // Before any report: the floor, and FEC in the packets from the start of the call.
         var clean = rig.Transport.WaitFor(p => p.Length >= 10);
-        Assert.Equal(PathLossEstimate.FLOOR_PERCENT, buffer.ExpectedLossPercent);
-        Assert.All(clean.Skip(1), p => Assert.True(OpusPacketInfo.HasInBandFec(p.Opus), "a packet without FEC before any report"));
+        Assert.Equal(0, buffer.ExpectedLossPercent);
+        Assert.DoesNotContain(clean, p => OpusPacketInfo.HasInBandFec(p.Opus));
 
         // Running totals as the server's ping answers carry them: 1000 good, then 120 lost of the next 1000.
         buffer.ReportPeerReceiveStatistics(1000, 0, 0);
@@ -102,17 +101,12 @@ public sealed class CaptureAndEncodingTests
 
     [Theory]
     // Totals (good, lost) reported in turn, and the expected loss after the last.
-    // No report, or one with too few datagrams: the floor.
-    [InlineData(new uint[] { }, PathLossEstimate.FLOOR_PERCENT)]
-    [InlineData(new uint[] { 0, 0 }, PathLossEstimate.FLOOR_PERCENT)]
-    // A clean path keeps the floor.
-    [InlineData(new uint[] { 1000, 0 }, PathLossEstimate.FLOOR_PERCENT)]
+    [InlineData(new uint[] { 0, 0 }, 0)]
     [InlineData(new uint[] { 900, 100 }, 10)]
     // Too few datagrams since the last report to say anything: unchanged.
     [InlineData(new uint[] { 900, 100, 910, 120 }, 10)]
     // A better interval brings it halfway down; a worse one up at once.
-    [InlineData(new uint[] { 800, 200, 1800, 200 }, 10)]
-    [InlineData(new uint[] { 900, 100, 1900, 100 }, PathLossEstimate.FLOOR_PERCENT)]
+    [InlineData(new uint[] { 900, 100, 1900, 100 }, 5)]
     [InlineData(new uint[] { 900, 100, 1600, 400 }, 30)]
     // A re-keyed cipher starts its totals again (5 % since), which counts as a better interval.
     [InlineData(new uint[] { 900, 100, 190, 10 }, 8)]

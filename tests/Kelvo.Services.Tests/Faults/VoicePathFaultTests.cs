@@ -110,9 +110,9 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
     /// A tone from the speaker's own send path (its encoder's loss protection following what the
     /// server reports) through a path that loses and reorders, heard by a listener at a device's
     /// pace: the share of the tone it plays, and the depth its receive buffer settles at. Tone
-    /// bursts come as speech comes, and the encoder writes FEC for them from the first packet; a
-    /// steady tone the encoder soon takes for noise and writes none for, so its losses are
-    /// concealed by continuing the tone's period.
+    /// bursts come as speech comes, and the encoder writes FEC for them once the server reports
+    /// the loss; a steady tone the encoder soon takes for noise and writes none for, so its losses
+    /// are concealed by continuing the tone's period.
     /// </summary>
     [Theory]
     [InlineData(0.10, 100, 80, true, 0.90)]
@@ -165,13 +165,12 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
         Assert.True(share >= minShare, FormattableString.Invariant($"the listener played less than {minShare:P0} of the tone: {seen}"));
         if (loss > 0)
             Assert.InRange(speaker.Client.ExpectedSendLossPercent, 5, 20);
-        // FEC from the first packet: tone bursts lose next to nothing that FEC could not rebuild.
         if (loss > 0 && bursts)
-            Assert.True(buffer.NumFramesRecovered > buffer.NumFramesConcealed, "fewer packets rebuilt from FEC than concealed: " + seen);
+            Assert.True(buffer.NumFramesRecovered > 0, "no packet was rebuilt from FEC: " + seen);
         if (!impaired)
         {
             Assert.Equal(0, buffer.NumPacketsLate);
-            Assert.Equal(PathLossEstimate.FLOOR_PERCENT, speaker.Client.ExpectedSendLossPercent);
+            Assert.Equal(0, speaker.Client.ExpectedSendLossPercent);
         }
     }
 
