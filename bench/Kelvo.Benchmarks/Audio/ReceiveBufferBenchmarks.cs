@@ -6,9 +6,11 @@ namespace Kelvo.Benchmarks.Audio;
 /// <summary>
 /// The receive buffer's cost per 20 ms packet at 48 kHz stereo: filed and played in order, filed
 /// out of order (every batch of eight arrives shuffled within a depth of two), and out of order
-/// with one packet in eight lost and rebuilt from its successor's FEC; against bare decoding of
-/// the same packets. The difference to the bare decoder is what the buffer itself costs. Target:
-/// no allocation in any of them (steady state: arrays, decoder and depth settled in the set-up).
+/// with one packet in eight lost and rebuilt from its successor's FEC, and a steady tone (which
+/// libopus writes no FEC for) out of order with one packet in eight lost and carried on by
+/// continuing its period; against bare decoding of the same packets. The difference to the bare
+/// decoder is what the buffer itself costs. Target: no allocation in any of them (steady state:
+/// arrays, decoder and depth settled in the set-up).
 /// </summary>
 [MemoryDiagnoser]
 public class ReceiveBufferBenchmarks
@@ -24,6 +26,9 @@ public class ReceiveBufferBenchmarks
     private readonly float[] _output = new float[BLOCK];
     private readonly float[] _bareOutput = new float[AudioDecodingBuffer.SubBufferSize];
     private byte[][] _packets = null!;
+    private byte[][] _steady = null!;
+    private AudioDecodingBuffer _continued = null!;
+    private long _continuedSequence;
     private OpusDecoder _bare = null!;
     private AudioDecodingBuffer _inOrder = null!;
     private AudioDecodingBuffer _reordered = null!;
@@ -48,6 +53,22 @@ public class ReceiveBufferBenchmarks
                 pcm[s] = i % 25 < 15 ? 0.3f * MathF.Sin(2 * MathF.PI * 440 * (i * 320 + s) / 16000) : 0;
             _packets[i] = encoder.Encode(pcm).ToArray();
         }
+        // A steady tone, past the encoder's first second: by then it codes it as noise, without FEC.
+        using (var steadyEncoder = new OpusEncoder(16000, 1))
+        {
+            steadyEncoder.EnableForwardErrorCorrection = true;
+            steadyEncoder.ExpectedPacketLossPercent = 12;
+            _steady = new byte[50][];
+            for (int i = 0; i < 100; i++)
+            {
+                for (int s = 0; s < pcm.Length; s++)
+                    pcm[s] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * (i * 320 + s) / 16000);
+                var packet = steadyEncoder.Encode(pcm).ToArray();
+                if (i >= 50)
+                    _steady[i - 50] = packet;
+            }
+        }
+        _continued = new AudioDecodingBuffer(RATE, CHANNELS);
         _bare = new OpusDecoder(RATE, CHANNELS);
         _inOrder = new AudioDecodingBuffer(RATE, CHANNELS);
         _reordered = new AudioDecodingBuffer(RATE, CHANNELS);
@@ -57,7 +78,10 @@ public class ReceiveBufferBenchmarks
             InOrder();
             Reordered();
             ReorderedWithLoss();
+            ReorderedSteadyToneWithLoss();
         }
+        if (_continued.NumFramesContinued == 0)
+            throw new InvalidOperationException("The steady tone's losses were not carried on.");
     }
 
     [GlobalCleanup]
@@ -67,6 +91,7 @@ public class ReceiveBufferBenchmarks
         _inOrder.Dispose();
         _reordered.Dispose();
         _lossy.Dispose();
+        _continued.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = BATCH)]
@@ -107,6 +132,19 @@ public class ReceiveBufferBenchmarks
         }
         _lossySequence += 2 * BATCH;
         return Play(_lossy);
+    }
+
+    [Benchmark(OperationsPerInvoke = BATCH)]
+    public int ReorderedSteadyToneWithLoss()
+    {
+        foreach (var i in s_shuffled)
+        {
+            // Packet 3 of each batch is lost, and nothing carries its FEC.
+            if (i != 3)
+                _continued.AddEncodedPacket(_continuedSequence + 2 * i, (ReadOnlySpan<byte>)_steady[(_packet + i) % _steady.Length], false);
+        }
+        _continuedSequence += 2 * BATCH;
+        return Play(_continued);
     }
 
     private int Play(AudioDecodingBuffer buffer)

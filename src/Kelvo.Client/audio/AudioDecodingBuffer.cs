@@ -17,8 +17,8 @@ namespace Kelvo.Client.Audio;
 /// needed the whole depth, it comes down by one. A missing packet is waited for (playing short
 /// concealment frames, which delays playback by as much) while no more than that many later
 /// packets are there; a stream starts once one more than that many wait (at least
-/// <see cref="InitialSampleBuffer"/>); and when for a whole <see cref="TrimWindow"/> playback never
-/// had fewer than two packets more than that waiting, one packet is left out to bring the delay
+/// <see cref="InitialSampleBuffer"/>); and when for a whole <see cref="TrimWindow"/> playback always
+/// had at least one packet more than that waiting, one packet is left out to bring the delay
 /// back down.</para>
 /// <para>While no packet has come out of order (reorder depth 0) a gap is handled as an in-order
 /// stream's always was: one concealment frame, then the packet, except that a packet carrying FEC
@@ -56,6 +56,9 @@ internal sealed class AudioDecodingBuffer : IDisposable
     // no more than it must. At most this many in a row while nothing at all is there (20 ms), then
     // silence: a speaker who stopped without an end packet is not concealed for ever.
     private const int MAX_UNDERRUN_FRAMES = 2;
+
+    // What a running output may hold a stream's first packet back anyway: one 10 ms device block.
+    private const double LATE_START_ALLOWANCE_SECONDS = 0.010;
 
     // A missing packet is waited for at most this many 10 ms frames, whatever arrives.
     private const int MAX_WAIT_FRAMES = 2 * (MaxReorderDepth + 1);
@@ -99,12 +102,22 @@ internal sealed class AudioDecodingBuffer : IDisposable
     private bool _endFiled;
     private long _endSequence;
     private int _reorderDepth;
+    private bool _hasPrevious;
+    private long _previousHighest;
     // Arrivals since the last one that needed the whole reorder depth.
     private int _arrivalsSinceDeep;
 
     // Playing state (audio thread, under _readLock; _playStream also read by filing under _queueLock).
     private int _playStream;
     private OpusDecoder? _decoder;
+    private readonly PeriodicConcealment _periodic;
+    private readonly Func<long>? _arrivalClock;
+
+    // The output has read since the last reset: a stream that starts now starts on time.
+    private bool _outputRunning;
+
+    // Floats of the next decoded packet not to play: how late a late output's first packet is.
+    private int _startSkip;
     private int _decodedCount;
     private int _readingOffset;
     private int _nextBufferToDecodeInto;
@@ -133,7 +146,14 @@ internal sealed class AudioDecodingBuffer : IDisposable
     // closing session or a late audio callback stays silent instead of making a new one.
     private volatile bool _disposed;
 
-    public AudioDecodingBuffer(int audioRate, int channelCount)
+    /// <param name="audioRate">The decoder's output rate.</param>
+    /// <param name="channelCount">Its channel count.</param>
+    /// <param name="arrivalClock">
+    /// <see cref="System.Diagnostics.Stopwatch"/> ticks, read when a packet is filed: a stream whose
+    /// output began reading late starts no later than its newest packet needs. None (tests that
+    /// file and read step by step): whole packets only.
+    /// </param>
+    public AudioDecodingBuffer(int audioRate, int channelCount, Func<long>? arrivalClock = null)
     {
         if (!OpusRates.IsSupported(audioRate))
             throw new ArgumentOutOfRangeException(nameof(audioRate), audioRate, "Sample rate must be one of 8000, 12000, 16000, 24000 or 48000 Hz.");
@@ -142,6 +162,8 @@ internal sealed class AudioDecodingBuffer : IDisposable
         _outputSampleRate = audioRate;
         _outputChannelCount = channelCount;
         _unitSize = channelCount * audioRate / 100;
+        _periodic = new PeriodicConcealment(audioRate, channelCount);
+        _arrivalClock = arrivalClock;
     }
 
     /// <summary>Sequence units missing from the stream (lost on the way) since the last reset. Any thread.</summary>
@@ -211,6 +233,9 @@ internal sealed class AudioDecodingBuffer : IDisposable
     /// <summary>Sequence expected next (0 = none); for tests, read when no Read runs.</summary>
     internal long NextSequenceToDecode => _nextSequenceToDecode;
 
+    /// <summary>Concealments (of lost packets and waits) that carried a periodic sound on. The audio thread's; tests and benchmarks.</summary>
+    internal long NumFramesContinued => _periodic.Continued;
+
     /// <summary>The buffer holds a native decoder; for tests, read when no Read runs.</summary>
     internal bool HasDecoder => _decoder is not null;
 
@@ -249,7 +274,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
 
             var payload = TakeFreePayload(data.Length);
             data.CopyTo(payload);
-            var slot = new Slot(payload, data.Length, sequence, isLast, stream);
+            var slot = new Slot(payload, data.Length, sequence, isLast, stream, _arrivalClock?.Invoke() ?? 0);
 
             // Sorted insert from the back: in-order arrivals cost one comparison.
             int at = _count;
@@ -279,6 +304,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
         {
             if (!HasFilledInitialBuffer)
             {
+                _outputRunning = true;
                 Array.Clear(buffer, offset, count);
                 return 0;
             }
@@ -297,6 +323,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 read += ReadFromBuffer(buffer, offset + read, count - read);
             }
 
+            _outputRunning = true;
             if (read == 0)
             {
                 Array.Clear(buffer, offset, count);
@@ -338,6 +365,9 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 _playStream = 0;
                 _fileHasAny = false;
                 _endFiled = false;
+                _hasPrevious = false;
+                _outputRunning = false;
+                _startSkip = 0;
                 _reorderDepth = 0;
                 _arrivalsSinceDeep = 0;
                 _waitFrames = 0;
@@ -346,6 +376,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 _windowMinLevel = int.MaxValue;
                 _trimPending = false;
                 Volatile.Write(ref _lastLevel, 0);
+                _periodic.Reset();
                 _decoder?.ResetState();
             }
         }
@@ -390,11 +421,20 @@ internal sealed class AudioDecodingBuffer : IDisposable
             : sequence < _fileHighest - MaxMissingPackets;
         if (newStream)
         {
+            _previousHighest = _endFiled ? Math.Max(_endSequence, _fileHighest) : _fileHighest;
+            _hasPrevious = true;
             _fileStream++;
             _endFiled = false;
             _fileHighest = sequence;
             return _fileStream;
         }
+
+        // Far above the newest of this spurt and just below where the last one got to: a late
+        // packet of the last spurt. Taken for this one's, it would play as an abrupt jump and
+        // make this spurt's next packets look like a restart.
+        if (_hasPrevious && sequence > _fileHighest + MaxMissingPackets
+            && sequence <= _previousHighest && sequence >= _previousHighest - MaxMissingPackets)
+            return _fileStream - 1;
 
         if (sequence < _fileHighest)
         {
@@ -559,6 +599,9 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 return true;
             case Step.Wait:
                 Interlocked.Increment(ref _numFramesStretched);
+                // Waiting plays on what was playing, when it was periodic, as a lost packet's place does.
+                if (_periodic.TryConceal(Target(), _outputSampleRate / 100))
+                    return Emit(_unitSize, continued: true) && _decodedCount > 0;
                 return Emit(decoder.Conceal(Target(), _outputSampleRate / 100)) && _decodedCount > 0;
             case Step.LostOne:
             {
@@ -572,6 +615,20 @@ internal sealed class AudioDecodingBuffer : IDisposable
                     n = decoder.DecodeLostFrom(_slots0Payload.AsSpan(0, _slots0Length), Target(), samples);
                     if (n > 0)
                         Interlocked.Increment(ref _numFramesRecovered);
+                }
+                else if (_periodic.TryConceal(Target(), samples))
+                {
+                    // What played was periodic: carried on in the lost packet's place instead of
+                    // the decoder's concealment, which for a sound it coded as noise is noise.
+                    // The decoder is not told of the gap: it takes up the next packet where it
+                    // left off, and is back at full level sooner than after concealing.
+                    n = samples * _outputChannelCount;
+                    Interlocked.Increment(ref _numFramesConcealed);
+                    _slots0Payload = null;
+                    _nextSequenceToDecode += missingUnits;
+                    _lastReceivedSequence = _nextSequenceToDecode - missingUnits;
+                    Emit(n, continued: true);
+                    return true;
                 }
                 else
                 {
@@ -593,6 +650,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
         {
             Log.Info("Sequence has possibly reset diff = " + (packet.Sequence - _nextSequenceToDecode));
             decoder.ResetState();
+            _periodic.Reset();
         }
         else if (step == Step.RateChanged)
         {
@@ -653,6 +711,7 @@ internal sealed class AudioDecodingBuffer : IDisposable
         {
             _nextSequenceToDecode = 0;
             decoder.ResetState();
+            _periodic.Reset();
             lock (_queueLock)
             {
                 _playStream = packet.Stream + 1;
@@ -670,6 +729,18 @@ internal sealed class AudioDecodingBuffer : IDisposable
             // Decoded, so the decoder's state runs on, but not played.
             Interlocked.Increment(ref _numPacketsTrimmed);
             return true;
+        }
+        if (_startSkip > 0 && decoded > 0)
+        {
+            // A late output's first packet: what it would have heard already is left out.
+            int skip = Math.Min(_startSkip, decoded - _unitSize) / _outputChannelCount * _outputChannelCount;
+            _startSkip = 0;
+            if (skip > 0)
+            {
+                var target = Target();
+                Array.Copy(target, skip, target, 0, decoded - skip);
+                decoded -= skip;
+            }
         }
         Emit(decoded);
         return true;
@@ -704,6 +775,9 @@ internal sealed class AudioDecodingBuffer : IDisposable
                 return Step.Nothing;
             // The first packet of a stream is played without judgement.
             _playStream = first.Stream;
+            if (!_outputRunning)
+                StartLate();
+            first = ref _slots[0];
             return Take(ref packet, ref length, Step.Play, false, ref trim);
         }
         if (first.Stream != _playStream)
@@ -738,11 +812,11 @@ internal sealed class AudioDecodingBuffer : IDisposable
             _windowMinLevel = Math.Min(_windowMinLevel, level);
             if (++_windowPlayed >= TrimWindow)
             {
-                _trimPending = _windowMinLevel >= StartDepth + 2;
+                _trimPending = _windowMinLevel >= StartDepth + 1;
                 _windowPlayed = 0;
                 _windowMinLevel = int.MaxValue;
             }
-            bool trimThis = _trimPending && level >= StartDepth + 2 && !first.IsLast;
+            bool trimThis = _trimPending && level >= StartDepth + 1 && !first.IsLast;
             if (trimThis)
                 _trimPending = false;
             return Take(ref packet, ref length, Step.Play, trimThis, ref trim);
@@ -775,6 +849,33 @@ internal sealed class AudioDecodingBuffer : IDisposable
         return Step.LostOne;
     }
 
+    /// <summary>
+    /// Under _queueLock, at a stream's first packet when the output had not read since the buffer
+    /// was assigned: the packets came before anyone listened (the speaker's output is made on the
+    /// main thread, after the speaker's first packets), and playing them all would hold the whole
+    /// call that much later. The stream starts with its newest start-depth packets, and, timed,
+    /// without what it would already have played had the output been reading (beyond one output
+    /// block, which a running output may wait anyway).
+    /// </summary>
+    private void StartLate()
+    {
+        int stream = _slots[0].Stream;
+        int waiting = 0;
+        while (waiting < _count && _slots[waiting].Stream == stream && !_slots[waiting].IsLast)
+            waiting++;
+        int depth = StartDepth;
+        while (waiting > depth)
+        {
+            RemoveFirst();
+            waiting--;
+            Interlocked.Increment(ref _numPacketsTrimmed);
+        }
+        if (_arrivalClock is null || waiting < depth)
+            return;
+        double lateSeconds = (double)(_arrivalClock() - _slots[waiting - 1].Arrived) / System.Diagnostics.Stopwatch.Frequency - LATE_START_ALLOWANCE_SECONDS;
+        _startSkip = lateSeconds > 0 ? (int)Math.Min(lateSeconds * _outputSampleRate, _outputSampleRate / 50) * _outputChannelCount : 0;
+    }
+
     private Step Take(ref Slot packet, ref int length, Step step, bool trimThis, ref bool trim)
     {
         length = TakeFirst(out packet);
@@ -786,11 +887,14 @@ internal sealed class AudioDecodingBuffer : IDisposable
 
     private float[] Target() => _decodedBuffer[_nextBufferToDecodeInto] ??= new float[SubBufferSize];
 
-    // Publishes n floats just decoded into the target sub-buffer and moves on to the next one.
-    private bool Emit(int n)
+    // Publishes n floats just decoded (or continued, already remembered as played) into the
+    // target sub-buffer and moves on to the next one.
+    private bool Emit(int n, bool continued = false)
     {
         if (n <= 0)
             return n == 0;
+        if (!continued)
+            _periodic.Played(_decodedBuffer[_nextBufferToDecodeInto].AsSpan(0, n));
         _decodedCount += n;
         _numSamplesInBuffer[_nextBufferToDecodeInto] = n;
         _readOffsetInBuffer[_nextBufferToDecodeInto] = 0;
@@ -811,5 +915,5 @@ internal sealed class AudioDecodingBuffer : IDisposable
         Abrupt,
     }
 
-    private readonly record struct Slot(byte[] Data, int Length, long Sequence, bool IsLast, int Stream);
+    private readonly record struct Slot(byte[] Data, int Length, long Sequence, bool IsLast, int Stream, long Arrived);
 }

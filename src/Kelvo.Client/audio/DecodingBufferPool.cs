@@ -14,7 +14,10 @@ internal sealed class DecodingBufferPool : IDisposable
     private readonly int _outputSampleRate;
     private readonly int _outputChannelCount;
 
-    public DecodingBufferPool(int rate, int channelCount)
+    /// <param name="rate">The decoders' output rate.</param>
+    /// <param name="channelCount">Their channel count.</param>
+    /// <param name="arrivalClock">What each buffer times arrivals by (see <see cref="AudioDecodingBuffer"/>); none: untimed.</param>
+    public DecodingBufferPool(int rate, int channelCount, Func<long>? arrivalClock = null)
     {
         if (!OpusRates.IsSupported(rate))
             throw new ArgumentOutOfRangeException(nameof(rate), rate, "Sample rate must be one of 8000, 12000, 16000, 24000 or 48000 Hz.");
@@ -22,7 +25,10 @@ internal sealed class DecodingBufferPool : IDisposable
             throw new ArgumentOutOfRangeException(nameof(channelCount), channelCount, "Channel count must be 1 or 2.");
         _outputSampleRate = rate;
         _outputChannelCount = channelCount;
+        _arrivalClock = arrivalClock;
     }
+
+    private readonly Func<long>? _arrivalClock;
 
     /// <summary>Idle buffers in the pool. Any thread.</summary>
     public int IdleCount
@@ -41,7 +47,7 @@ internal sealed class DecodingBufferPool : IDisposable
         {
             if (_audioDecodingBuffers.TryPop(out var buffer))
                 return buffer;
-            var created = new AudioDecodingBuffer(_outputSampleRate, _outputChannelCount);
+            var created = new AudioDecodingBuffer(_outputSampleRate, _outputChannelCount, _arrivalClock);
             if (_disposed)
                 created.Dispose();
             else

@@ -7,10 +7,22 @@ namespace Kelvo.Client.Audio;
 /// copy of each packet in the next one, which the far side's receive buffer rebuilds a lost
 /// packet from), sized by the share of packets the path is expected to lose. That share follows
 /// what the voice server reports in its answers to our control-channel pings: how many of our
-/// datagrams it opened and how many it found missing.
+/// datagrams it opened and how many it found missing. While it expects loss the encoder runs at
+/// <see cref="FEC_BITRATE"/>; on a clean path it keeps libopus's own rate and writes no FEC,
+/// which also leaves the echo canceller's residual as small as it was (FEC at 24 kbit/s carried
+/// it some 20 dB louder to the far side, above the 25 dB the canceller must take off).
 /// </summary>
 internal sealed partial class ManageAudioSendBuffer
 {
+    /// <summary>
+    /// The bit rate the encoder keeps wide-band speech and its FEC at together, from 5 % expected
+    /// loss; below it libopus pays for the redundancy by narrowing the band to 4-6 kHz, or writes none.
+    /// </summary>
+    internal const int FEC_BITRATE = 24000;
+
+    // libopus's OPUS_AUTO: its own bit rate for the rate and frame size.
+    private const int AUTO_BITRATE = -1000;
+
     private readonly PathLossEstimate _lossEstimate = new();
 
     // The expected loss the worker last gave the encoder; -1 until it has given one.
@@ -33,9 +45,11 @@ internal sealed partial class ManageAudioSendBuffer
 
     private void ProtectAgainstLoss(OpusEncoder encoder)
     {
+        // Speech is what is sent: classed as anything else (a steady sound soon is), the encoder
+        // may move to its transform layer at the FEC bit rate, which carries no FEC.
+        encoder.Signal = OpusSignal.Voice;
         encoder.EnableForwardErrorCorrection = true;
-        encoder.ExpectedPacketLossPercent = _lossEstimate.Percent;
-        Volatile.Write(ref _appliedLossPercent, _lossEstimate.Percent);
+        Apply(encoder, _lossEstimate.Percent);
     }
 
     // Worker thread, holding the encoder lock: a changed estimate reaches the encoder before the next frame.
@@ -44,8 +58,14 @@ internal sealed partial class ManageAudioSendBuffer
         var wanted = _lossEstimate.Percent;
         if (wanted == _appliedLossPercent)
             return;
-        encoder.ExpectedPacketLossPercent = wanted;
-        _appliedLossPercent = wanted;
+        Apply(encoder, wanted);
+    }
+
+    private void Apply(OpusEncoder encoder, int percent)
+    {
+        encoder.Bitrate = percent > 0 ? FEC_BITRATE : AUTO_BITRATE;
+        encoder.ExpectedPacketLossPercent = percent;
+        Volatile.Write(ref _appliedLossPercent, percent);
     }
 }
 

@@ -58,6 +58,18 @@ internal sealed class OpusEncoder : IDisposable
         set => Check(NativeMethods.encoder_ctl_set(LiveState(), OpusCtl.SET_BITRATE_REQUEST, value));
     }
 
+    /// <summary>What the input is, as a hint for the encoder's choice of coding layer.</summary>
+    public OpusSignal Signal
+    {
+        get
+        {
+            var state = LiveState();
+            Check(NativeMethods.encoder_ctl_get(state, OpusCtl.GET_SIGNAL_REQUEST, out var signal));
+            return (OpusSignal)signal;
+        }
+        set => Check(NativeMethods.encoder_ctl_set(LiveState(), OpusCtl.SET_SIGNAL_REQUEST, (int)value));
+    }
+
     /// <summary>In-band forward error correction in the packets this encoder writes.</summary>
     public bool EnableForwardErrorCorrection
     {

@@ -8,6 +8,14 @@ internal enum OpusApplication
     RestrictedLowDelay = 2051,
 }
 
+/// <summary>What an encoder is told its input is (libopus's own values).</summary>
+internal enum OpusSignal
+{
+    Auto = -1000,
+    Voice = 3001,
+    Music = 3002,
+}
+
 /// <summary>libopus result codes. Log lines print the member name, or the number when it is none of these.</summary>
 internal enum OpusErrors
 {

@@ -254,7 +254,7 @@ public sealed partial class MumbleClient : IVoiceSessionClient, IDisposable
         }
 
         var host = new IPEndPoint(addresses[0], _port);
-        _decodingBufferPool = new DecodingBufferPool(_outputSampleRate, _outputChannelCount);
+        _decodingBufferPool = new DecodingBufferPool(_outputSampleRate, _outputChannelCount, System.Diagnostics.Stopwatch.GetTimestamp);
         _udpConnection = new MumbleUdpConnection(host, this);
         _tcpConnection = new MumbleTcpConnection(host, _hostName, _udpConnection.UpdateOcbServerNonce, _udpConnection, this, _settings);
         _udpConnection.SetTcpConnection(_tcpConnection);

@@ -223,6 +223,61 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(reorderDepth, buffer.ReorderDepth);
     }
 
+    /// <summary>A steady 440 Hz tone without FEC, as libopus codes one it has taken for noise.</summary>
+    private static readonly byte[][] s_steady = SteadyTone(40);
+
+    private static byte[][] SteadyTone(int count)
+    {
+        using var encoder = new OpusEncoder(16000, 1);
+        var packets = new byte[count][];
+        for (int i = 0; i < count; i++)
+            packets[i] = encoder.Encode(OpusCodecTests.Sine(440, 16000, 320, i * 320, 0.3f)).ToArray();
+        return packets;
+    }
+
+    /// <summary>
+    /// A steady tone on a reordering path loses packets with no FEC to rebuild them: each lost
+    /// packet's 20 ms carry the tone on, at full level for one lost packet and fading to half over
+    /// a second (the decoder's own concealment of a sound it coded as noise is noise). What plays
+    /// is read 20 ms a packet, so the 10 ms windows 2p and 2p + 1 are packet p's place.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 20 })]
+    [InlineData(new[] { 20, 21 })]
+    [InlineData(new[] { 14, 20, 26 })]
+    public void A_steady_tone_is_carried_on_over_lost_packets(int[] lost)
+    {
+        using var buffer = new AudioDecodingBuffer(48000, 2);
+        var played = new List<float>();
+        var block = new float[960 * 2];
+        // The output is running (silence) before the first packet: a call's, not a late start.
+        buffer.Read(block, 0, block.Length);
+        // A swapped pair first: from then on the path is known to reorder.
+        int[] order = [0, 1, 3, 2, .. Enumerable.Range(4, s_steady.Length - 4)];
+        foreach (var index in order)
+        {
+            if (!lost.Contains(index))
+                buffer.AddEncodedPacket(2L * index, s_steady[index], false);
+            if (index >= 3)
+            {
+                buffer.Read(block, 0, block.Length);
+                played.AddRange(block);
+            }
+        }
+
+        var left = played.Where((_, i) => i % 2 == 0).ToArray();
+        double Level(int window) => 2 * Math.Sqrt(Math.Max(0, ToneLevel(left.AsSpan(window * 480, 480).ToArray(), 440))) / 480;
+        Assert.InRange(Level(2 * lost[0] - 1), 0.27, 0.33);
+        foreach (var p in lost)
+        {
+            double least = lost.Contains(p - 1) ? 0.4 * 0.3 : 0.8 * 0.3;
+            for (int w = 2 * p; w <= 2 * p + 1; w++)
+                Assert.True(Level(w) >= least, FormattableString.Invariant($"lost packet {p}: window {w} carries the tone at {Level(w):F3}, less than {least:F2}"));
+        }
+        Assert.Equal(lost.Length, buffer.NumFramesConcealed);
+        Assert.Equal(2L * lost.Length, buffer.NumPacketsLost);
+    }
+
     private static double ToneLevel(float[] samples, double frequency)
     {
         double coefficient = 2 * Math.Cos(2 * Math.PI * frequency / 48000), s1 = 0, s2 = 0;
@@ -325,12 +380,15 @@ public sealed class AudioDecodingBufferTests
     }
 
     [Theory]
-    // In order; pairs swapped; one packet in eight lost, after reordering, rebuilt from FEC.
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void Steady_filing_and_reading_allocate_nothing(bool swapPairs, bool lose)
+    // In order; pairs swapped; one packet in eight lost, after reordering, rebuilt from FEC;
+    // the same with a steady tone and no FEC, the tone carried on over the loss.
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(true, true, true)]
+    public void Steady_filing_and_reading_allocate_nothing(bool swapPairs, bool lose, bool steadyTone)
     {
+        var packets = steadyTone ? s_steady : s_syllables;
         using var buffer = new AudioDecodingBuffer(48000, 1);
         var read = new float[960];
         long next = 0;
@@ -343,7 +401,7 @@ public sealed class AudioDecodingBufferTests
                 if (lose && index == 3)
                     continue;
                 long seq = next + 2 * index;
-                buffer.AddEncodedPacket(seq, (ReadOnlySpan<byte>)s_syllables[seq / 2 % s_syllables.Length], false);
+                buffer.AddEncodedPacket(seq, (ReadOnlySpan<byte>)packets[seq / 2 % packets.Length], false);
             }
             next += 16;
         }
@@ -366,8 +424,10 @@ public sealed class AudioDecodingBufferTests
         });
         Assert.Equal(batches * 40 * read.Length, total);
         Assert.Equal(0, buffer.NumPacketsLate);
-        if (lose)
+        if (lose && !steadyTone)
             Assert.True(buffer.NumFramesRecovered > 0);
+        if (lose && steadyTone)
+            Assert.True(buffer.NumFramesContinued > 0);
     }
 
     [Fact]
@@ -406,24 +466,64 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(AudioDecodingBuffer.InitialSampleBuffer, buffer.TargetDepth);
     }
 
-    [Fact]
-    public void A_delay_the_path_no_longer_needs_is_trimmed_one_packet_a_window()
+    [Theory]
+    // Eight packets wait (a stall on the way, all arriving at once): one left out a window.
+    [InlineData(8, 3, 5)]
+    // One more than the start depth (a start that came in a burst): down to the start depth.
+    [InlineData(3, 1, 2)]
+    // The start depth itself is what the path needs.
+    [InlineData(2, 0, 2)]
+    public void A_delay_the_path_no_longer_needs_is_trimmed_one_packet_a_window(int waiting, int trimmed, int left)
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
         var read = new float[960];
+        // The output is running (silence) before the first packet: a call's, not a late start.
+        buffer.Read(read, 0, read.Length);
         long seq = 0;
-        // Eight packets wait (a stall on the way, all arriving at once), then one comes per one played.
-        for (; seq < 16; seq += 2)
+        // Packets wait, then one comes per one played.
+        for (; seq < 2 * waiting; seq += 2)
             buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
         for (int i = 0; i < 3 * AudioDecodingBuffer.TrimWindow; i++, seq += 2)
         {
             buffer.Read(read, 0, read.Length);
             buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], false);
         }
-        // One packet left out per window while always two more than needed waited.
-        Assert.Equal(3, buffer.NumPacketsTrimmed);
-        Assert.Equal(5, buffer.QueuedPacketCount);
+        // One packet left out per window while always more than needed waited.
+        Assert.Equal(trimmed, buffer.NumPacketsTrimmed);
+        Assert.Equal(left, buffer.QueuedPacketCount);
         Assert.Equal(0, buffer.NumPacketsLost);
+    }
+
+    /// <summary>
+    /// Packets that came before the output first read (a speaker's output is made on the main
+    /// thread after the speaker is first heard): the stream starts with its newest two, and, when
+    /// arrivals are timed, without what the output would have played of them since the newest
+    /// came, beyond one 10 ms block.
+    /// </summary>
+    [Theory]
+    // Untimed: whole packets only.
+    [InlineData(5, -1, 3, 2 * 960)]
+    // The newest came 20 ms before the first read: 10 ms of it left out; later still, no more
+    // than that (10 ms of the packet always play).
+    [InlineData(5, 20, 3, 2 * 960 - 480)]
+    [InlineData(3, 35, 1, 2 * 960 - 480)]
+    // Within one output block: on time.
+    [InlineData(2, 8, 0, 2 * 960)]
+    public void A_stream_the_output_reads_late_starts_with_its_newest_packets(int waiting, int readAfterMs, int dropped, int played)
+    {
+        long now = 0;
+        using var buffer = new AudioDecodingBuffer(48000, 1, readAfterMs < 0 ? null : () => now);
+        for (int i = 0; i < waiting; i++)
+            buffer.AddEncodedPacket(2L * i, s_packets[i], false);
+        now = Math.Max(0, readAfterMs) * System.Diagnostics.Stopwatch.Frequency / 1000;
+        var read = new float[960];
+        int total = 0;
+        for (int r = 0; r < 4; r++)
+            total += buffer.Read(read, 0, read.Length);
+        Assert.Equal(dropped, buffer.NumPacketsTrimmed);
+        Assert.Equal(2, buffer.NumPacketsDecoded);
+        // Two packets' worth less what was left out, then two 10 ms concealment frames as the queue ran dry.
+        Assert.Equal(played + 2 * 480, total);
     }
 
     [Fact]
@@ -431,6 +531,8 @@ public sealed class AudioDecodingBufferTests
     {
         using var buffer = new AudioDecodingBuffer(48000, 1);
         var read = new float[960];
+        // The output is running (silence) before the first packet: a call's, not a late start.
+        buffer.Read(read, 0, read.Length);
         for (int i = 0; i < 6; i++)
             buffer.AddEncodedPacket(100 + 2 * i, s_packets[i], i == 5);
         // The next spurt starts again at 0, and its second packet overtakes its first.
@@ -450,6 +552,45 @@ public sealed class AudioDecodingBufferTests
         Assert.Equal(6, buffer.NextSequenceToDecode);
         Assert.Equal(0, buffer.NumPacketsLate);
         Assert.Equal(0, buffer.NumPacketsLost);
+    }
+
+    /// <summary>
+    /// A packet of the last spurt (100-110, 106 late) that comes after the next spurt (from 0)
+    /// has begun: in its place while the last spurt still plays, else dropped as late; never
+    /// played inside the new spurt as a jump, nor making its next packets look like a restart.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_late_packet_of_the_last_spurt_never_plays_inside_the_next(bool newSpurtPlaying)
+    {
+        using var log = LogCapture.Start();
+        using var buffer = new AudioDecodingBuffer(48000, 1);
+        var read = new float[960];
+        // The output is running (silence) before the first packet: a call's, not a late start.
+        buffer.Read(read, 0, read.Length);
+        foreach (var seq in new long[] { 100, 102, 104, 108, 110 })
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2 % s_packets.Length], seq == 110);
+        if (newSpurtPlaying)
+        {
+            for (int i = 0; i < 6; i++)
+                buffer.Read(read, 0, read.Length);
+        }
+        for (long seq = 0; seq <= 4; seq += 2)
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2], false);
+        if (newSpurtPlaying)
+            buffer.Read(read, 0, read.Length);
+        buffer.AddEncodedPacket(106, s_packets[106 / 2 % s_packets.Length], false);
+        for (long seq = 6; seq <= 10; seq += 2)
+            buffer.AddEncodedPacket(seq, s_packets[seq / 2], false);
+        while (buffer.Read(read, 0, read.Length) > 0)
+        {
+        }
+
+        Assert.False(log.Contains("Sequence has possibly reset"));
+        Assert.False(log.Contains("changed abruptly"));
+        Assert.Equal(newSpurtPlaying ? 1 : 0, buffer.NumPacketsLate);
+        Assert.Equal(newSpurtPlaying ? 5 + 6 : 6 + 6, buffer.NumPacketsDecoded);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kelvo.Client.Audio;
 using Kelvo.Client.Voice;
 using Kelvo.Services.Tests.Voice;
 using Kelvo.TestSupport.Network;
@@ -108,13 +109,14 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
     /// <summary>
     /// A tone from the speaker's own send path (its encoder's loss protection following what the
     /// server reports) through a path that loses and reorders, heard by a listener at a device's
-    /// pace: the share of the tone it plays, and the depth its receive buffer settles at. Loss is
-    /// judged on tone bursts, as speech comes: the encoder writes FEC only for what it takes for
-    /// speech, and a steady tone soon is not, so a steady tone through loss is only concealed.
+    /// pace: the share of the tone it plays, and the depth its receive buffer settles at. Tone
+    /// bursts come as speech comes, and the encoder writes FEC for them once the server reports
+    /// the loss; a steady tone the encoder soon takes for noise and writes none for, so its losses
+    /// are concealed by continuing the tone's period.
     /// </summary>
     [Theory]
     [InlineData(0.10, 100, 80, true, 0.90)]
-    [InlineData(0.10, 100, 80, false, 0.70)]
+    [InlineData(0.10, 100, 80, false, 0.90)]
     [InlineData(0.0, 100, 80, false, 0.97)]
     // No relay at all: the clean path.
     [InlineData(0.0, 0, 0, false, 0.99)]
@@ -151,19 +153,20 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
 
         var toneWindows = PacedEar.ToneWindows(heard, ToneTalker.FREQUENCY, ToneTalker.AMPLITUDE);
         var share = Math.Min(1.0, toneWindows / (double)expectedWindows);
-        output.WriteLine(string.Join("; ",
+        var seen = string.Join("; ",
             FormattableString.Invariant($"loss {loss:P0}, delay {meanDelayMs} ± {jitterMs} ms, {(bursts ? "tone bursts" : "steady tone")}: played {share:P1} ({toneWindows} of {expectedWindows} 10 ms windows of tone)"),
             FormattableString.Invariant($"dropped by the relay {relay.VoiceDroppedByLoss} of {frames}"),
             FormattableString.Invariant($"decoded {buffer.NumPacketsDecoded}, rebuilt from FEC {buffer.NumFramesRecovered}, concealed {buffer.NumFramesConcealed}"),
             FormattableString.Invariant($"waited {buffer.NumFramesStretched} × 10 ms, trimmed {buffer.NumPacketsTrimmed}, late {buffer.NumPacketsLate}, queue full {buffer.NumPacketsOverflowed}"),
             FormattableString.Invariant($"reorder depth {buffer.ReorderDepth}, target depth {buffer.TargetDepth} packets, playing depth over the last 5 s {ear.SettledDepth(5)} (most {ear.MaxDepth})"),
-            FormattableString.Invariant($"speaker's expected loss {speaker.Client.ExpectedSendLossPercent} %")));
-        Assert.False(speaker.Udp.UseTcp);
-        Assert.True(share >= minShare, FormattableString.Invariant($"the listener played {share:P1} of the tone"));
+            FormattableString.Invariant($"speaker's expected loss {speaker.Client.ExpectedSendLossPercent} %"));
+        output.WriteLine(seen);
+        Assert.False(speaker.Udp.UseTcp, seen);
+        Assert.True(share >= minShare, FormattableString.Invariant($"the listener played less than {minShare:P0} of the tone: {seen}"));
         if (loss > 0)
             Assert.InRange(speaker.Client.ExpectedSendLossPercent, 5, 20);
         if (loss > 0 && bursts)
-            Assert.True(buffer.NumFramesRecovered > 0, "no packet was rebuilt from FEC");
+            Assert.True(buffer.NumFramesRecovered > 0, "no packet was rebuilt from FEC: " + seen);
         if (!impaired)
         {
             Assert.Equal(0, buffer.NumPacketsLate);
