@@ -136,6 +136,11 @@ public sealed partial class VoiceServer
 
     private void UdpLoop(int index)
     {
+        if (_socketPerThread && UdpBatch.IsSupported)
+        {
+            BatchedUdpLoop(index);
+            return;
+        }
         var buffers = _relayBuffers[index];
         var udp = buffers.Socket!;
         var datagram = new byte[MAX_DATAGRAM + 1];
@@ -168,23 +173,75 @@ public sealed partial class VoiceServer
             {
                 return;
             }
-            buffers.Received++;
-            if (length < 4 || length > MAX_DATAGRAM)
-            {
-                buffers.Dropped++;
-                continue;
-            }
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            try
-            {
-                OnDatagram(datagram.AsSpan(0, length), from, buffers);
-            }
-            catch (Exception e)
-            {
-                // One bad datagram must not end voice for everybody.
-                Log.Error("Voice relay error: " + e.Message);
-            }
+            OnReceived(datagram.AsSpan(0, length), from, buffers);
             Volatile.Write(ref buffers.BusyTicks, buffers.BusyTicks + System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    /// <summary>
+    /// The relay thread of a socket of its own on Linux: every queued datagram (up to a batch)
+    /// in one system call, and what they relay out in one more. A thread never waits on the
+    /// gate: with a socket each, every thread reads all the time.
+    /// </summary>
+    private void BatchedUdpLoop(int index)
+    {
+        var buffers = _relayBuffers[index];
+        var udp = buffers.Socket!;
+        var from = new SocketAddress(udp.AddressFamily);
+        UdpBatch batch;
+        try
+        {
+            batch = new UdpBatch(udp, MAX_DATAGRAM + 1, MAX_DATAGRAM + 32);
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        buffers.Batch = batch;
+        try
+        {
+            while (!_stopping.IsCancellationRequested)
+            {
+                var count = batch.Receive();
+                if (count < 0)
+                    return;
+                if (count == 0)
+                    continue;
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (var i = 0; i < count; i++)
+                {
+                    if (batch.CopySender(i, from))
+                        OnReceived(batch.Received(i), from, buffers);
+                }
+                buffers.Sent += batch.Flush();
+                Volatile.Write(ref buffers.BusyTicks, buffers.BusyTicks + System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            }
+        }
+        finally
+        {
+            buffers.Batch = null;
+            batch.Dispose();
+        }
+    }
+
+    /// <summary>One datagram off a relay thread's socket: counted, checked for size, relayed.</summary>
+    private void OnReceived(ReadOnlySpan<byte> datagram, SocketAddress from, RelayBuffers buffers)
+    {
+        buffers.Received++;
+        if (datagram.Length < 4 || datagram.Length > MAX_DATAGRAM)
+        {
+            buffers.Dropped++;
+            return;
+        }
+        try
+        {
+            OnDatagram(datagram, from, buffers);
+        }
+        catch (Exception e)
+        {
+            // One bad datagram must not end voice for everybody.
+            Log.Error("Voice relay error: " + e.Message);
         }
     }
 
@@ -312,6 +369,11 @@ public sealed partial class VoiceServer
         var address = to.UdpAddress;
         if (address is null)
             return;
+        if (buffers.Batch is { } batch)
+        {
+            buffers.Sent += batch.Queue(to.Encrypt(plain, batch.NextSend()), address);
+            return;
+        }
         var length = to.Encrypt(plain, buffers.Cipher);
         if (length == 0)
             return;
@@ -377,6 +439,9 @@ public sealed partial class VoiceServer
 
         /// <summary>The relay thread's socket (it receives and sends on it); null elsewhere, which sends on the first.</summary>
         public Socket? Socket;
+
+        /// <summary>The relay thread's batched calls on its socket (Linux); what it sends waits there until its received batch is done.</summary>
+        public UdpBatch? Batch;
 
         public readonly byte[] Plain = new byte[MAX_DATAGRAM];
         public readonly VoiceSession?[] Candidates = new VoiceSession?[MAX_QUICK_TRIES];
