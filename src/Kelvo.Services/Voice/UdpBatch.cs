@@ -9,8 +9,9 @@ namespace Kelvo.Services.Voice;
 /// <see cref="RECEIVE_SLOTS"/> datagrams in one system call, `sendmmsg` sends what the thread
 /// relayed from them in one more. The receive, send and address buffers are native memory owned
 /// by the thread, allocated once, so the relay allocates nothing per datagram. Under load a
-/// system call then costs a fraction of a datagram; when idle a batch is one datagram and the
-/// thread waits in `poll`, so it wakes for nothing.
+/// system call then costs a fraction of a datagram; when idle a batch is one datagram, and the
+/// thread waits in the receive call itself (a receive timeout bounds the wait, so that it sees
+/// the server stop), so a datagram costs one call to receive and one to send, as before.
 /// </summary>
 internal sealed unsafe partial class UdpBatch : IDisposable
 {
@@ -25,6 +26,7 @@ internal sealed unsafe partial class UdpBatch : IDisposable
 
     private const int NAME_SIZE = 32; // sockaddr_in6 is 28 bytes
     private const int MSG_DONTWAIT = 0x40;
+    private const int MSG_WAITFORONE = 0x10000;
     private const int MSG_TRUNC = 0x20;
     private const short POLLIN = 0x1;
     private const int EINTR = 4;
@@ -80,6 +82,7 @@ internal sealed unsafe partial class UdpBatch : IDisposable
         }
         // The descriptor is used directly: a reference keeps the socket's dispose from closing
         // it (and the number passing to another file) while this thread may still be in a call.
+        socket.ReceiveTimeout = POLL_MILLISECONDS;
         socket.SafeHandle.DangerousAddRef(ref _referenced);
         _fd = (int)socket.SafeHandle.DangerousGetHandle();
     }
@@ -95,12 +98,17 @@ internal sealed unsafe partial class UdpBatch : IDisposable
             _receive[i].NameLength = NAME_SIZE;
             _receive[i].Flags = 0;
         }
-        var count = recvmmsg(_fd, _receive, RECEIVE_SLOTS, MSG_DONTWAIT, null);
+        // Waits for the first datagram (on a blocking socket, up to its receive timeout), then
+        // takes what else is queued without waiting.
+        var count = recvmmsg(_fd, _receive, RECEIVE_SLOTS, MSG_WAITFORONE, null);
         if (count > 0)
             return count;
         var error = Marshal.GetLastPInvokeError();
-        if (count == 0 || error is EAGAIN or EINTR)
+        if (error == EINTR)
+            return 0;
+        if (count == 0 || error == EAGAIN)
         {
+            // A socket the runtime made non-blocking returns at once: wait here instead.
             var wait = new PollDescriptor { Fd = _fd, Events = POLLIN };
             var ready = poll(&wait, 1, POLL_MILLISECONDS);
             return ready >= 0 || Marshal.GetLastPInvokeError() == EINTR ? 0 : -1;
