@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using Kelvo.Desktop.Commands;
 using Kelvo.Services.Voice;
+using Kelvo.VoiceLoad;
 
 namespace Kelvo.Benchmarks.VoiceServer;
 
