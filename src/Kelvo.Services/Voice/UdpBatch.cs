@@ -223,6 +223,23 @@ internal sealed unsafe partial class UdpBatch : IDisposable
     [LibraryImport("libc", SetLastError = true)]
     private static partial int sendmmsg(int fd, MessageHeader* messages, uint count, int flags);
 
+    /// <summary>Sleeps the calling thread for <paramref name="microseconds"/> (a high-resolution timer, unlike Thread.Sleep's milliseconds).</summary>
+    public static void Pause(int microseconds)
+    {
+        var time = new TimeSpec { Seconds = 0, Nanoseconds = microseconds * 1000L };
+        _ = nanosleep(&time, null);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc")]
+    private static partial int nanosleep(TimeSpec* duration, TimeSpec* remaining);
+
     [LibraryImport("libc", SetLastError = true)]
     private static partial int poll(PollDescriptor* descriptors, nuint count, int timeout);
 }

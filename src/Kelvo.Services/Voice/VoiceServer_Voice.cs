@@ -23,6 +23,12 @@ public sealed partial class VoiceServer
 
     private static readonly TimeSpan s_resyncInterval = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a relay thread lets datagrams gather when they come close together (see BatchedUdpLoop).</summary>
+    private const int COALESCE_MICROSECONDS = 500;
+
+    /// <summary>Gap between batches below which the traffic counts as dense: a thousand datagrams a second or more.</summary>
+    private static readonly long s_coalesceBelowGap = System.Diagnostics.Stopwatch.Frequency / 1000;
+
     private readonly ConcurrentDictionary<SocketAddress, VoiceSession> _byUdpAddress = new();
 
     /// <summary>
@@ -199,6 +205,7 @@ public sealed partial class VoiceServer
             return;
         }
         buffers.Batch = batch;
+        long lastBatch = 0;
         try
         {
             while (!_stopping.IsCancellationRequested)
@@ -215,7 +222,18 @@ public sealed partial class VoiceServer
                         OnReceived(batch.Received(i), from, buffers);
                 }
                 buffers.Sent += batch.Flush();
-                Volatile.Write(ref buffers.BusyTicks, buffers.BusyTicks + System.Diagnostics.Stopwatch.GetTimestamp() - started);
+                var done = System.Diagnostics.Stopwatch.GetTimestamp();
+                Volatile.Write(ref buffers.BusyTicks, buffers.BusyTicks + done - started);
+                // While datagrams come close together, let a few gather before the next receive:
+                // a thread that sleeps in the receive call is woken (a context switch, paid by
+                // us and by the sender) for nearly every datagram, which cost as much as relaying
+                // it. Sleeping a fixed moment instead takes them in batches; voice is delayed by
+                // at most that moment, well inside a 20 ms frame. Sparse traffic goes straight on.
+                if (count == UdpBatch.RECEIVE_SLOTS)
+                    continue; // more are queued already
+                if (done - lastBatch < s_coalesceBelowGap)
+                    UdpBatch.Pause(COALESCE_MICROSECONDS);
+                lastBatch = done;
             }
         }
         finally
@@ -321,6 +339,29 @@ public sealed partial class VoiceServer
     /// <summary>One datagram through the relay on the calling thread, as a receive thread handles it (benchmarks).</summary>
     internal void RelayDatagram(ReadOnlySpan<byte> datagram, SocketAddress from) =>
         OnDatagram(datagram, from, t_tunnelBuffers ??= new RelayBuffers());
+
+    [ThreadStatic]
+    private static RelayBuffers? t_batchBuffers;
+
+    /// <summary>
+    /// Datagrams through the relay on the calling thread as one received batch, as a batched
+    /// relay thread handles it: what they relay goes out in one send call on the first socket
+    /// (benchmarks). Where the batched calls are missing, one by one.
+    /// </summary>
+    internal void RelayDatagrams(ReadOnlySpan<byte> datagrams, int length, SocketAddress from)
+    {
+        if (t_batchBuffers is null)
+        {
+            t_batchBuffers = new RelayBuffers { Socket = _udp };
+            if (UdpBatch.IsSupported)
+                t_batchBuffers.Batch = new UdpBatch(_udp!, MAX_DATAGRAM + 1, MAX_DATAGRAM + 32);
+        }
+        var buffers = t_batchBuffers;
+        for (var offset = 0; offset + length <= datagrams.Length; offset += length)
+            OnReceived(datagrams.Slice(offset, length), from, buffers);
+        if (buffers.Batch is { } batch)
+            buffers.Sent += batch.Flush();
+    }
 
     private void Relay(VoiceSession speaker, ReadOnlySpan<byte> packet, RelayBuffers buffers)
     {

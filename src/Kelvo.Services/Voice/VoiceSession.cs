@@ -54,8 +54,12 @@ internal sealed partial class VoiceSession : IDisposable
     private double _requestTokens = -1;
     private long _requestTicks;
 
-    /// <summary>Above this, the buffer is let go once it is empty again, rather than kept for the next burst.</summary>
-    private const int KEPT_ANNOUNCEMENT_BUFFER = 64 * 1024;
+    /// <summary>
+    /// Above this, the buffer is let go once it is empty again, rather than kept for the next
+    /// burst. Small: a user takes in the log-ins of thousands while a server fills, then hardly
+    /// any; every user keeping what that burst grew to was tens of kilobytes each for nothing.
+    /// </summary>
+    private const int KEPT_ANNOUNCEMENT_BUFFER = 4 * 1024;
 
     public VoiceSession(VoiceServer server, Socket socket)
     {
