@@ -46,6 +46,9 @@ trap cleanup EXIT
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 load_average() { cut -d' ' -f1-3 /proc/loadavg; }
 
+# Generator processes for $1 speakers: GENERATORS, or one per 2,000.
+generator_count() { if [ "$generators" -gt 0 ]; then echo "$generators"; else echo $(( ($1 + 1999) / 2000 )); fi; }
+
 # Stops the server by its PID: SIGTERM, then SIGKILL if it is still there after 10 s.
 stop_server() {
     kill "$server_pid" 2>/dev/null || true
@@ -59,10 +62,10 @@ stop_server() {
 # arguments $5..., split over the generators, and prints their reports and the summary.
 load() {
     local speakers=$1 port=$2 name=$3 round=$4; shift 4
-    local count=$generators
-    [ "$count" -gt 0 ] || count=$(( (speakers + 1999) / 2000 ))
-    local pairs=$((speakers / 2 / count)) g ready="$work/ready" started
-    rm -rf "$ready"; mkdir -p "$ready"
+    local count pairs g ready="$work/ready" started
+    count=$(generator_count "$speakers")
+    pairs=$((speakers / 2 / count))
+    rm -rf "$ready" "$work"/load-*.txt; mkdir -p "$ready"
     started=$(load_average)
     generator_pids=()
     for ((g = 0; g < count; g++)); do
@@ -75,7 +78,7 @@ load() {
     generator_pids=()
     # Packets add up over the generators; the server's CPU and memory are the same process seen by
     # each, taken from the first generator's window (they speak at the same moment).
-    cat "$work"/load-*.txt | grep '^result ' | awk -v round="$round" -v name="$name" -v want=$((pairs * count * 2)) \
+    { cat "$work"/load-*.txt | grep '^result ' || true; } | awk -v round="$round" -v name="$name" -v want=$((pairs * count * 2)) \
         -v count="$count" -v load="$started" '
         { for (i = 2; i <= NF; i++) { split($i, kv, "="); v[kv[1]] = kv[2] }
           sent += v["sent"]; received += v["received"]; speakers += v["speakers"]; n++
@@ -93,14 +96,15 @@ ours_round() {
     rm -rf "$data"; mkdir -p "$data"
     dotnet "$generator" --pairs $((speakers / 2)) --make-tokens "$work/tokens" > /dev/null
     taskset -c "$server_cpus" dotnet "$kelvo" voice-serve --port 0 --data "$data" --tokens "$work/tokens" \
-        --max-users $((speakers + 10)) --max-pending-per-address 16 --seconds 900 ${VOICE_SERVE_ARGS:-} \
+        --max-users $((speakers + 10)) --max-pending-per-address $((8 * $(generator_count "$speakers") + 8)) --seconds 900 ${VOICE_SERVE_ARGS:-} \
         > "$work/ours.out" 2> "$work/ours.err" &
     server_pid=$!
     for _ in $(seq 300); do grep -q '^port ' "$work/ours.out" 2>/dev/null && break; sleep 0.1; done
     read -r _ port _ fingerprint < "$work/ours.out"
     echo "ours $speakers speakers (server on cpus $server_cpus, generators on $generator_cpus, load $(load_average))"
     load "$speakers" "$port" ours "$round" --tokens "$work/tokens" --fingerprint "$fingerprint"
-    grep -h "Voice relay:" "$work/ours.err" | sed 's/^/  [server] /' | tail -n 3 || true
+    # The relay's notes, and the server's warnings and errors (a set-up that failed says why here).
+    grep -hE "Voice relay:|\[(Warning|Error)\]" "$work/ours.err" | sed 's/^/  [server] /' | tail -n 5 || true
     stop_server
 }
 

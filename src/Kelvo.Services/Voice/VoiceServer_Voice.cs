@@ -340,23 +340,23 @@ public sealed partial class VoiceServer
     internal void RelayDatagram(ReadOnlySpan<byte> datagram, SocketAddress from) =>
         OnDatagram(datagram, from, t_tunnelBuffers ??= new RelayBuffers());
 
-    [ThreadStatic]
-    private static RelayBuffers? t_batchBuffers;
+    /// <summary>The batched relay state of <see cref="RelayDatagrams"/>; its calls hold the first socket open until the server stops.</summary>
+    private RelayBuffers? _benchmarkBuffers;
 
     /// <summary>
     /// Datagrams through the relay on the calling thread as one received batch, as a batched
     /// relay thread handles it: what they relay goes out in one send call on the first socket
-    /// (benchmarks). Where the batched calls are missing, one by one.
+    /// (benchmarks, from one thread). Where the batched calls are missing, one by one.
     /// </summary>
     internal void RelayDatagrams(ReadOnlySpan<byte> datagrams, int length, SocketAddress from)
     {
-        if (t_batchBuffers is null)
+        if (_benchmarkBuffers is null)
         {
-            t_batchBuffers = new RelayBuffers { Socket = _udp };
+            _benchmarkBuffers = new RelayBuffers { Socket = _udp };
             if (UdpBatch.IsSupported)
-                t_batchBuffers.Batch = new UdpBatch(_udp!, MAX_DATAGRAM + 1, MAX_DATAGRAM + 32);
+                _benchmarkBuffers.Batch = new UdpBatch(_udp!, MAX_DATAGRAM + 1, MAX_DATAGRAM + 32);
         }
-        var buffers = t_batchBuffers;
+        var buffers = _benchmarkBuffers;
         for (var offset = 0; offset + length <= datagrams.Length; offset += length)
             OnReceived(datagrams.Slice(offset, length), from, buffers);
         if (buffers.Batch is { } batch)
