@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using Kelvo.Desktop.Commands;
 using Kelvo.Services.Voice;
+using Kelvo.VoiceLoad;
 
 namespace Kelvo.Benchmarks.VoiceServer;
 
@@ -12,7 +12,8 @@ namespace Kelvo.Benchmarks.VoiceServer;
 /// send by UDP (a real loopback socket). The baseline is the speaker's own encryption, which
 /// the relay benchmark includes. Targets: nothing allocated per datagram; the relay (minus the
 /// baseline) well under the 20 µs per datagram that a core must stay below to carry 1,000
-/// speakers at 50 packets a second with room to spare.
+/// speakers at 50 packets a second with room to spare. The batch benchmark is the path of a relay
+/// thread on Linux (recvmmsg/sendmmsg); it too must allocate nothing per datagram.
 /// </summary>
 [MemoryDiagnoser]
 public class VoiceRelayBenchmarks
@@ -67,5 +68,27 @@ public class VoiceRelayBenchmarks
     {
         var length = _speaker.EncryptVoice(_buffers);
         _server.RelayDatagram(_buffers.Datagram.AsSpan(0, length), _speakerAddress);
+    }
+
+    /// <summary>Datagrams a batched relay thread takes in one receive call here (its batch holds up to 32).</summary>
+    private const int BATCH = 16;
+
+    private readonly byte[] _batch = new byte[BATCH * 128];
+
+    /// <summary>
+    /// A batch of 16 datagrams as a relay thread with the batched system calls takes it: each
+    /// decrypted, re-framed and encrypted for the listener, all sent in one call. Per datagram,
+    /// including the speaker's encryption (the baseline).
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = BATCH)]
+    public void Server_relays_a_batch_of_datagrams_to_the_listener()
+    {
+        var length = 0;
+        for (var i = 0; i < BATCH; i++)
+        {
+            length = _speaker.EncryptVoice(_buffers);
+            _buffers.Datagram.AsSpan(0, length).CopyTo(_batch.AsSpan(i * length));
+        }
+        _server.RelayDatagrams(_batch.AsSpan(0, BATCH * length), length, _speakerAddress);
     }
 }

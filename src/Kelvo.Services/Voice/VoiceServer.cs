@@ -312,6 +312,8 @@ public sealed partial class VoiceServer : IAsyncDisposable
         if (announcements is not null)
             await announcements.DisposeAsync().ConfigureAwait(false);
         _listener?.Dispose();
+        // A batch holds a reference on its socket, which the socket's dispose waits for.
+        _benchmarkBuffers?.Batch?.Dispose();
         _udp?.Dispose();
         foreach (var buffers in _relayBuffers)
         {

@@ -68,11 +68,14 @@ public sealed class VoiceServerOptions
     public TimeSpan HousekeepingInterval { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// Voice relay threads at most. They join one after another while the running ones are busy
-    /// (and leave when the traffic goes down), so a high bound costs an idle server nothing; half
-    /// the cores leaves the rest for the control channels and whatever else runs on the machine.
+    /// Voice relay threads at most: by default one per core this process may run on (the runtime
+    /// counts the cores of its affinity mask, so a server pinned to 4 cores runs 4). With a socket
+    /// per thread (Linux) each waits on its own socket and costs nothing while idle; sharing one
+    /// socket, they join one after another while the running ones are busy and leave when the
+    /// traffic goes down. Fewer threads than cores left cores idle while the relay's sockets
+    /// overflowed.
     /// </summary>
-    public int MaxRelayThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    public int MaxRelayThreads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 64);
 
     /// <summary>
     /// Longest wait of an announcement (another user's log-in, move or departure, a new or removed

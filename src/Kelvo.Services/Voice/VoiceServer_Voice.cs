@@ -23,6 +23,12 @@ public sealed partial class VoiceServer
 
     private static readonly TimeSpan s_resyncInterval = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a relay thread lets datagrams gather when they come close together (see BatchedUdpLoop).</summary>
+    private const int COALESCE_MICROSECONDS = 500;
+
+    /// <summary>Gap between batches below which the traffic counts as dense: a thousand datagrams a second or more.</summary>
+    private static readonly long s_coalesceBelowGap = System.Diagnostics.Stopwatch.Frequency / 1000;
+
     private readonly ConcurrentDictionary<SocketAddress, VoiceSession> _byUdpAddress = new();
 
     /// <summary>
@@ -136,6 +142,11 @@ public sealed partial class VoiceServer
 
     private void UdpLoop(int index)
     {
+        if (_socketPerThread && UdpBatch.IsSupported)
+        {
+            BatchedUdpLoop(index);
+            return;
+        }
         var buffers = _relayBuffers[index];
         var udp = buffers.Socket!;
         var datagram = new byte[MAX_DATAGRAM + 1];
@@ -168,23 +179,87 @@ public sealed partial class VoiceServer
             {
                 return;
             }
-            buffers.Received++;
-            if (length < 4 || length > MAX_DATAGRAM)
-            {
-                buffers.Dropped++;
-                continue;
-            }
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            try
-            {
-                OnDatagram(datagram.AsSpan(0, length), from, buffers);
-            }
-            catch (Exception e)
-            {
-                // One bad datagram must not end voice for everybody.
-                Log.Error("Voice relay error: " + e.Message);
-            }
+            OnReceived(datagram.AsSpan(0, length), from, buffers);
             Volatile.Write(ref buffers.BusyTicks, buffers.BusyTicks + System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    /// <summary>
+    /// The relay thread of a socket of its own on Linux: every queued datagram (up to a batch)
+    /// in one system call, and what they relay out in one more. A thread never waits on the
+    /// gate: with a socket each, every thread reads all the time.
+    /// </summary>
+    private void BatchedUdpLoop(int index)
+    {
+        var buffers = _relayBuffers[index];
+        var udp = buffers.Socket!;
+        var from = new SocketAddress(udp.AddressFamily);
+        UdpBatch batch;
+        try
+        {
+            batch = new UdpBatch(udp, MAX_DATAGRAM + 1, MAX_DATAGRAM + 32);
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        buffers.Batch = batch;
+        long lastBatch = 0;
+        try
+        {
+            while (!_stopping.IsCancellationRequested)
+            {
+                var count = batch.Receive();
+                if (count < 0)
+                    return;
+                if (count == 0)
+                    continue;
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (var i = 0; i < count; i++)
+                {
+                    if (batch.CopySender(i, from))
+                        OnReceived(batch.Received(i), from, buffers);
+                }
+                buffers.Sent += batch.Flush();
+                var done = System.Diagnostics.Stopwatch.GetTimestamp();
+                Volatile.Write(ref buffers.BusyTicks, buffers.BusyTicks + done - started);
+                // While datagrams come close together, let a few gather before the next receive:
+                // a thread that sleeps in the receive call is woken (a context switch, paid by
+                // us and by the sender) for nearly every datagram, which cost as much as relaying
+                // it. Sleeping a fixed moment instead takes them in batches; voice is delayed by
+                // at most that moment, well inside a 20 ms frame. Sparse traffic goes straight on.
+                if (count == UdpBatch.RECEIVE_SLOTS)
+                    continue; // more are queued already
+                if (done - lastBatch < s_coalesceBelowGap)
+                    UdpBatch.Pause(COALESCE_MICROSECONDS);
+                lastBatch = done;
+            }
+        }
+        finally
+        {
+            buffers.Batch = null;
+            batch.Dispose();
+        }
+    }
+
+    /// <summary>One datagram off a relay thread's socket: counted, checked for size, relayed.</summary>
+    private void OnReceived(ReadOnlySpan<byte> datagram, SocketAddress from, RelayBuffers buffers)
+    {
+        buffers.Received++;
+        if (datagram.Length < 4 || datagram.Length > MAX_DATAGRAM)
+        {
+            buffers.Dropped++;
+            return;
+        }
+        try
+        {
+            OnDatagram(datagram, from, buffers);
+        }
+        catch (Exception e)
+        {
+            // One bad datagram must not end voice for everybody.
+            Log.Error("Voice relay error: " + e.Message);
         }
     }
 
@@ -265,6 +340,29 @@ public sealed partial class VoiceServer
     internal void RelayDatagram(ReadOnlySpan<byte> datagram, SocketAddress from) =>
         OnDatagram(datagram, from, t_tunnelBuffers ??= new RelayBuffers());
 
+    /// <summary>The batched relay state of <see cref="RelayDatagrams"/>; its calls hold the first socket open until the server stops.</summary>
+    private RelayBuffers? _benchmarkBuffers;
+
+    /// <summary>
+    /// Datagrams through the relay on the calling thread as one received batch, as a batched
+    /// relay thread handles it: what they relay goes out in one send call on the first socket
+    /// (benchmarks, from one thread). Where the batched calls are missing, one by one.
+    /// </summary>
+    internal void RelayDatagrams(ReadOnlySpan<byte> datagrams, int length, SocketAddress from)
+    {
+        if (_benchmarkBuffers is null)
+        {
+            _benchmarkBuffers = new RelayBuffers { Socket = _udp };
+            if (UdpBatch.IsSupported)
+                _benchmarkBuffers.Batch = new UdpBatch(_udp!, MAX_DATAGRAM + 1, MAX_DATAGRAM + 32);
+        }
+        var buffers = _benchmarkBuffers;
+        for (var offset = 0; offset + length <= datagrams.Length; offset += length)
+            OnReceived(datagrams.Slice(offset, length), from, buffers);
+        if (buffers.Batch is { } batch)
+            buffers.Sent += batch.Flush();
+    }
+
     private void Relay(VoiceSession speaker, ReadOnlySpan<byte> packet, RelayBuffers buffers)
     {
         if (!VoicePacket.TryReadOpus(packet, hasSession: false, out _, out _))
@@ -312,6 +410,11 @@ public sealed partial class VoiceServer
         var address = to.UdpAddress;
         if (address is null)
             return;
+        if (buffers.Batch is { } batch)
+        {
+            buffers.Sent += batch.Queue(to.Encrypt(plain, batch.NextSend()), address);
+            return;
+        }
         var length = to.Encrypt(plain, buffers.Cipher);
         if (length == 0)
             return;
@@ -377,6 +480,9 @@ public sealed partial class VoiceServer
 
         /// <summary>The relay thread's socket (it receives and sends on it); null elsewhere, which sends on the first.</summary>
         public Socket? Socket;
+
+        /// <summary>The relay thread's batched calls on its socket (Linux); what it sends waits there until its received batch is done.</summary>
+        public UdpBatch? Batch;
 
         public readonly byte[] Plain = new byte[MAX_DATAGRAM];
         public readonly VoiceSession?[] Candidates = new VoiceSession?[MAX_QUICK_TRIES];

@@ -54,8 +54,12 @@ internal sealed partial class VoiceSession : IDisposable
     private double _requestTokens = -1;
     private long _requestTicks;
 
-    /// <summary>Above this, the buffer is let go once it is empty again, rather than kept for the next burst.</summary>
-    private const int KEPT_ANNOUNCEMENT_BUFFER = 64 * 1024;
+    /// <summary>
+    /// Above this, the buffer is let go once it is empty again, rather than kept for the next
+    /// burst. Small: a user takes in the log-ins of thousands while a server fills, then hardly
+    /// any; every user keeping what that burst grew to was tens of kilobytes each for nothing.
+    /// </summary>
+    private const int KEPT_ANNOUNCEMENT_BUFFER = 4 * 1024;
 
     public VoiceSession(VoiceServer server, Socket socket)
     {
@@ -232,43 +236,45 @@ internal sealed partial class VoiceSession : IDisposable
     private async Task ReadLoopAsync(SslStream ssl, CancellationToken token)
     {
         var header = new byte[ControlFrame.HEADER_SIZE];
-        var body = ArrayPool<byte>.Shared.Rent(4096);
-        try
+        while (true)
         {
-            while (true)
+            // A connection holds no buffer while it waits: the empty read returns once data has
+            // come, and only then does the stream (and this loop) take one from the pool. Buffers
+            // held across the wait were most of what an idle user cost the server.
+            await ssl.ReadAsync(Memory<byte>.Empty, token).ConfigureAwait(false);
+            await ssl.ReadExactlyAsync(header, token).ConfigureAwait(false);
+            var (type, length) = ControlFrame.ReadHeader(header);
+            var limit = IsAuthenticated ? MAX_BODY_AFTER_LOGIN : MAX_BODY_BEFORE_LOGIN;
+            if (length > limit)
+                throw new ControlProtocolException($"Frame of type {type} announces {length} bytes; the limit here is {limit}");
+            var body = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+            try
             {
-                await ssl.ReadExactlyAsync(header, token).ConfigureAwait(false);
-                var (type, length) = ControlFrame.ReadHeader(header);
-                var limit = IsAuthenticated ? MAX_BODY_AFTER_LOGIN : MAX_BODY_BEFORE_LOGIN;
-                if (length > limit)
-                    throw new ControlProtocolException($"Frame of type {type} announces {length} bytes; the limit here is {limit}");
-                if (length > body.Length)
-                {
-                    ArrayPool<byte>.Shared.Return(body);
-                    body = ArrayPool<byte>.Shared.Rent(length);
-                }
                 await ssl.ReadExactlyAsync(body.AsMemory(0, length), token).ConfigureAwait(false);
                 Interlocked.Exchange(ref _lastReceiveTicks, Environment.TickCount64);
                 if (IsClosing)
                     continue; // a closing connection is drained, not served
                 _server.OnFrame(this, type, body.AsSpan(0, length));
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(body);
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(body);
+            }
         }
     }
 
     private async Task WriteLoopAsync(CancellationToken token)
     {
         var ssl = _ssl!;
-        var batch = new byte[WRITE_BATCH_BYTES];
         var reader = _outbox.Reader;
+        byte[]? batch = null;
         try
         {
             while (await reader.WaitToReadAsync(token).ConfigureAwait(false))
             {
+                // Taken from the pool for one drain of the queue and given back before the next
+                // wait: thousands of mostly idle users must not each hold a write buffer.
+                batch = ArrayPool<byte>.Shared.Rent(WRITE_BATCH_BYTES);
                 var used = 0;
                 while (reader.TryRead(out var frame))
                 {
@@ -296,6 +302,8 @@ internal sealed partial class VoiceSession : IDisposable
                 if (used > 0)
                     await ssl.WriteAsync(batch.AsMemory(0, used), token).ConfigureAwait(false);
                 await ssl.FlushAsync(token).ConfigureAwait(false);
+                ArrayPool<byte>.Shared.Return(batch);
+                batch = null;
             }
             // Queue completed by a graceful close: everything queued is out, now say goodbye so
             // the client reads a clean end of stream rather than a reset.
@@ -308,6 +316,11 @@ internal sealed partial class VoiceSession : IDisposable
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
             Abort();
+        }
+        finally
+        {
+            if (batch is not null)
+                ArrayPool<byte>.Shared.Return(batch);
         }
     }
 

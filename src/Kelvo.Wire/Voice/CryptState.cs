@@ -49,8 +49,8 @@ public sealed class CryptState : IDisposable
     private readonly Scratch _dec = new();
     private byte[] _key = [];
 
-    // The platform's AES in ECB use, kept open: a fresh one-shot cipher per call costs more
-    // than the whole datagram. The decrypt side has its own forward transform (for the nonce,
+    // AES in ECB use, kept open: the processor's instructions where it has them, else the
+    // platform's cipher (a fresh one-shot cipher per call costs more than the whole datagram). The decrypt side has its own forward transform (for the nonce,
     // pad and tag blocks) so that it shares no native state with the encrypt side.
     private Aes? _aes;
     private ICryptoTransform? _encryptor;
@@ -62,7 +62,7 @@ public sealed class CryptState : IDisposable
     private int _lost;
 
     /// <summary>True once a key and both nonces are set.</summary>
-    public bool IsValid => _aes is not null;
+    public bool IsValid => _encryptor is not null;
 
     /// <summary>Datagrams accepted.</summary>
     public int Good => _good;
@@ -102,6 +102,13 @@ public sealed class CryptState : IDisposable
         _key = key.ToArray();
         encryptNonce.CopyTo(_encryptIv);
         decryptNonce.CopyTo(_decryptIv);
+        if (AesBlockTransform.IsSupported)
+        {
+            _encryptor = new AesBlockTransform(_key, decrypt: false);
+            _decryptSideEncryptor = new AesBlockTransform(_key, decrypt: false);
+            _decryptor = new AesBlockTransform(_key, decrypt: true);
+            return;
+        }
         _aes = Aes.Create();
         _aes.Key = _key;
         _aes.Mode = CipherMode.ECB;

@@ -86,6 +86,32 @@ public class CryptStateTests
     }
 
     [Fact]
+    public void Aes_instructions_agree_with_the_platform_cipher_both_ways()
+    {
+        if (!AesBlockTransform.IsSupported)
+            return; // this processor uses the platform cipher, which the other tests check
+        var random = new Random(11);
+        var key = new byte[16];
+        for (var round = 0; round < 50; round++)
+        {
+            random.NextBytes(key);
+            using var platform = new Ecb(key);
+            using var encryptor = new AesBlockTransform(key, decrypt: false);
+            using var decryptor = new AesBlockTransform(key, decrypt: true);
+            var blocks = new byte[16 * (1 + round % 8)];
+            random.NextBytes(blocks);
+            var expected = new byte[blocks.Length];
+            var actual = new byte[blocks.Length];
+            platform.Encryptor.TransformBlock(blocks, 0, blocks.Length, expected, 0);
+            encryptor.TransformBlock(blocks, 0, blocks.Length, actual, 0);
+            Assert.Equal(expected, actual);
+            var back = new byte[blocks.Length];
+            decryptor.TransformBlock(actual, 0, actual.Length, back, 0);
+            Assert.Equal(blocks, back);
+        }
+    }
+
+    [Fact]
     public void Batched_blocks_agree_with_a_block_at_a_time_reference_for_every_length()
     {
         using var ecb = new Ecb(s_key);

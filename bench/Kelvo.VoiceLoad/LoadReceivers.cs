@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
-namespace Kelvo.Desktop.Commands;
+namespace Kelvo.VoiceLoad;
 
 /// <summary>
 /// The UDP receive side of `kelvo voice-load` on Linux: a few threads, each waiting on an epoll
