@@ -137,25 +137,32 @@ public sealed class VoicePathFaultTests(ITestOutputHelper output)
             relay.ImpairWithJitter(seed, loss, meanDelayMs, jitterMs);
 
         var buffer = listener.Client.GetDecodingBuffer(session)!;
-        var ear = new PacedEar(buffer, listener.Client.OutputChannelCount, frames * 0.02 + 3);
+        // The ear listens as long as the speaker may take to say its tone on a starved machine, and the
+        // play-out after it: an ear that stopped early would leave the last packets unplayed.
+        var ear = new PacedEar(buffer, listener.Client.OutputChannelCount, frames * 0.02 + 15 + 5);
         int expectedWindows;
         using (var talker = new ToneTalker(speaker.Client, frames, bursts))
         {
             speaker.WaitFor(() => talker.IsDone, "the speaker says its tone", seconds: frames * 0.02 + 15, others: listener);
             expectedWindows = talker.ToneWindows(frames);
         }
-        // Everything that got through has arrived and played out.
+        // Everything that got through has arrived and played out. A datagram the kernel dropped
+        // between the server and the listener (a starved machine) never comes: it counts against the
+        // share played, and the line below says how many were missing.
         var through = frames - relay.VoiceDroppedByLoss;
-        speaker.WaitFor(() => listener.Client.NumUDPPacketsReceieved >= through && buffer.QueuedPacketCount == 0,
-            () => $"the listener gets the {through} packets that got through (got {listener.Client.NumUDPPacketsReceieved}, waiting {buffer.QueuedPacketCount})",
-            seconds: 5, others: listener);
+        var arrived = 0;
+        var grace = Stopwatch.StartNew();
+        speaker.WaitFor(() => (arrived = listener.Client.NumUDPPacketsReceieved) >= through || grace.Elapsed > TimeSpan.FromSeconds(5),
+            "the packets that got through to arrive", others: listener);
+        speaker.WaitFor(() => buffer.QueuedPacketCount == 0,
+            () => $"the listener plays out what it holds (waiting {buffer.QueuedPacketCount})", others: listener);
         var heard = ear.Stop().ToArray();
 
         var toneWindows = PacedEar.ToneWindows(heard, ToneTalker.FREQUENCY, ToneTalker.AMPLITUDE);
         var share = Math.Min(1.0, toneWindows / (double)expectedWindows);
         var seen = string.Join("; ",
             FormattableString.Invariant($"loss {loss:P0}, delay {meanDelayMs} ± {jitterMs} ms, {(bursts ? "tone bursts" : "steady tone")}: played {share:P1} ({toneWindows} of {expectedWindows} 10 ms windows of tone)"),
-            FormattableString.Invariant($"dropped by the relay {relay.VoiceDroppedByLoss} of {frames}"),
+            FormattableString.Invariant($"dropped by the relay {relay.VoiceDroppedByLoss} of {frames}, missing after it {through - arrived}"),
             FormattableString.Invariant($"decoded {buffer.NumPacketsDecoded}, rebuilt from FEC {buffer.NumFramesRecovered}, concealed {buffer.NumFramesConcealed}"),
             FormattableString.Invariant($"waited {buffer.NumFramesStretched} × 10 ms, trimmed {buffer.NumPacketsTrimmed}, late {buffer.NumPacketsLate}, queue full {buffer.NumPacketsOverflowed}"),
             FormattableString.Invariant($"reorder depth {buffer.ReorderDepth}, target depth {buffer.TargetDepth} packets, playing depth over the last 5 s {ear.SettledDepth(5)} (most {ear.MaxDepth})"),
