@@ -38,11 +38,19 @@ public class HubDeliveryBenchmark
     private ServicesLoad? _second;
     private Kelvo.TestRigs.Engines.PostgresCluster? _cluster;
 
-    [Params(1, 2)]
+    [ParamsSource(nameof(NodeCounts))]
     public int Nodes { get; set; } = 1;
 
-    [Params(false, true)]
+    [ParamsSource(nameof(FloodCases))]
     public bool Flood { get; set; }
+
+    /// <summary>1 and 2, or only the one HUB_BENCH_NODES names (rounds of one case).</summary>
+    public static IEnumerable<int> NodeCounts() =>
+        Environment.GetEnvironmentVariable("HUB_BENCH_NODES") switch { "1" => [1], "2" => [2], _ => [1, 2] };
+
+    /// <summary>Without and with the flood, or only the one HUB_BENCH_FLOOD names ("0" or "1").</summary>
+    public static IEnumerable<bool> FloodCases() =>
+        Environment.GetEnvironmentVariable("HUB_BENCH_FLOOD") switch { "0" => [false], "1" => [true], _ => [false, true] };
 
     private (long GroupId, HubConnection Sender) _flooder;
     private readonly List<(long GroupId, HubConnection Sender)> _pairs = [];
