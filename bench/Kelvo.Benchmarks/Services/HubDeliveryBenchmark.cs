@@ -180,7 +180,7 @@ public class HubDeliveryBenchmark
         var total = MESSAGES_PER_SECOND * SECONDS;
         var interval = Stopwatch.Frequency / MESSAGES_PER_SECOND;
         var start = Stopwatch.GetTimestamp();
-        var sends = new List<Task>(total);
+        var sends = new List<Task<ClientMessage<object>>>(total);
         using var flooding = new CancellationTokenSource();
         var (floodTaken, floodRefused) = (0, 0);
         var floods = Flood
@@ -213,7 +213,10 @@ public class HubDeliveryBenchmark
             sends.Add(sender.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
                 new ChatRequest { ChannelID = ChatHubNames.ChannelId(groupId), GroupID = groupId, Message = stamp, DeviceID = "bench" }));
         }
-        await Task.WhenAll(sends);
+        var answers = await Task.WhenAll(sends);
+        // A refused line is never delivered: it would pass for a lost one in the count below.
+        if (answers.Where(a => a.Code < 0).GroupBy(a => (a.Code, a.Message)).Select(g => $"{g.Count()} x {g.Key.Code} {g.Key.Message}").ToList() is { Count: > 0 } refusals)
+            Console.WriteLine($"// refused lines: {string.Join("; ", refusals)}");
         flooding.Cancel();
         await Task.WhenAll(floods);
         if (Flood)
