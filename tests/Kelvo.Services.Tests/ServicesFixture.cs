@@ -65,7 +65,15 @@ internal sealed class ServicesFixture : IAsyncDisposable
     private int _processEnded;
 
     /// <summary>The `kelvo services` process of this node, when it runs in one.</summary>
-    public ServicesProcess? Process { get; private init; }
+    public ServicesProcess? Process { get; private set; }
+
+    /// <summary>What a node in a process of its own was started with (its `KELVO_` settings), to start it again.</summary>
+    private IReadOnlyDictionary<string, string>? _processSettings;
+
+    /// <summary>The Redis of the hub across nodes and this deployment's prefix in it; null without one.</summary>
+    private (string Configuration, string Prefix)? Redis =>
+        _host is { Options.Redis: { } redis } ? (redis, _host.Options.RedisPrefix)
+        : _processSettings is { } settings && settings.TryGetValue("KELVO_Redis", out var shared) ? (shared, settings["KELVO_RedisPrefix"]) : null;
 
     private string RestRootUrl => Process?.RestRootUrl ?? Host.RestRootUrl;
 
@@ -241,50 +249,105 @@ internal sealed class ServicesFixture : IAsyncDisposable
     }
 
     /// <summary>
-    /// Another service node on this fixture's PostgreSQL database, with a data directory of its own
-    /// that holds a copy of the store key (as an operator sets a node up) and the same clock.
+    /// A first node as an operator runs one: a `kelvo services` process on a new database of the
+    /// test cluster and the test Redis (under a prefix of its own), its settings given through the
+    /// environment as a deployment gives them (<paramref name="settings"/> adds to them by setting
+    /// name, e.g. "MaxGroupMembers"). It makes the keys its other nodes copy.
     /// </summary>
-    public async Task<ServicesFixture> StartSecondNodeAsync(Action<KelvoServicesOptions>? configure = null)
+    public static async Task<ServicesFixture> StartProcessAsync(IReadOnlyDictionary<string, string>? settings = null)
     {
-        var database = Database ?? throw new InvalidOperationException("A second node needs a shared (PostgreSQL) database.");
         var directory = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
-        System.IO.Directory.CreateDirectory(directory);
-        File.Copy(Path.Combine(Directory, "store.key"), Path.Combine(directory, "store.key"));
-        var options = new KelvoServicesOptions
+        var database = PostgresCluster.Shared.CreateDatabase();
+        var environment = NodeSettings(database, (RedisServer.Shared.Configuration, "kelvo-test-" + Guid.NewGuid().ToString("N")), settings);
+        try
         {
-            DataDirectory = directory, StartVoiceServer = false, TimeProvider = Clock, Salt = SALT, Database = database,
-            Redis = Host.Options.Redis, RedisPrefix = Host.Options.RedisPrefix, MaxCodesPerAddressPerHour = TESTS_CODES_PER_ADDRESS, MaxPublicRequestsPerAddressPerMinute = TESTS_REQUESTS_PER_ADDRESS,
-        };
-        configure?.Invoke(options);
-        return new ServicesFixture(await KelvoServicesHost.StartAsync(options), directory, Clock, database, ownsDatabase: false);
+            var process = await ServicesProcess.StartAsync(environment, "--data-dir", directory, "--http-port", "0");
+            return new ServicesFixture(null, directory, new TestClock(), database) { Process = process, _processSettings = environment };
+        }
+        catch (ServicesDidNotStartException)
+        {
+            PostgresCluster.Shared.DropDatabase(database);
+            throw;
+        }
     }
 
     /// <summary>
     /// A second node as an operator runs one: a `kelvo services` process on this node's database
-    /// and Redis (prefix included), with copies of its keys, its settings given through the
-    /// environment as a deployment gives them (<paramref name="settings"/> adds to them, e.g.
+    /// and Redis (prefix included), with copies of its keys (unless <paramref name="copyKeys"/> is
+    /// false, as an operator may forget), its settings given through the environment as a
+    /// deployment gives them (<paramref name="settings"/> adds to them, e.g.
     /// "PresenceNodeLifetime"). Its clock is the system's: this node must run on it too, or the
     /// tokens one node issues are out of date at the other.
     /// </summary>
-    public async Task<ServicesFixture> StartSecondNodeProcessAsync(IReadOnlyDictionary<string, string>? settings = null)
+    public async Task<ServicesFixture> StartSecondNodeProcessAsync(IReadOnlyDictionary<string, string>? settings = null, bool copyKeys = true)
     {
         var database = Database ?? throw new InvalidOperationException("A second node needs a shared (PostgreSQL) database.");
         var directory = Path.Combine(Path.GetTempPath(), "kelvo-services-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(directory);
-        foreach (var file in new[] { "store.key", "config-key.json" })
-            File.Copy(Path.Combine(Directory, file), Path.Combine(directory, file));
+        if (copyKeys)
+        {
+            foreach (var file in new[] { "store.key", "config-key.json" })
+                File.Copy(Path.Combine(Directory, file), Path.Combine(directory, file));
+        }
+        var environment = NodeSettings(database, Redis ?? throw new InvalidOperationException("A second node needs a shared Redis."), settings);
+        try
+        {
+            var process = await ServicesProcess.StartAsync(environment, "--data-dir", directory, "--http-port", "0");
+            return new ServicesFixture(null, directory, Clock, database, ownsDatabase: false) { Process = process, _processSettings = environment };
+        }
+        catch (ServicesDidNotStartException)
+        {
+            System.IO.Directory.Delete(directory, recursive: true);
+            throw;
+        }
+    }
+
+    /// <summary>The environment of a node process: the fixture's settings as `KELVO_` variables, then <paramref name="settings"/>.</summary>
+    private static Dictionary<string, string> NodeSettings(string database, (string Configuration, string Prefix) redis, IReadOnlyDictionary<string, string>? settings)
+    {
         var environment = new Dictionary<string, string>
         {
             ["KELVO_Salt"] = SALT,
             ["KELVO_StartVoiceServer"] = "false",
             ["KELVO_Database"] = database,
-            ["KELVO_Redis"] = Host.Options.Redis ?? throw new InvalidOperationException("A second node needs a shared Redis."),
-            ["KELVO_RedisPrefix"] = Host.Options.RedisPrefix,
+            ["KELVO_Redis"] = redis.Configuration,
+            ["KELVO_RedisPrefix"] = redis.Prefix,
+            ["KELVO_MaxCodesPerAddressPerHour"] = TESTS_CODES_PER_ADDRESS.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["KELVO_MaxPublicRequestsPerAddressPerMinute"] = TESTS_REQUESTS_PER_ADDRESS.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         foreach (var (name, value) in settings ?? new Dictionary<string, string>())
             environment["KELVO_" + name] = value;
-        var process = await ServicesProcess.StartAsync(environment, "--data-dir", directory, "--http-port", "0");
-        return new ServicesFixture(null, directory, Clock, database, ownsDatabase: false) { Process = process };
+        return environment;
+    }
+
+    /// <summary>Runs one statement on this fixture's PostgreSQL database (with <paramref name="id"/> as "@id") and returns its first value as a number, 0 when it gives none.</summary>
+    public async Task<long> ScalarAsync(string sql, long? id = null)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(Database ?? throw new InvalidOperationException("This node runs on SQLite."));
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+        if (id is { } value)
+            command.Parameters.AddWithValue("id", value);
+        return await command.ExecuteScalarAsync() is { } result and not DBNull ? Convert.ToInt64(result, System.Globalization.CultureInfo.InvariantCulture) : 0;
+    }
+
+    /// <summary>Stops this node's process (SIGTERM, as an operator does) and starts it again over the same data directory and settings.</summary>
+    public async Task RestartProcessAsync()
+    {
+        var settings = _processSettings ?? throw new InvalidOperationException("This node runs in the test's process.");
+        StopProcess();
+        Process = await ServicesProcess.StartAsync(settings, "--data-dir", Directory, "--http-port", "0");
+        _processEnded = 0;
+    }
+
+    /// <summary>Stops this node's process as systemd or an operator stops a node (it takes its connections out first).</summary>
+    public void StopProcess()
+    {
+        if (Process is not null && Interlocked.Exchange(ref _processEnded, 1) == 0)
+        {
+            Process.Terminate();
+            Process.Dispose();
+        }
     }
 
     /// <summary>Stops and starts the host over the same data directory.</summary>
@@ -307,12 +370,7 @@ internal sealed class ServicesFixture : IAsyncDisposable
         Http.Dispose();
         if (_host is not null)
             await _host.DisposeAsync();
-        if (Process is not null && Interlocked.Exchange(ref _processEnded, 1) == 0)
-        {
-            // Stopped as systemd or an operator stops a node (it takes its connections out first).
-            Process.Terminate();
-            Process.Dispose();
-        }
+        StopProcess();
         if (Database is not null && _ownsDatabase)
             PostgresCluster.Shared.DropDatabase(Database);
         try

@@ -13,11 +13,13 @@ namespace Kelvo.Benchmarks.Services;
 /// Chat delivery under load: 500 hub clients on loopback in 250 one-to-one conversations, lines
 /// sent at 200 a second for 10 seconds, each timed from the "sendMessage" call to its arrival at
 /// the other member. One iteration is the whole bounded run; the percentiles are printed
-/// ("delivery latency p50 ... p99 ...") beside BenchmarkDotNet's own figures. Goal: p99 at most 50 ms.
-/// With <see cref="Nodes"/> 1 the services run alone on SQLite (goal p99 at most 10 ms); with 2, two
-/// nodes, each a `kelvo services` process of its own with its own ports, share a PostgreSQL
+/// ("delivery latency p50 ... p99 ...") beside BenchmarkDotNet's own figures, and those of the
+/// sender's own copy, which its node sends straight back: the time before the hop between nodes.
+/// Goal: p99 at most 10 ms. With <see cref="Nodes"/> 1 the services run alone on SQLite; with 2,
+/// two nodes, each a `kelvo services` process of its own with its own ports, share a PostgreSQL
 /// database (a cluster of its own with the default durability) and Redis, and each conversation
 /// has one member on each node, so every line crosses the backplane.
+/// HUB_BENCH_NODES (1 or 2) and HUB_BENCH_FLOOD (0 or 1) run one case only, for rounds.
 /// With <see cref="Flood"/> the hub's per-sender limits are the defaults, and one more account
 /// sends 3.9 KB lines as fast as 8 requests in flight allow for the whole measured run: its lines
 /// beyond its budget are refused, and the others' delivery is what is measured.
@@ -38,16 +40,27 @@ public class HubDeliveryBenchmark
     private ServicesLoad? _second;
     private Kelvo.TestRigs.Engines.PostgresCluster? _cluster;
 
-    [Params(1, 2)]
+    [ParamsSource(nameof(NodeCounts))]
     public int Nodes { get; set; } = 1;
 
-    [Params(false, true)]
+    [ParamsSource(nameof(FloodCases))]
     public bool Flood { get; set; }
+
+    /// <summary>1 and 2, or only the one HUB_BENCH_NODES names (rounds of one case).</summary>
+    public static IEnumerable<int> NodeCounts() =>
+        Environment.GetEnvironmentVariable("HUB_BENCH_NODES") switch { "1" => [1], "2" => [2], _ => [1, 2] };
+
+    /// <summary>Without and with the flood, or only the one HUB_BENCH_FLOOD names ("0" or "1").</summary>
+    public static IEnumerable<bool> FloodCases() =>
+        Environment.GetEnvironmentVariable("HUB_BENCH_FLOOD") switch { "0" => [false], "1" => [true], _ => [false, true] };
 
     private (long GroupId, HubConnection Sender) _flooder;
     private readonly List<(long GroupId, HubConnection Sender)> _pairs = [];
     private readonly List<HubConnection> _connections = [];
     private readonly ConcurrentBag<double> _latencies = [];
+
+    /// <summary>The same for the sender's own copy, which its node sends straight back (no backplane): the part of the time before the hop between nodes.</summary>
+    private readonly ConcurrentBag<double> _echoes = [];
 
     [GlobalSetup]
     public async Task SetupAsync()
@@ -63,7 +76,9 @@ public class HubDeliveryBenchmark
         }
         else
         {
-            _cluster = Kelvo.TestRigs.Engines.PostgresCluster.Start(durable: true);
+            // PostgreSQL's default durability: every commit waits for its WAL flush. HUB_BENCH_DURABLE=0
+            // skips the syncs, to tell the services' own time from the disk's (not a capacity figure).
+            _cluster = Kelvo.TestRigs.Engines.PostgresCluster.Start(durable: Environment.GetEnvironmentVariable("HUB_BENCH_DURABLE") != "0");
             var database = _cluster.CreateDatabase();
             var redis = Kelvo.TestRigs.Engines.RedisServer.Shared.Configuration;
             // Two `kelvo services` processes, as a deployment runs its nodes: nothing is shared but
@@ -97,8 +112,8 @@ public class HubDeliveryBenchmark
                 var now = Stopwatch.GetTimestamp();
                 foreach (var line in lines)
                 {
-                    if (line.AccountId != self && long.TryParse(line.Content, NumberStyles.None, CultureInfo.InvariantCulture, out var sent))
-                        _latencies.Add(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
+                    if (long.TryParse(line.Content, NumberStyles.None, CultureInfo.InvariantCulture, out var sent))
+                        (line.AccountId != self ? _latencies : _echoes).Add(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
                 }
             });
             connections[i] = connection;
@@ -169,10 +184,11 @@ public class HubDeliveryBenchmark
     public async Task DeliveryAt200MessagesPerSecond()
     {
         _latencies.Clear();
+        _echoes.Clear();
         var total = MESSAGES_PER_SECOND * SECONDS;
         var interval = Stopwatch.Frequency / MESSAGES_PER_SECOND;
         var start = Stopwatch.GetTimestamp();
-        var sends = new List<Task>(total);
+        var sends = new List<Task<ClientMessage<object>>>(total);
         using var flooding = new CancellationTokenSource();
         var (floodTaken, floodRefused) = (0, 0);
         var floods = Flood
@@ -205,7 +221,10 @@ public class HubDeliveryBenchmark
             sends.Add(sender.InvokeAsync<ClientMessage<object>>(ChatHubNames.SEND_MESSAGE,
                 new ChatRequest { ChannelID = ChatHubNames.ChannelId(groupId), GroupID = groupId, Message = stamp, DeviceID = "bench" }));
         }
-        await Task.WhenAll(sends);
+        var answers = await Task.WhenAll(sends);
+        // A refused line is never delivered: it would pass for a lost one in the count below.
+        if (answers.Where(a => a.Code < 0).GroupBy(a => (a.Code, a.Message)).Select(g => $"{g.Count()} x {g.Key.Code} {g.Key.Message}").ToList() is { Count: > 0 } refusals)
+            Console.WriteLine($"// refused lines: {string.Join("; ", refusals)}");
         flooding.Cancel();
         await Task.WhenAll(floods);
         if (Flood)
@@ -221,6 +240,11 @@ public class HubDeliveryBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"// delivery latency at {MESSAGES_PER_SECOND} lines/s over {sorted.Length}/{total} lines in {elapsed:F1} s: p50 {Percentile(sorted, 0.50):F2} ms, " +
             $"p90 {Percentile(sorted, 0.90):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, max {(sorted.Length > 0 ? sorted[^1] : double.NaN):F2} ms"));
+        var echoes = _echoes.ToArray();
+        Array.Sort(echoes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"// the sender's own copy (from its node, no backplane) over {echoes.Length} lines: p50 {Percentile(echoes, 0.50):F2} ms, " +
+            $"p90 {Percentile(echoes, 0.90):F2} ms, p99 {Percentile(echoes, 0.99):F2} ms, max {(echoes.Length > 0 ? echoes[^1] : double.NaN):F2} ms"));
     }
 
     [GlobalCleanup]

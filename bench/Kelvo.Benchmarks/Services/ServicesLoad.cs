@@ -188,6 +188,11 @@ internal sealed class ServicesLoad : IAsyncDisposable
             .WithUrl(ChatHubUrl, options => options.Headers["Authorization"] = "Bearer " + token)
             .AddJsonProtocol(json => HubJson.Configure(json.PayloadSerializerOptions))
             .Build();
+        // The client's timings: the hub closes a connection it has heard nothing from for
+        // HubTimings.TIMEOUT, and SignalR's default ping (every 15 s) is slower than that, so a
+        // member that only listens would be dropped and its lines counted as never delivered.
+        connection.KeepAliveInterval = HubTimings.KEEP_ALIVE;
+        connection.ServerTimeout = HubTimings.TIMEOUT;
         await connection.StartAsync();
         return connection;
     }

@@ -8,16 +8,17 @@ namespace Kelvo.Services.Store;
 internal readonly record struct LogEntry(int Type, string Text, int Duration, string Begin, string End);
 
 /// <summary>
-/// Entries given their log ids at once and stored in the background: <see cref="Stored"/>
-/// completes (with the last id) once the transaction that holds them has committed, and fails
-/// when they could not be stored.
+/// Entries queued for storing: <see cref="Stored"/> completes (with the last entry's log id) once
+/// the transaction that holds them has committed, and fails when they could not be stored.
 /// </summary>
-internal readonly record struct LogReservation(long FirstId, long LastId, Task<long> Stored);
+internal readonly record struct LogReservation(Task<long> Stored);
 
 /// <summary>
 /// Conversation log entries (chat lines above all) on their way into the database, committed in
-/// groups. An entry gets its log id when it is reserved, so the hub can deliver a line before it
-/// has it stored (<see cref="StoreAsync"/>) and answer its sender once the line is. A caller that finds nobody committing stores
+/// groups; the hub delivers a line and answers its sender once it is stored (<see cref="StoreAsync"/>).
+/// On SQLite an entry gets its log id when it is queued, counted by this process, which owns the
+/// file; on PostgreSQL the commit draws it from the shared sequence, and a whole group goes to the
+/// server as one batch in one round trip (see <see cref="CommitBatch"/>). A caller that finds nobody committing stores
 /// the queue itself, on its own thread, and takes along whatever entries arrived meanwhile; a
 /// caller that finds a commit running waits without holding a thread, and its entries go with the
 /// next group (one transaction and one WAL sync for the lot). So entries never queue on the write
@@ -42,26 +43,23 @@ internal sealed partial class KelvoStore
     /// <summary>Gives one entry its log id and queues it for storing; the conversation reappears for members who had deleted it.</summary>
     public LogReservation ReserveLog(long conversationId, int authorId, LogEntry entry) => ReserveLogs(conversationId, authorId, [entry]);
 
-    /// <summary>Gives entries consecutive log ids and queues them for storing together, all or none.</summary>
+    /// <summary>Queues entries for storing together, all or none, with ascending log ids.</summary>
     public LogReservation ReserveLogs(long conversationId, int authorId, IReadOnlyList<LogEntry> entries)
     {
         if (entries.Count == 0)
             throw new ArgumentException("No entries to store.", nameof(entries));
-        if (_closed)
-            throw new ObjectDisposedException(nameof(KelvoStore), "The store is closed.");
-        // Ids from the database's sequence, shared by every node.
-        var ids = _engine is PostgresEngine ? NextLogIds(entries.Count) : null;
         PendingEntries pending;
         lock (_reserveLock)
         {
             // Closing takes this lock too: an entry is queued before the queue's last flush, or refused.
             if (_closed)
                 throw new ObjectDisposedException(nameof(KelvoStore), "The store is closed.");
-            if (ids is null)
+            var ids = new long[entries.Count];
+            // PostgreSQL: the commit draws them from the sequence every node shares.
+            if (_engine is not PostgresEngine)
             {
                 if (_lastLogId < 0)
                     _lastLogId = LastLogId();
-                ids = new long[entries.Count];
                 for (var i = 0; i < ids.Length; i++)
                     ids[i] = ++_lastLogId;
             }
@@ -69,7 +67,7 @@ internal sealed partial class KelvoStore
             // On SQLite in the queue in the order of the ids.
             _logQueue.Enqueue(pending);
         }
-        return new LogReservation(pending.Ids[0], pending.Ids[^1], pending.Done.Task);
+        return new LogReservation(pending.Done.Task);
     }
 
     /// <summary>
@@ -98,15 +96,6 @@ internal sealed partial class KelvoStore
         return Math.Max(
             ScalarLong(connection, null, "SELECT COALESCE(MAX(seq), 0) FROM sqlite_sequence WHERE name = 'logs'"),
             ScalarLong(connection, null, "SELECT COALESCE(MAX(id), 0) FROM logs"));
-    }
-
-    private long[] NextLogIds(int count)
-    {
-        using var connection = Open();
-        var ids = Query(connection, null, "SELECT nextval(pg_get_serial_sequence('logs', 'id')) FROM generate_series(1, $n)", r => r.GetInt64(0),
-            ("$n", count)).ToArray();
-        Array.Sort(ids);
-        return ids;
     }
 
     /// <summary>
@@ -190,6 +179,13 @@ internal sealed partial class KelvoStore
         lock (_writeLock)
         {
             using var connection = Open();
+            if (_engine is PostgresEngine)
+            {
+                CommitBatch(connection, group);
+                foreach (var pending in group)
+                    pending.Done.TrySetResult(pending.Ids[^1]);
+                return;
+            }
             using var transaction = connection.BeginTransaction();
             foreach (var pending in group)
             {
@@ -202,6 +198,62 @@ internal sealed partial class KelvoStore
         }
         foreach (var pending in group)
             pending.Done.TrySetResult(pending.Ids[^1]);
+    }
+
+    /// <summary>
+    /// The group's inserts and "show again" updates as one batch without a transaction of its own:
+    /// PostgreSQL runs the statements of one batch (up to its single sync) as one implicit
+    /// transaction, all or none, so the group costs one round trip and one WAL flush instead of
+    /// three round trips and more per line. Each insert takes its id from the identity column and
+    /// hands it back; the ids of one hand-in ascend, as they are drawn in order.
+    /// </summary>
+    private void CommitBatch(DbConnection connection, List<PendingEntries> group)
+    {
+        using var batch = connection.CreateBatch();
+        foreach (var pending in group)
+        {
+            foreach (var entry in pending.Entries)
+            {
+                batch.BatchCommands.Add(BatchCommand(batch,
+                    "INSERT INTO logs(conversation_id, type, account_id, messages, duration, begin_time, end_time) VALUES ($c, $t, $a, $m, $d, $b, $e) RETURNING id",
+                    ("$c", pending.ConversationId), ("$t", entry.Type), ("$a", pending.AuthorId), ("$m", entry.Text), ("$d", entry.Duration),
+                    ("$b", entry.Begin), ("$e", entry.End)));
+            }
+            batch.BatchCommands.Add(BatchCommand(batch, "UPDATE members SET hidden = 0 WHERE conversation_id = $c AND hidden = 1", ("$c", pending.ConversationId)));
+        }
+        // Read to the end: a statement that failed after the inserts surfaces here, and the batch is undone.
+        var ids = new List<long>();
+        using (var reader = batch.ExecuteReader())
+        {
+            do
+            {
+                while (reader.Read())
+                    ids.Add(reader.GetInt64(0));
+            }
+            while (reader.NextResult());
+        }
+        if (ids.Count != group.Sum(p => p.Ids.Length))
+            throw new InvalidOperationException($"The database returned {ids.Count} ids for {group.Sum(p => p.Ids.Length)} stored log entries.");
+        var next = 0;
+        foreach (var pending in group)
+        {
+            for (var i = 0; i < pending.Ids.Length; i++)
+                pending.Ids[i] = ids[next++];
+        }
+    }
+
+    private DbBatchCommand BatchCommand(DbBatch batch, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = batch.CreateBatchCommand();
+        command.CommandText = _engine.Statement(sql);
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = _engine.ParameterName(name);
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
     }
 
     private void InsertLog(DbConnection connection, DbTransaction transaction, long id, long conversationId, int authorId, LogEntry entry) =>

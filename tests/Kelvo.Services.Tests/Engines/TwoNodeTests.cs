@@ -10,16 +10,15 @@ namespace Kelvo.Services.Tests.Engines;
 
 /// <summary>
 /// Two service nodes as a deployment runs them: one PostgreSQL database and one Redis for the
-/// hub's backplane and presence. A talks to node 1, B to node 2, a `kelvo services` process of
-/// its own (its own ports, thread pool and collector); node 1 is the test's own, in this process,
-/// on the system clock as node 2 is.
+/// hub's backplane and presence, each node a `kelvo services` process of its own (its own ports,
+/// thread pool and collector). A talks to node 1, B to node 2.
 /// </summary>
 public sealed class TwoNodeTests
 {
     [Fact]
     public async Task Users_on_two_nodes_chat_see_each_other_online_and_the_node_left_serves_both()
     {
-        await using var node1 = await ServicesFixture.StartAsync(o => o.TimeProvider = TimeProvider.System, engine: TestEngine.PostgresWithRedis);
+        await using var node1 = await ServicesFixture.StartProcessAsync();
         var node2 = await node1.StartSecondNodeProcessAsync();
         try
         {
@@ -84,12 +83,9 @@ public sealed class TwoNodeTests
     public async Task The_connections_of_a_node_that_died_stop_counting_once_its_lifetime_is_over()
     {
         var lifetime = TimeSpan.FromSeconds(2);
-        await using var node1 = await ServicesFixture.StartAsync(o =>
-        {
-            o.PresenceNodeLifetime = lifetime;
-            o.TimeProvider = TimeProvider.System;
-        }, engine: TestEngine.PostgresWithRedis);
-        var node2 = await node1.StartSecondNodeProcessAsync(new Dictionary<string, string> { ["PresenceNodeLifetime"] = lifetime.ToString("c", System.Globalization.CultureInfo.InvariantCulture) });
+        var settings = new Dictionary<string, string> { ["PresenceNodeLifetime"] = lifetime.ToString("c", System.Globalization.CultureInfo.InvariantCulture) };
+        await using var node1 = await ServicesFixture.StartProcessAsync(settings);
+        var node2 = await node1.StartSecondNodeProcessAsync(settings);
         try
         {
             var a = await node1.RegisterAsync("84996000001");
@@ -113,7 +109,7 @@ public sealed class TwoNodeTests
     [Fact]
     public async Task A_node_process_killed_mid_conversation_leaves_the_other_serving_both()
     {
-        await using var node1 = await ServicesFixture.StartAsync(o => o.TimeProvider = TimeProvider.System, engine: TestEngine.PostgresWithRedis);
+        await using var node1 = await ServicesFixture.StartProcessAsync();
         await using var node2 = await node1.StartSecondNodeProcessAsync();
         try
         {
@@ -163,17 +159,19 @@ public sealed class TwoNodeTests
     [Fact]
     public async Task A_group_change_and_a_logout_through_one_node_reach_the_voice_server_of_the_other_at_once()
     {
-        await using var node1 = await ServicesFixture.StartAsync(o => o.StartVoiceServer = true, engine: TestEngine.PostgresWithRedis);
-        var node2 = await node1.StartSecondNodeAsync(o => o.StartVoiceServer = true);
+        var voice = new Dictionary<string, string> { ["StartVoiceServer"] = "true", ["VoicePort"] = "0" };
+        await using var node1 = await ServicesFixture.StartProcessAsync(voice);
+        var node2 = await node1.StartSecondNodeProcessAsync(voice);
         try
         {
             var owner = await node1.RegisterAsync("84995000011");
-            var member = await node1.RegisterAsync("84995000012");
+            var member = await node2.RegisterAsync("84995000012");
             await node1.LookUpAsync(owner, member);
-            await using var ownerVoice = await Voice.TestVoiceClient.LoginAsync(node2.Host.VoicePort, node2.Host.VoiceCertificateFingerprint,
-                "0|" + owner.Username, owner.Token);
-            await using var memberVoice = await Voice.TestVoiceClient.LoginAsync(node2.Host.VoicePort, node2.Host.VoiceCertificateFingerprint,
-                "0|" + member.Username, member.Token);
+            // The voice server's address and certificate as the node printed them at its start.
+            var port = node2.Process!.VoicePort;
+            var fingerprint = node2.Process.Deployment().VoiceCertificatePin!;
+            await using var ownerVoice = await Voice.TestVoiceClient.LoginAsync(port, fingerprint, "0|" + owner.Username, owner.Token);
+            await using var memberVoice = await Voice.TestVoiceClient.LoginAsync(port, fingerprint, "0|" + member.Username, member.Token);
             await ownerVoice.SendAsync(new MumbleProto.ChannelState { Parent = 0, Name = "Family", Description = owner.Username });
             var channel = (await ownerVoice.ExpectAsync<MumbleProto.ChannelState>(c => c.Name == "Family")).ChannelId;
 

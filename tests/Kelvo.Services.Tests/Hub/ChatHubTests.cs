@@ -97,14 +97,20 @@ public abstract class ChatHubTests(TestEngine engine) : EngineTests(engine)
         var store = services.Host.Store;
         var now = Kelvo.Services.Store.KelvoStore.TimeText(DateTime.UtcNow);
 
-        // Queued together; the one naming no conversation breaks the foreign key.
-        var lines = Enumerable.Range(0, 40)
-            .Select(i => store.AppendLogAsync(i == 20 ? pair + 1000 : pair, Kelvo.Services.Store.ConversationKinds.TEXT_ENTRY, a.Id, "n" + i, 0, now, now))
+        // Queued before any is stored, so they go to the database as one group; the one naming no
+        // conversation breaks the foreign key, which undoes the whole group before it is stored again line by line.
+        var reservations = Enumerable.Range(0, 40)
+            .Select(i => store.ReserveLog(i == 20 ? pair + 1000 : pair, a.Id,
+                new Kelvo.Services.Store.LogEntry(Kelvo.Services.Store.ConversationKinds.TEXT_ENTRY, "n" + i, 0, now, now)))
             .ToList();
+        var lines = reservations.Select(store.StoreAsync).ToList();
         await Assert.ThrowsAnyAsync<Exception>(() => lines[20]);
         var ids = await Task.WhenAll(lines.Where((_, i) => i != 20));
         Assert.Equal(39, ids.Distinct().Count());
-        Assert.Equal(ids.Order(), store.ReadLog(pair, b.Id).Select(l => l.LogID));
+        // Each line once, under the id it was answered with, in the order it was sent.
+        var log = store.ReadLog(pair, b.Id);
+        Assert.Equal(ids.Order(), log.Select(l => l.LogID));
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i != 20).Select(i => "n" + i), log.Select(l => l.Messages));
     }
 
     [Fact]
