@@ -27,25 +27,24 @@ internal sealed class XServer : IDisposable
 
     public static XServer Start()
     {
-        for (var n = 150; n < 250; n++)
+        // Xvfb picks a free display number itself and writes it to the descriptor -displayfd names
+        // (its standard output here): no number is guessed from lock files, which an Xvfb ended
+        // without its clean-up leaves behind.
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, System.Globalization.CultureInfo.InvariantCulture, out var number))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                continue;
-            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-                start.ArgumentList.Add(arg);
-            var process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!process.HasExited && DateTime.UtcNow < until && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(50);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") && !process.HasExited)
-                return new XServer(process, ":" + n);
-            // Another server took the number meanwhile: the next one.
             if (!process.HasExited)
                 process.Kill();
             process.Dispose();
+            throw new InvalidOperationException("Xvfb named no display within 20 s");
         }
-        throw new InvalidOperationException("No free X display number from :150 to :249");
+        return new XServer(process, ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The window ids of the process <paramref name="pid"/> (xdotool).</summary>
@@ -155,10 +154,16 @@ internal sealed class XServer : IDisposable
         }
         if (_windowManagerHome is not null)
             Directory.Delete(_windowManagerHome, recursive: true);
+        // Ended by SIGTERM first, so Xvfb takes its lock file and socket away; killed only if it will not go.
         if (!_process.HasExited)
         {
-            _process.Kill();
-            _process.WaitForExit(10_000);
+            using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+                term?.WaitForExit(10_000);
+            if (!_process.WaitForExit(10_000))
+            {
+                _process.Kill();
+                _process.WaitForExit(10_000);
+            }
         }
         _process.Dispose();
     }
