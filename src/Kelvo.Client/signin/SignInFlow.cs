@@ -17,6 +17,12 @@ namespace Kelvo.Client.SignIn;
 internal sealed class SignInFlow
 {
     public const int LOGIN_SOURCE_ID = 3;
+
+    /// <summary>The service's answer to a wrong, missing or expired code: another try or a new code may do.</summary>
+    public const long WRONG_CODE = -6;
+
+    /// <summary>The service's answer once a code has taken its last wrong try: only a new code can activate.</summary>
+    public const long CODE_SPENT = -647;
     public const string PUSH_OPENED_LOG = "Notification Init: ";
 
     /// <summary>The settings key of the user's choice of push notices ("0" is off).</summary>

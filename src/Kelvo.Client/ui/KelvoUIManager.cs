@@ -3,6 +3,7 @@ using System.Text;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
+using Kelvo.Client.Text;
 using Kelvo.Client.View;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Hub;
@@ -18,9 +19,6 @@ namespace Kelvo.Client.Ui;
 /// </summary>
 public sealed partial class KelvoUIManager : IChatListener
 {
-    /// <summary>Result codes that have a phrase of their own ("me" + code).</summary>
-    public static readonly long[] PHRASED_CODES = [-6, -7, -8, -10, -46, -48, -49, -50, -53, -99, -600, -631, -641, -642, -644, -645, -646];
-
     public const int AVATAR_COLOR_COUNT = 5;
 
     private readonly KelvoManager _manager;
@@ -235,11 +233,20 @@ public sealed partial class KelvoUIManager : IChatListener
     /// <summary>The phrase for a result code, 1.5 seconds on the flash line.</summary>
     public void ShowFlashMessage(long code) => ShowFlashMessage(MapKelvoMessage(code), 3);
 
-    /// <summary>"me" + code for the codes with a phrase of their own, else "Error: " + code.</summary>
-    public string MapKelvoMessage(long code) =>
-        Array.IndexOf(PHRASED_CODES, code) >= 0
-            ? _manager.Phrases["me" + code.ToString(CultureInfo.InvariantCulture)]
-            : "Error: " + code.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"me" + code for every refusal code with a phrase, else "Error: " + code.</summary>
+    public string MapKelvoMessage(long code) => MapKelvoMessage(_manager.Phrases, code);
+
+    /// <summary>
+    /// The phrase "me" + code when the phrase table has one for this refusal code, else "Error: " +
+    /// code. Looked up rather than listed, so a code the services learn is phrased as soon as its
+    /// phrase is written; only negative codes, since "me1" … "me11" are notices of their own.
+    /// </summary>
+    public static string MapKelvoMessage(PhraseTable phrases, long code)
+    {
+        ArgumentNullException.ThrowIfNull(phrases);
+        var number = code.ToString(CultureInfo.InvariantCulture);
+        return code < 0 && phrases.GetText("me" + number) is { Length: > 0 } text ? text : "Error: " + number;
+    }
 
     /// <summary>
     /// The avatar colour of a name: its first character upper-cased as ASCII ("?" outside ASCII)

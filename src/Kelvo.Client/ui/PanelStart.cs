@@ -47,7 +47,9 @@ internal sealed class PanelStart
     private ViewElement _localInbox = null!;
     private TextElement _txtLocalInbox = null!;
     private ButtonElement _btnUseCode = null!;
+    private TextElement _txtCodeError = null!;
     private string? _localCode;
+    private string? _spentCode;
     private ViewElement _pageUpdate = null!;
     private InputFieldElement _ifFirstname = null!;
     private InputFieldElement _ifLastname = null!;
@@ -93,6 +95,7 @@ internal sealed class PanelStart
         _localInbox = _pageActive.Get("LocalInbox");
         _txtLocalInbox = _localInbox.Get<TextElement>("TxtLocalInbox");
         _btnUseCode = _localInbox.Get<ButtonElement>("BtnUseCode");
+        _txtCodeError = _pageActive.Get<TextElement>("TxtCodeError");
         _pageUpdate = _root.Get("UpdateAccount");
         _ifFirstname = _pageUpdate.Get<InputFieldElement>("IfFirstname");
         _ifLastname = _pageUpdate.Get<InputFieldElement>("IfLastname");
@@ -112,14 +115,24 @@ internal sealed class PanelStart
             ShowActiveBySms();
             _flow.SendCode();
         });
-        _btnResendCode.OnClick.AddListener(_flow.SendCode);
+        _btnResendCode.OnClick.AddListener(() =>
+        {
+            // A new code is coming: the old one (and what was said about it) would only mislead.
+            _ifCode.Text = "";
+            _txtCodeError.Text = "";
+            _flow.SendCode();
+        });
+        _ifCode.OnValueChanged.AddListener(_ => _txtCodeError.Text = "");
         _pageActive.Get<ButtonElement>("BtnDone").OnClick.AddListener(OnClickActive);
         _ifCode.OnKeyboardDone.AddListener(_ => OnClickActive());
         _pageActive.Get<ButtonElement>("BtnBack").OnClick.AddListener(BackToRegister);
         _btnUseCode.OnClick.AddListener(() =>
         {
-            if (_localCode is { } code)
-                _ifCode.Text = code;
+            if (_localCode is not { } code)
+                return;
+            _ifCode.Text = code;
+            // The code is in: Enter activates, as it does after typing it.
+            _ifCode.ActivateInputField();
         });
         _pageUpdate.Get<ButtonElement>("BtnDone").OnClick.AddListener(OnClickUpdateAccount);
         _ifLastname.OnKeyboardDone.AddListener(_ => OnClickUpdateAccount());
@@ -193,6 +206,15 @@ internal sealed class PanelStart
 
     public string MapMessage(long code) => _ui.MapKelvoMessage(code);
 
+    /// <summary>The activation page says what went wrong beside the code field; the other pages on the notice line.</summary>
+    private void ShowPageError(string message)
+    {
+        if (_pageActive.ActiveSelf)
+            _txtCodeError.Text = message;
+        else
+            ShowNotify(message);
+    }
+
     /// <summary>Escape on this screen: the picker closes, activation goes back to registration, registration to the welcome page.</summary>
     public bool HandleBack()
     {
@@ -244,10 +266,10 @@ internal sealed class PanelStart
         switch (e.Outcome)
         {
             case SignInOutcome.Invalid:
-                ShowNotify(_manager.Phrases[e.PhraseKey!]);
+                ShowPageError(_manager.Phrases[e.PhraseKey!]);
                 return;
             case SignInOutcome.Refused:
-                ShowNotify(MapMessage(e.Code));
+                ShowPageError(MapMessage(e.Code));
                 return;
             case SignInOutcome.NotRegistered:
                 OpenStart();
@@ -277,8 +299,14 @@ internal sealed class PanelStart
                 _btnResendCode.SetActive(false);
                 return;
             case SignInOutcome.CodeRefused:
-                ShowNotify(MapMessage(e.Code));
-                if (e.Code == -6)
+                _txtCodeError.Text = MapMessage(e.Code);
+                if (e.Code == SignInFlow.CODE_SPENT)
+                {
+                    // Typing it again cannot succeed: the outbox's code is no longer offered.
+                    _spentCode = _localCode;
+                    RefreshLocalInbox(force: true);
+                }
+                if (e.Code is SignInFlow.WRONG_CODE or SignInFlow.CODE_SPENT)
                     _btnResendCode.SetActive(true);
                 return;
             case SignInOutcome.NameSaved:
@@ -356,6 +384,7 @@ internal sealed class PanelStart
         _textNote.Text = SmsNote();
         _btnResendCode.SetActive(false);
         _ifCode.Text = "";
+        _txtCodeError.Text = "";
         RefreshLocalInbox(force: true);
     }
 
@@ -365,6 +394,7 @@ internal sealed class PanelStart
         _activeByZr.SetActive(true);
         _activeBySms.SetActive(false);
         _ifCode.Text = "";
+        _txtCodeError.Text = "";
         RefreshLocalInbox(force: true);
     }
 
@@ -400,7 +430,7 @@ internal sealed class PanelStart
         _txtLocalInbox.Text = code is null
             ? _manager.Phrases["ui.active.localinbox.empty"]
             : _manager.Phrases.Format("ui.active.localinbox", code);
-        _btnUseCode.SetActive(code is not null);
+        _btnUseCode.SetActive(code is not null && code != _spentCode);
     }
 
     private void ShowOnly(ViewElement page)
