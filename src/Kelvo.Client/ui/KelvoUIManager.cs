@@ -107,6 +107,7 @@ public sealed partial class KelvoUIManager : IChatListener
         InitPanes();
         InitRowMenu();
 
+        FieldLimits.BindAll(_env.ScreenRoot, _manager.Phrases, text => ShowFlashMessage(text, 3));
         Localize();
         _manager.Phrases.LanguageChanged += OnLanguageChanged;
         PanelSetting.Hide();

@@ -38,6 +38,9 @@ internal sealed class PanelStart
     private ViewElement _panelCountries = null!;
     private ViewElement _countryContent = null!;
     private ButtonElement _countryTemplate = null!;
+    private InputFieldElement _ifCountrySearch = null!;
+    private ScrollViewElement _countryScroll = null!;
+    private IReadOnlyList<ZRCountry> _countries = [];
     private ViewElement _pageActive = null!;
     private ViewElement _activeBySms = null!;
     private TextElement _textNote = null!;
@@ -86,6 +89,8 @@ internal sealed class PanelStart
         _panelCountries = _pageRegister.Get("PanelCountries");
         _countryContent = _panelCountries.Get("Container/Mask/Content");
         _countryTemplate = (ButtonElement)_countryContent.Children[0];
+        _ifCountrySearch = _panelCountries.Get<InputFieldElement>("IfSearch");
+        _countryScroll = _panelCountries.Get<ScrollViewElement>("Container/Mask");
         _pageActive = _root.Get("Active");
         _activeBySms = _pageActive.Get("ActiveBySMS");
         _textNote = _activeBySms.Get<TextElement>("TextNote");
@@ -110,6 +115,8 @@ internal sealed class PanelStart
         _panelCountries.Get<ButtonElement>("BtnClose").OnClick.AddListener(() => _panelCountries.SetActive(false));
         _pageRegister.Get<ButtonElement>("BtnRegisterDone").OnClick.AddListener(OnClickRegister);
         _ifPhone.OnKeyboardDone.AddListener(_ => OnClickRegister());
+        _ifCountryCode.OnValueChanged.AddListener(_ => ShowCountryOfCode());
+        _ifCountrySearch.OnValueChanged.AddListener(FilterCountries);
         _activeByZr.Get<ButtonElement>("BtnSendSMS").OnClick.AddListener(() =>
         {
             ShowActiveBySms();
@@ -185,17 +192,48 @@ internal sealed class PanelStart
         _ifPhone.Text = "";
         ShowOnly(_pageRegister);
         _panelCountries.SetActive(false);
+        // The list is at hand before the picker opens, so a code typed by hand names its country.
+        _flow.LoadCountries(quiet: true);
     }
 
     /// <summary>A country row was pressed.</summary>
     public void OnSelectedCountry(string name, string code)
     {
+        // The code goes in without its change event: countries that share a code (+1, +7) keep the one pressed.
+        _ifCountryCode.SetTextWithoutNotify(code);
         _txtCountry.PhraseKey = null;
         _txtCountry.Text = name;
-        _ifCountryCode.Text = code;
         _ifPhone.Text = "";
         _panelCountries.SetActive(false);
     }
+
+    /// <summary>
+    /// The code field changed by hand: the country button names the country of that code (the
+    /// first one listed when several share it, the one shown when it is among them), or asks for
+    /// a choice again when no country has it.
+    /// </summary>
+    private void ShowCountryOfCode()
+    {
+        var typed = DialCode(_ifCountryCode.Text);
+        if (_txtCountry.PhraseKey is null && _countries.Any(c => c.CountryName == _txtCountry.Text && DialCode(c.PhoneCode) == typed))
+            return;
+        var match = typed.Length == 0 ? null : _countries.FirstOrDefault(c => DialCode(c.PhoneCode) == typed);
+        if (match is not null)
+        {
+            _txtCountry.PhraseKey = null;
+            _txtCountry.Text = match.CountryName ?? "";
+        }
+        else
+        {
+            _txtCountry.PhraseKey = CHOOSE_COUNTRY_PHRASE;
+            _txtCountry.Text = _manager.Phrases[CHOOSE_COUNTRY_PHRASE];
+        }
+    }
+
+    private const string CHOOSE_COUNTRY_PHRASE = "ui.register.choosecountry";
+
+    /// <summary>A dialling code as digits alone ("+84", "84" and " +84 " are one code).</summary>
+    internal static string DialCode(string? code) => new((code ?? "").Where(char.IsAsciiDigit).ToArray());
 
     /// <summary>Puts <paramref name="message"/> in the notice line; only its own task clears it, 2 seconds later.</summary>
     public void ShowNotify(string message)
@@ -345,11 +383,15 @@ internal sealed class PanelStart
     private void OpenCountries()
     {
         _panelCountries.SetActive(true);
+        _ifCountrySearch.Text = "";
         _flow.LoadCountries();
+        RevealSelection();
+        _ifCountrySearch.ActivateInputField();
     }
 
     private void FillCountries(IReadOnlyList<ZRCountry> countries)
     {
+        _countries = countries;
         foreach (var row in _lsCountry)
             row.Hide();
         var shown = 0;
@@ -359,7 +401,51 @@ internal sealed class PanelStart
             row.Set(country.CountryName ?? "", country.PhoneCode ?? "");
             shown++;
         }
+        FilterCountries(_ifCountrySearch.Text);
+        // A code typed before the list came names its country now.
+        if (_txtCountry.PhraseKey is not null)
+            ShowCountryOfCode();
+        RevealSelection();
+    }
+
+    /// <summary>
+    /// The search: a country shows when its name, folded as the other searches fold names,
+    /// contains the folded text, or its code contains the digits typed.
+    /// </summary>
+    private void FilterCountries(string text)
+    {
+        var key = Kelvo.Client.Text.Utils.UCS2Convert(text);
+        var digits = DialCode(text);
+        var shown = 0;
+        foreach (var row in _lsCountry)
+        {
+            var match = text.Trim().Length == 0
+                || (key.Length > 0 && Kelvo.Client.Text.Utils.UCS2Convert(row.Name).Contains(key, StringComparison.Ordinal))
+                || (digits.Length > 0 && DialCode(row.PhoneCode).StartsWith(digits, StringComparison.Ordinal));
+            row.Filter(match);
+            if (row.InUse && match)
+                shown++;
+        }
         _countryContent.Height = COUNTRY_ROW_HEIGHT * shown;
+    }
+
+    /// <summary>The picker opens at the chosen country: its row is marked and scrolled into view.</summary>
+    private void RevealSelection()
+    {
+        if (!_panelCountries.ActiveInHierarchy)
+            return;
+        var code = DialCode(_ifCountryCode.Text);
+        CountryElement? selected = null;
+        foreach (var row in _lsCountry)
+        {
+            var isIt = selected is null && row.InUse && row.Name == _txtCountry.Text && DialCode(row.PhoneCode) == code;
+            row.SetSelected(isIt);
+            if (isIt)
+                selected = row;
+        }
+        _countryScroll.ScrollToTop();
+        if (selected is not null && _root.Root is { } root)
+            root.ScrollIntoView(selected.View);
     }
 
     private CountryElement NewCountryRow()
