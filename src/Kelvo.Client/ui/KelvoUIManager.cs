@@ -231,6 +231,9 @@ public sealed partial class KelvoUIManager : IChatListener
 
     public void ShowFlashMessage(string msg, float timeout) => _env.Flash.ShowMessage(msg, timeout, 0);
 
+    /// <summary>Takes the flash line away before its time: what it said no longer concerns the screen now shown.</summary>
+    public void HideFlashMessage() => _env.Flash.Hide();
+
     /// <summary>The phrase for a result code, 1.5 seconds on the flash line.</summary>
     public void ShowFlashMessage(long code) => ShowFlashMessage(MapKelvoMessage(code), 3);
 
@@ -302,9 +305,51 @@ public sealed partial class KelvoUIManager : IChatListener
         }
         _manager.AddressBook.Load(contacts =>
         {
+            SayIfUnreadable(contacts);
             _listContactImport = AddressBookText(contacts);
             _manager.ContactBook.Load(_listContactImport, _ => GetGroups());
         });
+    }
+
+    /// <summary>Most often the book is looked at for changes: a window that flickers in and out of focus stats it once in this time.</summary>
+    public const double ADDRESS_BOOK_CHECK_SECONDS = 2;
+
+    private double _lastAddressBookCheck = double.NegativeInfinity;
+
+    /// <summary>
+    /// The window came to the front: a book the user edited meanwhile is read and matched again,
+    /// without a restart, and the contacts screen shows the result if it is open. Only while
+    /// synchronisation is on and permitted, and at most once in <see cref="ADDRESS_BOOK_CHECK_SECONDS"/>.
+    /// </summary>
+    public void RereadAddressBookIfChanged()
+    {
+        if (!_isInit || _manager.MainAccountData is null || !IsContactSyncOn || !HasPermission(IPermissions.READ_CONTACTS))
+            return;
+        var now = _manager.Host.Clock.NowSeconds;
+        if (now - _lastAddressBookCheck < ADDRESS_BOOK_CHECK_SECONDS)
+            return;
+        _lastAddressBookCheck = now;
+        if (!_manager.AddressBook.HasChangedSinceLoad())
+            return;
+        _manager.AddressBook.Load(contacts =>
+        {
+            if (SayIfUnreadable(contacts) || !IsContactSyncOn || _manager.MainAccountData is null)
+                return;
+            _listContactImport = AddressBookText(contacts);
+            if (PanelContacts.IsShown)
+                PanelContacts.GetContacts();
+            else
+                _manager.Connector.GetContacts(_listContactImport, null);
+        });
+    }
+
+    /// <summary>A book that could not be read is said so on the flash line (the contacts the service keeps stay).</summary>
+    private bool SayIfUnreadable(IReadOnlyList<AddressBookContact>? contacts)
+    {
+        if (contacts is not null)
+            return false;
+        ShowFlashMessage(_manager.Phrases["ui.contacts.book.unreadable"], 3);
+        return true;
     }
 
     /// <summary>
@@ -318,7 +363,7 @@ public sealed partial class KelvoUIManager : IChatListener
         _manager.Settings.Save();
         WithPermission(IPermissions.READ_CONTACTS, () => _manager.AddressBook.Load(contacts =>
         {
-            if (contacts is null || !IsContactSyncOn)
+            if (SayIfUnreadable(contacts) || !IsContactSyncOn)
                 return;
             _listContactImport = AddressBookText(contacts);
             _manager.ContactBook.Load(_listContactImport, null);
