@@ -41,6 +41,7 @@ internal sealed class CallHistoryElement
         _imgCallMiss = view.Get<ImageElement>("ImgCallMiss");
         _imgCallPass = view.Get<ImageElement>("ImgCallPass");
         _txtName = view.Get<TextElement>("Content/Main/TxtName");
+        ui.KeepKhmerLine(_txtName);
         _txtTime = view.Get<TextElement>("Content/Main/TxtTime");
         _txtStatus = view.Get<TextElement>("TxtStatus");
         _avatar = view.Get<ImageElement>("Content/Main/Avatar");
@@ -93,7 +94,10 @@ internal sealed class CallHistoryElement
         ShownIcon = icon.Name;
         _imgCall.IconColor = outgoing ? OUTGOING_CALL_COLOR : INCOMING_CALL_COLOR;
 
-        var title = call.Title ?? "";
+        GroupId = call.GroupID;
+        (UserNameCall, UserIdCall) = GetAccountCall(call.ListAccount, _manager.MainAccountData?.AccountID ?? 0);
+        // A call with one person names them as the list and the chat do; a group's call keeps the group's title.
+        var title = call.GroupType == 2 || UserNameCall.Length == 0 ? call.Title ?? "" : _manager.PersonName(UserNameCall, UserIdCall, call.Title);
         _txtName.Text = title;
         var begin = call.BeginDate ?? DateTime.MinValue;
         _txtTime.Text = call.BeginDate is { } b ? b.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture) : "";
@@ -101,8 +105,6 @@ internal sealed class CallHistoryElement
         _txtStatus.Text = ResultText(call, outgoing, talked);
         _txtAvatar.Text = KelvoUIManager.AvatarLetter(title);
         _avatar.Color = _ui.SetColorAvatar(title);
-        GroupId = call.GroupID;
-        (UserNameCall, UserIdCall) = GetAccountCall(call.ListAccount, _manager.MainAccountData?.AccountID ?? 0);
         DateTime = begin;
     }
 

@@ -231,6 +231,16 @@ public sealed partial class KelvoUIManager : IChatListener
 
     public void ShowFlashMessage(string msg, float timeout) => _env.Flash.ShowMessage(msg, timeout, 0);
 
+    /// <summary>
+    /// Gives a text where Khmer is laid out (a name, a preview, the chat title) the taller line
+    /// Khmer needs while the interface is in Cambodian: its stacked vowels and subscripts would
+    /// otherwise be cut at the element's edge. Bubbles get the same room when they are measured.
+    /// </summary>
+    public void KeepKhmerLine(TextElement text) => new CambodianFontLoader(_manager.Phrases, text).OnEnable();
+
+    /// <inheritdoc cref="KeepKhmerLine(TextElement)"/>
+    public void KeepKhmerLine(InputFieldElement field) => new CambodianFontLoader(_manager.Phrases, field).OnEnable();
+
     /// <summary>Takes the flash line away before its time: what it said no longer concerns the screen now shown.</summary>
     public void HideFlashMessage() => _env.Flash.Hide();
 

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Kelvo.Client.Chat;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Server;
+using Kelvo.Client.Text;
 using Kelvo.Client.View;
 using Kelvo.Wire.Rest;
 
@@ -56,6 +57,8 @@ internal sealed partial class UserEntry
         _txtMsgBrief = main.Get<TextElement>("TxtMsgBrief");
         _imgStatus = main.Get("ImgStatus");
         _txtLastTimeMsg = main.Get<TextElement>("TxtLastTimeMsg");
+        ui.KeepKhmerLine(_txtName);
+        ui.KeepKhmerLine(_txtMsgBrief);
         _unread = main.Get("UnReadMsg");
         _txtUnread = (TextElement)_unread.Children[0];
         view.OnClick.AddListener(() => Selected?.Invoke(this));
@@ -184,7 +187,7 @@ internal sealed partial class UserEntry
         var baseName = MultipleSpaces().Replace(title ?? "", " ");
         AccountType = type;
         GroupId = groupId;
-        Title = string.IsNullOrEmpty(localName) ? baseName : localName;
+        Title = type == EMessageType.NormalUser ? PersonName.Shown(localName, baseName, userName) : string.IsNullOrEmpty(localName) ? baseName : localName;
         _iconGroup.SetActive(type == EMessageType.Group);
         _imgSystem.SetActive(false);
         if (type == EMessageType.NormalUser)
@@ -197,8 +200,10 @@ internal sealed partial class UserEntry
         {
             _txtName.Text = baseName;
         }
-        _avatar.Background = _ui.SetColorAvatar(baseName);
-        _txtAvatar.Text = KelvoUIManager.AvatarLetter(baseName);
+        // The avatar goes with the name shown: a contact's row, header and lines carry one letter and one colour.
+        var avatarName = type == EMessageType.NormalUser ? Title : baseName;
+        _avatar.Background = _ui.SetColorAvatar(avatarName);
+        _txtAvatar.Text = KelvoUIManager.AvatarLetter(avatarName);
         UserAction = EUserActionType.Message;
     }
 
