@@ -152,6 +152,8 @@ public sealed partial class KelvoManager
             IsCreateNewGroup = false;
             ListContactNewGroup.Clear();
             KelvoUI.OpenMessages();
+            // The group the user just made is where they go next: it opens, saying it was created.
+            KelvoUI.ShowNewGroup(group, groupName);
         });
     }
 

@@ -490,6 +490,24 @@ public sealed partial class KelvoUIManager
         PanelContacts?.ClearAllContact();
     }
 
+    /// <summary>"{0}" is the group's name.</summary>
+    public const string PHRASE_GROUP_CREATED = "ui.group.created";
+
+    /// <summary>
+    /// Opens a group the user has just created, with a notice in it that the group was created
+    /// (the notice is this device's own: the service keeps no line for it).
+    /// </summary>
+    public void ShowNewGroup(ZRGroupData group, string name)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        if (group.GroupID <= 0)
+            return;
+        var title = string.IsNullOrEmpty(group.Title) ? name : group.Title;
+        ShowChatBox(EMessageType.Group, group.GroupID, 0, "", title);
+        CurrentChatBox?.AddNotifyNewMember(_manager.Phrases.Format(PHRASE_GROUP_CREATED, title), 0);
+        ChatScrollRect.ScrollToBottom();
+    }
+
     /// <summary>The language changed: notices and call entries are written again.</summary>
     private void RelocalizeConversations()
     {

@@ -41,6 +41,9 @@ internal sealed partial class UserEntry
     private readonly TextElement _txtUnread;
     private readonly KelvoUIManager _ui;
 
+    /// <summary>Room between the group's glyph and the name, in layout units.</summary>
+    public const float GLYPH_GAP = 10;
+
     public UserEntry(ButtonElement view, KelvoUIManager ui)
     {
         _view = view;
@@ -176,6 +179,7 @@ internal sealed partial class UserEntry
         Time = default;
         _txtName.Text = _txtMsgBrief.Text = _txtLastTimeMsg.Text = _txtAvatar.Text = "";
         _iconGroup.SetActive(false);
+        _txtName.MarginLeft = 0;
         _imgSystem.SetActive(false);
         _imgStatus.SetActive(false);
         _unread.SetActive(false);
@@ -189,6 +193,8 @@ internal sealed partial class UserEntry
         GroupId = groupId;
         Title = type == EMessageType.NormalUser ? PersonName.Shown(localName, baseName, userName) : string.IsNullOrEmpty(localName) ? baseName : localName;
         _iconGroup.SetActive(type == EMessageType.Group);
+        // The group's glyph stands before the name, never under it.
+        _txtName.MarginLeft = type == EMessageType.Group ? _iconGroup.Width + GLYPH_GAP : 0;
         _imgSystem.SetActive(false);
         if (type == EMessageType.NormalUser)
         {

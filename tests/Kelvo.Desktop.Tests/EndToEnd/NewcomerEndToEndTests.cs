@@ -50,7 +50,7 @@ public sealed class NewcomerEndToEndTests
         kelvo.WaitUntil(() => kelvo.Get(us + "/Selected").Visible, "the chosen country's row to be marked");
         Assert.Single(kelvo.Find("Selected"), p => kelvo.Get(p).Visible);
         Assert.True(kelvo.Get(PICKER + "/IfSearch").Focused, "the search box has the keyboard");
-        Shot(kelvo, $"start-countries.{lang}");
+        Shot(kelvo, $"start-countries-selected.{lang}");
 
         // The search keeps the countries whose name or code matches, folded as every search is.
         kelvo.Type(PICKER + "/IfSearch", "CAMB");
@@ -65,7 +65,7 @@ public sealed class NewcomerEndToEndTests
         kelvo.WaitUntil(() => !kelvo.Get(PICKER).Visible, "the picker to close");
         Assert.Equal("+856", kelvo.Get("Start/Register/IfCountryCode").Text);
         Assert.Equal("Laos", kelvo.Get("Start/Register/BtnCountry/TxtCountry").Text);
-        Shot(kelvo, $"start-register.{lang}");
+        Shot(kelvo, $"start-register-picked.{lang}");
     }
 
     [Theory]
@@ -140,7 +140,48 @@ public sealed class NewcomerEndToEndTests
         Assert.Equal(50, kelvo.Get("Start/UpdateAccount/IfFirstname").Text!.Length);
         var cut = language == "English" ? "The text was cut to its first 50 characters." : "Văn bản đã được cắt còn 50 ký tự đầu tiên.";
         kelvo.WaitUntil(() => kelvo.FindText(cut).Count > 0, "the flash line to say the paste was cut");
-        Shot(kelvo, $"start-name.{lang}");
+        Shot(kelvo, $"start-name-limit.{lang}");
+    }
+
+    [Theory]
+    [InlineData("English", "The text was cut to its first 2,000 characters.")]
+    [InlineData("Vietnamese", "Văn bản đã được cắt còn 2,000 ký tự đầu tiên.")]
+    public async Task The_message_box_counts_near_its_limit_and_a_longer_paste_says_it_was_cut(string language, string cut)
+    {
+        await using var services = await LocalServices.StartAsync();
+        await using var binh = await Conversations.ChatPeer.RegisterAsync(services.Host, "84911116666", "Bình", "Trần");
+        using var home = new KelvoHome();
+        ConversationEndToEndTests.WriteAddressBook(home, "limit", "Bình Trần", "0911116666");
+        var lang = StoreLanguage(home, "limit", language);
+        using var kelvo = KelvoProcess.Start(new KelvoStartInfo { Profile = "limit", Services = services, Home = home });
+        ApplicationAutomationTests.SignUp(kelvo, services, "0922226666", "An");
+        ConversationEndToEndTests.WaitForLists(kelvo);
+        ConversationEndToEndTests.Tap(kelvo, "Main/PanelMessages/BtnNewMessage");
+        ConversationEndToEndTests.Tap(kelvo, ConversationEndToEndTests.WaitForRow(kelvo, "Main/PanelContacts/Mask/Content", "Bình Trần"));
+        kelvo.WaitUntil(() => kelvo.State().Screen == "Main/Chat", "the conversation with Bình");
+        const string BOX = "Main/Chat/IfMessage";
+
+        // Far from the limit the box shows no counter; a paste beyond it keeps 2,000 and says so.
+        kelvo.Type(BOX, "Chào Bình");
+        Assert.False(kelvo.Get(BOX + "/TxtLimit").Visible);
+        ClearField(kelvo, BOX);
+        var words = string.Concat(Enumerable.Repeat("phở bò ", 300));
+        kelvo.Automation.Request(new Dictionary<string, object> { ["cmd"] = "clipboard", ["text"] = words[..2100] });
+        kelvo.Key("v", "ctrl");
+        Assert.Equal(2000, kelvo.Get(BOX).Text!.Length);
+        Assert.True(kelvo.Get(BOX + "/TxtLimit") is { Visible: true, Text: "2000/2000" }, "the counter at its limit");
+        kelvo.WaitUntil(() => kelvo.FindText(cut).Count > 0, "the flash line to say the paste was cut");
+        Shot(kelvo, $"chat-limit.{lang}");
+
+        // Nine tenths of the limit brings the counter; less takes it away.
+        kelvo.Key("BackSpace");
+        Assert.Equal("1999/2000", kelvo.Get(BOX + "/TxtLimit").Text);
+        ClearField(kelvo, BOX);
+        kelvo.Automation.Request(new Dictionary<string, object> { ["cmd"] = "clipboard", ["text"] = words[..1799] });
+        kelvo.Key("v", "ctrl");
+        Assert.False(kelvo.Get(BOX + "/TxtLimit").Visible);
+        kelvo.Type(BOX, "!");
+        Assert.Equal("1800/2000", kelvo.Get(BOX + "/TxtLimit").Text);
     }
 
     internal static string StoreLanguage(KelvoHome home, string profile, string language)
