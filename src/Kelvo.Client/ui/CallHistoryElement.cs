@@ -103,9 +103,27 @@ internal sealed class CallHistoryElement
         _txtTime.Text = call.BeginDate is { } b ? b.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture) : "";
         _txtStatus.PhraseKey = null;
         _txtStatus.Text = ResultText(call, outgoing, talked);
+        FitNameBesideStatus();
         _txtAvatar.Text = KelvoUIManager.AvatarLetter(title);
         _avatar.Color = _ui.SetColorAvatar(title);
         DateTime = begin;
+    }
+
+    // The status's trailing edge from the row's, and the room kept between the name and the status, in layout units.
+    private const float STATUS_END = 150;
+    private const float NAME_GAP = 20;
+
+    /// <summary>
+    /// The status is as wide as its text and the name takes the rest of the line up to a gap
+    /// before it: in a narrow pane the name is shortened, never run under the status.
+    /// </summary>
+    private void FitNameBesideStatus()
+    {
+        if (_view.Root is not { } root)
+            return;
+        var width = MathF.Ceiling(root.Measurer.MeasureWidth(_txtStatus.Text, _txtStatus.Font));
+        _txtStatus.Width = width;
+        _txtName.MarginRight = STATUS_END + width + NAME_GAP;
     }
 
     /// <summary>Hides the history and calls the row's peer from the row's conversation.</summary>

@@ -150,6 +150,8 @@ public sealed class ConversationScreensTests : IAsyncLifetime
         Assert.Equal(ui.CurrentChatBox!.Lines[0].Text, an.Manager.Phrases.Format(KelvoUIManager.PHRASE_GROUP_CREATED, "Nhóm phở"));
         an.Shot($"group-created.{lang}");
         an.Click("Main/Chat/Header/BtnBack");
+        // Back on the list, which loads again: Chi writes once it has.
+        an.FrameUntilAnswered("the list loaded again");
         await chi.ConnectHubAsync();
         await chi.SendAsync(group.GroupId, "Mình cũng đi!");
         an.FrameUntil(() => group.TotalUnreadMessage == 1, "Chi's line in the group's entry");

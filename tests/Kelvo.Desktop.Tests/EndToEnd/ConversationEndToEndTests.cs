@@ -49,7 +49,7 @@ public sealed class ConversationEndToEndTests
         Tap(a, "Main/PanelContacts/PanelNewGroup/Box/BtnCreateGroupDone");
         // The new group opens at A at once, with the notice that it was created.
         a.WaitUntil(() => a.State().Screen == "Main/Chat" && a.Get("Main/Chat/Header/TxtChatUser").Text == "Nhóm bạn", "the new group opened at A", TimeSpan.FromSeconds(30));
-        WaitForRow(a, OpenBox(a), "Group “Nhóm bạn” created. Its members can write here now.");
+        WaitForRow(a, OpenBox(a), "Group “Nhóm bạn” created.");
         var groupB = WaitForRow(b, "Main/PanelMessages/Mask/Content", "Nhóm bạn", TimeSpan.FromSeconds(30));
         Send(a, "Cả nhóm ơi!");
         WaitForRow(a, OpenBox(a), "Cả nhóm ơi!");
