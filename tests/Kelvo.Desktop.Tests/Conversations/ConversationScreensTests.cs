@@ -150,8 +150,11 @@ public sealed class ConversationScreensTests : IAsyncLifetime
         Assert.Equal(ui.CurrentChatBox!.Lines[0].Text, an.Manager.Phrases.Format(KelvoUIManager.PHRASE_GROUP_CREATED, "Nhóm phở"));
         an.Shot($"group-created.{lang}");
         an.Click("Main/Chat/Header/BtnBack");
-        // Back on the list, which loads again: Chi writes once it has.
+        // Back on the list, which loads again (its rows are reused): Chi writes once it has.
+        var groupId = group.GroupId;
         an.FrameUntilAnswered("the list loaded again");
+        an.FrameUntil(() => ui.PanelMessages.Entries.Any(e => e.GroupId == groupId), "the group in the list again");
+        group = ui.PanelMessages.Entries.First(e => e.GroupId == groupId);
         await chi.ConnectHubAsync();
         await chi.SendAsync(group.GroupId, "Mình cũng đi!");
         an.FrameUntil(() => group.TotalUnreadMessage == 1, "Chi's line in the group's entry");
