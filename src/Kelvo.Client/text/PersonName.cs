@@ -8,7 +8,7 @@ namespace Kelvo.Client.Text;
 /// for the account with its runs of spaces made one, else the number. Avatars take their letter
 /// and colour from this same name, so a person's row, header and lines always agree.
 /// </summary>
-public static partial class PersonName
+internal static partial class PersonName
 {
     /// <param name="localName">The contact's name as the user gave it; empty when the person is not a contact.</param>
     /// <param name="serviceName">The name the service gave (first and last name, or a conversation title).</param>
