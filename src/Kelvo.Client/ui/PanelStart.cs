@@ -443,7 +443,7 @@ internal sealed class PanelStart
             if (isIt)
                 selected = row;
         }
-        _countryScroll.ScrollToTop();
+        _countryScroll.ScrollY = 0;
         if (selected is not null && _root.Root is { } root)
             root.ScrollIntoView(selected.View);
     }
