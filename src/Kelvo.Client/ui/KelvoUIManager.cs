@@ -225,6 +225,27 @@ public sealed partial class KelvoUIManager : IChatListener
             CloseNotify();
         });
         _popNotify!.SetActive(true);
+        FitNotifyBox();
+    }
+
+    /// <summary>
+    /// The notice box is as tall as its text needs between its paddings and the button below, so
+    /// a one-line notice has no empty band above it. The layout's margins and the button's gap to
+    /// the box's bottom are kept.
+    /// </summary>
+    private void FitNotifyBox()
+    {
+        if (_popNotify!.Root is not { } root)
+            return;
+        root.LayoutIfNeeded();
+        var text = _txtNotify!;
+        if (text.Bounds.Width <= 0 || text.Parent is not { } box)
+            return;
+        var buttonGap = box.Height - _btnCloseNotify!.PositionY;
+        var most = MathF.Max(0, _popNotify.Bounds.Height * 0.8f - text.MarginTop - text.MarginBottom);
+        var height = MathF.Min(MathF.Ceiling(text.GetPreferredHeight(text.Bounds.Width, root.Measurer)), most);
+        box.Height = text.MarginTop + height + text.MarginBottom;
+        _btnCloseNotify.PositionY = box.Height - buttonGap;
     }
 
     public void CloseNotify() => _popNotify?.SetActive(false);

@@ -1,4 +1,5 @@
 using Kelvo.Desktop.Platform;
+using SkiaSharp;
 
 namespace Kelvo.Desktop.Tests.EndToEnd;
 
@@ -182,6 +183,53 @@ public sealed class NewcomerEndToEndTests
         Assert.False(kelvo.Get(BOX + "/TxtLimit").Visible);
         kelvo.Type(BOX, "!");
         Assert.Equal("1800/2000", kelvo.Get(BOX + "/TxtLimit").Text);
+    }
+
+    [Fact]
+    public async Task The_question_box_starts_its_text_at_its_top_padding_and_ends_below_its_buttons()
+    {
+        await using var services = await LocalServices.StartAsync();
+        using var home = new KelvoHome();
+        using var kelvo = KelvoProcess.Start(new KelvoStartInfo { Profile = "question", Services = services, Home = home });
+        ApplicationAutomationTests.SignUp(kelvo, services, "0922227777", "An");
+        ConversationEndToEndTests.WaitForLists(kelvo);
+        ConversationEndToEndTests.Tap(kelvo, "Main/PanelMessages/Header/BtnMenu");
+        ConversationEndToEndTests.Tap(kelvo, "Main/PanelMessages/PanelMenu/Container/Content/BtnLogout");
+        const string QUESTION = "Overlays/LoadingOverlay/LoadingConfirm";
+        kelvo.WaitUntil(() => kelvo.Get(QUESTION + "/BtnYes").Visible, "the log-out question");
+
+        var box = Rect(kelvo, QUESTION + "/Box");
+        var yes = Rect(kelvo, QUESTION + "/BtnYes");
+        var file = Path.Combine(home.Root, "question.png");
+        kelvo.Screenshot(file);
+        using var frame = SKBitmap.Decode(file);
+        // The first row inside the box, above the buttons, that holds ink brighter than the box.
+        var background = frame.GetPixel((int)(box.X + 8), (int)(box.Y + box.Height / 2));
+        var firstInk = -1;
+        for (var y = (int)box.Y + 2; y < (int)yes.Y && firstInk < 0; y++)
+        {
+            for (var x = (int)(box.X + 16); x < (int)(box.X + box.Width - 16); x++)
+            {
+                var p = frame.GetPixel(x, y);
+                if (p.Red + p.Green + p.Blue > background.Red + background.Green + background.Blue + 150)
+                {
+                    firstInk = y;
+                    break;
+                }
+            }
+        }
+        Assert.True(firstInk > 0, "the question's text is drawn in its box");
+        // Above the text only the box's padding and the line's own leading, less than a button's
+        // height (a text centred in a fixed box left a band of about one and a half buttons);
+        // below the buttons only the bottom padding.
+        Assert.InRange(firstInk - box.Y, 1, yes.Height);
+        Assert.InRange(box.Y + box.Height - (yes.Y + yes.Height), 1, yes.Height / 2);
+    }
+
+    private static (double X, double Y, double Width, double Height) Rect(KelvoProcess kelvo, string path)
+    {
+        var r = kelvo.Request(System.Text.Json.JsonSerializer.Serialize(new { cmd = "rect", path }));
+        return (r.GetProperty("x").GetDouble(), r.GetProperty("y").GetDouble(), r.GetProperty("width").GetDouble(), r.GetProperty("height").GetDouble());
     }
 
     internal static string StoreLanguage(KelvoHome home, string profile, string language)
