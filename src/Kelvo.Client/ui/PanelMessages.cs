@@ -321,7 +321,7 @@ public sealed class PanelMessages : IVirtualListSource
         _content.NotifyChanged(0);
         // "No conversations yet" is said of an empty list only: a system sender's row, or a
         // conversation that came live after the load, puts rows where the note would stand.
-        _txtNote.SetActive(!_listUserObject.Values.Any(e => e.IsShown));
+        _txtNote.SetActive(!_list.HasShown);
     }
 
     private UserEntry TakeRow()
