@@ -99,6 +99,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
             app.Click("Main/PanelMessages/Header/BtnMenu");
             app.Click("Main/PanelMessages/PanelMenu/Container/MainUserInfo/BtnEditName");
             app.FrameUntil(() => app.IsShown("Main/PanelChangeName/EditMy"), "the name screen");
+            // Changing a name starts from the name the account has.
+            Assert.Equal("Mai", app.Root.Get<InputFieldElement>("Main/PanelChangeName/EditMy/IfFirstname").Text);
+            Assert.Equal("Nguyễn", app.Root.Get<InputFieldElement>("Main/PanelChangeName/EditMy/IfLastname").Text);
             app.Shot($"changename.{lang}");
             app.Click("Main/PanelChangeName/Header/BtnBack");
             // Escape on the list closes nothing and asks nothing.

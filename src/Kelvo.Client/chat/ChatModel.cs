@@ -51,6 +51,12 @@ internal sealed class ChatModel
     /// <summary>The conversation list: every conversation with its last line and what is unread.</summary>
     public ConversationList List { get; } = new();
 
+    /// <summary>
+    /// How a sender is named in a group's lines, from the account id and the name the service
+    /// gave: the controller sets it to the one rule every screen uses; as given until it does.
+    /// </summary>
+    public Func<long, string, string> SenderName { get; set; } = (_, name) => name;
+
     /// <summary>The conversations opened so far, by key (group id in decimal, or a system sender's title).</summary>
     public IReadOnlyDictionary<string, Conversation> Conversations => _conversations;
 
@@ -126,7 +132,7 @@ internal sealed class ChatModel
     /// <summary>A line from another account, into its conversation; reported read when the user sees it.</summary>
     public void ReceiveLine(Conversation conversation, EMessageType messageType, ZRGroupData groupData, long logId, bool seen)
     {
-        conversation.AddNewMessage(messageType, groupData.DisplayName, groupData.AccountId, groupData.Messages, false, logId, "", ChatLine.STORED);
+        conversation.AddNewMessage(messageType, SenderName(groupData.AccountId, groupData.DisplayName ?? ""), groupData.AccountId, groupData.Messages, false, logId, "", ChatLine.STORED);
         if (seen && logId > 0)
             _hub.ReadMessage(groupData.GroupID, logId.ToString(CultureInfo.InvariantCulture));
     }
@@ -216,7 +222,7 @@ internal sealed class ChatModel
                 continue;
             if (!isNewBox && (mine || detail.Status != 0))
                 continue;
-            if (DetailLine(conversation, detail, mine) is { } line)
+            if (DetailLine(conversation, detail, mine, SenderName) is { } line)
                 lines.Add(line);
         }
         conversation.MergeHistory(lines);
@@ -372,13 +378,13 @@ internal sealed class ChatModel
     }
 
     /// <summary>A line of the service's log as the conversation holds it; null for an entry kind it does not show.</summary>
-    private static ChatLine? DetailLine(Conversation conversation, ZRGroupDetail detail, bool mine)
+    private static ChatLine? DetailLine(Conversation conversation, ZRGroupDetail detail, bool mine, Func<long, string, string> senderName)
     {
         var time = (detail.EndDate ?? detail.BeginDate ?? DateTime.Now).ToString("HH:mm", CultureInfo.InvariantCulture);
         switch (detail.Type)
         {
             case 1:
-                var sender = Utils.DisplayName(detail.Firstname, detail.Lastname);
+                var sender = senderName(detail.AccountID, Utils.DisplayName(detail.Firstname, detail.Lastname));
                 return new ChatLine
                 {
                     Kind = mine ? ChatLineKind.Mine : ChatLineKind.Other,

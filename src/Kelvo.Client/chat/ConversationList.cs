@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kelvo.Client.Server;
+using Kelvo.Client.Text;
 using Kelvo.Wire.Rest;
 
 namespace Kelvo.Client.Chat;
@@ -37,7 +38,7 @@ internal sealed partial class ConversationEntry
     /// <summary>The service's title with runs of spaces made one: a group's name, and the avatar's letter and colour.</summary>
     public string BaseTitle { get; private set; } = "";
 
-    /// <summary>The name shown and searched: the contact's local name when there is one, else <see cref="BaseTitle"/>.</summary>
+    /// <summary>The name shown and searched: for a person the contact's local name, else <see cref="BaseTitle"/>, else the number.</summary>
     public string Title { get; private set; } = "";
 
     /// <summary>A system sender's id.</summary>
@@ -89,7 +90,9 @@ internal sealed partial class ConversationEntry
         BaseTitle = MultipleSpaces().Replace(title ?? "", " ");
         Type = type;
         GroupId = groupId;
-        Title = string.IsNullOrEmpty(localName) ? BaseTitle : localName;
+        // A person goes by the one name every screen gives them; a group by its title.
+        Title = type == EMessageType.NormalUser ? PersonName.Shown(localName, BaseTitle, username)
+            : string.IsNullOrEmpty(localName) ? BaseTitle : localName;
         if (type == EMessageType.NormalUser)
         {
             Username = username ?? "";

@@ -61,7 +61,10 @@ public sealed partial class KelvoManager : IKelvoFeedback, IConfigTarget, IConta
         SignIn = new SignInFlow(Connector, this, environment.Settings, environment.Push, environment.Deployment, () => MainAccountData);
         KelvoUI = new KelvoUIManager(this, environment);
         ChatHub = new ChatHub(Connector, Api, environment.Device, this, KelvoUI, () => MainAccountData, environment.Host.Tasks, environment.Host.MainThreadQueue.QueueEvent);
-        Chat = new ChatModel(ChatHub, Connector, environment.Host.Tasks, () => MainAccountData?.AccountID);
+        Chat = new ChatModel(ChatHub, Connector, environment.Host.Tasks, () => MainAccountData?.AccountID)
+        {
+            SenderName = (accountId, name) => PersonName(null, accountId, name),
+        };
         PanelLoading = environment.Loading;
         Sound = environment.Sound;
         InputLevel = new InputLevelFeed(environment.Host.MainThreadQueue.QueueEvent);

@@ -61,6 +61,17 @@ public sealed partial class KelvoManager
     public ZRContact? GetContactByUsername(string? username) => ContactBook.ByUsername(username);
 
     /// <summary>
+    /// The name a person is shown by everywhere (<see cref="Text.PersonName"/>): the contact's name
+    /// when the user name or account id is a contact's, else <paramref name="serviceName"/>, else the number.
+    /// </summary>
+    public string PersonName(string? username, long accountId, string? serviceName)
+    {
+        var contact = GetContactByUsername(username) ?? (accountId > 0 ? GetContactByID(accountId) : null);
+        var local = contact is null ? "" : DisplayName(contact.Firstname, contact.Lastname);
+        return Kelvo.Client.Text.PersonName.Shown(local, serviceName, username ?? contact?.Username);
+    }
+
+    /// <summary>
     /// A voice user name as people read it: what lies between the first "|" and the next one (or
     /// the end); a name without "|" as it is. "0|84901234567" gives "84901234567".
     /// </summary>
@@ -141,6 +152,8 @@ public sealed partial class KelvoManager
             IsCreateNewGroup = false;
             ListContactNewGroup.Clear();
             KelvoUI.OpenMessages();
+            // The group the user just made is where they go next: it opens, saying it was created.
+            KelvoUI.ShowNewGroup(group, groupName);
         });
     }
 

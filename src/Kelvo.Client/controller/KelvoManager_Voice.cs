@@ -186,6 +186,8 @@ public sealed partial class KelvoManager
     {
         _isSystemPause = !isFocus;
         RequestWhenAppFocus();
+        if (isFocus)
+            KelvoUI.RereadAddressBookIfChanged();
         if (!isFocus || MainAccountData is not { } account)
             return;
         // A client within its own attempt is left to finish it; the reconnect task owns the rest.

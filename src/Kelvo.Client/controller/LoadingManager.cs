@@ -145,6 +145,7 @@ public sealed class LoadingManager
         _btnConfirmYes!.SetActive(false);
         _btnConfirmNo!.SetActive(false);
         _btnClose!.SetActive(true);
+        FitBox();
         _btnClose.OnClick.RemoveAllListeners();
         _btnClose.OnClick.AddListener(() =>
         {
@@ -165,6 +166,7 @@ public sealed class LoadingManager
         _btnConfirmNo!.SetActive(true);
         _btnClose!.SetActive(false);
         _txtContent!.Text = conent;
+        FitBox();
         StopHideTask();
         _btnConfirmYes.OnClick.RemoveAllListeners();
         _btnConfirmYes.OnClick.AddListener(() =>
@@ -178,6 +180,36 @@ public sealed class LoadingManager
             _panelLoadingConfirm.SetActive(false);
             actionNo?.Invoke();
         });
+    }
+
+    // The question box, top to bottom, in layout units: padding, the text, a gap, the buttons, padding.
+    private const float BOX_PADDING_TOP = 56;
+    private const float BOX_GAP = 48;
+    private const float BOX_PADDING_BOTTOM = 32;
+
+    /// <summary>
+    /// Sizes the question box to its text: the text starts below the box's top padding and the
+    /// buttons follow it, so a short question leaves no empty band above it and a long one is not cut.
+    /// </summary>
+    private void FitBox()
+    {
+        if (_overlay.Root is not { } root)
+            return;
+        root.LayoutIfNeeded();
+        var width = _txtContent!.Bounds.Width;
+        if (width <= 0)
+            return;
+        var box = _panelLoadingConfirm!.Get("Box");
+        var buttons = _btnConfirmYes!.Height;
+        // Never taller than the window leaves room for (the text is clipped inside rather than the buttons pushed off).
+        var most = MathF.Max(0, _panelLoadingConfirm.Bounds.Height * 0.8f - BOX_PADDING_TOP - BOX_GAP - buttons - BOX_PADDING_BOTTOM);
+        var text = MathF.Min(MathF.Ceiling(_txtContent.GetPreferredHeight(width, root.Measurer)), most);
+        var height = BOX_PADDING_TOP + text + BOX_GAP + buttons + BOX_PADDING_BOTTOM;
+        box.Height = height;
+        _txtContent.Height = text;
+        _txtContent.PositionY = -height / 2 + BOX_PADDING_TOP + text / 2;
+        foreach (var button in (ViewElement[])[_btnConfirmYes, _btnConfirmNo!, _btnClose!])
+            button.PositionY = height / 2 - BOX_PADDING_BOTTOM;
     }
 
     public void HideLoadingConfirm()

@@ -158,15 +158,16 @@ public sealed partial class KelvoConnector
     }
 
     /// <summary>The country list; the raw answer is kept under "countrycode", and the indicator shows only until one is kept.</summary>
-    public void GetCountry(Action<ZRListCountryReponse>? callback)
+    public void GetCountry(Action<ZRListCountryReponse>? callback, bool quiet = false, Action? failed = null)
     {
         Run(new Operation<ZRListCountryReponse>
         {
             Url = _api.GetCountry,
-            ShowsLoading = string.IsNullOrEmpty(_settings.GetString(COUNTRY_KEY)),
-            HidesLoading = true,
+            ShowsLoading = !quiet && string.IsNullOrEmpty(_settings.GetString(COUNTRY_KEY)),
+            HidesLoading = !quiet,
             LogName = "GetCountry",
             Body = null,
+            Failed = failed,
             BeforeDecode = body =>
             {
                 _settings.SetString(COUNTRY_KEY, body);

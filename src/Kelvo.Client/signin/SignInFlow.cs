@@ -17,6 +17,12 @@ namespace Kelvo.Client.SignIn;
 internal sealed class SignInFlow
 {
     public const int LOGIN_SOURCE_ID = 3;
+
+    /// <summary>The service's answer to a wrong, missing or expired code: another try or a new code may do.</summary>
+    public const long WRONG_CODE = -6;
+
+    /// <summary>The service's answer once a code has taken its last wrong try: only a new code can activate.</summary>
+    public const long CODE_SPENT = -647;
     public const string PUSH_OPENED_LOG = "Notification Init: ";
 
     /// <summary>The settings key of the user's choice of push notices ("0" is off).</summary>
@@ -29,6 +35,7 @@ internal sealed class SignInFlow
     private readonly Func<DeploymentSettings> _deployment;
     private readonly Func<ZRAccount?> _account;
     private bool _hasCountries;
+    private bool _askingCountries;
     private bool _pushStateFetched;
 
     public SignInFlow(KelvoConnector connector, IKelvoFeedback feedback, ISettingsStore settings, IPushService push,
@@ -158,8 +165,11 @@ internal sealed class SignInFlow
         });
     }
 
-    /// <summary>The country list: the copy kept on this device at once, then the service's (asked for once).</summary>
-    public void LoadCountries()
+    /// <summary>
+    /// The country list: the copy kept on this device at once, then the service's (asked for once).
+    /// <paramref name="quiet"/> asks without the loading view, for a list fetched ahead of need.
+    /// </summary>
+    public void LoadCountries(bool quiet = false)
     {
         var stored = _settings.GetString(KelvoConnector.COUNTRY_KEY);
         if (!string.IsNullOrEmpty(stored))
@@ -173,13 +183,15 @@ internal sealed class SignInFlow
                 Log.Warning("Stored country list unreadable: " + e.Message);
             }
         }
-        if (_hasCountries)
+        if (_hasCountries || _askingCountries)
             return;
+        _askingCountries = true;
         _connector.GetCountry(answer =>
         {
+            _askingCountries = false;
             _hasCountries = true;
             RaiseCountries(answer.ListCountry);
-        });
+        }, quiet, failed: () => _askingCountries = false);
     }
 
     /// <summary>

@@ -13,23 +13,42 @@ internal sealed class CambodianFontLoader
     public const float EXTRA_HEIGHT = 6;
 
     private readonly PhraseTable _table;
-    private readonly TextElement _text;
+    private readonly ViewElement _element;
+    private readonly Func<TextFont> _getFont;
+    private readonly Action<TextFont> _setFont;
     private readonly TextFont? _currentFont;
     private readonly (float Width, float Height) _sizeDelta;
     private bool _subscribed;
 
     /// <summary>Remembers the element's font and size as they are now.</summary>
     public CambodianFontLoader(PhraseTable table, TextElement text)
+        : this(table, text, () => text!.Font, font => text!.Font = font)
     {
-        ArgumentNullException.ThrowIfNull(table);
-        ArgumentNullException.ThrowIfNull(text);
-        _table = table;
-        _text = text;
-        _currentFont = text.Font.Size > 0 ? text.Font : null;
-        _sizeDelta = (text.Width, text.Height);
     }
 
-    public TextElement Text => _text;
+    /// <summary>The same for a text input (the message box, a name field): its height is its line's.</summary>
+    public CambodianFontLoader(PhraseTable table, InputFieldElement field)
+        : this(table, field, () => field!.Font, font => field!.Font = font)
+    {
+    }
+
+    private CambodianFontLoader(PhraseTable table, ViewElement element, Func<TextFont> getFont, Action<TextFont> setFont)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(element);
+        _table = table;
+        _element = element;
+        _getFont = getFont;
+        _setFont = setFont;
+        var font = getFont();
+        _currentFont = font.Size > 0 ? font : null;
+        _sizeDelta = (element.Width, element.Height);
+    }
+
+    /// <summary>The text element adjusted, or null when it is an input.</summary>
+    public TextElement? Text => _element as TextElement;
+
+    public ViewElement Element => _element;
 
     public void OnEnable()
     {
@@ -51,16 +70,16 @@ internal sealed class CambodianFontLoader
 
     public void UpdateLocalization()
     {
-        var font = _text.Font;
+        var font = _getFont();
         var fontAbsentOrDynamic = font.Size <= 0 || font.IsDynamic;
         if (_table.CurrentLanguage == PhraseTable.CAMBODIAN && fontAbsentOrDynamic)
         {
-            _text.SetSize(_sizeDelta.Width, _sizeDelta.Height + EXTRA_HEIGHT);
+            _element.SetSize(_sizeDelta.Width, _sizeDelta.Height + EXTRA_HEIGHT);
         }
         else if (_currentFont is { } remembered)
         {
-            _text.Font = remembered;
-            _text.SetSize(_sizeDelta.Width, _sizeDelta.Height);
+            _setFont(remembered);
+            _element.SetSize(_sizeDelta.Width, _sizeDelta.Height);
         }
     }
 }

@@ -41,6 +41,7 @@ internal sealed class CallHistoryElement
         _imgCallMiss = view.Get<ImageElement>("ImgCallMiss");
         _imgCallPass = view.Get<ImageElement>("ImgCallPass");
         _txtName = view.Get<TextElement>("Content/Main/TxtName");
+        ui.KeepKhmerLine(_txtName);
         _txtTime = view.Get<TextElement>("Content/Main/TxtTime");
         _txtStatus = view.Get<TextElement>("TxtStatus");
         _avatar = view.Get<ImageElement>("Content/Main/Avatar");
@@ -93,17 +94,36 @@ internal sealed class CallHistoryElement
         ShownIcon = icon.Name;
         _imgCall.IconColor = outgoing ? OUTGOING_CALL_COLOR : INCOMING_CALL_COLOR;
 
-        var title = call.Title ?? "";
+        GroupId = call.GroupID;
+        (UserNameCall, UserIdCall) = GetAccountCall(call.ListAccount, _manager.MainAccountData?.AccountID ?? 0);
+        // A call with one person names them as the list and the chat do; a group's call keeps the group's title.
+        var title = call.GroupType == 2 || UserNameCall.Length == 0 ? call.Title ?? "" : _manager.PersonName(UserNameCall, UserIdCall, call.Title);
         _txtName.Text = title;
         var begin = call.BeginDate ?? DateTime.MinValue;
         _txtTime.Text = call.BeginDate is { } b ? b.ToString("HH:mm dd/MM", CultureInfo.InvariantCulture) : "";
         _txtStatus.PhraseKey = null;
         _txtStatus.Text = ResultText(call, outgoing, talked);
+        FitNameBesideStatus();
         _txtAvatar.Text = KelvoUIManager.AvatarLetter(title);
         _avatar.Color = _ui.SetColorAvatar(title);
-        GroupId = call.GroupID;
-        (UserNameCall, UserIdCall) = GetAccountCall(call.ListAccount, _manager.MainAccountData?.AccountID ?? 0);
         DateTime = begin;
+    }
+
+    // The status's trailing edge from the row's, and the room kept between the name and the status, in layout units.
+    private const float STATUS_END = 150;
+    private const float NAME_GAP = 20;
+
+    /// <summary>
+    /// The status is as wide as its text and the name takes the rest of the line up to a gap
+    /// before it: in a narrow pane the name is shortened, never run under the status.
+    /// </summary>
+    private void FitNameBesideStatus()
+    {
+        if (_view.Root is not { } root)
+            return;
+        var width = MathF.Ceiling(root.Measurer.MeasureWidth(_txtStatus.Text, _txtStatus.Font));
+        _txtStatus.Width = width;
+        _txtName.MarginRight = STATUS_END + width + NAME_GAP;
     }
 
     /// <summary>Hides the history and calls the row's peer from the row's conversation.</summary>

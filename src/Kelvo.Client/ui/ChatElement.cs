@@ -1,5 +1,6 @@
 using Kelvo.Client.Chat;
 using Kelvo.Client.Server;
+using Kelvo.Client.Text;
 using Kelvo.Client.View;
 
 namespace Kelvo.Client.Ui;
@@ -220,6 +221,9 @@ internal sealed class ChatElement
         var band = MathF.Ceiling(measurer.MeasureWidth(line.Time, templates.TimeFont)) + (line.Kind == ChatLineKind.Mine ? MARK_ROOM : TIME_ROOM);
         line.BubbleWidth = MathF.Min(maxBubble, MathF.Max(line.BubbleWidth, band));
         line.TextHeight = lines.Count * measurer.LineHeight(font);
+        // Khmer's taller line, as every text where Khmer is laid out gets it (CambodianFontLoader).
+        if (templates.Phrases.CurrentLanguage == PhraseTable.CAMBODIAN)
+            line.TextHeight += CambodianFontLoader.EXTRA_HEIGHT;
         line.BubbleHeight = line.TextHeight + PADDING_Y + (line.ShowsSender ? SENDER_HEIGHT : 0);
         line.RowHeight = line.Kind == ChatLineKind.Other ? MathF.Max(line.BubbleHeight, AVATAR_SIZE) : line.BubbleHeight;
     }

@@ -3,6 +3,7 @@ using System.Text;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
 using Kelvo.Client.Server;
+using Kelvo.Client.Text;
 using Kelvo.Client.View;
 using Kelvo.Diagnostics;
 using Kelvo.Wire.Hub;
@@ -18,9 +19,6 @@ namespace Kelvo.Client.Ui;
 /// </summary>
 public sealed partial class KelvoUIManager : IChatListener
 {
-    /// <summary>Result codes that have a phrase of their own ("me" + code).</summary>
-    public static readonly long[] PHRASED_CODES = [-6, -7, -8, -10, -46, -48, -49, -50, -53, -99, -600, -631, -641, -642, -644, -645, -646];
-
     public const int AVATAR_COLOR_COUNT = 5;
 
     private readonly KelvoManager _manager;
@@ -109,6 +107,7 @@ public sealed partial class KelvoUIManager : IChatListener
         InitPanes();
         InitRowMenu();
 
+        FieldLimits.BindAll(_env.ScreenRoot, _manager.Phrases, text => ShowFlashMessage(text, 3));
         Localize();
         _manager.Phrases.LanguageChanged += OnLanguageChanged;
         PanelSetting.Hide();
@@ -226,20 +225,63 @@ public sealed partial class KelvoUIManager : IChatListener
             CloseNotify();
         });
         _popNotify!.SetActive(true);
+        FitNotifyBox();
+    }
+
+    /// <summary>
+    /// The notice box is as tall as its text needs between its paddings and the button below, so
+    /// a one-line notice has no empty band above it. The layout's margins and the button's gap to
+    /// the box's bottom are kept.
+    /// </summary>
+    private void FitNotifyBox()
+    {
+        if (_popNotify!.Root is not { } root)
+            return;
+        root.LayoutIfNeeded();
+        var text = _txtNotify!;
+        if (text.Bounds.Width <= 0 || text.Parent is not { } box)
+            return;
+        var buttonGap = box.Height - _btnCloseNotify!.PositionY;
+        var most = MathF.Max(0, _popNotify.Bounds.Height * 0.8f - text.MarginTop - text.MarginBottom);
+        var height = MathF.Min(MathF.Ceiling(text.GetPreferredHeight(text.Bounds.Width, root.Measurer)), most);
+        box.Height = text.MarginTop + height + text.MarginBottom;
+        _btnCloseNotify.PositionY = box.Height - buttonGap;
     }
 
     public void CloseNotify() => _popNotify?.SetActive(false);
 
     public void ShowFlashMessage(string msg, float timeout) => _env.Flash.ShowMessage(msg, timeout, 0);
 
+    /// <summary>
+    /// Gives a text where Khmer is laid out (a name, a preview, the chat title) the taller line
+    /// Khmer needs while the interface is in Cambodian: its stacked vowels and subscripts would
+    /// otherwise be cut at the element's edge. Bubbles get the same room when they are measured.
+    /// </summary>
+    public void KeepKhmerLine(TextElement text) => new CambodianFontLoader(_manager.Phrases, text).OnEnable();
+
+    /// <inheritdoc cref="KeepKhmerLine(TextElement)"/>
+    public void KeepKhmerLine(InputFieldElement field) => new CambodianFontLoader(_manager.Phrases, field).OnEnable();
+
+    /// <summary>Takes the flash line away before its time: what it said no longer concerns the screen now shown.</summary>
+    public void HideFlashMessage() => _env.Flash.Hide();
+
     /// <summary>The phrase for a result code, 1.5 seconds on the flash line.</summary>
     public void ShowFlashMessage(long code) => ShowFlashMessage(MapKelvoMessage(code), 3);
 
-    /// <summary>"me" + code for the codes with a phrase of their own, else "Error: " + code.</summary>
-    public string MapKelvoMessage(long code) =>
-        Array.IndexOf(PHRASED_CODES, code) >= 0
-            ? _manager.Phrases["me" + code.ToString(CultureInfo.InvariantCulture)]
-            : "Error: " + code.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"me" + code for every refusal code with a phrase, else "Error: " + code.</summary>
+    public string MapKelvoMessage(long code) => MapKelvoMessage(_manager.Phrases, code);
+
+    /// <summary>
+    /// The phrase "me" + code when the phrase table has one for this refusal code, else "Error: " +
+    /// code. Looked up rather than listed, so a code the services learn is phrased as soon as its
+    /// phrase is written; only negative codes, since "me1" … "me11" are notices of their own.
+    /// </summary>
+    public static string MapKelvoMessage(PhraseTable phrases, long code)
+    {
+        ArgumentNullException.ThrowIfNull(phrases);
+        var number = code.ToString(CultureInfo.InvariantCulture);
+        return code < 0 && phrases.GetText("me" + number) is { Length: > 0 } text ? text : "Error: " + number;
+    }
 
     /// <summary>
     /// The avatar colour of a name: its first character upper-cased as ASCII ("?" outside ASCII)
@@ -294,9 +336,51 @@ public sealed partial class KelvoUIManager : IChatListener
         }
         _manager.AddressBook.Load(contacts =>
         {
+            SayIfUnreadable(contacts);
             _listContactImport = AddressBookText(contacts);
             _manager.ContactBook.Load(_listContactImport, _ => GetGroups());
         });
+    }
+
+    /// <summary>Most often the book is looked at for changes: a window that flickers in and out of focus stats it once in this time.</summary>
+    public const double ADDRESS_BOOK_CHECK_SECONDS = 2;
+
+    private double _lastAddressBookCheck = double.NegativeInfinity;
+
+    /// <summary>
+    /// The window came to the front: a book the user edited meanwhile is read and matched again,
+    /// without a restart, and the contacts screen shows the result if it is open. Only while
+    /// synchronisation is on and permitted, and at most once in <see cref="ADDRESS_BOOK_CHECK_SECONDS"/>.
+    /// </summary>
+    public void RereadAddressBookIfChanged()
+    {
+        if (!_isInit || _manager.MainAccountData is null || !IsContactSyncOn || !HasPermission(IPermissions.READ_CONTACTS))
+            return;
+        var now = _manager.Host.Clock.NowSeconds;
+        if (now - _lastAddressBookCheck < ADDRESS_BOOK_CHECK_SECONDS)
+            return;
+        _lastAddressBookCheck = now;
+        if (!_manager.AddressBook.HasChangedSinceLoad())
+            return;
+        _manager.AddressBook.Load(contacts =>
+        {
+            if (SayIfUnreadable(contacts) || !IsContactSyncOn || _manager.MainAccountData is null)
+                return;
+            _listContactImport = AddressBookText(contacts);
+            if (PanelContacts.IsShown)
+                PanelContacts.GetContacts();
+            else
+                _manager.Connector.GetContacts(_listContactImport, null);
+        });
+    }
+
+    /// <summary>A book that could not be read is said so on the flash line (the contacts the service keeps stay).</summary>
+    private bool SayIfUnreadable(IReadOnlyList<AddressBookContact>? contacts)
+    {
+        if (contacts is not null)
+            return false;
+        ShowFlashMessage(_manager.Phrases["ui.contacts.book.unreadable"], 3);
+        return true;
     }
 
     /// <summary>
@@ -310,7 +394,7 @@ public sealed partial class KelvoUIManager : IChatListener
         _manager.Settings.Save();
         WithPermission(IPermissions.READ_CONTACTS, () => _manager.AddressBook.Load(contacts =>
         {
-            if (contacts is null || !IsContactSyncOn)
+            if (SayIfUnreadable(contacts) || !IsContactSyncOn)
                 return;
             _listContactImport = AddressBookText(contacts);
             _manager.ContactBook.Load(_listContactImport, null);

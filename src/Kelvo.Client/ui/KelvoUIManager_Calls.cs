@@ -102,7 +102,11 @@ public sealed partial class KelvoUIManager
     private void OnCallLogged(long groupId, ZRGroupDetail detail)
     {
         if (PanelChat.IsShown && CurrentChatBox is { IsShown: true } box && box.GroupId == groupId)
+        {
             box.AddNewCallElement(detail, true);
+            // The call just ended in this conversation: its entry is what the user looks for.
+            ChatScrollRect.ScrollToBottom();
+        }
         PanelMessages.NoteOwnLine(groupId.ToString(CultureInfo.InvariantCulture), PanelMessages.GetMessegaCall(detail.Messages ?? ""), detail.EndDate ?? DateTime.Now);
     }
 

@@ -89,8 +89,10 @@ public sealed partial class KelvoUIManager
         _chatBoxTemplate = _chatScrollRect.Get<VirtualListElement>("ChatBoxContent");
         _chatBoxTemplate.SetActive(false);
         _txtChatTitle = _panelChat.Get<TextElement>("Header/TxtChatUser");
+        KeepKhmerLine(_txtChatTitle);
         _txtChatEmpty = _panelChat.Get("TxtEmpty");
         _ifChat = _panelChat.Get<InputFieldElement>("IfMessage");
+        KeepKhmerLine(_ifChat);
         _panelChat.Get<ButtonElement>("BtnSend").OnClick.AddListener(OnClickSendMessage);
         _ifChat.OnKeyboardDone.AddListener(_ => OnClickSendMessage());
         _rowTemplates = new ChatRowTemplates(_panelChat.Get("Templates"), _env.Theme, _manager.Phrases, name => SetColorAvatar(name), SystemAvatarColor);
@@ -171,8 +173,10 @@ public sealed partial class KelvoUIManager
         box.Show();
         _chatGroupContent!.Hide();
         ShowInScroll(box);
-        _txtChatTitle!.Text = title ?? "";
-        PanelChat.SetAvatar(title, system: false, group: isGroup);
+        // A one-to-one conversation's header names the person as the list and the call history do.
+        var shown = type == EMessageType.NormalUser ? _manager.PersonName(username, accountId, title) : title ?? "";
+        _txtChatTitle!.Text = shown;
+        PanelChat.SetAvatar(shown, system: false, group: isGroup);
         FocusMessageBox();
     }
 
@@ -484,6 +488,24 @@ public sealed partial class KelvoUIManager
         PanelChat?.Hide();
         _manager.ClearContacts();
         PanelContacts?.ClearAllContact();
+    }
+
+    /// <summary>"{0}" is the group's name.</summary>
+    public const string PHRASE_GROUP_CREATED = "ui.group.created";
+
+    /// <summary>
+    /// Opens a group the user has just created, with a notice in it that the group was created
+    /// (the notice is this device's own: the service keeps no line for it).
+    /// </summary>
+    public void ShowNewGroup(ZRGroupData group, string name)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        if (group.GroupID <= 0)
+            return;
+        var title = string.IsNullOrEmpty(group.Title) ? name : group.Title;
+        ShowChatBox(EMessageType.Group, group.GroupID, 0, "", title);
+        CurrentChatBox?.AddNotifyNewMember(_manager.Phrases.Format(PHRASE_GROUP_CREATED, title), 0);
+        ChatScrollRect.ScrollToBottom();
     }
 
     /// <summary>The language changed: notices and call entries are written again.</summary>

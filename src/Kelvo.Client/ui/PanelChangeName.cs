@@ -59,10 +59,15 @@ internal sealed class PanelChangeName
     /// <summary>1 for the own name, 2 for a contact's.</summary>
     public int Type => _type;
 
-    /// <summary>The own-name form; the inputs keep what they held (they are cleared on close).</summary>
+    /// <summary>The own-name form, filled with the name the account has now: changing a name starts from it.</summary>
     public void ShowMy()
     {
         _type = TYPE_MY;
+        if (_manager.MainAccountData is { } account)
+        {
+            _myFirstname.Text = account.Firstname ?? "";
+            _myLastname.Text = account.Lastname ?? "";
+        }
         _editMy.SetActive(true);
         _editFriend.SetActive(false);
         _root.SetActive(true);

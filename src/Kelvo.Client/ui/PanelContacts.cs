@@ -358,8 +358,13 @@ internal sealed class PanelContacts : IVirtualListSource
         _btnSearch.SetActive(false);
         _btnAdd.SetActive(false);
         _btnAddContactDone.SetActive(true);
+        // The form opens clean: nothing left of an earlier attempt, nor a message about it.
         _txtAvatarAdd.Text = "";
+        _ifFirstname.Text = "";
+        _ifLastname.Text = "";
+        _ifCountryCode.Text = "";
         _ifPhone.Text = phone;
+        _ui.HideFlashMessage();
         _panelAddContact.SetActive(true);
         _root.SetActive(true);
     }

@@ -319,6 +319,9 @@ public sealed class PanelMessages : IVirtualListSource
                 _shown.Add(row);
         }
         _content.NotifyChanged(0);
+        // "No conversations yet" is said of an empty list only: a system sender's row, or a
+        // conversation that came live after the load, puts rows where the note would stand.
+        _txtNote.SetActive(!_list.HasShown);
     }
 
     private UserEntry TakeRow()

@@ -38,6 +38,9 @@ internal sealed class PanelStart
     private ViewElement _panelCountries = null!;
     private ViewElement _countryContent = null!;
     private ButtonElement _countryTemplate = null!;
+    private InputFieldElement _ifCountrySearch = null!;
+    private ScrollViewElement _countryScroll = null!;
+    private IReadOnlyList<ZRCountry> _countries = [];
     private ViewElement _pageActive = null!;
     private ViewElement _activeBySms = null!;
     private TextElement _textNote = null!;
@@ -47,7 +50,9 @@ internal sealed class PanelStart
     private ViewElement _localInbox = null!;
     private TextElement _txtLocalInbox = null!;
     private ButtonElement _btnUseCode = null!;
+    private TextElement _txtCodeError = null!;
     private string? _localCode;
+    private string? _spentCode;
     private ViewElement _pageUpdate = null!;
     private InputFieldElement _ifFirstname = null!;
     private InputFieldElement _ifLastname = null!;
@@ -84,6 +89,8 @@ internal sealed class PanelStart
         _panelCountries = _pageRegister.Get("PanelCountries");
         _countryContent = _panelCountries.Get("Container/Mask/Content");
         _countryTemplate = (ButtonElement)_countryContent.Children[0];
+        _ifCountrySearch = _panelCountries.Get<InputFieldElement>("IfSearch");
+        _countryScroll = _panelCountries.Get<ScrollViewElement>("Container/Mask");
         _pageActive = _root.Get("Active");
         _activeBySms = _pageActive.Get("ActiveBySMS");
         _textNote = _activeBySms.Get<TextElement>("TextNote");
@@ -93,6 +100,7 @@ internal sealed class PanelStart
         _localInbox = _pageActive.Get("LocalInbox");
         _txtLocalInbox = _localInbox.Get<TextElement>("TxtLocalInbox");
         _btnUseCode = _localInbox.Get<ButtonElement>("BtnUseCode");
+        _txtCodeError = _pageActive.Get<TextElement>("TxtCodeError");
         _pageUpdate = _root.Get("UpdateAccount");
         _ifFirstname = _pageUpdate.Get<InputFieldElement>("IfFirstname");
         _ifLastname = _pageUpdate.Get<InputFieldElement>("IfLastname");
@@ -107,19 +115,31 @@ internal sealed class PanelStart
         _panelCountries.Get<ButtonElement>("BtnClose").OnClick.AddListener(() => _panelCountries.SetActive(false));
         _pageRegister.Get<ButtonElement>("BtnRegisterDone").OnClick.AddListener(OnClickRegister);
         _ifPhone.OnKeyboardDone.AddListener(_ => OnClickRegister());
+        _ifCountryCode.OnValueChanged.AddListener(_ => ShowCountryOfCode());
+        _ifCountrySearch.OnValueChanged.AddListener(FilterCountries);
         _activeByZr.Get<ButtonElement>("BtnSendSMS").OnClick.AddListener(() =>
         {
             ShowActiveBySms();
             _flow.SendCode();
         });
-        _btnResendCode.OnClick.AddListener(_flow.SendCode);
+        _btnResendCode.OnClick.AddListener(() =>
+        {
+            // A new code is coming: the old one (and what was said about it) would only mislead.
+            _ifCode.Text = "";
+            _txtCodeError.Text = "";
+            _flow.SendCode();
+        });
+        _ifCode.OnValueChanged.AddListener(_ => _txtCodeError.Text = "");
         _pageActive.Get<ButtonElement>("BtnDone").OnClick.AddListener(OnClickActive);
         _ifCode.OnKeyboardDone.AddListener(_ => OnClickActive());
         _pageActive.Get<ButtonElement>("BtnBack").OnClick.AddListener(BackToRegister);
         _btnUseCode.OnClick.AddListener(() =>
         {
-            if (_localCode is { } code)
-                _ifCode.Text = code;
+            if (_localCode is not { } code)
+                return;
+            _ifCode.Text = code;
+            // The code is in: Enter activates, as it does after typing it.
+            _ifCode.ActivateInputField();
         });
         _pageUpdate.Get<ButtonElement>("BtnDone").OnClick.AddListener(OnClickUpdateAccount);
         _ifLastname.OnKeyboardDone.AddListener(_ => OnClickUpdateAccount());
@@ -172,17 +192,48 @@ internal sealed class PanelStart
         _ifPhone.Text = "";
         ShowOnly(_pageRegister);
         _panelCountries.SetActive(false);
+        // The list is at hand before the picker opens, so a code typed by hand names its country.
+        _flow.LoadCountries(quiet: true);
     }
 
     /// <summary>A country row was pressed.</summary>
     public void OnSelectedCountry(string name, string code)
     {
+        // The code goes in without its change event: countries that share a code (+1, +7) keep the one pressed.
+        _ifCountryCode.SetTextWithoutNotify(code);
         _txtCountry.PhraseKey = null;
         _txtCountry.Text = name;
-        _ifCountryCode.Text = code;
         _ifPhone.Text = "";
         _panelCountries.SetActive(false);
     }
+
+    /// <summary>
+    /// The code field changed by hand: the country button names the country of that code (the
+    /// first one listed when several share it, the one shown when it is among them), or asks for
+    /// a choice again when no country has it.
+    /// </summary>
+    private void ShowCountryOfCode()
+    {
+        var typed = DialCode(_ifCountryCode.Text);
+        if (_txtCountry.PhraseKey is null && _countries.Any(c => c.CountryName == _txtCountry.Text && DialCode(c.PhoneCode) == typed))
+            return;
+        var match = typed.Length == 0 ? null : _countries.FirstOrDefault(c => DialCode(c.PhoneCode) == typed);
+        if (match is not null)
+        {
+            _txtCountry.PhraseKey = null;
+            _txtCountry.Text = match.CountryName ?? "";
+        }
+        else
+        {
+            _txtCountry.PhraseKey = CHOOSE_COUNTRY_PHRASE;
+            _txtCountry.Text = _manager.Phrases[CHOOSE_COUNTRY_PHRASE];
+        }
+    }
+
+    private const string CHOOSE_COUNTRY_PHRASE = "ui.register.choosecountry";
+
+    /// <summary>A dialling code as digits alone ("+84", "84" and " +84 " are one code).</summary>
+    internal static string DialCode(string? code) => new((code ?? "").Where(char.IsAsciiDigit).ToArray());
 
     /// <summary>Puts <paramref name="message"/> in the notice line; only its own task clears it, 2 seconds later.</summary>
     public void ShowNotify(string message)
@@ -192,6 +243,15 @@ internal sealed class PanelStart
     }
 
     public string MapMessage(long code) => _ui.MapKelvoMessage(code);
+
+    /// <summary>The activation page says what went wrong beside the code field; the other pages on the notice line.</summary>
+    private void ShowPageError(string message)
+    {
+        if (_pageActive.ActiveSelf)
+            _txtCodeError.Text = message;
+        else
+            ShowNotify(message);
+    }
 
     /// <summary>Escape on this screen: the picker closes, activation goes back to registration, registration to the welcome page.</summary>
     public bool HandleBack()
@@ -244,10 +304,10 @@ internal sealed class PanelStart
         switch (e.Outcome)
         {
             case SignInOutcome.Invalid:
-                ShowNotify(_manager.Phrases[e.PhraseKey!]);
+                ShowPageError(_manager.Phrases[e.PhraseKey!]);
                 return;
             case SignInOutcome.Refused:
-                ShowNotify(MapMessage(e.Code));
+                ShowPageError(MapMessage(e.Code));
                 return;
             case SignInOutcome.NotRegistered:
                 OpenStart();
@@ -277,8 +337,14 @@ internal sealed class PanelStart
                 _btnResendCode.SetActive(false);
                 return;
             case SignInOutcome.CodeRefused:
-                ShowNotify(MapMessage(e.Code));
-                if (e.Code == -6)
+                _txtCodeError.Text = MapMessage(e.Code);
+                if (e.Code == SignInFlow.CODE_SPENT)
+                {
+                    // Typing it again cannot succeed: the outbox's code is no longer offered.
+                    _spentCode = _localCode;
+                    RefreshLocalInbox(force: true);
+                }
+                if (e.Code is SignInFlow.WRONG_CODE or SignInFlow.CODE_SPENT)
                     _btnResendCode.SetActive(true);
                 return;
             case SignInOutcome.NameSaved:
@@ -317,11 +383,15 @@ internal sealed class PanelStart
     private void OpenCountries()
     {
         _panelCountries.SetActive(true);
+        _ifCountrySearch.Text = "";
         _flow.LoadCountries();
+        RevealSelection();
+        _ifCountrySearch.ActivateInputField();
     }
 
     private void FillCountries(IReadOnlyList<ZRCountry> countries)
     {
+        _countries = countries;
         foreach (var row in _lsCountry)
             row.Hide();
         var shown = 0;
@@ -331,7 +401,51 @@ internal sealed class PanelStart
             row.Set(country.CountryName ?? "", country.PhoneCode ?? "");
             shown++;
         }
+        FilterCountries(_ifCountrySearch.Text);
+        // A code typed before the list came names its country now.
+        if (_txtCountry.PhraseKey is not null)
+            ShowCountryOfCode();
+        RevealSelection();
+    }
+
+    /// <summary>
+    /// The search: a country shows when its name, folded as the other searches fold names,
+    /// contains the folded text, or its code contains the digits typed.
+    /// </summary>
+    private void FilterCountries(string text)
+    {
+        var key = Kelvo.Client.Text.Utils.UCS2Convert(text);
+        var digits = DialCode(text);
+        var shown = 0;
+        foreach (var row in _lsCountry)
+        {
+            var match = text.Trim().Length == 0
+                || (key.Length > 0 && Kelvo.Client.Text.Utils.UCS2Convert(row.Name).Contains(key, StringComparison.Ordinal))
+                || (digits.Length > 0 && DialCode(row.PhoneCode).StartsWith(digits, StringComparison.Ordinal));
+            row.Filter(match);
+            if (row.InUse && match)
+                shown++;
+        }
         _countryContent.Height = COUNTRY_ROW_HEIGHT * shown;
+    }
+
+    /// <summary>The picker opens at the chosen country: its row is marked and scrolled into view.</summary>
+    private void RevealSelection()
+    {
+        if (!_panelCountries.ActiveInHierarchy)
+            return;
+        var code = DialCode(_ifCountryCode.Text);
+        CountryElement? selected = null;
+        foreach (var row in _lsCountry)
+        {
+            var isIt = selected is null && row.InUse && row.Name == _txtCountry.Text && DialCode(row.PhoneCode) == code;
+            row.SetSelected(isIt);
+            if (isIt)
+                selected = row;
+        }
+        _countryScroll.ScrollY = 0;
+        if (selected is not null && _root.Root is { } root)
+            root.ScrollIntoView(selected.View);
     }
 
     private CountryElement NewCountryRow()
@@ -356,6 +470,7 @@ internal sealed class PanelStart
         _textNote.Text = SmsNote();
         _btnResendCode.SetActive(false);
         _ifCode.Text = "";
+        _txtCodeError.Text = "";
         RefreshLocalInbox(force: true);
     }
 
@@ -365,6 +480,7 @@ internal sealed class PanelStart
         _activeByZr.SetActive(true);
         _activeBySms.SetActive(false);
         _ifCode.Text = "";
+        _txtCodeError.Text = "";
         RefreshLocalInbox(force: true);
     }
 
@@ -400,7 +516,7 @@ internal sealed class PanelStart
         _txtLocalInbox.Text = code is null
             ? _manager.Phrases["ui.active.localinbox.empty"]
             : _manager.Phrases.Format("ui.active.localinbox", code);
-        _btnUseCode.SetActive(code is not null);
+        _btnUseCode.SetActive(code is not null && code != _spentCode);
     }
 
     private void ShowOnly(ViewElement page)

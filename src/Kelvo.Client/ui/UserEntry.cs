@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Kelvo.Client.Chat;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Server;
+using Kelvo.Client.Text;
 using Kelvo.Client.View;
 using Kelvo.Wire.Rest;
 
@@ -40,6 +41,9 @@ internal sealed partial class UserEntry
     private readonly TextElement _txtUnread;
     private readonly KelvoUIManager _ui;
 
+    /// <summary>Room between the group's glyph and the name, in layout units.</summary>
+    public const float GLYPH_GAP = 10;
+
     public UserEntry(ButtonElement view, KelvoUIManager ui)
     {
         _view = view;
@@ -56,6 +60,8 @@ internal sealed partial class UserEntry
         _txtMsgBrief = main.Get<TextElement>("TxtMsgBrief");
         _imgStatus = main.Get("ImgStatus");
         _txtLastTimeMsg = main.Get<TextElement>("TxtLastTimeMsg");
+        ui.KeepKhmerLine(_txtName);
+        ui.KeepKhmerLine(_txtMsgBrief);
         _unread = main.Get("UnReadMsg");
         _txtUnread = (TextElement)_unread.Children[0];
         view.OnClick.AddListener(() => Selected?.Invoke(this));
@@ -173,6 +179,7 @@ internal sealed partial class UserEntry
         Time = default;
         _txtName.Text = _txtMsgBrief.Text = _txtLastTimeMsg.Text = _txtAvatar.Text = "";
         _iconGroup.SetActive(false);
+        _txtName.MarginLeft = 0;
         _imgSystem.SetActive(false);
         _imgStatus.SetActive(false);
         _unread.SetActive(false);
@@ -184,8 +191,10 @@ internal sealed partial class UserEntry
         var baseName = MultipleSpaces().Replace(title ?? "", " ");
         AccountType = type;
         GroupId = groupId;
-        Title = string.IsNullOrEmpty(localName) ? baseName : localName;
+        Title = type == EMessageType.NormalUser ? PersonName.Shown(localName, baseName, userName) : string.IsNullOrEmpty(localName) ? baseName : localName;
         _iconGroup.SetActive(type == EMessageType.Group);
+        // The group's glyph stands before the name, never under it.
+        _txtName.MarginLeft = type == EMessageType.Group ? _iconGroup.Width + GLYPH_GAP : 0;
         _imgSystem.SetActive(false);
         if (type == EMessageType.NormalUser)
         {
@@ -197,8 +206,10 @@ internal sealed partial class UserEntry
         {
             _txtName.Text = baseName;
         }
-        _avatar.Background = _ui.SetColorAvatar(baseName);
-        _txtAvatar.Text = KelvoUIManager.AvatarLetter(baseName);
+        // The avatar goes with the name shown: a contact's row, header and lines carry one letter and one colour.
+        var avatarName = type == EMessageType.NormalUser ? Title : baseName;
+        _avatar.Background = _ui.SetColorAvatar(avatarName);
+        _txtAvatar.Text = KelvoUIManager.AvatarLetter(avatarName);
         UserAction = EUserActionType.Message;
     }
 

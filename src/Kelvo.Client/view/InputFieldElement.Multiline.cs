@@ -37,7 +37,7 @@ public partial class InputFieldElement
     public int MaxVisibleLines { get => _maxVisibleLines; set => Set(ref _maxVisibleLines, Math.Max(1, value)); }
 
     /// <summary>Lines the text takes at the field's present width (1 for an empty or one-line field).</summary>
-    public int LineCount => IsMultiline && Root is { } root ? Lines(root.Measurer, Bounds.Width - 2 * TEXT_INSET).Count : 1;
+    public int LineCount => IsMultiline && Root is { } root ? Lines(root.Measurer, Bounds.Width - 2 * TEXT_INSET - _trailingInset).Count : 1;
 
     private bool IsMultiline => _multiline && ContentType != InputContentType.Password;
 
@@ -46,7 +46,7 @@ public partial class InputFieldElement
         if (!IsMultiline)
             return base.GetPreferredHeight(width, measurer);
         var lineHeight = measurer.LineHeight(_font);
-        var lines = Math.Min(Lines(measurer, width - 2 * TEXT_INSET).Count, _maxVisibleLines);
+        var lines = Math.Min(Lines(measurer, width - 2 * TEXT_INSET - _trailingInset).Count, _maxVisibleLines);
         return MathF.Max(Height, lines * lineHeight + 2 * VerticalPadding(lineHeight));
     }
 
@@ -141,7 +141,7 @@ public partial class InputFieldElement
     }
 
     private List<(int Start, int End)> CurrentLines() =>
-        Root is { } root ? Lines(root.Measurer, Bounds.Width - 2 * TEXT_INSET) : [(0, _text.Length)];
+        Root is { } root ? Lines(root.Measurer, Bounds.Width - 2 * TEXT_INSET - _trailingInset) : [(0, _text.Length)];
 
     private int LineStartOf(int index)
     {
@@ -224,7 +224,7 @@ public partial class InputFieldElement
     {
         var lineHeight = m.LineHeight(_font);
         var pad = VerticalPadding(lineHeight);
-        var inner = Bounds.Inset(TEXT_INSET, pad, TEXT_INSET, pad);
+        var inner = Bounds.Inset(TEXT_INSET, pad, TEXT_INSET + _trailingInset, pad);
         var lines = Lines(m, inner.Width);
         var caretLine = LineOf(_caret, lines);
         // The caret's line stays in view.

@@ -37,6 +37,7 @@ public partial class InputFieldElement : ViewElement
     private float _scrollX;
     private bool _caretVisible = true;
     private bool _interactable = true;
+    private float _trailingInset;
 
     public InputFieldElement(string name) : base(name)
     {
@@ -48,6 +49,15 @@ public partial class InputFieldElement : ViewElement
 
     /// <summary>Enter pressed while focused: the "done" key of a phone keyboard.</summary>
     public ViewEvent<string> OnKeyboardDone { get; private set; } = new();
+
+    /// <summary>
+    /// Typed or pasted text did not fit under <see cref="CharacterLimit"/>: the argument is how many
+    /// UTF-16 units were left out, so the screen can say the text was cut rather than drop it unseen.
+    /// </summary>
+    public ViewEvent<int> OnTextCut { get; private set; } = new();
+
+    /// <summary>Room kept free at the field's trailing end (a counter sits there), in layout units.</summary>
+    public float TrailingInset { get => _trailingInset; set => Set(ref _trailingInset, value); }
 
     public string Text
     {
@@ -122,9 +132,16 @@ public partial class InputFieldElement : ViewElement
         var (start, length) = Selection;
         var room = CharacterLimit > 0 ? CharacterLimit - (_text.Length - length) : int.MaxValue;
         if (room <= 0)
+        {
+            OnTextCut.Invoke(filtered.Length);
             return;
+        }
         if (filtered.Length > room)
+        {
+            var whole = filtered.Length;
             filtered = TruncateAtBoundary(filtered, room);
+            OnTextCut.Invoke(whole - filtered.Length);
+        }
         _composition = "";
         if (filtered.Length == 0 && length == 0)
             return;
@@ -256,7 +273,7 @@ public partial class InputFieldElement : ViewElement
             return;
         }
         var m = root.Measurer;
-        var inner = Bounds.Inset(TEXT_INSET, 0, TEXT_INSET, 0);
+        var inner = Bounds.Inset(TEXT_INSET, 0, TEXT_INSET + _trailingInset, 0);
         var lineHeight = m.LineHeight(_font);
         var baseline = Bounds.CenterY - lineHeight / 2 + m.Ascent(_font);
         var focused = IsFocused;
@@ -308,6 +325,7 @@ public partial class InputFieldElement : ViewElement
         OnValueChanged = new ViewEvent<string>();
         OnEndEdit = new ViewEvent<string>();
         OnKeyboardDone = new ViewEvent<string>();
+        OnTextCut = new ViewEvent<int>();
         _composition = "";
         _selectionAnchor = -1;
     }

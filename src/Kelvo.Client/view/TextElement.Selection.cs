@@ -150,7 +150,7 @@ public partial class TextElement
         if (measurer is null || _lines is null || _lines.Count == 0)
             return 0;
         var lineHeight = measurer.LineHeight(_font);
-        var top = TextTop(lineHeight);
+        var top = TextTop(lineHeight, measurer);
         if (y < top)
             return 0;
         var index = (int)MathF.Floor((y - top) / lineHeight);
@@ -219,7 +219,7 @@ public partial class TextElement
         if (_lines is null)
             return false;
         var lineHeight = measurer.LineHeight(_font);
-        var index = (int)MathF.Floor((y - TextTop(lineHeight)) / lineHeight);
+        var index = (int)MathF.Floor((y - TextTop(lineHeight, measurer)) / lineHeight);
         if (index < 0 || index >= _lines.Count)
             return false;
         var lineX = LineX(_lines[index], measurer);

@@ -12,6 +12,12 @@ internal enum TextVerticalAlign
     Top,
     Middle,
     Bottom,
+
+    /// <summary>
+    /// The last line's baseline on the element's bottom edge (descenders hang below it): texts of
+    /// different sizes that end at one bottom stand on one baseline, as a name and its status do.
+    /// </summary>
+    Baseline,
 }
 
 /// <summary>
@@ -162,7 +168,7 @@ public partial class TextElement : ViewElement
             return;
         var lineHeight = measurer.LineHeight(_font);
         var total = lineHeight * _lines.Count;
-        var top = TextTop(lineHeight);
+        var top = TextTop(lineHeight, measurer);
         var ascent = measurer.Ascent(_font);
         var shown = ShownText;
         var cursor = 0;
@@ -219,13 +225,15 @@ public partial class TextElement : ViewElement
         LinkClicked = null;
     }
 
-    private float TextTop(float lineHeight)
+    private float TextTop(float lineHeight, ITextMeasurer measurer)
     {
-        var total = lineHeight * (_lines?.Count ?? 0);
+        var count = _lines?.Count ?? 0;
+        var total = lineHeight * count;
         return _verticalAlign switch
         {
             TextVerticalAlign.Top => Bounds.Y,
             TextVerticalAlign.Bottom => Bounds.Bottom - total,
+            TextVerticalAlign.Baseline => Bounds.Bottom - (Math.Max(count, 1) - 1) * lineHeight - measurer.Ascent(_font),
             _ => Bounds.Y + (Bounds.Height - total) / 2,
         };
     }

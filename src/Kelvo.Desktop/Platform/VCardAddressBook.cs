@@ -18,6 +18,29 @@ internal sealed class VCardAddressBook(string path, Action<Action> postToMainThr
 
     public string FilePath { get; } = path;
 
+    // What the file looked like when it was last read; written by the reading task, looked at on the main thread.
+    private volatile FileStamp? _loaded;
+
+    /// <summary>Existence, size and modification time: a rewrite by any editor changes at least one of them.</summary>
+    private sealed record FileStamp(bool Exists, long Length, DateTime WriteTimeUtc)
+    {
+        public static FileStamp Of(FileInfo info) => info.Exists ? new(true, info.Length, info.LastWriteTimeUtc) : new(false, 0, default);
+    }
+
+    public bool HasChangedSinceLoad()
+    {
+        if (_loaded is not { } loaded)
+            return false;
+        try
+        {
+            return FileStamp.Of(new FileInfo(FilePath)) != loaded;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public void Load(Action<IReadOnlyList<AddressBookContact>?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -33,6 +56,7 @@ internal sealed class VCardAddressBook(string path, Action<Action> postToMainThr
         try
         {
             var info = new FileInfo(FilePath);
+            _loaded = FileStamp.Of(info);
             if (!info.Exists)
             {
                 Log.Info($"No address book at {FilePath}");
@@ -43,7 +67,15 @@ internal sealed class VCardAddressBook(string path, Action<Action> postToMainThr
                 Log.Warning($"Address book {FilePath} is larger than {MAX_FILE_BYTES} bytes; not read");
                 return null;
             }
-            return Parse(File.ReadAllText(FilePath, Encoding.UTF8));
+            var text = File.ReadAllText(FilePath, Encoding.UTF8);
+            var contacts = Parse(text);
+            // A file with text but not one card is not an empty book: it is some other file, and the user is told.
+            if (contacts.Count == 0 && text.Trim().Length > 0 && !text.Contains("BEGIN:VCARD", StringComparison.OrdinalIgnoreCase))
+            {
+                Log.Warning($"Address book {FilePath} holds no vCard; not read");
+                return null;
+            }
+            return contacts;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,8 +21,14 @@ internal static class ResultCodes
     /// <summary>No such endpoint under the API root.</summary>
     public const long UNKNOWN_ENDPOINT = -4;
 
-    /// <summary>Wrong code, no code, expired code, or a code spent by too many wrong tries.</summary>
+    /// <summary>Wrong code, no code, or an expired code.</summary>
     public const long WRONG_CODE = -6;
+
+    /// <summary>
+    /// The code took its last wrong try (or had taken it before): typing it again cannot succeed,
+    /// only a new code can, so the client says so instead of inviting another try.
+    /// </summary>
+    public const long CODE_SPENT = -647;
 
     /// <summary>Too many codes: for this number or this device within the hour, or by the whole service within the minute.</summary>
     public const long TOO_MANY_CODES = -7;
@@ -78,7 +84,7 @@ internal static class ResultCodes
 
     /// <summary>Whether a refusal of an account endpoint tells something about the number it names.</summary>
     public static bool TellsAboutNumber(long code) =>
-        code is WRONG_CODE or OTHER_DEVICE or ACCOUNT_LOCKED or UNKNOWN_ACCOUNT or NOT_ACTIVATED or DEVICE_IN_USE;
+        code is WRONG_CODE or CODE_SPENT or OTHER_DEVICE or ACCOUNT_LOCKED or UNKNOWN_ACCOUNT or NOT_ACTIVATED or DEVICE_IN_USE;
 }
 
 /// <summary>Ends a request with a result code; thrown by the checks so handlers read straight down.</summary>

@@ -73,6 +73,8 @@ internal sealed partial class RestService
                 break;
             case CodeCheck.OtherDevice:
                 throw new RestFailure(ResultCodes.OTHER_DEVICE, "the code was issued to another device");
+            case CodeCheck.Spent:
+                throw new RestFailure(ResultCodes.CODE_SPENT, "code spent");
             default:
                 throw new RestFailure(ResultCodes.WRONG_CODE, "code " + check.ToString().ToLowerInvariant());
         }

@@ -241,7 +241,9 @@ internal sealed partial class KelvoStore
             {
                 Execute(connection, transaction, "UPDATE codes SET wrong_tries = wrong_tries + 1 WHERE account_id = $a", ("$a", accountId));
                 transaction.Commit();
-                return CodeCheck.Wrong;
+                // The try that spends the code says so at once: the user is told to ask for a new
+                // code on this answer, not after one more try that could never succeed.
+                return code.Tries + 1 >= maxWrongTries ? CodeCheck.Spent : CodeCheck.Wrong;
             }
 
             Execute(connection, transaction, "UPDATE codes SET used = 1 WHERE account_id = $a", ("$a", accountId));

@@ -145,12 +145,23 @@ public sealed class ConversationScreensTests : IAsyncLifetime
         Assert.False(an.Manager.IsCreateNewGroup);
         var group = ui.PanelMessages.Entries.First(e => e.AccountType == Kelvo.Client.Server.EMessageType.Group);
         Assert.Equal("Nhóm phở", group.Title);
+        // The new group opens at once, saying it was created.
+        an.FrameUntil(() => an.IsShown("Main/Chat") && ui.CurrentChatBox is { IsGroup: true, Count: 1 }, "the new group opened");
+        Assert.Equal(ui.CurrentChatBox!.Lines[0].Text, an.Manager.Phrases.Format(KelvoUIManager.PHRASE_GROUP_CREATED, "Nhóm phở"));
+        an.Shot($"group-created.{lang}");
+        an.Click("Main/Chat/Header/BtnBack");
+        // Back on the list, which loads again (its rows are reused): Chi writes once it has.
+        var groupId = group.GroupId;
+        an.FrameUntilAnswered("the list loaded again");
+        an.FrameUntil(() => ui.PanelMessages.Entries.Any(e => e.GroupId == groupId), "the group in the list again");
+        group = ui.PanelMessages.Entries.First(e => e.GroupId == groupId);
         await chi.ConnectHubAsync();
         await chi.SendAsync(group.GroupId, "Mình cũng đi!");
         an.FrameUntil(() => group.TotalUnreadMessage == 1, "Chi's line in the group's entry");
         an.Click(group.View.Path);
-        an.FrameUntil(() => ui.CurrentChatBox is { Count: 1, IsGroup: true }, "the group's history");
-        Assert.Equal("Chi Lê", ui.CurrentChatBox!.Lines[0].SenderName);
+        an.FrameUntil(() => ui.CurrentChatBox is { IsGroup: true } b && b.Lines.Any(l => l.Kind == ChatLineKind.Other),
+            "the group's history after its notice: " + string.Join(" | ", ui.CurrentChatBox?.Lines.Select(l => l.Kind + ":" + l.Text) ?? []));
+        Assert.Equal("Chi Lê", Assert.Single(ui.CurrentChatBox!.Lines, l => l.Kind == ChatLineKind.Other).SenderName);
         an.App.TypeInto("Main/Chat/IfMessage", "Tuyệt vời!");
         an.App.PushKey(SDL_Keycode.SDLK_RETURN);
         an.FrameUntil(() => chi.Received.Any(m => m.Content == "Tuyệt vời!") && binh.Received.Any(m => m.Content == "Tuyệt vời!"), "the group line at both members");

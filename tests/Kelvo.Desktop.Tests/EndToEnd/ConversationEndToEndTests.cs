@@ -47,10 +47,10 @@ public sealed class ConversationEndToEndTests
         Tap(a, "Main/PanelContacts/BtnNewGroup");
         a.Type("Main/PanelContacts/PanelNewGroup/Box/IfGroupName", "Nhóm bạn");
         Tap(a, "Main/PanelContacts/PanelNewGroup/Box/BtnCreateGroupDone");
-        var groupA = WaitForRow(a, "Main/PanelMessages/Mask/Content", "Nhóm bạn", TimeSpan.FromSeconds(30));
+        // The new group opens at A at once, with the notice that it was created.
+        a.WaitUntil(() => a.State().Screen == "Main/Chat" && a.Get("Main/Chat/Header/TxtChatUser").Text == "Nhóm bạn", "the new group opened at A", TimeSpan.FromSeconds(30));
+        WaitForRow(a, OpenBox(a), "Group “Nhóm bạn” created.");
         var groupB = WaitForRow(b, "Main/PanelMessages/Mask/Content", "Nhóm bạn", TimeSpan.FromSeconds(30));
-        Tap(a, groupA);
-        a.WaitUntil(() => a.State().Screen == "Main/Chat", "the group at A");
         Send(a, "Cả nhóm ơi!");
         WaitForRow(a, OpenBox(a), "Cả nhóm ơi!");
         b.WaitUntil(() => b.Children("Main/PanelMessages/Mask/Content").Any(c => c.Path == groupB && c.Texts.Contains("Cả nhóm ơi!")), "the group line in B's list");

@@ -110,10 +110,12 @@ public sealed class SharedDatabaseTests
         // Twenty wrong guesses at once, half through each node: five count, the rest find the code spent.
         var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(async i =>
             ServicesFixture.Code(await (i % 2 == 0 ? node1 : node2).ActivateAsync(NUMBER, wrong, DEVICE))));
-        Assert.All(answers, answer => Assert.Equal(ResultCodes.WRONG_CODE, answer));
+        // Four are told the code was wrong; the fifth and the rest that the code is spent.
+        Assert.Equal(4, answers.Count(a => a == ResultCodes.WRONG_CODE));
+        Assert.Equal(16, answers.Count(a => a == ResultCodes.CODE_SPENT));
         // Exactly five guesses were weighed; the others were turned away unread.
         Assert.Equal(5L, await node1.ScalarAsync("SELECT wrong_tries FROM codes"));
-        Assert.Equal(ResultCodes.WRONG_CODE, ServicesFixture.Code(await node2.ActivateAsync(NUMBER, code, DEVICE)));
+        Assert.Equal(ResultCodes.CODE_SPENT, ServicesFixture.Code(await node2.ActivateAsync(NUMBER, code, DEVICE)));
     }
 
     [Fact]

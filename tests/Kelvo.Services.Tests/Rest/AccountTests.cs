@@ -134,10 +134,11 @@ public abstract class AccountTests(TestEngine engine) : EngineTests(engine)
         const string USER = "84903000000";
         await services.CreateAccountAsync(USER, "84", "dev");
         var code = services.LastCode(USER);
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 4; i++)
             Assert.Equal(ResultCodes.WRONG_CODE, ServicesFixture.Code(await services.ActivateAsync(USER, WrongCode(code), "dev")));
-        // Spent: even the right code is refused now.
-        Assert.Equal(ResultCodes.WRONG_CODE, ServicesFixture.Code(await services.ActivateAsync(USER, code, "dev")));
+        // The fifth wrong try spends the code and says so, and so does every try after it.
+        Assert.Equal(ResultCodes.CODE_SPENT, ServicesFixture.Code(await services.ActivateAsync(USER, WrongCode(code), "dev")));
+        Assert.Equal(ResultCodes.CODE_SPENT, ServicesFixture.Code(await services.ActivateAsync(USER, code, "dev")));
 
         // A new code replaces it, and lives five minutes.
         Assert.Equal(0, ServicesFixture.Code(await services.PostAsync(RestEndpoints.SEND_DPWD,

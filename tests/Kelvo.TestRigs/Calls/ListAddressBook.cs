@@ -12,4 +12,6 @@ internal sealed class ListAddressBook(Action<Action> post) : IAddressBook
         var copy = Contacts.ToList();
         post(() => done(copy));
     }
+
+    public bool HasChangedSinceLoad() => false;
 }
