@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kelvo.Client.Controller;
 using Kelvo.Client.Platform;
@@ -24,6 +25,12 @@ public sealed partial class KelvoUIManager : IChatListener
     private readonly KelvoManager _manager;
     private readonly KelvoEnvironment _env;
     private readonly ViewColor[] _colorsList = new ViewColor[AVATAR_COLOR_COUNT];
+
+    // Each kept Khmer line lives as long as its element and no longer: the table ties a loader to its
+    // element, the list sees it weakly, so rows destroyed at log-out take their loaders with them.
+    private readonly ConditionalWeakTable<ViewElement, CambodianFontLoader> _khmerLoaders = new();
+    private readonly List<WeakReference<CambodianFontLoader>> _khmerLines = [];
+    private int _khmerPruneAt = 64;
     private ViewElement? _startRoot;
     private ViewElement? _main;
     private ViewElement? _popNotify;
@@ -257,10 +264,46 @@ public sealed partial class KelvoUIManager : IChatListener
     /// Khmer needs while the interface is in Cambodian: its stacked vowels and subscripts would
     /// otherwise be cut at the element's edge. Bubbles get the same room when they are measured.
     /// </summary>
-    public void KeepKhmerLine(TextElement text) => new CambodianFontLoader(_manager.Phrases, text).OnEnable();
+    public void KeepKhmerLine(TextElement text) => KeepKhmerLine(new CambodianFontLoader(_manager.Phrases, text));
 
     /// <inheritdoc cref="KeepKhmerLine(TextElement)"/>
-    public void KeepKhmerLine(InputFieldElement field) => new CambodianFontLoader(_manager.Phrases, field).OnEnable();
+    public void KeepKhmerLine(InputFieldElement field) => KeepKhmerLine(new CambodianFontLoader(_manager.Phrases, field));
+
+    /// <summary>Khmer lines whose elements are still alive; for the tests.</summary>
+    internal int KhmerLinesKept
+    {
+        get
+        {
+            PruneKhmerLines();
+            return _khmerLines.Count;
+        }
+    }
+
+    private void KeepKhmerLine(CambodianFontLoader loader)
+    {
+        if (_khmerLines.Count == 0)
+            _manager.Phrases.LanguageChanged += UpdateKhmerLines;
+        _khmerLoaders.AddOrUpdate(loader.Element, loader);
+        _khmerLines.Add(new WeakReference<CambodianFontLoader>(loader));
+        if (_khmerLines.Count >= _khmerPruneAt)
+        {
+            PruneKhmerLines();
+            _khmerPruneAt = Math.Max(64, _khmerLines.Count * 2);
+        }
+        loader.UpdateLocalization();
+    }
+
+    private void UpdateKhmerLines()
+    {
+        PruneKhmerLines();
+        foreach (var line in _khmerLines)
+        {
+            if (line.TryGetTarget(out var loader))
+                loader.UpdateLocalization();
+        }
+    }
+
+    private void PruneKhmerLines() => _khmerLines.RemoveAll(line => !line.TryGetTarget(out _));
 
     /// <summary>Takes the flash line away before its time: what it said no longer concerns the screen now shown.</summary>
     public void HideFlashMessage() => _env.Flash.Hide();

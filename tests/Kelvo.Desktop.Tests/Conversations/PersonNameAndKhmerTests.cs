@@ -80,6 +80,39 @@ public sealed class PersonNameAndKhmerTests : IAsyncLifetime
         Assert.Equal(bubble - CambodianFontLoader.EXTRA_HEIGHT, line.TextHeight);
     }
 
+    [Fact]
+    public async Task Texts_that_go_take_their_khmer_lines_with_them_and_those_that_stay_still_follow_the_language()
+    {
+        using var an = await SignedInApp.StartAsync(Services, "84922226666", "An", [], language: PhraseTable.CAMBODIAN);
+        an.FrameUntilAnswered("the contacts after login");
+        var kept = an.Ui.KhmerLinesKept;
+        var staying = new TextElement("Staying");
+        staying.SetSize(100, 20);
+        an.Ui.KeepKhmerLine(staying);
+        KeepLinesOfTextsThatGo(an.Ui, 1000);
+
+        // What a log-out does to its rows: nothing refers to them any more.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // The thousand are gone; the staying text is kept (and a row the app made meanwhile may be).
+        Assert.InRange(an.Ui.KhmerLinesKept, kept + 1, kept + 11);
+        Assert.Equal(20 + CambodianFontLoader.EXTRA_HEIGHT, staying.Height);
+        an.Manager.Phrases.ChangeLanguage(PhraseTable.ENGLISH, an.Manager.Settings);
+        Assert.Equal(20, staying.Height);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void KeepLinesOfTextsThatGo(Kelvo.Client.Ui.KelvoUIManager ui, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var text = new TextElement("Going" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            text.SetSize(100, 20);
+            ui.KeepKhmerLine(text);
+        }
+    }
+
     /// <summary>An element's height as its layout makes it.</summary>
     private static float Layout(ViewTheme theme, string layout, string path) =>
         LayoutLoader.LoadLayout(layout, theme).Get(path).Height;
