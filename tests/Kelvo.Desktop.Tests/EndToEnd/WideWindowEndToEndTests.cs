@@ -1,4 +1,5 @@
 using System.Text.Json;
+using SkiaSharp;
 using static Kelvo.Desktop.Tests.EndToEnd.ConversationEndToEndTests;
 
 namespace Kelvo.Desktop.Tests.EndToEnd;
@@ -73,11 +74,40 @@ public sealed class WideWindowEndToEndTests
         b.WaitUntil(() => !b.Get(WaitForRow(b, LIST, "Lần hai đây") + "/Content/Main/UnReadMsg").Visible, "no badge on the open conversation's row");
         Assert.True(b.Get("Main/Chat").Visible);
 
+        // Emoji in a line draw in their own colours in B's bubble, not as the grey of a missing glyph.
+        Send(a, "😀👍");
+        var emojiRow = WaitForRow(b, OpenBox(b), "😀👍");
+        var emojiText = Assert.Single(b.FindText("😀👍", emojiRow));
+        b.Frames();
+        var shot = Path.Combine(homeB.Root, "emoji.png");
+        b.Screenshot(shot);
+        using (var frame = SKBitmap.Decode(shot))
+        {
+            var colourful = Colourful(frame, Rect(b, emojiText));
+            Assert.True(colourful > 100, $"{colourful} coloured pixels in the emoji line's text");
+        }
+
         // Narrow: the phone layout, the conversation over the whole window.
         b.Request("""{"cmd":"resize","width":480,"height":800}""");
         b.WaitUntil(() => Layout(b) == "narrow", "the phone layout");
         b.WaitUntil(() => Rect(b, "Main/Chat") is { X: 0, Width: 480 }, "the conversation over the window");
         Assert.False(b.Get("Main/Divider").Visible);
+    }
+
+    /// <summary>Pixels in the rectangle whose channels differ by more than 80: colour, not the grey of text on its bubble.</summary>
+    private static int Colourful(SKBitmap frame, (double X, double Y, double Width, double Height) r)
+    {
+        var count = 0;
+        for (var y = (int)r.Y; y < (int)(r.Y + r.Height) && y < frame.Height; y++)
+        {
+            for (var x = (int)r.X; x < (int)(r.X + r.Width) && x < frame.Width; x++)
+            {
+                var c = frame.GetPixel(x, y);
+                if (Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue)) > 80)
+                    count++;
+            }
+        }
+        return count;
     }
 
     /// <summary>The state's "layout": "wide" or "narrow".</summary>
