@@ -95,9 +95,13 @@ public sealed class WideWindowTests : IAsyncLifetime
         an.App.Frame();
         var divider = an.App.Root.Get("Main/Divider").Bounds;
         var root = an.App.Root;
-        // Over the divider the pointer takes the shape of a sideways resize.
-        root.PointerMove(divider.CenterX, divider.CenterY);
-        Assert.Equal(PointerCursor.ResizeHorizontal, root.Cursor);
+        // Over the divider the pointer takes the shape of a sideways resize (once nothing passing,
+        // such as the loading veil of a slow answer, lies over it).
+        an.FrameUntil(() =>
+        {
+            root.PointerMove(divider.CenterX, divider.CenterY);
+            return root.Cursor == PointerCursor.ResizeHorizontal;
+        }, "the resize cursor over the divider");
         root.PointerDown(divider.CenterX, divider.CenterY);
         root.PointerMove(divider.CenterX + 40, divider.CenterY);
         root.PointerMove(1000 / root.PixelsPerUnit, divider.CenterY);

@@ -17,7 +17,7 @@ namespace Kelvo.Services.Tests.Voice;
 /// </summary>
 internal sealed class TestVoiceClient : IAsyncDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan Patience = Eventually.Patience;
 
     private readonly TcpClient _tcp;
     private readonly SslStream _ssl;

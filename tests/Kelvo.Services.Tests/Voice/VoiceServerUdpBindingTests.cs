@@ -39,7 +39,13 @@ public sealed class VoiceServerUdpBindingTests
         // More sessions than nonce bytes, all waiting for their first datagram at once (a NAT, or
         // every client on loopback): each ping must be answered under its own session's key.
         const int count = 300;
-        await using var fixture = await VoiceServerFixture.StartAsync(maxUsers: count, accounts: Accounts(count));
+        // Three hundred log-ins at once on a starved machine may each take longer than a person's
+        // deadlines allow: they are not what this test is about.
+        await using var fixture = await VoiceServerFixture.StartAsync(maxUsers: count, accounts: Accounts(count), configure: o =>
+        {
+            o.HandshakeTimeout = TimeSpan.FromSeconds(60);
+            o.LoginTimeout = TimeSpan.FromSeconds(60);
+        });
         var clients = await LoginManyAsync(fixture, count);
         try
         {
