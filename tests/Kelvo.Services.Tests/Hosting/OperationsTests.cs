@@ -106,6 +106,9 @@ public sealed class OperationsTests
         Assert.NotNull(await udp.ReceiveAsync());
         udp.SendVoice(0, [4, 2], SpeechTarget.ServerLoopback);
         Assert.NotNull(await udp.ReceiveAsync());
+        // A relay thread counts what it sent once its batched send returns, which may be after the
+        // datagram has already reached us.
+        await Eventually.UntilAsync(() => meter.Read("kelvo.voice.datagrams.sent") >= 2, "the second datagram counted as sent", s_patience);
         Assert.Equal((2, 2, 0, 0), (meter.Read("kelvo.voice.datagrams.received"), meter.Read("kelvo.voice.datagrams.sent"),
             meter.Read("kelvo.voice.datagrams.dropped"), meter.Read("kelvo.voice.decrypt_failures")));
 
